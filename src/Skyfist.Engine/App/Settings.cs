@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Skyfist.Engine.App;
+
+/// <summary>
+/// Deployment settings with their defaults in code. A <c>settings.json</c> object of the same
+/// property names overrides them, and an environment variable <c>SKYFIST_NAME</c> (upper case)
+/// overrides both.
+/// </summary>
+public sealed class Settings
+{
+    /// <summary>Web host of the app store (scheme and host).</summary>
+    public string StoreHost { get; set; } = "https://store.example.com";
+
+    /// <summary>The application identifier the store knows the game by.</summary>
+    public string GameStoreId { get; set; } = "com.skyfist.game";
+
+    public string DeveloperStoreName { get; set; } = "Skyfist Studio";
+
+    public string PrivacyAddress { get; set; } = "https://skyfist.example.com/privacy-policy";
+
+    public string BannerUnitId { get; set; } = "skyfist-banner-0001";
+
+    public string InterstitialUnitId { get; set; } = "skyfist-interstitial-0001";
+
+    public string RewardedUnitId { get; set; } = "skyfist-rewarded-0001";
+
+    public string PlacementGameId { get; set; } = "5123456";
+
+    /// <summary>Seconds a simulated ad takes to load.</summary>
+    public float AdLoadSeconds { get; set; } = 0.5f;
+
+    /// <summary>Share of simulated ad requests that fill, 0 to 1.</summary>
+    public float AdFillRate { get; set; } = 1f;
+
+    /// <summary>How a simulated ad request fails when it does not fill: "NO_FILL", "TIMEOUT", "NETWORK".</summary>
+    public string AdFailure { get; set; } = "NO_FILL";
+
+    /// <summary>Seconds a simulated rewarded video runs.</summary>
+    public float RewardedVideoSeconds { get; set; } = 5f;
+
+    /// <summary>Whether the platform activity exists (toasts, UI-thread posts).</summary>
+    public bool ActivityAvailable { get; set; } = true;
+
+    /// <summary>Cell edge of the navigation grid in metres.</summary>
+    public float NavCellSize { get; set; } = 0.5f;
+
+    public static Settings Load(string path, Log log, IDictionary<string, string?>? environment = null)
+    {
+        var settings = new Settings();
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    log.Warn("settings", $"{path} is not a JSON object; using defaults");
+                else
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                        settings.Apply(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText(), path, log);
+            }
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            {
+                log.Warn("settings", $"cannot read {path}: {e.Message}; using defaults");
+            }
+        }
+        foreach (var prop in Properties)
+        {
+            string key = "SKYFIST_" + prop.Name.ToUpperInvariant();
+            string? value = environment is null ? Environment.GetEnvironmentVariable(key)
+                : environment.TryGetValue(key, out var v) ? v : null;
+            if (value is not null) settings.Apply(prop.Name, value, key, log);
+        }
+        return settings;
+    }
+
+    private static readonly PropertyInfo[] Properties =
+        typeof(Settings).GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.CanWrite).ToArray();
+
+    /// <summary>Sets one setting from text; an unknown name or a bad value is logged and ignored.</summary>
+    public bool Apply(string name, string? text, string source, Log log)
+    {
+        var prop = Properties.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+        if (prop is null)
+        {
+            log.Warn("settings", $"{source}: unknown setting '{name}'");
+            return false;
+        }
+        text ??= "";
+        object? value = null;
+        var t = prop.PropertyType;
+        if (t == typeof(string)) value = text;
+        else if (t == typeof(float) && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) value = f;
+        else if (t == typeof(int) && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) value = i;
+        else if (t == typeof(bool) && bool.TryParse(text, out var b)) value = b;
+        if (value is null)
+        {
+            log.Warn("settings", $"{source}: '{text}' is not a valid {t.Name} for {prop.Name}");
+            return false;
+        }
+        prop.SetValue(this, value);
+        return true;
+    }
+}

@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Skyfist.Engine.Core;
+
+/// <summary>Methods called by name (messages, delayed calls, animation events), found once per type and name.</summary>
+public static class MethodCache
+{
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> noArg = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> oneArg = new();
+
+    /// <summary>
+    /// A method taking nothing, or one parameter that fits <paramref name="argument"/>. With an
+    /// argument, a one-parameter method wins; a method without parameters is called without it.
+    /// </summary>
+    public static MethodInfo? Find(Type type, string name, object? argument)
+    {
+        if (argument is null) return FindNoArg(type, name) ?? FindOneArg(type, name, null);
+        var one = FindOneArg(type, name, argument.GetType());
+        return one ?? FindNoArg(type, name);
+    }
+
+    public static MethodInfo? FindNoArg(Type type, string name) =>
+        noArg.GetOrAdd((type, name), static key => Search(key.Item1, key.Item2, 0));
+
+    private static MethodInfo? FindOneArg(Type type, string name, Type? argType)
+    {
+        var m = oneArg.GetOrAdd((type, name), static key => Search(key.Item1, key.Item2, 1));
+        if (m is null) return null;
+        var p = m.GetParameters()[0].ParameterType;
+        if (argType is null) return m;
+        return p.IsAssignableFrom(argType) ? m : null;
+    }
+
+    private static MethodInfo? Search(Type type, string name, int parameters)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+                if (m.Name == name && m.GetParameters().Length == parameters && !m.IsGenericMethodDefinition)
+                    return m;
+        }
+        return null;
+    }
+
+    /// <summary>Calls a found method with the right number of arguments.</summary>
+    public static object? Call(MethodInfo method, object target, object? argument)
+    {
+        var ps = method.GetParameters();
+        if (ps.Length == 0) return method.Invoke(target, null);
+        object? arg = argument;
+        if (arg is null && ps[0].ParameterType.IsValueType) arg = Activator.CreateInstance(ps[0].ParameterType);
+        return method.Invoke(target, new[] { arg });
+    }
+}

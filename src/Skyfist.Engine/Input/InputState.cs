@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Skyfist.Engine.Input;
+
+/// <summary>
+/// The input of one frame, filled by the host before the frame runs. Buttons are named; resolve a
+/// name to an id once with <see cref="ButtonId"/> and read by id in per-frame code.
+/// </summary>
+public sealed class InputState
+{
+    private readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    private readonly List<string> names = new();
+    private bool[] held = new bool[16];
+    private bool[] wasHeld = new bool[16];
+    private bool[] next = new bool[16];
+    private bool[] pulse = new bool[16];
+
+    /// <summary>Move axes, each in -1..1 (keyboard, joystick or on-screen stick).</summary>
+    public Vector2 Move { get; set; }
+
+    /// <summary>Camera look in pixels (mouse) or stick units this frame.</summary>
+    public Vector2 Look { get; set; }
+
+    /// <summary>Pointer position in window pixels.</summary>
+    public Vector2 Pointer { get; set; }
+
+    public bool PointerHeld { get; private set; }
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    private bool pointerNext;
+
+    /// <summary>Fingers on the screen (the desktop counts a held pointer as one).</summary>
+    public int Fingers { get; set; }
+
+    public float Scroll { get; set; }
+
+    public int ButtonId(string name)
+    {
+        if (ids.TryGetValue(name, out int id)) return id;
+        id = names.Count;
+        names.Add(name);
+        ids[name] = id;
+        if (id >= held.Length)
+        {
+            int size = held.Length * 2;
+            Array.Resize(ref held, size);
+            Array.Resize(ref wasHeld, size);
+            Array.Resize(ref next, size);
+            Array.Resize(ref pulse, size);
+        }
+        return id;
+    }
+
+    public string ButtonName(int id) => names[id];
+
+    /// <summary>Sets whether a button is held from the next frame on.</summary>
+    public void SetButton(int id, bool isHeld) => next[id] = isHeld;
+
+    public void SetButton(string name, bool isHeld) => SetButton(ButtonId(name), isHeld);
+
+    /// <summary>Holds a button for exactly one frame (a tap), whatever the held state says.</summary>
+    public void Tap(int id) => pulse[id] = true;
+
+    public void Tap(string name) => Tap(ButtonId(name));
+
+    public void SetPointerHeld(bool isHeld) => pointerNext = isHeld;
+
+    public bool Held(int id) => held[id];
+    public bool Pressed(int id) => held[id] && !wasHeld[id];
+    public bool Released(int id) => !held[id] && wasHeld[id];
+
+    public bool Held(string name) => ids.TryGetValue(name, out int id) && held[id];
+    public bool Pressed(string name) => ids.TryGetValue(name, out int id) && Pressed(id);
+    public bool Released(string name) => ids.TryGetValue(name, out int id) && Released(id);
+
+    /// <summary>Latches what the host set into this frame's state.</summary>
+    internal void BeginFrame()
+    {
+        int n = names.Count;
+        for (int i = 0; i < n; i++)
+        {
+            wasHeld[i] = held[i];
+            held[i] = next[i] || pulse[i];
+            pulse[i] = false;
+        }
+        PointerPressed = pointerNext && !PointerHeld;
+        PointerReleased = !pointerNext && PointerHeld;
+        PointerHeld = pointerNext;
+    }
+
+    /// <summary>Lets everything go, for example when the window loses focus.</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(next);
+        Move = Vector2.Zero;
+        Look = Vector2.Zero;
+        pointerNext = false;
+    }
+}
