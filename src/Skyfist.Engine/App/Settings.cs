@@ -35,8 +35,11 @@ public sealed class Settings
     /// <summary>Share of simulated ad requests that fill, 0 to 1.</summary>
     public float AdFillRate { get; set; } = 1f;
 
-    /// <summary>How a simulated ad request fails when it does not fill: "NO_FILL", "TIMEOUT", "NETWORK".</summary>
+    /// <summary>How a simulated ad request fails when it does not fill: "NO_FILL", "TIMEOUT", "NETWORK", "INTERNAL_ERROR".</summary>
     public string AdFailure { get; set; } = "NO_FILL";
+
+    /// <summary>Seed of the draws that decide which simulated ad requests fill when the fill rate is between 0 and 1.</summary>
+    public int AdSeed { get; set; } = 7001;
 
     /// <summary>Seconds a simulated rewarded video runs.</summary>
     public float RewardedVideoSeconds { get; set; } = 5f;

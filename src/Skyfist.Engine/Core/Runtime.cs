@@ -95,7 +95,8 @@ public sealed partial class Runtime : IDisposable
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
-    /// <summary>Adds an engine system (physics, navigation, animation…), stepped in the order added.</summary>
+    /// <summary>Adds an engine system (physics, navigation, animation…), stepped in the order added.
+    /// One added during a pass (first use from a hook) joins that pass.</summary>
     public T AddSystem<T>(T system) where T : IRuntimeSystem
     {
         systems.Add(system);
@@ -356,17 +357,17 @@ public sealed partial class Runtime : IDisposable
             try
             {
                 RunPass(physicsList, Hook.PhysicsStep);
-                foreach (var sys in systems) sys.PhysicsStep(Time.FixedDeltaTime);
+                for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(Time.FixedDeltaTime);
             }
             finally { Time.InPhysicsStep = false; }
         }
 
         RunFirstFrames();
         RunPass(frameList, Hook.Frame);
-        foreach (var sys in systems) sys.Frame(Time.FrameDeltaTime);
+        for (int i = 0; i < systems.Count; i++) systems[i].Frame(Time.FrameDeltaTime);
         Scheduler.Run();
         RunPass(lateList, Hook.LateFrame);
-        foreach (var sys in systems) sys.LateFrame();
+        for (int i = 0; i < systems.Count; i++) systems[i].LateFrame();
         EndFrame();
     }
 
@@ -469,7 +470,7 @@ public sealed partial class Runtime : IDisposable
             Log.Error("scenes", $"build index {index} holds no scene");
             return;
         }
-        foreach (var sys in systems) sys.SceneUnloading();
+        for (int i = 0; i < systems.Count; i++) systems[i].SceneUnloading();
         var leaving = new List<SceneObject>();
         foreach (var r in roots)
             if (!r.SurvivesSceneLoad) leaving.Add(r);
@@ -493,7 +494,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var o in objects) o.RefreshHierarchyFlagsOnly();
         foreach (var c in queued)
             if (!c.IsDestroyed) c.RefreshLife();
-        foreach (var sys in systems) sys.SceneLoaded();
+        for (int i = 0; i < systems.Count; i++) systems[i].SceneLoaded();
     }
 
     /// <summary>Loads a scene at once, between frames (hosts and the console do this).</summary>
