@@ -1,0 +1,95 @@
+using Skyfist.Engine.Core;
+using Skyfist.Game.Platform.AdSdk;
+
+namespace Skyfist.Game.Ads;
+
+/// <summary>
+/// Owns the small (top) and large (top-left rectangle) banners for the whole run. The first
+/// controller stays through scene loads; later copies remove themselves.
+/// </summary>
+public sealed class BannerController : Component
+{
+    public static BannerController? Instance;
+
+    public BannerView? bannerView;
+    public BannerView? RectangleBannerView;
+    public bool SmartBannerBool;
+    public bool RectangleBannerrBool;
+
+    protected override void OnFirstFrame()
+    {
+        Runtime.KeepThroughSceneLoads(Owner);
+        if (Instance is null || !Instance.Owner.IsAlive || Instance.IsDestroyed)
+        {
+            Instance = this;
+        }
+        else if (Instance != this)
+        {
+            Runtime.Destroy(Owner);
+            return;
+        }
+        CallLater(nameof(InitiliazeBanner), 0.1f);
+    }
+
+    /// <summary>Calls an operation on the running controller; before any exists it is a logged no-op.</summary>
+    public static void Call(Runtime runtime, Action<BannerController> operation, string name)
+    {
+        var instance = Instance;
+        if (instance is null || !instance.Owner.IsAlive)
+        {
+            runtime.Log.Info("banner", $"{name} skipped: no banner controller yet");
+            return;
+        }
+        operation(instance);
+    }
+
+    public void ShowSmartBanner()
+    {
+        Log.Write("SmallShowwwwwwwwwwww");
+        SmartBannerBool = true;
+        bannerView?.Show();
+    }
+
+    public void HideSmartBanner()
+    {
+        Log.Write("Smallhideeeeeeeeeee");
+        SmartBannerBool = false;
+        bannerView?.Hide();
+    }
+
+    public void ShowRectangleBanner()
+    {
+        Log.Write("LargeShowwwwwwwwwwww");
+        RectangleBannerrBool = true;
+        RectangleBannerView?.Show();
+    }
+
+    public void HideRectangleBanner()
+    {
+        Log.Write("LargeHideeeeeeeeeeeeeee");
+        RectangleBannerrBool = false;
+        RectangleBannerView?.Hide();
+    }
+
+    public void InitiliazeBanner()
+    {
+        RequestBanner();
+        RequestBannerRectangle();
+        HideRectangleBanner();
+        HideSmartBanner();
+    }
+
+    public void RequestBanner()
+    {
+        bannerView = DisplayAdSdk.Of(Runtime).CreateBanner(Runtime.Settings.BannerUnitId, AdSize.Standard, AdPosition.Top);
+        bannerView.Load(AdRequest.Empty);
+        SmartBannerBool = true;
+    }
+
+    public void RequestBannerRectangle()
+    {
+        RectangleBannerView = DisplayAdSdk.Of(Runtime).CreateBanner(Runtime.Settings.BannerUnitId, AdSize.MediumRectangle, AdPosition.TopLeft);
+        RectangleBannerView.Load(AdRequest.Empty);
+        RectangleBannerrBool = true;
+    }
+}
