@@ -1,0 +1,30 @@
+namespace Skyfist.Engine.Audio;
+
+/// <summary>Mono PCM sound in floats from -1 to 1. Clips are shared data and never change after they are made.</summary>
+public sealed class AudioClip
+{
+    private readonly float[] samples;
+
+    /// <summary>Takes ownership of <paramref name="samples"/>: do not change the array afterwards.</summary>
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be positive");
+        Name = name;
+        this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        SampleRate = sampleRate;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Samples per second (44100 or 22050 for ours).</summary>
+    public int SampleRate { get; }
+
+    public int SampleCount => samples.Length;
+
+    /// <summary>Seconds of sound.</summary>
+    public float Length => samples.Length / (float)SampleRate;
+
+    public ReadOnlySpan<float> Samples => samples;
+
+    public override string ToString() => Name;
+}

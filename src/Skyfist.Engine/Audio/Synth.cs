@@ -1,0 +1,135 @@
+namespace Skyfist.Engine.Audio;
+
+public enum Wave { Sine, Triangle, Square, Saw }
+
+/// <summary>
+/// Building blocks for sounds made in code: notes with a pitch glide and an attack-decay-release
+/// envelope, filtered noise bursts, normalising and edge fades. Everything adds into a float buffer;
+/// with <c>wrap</c> a tail that runs past the end comes round to the start, so a looping clip joins
+/// without a click.
+/// </summary>
+public static class Synth
+{
+    /// <summary>Seeded noise (xorshift32): the same seed gives the same sound on every run.</summary>
+    public struct Noise(uint seed)
+    {
+        private uint state = seed == 0 ? 0x9E3779B9u : seed;
+
+        /// <summary>Uniform in -1 to 1.</summary>
+        public float Next()
+        {
+            state ^= state << 13;
+            state ^= state >> 17;
+            state ^= state << 5;
+            return (state >> 8) * (2f / 16777216f) - 1f;
+        }
+    }
+
+    /// <summary>A seed from a name, so each clip has its own noise.</summary>
+    public static uint Seed(string name)
+    {
+        uint h = 2166136261;
+        foreach (char c in name)
+        {
+            h ^= c;
+            h *= 16777619;
+        }
+        return h;
+    }
+
+    public static float[] Buffer(float seconds, int sampleRate) => new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
+
+    /// <summary>Frequency of a MIDI note number (69 is A4, 440 Hz).</summary>
+    public static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    /// <summary>
+    /// Adds a note: pitch gliding exponentially from <paramref name="from"/> to <paramref name="to"/> Hz over
+    /// <paramref name="duration"/>, a linear attack, then exponential decay with time constant
+    /// <paramref name="decay"/> (infinity holds), and after <paramref name="duration"/> a release of time
+    /// constant <paramref name="release"/>.
+    /// </summary>
+    public static void Note(float[] buffer, int sampleRate, float start, float duration, float from, float to, Wave wave,
+        float amplitude, float attack = 0.005f, float decay = float.PositiveInfinity, float release = 0.02f, bool wrap = false)
+    {
+        int first = (int)(start * sampleRate);
+        int count = (int)((duration + 7f * release) * sampleRate);
+        double phase = 0;
+        double ratio = to / (double)from;
+        for (int n = 0; n < count; n++)
+        {
+            int index = first + n;
+            if (index >= buffer.Length)
+            {
+                if (!wrap) break;
+                index %= buffer.Length;
+            }
+            float t = n / (float)sampleRate;
+            float env = Envelope(t, duration, attack, decay, release);
+            double f = from * Math.Pow(ratio, Math.Min(1.0, t / duration));
+            phase += f / sampleRate;
+            phase -= Math.Floor(phase);
+            buffer[index] += amplitude * env * Shape(wave, (float)phase);
+        }
+    }
+
+    /// <summary>Adds a burst of noise through a one-pole low-pass at <paramref name="cutoff"/> Hz (or a high-pass when asked).</summary>
+    public static void NoiseBurst(float[] buffer, int sampleRate, ref Noise noise, float start, float duration, float amplitude,
+        float cutoff, float attack = 0.001f, float decay = float.PositiveInfinity, float release = 0.01f, bool highPass = false, bool wrap = false)
+    {
+        int first = (int)(start * sampleRate);
+        int count = (int)((duration + 7f * release) * sampleRate);
+        float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / sampleRate);
+        float low = 0f;
+        for (int n = 0; n < count; n++)
+        {
+            int index = first + n;
+            if (index >= buffer.Length)
+            {
+                if (!wrap) break;
+                index %= buffer.Length;
+            }
+            float t = n / (float)sampleRate;
+            float x = noise.Next();
+            low += a * (x - low);
+            float y = highPass ? x - low : low;
+            buffer[index] += amplitude * Envelope(t, duration, attack, decay, release) * y;
+        }
+    }
+
+    private static float Envelope(float t, float duration, float attack, float decay, float release)
+    {
+        float env = attack > 0f && t < attack ? t / attack : 1f;
+        float sinceAttack = MathF.Max(0f, t - attack);
+        if (float.IsFinite(decay) && decay > 0f) env *= MathF.Exp(-sinceAttack / decay);
+        if (t > duration) env *= release > 0f ? MathF.Exp(-(t - duration) / release) : 0f;
+        return env;
+    }
+
+    private static float Shape(Wave wave, float phase) => wave switch
+    {
+        Wave.Sine => MathF.Sin(2f * MathF.PI * phase),
+        Wave.Triangle => 1f - 4f * MathF.Abs(phase - 0.5f),
+        // A few harmonics instead of a hard edge: bright but not harsh, and no aliasing to speak of.
+        Wave.Square => (MathF.Sin(2f * MathF.PI * phase) + MathF.Sin(6f * MathF.PI * phase) / 3f + MathF.Sin(10f * MathF.PI * phase) / 5f) * 0.9f,
+        _ => (MathF.Sin(2f * MathF.PI * phase) - MathF.Sin(4f * MathF.PI * phase) / 2f + MathF.Sin(6f * MathF.PI * phase) / 3f) * 0.7f,
+    };
+
+    /// <summary>Scales so the loudest sample reaches <paramref name="peak"/>.</summary>
+    public static void Normalize(float[] buffer, float peak)
+    {
+        float max = 0f;
+        foreach (float s in buffer) max = MathF.Max(max, MathF.Abs(s));
+        if (max < 1e-9f) return;
+        float k = peak / max;
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= k;
+    }
+
+    /// <summary>Short fades at both ends, so a clip starts and stops without a click.</summary>
+    public static void FadeEdges(float[] buffer, int sampleRate, float fadeIn = 0.001f, float fadeOut = 0.01f)
+    {
+        int nIn = Math.Min(buffer.Length, (int)(fadeIn * sampleRate));
+        for (int i = 0; i < nIn; i++) buffer[i] *= i / (float)nIn;
+        int nOut = Math.Min(buffer.Length, (int)(fadeOut * sampleRate));
+        for (int i = 0; i < nOut; i++) buffer[buffer.Length - 1 - i] *= i / (float)nOut;
+    }
+}

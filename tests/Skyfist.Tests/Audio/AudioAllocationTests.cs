@@ -1,0 +1,48 @@
+using Skyfist.Engine.Audio;
+using Skyfist.Engine.Core;
+using Skyfist.Tests.Support;
+
+namespace Skyfist.Tests.Audio;
+
+public class AudioAllocationTests
+{
+    private sealed class Puncher : Component
+    {
+        public AudioSource Source = null!;
+
+        protected internal override void OnFrame()
+        {
+            if (Time.FrameCount % 10 == 0) Source.PlayOneShot(SoundLibrary.Punch, 0.8f);
+            Runtime.Audio.Listener.Volume = Time.FrameCount % 30 < 15 ? 1f : 0.5f;
+        }
+    }
+
+    [Fact]
+    public void FramesWithMusicAndRepeatedOneShotsAllocateNothing()
+    {
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            var music = rt.CreateObject("Music").AddComponent<AudioSource>();
+            music.Clip = SoundLibrary.Music;
+            music.Loop = true;
+            music.PlayOnEnable = true;
+            for (int i = 0; i < 10; i++)
+            {
+                var o = rt.CreateObject("Fighter" + i);
+                o.AddComponent<Puncher>().Source = o.AddComponent<AudioSource>();
+            }
+        });
+        var recorder = t.Runtime.Audio.Recorder!;
+        recorder.MaxRecords = 64;
+        t.Frames(300);
+
+        long playedBefore = recorder.PlayCount;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        t.Frames(240);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+
+        Assert.Equal(240, recorder.PlayCount - playedBefore); // ten fighters, one punch every ten frames
+        Assert.True(recorder.Played.Count <= 64);
+        Assert.Equal(0, bytes);
+    }
+}
