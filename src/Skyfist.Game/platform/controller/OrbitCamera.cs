@@ -1,0 +1,174 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Game.Platform.Touch;
+
+namespace Skyfist.Game.Platform.Controller;
+
+/// <summary>
+/// A third-person camera on the object that carries the scene's camera view. It orbits a pivot above
+/// its target by the look input, keeps the vertical angle inside its limits, eases its offsets toward
+/// the ones asked for, and pulls in when a wall stands between the pivot and the camera. It moves in
+/// the late pass, after the target moved.
+/// </summary>
+/// <remarks>
+/// Angles are degrees. <see cref="Yaw"/> turns about world up (positive turns left);
+/// <see cref="VerticalAngle"/> tilts the view, positive looking up. The camera offset is in the orbit's
+/// own frame: x right, y up, z behind the pivot (the camera looks along -z).
+/// </remarks>
+public sealed class OrbitCamera : Component
+{
+    private Vector3 pivotOffset;
+    private Vector3 cameraOffset;
+    private Vector3 targetPivotOffset;
+    private Vector3 targetCameraOffset;
+    private float distance = -1f;
+    private TouchInput? touch;
+
+    /// <summary>What the camera follows; null leaves it where it is.</summary>
+    public Transform? Target { get; set; }
+
+    /// <summary>Default pivot offset from the target (y up, x to the side), turned with the yaw.</summary>
+    public Vector3 PivotOffset { get; set; } = new(0f, 1.7f, 0f);
+
+    /// <summary>Default camera offset from the pivot in the orbit frame (x right, y up, z behind).</summary>
+    public Vector3 CameraOffset { get; set; } = new(0.5f, 0.4f, 3.2f);
+
+    /// <summary>Degrees of yaw per unit of horizontal look (a mouse pixel).</summary>
+    public float HorizontalSpeed { get; set; } = 0.25f;
+
+    /// <summary>Degrees of tilt per unit of vertical look.</summary>
+    public float VerticalSpeed { get; set; } = 0.2f;
+
+    /// <summary>Look down limit, degrees (negative).</summary>
+    public float MinVerticalAngle { get; set; } = -60f;
+
+    /// <summary>The look-up limit that <see cref="ResetTargetOffsets"/> restores.</summary>
+    public float DefaultMaxVerticalAngle { get; set; } = 30f;
+
+    /// <summary>The look-up limit in force.</summary>
+    public float MaxVerticalAngle { get; private set; } = 30f;
+
+    public bool InvertY { get; set; }
+
+    /// <summary>How fast the offsets ease toward the asked ones, per second.</summary>
+    public float OffsetSmoothing { get; set; } = 8f;
+
+    /// <summary>Layers that block the view (the city's buildings).</summary>
+    public int CollisionMask { get; set; } = 1 << Layers.Environment;
+
+    /// <summary>Gap kept between the camera and a blocking surface.</summary>
+    public float CollisionMargin { get; set; } = 0.25f;
+
+    /// <summary>Closest the camera comes to the pivot when pulled in.</summary>
+    public float MinDistance { get; set; } = 0.4f;
+
+    /// <summary>How fast the camera backs out again once the view is clear, metres per second.</summary>
+    public float ReturnSpeed { get; set; } = 6f;
+
+    public float Yaw { get; set; }
+
+    public float VerticalAngle { get; set; }
+
+    /// <summary>The pivot offset asked for; the offset in use eases toward it.</summary>
+    public Vector3 TargetPivotOffset => targetPivotOffset;
+
+    /// <summary>The camera offset asked for.</summary>
+    public Vector3 TargetCameraOffset => targetCameraOffset;
+
+    /// <summary>The camera offset in use this frame.</summary>
+    public Vector3 CurrentCameraOffset => cameraOffset;
+
+    /// <summary>Distance from the pivot to the camera this frame, after any pull-in.</summary>
+    public float Distance => distance;
+
+    /// <summary>The pivot the camera orbited this frame.</summary>
+    public Vector3 Pivot { get; private set; }
+
+    protected override void OnCreate()
+    {
+        targetPivotOffset = pivotOffset = PivotOffset;
+        targetCameraOffset = cameraOffset = CameraOffset;
+        MaxVerticalAngle = DefaultMaxVerticalAngle;
+        // Start from where the scene pointed the camera.
+        var f = Transform.Forward;
+        Yaw = MathF.Atan2(-f.X, -f.Z) * Angles.Rad2Deg;
+        VerticalAngle = Math.Clamp(MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * Angles.Rad2Deg, MinVerticalAngle, MaxVerticalAngle);
+        touch = TouchInput.Of(Runtime);
+    }
+
+    /// <summary>Limits how far the view tilts up, in degrees.</summary>
+    public void SetMaxVerticalAngle(float degrees) => MaxVerticalAngle = degrees;
+
+    /// <summary>Asks for the camera's height above the pivot (the y of the camera offset).</summary>
+    public void SetVerticalOffset(float y) => targetCameraOffset.Y = y;
+
+    /// <summary>Asks for both offsets; the camera eases to them.</summary>
+    public void SetTargetOffsets(Vector3 pivot, Vector3 camera)
+    {
+        targetPivotOffset = pivot;
+        targetCameraOffset = camera;
+    }
+
+    /// <summary>Asks for the default offsets again and restores the default look-up limit.</summary>
+    public void ResetTargetOffsets()
+    {
+        targetPivotOffset = PivotOffset;
+        targetCameraOffset = CameraOffset;
+        MaxVerticalAngle = DefaultMaxVerticalAngle;
+    }
+
+    /// <summary>Jumps the offsets to the asked ones at once (after a cut).</summary>
+    public void SnapOffsets()
+    {
+        pivotOffset = targetPivotOffset;
+        cameraOffset = targetCameraOffset;
+        distance = -1f;
+    }
+
+    protected override void OnLateFrame()
+    {
+        var target = Target;
+        if (target is null || target.Owner.IsDestroyed) return;
+        float dt = Time.FrameDeltaTime;
+
+        // A frozen game (pause, result panels) does not orbit.
+        if (Time.TimeScale > 0f)
+        {
+            var look = touch!.Look;
+            Yaw = Angles.Wrap360(Yaw - look.X * HorizontalSpeed + 180f) - 180f;
+            VerticalAngle += (InvertY ? look.Y : -look.Y) * VerticalSpeed;
+        }
+        VerticalAngle = Math.Clamp(VerticalAngle, MinVerticalAngle, MathF.Max(MinVerticalAngle, MaxVerticalAngle));
+
+        float k = 1f - MathF.Exp(-OffsetSmoothing * dt);
+        pivotOffset = Vector3.Lerp(pivotOffset, targetPivotOffset, k);
+        cameraOffset = Vector3.Lerp(cameraOffset, targetCameraOffset, k);
+
+        var rotation = Angles.FromEulerDegrees(VerticalAngle, Yaw, 0f);
+        var pivot = target.Position + Vector3.Transform(pivotOffset, Angles.FromEulerDegrees(0f, Yaw, 0f));
+        Pivot = pivot;
+        var arm = Vector3.Transform(cameraOffset, rotation);
+        float full = arm.Length();
+        if (full < 1e-5f)
+        {
+            distance = 0f;
+            Transform.SetPositionAndRotation(pivot, rotation);
+            return;
+        }
+        var dir = arm / full;
+        float clear = ClearDistance(pivot, dir, full);
+        // In at once so no wall is ever seen through; out gently so the view does not pump.
+        if (distance < 0f || clear <= distance) distance = clear;
+        else distance = MathF.Min(clear, distance + ReturnSpeed * dt);
+        Transform.SetPositionAndRotation(pivot + dir * distance, rotation);
+    }
+
+    /// <summary>How far along <paramref name="dir"/> the camera may stand, up to <paramref name="full"/>.</summary>
+    private float ClearDistance(Vector3 pivot, Vector3 dir, float full)
+    {
+        if (CollisionMask == 0) return full;
+        // Stopping short by the margin keeps the near plane out of the wall.
+        if (!Runtime.Physics.Raycast(pivot, dir, full + CollisionMargin, CollisionMask, out var hit)) return full;
+        return Math.Clamp(hit.Distance - CollisionMargin, MathF.Min(MinDistance, full), full);
+    }
+}

@@ -1,0 +1,78 @@
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+
+namespace Skyfist.Game.Platform.Minimap;
+
+/// <summary>What a marker stands for on the map; each kind has its own colour unless the marker sets one.</summary>
+public enum MinimapIcon
+{
+    /// <summary>Red dot.</summary>
+    Enemy,
+
+    /// <summary>Yellow: people to rescue, hospitals, checkpoints, rings.</summary>
+    Objective,
+
+    /// <summary>Green: cash and health.</summary>
+    Pickup,
+
+    /// <summary>Blue: police and other friends.</summary>
+    Friend,
+}
+
+/// <summary>Puts its object on the minimap as a dot while the object is active and the dot is not hidden.</summary>
+public sealed class MinimapMarker : Component
+{
+    public MinimapIcon Icon { get; set; } = MinimapIcon.Enemy;
+
+    /// <summary>A colour of its own; null takes the icon kind's.</summary>
+    public Color? Tint { get; set; }
+
+    /// <summary>Dot diameter in reference units.</summary>
+    public float Size { get; set; } = 10f;
+
+    /// <summary>Stays on the map's rim when farther than the map reaches (for objectives worth heading to).</summary>
+    public bool KeepOnEdge { get; set; }
+
+    /// <summary>Set by <see cref="HideItem"/>: the dot is not drawn.</summary>
+    public bool IsHidden { get; private set; }
+
+    public Color Color => Tint ?? ColorOf(Icon);
+
+    /// <summary>Stops drawing this object's dot.</summary>
+    public void HideItem() => IsHidden = true;
+
+    /// <summary>Draws the dot again.</summary>
+    public void ShowItem() => IsHidden = false;
+
+    public static Color ColorOf(MinimapIcon icon) => icon switch
+    {
+        MinimapIcon.Enemy => new Color(0.9f, 0.1f, 0.1f),
+        MinimapIcon.Objective => new Color(1f, 0.85f, 0.1f),
+        MinimapIcon.Pickup => new Color(0.2f, 0.85f, 0.3f),
+        _ => new Color(0.25f, 0.5f, 1f),
+    };
+
+    protected override void OnEnabled() => MinimapMarkers.Of(Runtime).Add(this);
+
+    protected override void OnDisabled() => MinimapMarkers.Of(Runtime).Remove(this);
+}
+
+/// <summary>The live markers of one runtime, for the map views to draw.</summary>
+public sealed class MinimapMarkers : IRuntimeSystem
+{
+    private readonly List<MinimapMarker> markers = new();
+
+    private MinimapMarkers() { }
+
+    public static MinimapMarkers Of(Runtime runtime) =>
+        runtime.GetSystem<MinimapMarkers>() ?? runtime.AddSystem(new MinimapMarkers());
+
+    public IReadOnlyList<MinimapMarker> Markers => markers;
+
+    internal void Add(MinimapMarker marker)
+    {
+        if (!markers.Contains(marker)) markers.Add(marker);
+    }
+
+    internal void Remove(MinimapMarker marker) => markers.Remove(marker);
+}

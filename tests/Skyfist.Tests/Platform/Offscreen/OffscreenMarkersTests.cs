@@ -1,0 +1,149 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Platform.Offscreen;
+using Skyfist.Tests.Support;
+
+namespace Skyfist.Tests.Platform.Offscreen;
+
+public class OffscreenMarkersTests
+{
+    /// <summary>The main camera at the origin looking along -Z on a 1280×720 canvas; the arrows service on a level object.</summary>
+    private sealed class Level : IDisposable
+    {
+        public readonly TestRuntime T;
+        public OffscreenMarkers Arrows = null!;
+
+        public Level()
+        {
+            T = TestRuntime.WithScene(rt =>
+            {
+                rt.CreateObject("Camera").AddComponent<CameraView>();
+                Arrows = rt.CreateObject("Level").AddComponent<OffscreenMarkers>();
+            });
+        }
+
+        public Transform Target(Vector3 at)
+        {
+            var o = T.Runtime.CreateObject("Target");
+            o.Transform.Position = at;
+            return o.Transform;
+        }
+
+        /// <summary>Arrow quads the UI hands the renderer this frame.</summary>
+        public List<UiDrawItem> ArrowQuads()
+        {
+            var items = new List<UiDrawItem>();
+            T.Runtime.UI.BuildDrawList(items);
+            return items.Where(i => i.Kind == UiDrawKind.Quad && i.Texture?.Name == "offscreen-arrow").ToList();
+        }
+
+        public void Dispose() => T.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -10f, float.NaN, float.NaN, 0f)] // in view: no arrow
+    [InlineData(3f, 2f, -10f, float.NaN, float.NaN, 0f)]
+    [InlineData(100f, 0f, -10f, 1240f, 360f, 0f)] // far right: on the right edge, pointing right
+    [InlineData(-100f, 0f, -10f, 40f, 360f, 180f)]
+    [InlineData(0f, 100f, -10f, 640f, 40f, -90f)] // above: top edge, pointing up (the canvas's y runs down)
+    [InlineData(0f, 0f, 10f, 640f, 680f, 90f)] // straight behind: bottom edge, pointing down
+    [InlineData(10f, 0f, 10f, 1240f, 360f, 0f)] // behind to the right still points right, not mirrored
+    [InlineData(-10f, 0.5f, 10f, 40f, 330f, -177.14f)] // behind to the left, a little high
+    public void AnArrowAtTheEdgePointsAtATargetOutOfView(float x, float y, float z, float arrowX, float arrowY, float angle)
+    {
+        using var l = new Level();
+        var target = l.Target(new Vector3(x, y, z));
+        l.Arrows.AddIndicator(target, 0);
+        l.T.Frames(1);
+
+        var arrow = l.Arrows.ArrowOf(target);
+        var quads = l.ArrowQuads();
+        if (float.IsNaN(arrowX))
+        {
+            Assert.Null(arrow);
+            Assert.Empty(quads);
+            return;
+        }
+        Assert.NotNull(arrow);
+        var at = OffscreenMarkers.PositionOf(arrow);
+        Assert.Equal(arrowX, at.X, 0.5f);
+        if (!float.IsNaN(arrowY)) Assert.Equal(arrowY, at.Y, 0.5f);
+        Assert.Equal(angle, arrow.Rotation, 1f);
+        // The renderer gets the turned arrow.
+        var quad = Assert.Single(quads);
+        Assert.Equal(angle, quad.Rotation, 1f);
+    }
+
+    [Fact]
+    public void AddingTwiceKeepsOneArrowAndRemovingAnUnknownTargetChangesNothing()
+    {
+        using var l = new Level();
+        var a = l.Target(new Vector3(100f, 0f, -10f));
+        var b = l.Target(new Vector3(-100f, 0f, -10f));
+        l.Arrows.AddIndicator(a, 0);
+        l.Arrows.AddIndicator(a, 0);
+        l.Arrows.RemoveIndicator(b);
+        l.T.Frames(1);
+        Assert.Equal(1, l.Arrows.Count);
+        Assert.NotNull(l.Arrows.ArrowOf(a));
+        Assert.Single(l.ArrowQuads());
+
+        l.Arrows.AddIndicator(b, 0);
+        l.Arrows.RemoveIndicator(a);
+        l.T.Frames(1);
+        Assert.Equal(1, l.Arrows.Count);
+        Assert.False(l.Arrows.HasIndicator(a));
+        Assert.Null(l.Arrows.ArrowOf(a));
+        Assert.Single(l.ArrowQuads()); // b's, on the left
+        Assert.Equal(40f, OffscreenMarkers.PositionOf(l.Arrows.ArrowOf(b)!).X, 0.5f);
+    }
+
+    [Fact]
+    public void ATargetThatGoesTakesItsArrowAndAHiddenOneShowsNone()
+    {
+        using var l = new Level();
+        var doomed = l.Target(new Vector3(100f, 0f, -10f));
+        var hidden = l.Target(new Vector3(-100f, 0f, -10f));
+        l.Arrows.AddIndicator(doomed, 0);
+        l.Arrows.AddIndicator(hidden, 0);
+        l.T.Frames(1);
+        Assert.Equal(2, l.ArrowQuads().Count);
+
+        l.T.Runtime.Destroy(doomed.Owner);
+        hidden.Owner.SetActive(false);
+        l.T.Frames(2);
+        Assert.False(l.Arrows.HasIndicator(doomed));
+        Assert.True(l.Arrows.HasIndicator(hidden)); // still registered, shown again when it is
+        Assert.Empty(l.ArrowQuads());
+
+        hidden.Owner.SetActive(true);
+        l.T.Frames(1);
+        Assert.Single(l.ArrowQuads());
+    }
+
+    [Fact]
+    public void ATargetComingIntoViewLosesItsArrowAndArrowsAreReused()
+    {
+        using var l = new Level();
+        var target = l.Target(new Vector3(100f, 0f, -10f));
+        l.Arrows.AddIndicator(target, 0);
+        l.T.Frames(1);
+        Assert.NotNull(l.Arrows.ArrowOf(target));
+
+        target.Position = new Vector3(0f, 0f, -10f);
+        l.T.Frames(1);
+        Assert.Null(l.Arrows.ArrowOf(target));
+        Assert.Empty(l.ArrowQuads());
+
+        // A removed target's arrow serves the next one: no new arrow objects.
+        int objects = l.T.Runtime.Objects.Count;
+        l.Arrows.RemoveIndicator(target);
+        var next = l.Target(new Vector3(0f, 0f, 10f));
+        l.Arrows.AddIndicator(next, 0);
+        l.T.Frames(1);
+        Assert.NotNull(l.Arrows.ArrowOf(next));
+        Assert.Equal(objects + 1, l.T.Runtime.Objects.Count); // only the new target
+    }
+}
