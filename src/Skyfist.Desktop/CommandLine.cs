@@ -1,0 +1,141 @@
+using System.Globalization;
+
+namespace Skyfist.Desktop;
+
+public enum WindowMode { Windowed, Fullscreen }
+
+/// <summary>What the command line asked for; checked for sense by <see cref="CommandLine.Parse"/>.</summary>
+public sealed class LaunchOptions
+{
+    public bool Help { get; set; }
+    public bool Headless { get; set; }
+    public string? ScriptPath { get; set; }
+
+    /// <summary>A fixed frame time in seconds instead of the measured one.</summary>
+    public float? FixedDelta { get; set; }
+
+    public int? Level { get; set; }
+
+    /// <summary>A scene name or build index, as typed.</summary>
+    public string? Scene { get; set; }
+
+    public string? DataDir { get; set; }
+    public int? Frames { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
+    public bool WindowModeGiven { get; set; }
+}
+
+public static class CommandLine
+{
+    private static readonly float LongestFrame = new Skyfist.Engine.Time.GameTime().MaxDeltaTime;
+
+    public const string Usage = """
+        Usage: skyfist [options]
+
+          --scene NAME|INDEX   start in this scene of the build list (default: 0, the menu)
+          --level N            start level N: stores LevelNumber = N and opens GamePlay
+          --data-dir DIR       folder of the store, log and settings
+                               (default: $XDG_DATA_HOME/skyfist, else ~/.local/share/skyfist)
+          --frames N           quit after N frames (runs unthrottled)
+          --dt SECONDS         step every frame by this fixed time (at most 0.1) instead of the measured one
+          --screenshot FILE    save the last frame as a PNG before quitting (needs a window)
+          --windowed           a 1280x720 window (default)
+          --fullscreen         a borderless window over the whole screen
+          --headless           no window, no audio: step the game with a fixed frame time
+                               (1/60 s unless --dt); needs --frames N or --script FILE
+          --script FILE        run console commands from FILE, one result line each on stdout, then
+                               quit; with --headless, or in the window alongside play
+          --help               show this text
+
+        Backquote (`) opens the console in the game.
+        Exit codes: 0 done, 1 no display or a script command failed, 2 bad arguments.
+        Without a display, run it under `xvfb-run -a`, or use --headless.
+        """;
+
+    /// <summary>Reads the arguments; on failure <paramref name="error"/> says what is wrong.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
+                return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
+            bool takesValue = name is "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot";
+            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "-h";
+            if (!known) return Fail(out error, $"unknown option '{name}'");
+            string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
+            if (!seen.Add(key))
+                return Fail(out error, key == "--windowed/--fullscreen" ? "give only one of --windowed and --fullscreen" : $"{name} is given twice");
+            if (!takesValue && inline is not null) return Fail(out error, $"{name} takes no value");
+
+            string value = "";
+            if (takesValue)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else return Fail(out error, $"{name} needs a value");
+                if (value.Length == 0) return Fail(out error, $"{name} needs a value");
+            }
+
+            switch (name)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--windowed": o.WindowMode = WindowMode.Windowed; o.WindowModeGiven = true; break;
+                case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; o.WindowModeGiven = true; break;
+                case "--script": o.ScriptPath = Path.GetFullPath(value); break;
+                case "--scene": o.Scene = value; break;
+                case "--data-dir": o.DataDir = Path.GetFullPath(value); break;
+                case "--dt":
+                    if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !float.IsFinite(dt) || dt <= 0f || dt > LongestFrame)
+                        return Fail(out error, $"--dt wants seconds above 0 and at most {LongestFrame.ToString(CultureInfo.InvariantCulture)} (the clock cuts longer frames), not '{value}'");
+                    o.FixedDelta = dt;
+                    break;
+                case "--level":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0)
+                        return Fail(out error, $"--level wants a whole number 0 or above, not '{value}'");
+                    o.Level = level;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return Fail(out error, $"--frames wants a whole number 1 or above, not '{value}'");
+                    o.Frames = frames;
+                    break;
+                case "--screenshot":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--screenshot writes PNG: the file name must end in .png, not '{value}'");
+                    o.ScreenshotPath = Path.GetFullPath(value);
+                    break;
+            }
+        }
+        if (o.Help) return o;
+
+        if (o.Headless)
+        {
+            if (o.ScreenshotPath is not null) return Fail(out error, "--headless has no window to take a --screenshot of");
+            if (o.WindowModeGiven) return Fail(out error, "--headless has no window: drop --windowed/--fullscreen");
+            if (o.Frames is null && o.ScriptPath is null) return Fail(out error, "--headless needs --frames N or --script FILE, or it would never end");
+            if (o.Frames is not null && o.ScriptPath is not null) return Fail(out error, "--headless runs either --frames N or --script FILE, not both");
+        }
+        if (o.ScriptPath is not null && !File.Exists(o.ScriptPath)) return Fail(out error, $"--script: no file '{o.ScriptPath}'");
+        return o;
+    }
+
+    private static LaunchOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Skyfist.Desktop.Rendering;
+using Skyfist.Engine.Automation;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Scenes;
+
+namespace Skyfist.Desktop;
+
+/// <summary>
+/// The windowed game: a 1280×720 resizable window, input into the runtime, one runtime step and one
+/// drawn frame per loop, the audio device, the console overlay, and screenshots of the last frame.
+/// </summary>
+public sealed class DesktopApp : IConsoleHost, IDisposable
+{
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Skyfist";
+
+    private readonly LaunchOptions options;
+    private readonly Runtime runtime;
+    private readonly SceneRenderer renderer;
+    private readonly FrameTarget target = new();
+    private readonly DesktopInput input;
+    private readonly DesktopAudio audio;
+    private readonly ConsoleOverlay overlay = new();
+    private readonly ScriptRunner console;
+    private readonly FrameClock clock = new();
+    private readonly bool scripted;
+    private bool keepFrames;
+    private volatile bool stopAsked;
+
+    private DesktopApp(LaunchOptions options, SceneList scenes, string dataFolder)
+    {
+        this.options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, Title);
+        // Esc is the game's pause, not raylib's quit.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.WindowMode == WindowMode.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // A counted or scripted run is a check: let it go as fast as it can.
+        Raylib.SetTargetFPS(options.Frames is null && options.ScriptPath is null ? 60 : 0);
+
+        var opener = new BrowserUrlOpener();
+        runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
+        opener.AttachLog(runtime.Log);
+        audio = DesktopAudio.Open(runtime.Log);
+        renderer = new SceneRenderer();
+        input = new DesktopInput(runtime.Input);
+
+        scripted = options.ScriptPath is not null;
+        keepFrames = scripted || options.ScreenshotPath is not null;
+        console = new ScriptRunner(runtime, Answer, this);
+        overlay.Submitted += line => console.Enqueue(line);
+        overlay.Closed += input.IgnoreHeldControls;
+    }
+
+    /// <summary>Opens the window and runs until it is closed, the game quits, or the frames run out. Returns the exit code.</summary>
+    public static int Run(LaunchOptions options, SceneList scenes, StartPlan start, string dataFolder)
+    {
+        using var app = new DesktopApp(options, scenes, dataFolder);
+        return app.Loop(start);
+    }
+
+    public Runtime Runtime => runtime;
+
+    public SceneRenderer Renderer => renderer;
+
+    /// <summary>The frame time a console command can count on: the fixed step, or the 60 fps target.</summary>
+    public float FrameSeconds => options.FixedDelta ?? 1f / 60f;
+
+    private int Loop(StartPlan start)
+    {
+        start.Apply(runtime);
+        if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
+        // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+
+        while (!runtime.HasQuit)
+        {
+            if (Raylib.WindowShouldClose() || stopAsked) break;
+            RunFrame(advanceConsole: true);
+            if (options.Frames is int n && clock.Frames >= n) break;
+            if (scripted && !console.IsBusy) break;
+        }
+
+        if (options.ScreenshotPath is { } shot)
+        {
+            if (target.Save(shot, out var error)) runtime.Log.Info("desktop", $"screenshot saved to {shot}");
+            else runtime.Log.Error("desktop", $"screenshot not saved: {error}");
+        }
+        runtime.Log.Info("desktop", clock.Summary());
+        // Closing the window quits the way the player's quit does: quit hooks run, the store is saved.
+        if (!runtime.HasQuit) runtime.QuitNow();
+        return scripted ? console.ExitCode : 0;
+    }
+
+    private void Stop(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        stopAsked = true;
+    }
+
+    /// <summary>One frame: input, queued console commands, the runtime's step, the drawing.</summary>
+    private void RunFrame(bool advanceConsole)
+    {
+        clock.BeginFrame();
+        float real = Raylib.GetFrameTime();
+        overlay.Update(real);
+        input.Sample(runtime.Input, overlay.IsOpen);
+        if (advanceConsole) console.Advance(out _);
+        if (runtime.HasQuit) return;
+
+        long t0 = Stopwatch.GetTimestamp();
+        runtime.Step(options.FixedDelta ?? real);
+        long t1 = Stopwatch.GetTimestamp();
+        if (runtime.HasQuit) return;
+
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Drawing through the off-screen target costs about a millisecond a frame in software GL, so
+        // it is used only once a screenshot may be asked for: on the command line, by a script, or
+        // once the console has been opened.
+        keepFrames |= overlay.IsOpen;
+        if (keepFrames)
+        {
+            target.Begin(w, h);
+            renderer.Draw(runtime, w, h);
+            target.End();
+            Raylib.BeginDrawing();
+            target.Present();
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, w, h);
+        }
+        overlay.Draw(renderer.Text, w, h);
+        long t2 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+    }
+
+    private void Answer(string line)
+    {
+        overlay.AddOutput(line);
+        if (scripted) Console.Out.WriteLine(line);
+    }
+
+    /// <summary>For the console: runs one whole frame now (its commands wait for the next loop).</summary>
+    public void StepFrame()
+    {
+        if (!runtime.HasQuit) RunFrame(advanceConsole: false);
+    }
+
+    /// <summary>Saves the last drawn frame as a PNG; the console's <c>screenshot FILE</c>.</summary>
+    public bool Screenshot(string file)
+    {
+        keepFrames = true;
+        if (target.Save(file, out var error)) return true;
+        runtime.Log.Error("desktop", $"screenshot not saved: {error}");
+        return false;
+    }
+
+    public void Dispose()
+    {
+        renderer.Dispose();
+        target.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        runtime.Dispose();
+    }
+}

@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using Skyfist.Engine.App;
+using Skyfist.Engine.Automation;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Scenes;
+
+namespace Skyfist.Desktop;
+
+/// <summary>
+/// The game without a window or audio, stepped with a fixed frame time: either a console script
+/// (one result line per command on standard output, the log on standard error) or a count of frames.
+/// </summary>
+public static class HeadlessRun
+{
+    public static int Run(LaunchOptions options, SceneList scenes, StartPlan start, string dataFolder)
+    {
+        float dt = options.FixedDelta ?? HeadlessHost.DefaultFrameSeconds;
+        using var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = new RecordingUrlOpener() });
+        var host = new HeadlessHost(runtime, dt);
+        start.Apply(runtime);
+
+        if (options.ScriptPath is { } path)
+        {
+            string script;
+            try
+            {
+                script = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"skyfist: cannot read script {path}: {e.Message}");
+                return HeadlessHost.ExitUsage;
+            }
+            // Runs every command, then quits as a player would.
+            return host.RunScript(script, Console.Out, Console.Error, Path.GetFileName(path));
+        }
+
+        int frames = options.Frames ?? 0;
+        var watch = Stopwatch.StartNew();
+        int done = 0;
+        while (done < frames && !runtime.HasQuit)
+        {
+            host.StepFrame();
+            done++;
+        }
+        runtime.Log.Info("headless", $"{done} frames of {dt * 1000f:0.###} ms in {watch.Elapsed.TotalSeconds:0.00} s");
+        if (!runtime.HasQuit) runtime.QuitNow();
+        return HeadlessHost.ExitOk;
+    }
+}

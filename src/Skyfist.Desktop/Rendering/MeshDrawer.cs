@@ -1,0 +1,68 @@
+using System.Numerics;
+using Skyfist.Engine.Rendering;
+
+namespace Skyfist.Desktop.Rendering;
+
+/// <summary>
+/// Renderers that may move, one draw each through the shared primitive meshes, culled against the
+/// view. Opaque first; see-through ones after, far to near.
+/// </summary>
+public sealed class MeshDrawer
+{
+    private readonly List<(float distance, MeshRenderer renderer, Matrix4x4 world)> seeThrough = new();
+    // A cached delegate: List.Sort with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<(float distance, MeshRenderer renderer, Matrix4x4 world)> FarFirst =
+        static (a, b) => b.distance.CompareTo(a.distance);
+
+    public int DrawnLastFrame { get; private set; }
+
+    public void DrawOpaque(RenderFrame frame)
+    {
+        seeThrough.Clear();
+        DrawnLastFrame = 0;
+        var list = frame.Scene.MovingMeshes;
+        var camera = frame.Camera;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            var mesh = frame.Meshes.Get(r.Primitive, r.Size, out var shape);
+            var world = shape * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+            if (!camera.SeesSphere(world.Translation, BoundingRadius(r, world))) continue;
+            var material = r.Material;
+            if (material.Color.A < 0.999f)
+            {
+                seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), r, world));
+                continue;
+            }
+            frame.Surfaces.Draw(mesh, world, material.Color, material.MainTexture);
+            DrawnLastFrame++;
+        }
+    }
+
+    public void DrawSeeThrough(RenderFrame frame)
+    {
+        if (seeThrough.Count == 0) return;
+        seeThrough.Sort(FarFirst);
+        for (int i = 0; i < seeThrough.Count; i++)
+        {
+            var (_, r, world) = seeThrough[i];
+            var mesh = frame.Meshes.Get(r.Primitive, r.Size, out _);
+            frame.Surfaces.Draw(mesh, world, r.Material.Color, r.Material.MainTexture);
+            DrawnLastFrame++;
+        }
+        seeThrough.Clear();
+    }
+
+    /// <summary>
+    /// Unit primitives fit in a sphere of radius √3/2 before their matrix; capsules are made at full
+    /// size and fit in one of half their height.
+    /// </summary>
+    private static float BoundingRadius(MeshRenderer r, in Matrix4x4 m)
+    {
+        float local = r.Primitive == Primitive.Capsule ? 0.5f * MathF.Max(r.Size.Y, r.Size.X) : 0.867f;
+        float sx = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sy = new Vector3(m.M21, m.M22, m.M23).Length();
+        float sz = new Vector3(m.M31, m.M32, m.M33).Length();
+        return local * MathF.Max(sx, MathF.Max(sy, sz)) + 1e-3f;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Skyfist.Engine.Rendering;
+
+namespace Skyfist.Desktop.Rendering;
+
+/// <summary>
+/// The shapes a <see cref="MeshRenderer"/> names, written into a <see cref="GeometryBuffer"/> through a
+/// matrix (System.Numerics convention). Box, sphere, cylinder and plane are made at size 1 and scaled
+/// by the matrix; a capsule's caps must stay round, so it is made at its real radius and height.
+/// Texture v runs upward from 0 at the bottom of a face, so pixel row 0 lies at the bottom (boots
+/// before hair, ground floor before roof); u = 0.25 of a round shape faces forward (-Z).
+/// </summary>
+public static class PrimitiveGeometry
+{
+    private const int RoundSegments = 16;
+    private const int SphereRings = 10;
+    private const int CapRings = 5;
+
+    /// <summary>Vertices <see cref="Append"/> writes for one primitive.</summary>
+    public static int VertexCount(Primitive primitive) => primitive switch
+    {
+        Primitive.Box => 24,
+        Primitive.Plane => 4,
+        Primitive.Sphere => (SphereRings + 1) * (RoundSegments + 1),
+        Primitive.Capsule => 2 * (CapRings + 1) * (RoundSegments + 1),
+        Primitive.Cylinder => 2 * (RoundSegments + 1) + 2 * (RoundSegments + 2),
+        _ => 0,
+    };
+
+    /// <summary>
+    /// The matrix that turns the made shape into one of <paramref name="size"/>, and the size the shape
+    /// itself is made at (size 1, or the capsule's radius and height).
+    /// </summary>
+    public static Matrix4x4 ShapeScale(Primitive primitive, Vector3 size, out Vector3 madeSize)
+    {
+        switch (primitive)
+        {
+            case Primitive.Capsule:
+                // Round in X and Y; Z stretches the cross-section into an ellipse when it differs.
+                float radius = MathF.Round(size.X * 0.5f, 3);
+                float height = MathF.Round(MathF.Max(size.Y, size.X), 3);
+                madeSize = new Vector3(radius, height, 0);
+                return Matrix4x4.CreateScale(1, 1, size.X == 0 ? 1 : size.Z / size.X);
+            case Primitive.Plane:
+                madeSize = Vector3.One;
+                return Matrix4x4.CreateScale(size.X, 1, size.Z);
+            default:
+                madeSize = Vector3.One;
+                return Matrix4x4.CreateScale(size);
+        }
+    }
+
+    /// <summary>Writes the primitive at <paramref name="madeSize"/> (see <see cref="ShapeScale"/>) transformed by <paramref name="toWorld"/>.</summary>
+    public static void Append(GeometryBuffer buffer, Primitive primitive, Vector3 madeSize, in Matrix4x4 toWorld)
+    {
+        var w = new Writer(buffer, toWorld);
+        switch (primitive)
+        {
+            case Primitive.Box: Box(ref w); break;
+            case Primitive.Plane: Plane(ref w); break;
+            case Primitive.Sphere: Round(ref w, 0.5f, 0f, SphereRings, split: false); break;
+            case Primitive.Capsule:
+                float r = madeSize.X;
+                Round(ref w, r, MathF.Max(0f, madeSize.Y * 0.5f - r), CapRings, split: true);
+                break;
+            case Primitive.Cylinder: Cylinder(ref w); break;
+        }
+    }
+
+    private static void Box(ref Writer w)
+    {
+        // Each face: normal n, and u × v = n so corners run counter-clockwise seen from outside.
+        Face(ref w, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(ref w, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(ref w, Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        Face(ref w, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(ref w, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(ref w, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+    }
+
+    private static void Plane(ref Writer w)
+    {
+        int a = w.Vertex(new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY, new Vector2(0, 0));
+        int b = w.Vertex(new Vector3(0.5f, 0, 0.5f), Vector3.UnitY, new Vector2(1, 0));
+        int c = w.Vertex(new Vector3(0.5f, 0, -0.5f), Vector3.UnitY, new Vector2(1, 1));
+        int d = w.Vertex(new Vector3(-0.5f, 0, -0.5f), Vector3.UnitY, new Vector2(0, 1));
+        w.Quad(a, b, c, d);
+    }
+
+    private static void Face(ref Writer w, Vector3 n, Vector3 u, Vector3 v)
+    {
+        var c = n * 0.5f;
+        int a = w.Vertex(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 0));
+        int b = w.Vertex(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 0));
+        int d = w.Vertex(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 1));
+        int e = w.Vertex(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 1));
+        w.Quad(a, b, d, e);
+    }
+
+    /// <summary>A sphere, or with <paramref name="split"/> two half spheres pushed apart by <paramref name="halfGap"/> (a capsule).</summary>
+    private static void Round(ref Writer w, float radius, float halfGap, int rings, bool split)
+    {
+        int rows = split ? 2 * (rings + 1) : rings + 1;
+        float totalHalf = radius + halfGap;
+        int first = w.Count;
+        for (int row = 0; row < rows; row++)
+        {
+            float theta, shift;
+            if (!split) { theta = MathF.PI * row / rings; shift = 0; }
+            else if (row <= rings) { theta = MathF.PI * 0.5f * row / rings; shift = halfGap; }
+            else { theta = MathF.PI * 0.5f * (1 + (float)(row - rings - 1) / rings); shift = -halfGap; }
+            float y = MathF.Cos(theta), ring = MathF.Sin(theta);
+            for (int s = 0; s <= RoundSegments; s++)
+            {
+                float phi = MathF.Tau * s / RoundSegments;
+                var n = new Vector3(ring * MathF.Cos(phi), y, ring * MathF.Sin(phi));
+                var p = n * radius + new Vector3(0, shift, 0);
+                w.Vertex(p, n, new Vector2(1f - (float)s / RoundSegments, 0.5f + p.Y / (2 * totalHalf)));
+            }
+        }
+        int stride = RoundSegments + 1;
+        for (int row = 0; row < rows - 1; row++)
+        for (int s = 0; s < RoundSegments; s++)
+        {
+            int a = first + row * stride + s;   // this row
+            int b = a + stride;                   // the row below
+            // At the poles one of the two triangles has no area.
+            if (row > 0) w.Triangle(a, a + 1, b);
+            if (row < rows - 2) w.Triangle(a + 1, b + 1, b);
+        }
+    }
+
+    private static void Cylinder(ref Writer w)
+    {
+        int first = w.Count;
+        for (int row = 0; row < 2; row++)
+        {
+            float y = row == 0 ? 0.5f : -0.5f;
+            for (int s = 0; s <= RoundSegments; s++)
+            {
+                float phi = MathF.Tau * s / RoundSegments;
+                var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
+                w.Vertex(n * 0.5f + new Vector3(0, y, 0), n, new Vector2(1f - (float)s / RoundSegments, 1 - row));
+            }
+        }
+        int stride = RoundSegments + 1;
+        for (int s = 0; s < RoundSegments; s++)
+        {
+            int a = first + s, b = a + stride;
+            w.Triangle(a, a + 1, b);
+            w.Triangle(a + 1, b + 1, b);
+        }
+        Cap(ref w, 0.5f, Vector3.UnitY);
+        Cap(ref w, -0.5f, -Vector3.UnitY);
+    }
+
+    private static void Cap(ref Writer w, float y, Vector3 n)
+    {
+        int centre = w.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
+        for (int s = 0; s <= RoundSegments; s++)
+        {
+            float phi = MathF.Tau * s / RoundSegments;
+            float cx = MathF.Cos(phi), cz = MathF.Sin(phi);
+            w.Vertex(new Vector3(cx * 0.5f, y, cz * 0.5f), n, new Vector2(0.5f + cx * 0.5f, 0.5f - cz * 0.5f));
+        }
+        for (int s = 0; s < RoundSegments; s++)
+        {
+            int a = centre + 1 + s;
+            if (n.Y > 0) w.Triangle(centre, a + 1, a);
+            else w.Triangle(centre, a, a + 1);
+        }
+    }
+
+    private ref struct Writer
+    {
+        private readonly GeometryBuffer buffer;
+        private readonly Matrix4x4 toWorld;
+        private readonly Matrix4x4 normalMatrix;
+
+        public Writer(GeometryBuffer buffer, in Matrix4x4 toWorld)
+        {
+            this.buffer = buffer;
+            this.toWorld = toWorld;
+            normalMatrix = Matrix4x4.Invert(toWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : toWorld;
+        }
+
+        public readonly int Count => buffer.VertexCount;
+
+        public readonly int Vertex(Vector3 p, Vector3 n, Vector2 uv)
+        {
+            var wn = Vector3.TransformNormal(n, normalMatrix);
+            float len = wn.Length();
+            return buffer.AddVertex(Vector3.Transform(p, toWorld), len > 1e-12f ? wn / len : n, uv);
+        }
+
+        public readonly void Triangle(int a, int b, int c) => buffer.AddTriangle(a, b, c);
+
+        public readonly void Quad(int a, int b, int c, int d)
+        {
+            buffer.AddTriangle(a, b, c);
+            buffer.AddTriangle(a, c, d);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+
+namespace Skyfist.Desktop.Rendering;
+
+/// <summary>
+/// One pass over the scene per frame that sorts out what gets drawn: live mesh renderers (static and
+/// moving apart), labels and the main camera. The lists are reused, so the walk allocates nothing.
+/// </summary>
+public sealed class SceneWalk
+{
+    public List<MeshRenderer> StaticMeshes { get; } = new();
+    public List<MeshRenderer> MovingMeshes { get; } = new();
+    public List<Label> Labels { get; } = new();
+
+    /// <summary>The first live camera marked main, in scene order.</summary>
+    public CameraView? MainCamera { get; private set; }
+
+    public void Collect(Runtime runtime)
+    {
+        StaticMeshes.Clear();
+        MovingMeshes.Clear();
+        Labels.Clear();
+        MainCamera = null;
+        var objects = runtime.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var components = o.Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                var c = components[j];
+                if (!c.IsLive) continue;
+                switch (c)
+                {
+                    case MeshRenderer r:
+                        (r.IsStatic ? StaticMeshes : MovingMeshes).Add(r);
+                        break;
+                    case Label l:
+                        Labels.Add(l);
+                        break;
+                    case CameraView v when v.IsMain && MainCamera is null:
+                        MainCamera = v;
+                        break;
+                }
+            }
+        }
+    }
+}

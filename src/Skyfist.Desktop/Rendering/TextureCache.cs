@@ -1,0 +1,101 @@
+using Raylib_cs;
+using EngineColor = Skyfist.Engine.Rendering.Color;
+using EngineTexture = Skyfist.Engine.Rendering.Texture;
+
+namespace Skyfist.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of textures made in code: uploaded on first use, uploaded again when
+/// <see cref="EngineTexture.Version"/> moves on. Pixel row 0 goes first, at texture v = 0, which the
+/// primitives put at the bottom of a face. Textures not drawn for a while are let go.
+/// </summary>
+public sealed unsafe class TextureCache : IDisposable
+{
+    private const long KeepFrames = 600;
+
+    private readonly Dictionary<EngineTexture, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineTexture> sweep = new();
+    private byte[] pixels = new byte[4 * 64 * 64];
+    private long frame;
+
+    public int Count => textures.Count;
+
+    public void BeginFrame(long frameNumber)
+    {
+        frame = frameNumber;
+        if (frame % KeepFrames != 0 || textures.Count == 0) return;
+        sweep.Clear();
+        foreach (var (t, e) in textures)
+            if (frame - e.LastUsed > KeepFrames) sweep.Add(t);
+        foreach (var t in sweep)
+        {
+            Raylib.UnloadTexture(textures[t].Gpu);
+            textures.Remove(t);
+        }
+    }
+
+    public Texture2D Get(EngineTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var entry))
+        {
+            entry.LastUsed = frame;
+            if (entry.Version != texture.Version)
+            {
+                fixed (byte* p = Convert(texture)) Raylib.UpdateTexture(entry.Gpu, p);
+                entry.Version = texture.Version;
+            }
+            return entry.Gpu;
+        }
+        Texture2D gpu;
+        fixed (byte* p = Convert(texture))
+        {
+            var image = new Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            gpu = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
+        // Small textures made in code are pixel art or flat swatches: keep their edges sharp.
+        Raylib.SetTextureFilter(gpu, texture.Width <= 64 && texture.Height <= 64 ? TextureFilter.Point : TextureFilter.Bilinear);
+        textures[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = frame };
+        return gpu;
+    }
+
+    private byte[] Convert(EngineTexture texture)
+    {
+        int n = texture.Width * texture.Height;
+        if (pixels.Length < n * 4) pixels = new byte[n * 4];
+        var src = texture.Pixels;
+        for (int i = 0; i < n; i++)
+        {
+            var c = src[i];
+            pixels[i * 4] = ToByte(c.R);
+            pixels[i * 4 + 1] = ToByte(c.G);
+            pixels[i * 4 + 2] = ToByte(c.B);
+            pixels[i * 4 + 3] = ToByte(c.A);
+        }
+        return pixels;
+    }
+
+    public static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);
+
+    public static Raylib_cs.Color ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    public void Dispose()
+    {
+        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Gpu);
+        textures.Clear();
+    }
+
+    private sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public long LastUsed;
+    }
+}
