@@ -5,6 +5,28 @@ namespace Skyfist.Engine.Rendering;
 
 public enum Primitive { Box, Sphere, Capsule, Cylinder, Plane }
 
+/// <summary>
+/// How a primitive's size (metres, before the object's scale) is read. Box, sphere and cylinder fill
+/// the size (a sphere or cylinder of unequal sides is stretched); a plane lies flat in x and z, facing
+/// +y; a capsule stands along y with radius x / 2 and total height max(y, x), so its caps stay round,
+/// and z / x stretches its cross-section.
+/// </summary>
+public static class PrimitiveShape
+{
+    public static float CapsuleRadius(Vector3 size) => size.X * 0.5f;
+
+    /// <summary>End to end, caps included; never less than the diameter.</summary>
+    public static float CapsuleHeight(Vector3 size) => MathF.Max(size.Y, size.X);
+
+    /// <summary>The box the shape fills around its centre, in the object's local space.</summary>
+    public static Bounds LocalBounds(Primitive primitive, Vector3 size) => primitive switch
+    {
+        Primitive.Plane => Bounds.FromCenterSize(Vector3.Zero, new Vector3(size.X, 0, size.Z)),
+        Primitive.Capsule => Bounds.FromCenterSize(Vector3.Zero, new Vector3(size.X, CapsuleHeight(size), size.Z)),
+        _ => Bounds.FromCenterSize(Vector3.Zero, size),
+    };
+}
+
 /// <summary>Colour and main texture of a surface.</summary>
 public sealed class Material
 {
@@ -72,15 +94,40 @@ public sealed class MeshRenderer : Component
     /// <summary>Never moves: the renderer may merge it with other static geometry.</summary>
     public bool IsStatic { get; set; }
 
-    protected internal override void OnCopied(Component original) => Material = ((MeshRenderer)original).Material.Copy();
-}
+    public float CapsuleRadius => PrimitiveShape.CapsuleRadius(Size);
 
-/// <summary>A camera the renderer looks through; the first live one marked main is used.</summary>
-public sealed class CameraView : Component
-{
-    public float FieldOfView { get; set; } = 60f;
-    public float Near { get; set; } = 0.1f;
-    public float Far { get; set; } = 1000f;
-    public bool IsMain { get; set; } = true;
-    public Color Background { get; set; } = new(0.53f, 0.75f, 0.92f);
+    public float CapsuleHeight => PrimitiveShape.CapsuleHeight(Size);
+
+    /// <summary>Where the shape's centre space lies in the world: the offset, then the object's transform.</summary>
+    public Matrix4x4 ShapeToWorld => Matrix4x4.CreateTranslation(Offset) * Transform.LocalToWorld;
+
+    /// <summary>The shape's box in the object's local space, offset included.</summary>
+    public Bounds LocalBounds
+    {
+        get
+        {
+            var b = PrimitiveShape.LocalBounds(Primitive, Size);
+            return new Bounds(b.Min + Offset, b.Max + Offset);
+        }
+    }
+
+    /// <summary>A world-space box around the shape (the local box's corners, transformed).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var local = PrimitiveShape.LocalBounds(Primitive, Size);
+            var m = ShapeToWorld;
+            var first = Vector3.Transform(local.Min, m);
+            var world = new Bounds(first, first);
+            for (int i = 1; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? local.Min.X : local.Max.X, (i & 2) == 0 ? local.Min.Y : local.Max.Y, (i & 4) == 0 ? local.Min.Z : local.Max.Z);
+                world = world.Encapsulate(Vector3.Transform(corner, m));
+            }
+            return world;
+        }
+    }
+
+    protected internal override void OnCopied(Component original) => Material = ((MeshRenderer)original).Material.Copy();
 }

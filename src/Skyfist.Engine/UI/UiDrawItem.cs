@@ -1,0 +1,40 @@
+using Skyfist.Engine.Rendering;
+
+namespace Skyfist.Engine.UI;
+
+public enum UiDrawKind : byte
+{
+    /// <summary>A filled rectangle: <see cref="UiDrawItem.Color"/>, times the texture's pixels when there is one.</summary>
+    Quad,
+
+    /// <summary>A text run placed in <see cref="UiDrawItem.Rect"/> by <see cref="UiDrawItem.Alignment"/>.</summary>
+    Text,
+}
+
+/// <summary>
+/// One thing to draw, in window pixels, in drawing order (later items on top). Quads: draw
+/// <see cref="Rect"/> in <see cref="Color"/>; with a <see cref="Texture"/>, draw its <see cref="Source"/>
+/// part (texture pixels, row 0 at the top) stretched over <see cref="Rect"/> and tinted by the colour.
+/// Text: measure it at <see cref="FontSize"/> pixels and place it in <see cref="Rect"/> by
+/// <see cref="Alignment"/>; an empty rect means the alignment point is the rect's corner. When
+/// <see cref="HasClip"/> is set, nothing is drawn outside <see cref="Clip"/>.
+/// </summary>
+public struct UiDrawItem
+{
+    public UiDrawKind Kind;
+    public RectF Rect;
+    public Color Color;
+    public Texture? Texture;
+    public RectF Source;
+    public string? Text;
+    public float FontSize;
+    public TextAlign Alignment;
+    public bool HasClip;
+    public RectF Clip;
+
+    /// <summary>Quads: degrees clockwise on screen about the centre of <see cref="Rect"/>; 0 draws it upright.</summary>
+    public float Rotation;
+
+    /// <summary>The element that made the item, for debugging and picking.</summary>
+    public UiElement Element;
+}
