@@ -1,0 +1,320 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+
+namespace Skyfist.Engine.Navigation;
+
+/// <summary>
+/// The scene's navigation grid, its path planning and the agents walking on it. Each frame, after
+/// the per-frame pass, it plans the waiting requests within <see cref="PlanBudget"/> and then moves
+/// every enabled agent. A request made while nothing waits and budget is left is planned at once,
+/// so a lone re-plan never waits a frame; a crowd asking in one frame is served over the next
+/// frames, first come first served, and each agent keeps walking its old path meanwhile.
+/// </summary>
+public sealed class NavigationSystem : IRuntimeSystem
+{
+    public const float DefaultAgentRadius = 0.5f;
+    public const float DefaultCellSize = 0.5f;
+
+    /// <summary>What a request costs out of the budget besides its search (snapping, pulling the line straight).</summary>
+    internal const int RequestCost = 256;
+
+    private readonly Runtime runtime;
+    private readonly List<NavAgent> agents = new();
+    private readonly Queue<(NavAgent agent, int ticket)> queue = new();
+    private readonly List<INavObstacleSource> sources = new();
+    private readonly List<Bounds> obstacleScratch = new();
+    private readonly List<INavObstacleSource> sourceScratch = new();
+    private readonly List<Collider> colliderScratch = new();
+    private NavGrid? grid;
+    private NavPlanner? agentPlanner;
+    private NavPlanner? queryPlanner;
+    private NavAgent? inFlight;
+    private int queuedCount;
+    private long budgetFrame = -1;
+    private int budgetLeft;
+    private int workThisFrame;
+    private bool warnedNoGrid;
+
+    public NavigationSystem(Runtime runtime) => this.runtime = runtime;
+
+    public Runtime Runtime => runtime;
+
+    /// <summary>The grid agents walk on; null until one is baked or set. Replacing it re-plans every agent.</summary>
+    public NavGrid? Grid
+    {
+        get => grid;
+        set
+        {
+            if (ReferenceEquals(grid, value)) return;
+            grid = value;
+            agentPlanner = value is null ? null : new NavPlanner(value);
+            queryPlanner = null;
+            GridVersion++;
+            inFlight = null;
+            queue.Clear();
+            queuedCount = 0;
+            warnedNoGrid = false;
+            foreach (var a in agents) a.queued = false;
+            // Index loop: a request may run at once and must not disturb the walk over the list.
+            for (int i = 0; i < agents.Count; i++) agents[i].OnGridChanged();
+        }
+    }
+
+    /// <summary>Bumped whenever the grid is replaced; a path made on an older grid is dropped.</summary>
+    internal int GridVersion { get; private set; }
+
+    /// <summary>
+    /// Search work allowed per frame, shared by all agents' requests, in grid cells looked at (a
+    /// cross-city path on a 256×256 grid is some 10,000). A search that runs out goes on next frame.
+    /// </summary>
+    public int PlanBudget { get; set; } = 300_000;
+
+    /// <summary>Requests waiting or being planned.</summary>
+    public int PendingCount => queuedCount + (inFlight is null ? 0 : 1);
+
+    /// <summary>Budget spent in the current frame.</summary>
+    public int PlanWorkThisFrame
+    {
+        get
+        {
+            SyncBudget();
+            return workThisFrame;
+        }
+    }
+
+    /// <summary>Enabled agents.</summary>
+    public IReadOnlyList<NavAgent> Agents => agents;
+
+    // ---- baking --------------------------------------------------------------------------------
+
+    /// <summary>Bakes and installs a grid over <paramref name="area"/> with cells of the <c>NavCellSize</c> setting.</summary>
+    public NavGrid Bake(Bounds area, IEnumerable<Bounds> obstacles, float agentRadius = DefaultAgentRadius)
+    {
+        float cellSize = runtime.Settings.NavCellSize;
+        if (!(cellSize > 0f))
+        {
+            runtime.Log.Warn("navigation", $"NavCellSize {cellSize} is not a positive size; baking with {DefaultCellSize} m cells");
+            cellSize = DefaultCellSize;
+        }
+        var baked = NavGrid.Bake(area, obstacles, cellSize, agentRadius);
+        Grid = baked;
+        runtime.Log.Info("navigation", $"baked {baked.Width}×{baked.Depth} cells of {baked.CellSize} m, {baked.WalkableCount} walkable in {baked.RegionCount} regions");
+        return baked;
+    }
+
+    /// <summary>
+    /// Bakes from the scene's static colliders (enabled, not triggers, with no rigid body and no
+    /// agent on their object or above it), every enabled component of an active object that is an
+    /// <see cref="INavObstacleSource"/>, and the sources added by hand.
+    /// </summary>
+    public NavGrid BakeFromScene(Bounds area, float agentRadius = DefaultAgentRadius)
+    {
+        obstacleScratch.Clear();
+        colliderScratch.Clear();
+        runtime.FindAll(colliderScratch);
+        foreach (var c in colliderScratch)
+            if (IsStaticObstacle(c)) obstacleScratch.Add(c.WorldBounds);
+        colliderScratch.Clear();
+        sourceScratch.Clear();
+        runtime.FindAll(sourceScratch);
+        foreach (var s in sourceScratch)
+            if (s is not Component c || c.Enabled) s.CollectNavObstacles(obstacleScratch);
+        foreach (var s in sources) s.CollectNavObstacles(obstacleScratch);
+        sourceScratch.Clear();
+        var baked = Bake(area, obstacleScratch, agentRadius);
+        obstacleScratch.Clear();
+        return baked;
+    }
+
+    /// <summary>A collider that will stay put: a moving body or a walker must not leave a hole where it stood at bake time.</summary>
+    private static bool IsStaticObstacle(Collider c) =>
+        c.Enabled && !c.IsTrigger && c.Owner.GetComponentInParent<RigidBody>() is null && c.Owner.GetComponentInParent<NavAgent>() is null;
+
+    public void AddObstacleSource(INavObstacleSource source)
+    {
+        if (!sources.Contains(source)) sources.Add(source);
+    }
+
+    public bool RemoveObstacleSource(INavObstacleSource source) => sources.Remove(source);
+
+    // ---- direct queries ------------------------------------------------------------------------
+
+    /// <summary>
+    /// Plans a line at once, outside the per-frame budget (for game code asking now and then, not per
+    /// frame). The path's status tells whether it reaches <paramref name="to"/>.
+    /// </summary>
+    public NavPathStatus FindPath(Vector3 from, Vector3 to, NavPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        path.Clear();
+        if (grid is null) return NavPathStatus.Invalid;
+        var planner = queryPlanner ??= new NavPlanner(grid);
+        if (planner.Begin(from, to) == NavPathStatus.Invalid) return NavPathStatus.Invalid;
+        int unlimited = int.MaxValue;
+        planner.Run(ref unlimited);
+        return planner.Write(path);
+    }
+
+    /// <summary>The nearest walkable point within <paramref name="maxDistance"/>.</summary>
+    public bool SamplePosition(Vector3 point, float maxDistance, out Vector3 nearest)
+    {
+        nearest = point;
+        return grid is not null && grid.SamplePosition(point, maxDistance, out nearest);
+    }
+
+    /// <summary>Whether a walker could go straight from one point to the other.</summary>
+    public bool LineOfSight(Vector3 a, Vector3 b) => grid is not null && grid.LineOfSight(a, b);
+
+    // ---- agents --------------------------------------------------------------------------------
+
+    internal void Register(NavAgent agent)
+    {
+        if (agent.systemIndex >= 0) return;
+        agent.systemIndex = agents.Count;
+        agents.Add(agent);
+    }
+
+    internal void Unregister(NavAgent agent)
+    {
+        int i = agent.systemIndex;
+        if (i < 0) return;
+        int last = agents.Count - 1;
+        if (i != last)
+        {
+            agents[i] = agents[last];
+            agents[i].systemIndex = i;
+        }
+        agents.RemoveAt(last);
+        agent.systemIndex = -1;
+    }
+
+    internal bool IsPending(NavAgent agent) => agent.queued || ReferenceEquals(inFlight, agent);
+
+    /// <summary>Asks for a path for the agent to its destination; false when there is no grid.</summary>
+    internal bool Request(NavAgent agent, bool mayRunNow = true)
+    {
+        if (grid is null)
+        {
+            WarnNoGrid();
+            return false;
+        }
+        if (ReferenceEquals(inFlight, agent))
+        {
+            agent.replanWhenDone = true;
+            return true;
+        }
+        if (agent.queued) return true;
+        SyncBudget();
+        if (mayRunNow && inFlight is null && queuedCount == 0 && budgetLeft > 0)
+        {
+            BeginPlan(agent);
+            return true;
+        }
+        agent.queued = true;
+        agent.ticket++;
+        queuedCount++;
+        queue.Enqueue((agent, agent.ticket));
+        return true;
+    }
+
+    /// <summary>Drops the agent's waiting or running request.</summary>
+    internal void Cancel(NavAgent agent)
+    {
+        if (agent.queued)
+        {
+            agent.queued = false;
+            agent.ticket++;
+            queuedCount--;
+        }
+        if (ReferenceEquals(inFlight, agent))
+        {
+            agentPlanner!.Cancel();
+            inFlight = null;
+        }
+        agent.replanWhenDone = false;
+    }
+
+    internal void WarnNoGrid()
+    {
+        if (warnedNoGrid) return;
+        warnedNoGrid = true;
+        runtime.Log.Warn("navigation", "an agent was sent somewhere but no navigation grid is baked");
+    }
+
+    private void SyncBudget()
+    {
+        long frame = runtime.Time.FrameCount;
+        if (frame == budgetFrame) return;
+        budgetFrame = frame;
+        budgetLeft = PlanBudget;
+        workThisFrame = 0;
+    }
+
+    private void BeginPlan(NavAgent agent)
+    {
+        var planner = agentPlanner!;
+        agent.replanWhenDone = false;
+        Spend(RequestCost);
+        if (planner.Begin(agent.Transform.Position, agent.Destination) == NavPathStatus.Invalid)
+        {
+            agent.OnPathFailed();
+            return;
+        }
+        agent.plannedGoal = agent.Destination;
+        inFlight = agent;
+        Continue();
+    }
+
+    private void Continue()
+    {
+        var planner = agentPlanner!;
+        int left = budgetLeft;
+        bool done = planner.Run(ref left);
+        Spend(budgetLeft - left);
+        if (!done) return;
+        var agent = inFlight!;
+        inFlight = null;
+        agent.OnPathPlanned(planner);
+        if (agent.replanWhenDone)
+        {
+            agent.replanWhenDone = false;
+            Request(agent, mayRunNow: false);
+        }
+    }
+
+    private void Spend(int cells)
+    {
+        budgetLeft -= cells;
+        workThisFrame += cells;
+    }
+
+    private void PlanWaiting()
+    {
+        if (grid is null) return;
+        SyncBudget();
+        while (budgetLeft > 0)
+        {
+            if (inFlight is not null)
+            {
+                Continue();
+                if (inFlight is not null) return;
+                continue;
+            }
+            if (queue.Count == 0) return;
+            var (agent, ticket) = queue.Dequeue();
+            if (!agent.queued || agent.ticket != ticket) continue;
+            agent.queued = false;
+            queuedCount--;
+            BeginPlan(agent);
+        }
+    }
+
+    void IRuntimeSystem.Frame(float dt)
+    {
+        PlanWaiting();
+        for (int i = 0; i < agents.Count; i++) agents[i].Step(dt);
+    }
+
+    void IRuntimeSystem.SceneUnloading() => Grid = null;
+}
