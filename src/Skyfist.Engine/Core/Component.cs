@@ -1,6 +1,7 @@
 using System.Collections;
 using Skyfist.Engine.App;
 using Skyfist.Engine.Input;
+using Skyfist.Engine.Physics;
 using Skyfist.Engine.Storage;
 using Skyfist.Engine.Time;
 
@@ -20,6 +21,12 @@ namespace Skyfist.Engine.Core;
 /// steps and reports contacts), <see cref="OnFrame"/>, then routines and delayed calls that are due,
 /// then <see cref="OnLateFrame"/>. Only live (created, enabled, active) components that had their
 /// first frame take part. Components added during a pass join from the next frame.</item>
+/// <item>Contacts, right after each physics step of the world, to every live component of the
+/// objects involved: <see cref="OnTriggerExited"/>, then <see cref="OnTriggerEntered"/>, then
+/// <see cref="OnCollisionEntered"/>. Trigger hooks reach the collider's own object and, for a collider
+/// that is part of a body on a parent, the body's object; collision hooks reach the body's object (the
+/// collider's own without a body). A collider that leaves the world while in a trigger gives its exit
+/// to the other side at the next step.</item>
 /// <item><see cref="OnDisabled"/> whenever it stops being live: disabled, object deactivated, or
 /// before destruction. Always paired with an earlier <see cref="OnEnabled"/>.</item>
 /// <item><see cref="OnDestroyed"/> once at the end of the frame it was destroyed in, if it was created.</item>
@@ -82,6 +89,16 @@ public abstract class Component
     protected internal virtual void OnPhysicsStep() { }
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnLateFrame() { }
+
+    /// <summary>A collider began to overlap a trigger of this object, or this object's collider began to overlap a trigger.</summary>
+    protected internal virtual void OnTriggerEntered(Collider other) { }
+
+    /// <summary>The overlap that <see cref="OnTriggerEntered"/> reported ended.</summary>
+    protected internal virtual void OnTriggerExited(Collider other) { }
+
+    /// <summary>A solid collider of this object started touching another one.</summary>
+    protected internal virtual void OnCollisionEntered(Collision collision) { }
+
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnQuit() { }
