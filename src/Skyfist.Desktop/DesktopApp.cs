@@ -47,6 +47,10 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
         audio = DesktopAudio.Open(runtime.Log);
+        // Without a device the runtime keeps its silent recording backend.
+        if (audio.Backend is { } sound) runtime.Audio.Backend = sound;
+        // Made now, not by the first scene's widgets while the systems are being stepped.
+        runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
         input = new DesktopInput(runtime.Input);
 
@@ -110,16 +114,18 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         clock.BeginFrame();
         float real = Raylib.GetFrameTime();
         overlay.Update(real);
-        input.Sample(runtime.Input, overlay.IsOpen);
+        input.Sample(runtime.Input, overlay.IsOpen, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
         if (runtime.HasQuit) return;
 
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // The UI lays out and hit-tests the pointer against this frame's window.
+        runtime.UI.SetWindowSize(w, h);
         long t0 = Stopwatch.GetTimestamp();
         runtime.Step(options.FixedDelta ?? real);
         long t1 = Stopwatch.GetTimestamp();
         if (runtime.HasQuit) return;
 
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         // Drawing through the off-screen target costs about a millisecond a frame in software GL, so
         // it is used only once a screenshot may be asked for: on the command line, by a script, or
         // once the console has been opened.

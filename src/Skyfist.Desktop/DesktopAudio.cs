@@ -3,12 +3,18 @@ using Skyfist.Engine.App;
 
 namespace Skyfist.Desktop;
 
-/// <summary>The audio device: opened at start, closed at the end; without one the game runs silently.</summary>
+/// <summary>
+/// The audio device: opened at start, closed at the end, with the backend that plays the game's
+/// clips on it. Without a device there is no backend and the game runs silently.
+/// </summary>
 public sealed class DesktopAudio : IDisposable
 {
-    private DesktopAudio(bool ready) => IsReady = ready;
+    private DesktopAudio(RaylibAudioBackend? backend) => Backend = backend;
 
-    public bool IsReady { get; private set; }
+    public bool IsReady => Backend is not null;
+
+    /// <summary>The device's backend, or null when no device could be opened.</summary>
+    public RaylibAudioBackend? Backend { get; private set; }
 
     public static DesktopAudio Open(Log log)
     {
@@ -18,13 +24,15 @@ public sealed class DesktopAudio : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         bool ready = Raylib.IsAudioDeviceReady();
         if (!ready) log.Info("audio", "no audio device could be opened; running without sound");
-        return new DesktopAudio(ready);
+        return new DesktopAudio(ready ? new RaylibAudioBackend() : null);
     }
 
     public void Dispose()
     {
-        if (!IsReady) return;
+        if (Backend is null) return;
+        // Sounds are unloaded while the device is still open.
+        Backend.Dispose();
+        Backend = null;
         Raylib.CloseAudioDevice();
-        IsReady = false;
     }
 }

@@ -14,10 +14,21 @@ public sealed class DesktopInput
     private const float StickDeadZone = 0.18f;
     private const int Pad = 0;
 
+    /// <summary>
+    /// Look units per second at full right-stick deflection. Look is in mouse pixels, which the orbit
+    /// camera turns at 0.25° each, so a full stick turns 180° a second (12 a frame at 60 fps).
+    /// </summary>
+    public const float StickLookPerSecond = 720f;
+
+    // A hitch (a scene load) must not spin the camera round.
+    private const float MaxLookSeconds = 0.1f;
+
     private readonly Binding[] bindings;
     private readonly bool[] held;
     private readonly bool[] ignoreUntilUp;
-    private Vector2 lastMove, lastLook;
+    // A mouse press that began on the UI belongs to the UI: it neither punches nor turns the camera.
+    private bool leftOnUi, rightOnUi;
+    private Vector2 lastMove, lastLook, lastPointerAt = new(float.NaN);
     private bool lastPointer;
     private float lastScroll;
     private bool skipMouseDelta = true;
@@ -26,7 +37,8 @@ public sealed class DesktopInput
     {
         bindings =
         [
-            new(input.ButtonId("Run"), [KeyboardKey.LeftShift, KeyboardKey.RightShift], [], [GamepadButton.LeftThumb, GamepadButton.LeftTrigger2]),
+            new(input.ButtonId("Run"), [KeyboardKey.LeftShift, KeyboardKey.RightShift], [], [GamepadButton.LeftTrigger2]),
+            new(input.ButtonId("Sprint"), [KeyboardKey.LeftControl, KeyboardKey.RightControl], [], [GamepadButton.LeftThumb]),
             new(input.ButtonId("Jump"), [KeyboardKey.Space], [], [GamepadButton.RightFaceDown]),
             new(input.ButtonId("Fly"), [KeyboardKey.F], [], [GamepadButton.RightFaceUp]),
             new(input.ButtonId("Punch"), [KeyboardKey.J], [MouseButton.Left], [GamepadButton.RightFaceLeft]),
@@ -46,14 +58,21 @@ public sealed class DesktopInput
         for (int i = 0; i < bindings.Length; i++) ignoreUntilUp[i] = IsDown(bindings[i], pad, out _);
     }
 
-    /// <summary>Fills <paramref name="input"/> for the coming frame; with <paramref name="captured"/> (the console has the keyboard) the player's controls are let go.</summary>
-    public void Sample(InputState input, bool captured)
+    /// <summary>
+    /// Fills <paramref name="input"/> for the coming frame; with <paramref name="captured"/> (the console
+    /// has the keyboard) the player's controls are let go. <paramref name="realSeconds"/> is the real
+    /// time since the last frame, which the stick's look is scaled by. <paramref name="pointerOverUi"/>
+    /// says whether the pointer was over a UI element last frame.
+    /// </summary>
+    public void Sample(InputState input, bool captured, float realSeconds, bool pointerOverUi = false)
     {
         if (captured || !Raylib.IsWindowFocused())
         {
             LetGo(input);
             return;
         }
+        leftOnUi = OnUi(MouseButton.Left, leftOnUi, pointerOverUi);
+        rightOnUi = OnUi(MouseButton.Right, rightOnUi, pointerOverUi);
         bool pad = Raylib.IsGamepadAvailable(Pad);
         for (int i = 0; i < bindings.Length; i++)
         {
@@ -80,17 +99,24 @@ public sealed class DesktopInput
         if (move != lastMove) input.Move = move;
         lastMove = move;
 
-        // The first delta after focus comes back is the jump of the pointer, not a look.
-        var mouseDelta = skipMouseDelta ? Vector2.Zero : Raylib.GetMouseDelta();
+        // The first delta after focus comes back is the jump of the pointer, not a look; a drag on the UI is not one either.
+        var mouseDelta = skipMouseDelta || leftOnUi ? Vector2.Zero : Raylib.GetMouseDelta();
         skipMouseDelta = false;
         var look = mouseDelta;
         if (look == Vector2.Zero && pad)
-            look = Stick(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY));
+        {
+            float seconds = float.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0f, MaxLookSeconds) : 0f;
+            look = Stick(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY))
+                   * (StickLookPerSecond * seconds);
+        }
         if (look != lastLook || look != Vector2.Zero) input.Look = look;
         lastLook = look;
 
-        bool pointer = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (mouseDelta != Vector2.Zero || pointer != lastPointer) input.Pointer = Raylib.GetMousePosition();
+        // Window pixels: the UI maps them onto its canvas itself. A click quicker than a frame still holds for one.
+        bool pointer = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var at = Raylib.GetMousePosition();
+        if (at != lastPointerAt || pointer != lastPointer) input.Pointer = at;
+        lastPointerAt = at;
         if (pointer != lastPointer)
         {
             input.SetPointerHeld(pointer);
@@ -122,10 +148,15 @@ public sealed class DesktopInput
         lastMove = lastLook = Vector2.Zero;
         lastScroll = 0f;
         lastPointer = false;
+        lastPointerAt = new Vector2(float.NaN);
+        leftOnUi = rightOnUi = false;
         skipMouseDelta = true;
     }
 
-    private static bool IsDown(Binding b, bool pad, out bool tapped)
+    private static bool OnUi(MouseButton m, bool was, bool pointerOverUi) =>
+        Raylib.IsMouseButtonPressed(m) ? pointerOverUi : was && Raylib.IsMouseButtonDown(m);
+
+    private bool IsDown(Binding b, bool pad, out bool tapped)
     {
         bool down = false;
         tapped = false;
@@ -136,6 +167,7 @@ public sealed class DesktopInput
         }
         foreach (var m in b.Mouse)
         {
+            if (m == MouseButton.Left ? leftOnUi : m == MouseButton.Right && rightOnUi) continue;
             if (Raylib.IsMouseButtonDown(m)) down = true;
             else if (Raylib.IsMouseButtonPressed(m)) tapped = true;
         }

@@ -14,12 +14,13 @@ public sealed class LitShader : IDisposable
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uvRegion;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragPosition;
         void main()
         {
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = uvRegion.xy + vertexTexCoord * uvRegion.zw;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -54,7 +55,7 @@ public sealed class LitShader : IDisposable
         }
         """;
 
-    private readonly int toSun, sunColor, skyAmbient, groundAmbient, fogColor, fogDensity, viewPosition;
+    private readonly int toSun, sunColor, skyAmbient, groundAmbient, fogColor, fogDensity, viewPosition, uvRegion;
 
     public LitShader()
     {
@@ -67,7 +68,12 @@ public sealed class LitShader : IDisposable
         fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
         fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
         viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+        uvRegion = Raylib.GetShaderLocation(Shader, "uvRegion");
+        SetRegion(FullRegion);
     }
+
+    /// <summary>The whole texture: u and v from 0, times 1.</summary>
+    public static readonly Vector4 FullRegion = new(0f, 0f, 1f, 1f);
 
     public Shader Shader { get; }
 
@@ -82,6 +88,9 @@ public sealed class LitShader : IDisposable
         Set(viewPosition, cameraPosition);
         Raylib.SetShaderValue(Shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
     }
+
+    /// <summary>Squeezes the meshes' texture coordinates into a part of the texture (x, y the start, z, w the extent).</summary>
+    public void SetRegion(Vector4 region) => Raylib.SetShaderValue(Shader, uvRegion, region, ShaderUniformDataType.Vec4);
 
     private void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
 

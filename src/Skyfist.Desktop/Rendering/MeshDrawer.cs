@@ -27,7 +27,7 @@ public sealed class MeshDrawer
             var r = list[i];
             var mesh = frame.Meshes.Get(r.Primitive, r.Size, out var shape);
             var world = shape * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
-            if (!camera.SeesSphere(world.Translation, BoundingRadius(r, world))) continue;
+            if (!camera.SeesSphere(world.Translation, BoundingRadius(r.Primitive, r.Size, world))) continue;
             var material = r.Material;
             if (material.Color.A < 0.999f)
             {
@@ -57,9 +57,9 @@ public sealed class MeshDrawer
     /// Unit primitives fit in a sphere of radius √3/2 before their matrix; capsules are made at full
     /// size and fit in one of half their height.
     /// </summary>
-    private static float BoundingRadius(MeshRenderer r, in Matrix4x4 m)
+    public static float BoundingRadius(Primitive primitive, Vector3 size, in Matrix4x4 m)
     {
-        float local = r.Primitive == Primitive.Capsule ? 0.5f * MathF.Max(r.Size.Y, r.Size.X) : 0.867f;
+        float local = primitive == Primitive.Capsule ? 0.5f * MathF.Max(size.Y, size.X) : 0.867f;
         float sx = new Vector3(m.M11, m.M12, m.M13).Length();
         float sy = new Vector3(m.M21, m.M22, m.M23).Length();
         float sz = new Vector3(m.M31, m.M32, m.M33).Length();

@@ -6,7 +6,8 @@ namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
 /// Draws one frame of a runtime's scene into the current target: background, merged static geometry,
-/// moving meshes, the world drawers, then labels and the screen drawers. Needs a window (GPU calls).
+/// moving meshes, the world drawers (character rigs and particles first, then any added), then the
+/// UI and the screen drawers. Needs a window (GPU calls).
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -31,8 +32,16 @@ public sealed class SceneRenderer : IDisposable
         surfaces = new SurfaceDrawer(shader, textures);
         Text = new TextDrawer();
         frame = new RenderFrame(walk, camera, surfaces, meshes, Text, Lighting);
-        AddScreen(new LabelDrawer());
+        AddWorld(Rigs);
+        AddWorld(Particles);
+        AddScreen(Ui);
     }
+
+    public RigDrawer Rigs { get; } = new();
+
+    public ParticleDrawer Particles { get; } = new();
+
+    public UiDrawer Ui { get; } = new();
 
     public Lighting Lighting { get; } = new();
 
@@ -84,6 +93,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Particles.Dispose();
         statics.Dispose();
         meshes.Dispose();
         textures.Dispose();

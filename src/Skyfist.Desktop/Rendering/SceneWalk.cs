@@ -1,18 +1,19 @@
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
-using Skyfist.Engine.UI;
 
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
 /// One pass over the scene per frame that sorts out what gets drawn: live mesh renderers (static and
-/// moving apart), labels and the main camera. The lists are reused, so the walk allocates nothing.
+/// moving apart), character rigs with parts, effects with particles alive, and the main camera. The lists are reused, so the
+/// walk allocates nothing.
 /// </summary>
 public sealed class SceneWalk
 {
     public List<MeshRenderer> StaticMeshes { get; } = new();
     public List<MeshRenderer> MovingMeshes { get; } = new();
-    public List<Label> Labels { get; } = new();
+    public List<RigRenderer> Rigs { get; } = new();
+    public List<ParticleEffect> Particles { get; } = new();
 
     /// <summary>The first live camera marked main, in scene order.</summary>
     public CameraView? MainCamera { get; private set; }
@@ -21,7 +22,8 @@ public sealed class SceneWalk
     {
         StaticMeshes.Clear();
         MovingMeshes.Clear();
-        Labels.Clear();
+        Rigs.Clear();
+        Particles.Clear();
         MainCamera = null;
         var objects = runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -38,8 +40,11 @@ public sealed class SceneWalk
                     case MeshRenderer r:
                         (r.IsStatic ? StaticMeshes : MovingMeshes).Add(r);
                         break;
-                    case Label l:
-                        Labels.Add(l);
+                    case RigRenderer g when g.PartCount > 0:
+                        Rigs.Add(g);
+                        break;
+                    case ParticleEffect p when p.Count > 0:
+                        Particles.Add(p);
                         break;
                     case CameraView v when v.IsMain && MainCamera is null:
                         MainCamera = v;

@@ -13,6 +13,7 @@ public sealed unsafe class SurfaceDrawer : IDisposable
 {
     private readonly Material material;
     private readonly Texture2D white;
+    private Vector4 region = LitShader.FullRegion;
 
     public SurfaceDrawer(LitShader shader, TextureCache textures)
     {
@@ -28,8 +29,18 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     public TextureCache Textures { get; }
 
     /// <summary>Draws <paramref name="mesh"/> placed by <paramref name="toWorld"/> (System.Numerics convention).</summary>
-    public void Draw(Mesh mesh, in Matrix4x4 toWorld, EngineColor color, EngineTexture? texture)
+    public void Draw(Mesh mesh, in Matrix4x4 toWorld, EngineColor color, EngineTexture? texture) =>
+        Draw(mesh, toWorld, color, texture, LitShader.FullRegion);
+
+    /// <summary>As <see cref="Draw(Mesh, in Matrix4x4, EngineColor, EngineTexture?)"/>, showing only <paramref name="textureRegion"/> of the texture (see <see cref="LitShader.SetRegion"/>).</summary>
+    public void Draw(Mesh mesh, in Matrix4x4 toWorld, EngineColor color, EngineTexture? texture, Vector4 textureRegion)
     {
+        // A uniform stays with the program, so it is sent only when it changes.
+        if (textureRegion != region)
+        {
+            Shader.SetRegion(textureRegion);
+            region = textureRegion;
+        }
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = TextureCache.ToRaylib(color);
         map->Texture = texture is null ? white : Textures.Get(texture);

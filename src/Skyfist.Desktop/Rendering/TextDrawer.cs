@@ -38,13 +38,18 @@ public sealed unsafe class TextDrawer : IDisposable
     /// <summary>A fixed-width font for the console.</summary>
     public Font Mono { get; }
 
-    public void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color)
+    public void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color) => Draw(font, text.AsSpan(), position, size, color);
+
+    /// <summary>Draws a part of a string (one line of several) without cutting it out.</summary>
+    public void Draw(Font font, ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
     {
         if (text.Length == 0) return;
         fixed (byte* p = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, position, size, Spacing(font, size), color);
     }
 
-    public Vector2 Measure(Font font, string text, float size)
+    public Vector2 Measure(Font font, string text, float size) => Measure(font, text.AsSpan(), size);
+
+    public Vector2 Measure(Font font, ReadOnlySpan<char> text, float size)
     {
         if (text.Length == 0) return new Vector2(0, size);
         fixed (byte* p = Encode(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(font, size));
@@ -53,7 +58,7 @@ public sealed unsafe class TextDrawer : IDisposable
     // raylib's own font wants a little air between its bitmap glyphs; outline fonts do not.
     private float Spacing(Font font, float size) => font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? size / 10f : 0f;
 
-    private byte[] Encode(string text)
+    private byte[] Encode(ReadOnlySpan<char> text)
     {
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (buffer.Length < max) buffer = new byte[Math.Max(max, buffer.Length * 2)];

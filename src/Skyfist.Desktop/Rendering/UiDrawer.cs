@@ -1,0 +1,140 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyfist.Engine.UI;
+using EngineColor = Skyfist.Engine.Rendering.Color;
+
+namespace Skyfist.Desktop.Rendering;
+
+/// <summary>
+/// The runtime's UI draw list, bottom first: quads (colour, or a texture's source part tinted,
+/// turned about their centre) and text placed in its box by its alignment, each clipped when asked.
+/// The list comes in window pixels, which are the target's pixels. The list and the measured text
+/// widths are kept between frames.
+/// </summary>
+public sealed class UiDrawer : IScreenDrawer
+{
+    // Text widths are kept per string instance; strings rebuilt every frame (a timer) fill the cache, so it is cleared now and then.
+    private const int MaxCachedWidths = 1024;
+
+    private readonly List<UiDrawItem> items = new();
+    private readonly Dictionary<string, float> unitWidths = new(ReferenceEqualityComparer.Instance);
+    private bool scissor;
+    private RectF scissorRect;
+
+    /// <summary>Items drawn last frame.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Gap between the tops of two lines of one text, in font sizes.</summary>
+    public float LineSpacing { get; set; } = 1.2f;
+
+    public void DrawScreen(RenderFrame frame)
+    {
+        var ui = frame.Runtime.UI;
+        if (ui.ElementCount == 0)
+        {
+            DrawnLastFrame = 0;
+            return;
+        }
+        ui.BuildDrawList(items);
+        DrawnLastFrame = items.Count;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            Clip(item.HasClip, item.Clip);
+            if (item.Kind == UiDrawKind.Quad) DrawQuad(frame, item);
+            else DrawText(frame.Text, item);
+        }
+        Clip(false, default);
+        // Elements may go away before the next frame; do not keep them alive through the list.
+        items.Clear();
+    }
+
+    private static void DrawQuad(RenderFrame frame, in UiDrawItem item)
+    {
+        var r = item.Rect;
+        var color = TextureCache.ToRaylib(item.Color);
+        var half = new Vector2(r.Width * 0.5f, r.Height * 0.5f);
+        // raylib turns about the origin it is given, measured from the destination's corner.
+        var around = new Rectangle(r.X + half.X, r.Y + half.Y, r.Width, r.Height);
+        if (item.Texture is { } texture)
+        {
+            var gpu = frame.Textures.Get(texture);
+            var s = item.Source;
+            Raylib.DrawTexturePro(gpu, new Rectangle(s.X, s.Y, s.Width, s.Height), around, half, item.Rotation, color);
+        }
+        else if (item.Rotation == 0f) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), color);
+        else Raylib.DrawRectanglePro(around, half, item.Rotation, color);
+    }
+
+    private void DrawText(TextDrawer text, in UiDrawItem item)
+    {
+        var s = item.Text;
+        float size = item.FontSize;
+        if (string.IsNullOrEmpty(s) || !(size > 0.5f)) return;
+        var color = TextureCache.ToRaylib(item.Color);
+        var font = text.Sans;
+        var r = item.Rect;
+        float ax = item.Alignment.Horizontal(), ay = item.Alignment.Vertical();
+        // Light text gets a soft shadow so it reads over a bright sky; dark text is meant for light panels.
+        bool shadow = Luminance(item.Color) > 0.55f;
+        var shadowColor = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
+        float shadowOffset = MathF.Max(1f, size / 20f);
+
+        int lines = 1;
+        foreach (char c in s)
+            if (c == '\n') lines++;
+        float lineStep = size * LineSpacing;
+        float height = size + (lines - 1) * lineStep;
+        float y = r.Y + (r.Height - height) * ay;
+        if (lines == 1)
+        {
+            float width = UnitWidth(text, font, s) * size;
+            var at = Snap(new Vector2(r.X + (r.Width - width) * ax, y));
+            if (shadow) text.Draw(font, s, at + new Vector2(shadowOffset), size, shadowColor);
+            text.Draw(font, s, at, size, color);
+            return;
+        }
+        // Several lines: each is placed across the box on its own, so centred text stays centred.
+        var rest = s.AsSpan();
+        while (true)
+        {
+            int cut = rest.IndexOf('\n');
+            var line = cut < 0 ? rest : rest[..cut];
+            if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
+            float width = text.Measure(font, line, size).X;
+            var at = Snap(new Vector2(r.X + (r.Width - width) * ax, y));
+            if (shadow) text.Draw(font, line, at + new Vector2(shadowOffset), size, shadowColor);
+            text.Draw(font, line, at, size, color);
+            if (cut < 0) break;
+            rest = rest[(cut + 1)..];
+            y += lineStep;
+        }
+    }
+
+    /// <summary>Width of one line at font size 1: outline fonts scale linearly, and so does the built-in font's spacing.</summary>
+    private float UnitWidth(TextDrawer text, Font font, string s)
+    {
+        if (unitWidths.TryGetValue(s, out float w)) return w;
+        if (unitWidths.Count >= MaxCachedWidths) unitWidths.Clear();
+        float probe = Math.Max(8, font.BaseSize);
+        w = text.Measure(font, s, probe).X / probe;
+        unitWidths[s] = w;
+        return w;
+    }
+
+    private void Clip(bool on, RectF rect)
+    {
+        if (on == scissor && (!on || rect == scissorRect)) return;
+        if (scissor) Raylib.EndScissorMode();
+        scissor = on;
+        scissorRect = rect;
+        if (!on) return;
+        int x = (int)MathF.Floor(rect.Left), y = (int)MathF.Floor(rect.Top);
+        int w = Math.Max(0, (int)MathF.Ceiling(rect.Right) - x), h = Math.Max(0, (int)MathF.Ceiling(rect.Bottom) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    private static Vector2 Snap(Vector2 p) => new(MathF.Round(p.X), MathF.Round(p.Y));
+
+    private static float Luminance(EngineColor c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+}
