@@ -1,0 +1,98 @@
+using System.Numerics;
+using Skyfist.Engine.Audio;
+using Skyfist.Engine.Core;
+
+namespace Skyfist.Game.Platform.Combat;
+
+/// <summary>Names of the fight sounds <see cref="SfxPlayer"/> knows.</summary>
+public static class SfxNames
+{
+    public const string EnemyDeath = "EnemyDeath";
+    public const string EnemyHit = "EnemyHit";
+    public const string EnemyPunch = "EnemyPunch";
+    public const string EnemyKick = "EnemyKick";
+    public const string PlayerHit = "PlayerHit";
+}
+
+/// <summary>
+/// Fight sounds by name, played once at a point in the world. Each runtime keeps a small pool of
+/// sound objects, so sounds overlap without an object per sound and are heard (or recorded, headless)
+/// like any other source.
+/// </summary>
+public static class SfxPlayer
+{
+    private static readonly Dictionary<string, string> clips = new(StringComparer.Ordinal)
+    {
+        [SfxNames.EnemyDeath] = SoundNames.Death,
+        [SfxNames.EnemyHit] = SoundNames.Hit,
+        [SfxNames.EnemyPunch] = SoundNames.Punch,
+        [SfxNames.EnemyKick] = SoundNames.Kick,
+        [SfxNames.PlayerHit] = SoundNames.Hit,
+    };
+
+    public static IReadOnlyCollection<string> Names => clips.Keys;
+
+    public static bool Has(string name) => clips.ContainsKey(name);
+
+    /// <summary>The library clip behind a sound name, or null for a name this player does not know.</summary>
+    public static AudioClip? ClipOf(string name) =>
+        clips.TryGetValue(name, out var clip) && SoundLibrary.TryGet(clip, out var c) ? c : null;
+
+    /// <summary>Plays the named sound once at <paramref name="position"/>; an unknown name is logged and ignored.</summary>
+    public static void Play(Runtime runtime, string name, Vector3 position, float volume = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var clip = ClipOf(name);
+        if (clip is null)
+        {
+            runtime.Log.Warn("sfx", $"no sound named '{name}'");
+            return;
+        }
+        Play(runtime, clip, position, volume);
+    }
+
+    public static void Play(Runtime runtime, AudioClip clip, Vector3 position, float volume = 1f) =>
+        SfxPool.Of(runtime).Play(clip, position, volume);
+}
+
+/// <summary>The sound objects of one runtime; made again after a scene load took them away.</summary>
+internal sealed class SfxPool : IRuntimeSystem
+{
+    public const int MaxVoices = 8;
+
+    private readonly Runtime runtime;
+    private readonly List<AudioSource> sources = new();
+    private int next;
+
+    private SfxPool(Runtime runtime) => this.runtime = runtime;
+
+    public static SfxPool Of(Runtime runtime) => runtime.GetSystem<SfxPool>() ?? runtime.AddSystem(new SfxPool(runtime));
+
+    public int Count => sources.Count;
+
+    public void Play(AudioClip clip, Vector3 position, float volume)
+    {
+        var source = Pick();
+        source.Transform.Position = position;
+        source.PlayOneShot(clip, volume);
+    }
+
+    private AudioSource Pick()
+    {
+        sources.RemoveAll(static s => s.IsDestroyed || !s.Owner.IsAlive);
+        for (int i = 0; i < sources.Count; i++)
+            if (sources[i].IsLive && sources[i].PlayingOneShots == 0) return sources[i];
+        if (sources.Count < MaxVoices)
+        {
+            var obj = runtime.CreateObject($"Sfx Voice {sources.Count}");
+            var s = obj.AddComponent<AudioSource>();
+            sources.Add(s);
+            return s;
+        }
+        // All busy: the next one in turn takes another sound on top.
+        next = (next + 1) % sources.Count;
+        return sources[next];
+    }
+
+    void IRuntimeSystem.SceneUnloading() => sources.Clear();
+}
