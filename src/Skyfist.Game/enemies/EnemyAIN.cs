@@ -1,4 +1,5 @@
 using Skyfist.Engine.Core;
+using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
@@ -132,12 +133,12 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
         if (!paid)
         {
             paid = true;
-            LevelHooks.AddScore(ScorePerKill);
+            GamePlay.Score += ScorePerKill;
         }
         LevelMarkers()?.RemoveIndicator(Transform);
         GetComponent<MinimapMarker>()?.HideItem();
         DestroyUnit();
     }
 
-    private static OffscreenMarkers? LevelMarkers() => LevelHooks.ControllerObject()?.GetComponent<OffscreenMarkers>();
+    private static OffscreenMarkers? LevelMarkers() => GamePlay.manager?.Owner.GetComponent<OffscreenMarkers>();
 }

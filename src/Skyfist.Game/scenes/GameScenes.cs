@@ -16,6 +16,6 @@ public static class GameScenes
 
     public static SceneList Create() => new SceneList()
         .Add(MenuIndex, Menu, rt => PlaceholderScene.Build(rt, "Menu"))
-        .Add(GamePlayIndex, GamePlay, rt => PlaceholderScene.Build(rt, "GamePlay"))
+        .Add(GamePlayIndex, GamePlay, GamePlayScene.Build)
         .Add(ShopIndex, Shop, rt => PlaceholderScene.Build(rt, "Shop"));
 }

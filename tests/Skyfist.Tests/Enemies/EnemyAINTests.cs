@@ -5,6 +5,8 @@ using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
 using Skyfist.Tests.Platform.Combat;
+using Skyfist.Game.Level;
+using Skyfist.Tests.Level;
 using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Enemies;
@@ -15,13 +17,13 @@ public sealed class EnemyAINTests : IDisposable
     public EnemyAINTests()
     {
         EnemyRoster.Reset();
-        LevelHooks.Reset();
+        LevelFixture.ResetStatics();
     }
 
     public void Dispose()
     {
         EnemyRoster.Reset();
-        LevelHooks.Reset();
+        LevelFixture.ResetStatics();
     }
 
     /// <summary>A level controller with its off-screen arrows, a hero, ground and tactical units.</summary>
@@ -31,13 +33,15 @@ public sealed class EnemyAINTests : IDisposable
         public SceneObject Hero = null!;
         public OffscreenMarkers Markers = null!;
         public readonly List<EnemyAIN> Units = new();
-        public int Score;
+        public static int Score => GamePlay.Score;
 
         public Level(Vector3 heroAt, Vector3[] unitsAt, Action<EnemyAIN>? setUp = null)
         {
             T = TestRuntime.WithScene(rt =>
             {
-                Markers = rt.CreateObject("Level").AddComponent<OffscreenMarkers>();
+                var level = rt.CreateObject("Level");
+                Markers = level.AddComponent<OffscreenMarkers>();
+                LevelFixture.MinimalController(rt, level);
                 CombatArena.Ground(rt);
                 Hero = CombatArena.Hero(rt, heroAt);
                 for (int i = 0; i < unitsAt.Length; i++)
@@ -48,9 +52,6 @@ public sealed class EnemyAINTests : IDisposable
                     Units.Add(u);
                 }
             });
-            var controller = Markers.Owner;
-            LevelHooks.ControllerObject = () => controller;
-            LevelHooks.AddScore = amount => Score += amount;
         }
 
         public EnemyAIN Unit => Units[0];
@@ -204,7 +205,7 @@ public sealed class EnemyAINTests : IDisposable
             Assert.Equal(new[] { ENEMYTACTIC.ENGAGE, ENEMYTACTIC.KEEPMEDIUMDISTANCE }, new[] { l.Units[1].tactic, l.Units[2].tactic });
             Assert.Contains(l.T.Runtime.Audio.Recorder!.Played, p => p.Clip == SfxPlayer.ClipOf(SfxNames.EnemyDeath)!.Name);
             Assert.True(u.unitAnimator!.IsFlickering);
-            Assert.Equal(30, l.Score);
+            Assert.Equal(30, Level.Score);
             Assert.False(l.Markers.HasIndicator(u.Transform));
             Assert.True(u.GetComponent<MinimapMarker>()!.IsHidden);
             Assert.Equal(new[] { u.Owner }, destroyed);
@@ -230,11 +231,11 @@ public sealed class EnemyAINTests : IDisposable
 
         u.health!.Damage(1000); // the tracker's "Death" message
         Assert.True(u.isDead);
-        Assert.Equal(30, l.Score);
+        Assert.Equal(30, Level.Score);
 
         u.Death(); // then the slam volume or the beam
         u.Death();
-        Assert.Equal(30, l.Score);
+        Assert.Equal(30, Level.Score);
         Assert.Equal(UNITSTATE.DEATH, u.unitState);
     }
 

@@ -126,8 +126,12 @@ public partial class BehaviourManager : Component
     /// Turns the body a step toward <see cref="LastDirection"/> laid flat, through the body's
     /// kinematic rotation move, so the hero ends upright facing its last direction.
     /// </summary>
+    /// <summary>How many re-orientation steps have run (the console and checks read it).</summary>
+    public long ReorientSteps { get; private set; }
+
     public void Reorient()
     {
+        ReorientSteps++;
         var body = Body;
         if (body is null) return;
         var flat = new Vector3(LastDirection.X, 0f, LastDirection.Z);

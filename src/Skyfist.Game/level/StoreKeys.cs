@@ -1,0 +1,24 @@
+namespace Skyfist.Game.Level;
+
+/// <summary>Every key the game keeps in the store. The spellings are part of saved games: never fix them.</summary>
+public static class StoreKeys
+{
+    public const string First = "First";
+    public const string LevelNumber = "LevelNumber";
+    public const string TotalUnlockLevels = "ToatalUnlockLevels";
+    public const string TotalCash = "TotalCash";
+    public const string TotalCoins = "TotalCoins";
+    /// <summary>Coins of the timed random reward.</summary>
+    public const string Coins = "Coins";
+    /// <summary>Coins of rewarded videos; a different key from <see cref="Coins"/>.</summary>
+    public const string RewardCoins = "coins";
+    public const string RateUs = "RateUs";
+    public const string Tutorial = "Tutorial";
+    public const string SelectedChar = "SelectedChar";
+    public const string CurVol = "CurVol";
+    public const string Sound = "Sound";
+    public const string RandomReward = "RandomReward";
+
+    /// <summary>"BuyChar" and the character index in decimal: 2 means unlocked.</summary>
+    public static string BuyChar(int characterIndex) => "BuyChar" + characterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Skyfist.Engine.Animation;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+using Skyfist.Game.Platform.Touch;
+
+namespace Skyfist.Game.Player;
+
+/// <summary>Flight: the fly button toggles it; the hero is pushed where the camera looks, pitched to lie along the flight.</summary>
+public sealed class FlyBehaviour : GenericBehaviour
+{
+    public float flySpeed = 4.0f;
+    public float sprintFactor = 2.0f;
+    public float flyMaxVerticalAngle = 60.0f;
+    private int flyBool;
+    private int groundedBool;
+    private bool fly;
+    public Vector3 PosOffset = new(0, 1, 0);
+    public SceneObject? flyCollider, flyCollider2, flyCollider3;
+    public Transform? playerFly;
+    public bool isFlying;
+
+    private TouchInput touch = null!;
+    private int flyButton;
+    private int startFlyTrigger;
+
+    public bool Flying => fly;
+
+    protected override void OnFirstFrame()
+    {
+        ShowFlyColliders(false);
+        playerFly = Runtime.FindWithTag("Player")?.Transform;
+        flyBool = Animator.ParameterId("Fly");
+        groundedBool = Animator.ParameterId("Grounded");
+        startFlyTrigger = Animator.ParameterId("StartFly");
+        touch = TouchInput.Of(Runtime);
+        flyButton = touch.Id(VirtualButtons.Fly);
+        behaviourManager.Subscribe(this);
+    }
+
+    protected override void OnFrame()
+    {
+        if (touch is null) return;
+        if (touch.Pressed(flyButton))
+        {
+            fly = !fly;
+            ShowFlyColliders(true);
+            rbody.UseGravity = !fly;
+            if (fly)
+            {
+                behaviourManager.RegisterBehaviour(behaviourCode);
+            }
+            else
+            {
+                camScript?.ResetTargetOffsets();
+                ShowFlyColliders(false);
+                behaviourManager.UnregisterBehaviour(behaviourCode);
+            }
+        }
+        fly = fly && behaviourManager.CurrentBehaviour == behaviourCode;
+        anim.SetBool(groundedBool, IsGrounded());
+        anim.SetBool(flyBool, fly);
+        StartFlying(fly);
+    }
+
+    public void StartFlying(bool isOn)
+    {
+        if (isOn != isFlying)
+        {
+            if (IsGrounded()) Transform.Position += PosOffset;
+            anim.SetTrigger(startFlyTrigger);
+        }
+        isFlying = isOn;
+    }
+
+    public override void LocalFixedUpdate()
+    {
+        camScript?.SetMaxVerticalAngle(flyMaxVerticalAngle);
+        camScript?.SetVerticalOffset(0f);
+        FlyManagement(behaviourManager.Horizontal, behaviourManager.Vertical);
+    }
+
+    private void FlyManagement(float horizontal, float vertical)
+    {
+        var direction = Rotating(0f, vertical);
+        if (!fly) return;
+        float factor = behaviourManager.IsSprinting() ? sprintFactor : 1f;
+        rbody.AddForce(direction * flySpeed * 100f * factor, ForceMode.Acceleration);
+    }
+
+    private Vector3 Rotating(float horizontal, float vertical)
+    {
+        var forward = behaviourManager.PlayerCamera!.Forward;
+        forward = forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : Vector3.Zero;
+        // Right of the camera in our right-handed world (forward is -Z, right +X).
+        var right = new Vector3(-forward.Z, 0, forward.X);
+        var target = forward * vertical + right * horizontal;
+        if (behaviourManager.IsMoving() && target != Vector3.Zero)
+        {
+            var desired = Angles.LookRotation(target, Vector3.UnitY);
+            // Pitched forward about its own x axis so the body lies along the flight.
+            if (fly) desired *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -90f * Angles.Deg2Rad);
+            var turned = Quaternion.Slerp(rbody.Rotation, desired, behaviourManager.TurnSmoothing * Time.DeltaTime);
+            rbody.MoveRotation(turned);
+            behaviourManager.LastDirection = target;
+        }
+        if (!(MathF.Abs(horizontal) > 0.9f || MathF.Abs(vertical) > 0.9f))
+            behaviourManager.Reorient();
+        return target;
+    }
+
+    private void ShowFlyColliders(bool on)
+    {
+        flyCollider?.SetActive(on);
+        flyCollider2?.SetActive(on);
+        flyCollider3?.SetActive(on);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Skyfist.Engine.Animation;
+using Skyfist.Engine.Audio;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+using Skyfist.Game.Platform.Touch;
+
+namespace Skyfist.Game.Player;
+
+/// <summary>
+/// The hero on foot (the default behaviour): speed value for the animation, turning toward the
+/// camera-relative stick direction and jumping; plus the strike windows, the hit reaction, the
+/// death posture and the hero's sounds.
+/// </summary>
+public sealed class MoveBehaviour : GenericBehaviour
+{
+    public float walkSpeed = 0.15f;
+    public float runSpeed = 1.0f;
+    public float sprintSpeed = 2.0f;
+    public float speedDampTime = 0.1f;
+    public float jumpHeight = 1.0f;
+    private float speed;
+    private int jumpBool;
+    public int groundedBool;
+    private bool run;
+    private bool jump;
+
+    public AudioSource? PlayerSource;
+    public AudioClip? PunchSound, KickSound, DeathSound, HitSound, JumpSound, MoneySound, triggerSound;
+
+    // Strike windows and the hit-reaction gate, class-wide as the animations and hit-boxes share them.
+    public static bool IsFight;
+    public static bool IsFightKick;
+    public static bool PlayerHitb;
+
+    public const string JumpLogLine = " Set jump vertical impulse when moving.";
+
+    private TouchInput touch = null!;
+    private int runButton, jumpButton;
+    private int hitTrigger, deathTrigger;
+
+    /// <summary>Whether a jump was asked for and has not finished (tests and the console read it).</summary>
+    public bool JumpRequested => jump;
+
+    public float SpeedValue => speed;
+
+    protected override void OnFirstFrame()
+    {
+        IsFight = false;
+        IsFightKick = false;
+        PlayerHitb = true;
+        jumpBool = Animator.ParameterId("Jump");
+        groundedBool = Animator.ParameterId("Grounded");
+        hitTrigger = Animator.ParameterId("Hit");
+        deathTrigger = Animator.ParameterId("Death");
+        anim.SetBool(groundedBool, true);
+        touch = TouchInput.Of(Runtime);
+        runButton = touch.Id(VirtualButtons.Run);
+        jumpButton = touch.Id(VirtualButtons.Jump);
+        behaviourManager.Subscribe(this);
+        behaviourManager.RegisterDefaultBehaviour(behaviourCode);
+    }
+
+    protected override void OnFrame()
+    {
+        if (touch is null) return;
+        run = touch.Held(runButton);
+        if (touch.Pressed(jumpButton)) jump = true;
+    }
+
+    public override void LocalFixedUpdate()
+    {
+        MovementManagement(behaviourManager.Horizontal, behaviourManager.Vertical, run);
+        JumpManagement();
+    }
+
+    private void MovementManagement(float horizontal, float vertical, bool running)
+    {
+        if (anim.GetBool(groundedBool)) rbody.UseGravity = true;
+        Rotating(horizontal, vertical);
+        float target = 0f;
+        if (behaviourManager.IsMoving())
+            target = behaviourManager.IsSprinting() ? sprintSpeed : running ? runSpeed : walkSpeed;
+        speed = target;
+        anim.SetFloat(speedFloat, speed, speedDampTime, Time.DeltaTime);
+    }
+
+    private void Rotating(float horizontal, float vertical)
+    {
+        var forward = behaviourManager.PlayerCamera!.Forward;
+        forward.Y = 0;
+        forward = forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : Vector3.Zero;
+        // Right of the camera in our right-handed world (forward is -Z, right +X).
+        var right = new Vector3(-forward.Z, 0, forward.X);
+        var target = forward * vertical + right * horizontal;
+        if (behaviourManager.IsMoving() && target != Vector3.Zero)
+        {
+            var desired = Angles.LookRotation(target, Vector3.UnitY);
+            var turned = Quaternion.Slerp(rbody.Rotation, desired, behaviourManager.TurnSmoothing * Time.DeltaTime);
+            rbody.MoveRotation(turned);
+            behaviourManager.LastDirection = target;
+        }
+        if (!(MathF.Abs(horizontal) > 0.9f || MathF.Abs(vertical) > 0.9f))
+            behaviourManager.Reorient();
+    }
+
+    private void JumpManagement()
+    {
+        if (anim.GetBool(jumpBool) && rbody.Velocity.Y < 0)
+        {
+            jump = false;
+            anim.SetBool(jumpBool, false);
+        }
+        if (jump && !anim.GetBool(jumpBool) && IsGrounded())
+        {
+            anim.SetBool(jumpBool, true);
+            Log.Write(JumpLogLine);
+            rbody.AddForce(Vector3.UnitY * jumpHeight * rbody.Mass, ForceMode.Impulse);
+        }
+    }
+
+    // ---- strike windows, called by the strike animations ----------------------------------
+
+    public void PunchPlayer() => IsFight = true;
+    public void PunchPlayerfalse() => IsFight = false;
+    public void KickPlayer() => IsFightKick = true;
+    public void KickPlayerfalse() => IsFightKick = false;
+
+    /// <summary>The hero is struck: one reaction, then a 2-second grace time.</summary>
+    public void PlayerHit()
+    {
+        if (!PlayerHitb) return;
+        IsFightKick = false;
+        IsFight = false;
+        anim.SetTrigger(hitTrigger);
+        HitSoundP();
+        CallLater(nameof(HitCheck), 2f);
+        PlayerHitb = false;
+    }
+
+    public void HitCheck() => PlayerHitb = true;
+
+    /// <summary>Called by the health tracker by name when the hero's points reach zero.</summary>
+    public void Death()
+    {
+        anim.SetTrigger(deathTrigger);
+        var capsule = GetComponent<CapsuleCollider>();
+        if (capsule is not null)
+        {
+            capsule.Direction = CapsuleDirection.X;
+            capsule.Center = new Vector3(0, 2.16f, 0);
+            capsule.Height = 0.8f;
+        }
+        rbody.UseGravity = true;
+        rbody.Drag = 3f;
+        DeathSoundP();
+    }
+
+    // ---- sounds ---------------------------------------------------------------------------
+
+    public void PlayerPunch()
+    {
+        PlaySound(PunchSound);
+        PlayerSource = GetComponent<AudioSource>();
+    }
+
+    public void kickSound() => PlaySound(KickSound);
+    public void DeathSoundP() => PlaySound(DeathSound);
+    public void HitSoundP() => PlaySound(HitSound);
+    public void JumpSoundP() => PlaySound(JumpSound);
+    public void MoneySoundE() => PlaySound(MoneySound);
+    public void triggerSoundT() => PlaySound(triggerSound);
+
+    private void PlaySound(AudioClip? clip)
+    {
+        if (PlayerSource is null) return;
+        PlayerSource.Clip = clip;
+        PlayerSource.PlayOneShot(clip);
+    }
+}

@@ -1,0 +1,40 @@
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+using Skyfist.Game.Enemies;
+
+namespace Skyfist.Game.Player;
+
+/// <summary>A trigger on the hero's fist or foot that hurts a street enemy while its strike window is open.</summary>
+public abstract class StrikeHitbox : Component
+{
+    public const int Damage = 3;
+
+    public SceneObject? PunchParticle;
+
+    protected abstract bool WindowOpen { get; }
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        var target = other.Owner;
+        if (!target.CompareTag("Enemy")) return;
+        if (!WindowOpen) return;
+        var brain = target.GetComponent<EnemyAI>();
+        if (brain is null) return;
+        brain.gotHit();
+        brain.HitSoundPlay();
+        brain.Health -= Damage;
+        if (PunchParticle is not null) Runtime.Instantiate(PunchParticle, Transform.Position, Transform.Rotation);
+    }
+}
+
+/// <summary>The punch hit-box: lands during a punch or a kick.</summary>
+public sealed class Enemyfight : StrikeHitbox
+{
+    protected override bool WindowOpen => MoveBehaviour.IsFight || MoveBehaviour.IsFightKick;
+}
+
+/// <summary>The kick hit-box: lands during a kick only.</summary>
+public sealed class PlayerKickP : StrikeHitbox
+{
+    protected override bool WindowOpen => MoveBehaviour.IsFightKick;
+}

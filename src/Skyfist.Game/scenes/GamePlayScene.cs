@@ -1,0 +1,215 @@
+using System.Numerics;
+using Skyfist.Engine.Audio;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Ads;
+using Skyfist.Game.Level;
+using Skyfist.Game.Platform.Controller;
+using Skyfist.Game.Platform.Minimap;
+using Skyfist.Game.Platform.Offscreen;
+using Skyfist.Game.Platform.Touch;
+using static Skyfist.Game.Scenes.UiKit;
+
+namespace Skyfist.Game.Scenes;
+
+/// <summary>The gameplay scene: the city, the hero, the level controller with its panels, and the twenty level roots.</summary>
+public static class GamePlayScene
+{
+    /// <summary>Start points; the level table uses indices 0, 1, 5, 7, 9, 11, 13, 14, 17 and 18.</summary>
+    public const int StartPointCount = 19;
+
+    public static void Build(Runtime rt)
+    {
+        rt.CreateObject("Banners").AddComponent<BannerController>();
+        City.Build(rt);
+
+        var cameraObject = rt.CreateObject("Main Camera");
+        cameraObject.AddComponent<CameraView>().Far = 600f;
+        var orbit = cameraObject.AddComponent<OrbitCamera>();
+
+        var start = new Vector3(0, City.GroundHeight, 0);
+        var hero = HeroBuilder.Build(rt, cameraObject.Transform, start);
+        orbit.Target = hero.Hero.Transform;
+
+        var level = rt.CreateObject("GamePlay");
+        var gp = level.AddComponent<GamePlay>();
+        level.AddComponent<OffscreenMarkers>();
+        gp.Player = hero.Hero;
+        gp.Health = hero.Health;
+        gp.tpsooo = orbit;
+        gp.MatOfPlayer = hero.Skin;
+        gp.TexturesOfPlayer = HeroBuilder.GarageTextures;
+
+        var content = rt.CreateObject("Levels");
+        for (int i = 1; i <= 20; i++)
+        {
+            var root = rt.CreateObject("L" + i, content);
+            root.SetActive(false);
+            gp.SetLevelRoot(i, root);
+        }
+        gp.PlayerPoints = StartPoints(rt);
+
+        gp.Gamesource = level.AddComponent<AudioSource>();
+        gp.Levelcomp = SoundLibrary.Get(SoundNames.Win);
+        gp.LevelFail = SoundLibrary.Get(SoundNames.Lose);
+        gp.SoundAudioSource = rt.CreateObject("ButtonSounds").AddComponent<AudioSource>();
+        gp.ButtonSoundClip = SoundLibrary.Get(SoundNames.Click);
+
+        BuildUi(rt, gp);
+    }
+
+    private static SceneObject[] StartPoints(Runtime rt)
+    {
+        var parent = rt.CreateObject("StartPoints");
+        var points = new SceneObject[StartPointCount];
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = rt.CreateObject("Start" + i, parent);
+            // Round the open crossing in the middle of the city, facing its centre.
+            float angle = i * MathF.Tau / points.Length;
+            var at = new Vector3(MathF.Sin(angle) * 18f, City.GroundHeight, MathF.Cos(angle) * 18f);
+            p.Transform.Position = at;
+            p.Transform.LookAt(new Vector3(0, City.GroundHeight, 0));
+            points[i] = p;
+        }
+        return points;
+    }
+
+    private static void BuildUi(Runtime rt, GamePlay gp)
+    {
+        var canvas = Node(rt, "Canvas", null, r => r.Stretch());
+
+        // Play: the HUD and the touch controls.
+        var game = Node(rt, "GamePnl", canvas, r => r.Stretch());
+        gp.GamePnl = game;
+        gp.sliderH = Bar(rt, "HealthBar", game, HeroBuilder.StartHealth, new Color(0.85f, 0.15f, 0.15f), At(0, 0, 24, 24, 320, 26));
+        gp.TimerText = Text(rt, "TimerText", game, "", 34, TextAlign.Center, At(0.5f, 0, 0, 16, 240, 44));
+        Button(rt, "PauseButton", game, "II", At(1, 0, -24, 20, 64, 64), gp, nameof(GamePlay.pause));
+        var mapObject = Panel(rt, "Map", game, new Color(0.05f, 0.08f, 0.12f, 0.6f), At(1, 0, -24, 100, 200, 200));
+        mapObject.AddComponent<MinimapView>();
+        gp.Map = mapObject;
+
+        var stick = Panel(rt, "Joystick", game, new Color(1, 1, 1, 0.18f), At(0, 1, 60, -60, 200, 200));
+        var knob = Panel(rt, "Knob", stick, new Color(1, 1, 1, 0.5f), Centered(0, 0, 80, 80));
+        stick.AddComponent<OnScreenStick>().Knob = knob.GetComponent<UiRect>();
+
+        gp.Run = TouchButton(rt, game, "Run", VirtualButtons.Run, At(1, 1, -300, -40, 110, 110));
+        gp.Punch = TouchButton(rt, game, "Punch", VirtualButtons.Punch, At(1, 1, -170, -150, 120, 120));
+        gp.Kick = TouchButton(rt, game, "Kick", VirtualButtons.Kick, At(1, 1, -40, -150, 120, 120));
+        TouchButton(rt, game, "Jump", VirtualButtons.Jump, At(1, 1, -40, -20, 120, 110));
+        gp.Fly = TouchButton(rt, game, "Fly", VirtualButtons.Fly, At(1, 1, -170, -20, 110, 110));
+        gp.flyDes = Text(rt, "FlyHint", game, "Tap FLY to take off", 24, TextAlign.Right, At(1, 1, -40, -280, 400, 40)).Owner;
+        gp.flyDes.SetActive(false);
+
+        gp.ArrowMap = Arrow(rt, game, "ArrowMap", At(1, 0, -240, 190, 60, 40), 0);
+        gp.ArrowWalk = Arrow(rt, game, "ArrowWalk", At(0, 1, 280, -150, 60, 40), 180);
+        gp.ArrowRun = Arrow(rt, game, "ArrowRun", At(1, 1, -420, -90, 60, 40), 0);
+        gp.ArrowPunch = Arrow(rt, game, "ArrowPunch", At(1, 1, -300, -200, 60, 40), 0);
+        gp.ArrowKick = Arrow(rt, game, "ArrowKick", At(1, 1, -170, -290, 60, 40), 90);
+        gp.ArrowFly = Arrow(rt, game, "ArrowFly", At(1, 1, -290, -70, 60, 40), 0);
+        foreach (var a in new[] { gp.ArrowMap, gp.ArrowWalk, gp.ArrowRun, gp.ArrowPunch, gp.ArrowKick, gp.ArrowFly }) a!.SetActive(false);
+
+        // Objects the briefing reveals once the tutorial is done.
+        gp.TutorialGm = Text(rt, "Objective", game, "Find the enemies on the map", 22, TextAlign.Left, At(0, 0, 24, 60, 420, 30)).Owner;
+        gp.TutorialGm2 = Text(rt, "Controls", game, "WASD move  Shift run  Space jump  F fly  J punch  K kick", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26)).Owner;
+
+        // The briefing every level opens on.
+        var des = Screen(rt, "DesPnl", canvas, new Color(0, 0, 0, 0.55f));
+        var card = Panel(rt, "Card", des, PanelColor, Centered(0, 0, 760, 360));
+        Text(rt, "Title", card, "MISSION", 40, TextAlign.Top, At(0.5f, 0, 0, 24, 700, 50));
+        gp.DiscriptionText = Text(rt, "DiscriptionText", card, "", 28, TextAlign.Center, Centered(0, 0, 680, 180));
+        Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok));
+        gp.DesPnl = des;
+
+        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 0, 0, 80, 640, 150));
+        gp.TutorialText = Text(rt, "TutorialText", tutorial, "", 26, TextAlign.Center, At(0.5f, 0, 0, 14, 600, 80));
+        Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -12, 140, 44), gp, nameof(GamePlay.ok));
+        gp.TutorialPnl = tutorial;
+        tutorial.SetActive(false);
+        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 0, 0, 240, 220, 60), gp, nameof(GamePlay.ok)).Owner;
+        gp.TutorialButton.SetActive(false);
+
+        var loading = Screen(rt, "LoadingPnl", canvas, new Color(0.02f, 0.03f, 0.06f, 1f));
+        Text(rt, "LoadingText", loading, "LOADING...", 44, TextAlign.Center, r => r.Stretch());
+        gp.LoadingPnl = loading;
+
+        var complete = ResultPanel(rt, canvas, "CompletePnl", "LEVEL COMPLETE", new Color(0.2f, 0.75f, 0.3f));
+        gp.TotalCashText = Text(rt, "TotalCashText", complete, "", 28, TextAlign.Center, Centered(0, -40, 600, 40));
+        gp.LevelCashText = Text(rt, "LevelCashText", complete, "", 28, TextAlign.Center, Centered(0, 10, 600, 40));
+        Button(rt, "RestartButton", complete, "RESTART", At(0.5f, 1, -220, -30, 200, 64), gp, nameof(GamePlay.Restart));
+        Button(rt, "MenuButton", complete, "MENU", At(0.5f, 1, 0, -30, 200, 64), gp, nameof(GamePlay.Menu));
+        gp.NextButton = Button(rt, "NextButton", complete, "NEXT", At(0.5f, 1, 220, -30, 200, 64), gp, nameof(GamePlay.Next)).Owner;
+        gp.CompletePnl = complete.Parent;
+
+        var fail = ResultPanel(rt, canvas, "FailPnl", "MISSION FAILED", new Color(0.85f, 0.2f, 0.2f));
+        gp.TotalfailText = Text(rt, "TotalfailText", fail, "", 28, TextAlign.Center, Centered(0, -40, 600, 40));
+        gp.Levelfailcashtext = Text(rt, "Levelfailcashtext", fail, "", 28, TextAlign.Center, Centered(0, 10, 600, 40));
+        Button(rt, "RetryButton", fail, "RETRY", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart));
+        Button(rt, "FailMenuButton", fail, "MENU", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.Menu));
+        gp.FailPnl = fail.Parent;
+
+        var pause = ResultPanel(rt, canvas, "PausePnl", "PAUSED", new Color(0.95f, 0.62f, 0.12f));
+        Button(rt, "ResumeButton", pause, "RESUME", Centered(0, -20, 260, 64), gp, nameof(GamePlay.Resume));
+        Button(rt, "PauseRestart", pause, "RESTART", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart));
+        Button(rt, "PauseMenu", pause, "MENU", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.Menu));
+        gp.PausePnl = pause.Parent;
+
+        var rate = ResultPanel(rt, canvas, "RatePnl", "ENJOYING SKYFIST?", new Color(0.3f, 0.6f, 0.95f));
+        Text(rt, "RateText", rate, "Rate us on the store!", 28, TextAlign.Center, Centered(0, -20, 600, 40));
+        Button(rt, "RateButton", rate, "RATE", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Rate));
+        Button(rt, "RateNoButton", rate, "LATER", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.RateNo));
+        gp.RatePnl = rate.Parent;
+
+        // Every button of the level clicks.
+        var buttons = new List<Button>();
+        canvas.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var b in buttons) b.AddCommand(gp, nameof(GamePlay.ButttonSound));
+
+        foreach (var p in new[] { loading, complete.Parent!, fail.Parent!, pause.Parent!, rate.Parent! }) p.SetActive(false);
+    }
+
+    /// <summary>A dimmed screen with a card in the middle; returns the card, whose parent is the panel.</summary>
+    private static SceneObject ResultPanel(Runtime rt, SceneObject canvas, string name, string title, Color accent)
+    {
+        var screen = Screen(rt, name, canvas, new Color(0, 0, 0, 0.6f));
+        var card = Panel(rt, "Card", screen, PanelColor, Centered(0, 0, 720, 380));
+        Text(rt, "Title", card, title, 44, TextAlign.Top, At(0.5f, 0, 0, 24, 680, 56), accent);
+        return card;
+    }
+
+    private static SceneObject TouchButton(Runtime rt, SceneObject parent, string caption, string button, Action<UiRect> place)
+    {
+        var o = Panel(rt, caption + "Button", parent, new Color(1, 1, 1, 0.28f), place);
+        o.AddComponent<OnScreenButton>().Button = button;
+        Text(rt, caption + "Text", o, caption.ToUpperInvariant(), 22, TextAlign.Center, r => r.Stretch());
+        return o;
+    }
+
+    private static SceneObject Arrow(Runtime rt, SceneObject parent, string name, Action<UiRect> place, float rotation)
+    {
+        var o = Node(rt, name, parent, place);
+        var image = o.AddComponent<Image>();
+        image.Color = new Color(1f, 0.85f, 0.1f);
+        image.Sprite = ArrowSprite.Value;
+        image.Rotation = rotation;
+        return o;
+    }
+
+    private static readonly Lazy<Sprite> ArrowSprite = new(() =>
+    {
+        const int w = 32, h = 20;
+        var t = new Texture("arrow", w, h);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            // A right-pointing arrow: a shaft and a head.
+            float fy = MathF.Abs(y - (h - 1) / 2f);
+            bool head = x >= w / 2 && fy <= (w - 1 - x) * (h / 2f) / (w / 2f);
+            bool shaft = x < w / 2 && fy <= h / 6f;
+            t.SetPixel(x, y, head || shaft ? Color.White : Color.Clear);
+        }
+        t.Changed();
+        return new Sprite(t);
+    });
+}

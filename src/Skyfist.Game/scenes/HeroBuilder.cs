@@ -1,0 +1,122 @@
+using System.Numerics;
+using Skyfist.Engine.Animation;
+using Skyfist.Engine.Audio;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+using Skyfist.Engine.Rendering;
+using Skyfist.Game.Content;
+using Skyfist.Game.Platform.Combat;
+using Skyfist.Game.Platform.Controller;
+using Skyfist.Game.Player;
+
+namespace Skyfist.Game.Scenes;
+
+/// <summary>The hero: body, behaviours, fighting, hit-boxes, fly colliders and sounds.</summary>
+public static class HeroBuilder
+{
+    public const float Height = 1.8f;
+    public const float Radius = 0.35f;
+    public const int StartHealth = 100;
+
+    /// <summary>One texture per garage character, made once for the run.</summary>
+    public static Texture[] GarageTextures => garageTextures.Value;
+
+    private static readonly Lazy<Texture[]> garageTextures =
+        new(() => Enumerable.Range(0, Characters.GarageCharacterCount).Select(Characters.GarageSkin).ToArray());
+
+    public sealed record Parts(SceneObject Hero, HealthTracker Health, Material Skin, MoveBehaviour Move, FlyBehaviour Fly, BehaviourManager Manager);
+
+    public static Parts Build(Runtime rt, Transform camera, Vector3 position)
+    {
+        var hero = rt.CreateObject("Hero");
+        hero.Tag = "Player";
+        hero.Layer = Layers.Player;
+        hero.Transform.Position = position;
+
+        var body = hero.AddComponent<RigidBody>();
+        body.Mass = 70f;
+        body.FreezeRotation = true;
+        body.Drag = 0.05f;
+        var capsule = hero.AddComponent<CapsuleCollider>();
+        capsule.Radius = Radius;
+        capsule.Height = Height;
+        capsule.Center = new Vector3(0, Height / 2, 0);
+
+        var animator = hero.AddComponent<Animator>();
+        animator.Graph = Animations.Hero;
+        animator.ApplyRootMotion = true;
+        var source = hero.AddComponent<AudioSource>();
+
+        var manager = hero.AddComponent<BehaviourManager>();
+        manager.PlayerCamera = camera;
+        var move = new MoveBehaviour
+        {
+            PlayerSource = source,
+            PunchSound = SoundLibrary.Punch,
+            KickSound = SoundLibrary.Kick,
+            DeathSound = SoundLibrary.Death,
+            HitSound = SoundLibrary.Hit,
+            JumpSound = SoundLibrary.Jump,
+            MoneySound = SoundLibrary.Coin,
+            triggerSound = SoundLibrary.Chime,
+        };
+        hero.AddComponent(move);
+        var fly = hero.AddComponent<FlyBehaviour>();
+        hero.AddComponent<HeroRootMotion>();
+        hero.AddComponent<PlayerCombatUnit>();
+        var health = hero.AddComponent<HealthTracker>();
+        health.MaxHealth = StartHealth;
+        health.CurrentHealth = StartHealth;
+
+        var skin = Characters.Hero(hero, GarageTextures[0]).Skin;
+
+        var spark = HitSpark();
+        Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark);
+        Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.6f, -0.65f), new Vector3(0.5f, 0.6f, 0.7f), spark);
+
+        // Extra bulk while flying, so the pitched body still bumps into walls.
+        fly.flyCollider = FlyCollider(rt, hero, "FlyColliderHead", new Vector3(0, 0.9f, -0.9f), 0.3f);
+        fly.flyCollider2 = FlyCollider(rt, hero, "FlyColliderChest", new Vector3(0, 0.9f, -0.3f), 0.35f);
+        fly.flyCollider3 = FlyCollider(rt, hero, "FlyColliderLegs", new Vector3(0, 0.9f, 0.4f), 0.3f);
+
+        return new Parts(hero, health, skin, move, fly, manager);
+    }
+
+    private static void Hitbox<T>(Runtime rt, SceneObject hero, string name, Vector3 at, Vector3 size, SceneObject spark) where T : StrikeHitbox, new()
+    {
+        var box = rt.CreateObject(name, hero);
+        box.Layer = Layers.Player;
+        box.Transform.LocalPosition = at;
+        var c = box.AddComponent<BoxCollider>();
+        c.Size = size;
+        c.IsTrigger = true;
+        box.AddComponent<T>().PunchParticle = spark;
+    }
+
+    private static SceneObject FlyCollider(Runtime rt, SceneObject hero, string name, Vector3 at, float radius)
+    {
+        var o = rt.CreateObject(name, hero);
+        o.Layer = Layers.Player;
+        o.Transform.LocalPosition = at;
+        o.AddComponent<SphereCollider>().Radius = radius;
+        return o;
+    }
+
+    /// <summary>The burst a landed strike leaves: a template copied at the hit-box.</summary>
+    public static SceneObject HitSpark()
+    {
+        var o = new SceneObject("PunchParticle");
+        var p = o.AddComponent<ParticleEffect>();
+        p.Burst = 18;
+        p.Lifetime = 0.45f;
+        p.Speed = 4f;
+        p.Spread = 70f;
+        p.StartColor = new Color(1f, 0.9f, 0.4f);
+        p.EndColor = new Color(1f, 0.35f, 0.1f, 0f);
+        p.StartSize = 0.18f;
+        p.EndSize = 0.04f;
+        p.GravityScale = 0.6f;
+        p.DestroyWhenDone = true;
+        return o;
+    }
+}

@@ -1,0 +1,65 @@
+using Skyfist.Engine.Core;
+using Skyfist.Game.Ads;
+using Skyfist.Game.Level;
+using Skyfist.Game.Player;
+using Skyfist.Game.Scenes;
+using Skyfist.Tests.Support;
+
+namespace Skyfist.Tests.Level;
+
+/// <summary>The real gameplay scene on a fresh store, with the class-wide state reset.</summary>
+public sealed class LevelFixture : IDisposable
+{
+    public LevelFixture(int level, int tutorial = 1, Action<Skyfist.Engine.Storage.Store>? store = null)
+    {
+        ResetStatics();
+        T = new TestRuntime(GameScenes.Create());
+        Store.SetInt(StoreKeys.LevelNumber, level);
+        Store.SetInt(StoreKeys.Tutorial, tutorial);
+        Store.SetInt(StoreKeys.TotalUnlockLevels, level);
+        store?.Invoke(Store);
+        T.Runtime.LoadSceneNow(GameScenes.GamePlay);
+        Gp = T.Runtime.FindFirst<GamePlay>()!;
+    }
+
+    public TestRuntime T { get; }
+    public Runtime Rt => T.Runtime;
+    public Skyfist.Engine.Storage.Store Store => T.Runtime.Store;
+    public GamePlay Gp { get; private set; }
+
+    public void Frames(int n) => T.Frames(n);
+    public void Seconds(float s) => T.Seconds(s);
+
+    /// <summary>After a restart the scene holds a new controller.</summary>
+    public void Refind() => Gp = Rt.FindFirst<GamePlay>()!;
+
+    /// <summary>A level controller with only what its creation needs, for tests of other parts.</summary>
+    public static GamePlay MinimalController(Runtime rt, SceneObject on)
+    {
+        var gp = on.AddComponent<GamePlay>();
+        gp.DesPnl = rt.CreateObject("DesPnl", on);
+        gp.sliderH = rt.CreateObject("HealthBar", on).AddComponent<Skyfist.Engine.UI.Slider>();
+        gp.Health = on.AddComponent<Skyfist.Game.Platform.Combat.HealthTracker>();
+        gp.Gamesource = on.AddComponent<Skyfist.Engine.Audio.AudioSource>();
+        gp.TimerText = rt.CreateObject("TimerText", on).AddComponent<Skyfist.Engine.UI.Label>();
+        gp.Enabled = false; // registered as the running controller, but runs no level
+        return gp;
+    }
+
+    public static void ResetStatics()
+    {
+        GamePlay.manager = null;
+        GamePlay.Score = 0;
+        GamePlay.NextButtonClicked = false;
+        BannerController.Instance = null;
+        MoveBehaviour.IsFight = false;
+        MoveBehaviour.IsFightKick = false;
+        MoveBehaviour.PlayerHitb = true;
+    }
+
+    public void Dispose()
+    {
+        T.Dispose();
+        ResetStatics();
+    }
+}

@@ -1,0 +1,123 @@
+using Skyfist.Game.Level;
+using Skyfist.Tests.Support;
+
+namespace Skyfist.Tests.Level;
+
+[Collection("Static game state")]
+public class TutorialAndCommandTests
+{
+    // Which of the controls the tutorial shows at each moment: Map, ArrowMap, ArrowWalk, Run,
+    // ArrowRun, Punch, ArrowPunch, Kick, ArrowKick, TutorialButton, TutorialPnl.
+    public static TheoryData<float, string?, string> Timeline => new()
+    {
+        { 1f, GamePlay.TutorialMap, "Map ArrowMap TutorialPnl" },
+        { 4f, GamePlay.TutorialMove, "Map ArrowWalk TutorialPnl" },
+        { 8f, GamePlay.TutorialRun, "Map Run ArrowRun TutorialPnl" },
+        { 12f, GamePlay.TutorialPunch, "Map Punch ArrowPunch TutorialPnl" },
+        { 16f, GamePlay.TutorialKick, "Map Kick ArrowKick TutorialPnl" },
+        { 20f, GamePlay.TutorialDone, "Map TutorialButton TutorialPnl" },
+        { 24f, null, "Map Run Punch Kick TutorialButton" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Timeline))]
+    public void TheFirstPlayOfLevelOneTeachesTheControlsInTurn(float t, string? text, string shown)
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        var gp = f.Gp;
+        Assert.False(gp.Run!.ActiveSelf || gp.Kick!.ActiveSelf || gp.Punch!.ActiveSelf || gp.Fly!.ActiveSelf);
+        Assert.True(gp.Map!.ActiveSelf);
+        f.Seconds(t);
+        var objects = new Dictionary<string, Skyfist.Engine.Core.SceneObject?>
+        {
+            ["Map"] = gp.Map, ["ArrowMap"] = gp.ArrowMap, ["ArrowWalk"] = gp.ArrowWalk, ["Run"] = gp.Run,
+            ["ArrowRun"] = gp.ArrowRun, ["Punch"] = gp.Punch, ["ArrowPunch"] = gp.ArrowPunch, ["Kick"] = gp.Kick,
+            ["ArrowKick"] = gp.ArrowKick, ["TutorialButton"] = gp.TutorialButton, ["TutorialPnl"] = gp.TutorialPnl,
+        };
+        var expected = shown.Split(' ').ToHashSet();
+        foreach (var (name, o) in objects) Assert.True(expected.Contains(name) == o!.ActiveSelf, $"{name} at {t} s");
+        if (text is not null) Assert.Equal(text, gp.TutorialText!.Text);
+        Assert.False(gp.Fly.ActiveSelf);
+        Assert.False(gp.ArrowFly!.ActiveSelf);
+        Assert.Equal(t > 23 ? 1 : 0, f.Store.GetInt(StoreKeys.Tutorial));
+    }
+
+    [Fact]
+    public void PauseHoldsTheTutorialAndARestartBeginsItAgain()
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Seconds(5f);
+        f.Gp.pause();
+        f.Seconds(10f);
+        Assert.Equal(GamePlay.TutorialMove, f.Gp.TutorialText!.Text);
+        f.Gp.Resume();
+        f.Seconds(15f); // 20 s of play in all
+        Assert.Equal(GamePlay.TutorialDone, f.Gp.TutorialText.Text);
+
+        f.Gp.Restart();
+        f.Frames(1);
+        f.Refind();
+        Assert.Equal(1f, f.Rt.Time.TimeScale);
+        Assert.Equal(0, f.Store.GetInt(StoreKeys.Tutorial));
+        f.Seconds(1f);
+        Assert.Equal(GamePlay.TutorialMap, f.Gp.TutorialText!.Text);
+    }
+
+    [Fact]
+    public void AnotherLevelOnAFreshStoreOpensTheTutorialPanelWithoutTheSequence()
+    {
+        using var f = new LevelFixture(2, tutorial: 0);
+        Assert.False(f.Gp.TutorialPnl!.ActiveSelf);
+        f.Frames(2);
+        Assert.True(f.Gp.TutorialPnl.ActiveSelf);
+        Assert.True(f.Gp.Run!.ActiveSelf && f.Gp.Punch!.ActiveSelf);
+        f.Seconds(30f);
+        Assert.Equal("", f.Gp.TutorialText!.Text);
+        f.Gp.ok();
+        Assert.False(f.Gp.TutorialPnl.ActiveSelf);
+        Assert.Equal(0, f.Store.GetInt(StoreKeys.Tutorial));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void ClosingTheBriefing(int tutorial)
+    {
+        using var f = new LevelFixture(4, tutorial);
+        f.Frames(1);
+        f.Gp.tpsooo!.Target = null;
+        f.Rt.Time.TimeScale = 0.5f;
+        f.Gp.Desok();
+        Assert.Equal(1f, f.Rt.Time.TimeScale);
+        Assert.False(f.Gp.DesPnl!.ActiveSelf);
+        Assert.Equal(tutorial == 1, f.Gp.TutorialGm!.ActiveSelf);
+        Assert.Equal(tutorial == 1, f.Gp.TutorialGm2!.ActiveSelf);
+        Assert.Equal(tutorial == 1 ? null : f.Gp.Player!.Transform, f.Gp.tpsooo.Target);
+    }
+
+    [Theory]
+    [InlineData("Menu", "Menu", false)]
+    [InlineData("Next", "Menu", true)]
+    [InlineData("Restart", "GamePlay", false)]
+    public void LeavingTheLevel(string command, string scene, bool next)
+    {
+        using var f = new LevelFixture(3);
+        f.Frames(1);
+        f.Rt.Time.TimeScale = 0;
+        typeof(GamePlay).GetMethod(command)!.Invoke(f.Gp, null);
+        Assert.Equal("LoadingPnl", f.Gp.Pnl);
+        Assert.Equal(1f, f.Rt.Time.TimeScale);
+        f.Frames(1);
+        Assert.Equal(scene, f.Rt.SceneName);
+        Assert.Equal(next, GamePlay.NextButtonClicked && scene == "Menu");
+    }
+
+    [Fact]
+    public void TheButtonSoundPlaysOnceOnItsSource()
+    {
+        using var f = new LevelFixture(3);
+        f.Frames(1);
+        f.Gp.ButttonSound();
+        Assert.Single(f.Rt.Audio.Recorder!.Played, p => p.Clip == "click");
+    }
+}
