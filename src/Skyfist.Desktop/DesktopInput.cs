@@ -31,7 +31,9 @@ public sealed class DesktopInput
     private Vector2 lastMove, lastLook, lastPointerAt = new(float.NaN);
     private bool lastPointer;
     private float lastScroll;
-    private bool skipMouseDelta = true;
+    // The window system places the pointer during the first frames; those jumps are not looks.
+    private int skipMouseFrames = StartupMouseFrames;
+    private const int StartupMouseFrames = 5;
 
     public DesktopInput(InputState input)
     {
@@ -100,8 +102,8 @@ public sealed class DesktopInput
         lastMove = move;
 
         // The first delta after focus comes back is the jump of the pointer, not a look; a drag on the UI is not one either.
-        var mouseDelta = skipMouseDelta || leftOnUi ? Vector2.Zero : Raylib.GetMouseDelta();
-        skipMouseDelta = false;
+        var mouseDelta = skipMouseFrames > 0 || leftOnUi ? Vector2.Zero : Raylib.GetMouseDelta();
+        if (skipMouseFrames > 0) skipMouseFrames--;
         var look = mouseDelta;
         if (look == Vector2.Zero && pad)
         {
@@ -150,7 +152,7 @@ public sealed class DesktopInput
         lastPointer = false;
         lastPointerAt = new Vector2(float.NaN);
         leftOnUi = rightOnUi = false;
-        skipMouseDelta = true;
+        skipMouseFrames = 1;
     }
 
     private static bool OnUi(MouseButton m, bool was, bool pointerOverUi) =>

@@ -18,6 +18,7 @@ public sealed class UiDrawer : IScreenDrawer
 
     private readonly List<UiDrawItem> items = new();
     private readonly Dictionary<string, float> unitWidths = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string text, int width), string> wrapped = new(WrapKeyComparer.Instance);
     private bool scissor;
     private RectF scissorRect;
 
@@ -80,6 +81,10 @@ public sealed class UiDrawer : IScreenDrawer
         var shadowColor = new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.55f));
         float shadowOffset = MathF.Max(1f, size / 20f);
 
+        // A line wider than its box breaks at spaces; the broken text is kept for the next frames.
+        if (r.Width > 0 && s.IndexOf('\n') < 0 && UnitWidth(text, font, s) * size > r.Width)
+            s = Wrap(text, font, s, size, r.Width);
+
         int lines = 1;
         foreach (char c in s)
             if (c == '\n') lines++;
@@ -109,6 +114,45 @@ public sealed class UiDrawer : IScreenDrawer
             rest = rest[(cut + 1)..];
             y += lineStep;
         }
+    }
+
+    private string Wrap(TextDrawer text, Font font, string s, float size, float maxWidth)
+    {
+        var key = (s, (int)(maxWidth / size * 64f));
+        if (wrapped.TryGetValue(key, out var done)) return done;
+        if (wrapped.Count >= MaxCachedWidths) wrapped.Clear();
+        var words = s.Split(' ');
+        var result = new System.Text.StringBuilder(s.Length + 8);
+        var line = new System.Text.StringBuilder();
+        foreach (var word in words)
+        {
+            string candidate = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && text.Measure(font, candidate, size).X > maxWidth)
+            {
+                if (result.Length > 0) result.Append('\n');
+                result.Append(line);
+                line.Clear().Append(word);
+            }
+            else
+            {
+                line.Clear().Append(candidate);
+            }
+        }
+        if (line.Length > 0)
+        {
+            if (result.Length > 0) result.Append('\n');
+            result.Append(line);
+        }
+        done = result.ToString();
+        wrapped[key] = done;
+        return done;
+    }
+
+    private sealed class WrapKeyComparer : IEqualityComparer<(string text, int width)>
+    {
+        public static readonly WrapKeyComparer Instance = new();
+        public bool Equals((string text, int width) a, (string text, int width) b) => ReferenceEquals(a.text, b.text) && a.width == b.width;
+        public int GetHashCode((string text, int width) k) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(k.text), k.width);
     }
 
     /// <summary>Width of one line at font size 1: outline fonts scale linearly, and so does the built-in font's spacing.</summary>

@@ -122,9 +122,10 @@ public static class GamePlayScene
         Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok));
         gp.DesPnl = des;
 
-        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 0, 0, 80, 640, 150));
-        gp.TutorialText = Text(rt, "TutorialText", tutorial, "", 26, TextAlign.Center, At(0.5f, 0, 0, 14, 600, 80));
-        Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -12, 140, 44), gp, nameof(GamePlay.ok));
+        // Low in the middle, between the stick and the buttons it points at.
+        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -10, -24, 440, 150));
+        gp.TutorialText = Text(rt, "TutorialText", tutorial, "", 24, TextAlign.Center, At(0.5f, 0, 0, 10, 410, 84));
+        Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -10, 120, 40), gp, nameof(GamePlay.ok));
         gp.TutorialPnl = tutorial;
         tutorial.SetActive(false);
         gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 0, 0, 240, 220, 60), gp, nameof(GamePlay.ok)).Owner;
