@@ -24,6 +24,17 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; set; }
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
     public bool WindowModeGiven { get; set; }
+
+    /// <summary>Settings given with --set, applied over the settings file and the environment.</summary>
+    public List<(string Name, string Value)> Settings { get; } = new();
+
+    /// <summary>Applies the --set values; false (with the bad one named in the log) when one does not fit.</summary>
+    public bool ApplySettings(Skyfist.Engine.Core.Runtime runtime)
+    {
+        foreach (var (name, value) in Settings)
+            if (!runtime.Settings.Apply(name, value, "--set", runtime.Log)) return false;
+        return true;
+    }
 }
 
 public static class CommandLine
@@ -46,6 +57,8 @@ public static class CommandLine
                                (1/60 s unless --dt); needs --frames N or --script FILE
           --script FILE        run console commands from FILE, one result line each on stdout, then
                                quit; with --headless, or in the window alongside play
+          --set NAME=VALUE     override one setting (e.g. --set AdFillRate=0, --set AdLoadSeconds=2);
+                               may be given more than once
           --help               show this text
 
         Backquote (`) opens the console in the game.
@@ -72,11 +85,11 @@ public static class CommandLine
             }
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
-            bool takesValue = name is "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot";
+            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot";
             bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "-h";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
-            if (!seen.Add(key))
+            if (key != "--set" && !seen.Add(key))
                 return Fail(out error, key == "--windowed/--fullscreen" ? "give only one of --windowed and --fullscreen" : $"{name} is given twice");
             if (!takesValue && inline is not null) return Fail(out error, $"{name} takes no value");
 
@@ -97,6 +110,11 @@ public static class CommandLine
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; o.WindowModeGiven = true; break;
                 case "--script": o.ScriptPath = Path.GetFullPath(value); break;
                 case "--scene": o.Scene = value; break;
+                case "--set":
+                    int split = value.IndexOf('=');
+                    if (split <= 0) return Fail(out error, $"--set takes NAME=VALUE, not '{value}'");
+                    o.Settings.Add((value[..split], value[(split + 1)..]));
+                    break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(value); break;
                 case "--dt":
                     if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !float.IsFinite(dt) || dt <= 0f || dt > LongestFrame)

@@ -77,6 +77,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
 
     private int Loop(StartPlan start)
     {
+        if (!options.ApplySettings(runtime)) return 2;
         start.Apply(runtime);
         if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
         // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
