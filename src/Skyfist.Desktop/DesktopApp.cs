@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;

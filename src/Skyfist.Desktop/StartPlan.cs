@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using System.Globalization;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Skyfist.Desktop;
+namespace Skyfist.Engine.App;
 
 public enum WindowMode { Windowed, Fullscreen }
 
@@ -29,7 +29,7 @@ public sealed class LaunchOptions
     public List<(string Name, string Value)> Settings { get; } = new();
 
     /// <summary>Applies the --set values; false (with the bad one named in the log) when one does not fit.</summary>
-    public bool ApplySettings(Skyfist.Engine.Core.Runtime runtime)
+    public bool ApplySettings(Core.Runtime runtime)
     {
         foreach (var (name, value) in Settings)
             if (!runtime.Settings.Apply(name, value, "--set", runtime.Log)) return false;
@@ -39,7 +39,7 @@ public sealed class LaunchOptions
 
 public static class CommandLine
 {
-    private static readonly float LongestFrame = new Skyfist.Engine.Time.GameTime().MaxDeltaTime;
+    private static readonly float LongestFrame = new Time.GameTime().MaxDeltaTime;
 
     public const string Usage = """
         Usage: skyfist [options]

@@ -1,0 +1,37 @@
+using Skyfist.Engine.App;
+
+namespace Skyfist.Tests.App;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void OptionsAreReadInBothForms()
+    {
+        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen"], out var error);
+        Assert.Null(error);
+        Assert.Equal(3, o!.Level);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(0.02f, o.FixedDelta);
+        Assert.Equal(WindowMode.Fullscreen, o.WindowMode);
+        Assert.Equal([("AdFillRate", "0"), ("AdLoadSeconds", "2")], o.Settings);
+    }
+
+    [Theory]
+    [InlineData("--width 800", "unknown option '--width'")]
+    [InlineData("level 3", "unexpected argument 'level'")]
+    [InlineData("--level", "--level")]
+    [InlineData("--level 3 --level 4", "--level is given twice")]
+    [InlineData("--windowed --fullscreen", "give only one of --windowed and --fullscreen")]
+    [InlineData("--dt 0.5", "--dt")]
+    [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--headless", "needs --frames N or --script FILE")]
+    [InlineData("--headless --frames 3 --screenshot a.png", "no window")]
+    [InlineData("--set AdFillRate", "--set takes NAME=VALUE")]
+    [InlineData("--script /no/such/file.txt", "no file")]
+    public void BadCommandLinesSayWhy(string args, string reason)
+    {
+        var o = CommandLine.Parse(args.Split(' '), out var error);
+        Assert.Null(o);
+        Assert.Contains(reason, error);
+    }
+}
