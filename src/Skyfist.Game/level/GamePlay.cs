@@ -264,9 +264,9 @@ public sealed class GamePlay : Component
         switch (Pnl)
         {
             case "GamePnl":
-                if (rateRequestOpen) break; // the win waits for the rating answer
-                Time.TimeScale = 1;
                 ShowOnly(GamePnl);
+                if (rateRequestOpen) break; // the win waits, frozen, for the rating answer
+                Time.TimeScale = 1;
                 RatePnl?.SetActive(false);
                 break;
             case "LoadingPnl":

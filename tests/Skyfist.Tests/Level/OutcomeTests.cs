@@ -140,6 +140,15 @@ public class OutcomeTests
         Assert.Equal(0f, f.Rt.Time.TimeScale);
         Assert.Equal(10, f.Store.GetInt(StoreKeys.TotalCash));
 
+        // A pause and resume while the request is up leaves it up, and the game frozen.
+        f.Gp.pause();
+        f.Frames(2);
+        f.Gp.Resume();
+        f.Frames(2);
+        Assert.True(f.Gp.RatePnl.ActiveSelf);
+        Assert.False(f.Gp.PausePnl!.ActiveSelf);
+        Assert.Equal(0f, f.Rt.Time.TimeScale);
+
         f.Gp.Rate();
         f.Frames(2);
         Assert.True(f.Gp.CompletePnl!.ActiveSelf);
