@@ -15,7 +15,7 @@ public static class GameScenes
     public const int ShopIndex = 3;
 
     public static SceneList Create() => new SceneList()
-        .Add(MenuIndex, Menu, rt => PlaceholderScene.Build(rt, "Menu"))
+        .Add(MenuIndex, Menu, MenuScene.Build)
         .Add(GamePlayIndex, GamePlay, GamePlayScene.Build)
         .Add(ShopIndex, Shop, rt => PlaceholderScene.Build(rt, "Shop"));
 }

@@ -1,0 +1,437 @@
+using System.Globalization;
+using System.Numerics;
+using Skyfist.Engine.Audio;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Ads;
+using Skyfist.Game.Content;
+using Skyfist.Game.Frontend;
+using Skyfist.Game.Level;
+using static Skyfist.Game.Scenes.UiKit;
+
+namespace Skyfist.Game.Scenes;
+
+/// <summary>
+/// The menu scene: the city seen from above the central crossing, the main menu, the privacy
+/// notice, the settings, the exit question, the level strip, the garage with its turntable and the
+/// loading screen, all switched by the menu controller.
+/// </summary>
+public static class MenuScene
+{
+    public const int LevelCount = 20;
+
+    // The strip shows three slots: the thumbnail in front and half of each neighbour's margin box.
+    public const float ThumbWidth = 230f, ThumbHeight = 290f, ThumbMargin = 50f, ThumbScale = 1.18f;
+    private const float Slot = ThumbWidth + 2 * ThumbMargin;
+
+    private static readonly Color Accent = new(0.98f, 0.66f, 0.12f);
+    private static readonly Color Sky = new(0.36f, 0.56f, 0.86f);
+    private static readonly Color Shade = new(0.03f, 0.05f, 0.11f, 0.78f);
+    private static readonly Color Soft = new(0.75f, 0.8f, 0.9f);
+    private static readonly Color Quiet = new(0.2f, 0.26f, 0.38f);
+
+    // The menu camera looks up the avenue at the skyline; in the garage it closes in on the stand
+    // that waits on the crossing in front of it.
+    private static readonly Vector3 MenuEye = new(0f, City.GroundHeight + 3.5f, 36f);
+    private static readonly Vector3 MenuLook = new(0f, City.GroundHeight + 14f, -20f);
+    private static readonly Vector3 StandAt = new(0f, City.GroundHeight + 0.18f, 29.5f);
+    private static readonly Vector3 GarageEye = new(0f, City.GroundHeight + 1.25f, 33.6f);
+    private static readonly Vector3 GarageLook = new(0f, City.GroundHeight + 0.8f, 29.5f);
+
+    public static void Build(Runtime rt)
+    {
+        rt.CreateObject("Banners").AddComponent<BannerController>();
+        City.Build(rt);
+
+        var cameraObject = rt.CreateObject("Main Camera");
+        var camera = cameraObject.AddComponent<CameraView>();
+        camera.Far = 600f;
+        camera.FieldOfView = 55f;
+        camera.Background = Sky;
+
+        var audio = rt.CreateObject("MenuAudio");
+        var music = audio.AddComponent<AudioSource>();
+        music.Clip = SoundLibrary.Music;
+        music.Loop = true;
+        music.PlayOnEnable = true;
+        music.IgnoreListenerVolume = true;
+        var sounds = rt.CreateObject("MenuSounds", audio).AddComponent<AudioSource>();
+        var volume = audio.AddComponent<VolumeControl>();
+        volume.audioSource = music;
+        volume.Soundaudiosource = sounds;
+        volume.ButtonSoundAudio = SoundLibrary.Click;
+
+        var mm = rt.CreateObject("MenuManager").AddComponent<MenuManager>();
+        var ads = AdsPlugin.Build(rt);
+        // The splash opens the game, not every return to the menu.
+        bool gameStart = BannerController.Instance is null;
+
+        // Coming back through "next" opens on the level strip; any other start on the main menu.
+        bool toLevels = GamePlay.NextButtonClicked;
+
+        var canvas = Node(rt, "Canvas", null, r => r.Stretch());
+        mm.MenuPnl = MainPanel(rt, canvas, mm);
+        mm.settingPnl = SettingsPanel(rt, canvas, mm, volume);
+        mm.EscapePnl = EscapePanel(rt, canvas, mm);
+        mm.LevelPnl = LevelPanel(rt, canvas, mm);
+        mm.GarageSelectionPanel = GaragePanel(rt, canvas, mm, mm.LevelPnl.GetComponent<SliderMenu>()!);
+        mm.LoadingPnl = LoadingPanel(rt, canvas);
+        mm.PrivacyPolicyPanel = PrivacyPanel(rt, canvas, mm);
+        RANDOMREWARD.BuildPanel(rt, mm.MenuPnl);
+        if (gameStart) SplashCode.Build(rt, canvas, ads);
+
+        var rig = cameraObject.AddComponent<MenuCamera>();
+        rig.Garage = mm.GarageSelectionPanel;
+        (rig.MenuPosition, rig.MenuLook) = (MenuEye, MenuLook);
+        (rig.GaragePosition, rig.GarageLook) = (GarageEye, GarageLook);
+
+        // Every button of the menu clicks.
+        var buttons = new List<Button>();
+        canvas.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var b in buttons) b.AddCommand(volume, nameof(VolumeControl.ButtonSound));
+
+        mm.MenuPnl.SetActive(!toLevels);
+        mm.LevelPnl.SetActive(toLevels);
+        foreach (var p in new[] { mm.settingPnl, mm.EscapePnl, mm.GarageSelectionPanel, mm.LoadingPnl, mm.PrivacyPolicyPanel }) p.SetActive(false);
+    }
+
+    // ---- main menu ---------------------------------------------------------------------------
+
+    private static SceneObject MainPanel(Runtime rt, SceneObject canvas, MenuManager mm)
+    {
+        var panel = Node(rt, "MenuPnl", canvas, r => r.Stretch());
+        var side = Panel(rt, "Side", panel, Color.White, At(0, 0, 0, 0, 560, 720));
+        side.GetComponent<Image>()!.Sprite = Fade.Value;
+
+        Text(rt, "Title", side, "SKYFIST", 104, TextAlign.Left, At(0, 0, 64, 92, 480, 110), Accent);
+        Text(rt, "Subtitle", side, "HERO OF THE CITY", 30, TextAlign.Left, At(0, 0, 70, 196, 480, 40), Soft);
+        Panel(rt, "Rule", side, Accent, At(0, 0, 70, 246, 120, 5));
+
+        Button(rt, "PlayButton", side, "PLAY", At(0, 0, 70, 300, 360, 86), mm, nameof(MenuManager.PlayButtonEvent), fontSize: 40);
+        Button(rt, "SettingsButton", side, "SETTINGS", At(0, 0, 70, 406, 360, 66), mm, nameof(MenuManager.setting), Quiet, 28).Owner
+            .GetComponentInChildren<Label>()!.Color = Color.White;
+        Button(rt, "ExitButton", side, "EXIT", At(0, 0, 70, 492, 360, 66), mm, nameof(MenuManager.Exit), Quiet, 28).Owner
+            .GetComponentInChildren<Label>()!.Color = Color.White;
+
+        // Small links along the bottom.
+        LinkButton(rt, side, "RateButton", "RATE US", At(0, 1, 70, -52, 140, 48), mm, nameof(MenuManager.rate));
+        LinkButton(rt, side, "MoreButton", "MORE GAMES", At(0, 1, 220, -52, 170, 48), mm, nameof(MenuManager.more));
+        LinkButton(rt, side, "PrivacyButton", "PRIVACY", At(0, 1, 400, -52, 130, 48), mm, nameof(MenuManager.Privacy));
+        return panel;
+    }
+
+    private static void LinkButton(Runtime rt, SceneObject parent, string name, string caption, Action<UiRect> place, MenuManager mm, string method)
+    {
+        var b = Button(rt, name, parent, caption, place, mm, method, new Color(1f, 1f, 1f, 0.12f), 20);
+        b.Owner.GetComponentInChildren<Label>()!.Color = Soft;
+    }
+
+    // ---- settings, exit, privacy, loading ----------------------------------------------------
+
+    private static SceneObject SettingsPanel(Runtime rt, SceneObject canvas, MenuManager mm, VolumeControl volume)
+    {
+        var panel = Screen(rt, "settingPnl", canvas, new Color(0, 0, 0, 0.45f));
+        var card = Card(rt, panel, "SETTINGS", 640, 420);
+        volume.MusicSlider = VolumeRow(rt, card, "Music", "MUSIC", 150);
+        volume.soundSlider = VolumeRow(rt, card, "Sound", "SOUND", 240);
+        Button(rt, "SettingsBackButton", card, "BACK", At(0.5f, 1, 0, -34, 220, 64), mm, nameof(MenuManager.Back));
+        return panel;
+    }
+
+    private static Slider VolumeRow(Runtime rt, SceneObject card, string name, string caption, float y)
+    {
+        Text(rt, name + "Caption", card, caption, 28, TextAlign.Left, At(0, 0, 56, y, 160, 50));
+        var track = Panel(rt, name + "Slider", card, new Color(1f, 1f, 1f, 0.14f), At(0, 0, 220, y + 15, 360, 20));
+        var fill = Panel(rt, name + "Fill", track, Accent, r => r.Stretch());
+        var handleArea = Node(rt, name + "HandleArea", track, r => r.Stretch());
+        // The handle spans the track's height through its anchors; the size delta makes it round.
+        var handle = Panel(rt, name + "Handle", handleArea, Color.White, r => r.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(34, 14), new Vector2(0.5f, 0.5f)));
+        handle.GetComponent<Image>()!.Sprite = Dot.Value;
+        var slider = track.AddComponent<Slider>();
+        slider.Min = 0f;
+        slider.Max = 1f;
+        slider.FillRect = fill.GetComponent<UiRect>();
+        slider.HandleRect = handle.GetComponent<UiRect>();
+        return slider;
+    }
+
+    private static SceneObject EscapePanel(Runtime rt, SceneObject canvas, MenuManager mm)
+    {
+        var panel = Screen(rt, "EscapePnl", canvas, new Color(0, 0, 0, 0.55f));
+        var card = Card(rt, panel, "EXIT GAME?", 600, 320);
+        Text(rt, "Question", card, "The city still needs you. Leave anyway?", 26, TextAlign.Center, Centered(0, -10, 540, 60), Soft);
+        Button(rt, "YesButton", card, "YES", At(0.5f, 1, -120, -36, 200, 64), mm, nameof(MenuManager.yes), Quiet).Owner
+            .GetComponentInChildren<Label>()!.Color = Color.White;
+        Button(rt, "NoButton", card, "NO", At(0.5f, 1, 120, -36, 200, 64), mm, nameof(MenuManager.No));
+        return panel;
+    }
+
+    private static SceneObject PrivacyPanel(Runtime rt, SceneObject canvas, MenuManager mm)
+    {
+        var panel = Screen(rt, "PrivacyPolicyPanel", canvas, new Color(0, 0, 0, 0.7f));
+        panel.GetComponent<UiRect>()!.SortOrder = 10;
+        var card = Card(rt, panel, "PRIVACY", 720, 400);
+        Text(rt, "Notice", card,
+            "Skyfist shows ads, which may use your device's advertising id. Your progress stays on this device.",
+            25, TextAlign.Center, Centered(0, -20, 620, 130), Soft);
+        Button(rt, "ReadPolicyButton", card, "READ POLICY", At(0.5f, 1, -130, -36, 230, 64), mm, nameof(MenuManager.Privacy), Quiet).Owner
+            .GetComponentInChildren<Label>()!.Color = Color.White;
+        var ok = Button(rt, "PrivacyOkButton", card, "OK", At(0.5f, 1, 130, -36, 230, 64));
+        ok.Clicked += () => panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject LoadingPanel(Runtime rt, SceneObject canvas)
+    {
+        var panel = Screen(rt, "LoadingPnl", canvas, new Color(0.02f, 0.03f, 0.07f, 1f));
+        Text(rt, "LoadingText", panel, "LOADING...", 48, TextAlign.Center, Centered(0, -10, 600, 60), Accent);
+        Text(rt, "LoadingHint", panel, "Suit up, hero", 24, TextAlign.Center, Centered(0, 44, 600, 40), Soft);
+        return panel;
+    }
+
+    private static SceneObject Card(Runtime rt, SceneObject screen, string title, float w, float h)
+    {
+        var card = Panel(rt, "Card", screen, PanelColor, Centered(0, 0, w, h));
+        Panel(rt, "CardTop", card, Accent, At(0.5f, 0, 0, 0, w, 6));
+        Text(rt, "Title", card, title, 42, TextAlign.Top, At(0.5f, 0, 0, 30, w - 40, 54), Accent);
+        return card;
+    }
+
+    // ---- level selection ---------------------------------------------------------------------
+
+    private static SceneObject LevelPanel(Runtime rt, SceneObject canvas, MenuManager mm)
+    {
+        var panel = Screen(rt, "LevelPnl", canvas, new Color(0.02f, 0.04f, 0.1f, 0.55f));
+                // Below the small banner, which can be up when the player comes back from a level.
+        Text(rt, "Title", panel, "SELECT LEVEL", 48, TextAlign.Center, At(0.5f, 0, 0, 74, 600, 60), Accent);
+        Text(rt, "Hint", panel, "Swipe or use the arrows, tap the level in front to play", 22, TextAlign.Center, At(0.5f, 0, 0, 132, 800, 30), Soft);
+        Button(rt, "LevelBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back));
+
+        var selection = panel.AddComponent<LevelSelection>();
+        var slider = panel.AddComponent<SliderMenu>();
+        selection.LockSprite = LockedCard.Value;
+        selection.CurrentSprite = CurrentCard.Value;
+        selection.Johogaye = DoneCard.Value;
+
+        // The strip: three slots wide, tall enough for the grown thumbnail.
+        var stripObject = Node(rt, "LevelStrip", panel, Centered(0, 44, 3 * Slot, ThumbHeight * ThumbScale + 24));
+        var strip = stripObject.AddComponent<ScrollStrip>();
+        strip.Inertia = false;
+        var content = Node(rt, "Content", stripObject, r => r.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(Slot * (LevelCount + 2), ThumbHeight), new Vector2(0, 0.5f)));
+        strip.Content = content.GetComponent<UiRect>();
+        strip.SetDragCommands(slider, nameof(SliderMenu.ContentDrag), nameof(SliderMenu.ContentDrag), null);
+
+        var levelButtons = new Button[LevelCount - 1];
+        var locks = new SceneObject[LevelCount - 1];
+        for (int i = 0; i < LevelCount; i++)
+        {
+            int level = i + 1;
+            var thumb = Node(rt, "Level" + level.ToString(CultureInfo.InvariantCulture), content,
+                r => r.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ThumbWidth, ThumbHeight), new Vector2(0.5f, 0.5f)));
+            var image = thumb.AddComponent<Image>();
+            image.Sprite = i == 0 ? DoneCard.Value : LockedCard.Value;
+            var button = thumb.AddComponent<Button>();
+            button.DisabledTint = new Color(0.62f, 0.64f, 0.7f, 0.9f);
+            button.AddCommand(mm, nameof(MenuManager.playlevel), level);
+            Text(rt, "Caption", thumb, "LEVEL", 26, TextAlign.Center, At(0.5f, 0, 0, 34, ThumbWidth, 34), Color.White);
+            Text(rt, "Number", thumb, level.ToString(CultureInfo.InvariantCulture), 104, TextAlign.Center, Centered(0, 10, ThumbWidth, 120), Color.White);
+            slider.LevelThumbnails.Add(thumb);
+            if (i == 0)
+            {
+                selection.LevelOne = button;
+                continue;
+            }
+            button.Interactable = false;
+            levelButtons[i - 1] = button;
+            locks[i - 1] = LockOverlay(rt, thumb);
+        }
+        selection.Level = levelButtons;
+        selection.Lock = locks;
+
+        var barObject = Panel(rt, "LevelScrollbar", panel, new Color(1f, 1f, 1f, 0.12f), At(0.5f, 1, 0, -52, 520, 10));
+        var handle = Panel(rt, "Handle", barObject, Accent, r => r.Stretch());
+        var bar = barObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.GetComponent<UiRect>();
+        strip.HorizontalScrollbar = bar;
+
+        Button(rt, "PreviousButton", panel, "<", At(0, 0.5f, 24, 44, 84, 120), slider, nameof(SliderMenu.PreviousButton), fontSize: 56);
+        Button(rt, "NextButton", panel, ">", At(1, 0.5f, -24, 44, 84, 120), slider, nameof(SliderMenu.NextButton), fontSize: 56);
+
+        slider.MenuManagerScript = mm;
+        slider.Enable_Show_ScrollBar = true;
+        slider.HorizontalScrollBar = bar;
+        slider.ScrollContent = content.GetComponent<UiRect>();
+        slider.Element_Width = ThumbWidth;
+        slider.Element_Height = ThumbHeight;
+        slider.Element_Margin = ThumbMargin;
+        slider.Element_Scale = ThumbScale;
+        slider.Transition_In = 0.2f;
+        slider.Transition_Out = 0.2f;
+        // A held mouse counts as a finger, so the touch snap works on the desktop too.
+        slider.DesktopPlatform = false;
+        slider.YourCanvas = canvas;
+        slider.SlidesInView = 3;
+        slider.menumanager = mm;
+
+        var loading = Screen(rt, "LevelLoading", panel, new Color(0.02f, 0.03f, 0.07f, 1f));
+        Text(rt, "LoadingText", loading, "LOADING...", 48, TextAlign.Center, r => r.Stretch(), Accent);
+        selection.LoadingScreen = loading;
+        return panel;
+    }
+
+    /// <summary>A dark veil with a padlock; its switched-off button swallows presses so a locked level cannot start.</summary>
+    private static SceneObject LockOverlay(Runtime rt, SceneObject thumb)
+    {
+        var veil = Panel(rt, "Lock", thumb, new Color(0.02f, 0.03f, 0.06f, 0.55f), r => r.Stretch());
+        veil.GetComponent<Image>()!.Sprite = Veil.Value;
+        var guard = veil.AddComponent<Button>();
+        guard.Interactable = false;
+        guard.DisabledTint = Color.White;
+        var padlock = Panel(rt, "Padlock", veil, Color.White, At(0.5f, 1, 0, -26, 64, 64));
+        padlock.GetComponent<Image>()!.Sprite = Padlock.Value;
+        return veil;
+    }
+
+    // ---- garage ------------------------------------------------------------------------------
+
+    private static SceneObject GaragePanel(Runtime rt, SceneObject canvas, MenuManager mm, SliderMenu levels)
+    {
+        var panel = Node(rt, "GarageSelectionPanel", canvas, r => r.Stretch());
+        var header = Panel(rt, "Header", panel, Color.White, At(0, 0, 0, 0, 1280, 170));
+        header.GetComponent<Image>()!.Sprite = TopFade.Value;
+        Text(rt, "Title", panel, "CHOOSE YOUR HERO", 46, TextAlign.Center, At(0.5f, 0, 0, 78, 700, 56), Accent);
+        Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back));
+
+        Button(rt, "PreviousCharButton", panel, "<", At(0.5f, 0.5f, -330, 0, 90, 130), fontSize: 60)
+            .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 2);
+        Button(rt, "NextCharButton", panel, ">", At(0.5f, 0.5f, 330, 0, 90, 130), fontSize: 60)
+            .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 1);
+
+        var footer = Panel(rt, "Footer", panel, Color.White, At(0, 1, 0, 0, 1280, 170));
+        footer.GetComponent<Image>()!.Sprite = BottomFade.Value;
+        var select = Button(rt, "SelectButton", panel, "SELECT", At(0.5f, 1, 0, -40, 340, 80), mm, nameof(MenuManager.GarageToLevel), fontSize: 36);
+        // Opening the levels also slides the strip to the newest unlocked one.
+        select.AddCommand(levels, nameof(SliderMenu.play));
+        mm.SelectButon = select.Owner;
+        var buy = Button(rt, "UnlockButton", panel, "WATCH VIDEO TO UNLOCK", At(0.5f, 1, 0, -40, 480, 80), color: new Color(0.3f, 0.75f, 0.35f), fontSize: 28);
+        mm.BuyButton = buy.Owner;
+        buy.AddCommand(mm, nameof(MenuManager.UnlockByVideo));
+        Panel(rt, "Padlock", buy.Owner, new Color(0.08f, 0.2f, 0.1f), At(0, 0.5f, 22, 0, 40, 40)).GetComponent<Image>()!.Sprite = Padlock.Value;
+
+        // The stand sits in front of the menu camera; the models belong to the panel, so they show with it.
+        var stand = rt.CreateObject("Turntable", panel);
+        stand.Transform.Position = StandAt;
+        // Characters face -Z; the camera looks from +Z.
+        stand.Transform.Rotation = Angles.FromEulerDegrees(0, 180, 0);
+        stand.AddComponent<Turntable>();
+        var plinth = rt.CreateObject("Plinth", stand);
+        plinth.Transform.LocalPosition = new Vector3(0, -0.09f, 0);
+        var plinthRenderer = plinth.AddComponent<MeshRenderer>();
+        plinthRenderer.Primitive = Primitive.Cylinder;
+        plinthRenderer.Size = new Vector3(1.6f, 0.18f, 1.6f);
+        plinthRenderer.Material.Color = new Color(0.16f, 0.2f, 0.3f);
+        var ring = rt.CreateObject("PlinthRing", stand);
+        ring.Transform.LocalPosition = new Vector3(0, -0.13f, 0);
+        var ringRenderer = ring.AddComponent<MeshRenderer>();
+        ringRenderer.Primitive = Primitive.Cylinder;
+        ringRenderer.Size = new Vector3(1.66f, 0.05f, 1.66f);
+        ringRenderer.Material.Color = Accent;
+
+        var models = new SceneObject[Characters.GarageCharacterCount];
+        for (int i = 0; i < models.Length; i++)
+        {
+            var model = rt.CreateObject("Character" + i.ToString(CultureInfo.InvariantCulture), stand);
+            Characters.Hero(model, HeroBuilder.GarageTextures[i]);
+            model.SetActive(i == mm.CharIndex);
+            models[i] = model;
+        }
+        mm.CharacterAll = models;
+        // The starting character is unlocked at every start, so the garage opens on "select".
+        mm.SelectButon.SetActive(true);
+        mm.BuyButton.SetActive(false);
+        return panel;
+    }
+
+    // ---- looks -------------------------------------------------------------------------------
+
+    private static readonly Lazy<Sprite> DoneCard = new(() => CardSprite("done", new Color(0.16f, 0.52f, 0.34f), new Color(0.07f, 0.25f, 0.18f), new Color(0.45f, 0.9f, 0.6f)));
+    private static readonly Lazy<Sprite> CurrentCard = new(() => CardSprite("current", new Color(1f, 0.64f, 0.14f), new Color(0.8f, 0.26f, 0.06f), new Color(1f, 0.93f, 0.55f)));
+    private static readonly Lazy<Sprite> Veil = new(() => CardSprite("veil", Color.White, Color.White, Color.White));
+    private static readonly Lazy<Sprite> LockedCard = new(() => CardSprite("locked", new Color(0.27f, 0.3f, 0.38f), new Color(0.12f, 0.14f, 0.2f), new Color(0.42f, 0.46f, 0.56f)));
+
+    /// <summary>A rounded card with a vertical gradient and a light rim.</summary>
+    private static Sprite CardSprite(string name, Color top, Color bottom, Color rim)
+    {
+        const int w = 92, h = 116, radius = 12, border = 3;
+        var t = new Texture("card-" + name, w, h);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float d = CornerDistance(x, y, w, h, radius);
+            if (d > radius) { t.SetPixel(x, y, Color.Clear); continue; }
+            var c = Color.Lerp(top, bottom, y / (float)(h - 1));
+            bool edge = x < border || y < border || x >= w - border || y >= h - border || d > radius - border;
+            // A soft sheen across the upper third.
+            if (y < h / 3) c = Color.Lerp(c, Color.White, 0.08f * (1f - y / (h / 3f)));
+            t.SetPixel(x, y, edge ? rim : c);
+        }
+        t.Changed();
+        return new Sprite(t);
+    }
+
+    // Distance from the nearest corner's centre inside the rounded corners, 0 elsewhere.
+    private static float CornerDistance(int x, int y, int w, int h, int r)
+    {
+        float cx = x < r ? r : x >= w - r ? w - 1 - r : x;
+        float cy = y < r ? r : y >= h - r ? h - 1 - r : y;
+        return MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+    }
+
+    private static readonly Lazy<Sprite> Padlock = new(() =>
+    {
+        const int s = 32;
+        var t = new Texture("padlock", s, s);
+        for (int y = 0; y < s; y++)
+        for (int x = 0; x < s; x++)
+        {
+            bool body = x >= 6 && x < 26 && y >= 14 && y < 30;
+            float dx = x - 15.5f, dy = y - 14f;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            bool shackle = y < 15 && d >= 6f && d <= 9f;
+            bool keyhole = x >= 14 && x < 18 && y >= 19 && y < 25;
+            t.SetPixel(x, y, (body && !keyhole) || shackle ? new Color(0.95f, 0.95f, 0.97f) : Color.Clear);
+        }
+        t.Changed();
+        return new Sprite(t);
+    });
+
+    private static readonly Lazy<Sprite> Dot = new(() =>
+    {
+        const int s = 32;
+        var t = new Texture("dot", s, s);
+        for (int y = 0; y < s; y++)
+        for (int x = 0; x < s; x++)
+        {
+            float d = MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f));
+            t.SetPixel(x, y, d <= 15f ? Color.White : Color.Clear);
+        }
+        t.Changed();
+        return new Sprite(t);
+    });
+
+    // Dark on the left, clear to the right: keeps the menu readable over the city.
+    private static readonly Lazy<Sprite> Fade = new(() => Gradient("fade-left", 64, 1, (x, _) => MathF.Pow(1f - x / 63f, 1.6f)));
+    private static readonly Lazy<Sprite> TopFade = new(() => Gradient("fade-top", 1, 32, (_, y) => 1f - y / 31f));
+    private static readonly Lazy<Sprite> BottomFade = new(() => Gradient("fade-bottom", 1, 32, (_, y) => y / 31f));
+
+    private static Sprite Gradient(string name, int w, int h, Func<int, int, float> alpha)
+    {
+        var t = new Texture(name, w, h);
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+            t.SetPixel(x, y, Shade with { A = Shade.A * alpha(x, y) });
+        t.Changed();
+        return new Sprite(t);
+    }
+}
