@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyfist.Engine.Animation;
 using Skyfist.Game.Platform.Combat;
+using Skyfist.Game.Platform.Controller;
 using H = Skyfist.Engine.Animation.HumanoidBones;
 
 namespace Skyfist.Game.Content;
@@ -19,6 +20,9 @@ public static class AnimationEventNames
 
     // Street enemies' and police officers' brains: switches the attack colliders.
     public const string FncAttack = "FncAttack";
+
+    // The hero's behaviour manager: the release moment of the beam attacks.
+    public const string BeamRelease = nameof(BehaviourManager.RRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRReleaseEffect);
 }
 
 /// <summary>
@@ -50,9 +54,9 @@ public static class Animations
 
     /// <summary>
     /// The hero: float "Speed" picks Idle, Walk, Run or Sprint; bool "Jump" starts Jump, and Fall and
-    /// Land follow "Grounded"; bool "Fly" with trigger "StartFly" takes off into Fly; triggers
-    /// "AttackRPG1" and "AttackRPG2" punch and kick from the ground; "Hit" reacts from any living
-    /// state, "Death" from any state.
+    /// Land follow "Grounded"; bool "Fly" with trigger "StartFly" takes off into Fly; triggers "Punch"
+    /// and "Kick" strike from the ground; "AttackRPG1" and "AttackRPG2" fire the two beam attacks from
+    /// the ground or the air; "Hit" reacts from any living state, "Death" from any state.
     /// </summary>
     public static AnimatorGraph Hero => hero.Value;
 
@@ -112,6 +116,8 @@ public static class Animations
         g.AddTrigger("StartFly");
         g.AddTrigger("Hit");
         g.AddTrigger("Death");
+        g.AddTrigger(BehaviourManager.BeamAttackOneTrigger);
+        g.AddTrigger(BehaviourManager.BeamAttackTwoTrigger);
         g.AddTrigger(PlayerCombatUnit.PunchTrigger);
         g.AddTrigger(PlayerCombatUnit.KickTrigger);
 
@@ -128,6 +134,8 @@ public static class Animations
         var kick = g.AddState("Kick", c.HeroKick);
         var hit = g.AddState("Hit", c.Hit);
         var death = g.AddState("Death", c.HeroDeath);
+        var beamOne = g.AddState("BeamOne", c.BeamOne);
+        var beamTwo = g.AddState("BeamTwo", c.BeamTwo);
         g.DefaultState = idle;
 
         // Dead stays dead; every other state can die.
@@ -135,7 +143,7 @@ public static class Animations
 
         // Looked at before anything else a living state does. Not an any-state move, which would
         // also lift the hero out of Death.
-        foreach (var s in new[] { idle, walk, run, sprint, jump, fall, land, takeOff, fly, punch, kick, hit })
+        foreach (var s in new[] { idle, walk, run, sprint, jump, fall, land, takeOff, fly, punch, kick, hit, beamOne, beamTwo })
             s.AddTransition(hit, 0.05f).WhenTrigger("Hit");
 
         var ground = new[] { idle, walk, run, sprint, land };
@@ -172,6 +180,19 @@ public static class Animations
         punch.AddTransition(idle, 0.15f).AfterExitTime(1f);
         kick.AddTransition(idle, 0.15f).AfterExitTime(1f);
         hit.AddTransition(idle, 0.2f).AfterExitTime(1f);
+
+        // The beam attacks fire from the ground and from the air.
+        foreach (var s in ground.Append(jump).Append(fall).Append(takeOff).Append(fly))
+        {
+            s.AddTransition(beamOne, 0.08f).WhenTrigger(BehaviourManager.BeamAttackOneTrigger);
+            s.AddTransition(beamTwo, 0.08f).WhenTrigger(BehaviourManager.BeamAttackTwoTrigger);
+        }
+        foreach (var s in new[] { beamOne, beamTwo })
+        {
+            s.AddTransition(fly, 0.2f).AfterExitTime(1f).WhenTrue("Fly");
+            s.AddTransition(land, 0.1f).AfterExitTime(1f).WhenTrue("Grounded");
+            s.AddTransition(fall, 0.2f).AfterExitTime(1f);
+        }
         return g;
     }
 
@@ -383,6 +404,8 @@ public static class Animations
             .AddEvent(0.3f, AnimationEventNames.kickSound)
             .AddEvent(0.4f, AnimationEventNames.KickPlayer)
             .AddEvent(0.7f, AnimationEventNames.KickPlayerfalse);
+        public readonly AnimationClip BeamOne = MakeBeam("BeamOne", bothHands: true).AddEvent(0.45f, AnimationEventNames.BeamRelease);
+        public readonly AnimationClip BeamTwo = MakeBeam("BeamTwo", bothHands: false).AddEvent(0.45f, AnimationEventNames.BeamRelease);
         // Dying mid-strike must not leave a strike window open.
         public readonly AnimationClip HeroDeath = MakeDeath("HeroDeath")
             .AddEvent(0f, AnimationEventNames.PunchPlayerfalse)
@@ -554,6 +577,21 @@ public static class Animations
         Put(clip, 0.6f, new Body(Hips: V(45), Spine: V(12), Head: V(20), ArmL: V(40, 0, -50), ForearmL: V(30), ArmR: V(40, 0, 50), ForearmR: V(30),
             ThighL: V(15), ShinL: V(-35), ThighR: V(15), ShinR: V(-35)));
         Put(clip, 1f, Lying);
+        return clip;
+    }
+
+    /// <summary>Draws back, then thrusts the open hands (or the right one) straight ahead, where the beam leaves; legs trail.</summary>
+    private static AnimationClip MakeBeam(string name, bool bothHands)
+    {
+        var clip = new AnimationClip(name, 0.6f);
+        var legs = new Body(ThighL: V(20), ShinL: V(-35), ThighR: V(5), ShinR: V(-20));
+        Put(clip, 0f, legs with { ArmL = V(0, 0, -6), ForearmL = V(8), ArmR = V(0, 0, 6), ForearmR = V(8) });
+        Put(clip, 0.35f, legs with { Spine = V(10, bothHands ? 0 : -20), ArmL = V(-35, 0, -20), ForearmL = V(110), ArmR = V(-35, 0, 20), ForearmR = V(110) });
+        var thrust = legs with { Spine = V(-8, bothHands ? 0 : 25), Head = V(-5), ArmR = V(92, 0, -6), ForearmR = V(0) };
+        thrust = bothHands ? thrust with { ArmL = V(92, 0, 6), ForearmL = V(0) } : thrust with { ArmL = V(10, 0, -25), ForearmL = V(60) };
+        Put(clip, 0.45f, thrust);
+        Put(clip, 0.8f, thrust);
+        Put(clip, 1f, legs with { ArmL = V(0, 0, -6), ForearmL = V(8), ArmR = V(0, 0, 6), ForearmR = V(8) });
         return clip;
     }
 

@@ -13,8 +13,8 @@ public static class City
 
     public const float Size = 240f;
     private const int Tiles = 4;
-    private const float BlockPitch = 40f;
-    private const float StreetWidth = 14f;
+    public const float BlockPitch = 40f;
+    public const float StreetWidth = 14f;
 
     public static SceneObject Build(Runtime rt, int seed = 1)
     {

@@ -57,6 +57,8 @@ public static class GamePlayScene
         gp.ButtonSoundClip = SoundLibrary.Get(SoundNames.Click);
 
         BuildUi(rt, gp);
+        LevelContent.Build(rt, gp, hero.Hero);
+        WorldContent.Build(rt);
     }
 
     private static SceneObject[] StartPoints(Runtime rt)

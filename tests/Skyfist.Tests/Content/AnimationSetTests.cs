@@ -88,7 +88,7 @@ public class AnimationSetTests
         Assert.DoesNotContain(r.T.Runtime.Log.Lines, l => l.Contains("error") || l.Contains("warning"));
 
     [Theory]
-    [InlineData("Hero", "Float Speed, Bool Jump, Bool Grounded, Bool Fly, Trigger StartFly, Trigger Hit, Trigger Death, Trigger AttackRPG1, Trigger AttackRPG2")]
+    [InlineData("Hero", "Float Speed, Bool Jump, Bool Grounded, Bool Fly, Trigger StartFly, Trigger Hit, Trigger Death, Trigger AttackRPG1, Trigger AttackRPG2, Trigger Punch, Trigger Kick")]
     [InlineData("StreetEnemy", "Bool Run, Bool KickPunch, Trigger Hit, Trigger Death")]
     [InlineData("Police", "Bool Run, Bool KickPunch, Trigger Hit, Trigger Death")]
     [InlineData("TacticalEnemy", "Bool Walking, Bool isDead, Trigger Death, Trigger Hit, Trigger Punch, Trigger Kick, Trigger KnockDown, Trigger GroundHit, Trigger StandUp")]
@@ -140,8 +140,8 @@ public class AnimationSetTests
 
     public static TheoryData<string, string, string[], float[]> Strikes => new()
     {
-        { "AttackRPG1", "Punch", new[] { "PlayerPunch", "PunchPlayer", "PunchPlayerfalse" }, new[] { 0.3f, 0.35f, 0.65f } },
-        { "AttackRPG2", "Kick", new[] { "kickSound", "KickPlayer", "KickPlayerfalse" }, new[] { 0.3f, 0.4f, 0.7f } },
+        { "Punch", "Punch", new[] { "PlayerPunch", "PunchPlayer", "PunchPlayerfalse" }, new[] { 0.3f, 0.35f, 0.65f } },
+        { "Kick", "Kick", new[] { "kickSound", "KickPlayer", "KickPlayerfalse" }, new[] { 0.3f, 0.4f, 0.7f } },
     };
 
     [Theory]
@@ -285,7 +285,7 @@ public class AnimationSetTests
 
     [Theory]
     // Graph, what kills it, triggers that must not lift it out of death.
-    [InlineData("Hero", "Death", "Hit,AttackRPG1,AttackRPG2,StartFly")]
+    [InlineData("Hero", "Death", "Hit,Punch,Kick,AttackRPG1,AttackRPG2,StartFly")]
     [InlineData("StreetEnemy", "Death", "Hit")]
     [InlineData("TacticalEnemy", "Death", "Hit,Punch,Kick,KnockDown,StandUp")]
     [InlineData("TacticalEnemy", "isDead", "Hit,Punch,Kick,KnockDown,StandUp")]
@@ -308,7 +308,7 @@ public class AnimationSetTests
     {
         using var r = Play(Animations.Hero);
         r.Seconds(0.25f);
-        r.Anim.SetTrigger("AttackRPG1");
+        r.Anim.SetTrigger("Punch");
         r.Until(() => r.Rec.Last == "PunchPlayer");
         r.Anim.SetTrigger("Death");
         r.Frames(1);
@@ -390,6 +390,8 @@ public class AnimationSetTests
         { "Hero", "Kick", "kickSound@0.3 KickPlayer@0.4 KickPlayerfalse@0.7" },
         { "Hero", "Hit", "" },
         { "Hero", "Death", "PunchPlayerfalse@0 KickPlayerfalse@0" },
+        { "Hero", "BeamOne", "RRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRReleaseEffect@0.45" },
+        { "Hero", "BeamTwo", "RRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRReleaseEffect@0.45" },
         { "StreetEnemy", "Idle", "" },
         { "StreetEnemy", "Run", "" },
         { "StreetEnemy", "KickPunch", "FncAttack(True)@0.2 FncAttack(False)@0.34 FncAttack(True)@0.68 FncAttack(False)@0.84" },

@@ -13,8 +13,8 @@ namespace Skyfist.Game.Platform.Combat;
 /// </summary>
 public sealed class PlayerCombatUnit : Component
 {
-    public const string PunchTrigger = "AttackRPG1";
-    public const string KickTrigger = "AttackRPG2";
+    public const string PunchTrigger = "Punch";
+    public const string KickTrigger = "Kick";
 
     private TouchInput? touch;
     private int punchButton = -1, kickButton = -1;

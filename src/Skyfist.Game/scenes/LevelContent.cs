@@ -1,0 +1,556 @@
+using System.Numerics;
+using Skyfist.Engine.Audio;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Navigation;
+using Skyfist.Engine.Physics;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Content;
+using Skyfist.Game.Enemies;
+using Skyfist.Game.Level;
+using Skyfist.Game.Missions;
+using Skyfist.Game.Platform.Combat;
+using Skyfist.Game.Platform.Minimap;
+using Skyfist.Game.Player;
+using static Skyfist.Game.Scenes.UiKit;
+
+namespace Skyfist.Game.Scenes;
+
+/// <summary>
+/// Fills the level roots L1 to L20 from their data files: enemies, injured people, hospitals, rings,
+/// checkpoints, cash, health and water, each root's hidden stages, and the hero's pickup sensor.
+/// </summary>
+public static class LevelContent
+{
+    /// <summary>Pickup triggers live here; only the hero's pickup sensor meets them.</summary>
+    public const string ObjectiveLayer = "Objective";
+
+    /// <summary>The hero's pickup sensor, tagged "Player" like the hero.</summary>
+    public const string SensorLayer = "PickupSensor";
+
+    public const float SensorRadius = 0.9f;
+
+    public const int GangsterHealth = 9;
+    public const int PoliceHealth = 12;
+
+    /// <summary>The hero's side: the pickup sensor with its collectors, the carried figure, the cash pickup a police officer drops.</summary>
+    public sealed record Kit(SceneObject Sensor, Rescue Rescue, Money Money, SceneObject Carried, SceneObject CashTemplate);
+
+    /// <summary>What one root's data became.</summary>
+    public sealed record RootContent(int Root, IReadOnlyList<SceneObject> Hospitals, IReadOnlyList<SceneObject> Flares, int StreetEnemies,
+        IReadOnlyDictionary<string, (SceneObject Group, SceneObject Panel)> Stages);
+
+    public static Kit Build(Runtime rt, GamePlay gp, SceneObject hero)
+    {
+        SetUpLayers(rt.Physics);
+        rt.CreateObject("CityNavigation").AddComponent<CityNavigation>();
+
+        var hud = gp.GamePnl ?? throw new InvalidOperationException("the HUD is built before the level content");
+        var kit = HeroKit(rt, hero, hud);
+
+        int level = rt.Store.GetInt(StoreKeys.LevelNumber);
+        var row = LevelTable.Row(level);
+        var shown = new List<RootContent>();
+        for (int i = 1; i <= LevelData.RootCount; i++)
+        {
+            var root = gp.LevelRoot(i) ?? throw new InvalidOperationException($"level root L{i} is missing");
+            var data = LevelData.Root(i);
+            var content = BuildRoot(rt, root, data, gp.PlayerPoints[data.Anchor].Transform, hud, kit);
+            if (row is not null && Array.IndexOf(row.Roots, i) >= 0) shown.Add(content);
+        }
+        WireRescue(kit.Rescue, shown);
+        gp.TotalEnemy = shown.Sum(c => c.StreetEnemies);
+
+        // The content lies ahead of the start point: the camera starts looking that way, behind the hero.
+        if (row is not null && gp.tpsooo is not null)
+            gp.tpsooo.Transform.Rotation = gp.PlayerPoints[row.StartPoint].Transform.Rotation;
+        return kit;
+    }
+
+    /// <summary>The hero's rescue serves the hospitals of the roots a level shows, three at most, and hides the flares of the first three injured people.</summary>
+    public static void WireRescue(Rescue rescue, IEnumerable<RootContent> shown)
+    {
+        var hospitals = shown.SelectMany(c => c.Hospitals).ToList();
+        var flares = shown.SelectMany(c => c.Flares).ToList();
+        rescue.hospital = hospitals.ElementAtOrDefault(0);
+        rescue.hospital2 = hospitals.ElementAtOrDefault(1);
+        rescue.hospital3 = hospitals.ElementAtOrDefault(2);
+        rescue.Particles = flares.ElementAtOrDefault(0);
+        rescue.particle9 = flares.ElementAtOrDefault(1);
+        rescue.particle17 = flares.ElementAtOrDefault(2);
+    }
+
+    /// <summary>Builds one root's items and its hidden stages, placed from <paramref name="anchor"/>.</summary>
+    public static RootContent BuildRoot(Runtime rt, SceneObject root, LevelRootData data, Transform anchor, SceneObject hud, Kit kit)
+    {
+        var builder = new RootBuilder(rt, root, data, anchor, hud, kit.Carried, kit.CashTemplate);
+        builder.Build();
+        return new RootContent(data.Root, builder.Hospitals, builder.Flares, builder.StreetEnemies, builder.Stages);
+    }
+
+    /// <summary>Objective triggers and the hero's sensor meet each other and nothing else.</summary>
+    public static void SetUpLayers(PhysicsWorld physics)
+    {
+        int objective = Layers.Index(ObjectiveLayer);
+        int sensor = Layers.Index(SensorLayer);
+        for (int i = 0; i < 32; i++)
+        {
+            physics.SetLayerCollision(objective, i, i == sensor);
+            physics.SetLayerCollision(sensor, i, i == objective);
+        }
+    }
+
+    /// <summary>
+    /// One sensor on the hero collects everything: a single trigger, so a pickup is met once however
+    /// many colliders the hero wears (strike boxes and flight colliders would reach it first).
+    /// </summary>
+    public static Kit HeroKit(Runtime rt, SceneObject hero, SceneObject hud)
+    {
+        var sensor = rt.CreateObject("PickupSensor", hero);
+        sensor.Tag = "Player";
+        sensor.LayerName = SensorLayer;
+        var sphere = sensor.AddComponent<SphereCollider>();
+        sphere.Radius = SensorRadius;
+        sphere.Center = new Vector3(0, HeroBuilder.Height / 2, 0);
+        sphere.IsTrigger = true;
+
+        var carried = rt.CreateObject("Injured", hero);
+        carried.Transform.LocalPosition = new Vector3(-0.75f, 1.55f, 0.05f);
+        carried.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, -90);
+        carried.Transform.LocalScale = new Vector3(0.85f);
+        Characters.Pedestrian(carried, seed: 7, animate: false);
+        carried.SetActive(false);
+
+        var rescue = sensor.AddComponent<Rescue>();
+        rescue.Injured = carried;
+        rescue.PickDes = NoticePanel(rt, hud, "PickDes", "Take the injured person to the hospital. Follow the arrow!");
+
+        var money = sensor.AddComponent<Money>();
+        money.PS = CashBurst().GetComponent<ParticleEffect>();
+        return new Kit(sensor, rescue, money, carried, CashPickup(new SceneObject("CashPickup")));
+    }
+
+    /// <summary>A message panel at the top of the HUD, hidden until a mission step shows it.</summary>
+    public static SceneObject NoticePanel(Runtime rt, SceneObject hud, string name, string text)
+    {
+        var panel = Panel(rt, name, hud, new Color(0.06f, 0.08f, 0.14f, 0.8f), At(0.5f, 0, 0, 76, 700, 56));
+        Text(rt, name + "Text", panel, text, 24, TextAlign.Center, r => r.Stretch(), new Color(1f, 0.9f, 0.35f));
+        panel.AddComponent<Notice>();
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // ---- pickups and objectives -----------------------------------------------------------
+
+    private static SceneObject OnObjectiveLayer(SceneObject o)
+    {
+        o.LayerName = ObjectiveLayer;
+        return o;
+    }
+
+    private static T Trigger<T>(SceneObject o) where T : Collider, new()
+    {
+        var c = o.AddComponent<T>();
+        c.IsTrigger = true;
+        return c;
+    }
+
+    private static MeshRenderer Mesh(SceneObject o, Primitive primitive, Vector3 size, Color color, Vector3 offset = default)
+    {
+        var r = o.AddComponent<MeshRenderer>();
+        r.Primitive = primitive;
+        r.Size = size;
+        r.Offset = offset;
+        r.Material = new Material { Color = color };
+        return r;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 at)
+    {
+        // Templates live outside any scene; their parts are plain objects under them.
+        var rt = parent.Runtime;
+        SceneObject o;
+        if (rt is null)
+        {
+            o = new SceneObject(name);
+            o.SetParent(parent, keepWorld: false);
+        }
+        else
+        {
+            o = rt.CreateObject(name, parent);
+        }
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+
+    /// <summary>A bundle of banknotes: tagged "Money", a trigger, a green dot, spinning above the ground.</summary>
+    public static SceneObject CashPickup(SceneObject o)
+    {
+        o.Tag = "Money";
+        OnObjectiveLayer(o);
+        var box = Trigger<BoxCollider>(o);
+        box.Size = new Vector3(1.2f, 2f, 1.2f);
+        box.Center = new Vector3(0, 0.5f, 0);
+        o.AddComponent<MinimapMarker>().Icon = MinimapIcon.Pickup;
+        var look = Child(o, "Notes", new Vector3(0, 0.75f, 0));
+        Mesh(look, Primitive.Box, new Vector3(0.55f, 0.22f, 0.32f), new Color(0.25f, 0.7f, 0.3f));
+        Mesh(Child(look, "Band", Vector3.Zero), Primitive.Box, new Vector3(0.12f, 0.24f, 0.34f), new Color(0.95f, 0.8f, 0.2f));
+        look.AddComponent<PickupSpin>();
+        return o;
+    }
+
+    /// <summary>The gold burst of a collected pickup.</summary>
+    public static SceneObject CashBurst()
+    {
+        var o = new SceneObject("CashBurst");
+        var p = o.AddComponent<ParticleEffect>();
+        p.Burst = 24;
+        p.Lifetime = 0.7f;
+        p.Speed = 3.5f;
+        p.Spread = 80f;
+        p.StartColor = new Color(1f, 0.88f, 0.2f);
+        p.EndColor = new Color(0.3f, 0.9f, 0.35f, 0f);
+        p.StartSize = 0.16f;
+        p.EndSize = 0.05f;
+        p.GravityScale = 0.5f;
+        p.DestroyWhenDone = true;
+        return o;
+    }
+
+    private static ParticleEffect Glow(SceneObject o, Color color, float height, float radius)
+    {
+        var p = o.AddComponent<ParticleEffect>();
+        p.Loop = true;
+        p.Burst = 0;
+        p.Rate = 14f;
+        p.Lifetime = 1.4f;
+        p.Speed = height / 1.4f;
+        p.Spread = 8f;
+        p.EmitRadius = radius;
+        p.StartColor = color;
+        p.EndColor = color with { A = 0f };
+        p.StartSize = 0.22f;
+        p.EndSize = 0.08f;
+        return p;
+    }
+
+    /// <summary>Builds one root's items and hidden stages.</summary>
+    private sealed class RootBuilder
+    {
+        private readonly Runtime rt;
+        private readonly SceneObject root;
+        private readonly LevelRootData data;
+        private readonly Vector3 start;
+        private readonly Vector3 forward;
+        private readonly SceneObject hud;
+        private readonly SceneObject carried;
+        private readonly SceneObject cashTemplate;
+        private readonly Dictionary<string, (SceneObject Group, SceneObject Panel)> stages = new();
+
+        public IReadOnlyDictionary<string, (SceneObject Group, SceneObject Panel)> Stages => stages;
+        private int seed;
+
+        public readonly List<SceneObject> Hospitals = new();
+        public readonly List<SceneObject> Flares = new();
+        public int StreetEnemies;
+
+        public RootBuilder(Runtime rt, SceneObject root, LevelRootData data, Transform anchor, SceneObject hud, SceneObject carried, SceneObject cashTemplate)
+        {
+            this.rt = rt;
+            this.root = root;
+            this.data = data;
+            start = anchor.Position;
+            forward = anchor.Forward;
+            this.hud = hud;
+            this.carried = carried;
+            this.cashTemplate = cashTemplate;
+            seed = data.Root * 31;
+        }
+
+        public void Build()
+        {
+            foreach (var s in data.Stages)
+            {
+                var group = rt.CreateObject("Stage " + s.Name, root);
+                group.SetActive(false);
+                var panel = NoticePanel(rt, hud, $"L{data.Root} {s.Name}", s.Panel);
+                stages.Add(s.Name, (group, panel));
+            }
+            foreach (var item in data.Items) Add(item, root);
+            foreach (var s in data.Stages)
+                foreach (var item in s.Items) Add(item, stages[s.Name].Group);
+        }
+
+        private (SceneObject? Group, SceneObject? Panel) Reveal(LevelItem item)
+        {
+            if (item.Reveals is null) return (null, null);
+            if (!stages.TryGetValue(item.Reveals, out var s))
+                throw new InvalidDataException($"L{data.Root}: {item.Kind} reveals unknown stage '{item.Reveals}'");
+            return s;
+        }
+
+        private SceneObject Place(string name, LevelItem item, SceneObject parent)
+        {
+            var o = rt.CreateObject(name, parent);
+            o.Transform.Position = LevelData.Place(start, forward, item);
+            o.Transform.Rotation = Angles.LookRotation(forward, Vector3.UnitY) * Angles.FromEulerDegrees(0, item.Turn, 0);
+            return o;
+        }
+
+        /// <summary>People stand facing the start point, where the hero comes from.</summary>
+        private void FaceStart(SceneObject o)
+        {
+            var to = start - o.Transform.Position;
+            to.Y = 0;
+            if (to.LengthSquared() > 1e-6f) o.Transform.Rotation = Angles.LookRotation(to, Vector3.UnitY);
+        }
+
+        private void Add(LevelItem item, SceneObject parent)
+        {
+            seed++;
+            switch (item.Kind)
+            {
+                case ContentKind.Gangster: StreetEnemy<EnemyAI>(item, parent, "Gangster"); break;
+                case ContentKind.Police: StreetEnemy<PoliceMan>(item, parent, "Police"); break;
+                case ContentKind.Tactical: Tactical(item, parent); break;
+                case ContentKind.Injured: Injured(item, parent); break;
+                case ContentKind.Hospital: HospitalZone(item, parent); break;
+                case ContentKind.Ring: Ring(item, parent); break;
+                case ContentKind.Checkpoint: Checkpoint(item, parent); break;
+                case ContentKind.Cash: CashPickup(Place("Cash", item, parent)); break;
+                case ContentKind.Health: HealthPickup(item, parent); break;
+                case ContentKind.Water: WaterZone(item, parent); break;
+                case ContentKind.Beacon: Beacon(item, parent); break;
+                default: throw new InvalidDataException($"L{data.Root}: cannot build {item.Kind}");
+            }
+        }
+
+        private void StreetEnemy<T>(LevelItem item, SceneObject parent, string name) where T : StreetBrain, new()
+        {
+            var o = Place(name, item, parent);
+            FaceStart(o);
+            o.Tag = "Enemy";
+            o.Layer = Layers.Enemy;
+            bool police = typeof(T) == typeof(PoliceMan);
+            if (police) Characters.PoliceOfficer(o, seed);
+            else Characters.StreetGangster(o, seed);
+
+            // Walked by its agent, not pushed about: the body only keeps the hero out.
+            var body = o.AddComponent<RigidBody>();
+            body.IsKinematic = true;
+            body.UseGravity = false;
+            body.FreezeRotation = true;
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.35f;
+            capsule.Height = 1.8f;
+            capsule.Center = new Vector3(0, 0.9f, 0);
+            var agent = o.AddComponent<NavAgent>();
+            agent.Speed = 0f; // stands until the hero comes near
+            agent.Acceleration = 20f;
+            agent.StoppingDistance = 0.5f;
+            agent.AngularSpeed = 540f;
+            var source = o.AddComponent<AudioSource>();
+            o.AddComponent<MinimapMarker>().Icon = police ? MinimapIcon.Friend : MinimapIcon.Enemy;
+
+            var brain = o.AddComponent<T>();
+            brain.Health = item.Health ?? (police ? PoliceHealth : GangsterHealth);
+            brain.Male = !item.Female;
+            brain.HitSound = SoundLibrary.Hit;
+            brain.HitSoundF = SoundLibrary.Hit;
+            brain.DeathSound = SoundLibrary.Death;
+            brain.DeathSoundF = SoundLibrary.Death;
+            brain.HitAudioSource = source;
+            if (police) brain.Money = cashTemplate;
+            brain.AttackCollider = [Fist(o, "FistL", -0.22f), Fist(o, "FistR", 0.22f)];
+            StreetEnemies++;
+        }
+
+        private SceneObject Fist(SceneObject enemy, string name, float side)
+        {
+            var fist = rt.CreateObject(name, enemy);
+            fist.Layer = Layers.Enemy;
+            fist.Transform.LocalPosition = new Vector3(side, 1.3f, -0.45f);
+            Trigger<SphereCollider>(fist).Radius = 0.2f;
+            fist.AddComponent<TriggerEnter>();
+            fist.SetActive(false);
+            return fist;
+        }
+
+        private void Tactical(LevelItem item, SceneObject parent)
+        {
+            var o = Place("Soldier", item, parent);
+            FaceStart(o);
+            o.Tag = "Enemy";
+            o.Layer = Layers.Enemy;
+            Characters.TacticalEnemy(o, seed);
+            var body = o.AddComponent<RigidBody>();
+            body.Mass = 80f;
+            body.FreezeRotation = true;
+            var capsule = o.AddComponent<CapsuleCollider>();
+            capsule.Radius = 0.4f;
+            capsule.Height = 1.8f;
+            capsule.Center = new Vector3(0, 0.9f, 0);
+            o.AddComponent<UnitAnimatorLink>();
+            var health = o.AddComponent<HealthTracker>();
+            health.MaxHealth = item.Health ?? 30;
+            health.CurrentHealth = health.MaxHealth;
+            o.AddComponent<MinimapMarker>().Icon = MinimapIcon.Enemy;
+            var unit = o.AddComponent<EnemyAIN>();
+            unit.enableAI = true;
+            if (item.Tactic is not null)
+            {
+                if (!Enum.TryParse<ENEMYTACTIC>(item.Tactic, ignoreCase: true, out var tactic))
+                    throw new InvalidDataException($"L{data.Root}: unknown tactic '{item.Tactic}'");
+                unit.tactic = tactic;
+            }
+        }
+
+        private void Injured(LevelItem item, SceneObject parent)
+        {
+            var o = OnObjectiveLayer(Place("InjuredPerson", item, parent));
+            o.Tag = "Rescue";
+            var box = Trigger<BoxCollider>(o);
+            box.Size = new Vector3(2.2f, 1.6f, 2.2f);
+            box.Center = new Vector3(0, 0.6f, 0);
+            o.AddComponent<MinimapMarker>().Icon = MinimapIcon.Objective;
+            o.AddComponent<IndicatorScript>();
+            // Lying on the back along the item's facing.
+            var body = Child(o, "Body", new Vector3(0, 0.12f, 0.9f));
+            body.Transform.LocalRotation = Angles.FromEulerDegrees(-90, 0, 0);
+            Characters.Pedestrian(body, seed, animate: false);
+
+            var flare = rt.CreateObject("Flare", parent);
+            flare.Transform.Position = o.Transform.Position + o.Transform.Right * 1.4f;
+            Mesh(flare, Primitive.Cylinder, new Vector3(0.12f, 0.3f, 0.12f), new Color(0.9f, 0.15f, 0.1f), new Vector3(0, 0.15f, 0));
+            Glow(flare, new Color(1f, 0.3f, 0.2f, 0.9f), 3f, 0.1f);
+            Flares.Add(flare);
+        }
+
+        private void HospitalZone(LevelItem item, SceneObject parent)
+        {
+            var zone = OnObjectiveLayer(Place("Hospital", item, parent));
+            var box = Trigger<BoxCollider>(zone);
+            box.Size = new Vector3(4f, 3f, 4f);
+            box.Center = new Vector3(0, 1.5f, 0);
+            var marker = zone.AddComponent<MinimapMarker>();
+            marker.Icon = MinimapIcon.Objective;
+            marker.Tint = new Color(1f, 1f, 1f);
+            marker.KeepOnEdge = true;
+
+            var pad = Child(zone, "Pad", Vector3.Zero);
+            Mesh(pad, Primitive.Box, new Vector3(4f, 0.06f, 4f), new Color(0.92f, 0.94f, 0.95f), new Vector3(0, 0.03f, 0));
+            var red = new Color(0.85f, 0.1f, 0.12f);
+            Mesh(Child(pad, "CrossA", Vector3.Zero), Primitive.Box, new Vector3(2.6f, 0.08f, 0.8f), red, new Vector3(0, 0.05f, 0));
+            Mesh(Child(pad, "CrossB", Vector3.Zero), Primitive.Box, new Vector3(0.8f, 0.08f, 2.6f), red, new Vector3(0, 0.05f, 0));
+            var sign = Child(pad, "Sign", new Vector3(0, 0, 2.3f));
+            Mesh(sign, Primitive.Box, new Vector3(0.12f, 3f, 0.12f), new Color(0.7f, 0.7f, 0.72f), new Vector3(0, 1.5f, 0));
+            Mesh(Child(sign, "Board", new Vector3(0, 3.2f, 0)), Primitive.Box, new Vector3(1.3f, 1.3f, 0.1f), new Color(0.95f, 0.95f, 0.97f));
+            Mesh(Child(sign, "BoardA", new Vector3(0, 3.2f, -0.06f)), Primitive.Box, new Vector3(0.9f, 0.28f, 0.04f), red);
+            Mesh(Child(sign, "BoardB", new Vector3(0, 3.2f, -0.06f)), Primitive.Box, new Vector3(0.28f, 0.9f, 0.04f), red);
+            Glow(Child(pad, "Glow", new Vector3(0, 0.1f, 0)), new Color(0.4f, 1f, 0.5f, 0.7f), 2.5f, 1.8f);
+
+            var (group, panel) = Reveal(item);
+            var h = zone.AddComponent<Hospital>();
+            h.Injured = carried;
+            h.hospital = pad;
+            h.Enemy = group;
+            h.DroDes = panel ?? NoticePanel(rt, hud, $"L{data.Root} delivered", "Well done! The patient is safe in hospital.");
+            // Shown by the first pick-up, when its own start runs.
+            zone.SetActive(false);
+            Hospitals.Add(zone);
+        }
+
+        private void Ring(LevelItem item, SceneObject parent)
+        {
+            var o = OnObjectiveLayer(Place("Ring", item, parent));
+            const float radius = 1.5f, lift = 1.7f;
+            var box = Trigger<BoxCollider>(o);
+            box.Size = new Vector3(2.6f, 2.8f, 0.9f);
+            box.Center = new Vector3(0, lift, 0);
+            o.AddComponent<MinimapMarker>().Icon = MinimapIcon.Objective;
+            if (item.Arrow ?? true) o.AddComponent<IndicatorScript>();
+            var gold = new Color(1f, 0.72f, 0.1f);
+            const int segments = 16;
+            float chord = 2f * radius * MathF.Sin(MathF.PI / segments) + 0.05f;
+            for (int i = 0; i < segments; i++)
+            {
+                float a = i * MathF.Tau / segments;
+                var seg = Child(o, "Segment" + i, new Vector3(MathF.Cos(a) * radius, lift + MathF.Sin(a) * radius, 0));
+                seg.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, a * Angles.Rad2Deg + 90f);
+                Mesh(seg, Primitive.Box, new Vector3(chord, 0.18f, 0.18f), gold);
+            }
+            var (group, panel) = Reveal(item);
+            var ring = o.AddComponent<Rings>();
+            ring.InGameDes = panel;
+            ring.Enemy = group;
+        }
+
+        private void Checkpoint(LevelItem item, SceneObject parent)
+        {
+            var o = OnObjectiveLayer(Place("Checkpoint", item, parent));
+            var box = Trigger<BoxCollider>(o);
+            box.Size = new Vector3(2.6f, 3f, 2.6f);
+            box.Center = new Vector3(0, 1.5f, 0);
+            var marker = o.AddComponent<MinimapMarker>();
+            marker.Icon = MinimapIcon.Objective;
+            marker.KeepOnEdge = true;
+            if (item.Arrow ?? true) o.AddComponent<IndicatorScript>();
+            var colour = new Color(0.2f, 0.85f, 1f);
+            Mesh(o, Primitive.Cylinder, new Vector3(2.6f, 0.05f, 2.6f), colour with { A = 0.8f }, new Vector3(0, 0.03f, 0));
+            for (int i = 0; i < 4; i++)
+            {
+                float a = i * MathF.Tau / 4 + MathF.PI / 4;
+                var post = Child(o, "Post" + i, new Vector3(MathF.Cos(a) * 1.2f, 0, MathF.Sin(a) * 1.2f));
+                Mesh(post, Primitive.Cylinder, new Vector3(0.12f, 2.4f, 0.12f), colour, new Vector3(0, 1.2f, 0));
+            }
+            Glow(o, colour with { A = 0.8f }, 3f, 1.1f);
+            var (group, panel) = Reveal(item);
+            var cp = o.AddComponent<Particles>();
+            cp.InGameDes = panel;
+            cp.GreenPoint = group;
+        }
+
+        private void HealthPickup(LevelItem item, SceneObject parent)
+        {
+            var o = OnObjectiveLayer(Place("HealthPack", item, parent));
+            var sphere = Trigger<SphereCollider>(o);
+            sphere.Radius = 0.8f;
+            sphere.Center = new Vector3(0, 0.8f, 0);
+            o.AddComponent<MinimapMarker>().Icon = MinimapIcon.Pickup;
+            var look = Child(o, "Pack", new Vector3(0, 0.8f, 0));
+            Mesh(look, Primitive.Box, new Vector3(0.5f, 0.5f, 0.5f), new Color(0.95f, 0.95f, 0.95f));
+            var red = new Color(0.85f, 0.1f, 0.12f);
+            Mesh(Child(look, "CrossA", Vector3.Zero), Primitive.Box, new Vector3(0.52f, 0.14f, 0.36f), red);
+            Mesh(Child(look, "CrossB", Vector3.Zero), Primitive.Box, new Vector3(0.52f, 0.36f, 0.14f), red);
+            look.AddComponent<PickupSpin>();
+            // Hiding the pickup's own object ends it.
+            o.AddComponent<Skyfist.Game.Player.Health>().HealthC = o;
+        }
+
+        private void WaterZone(LevelItem item, SceneObject parent)
+        {
+            var o = OnObjectiveLayer(Place("Water", item, parent));
+            var size = item.Size is { Length: 2 } s ? new Vector2(s[0], s[1]) : new Vector2(6, 6);
+            var box = Trigger<BoxCollider>(o);
+            box.Size = new Vector3(size.X, 1f, size.Y);
+            box.Center = new Vector3(0, 0.5f, 0);
+            Mesh(o, Primitive.Box, new Vector3(size.X + 0.6f, 0.3f, size.Y + 0.6f), new Color(0.55f, 0.55f, 0.52f), new Vector3(0, 0.15f, 0));
+            Mesh(Child(o, "Surface", Vector3.Zero), Primitive.Box, new Vector3(size.X, 0.06f, size.Y), new Color(0.15f, 0.45f, 0.8f, 0.85f), new Vector3(0, 0.28f, 0));
+            o.AddComponent<Water>();
+        }
+
+        private void Beacon(LevelItem item, SceneObject parent)
+        {
+            var o = Place("GreenPoint", item, parent);
+            var green = new Color(0.25f, 0.95f, 0.35f);
+            Mesh(o, Primitive.Cylinder, new Vector3(1.6f, 0.06f, 1.6f), green, new Vector3(0, 0.03f, 0));
+            Mesh(Child(o, "Beam", Vector3.Zero), Primitive.Cylinder, new Vector3(0.25f, 8f, 0.25f), green with { A = 0.6f }, new Vector3(0, 4f, 0));
+            Glow(o, green with { A = 0.8f }, 5f, 0.6f);
+            var marker = o.AddComponent<MinimapMarker>();
+            marker.Icon = MinimapIcon.Objective;
+            marker.Tint = green;
+            marker.KeepOnEdge = true;
+            o.AddComponent<IndicatorScript>();
+        }
+    }
+}

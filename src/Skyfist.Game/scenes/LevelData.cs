@@ -1,0 +1,150 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Skyfist.Game.Missions;
+
+namespace Skyfist.Game.Scenes;
+
+/// <summary>What may stand under a level root.</summary>
+public enum ContentKind
+{
+    Gangster,
+    Police,
+    Tactical,
+    Injured,
+    Hospital,
+    Ring,
+    Checkpoint,
+    Cash,
+    Health,
+    Water,
+    Beacon,
+}
+
+/// <summary>One thing under a level root, placed from the root's start point.</summary>
+public sealed class LevelItem
+{
+    public ContentKind Kind { get; set; }
+
+    /// <summary>Metres to the right of and ahead of the start point, and optionally up from the ground.</summary>
+    public float[] At { get; set; } = [];
+
+    /// <summary>Street enemies and police: health points (the hero's strikes take 3 each).</summary>
+    public int? Health { get; set; }
+
+    /// <summary>Street enemies and police: the female sound set.</summary>
+    public bool Female { get; set; }
+
+    /// <summary>Tactical enemies: how they keep their distance ("engage", "standstill", ...).</summary>
+    public string? Tactic { get; set; }
+
+    /// <summary>Water: width and depth.</summary>
+    public float[]? Size { get; set; }
+
+    /// <summary>Rings, checkpoints and hospitals: the stage of the root they bring out.</summary>
+    public string? Reveals { get; set; }
+
+    /// <summary>Rings and checkpoints: whether an off-screen arrow points at it (default yes).</summary>
+    public bool? Arrow { get; set; }
+
+    /// <summary>Degrees turned about the vertical from the start point's facing (rings, water).</summary>
+    public float Turn { get; set; }
+
+    public float Right => At.Length > 0 ? At[0] : 0f;
+    public float Ahead => At.Length > 1 ? At[1] : 0f;
+    public float Up => At.Length > 2 ? At[2] : 0f;
+
+    public bool IsEnemy => Kind is ContentKind.Gangster or ContentKind.Police or ContentKind.Tactical;
+
+    /// <summary>
+    /// Level cash this item pays by itself when the hero gets it. An injured person's pick-up is
+    /// paid once per level, whoever is picked up, so it is not counted here.
+    /// </summary>
+    public int Pays => Kind switch
+    {
+        ContentKind.Gangster or ContentKind.Tactical or ContentKind.Ring or ContentKind.Checkpoint
+            or ContentKind.Cash or ContentKind.Hospital => Objectives.Payment,
+        _ => 0,
+    };
+}
+
+/// <summary>A part of a root that stays hidden until a ring, checkpoint or delivery brings it out with its panel text.</summary>
+public sealed class LevelStage
+{
+    public string Name { get; set; } = "";
+    public string Panel { get; set; } = "";
+    public List<LevelItem> Items { get; set; } = new();
+}
+
+/// <summary>The content of one level root as the data file lists it.</summary>
+public sealed class LevelRootData
+{
+    public int Root { get; set; }
+
+    /// <summary>The start point the positions are measured from.</summary>
+    public int Anchor { get; set; }
+
+    public string About { get; set; } = "";
+    public List<LevelItem> Items { get; set; } = new();
+    public List<LevelStage> Stages { get; set; } = new();
+
+    public LevelStage? Stage(string? name) => name is null ? null : Stages.Find(s => s.Name == name);
+
+    /// <summary>Every item, the hidden stages' included.</summary>
+    public IEnumerable<LevelItem> AllItems => Items.Concat(Stages.SelectMany(s => s.Items));
+}
+
+/// <summary>Reads the level root files (embedded from scenes/levels/L1.json … L20.json).</summary>
+public static class LevelData
+{
+    public const int RootCount = 20;
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        Converters = { new JsonStringEnumConverter(JsonNamingPolicy.CamelCase, allowIntegerValues: false) },
+    };
+
+    private static readonly Lazy<LevelRootData[]> all = new(() =>
+        Enumerable.Range(1, RootCount).Select(Read).ToArray());
+
+    /// <summary>The data of root L<paramref name="root"/>, read once for the run.</summary>
+    public static LevelRootData Root(int root) => all.Value[root - 1];
+
+    public static string ResourceName(int root) => $"Skyfist.Game.levels.L{root}.json";
+
+    /// <summary>Parses a root file; a malformed one (unknown kind or field) throws naming the file.</summary>
+    public static LevelRootData Parse(string json, string source)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<LevelRootData>(json, Options) ?? throw new InvalidDataException($"{source} is empty");
+        }
+        catch (JsonException ex)
+        {
+            throw new InvalidDataException($"{source}: {ex.Message}", ex);
+        }
+    }
+
+    private static LevelRootData Read(int root)
+    {
+        string name = ResourceName(root);
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+            ?? throw new InvalidDataException($"level root file {name} is missing from the build");
+        using var reader = new StreamReader(stream);
+        return Parse(reader.ReadToEnd(), name);
+    }
+
+    /// <summary>Where an item stands: measured from the start point's position along its facing.</summary>
+    public static Vector3 Place(Vector3 start, Vector3 forward, LevelItem item)
+    {
+        forward.Y = 0;
+        forward = Vector3.Normalize(forward);
+        var right = new Vector3(-forward.Z, 0, forward.X);
+        return new Vector3(start.X, City.GroundHeight, start.Z) + right * item.Right + forward * item.Ahead + Vector3.UnitY * item.Up;
+    }
+}

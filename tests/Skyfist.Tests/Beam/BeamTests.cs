@@ -1,0 +1,249 @@
+using System.Numerics;
+using Skyfist.Engine.Animation;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+using Skyfist.Game.Beam;
+using Skyfist.Game.Content;
+using Skyfist.Game.Enemies;
+using Skyfist.Game.Level;
+using Skyfist.Game.Platform.Combat;
+using Skyfist.Game.Platform.Controller;
+using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Scenes;
+using Skyfist.Tests.Level;
+using Skyfist.Tests.Platform.Combat;
+using Skyfist.Tests.Support;
+
+namespace Skyfist.Tests.Beam;
+
+[Collection("Static game state")]
+public sealed class BeamTests : IDisposable
+{
+    public BeamTests()
+    {
+        EnemyRoster.Reset();
+        LevelFixture.ResetStatics();
+    }
+
+    public void Dispose()
+    {
+        EnemyRoster.Reset();
+        LevelFixture.ResetStatics();
+    }
+
+    private sealed class Scene : IDisposable
+    {
+        public TestRuntime T = null!;
+        public BehaviourManager Manager = null!;
+        public SceneObject Release = null!;
+        public SceneObject FirstBeam = null!;
+        public Animator Anim = null!;
+        public void Dispose() => T.Dispose();
+
+        public BeamMovement Launch()
+        {
+            Manager.RRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRRReleaseEffect();
+            return Manager.StartBeam!.GetComponent<BeamMovement>()!;
+        }
+    }
+
+    /// <summary>A hero (no body) with its behaviour manager and the game's beam template, the release point 1 m up facing +X.</summary>
+    private static Scene Build(Action<Runtime>? more = null)
+    {
+        var s = new Scene();
+        s.T = TestRuntime.WithScene(rt =>
+        {
+            LevelFixture.MinimalController(rt, rt.CreateObject("Level"));
+            var hero = rt.CreateObject("Hero");
+            hero.Tag = "Player";
+            hero.Transform.Position = new Vector3(-20, 0, 0);
+            s.Anim = hero.AddComponent<Animator>();
+            s.Anim.Graph = Animations.Hero;
+            s.Manager = hero.AddComponent<BehaviourManager>();
+            s.Release = rt.CreateObject("ReleasePoint", hero);
+            s.Release.Transform.LocalPosition = new Vector3(0, 1, 0);
+            s.Release.Transform.Rotation = Angles.LookRotation(Vector3.UnitX, Vector3.UnitY);
+            s.FirstBeam = rt.CreateObject("EditorBeam");
+            s.Manager.StartBeam = s.FirstBeam;
+            s.Manager.StartBeam2 = WorldContent.BeamTemplate();
+            s.Manager.BeamRelaeasePoint = s.Release;
+            hero.AddComponent<BeamButtons>();
+            more?.Invoke(rt);
+        });
+        return s;
+    }
+
+    [Fact]
+    public void EachReleaseSendsANewBeamFromThePointAndSwitchesThePreviousOneOff()
+    {
+        using var s = Build();
+        var first = s.Launch();
+        Assert.False(s.FirstBeam.ActiveSelf);
+        Assert.True(first.Owner.ActiveInHierarchy);
+        Assert.NotSame(s.Manager.StartBeam2, first.Owner);
+        Assert.Equal(s.Release.Transform.Position, first.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(s.Release.Transform.Rotation, first.Transform.Rotation)) > 0.9999f);
+
+        s.T.Frames(5);
+        var second = s.Launch();
+        Assert.False(first.Owner.ActiveSelf);
+        Assert.True(second.Owner.ActiveSelf);
+        Assert.Same(second.Owner, s.Manager.StartBeam);
+        Assert.Equal(s.Release.Transform.Position, second.Transform.Position);
+        // The template is never switched off or moved.
+        Assert.True(s.Manager.StartBeam2!.ActiveSelf);
+    }
+
+    [Theory]
+    // Frame length, seconds flown: a fixed step per frame, so half the frame rate flies half as far.
+    [InlineData(1f / 60f, 1f)]
+    [InlineData(1f / 30f, 1f)]
+    [InlineData(1f / 60f, 0.5f)]
+    public void TheBeamFliesAlongItsForwardAFixedDistanceEveryFrame(float dt, float seconds)
+    {
+        using var s = Build();
+        var beam = s.Launch();
+        var start = beam.Transform.Position;
+        int frames = (int)MathF.Round(seconds / dt);
+        s.T.Frames(frames, dt);
+        var flown = beam.Transform.Position - start;
+        Assert.Equal(WorldContent.BeamSpeed * frames, flown.X, 3);
+        Assert.Equal(0f, flown.Y, 4);
+        Assert.Equal(0f, flown.Z, 4);
+    }
+
+    [Fact]
+    public void ABeamKillsTheTacticalEnemyItStrikesAndLeavesTheImpactOnIt()
+    {
+        EnemyAIN unit = null!;
+        using var s = Build(rt =>
+        {
+            CombatArena.Ground(rt, -40, 40);
+            unit = CombatArena.Unit<EnemyAIN>(rt, new Vector3(0, 0, 0), name: "Brute");
+            var h = unit.GetComponent<HealthTracker>()!;
+            h.MaxHealth = 1000;
+            h.CurrentHealth = 1000;
+        });
+        s.T.Frames(2);
+        var beam = s.Launch();
+        int frames = 0;
+        while (beam.ImapctParticleTemp is null && frames++ < 120) s.T.Frames(1);
+        Assert.True(unit.isDead);
+        Assert.Equal(EnemyAIN.ScorePerKill, GamePlay.Score);
+        Assert.Contains(BeamMovement.ContactLine + "Brute", s.T.Runtime.Log.Lines);
+        var impact = beam.ImapctParticleTemp;
+        Assert.NotNull(impact);
+        Assert.NotSame(beam.ImapctParticle, impact);
+        Assert.True(impact!.ActiveSelf);
+        Assert.Same(unit.Owner, impact.Parent);
+        // Where the beam met the capsule (radius 0.5, 2 m tall): on its near side, at the beam's height.
+        var hit = impact.Transform.Position;
+        Assert.InRange(hit.X, -0.5f - 2 * WorldContent.BeamSpeed, 0.5f);
+        Assert.InRange(hit.Y, 0.6f, 1.4f);
+        Assert.InRange(hit.Z, -0.5f, 0.5f);
+        // It moves with the enemy.
+        var offset = hit - unit.Transform.Position;
+        unit.Transform.Position += new Vector3(0, 0, 3);
+        Assert.Equal(unit.Transform.Position + offset, impact.Transform.Position);
+        Assert.Equal(beam.ImapctParticle!.Transform.Rotation, impact.Transform.Rotation);
+        // The beam flies on.
+        var at = beam.Transform.Position;
+        s.T.Frames(3);
+        Assert.Equal(at.X + 3 * WorldContent.BeamSpeed, beam.Transform.Position.X, 3);
+        Assert.True(beam.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public void EveryNewStrikeOfAnEnemyRepeatsTheImpactAndTheDeathEvenWhileItIsDying()
+    {
+        EnemyAIN unit = null!;
+        using var s = Build(rt =>
+        {
+            CombatArena.Ground(rt, -40, 40);
+            unit = CombatArena.Unit<EnemyAIN>(rt, new Vector3(0, 0, 0), name: "Brute");
+        });
+        s.T.Frames(2);
+        var first = s.Launch();
+        s.T.Seconds(1f);
+        Assert.True(unit.isDead);
+        var firstImpact = first.ImapctParticleTemp;
+        Assert.NotNull(firstImpact);
+
+        var second = s.Launch();
+        s.T.Seconds(1f);
+        Assert.NotNull(second.ImapctParticleTemp);
+        Assert.NotSame(firstImpact, second.ImapctParticleTemp);
+        Assert.Same(unit.Owner, second.ImapctParticleTemp!.Parent);
+        Assert.Equal(2, s.T.Runtime.Log.Lines.Count(l => l == BeamMovement.ContactLine + "Brute"));
+        // Death comes twice; the kill pays once.
+        Assert.Equal(EnemyAIN.ScorePerKill, GamePlay.Score);
+    }
+
+    [Theory]
+    [InlineData("Untagged", false)]
+    [InlineData("Player", false)]
+    [InlineData("Rescue", true)]
+    public void OtherObjectsAndTriggerZonesOnlyGetALogLine(string tag, bool trigger)
+    {
+        SceneObject thing = null!;
+        using var s = Build(rt =>
+        {
+            thing = rt.CreateObject("Thing");
+            thing.Tag = tag;
+            thing.Transform.Position = new Vector3(0, 1, 0);
+            var body = thing.AddComponent<RigidBody>();
+            body.UseGravity = false;
+            var box = thing.AddComponent<BoxCollider>();
+            box.Size = new Vector3(1, 2, 2);
+            box.IsTrigger = trigger;
+        });
+        s.T.Frames(2);
+        var beam = s.Launch();
+        s.T.Seconds(1f);
+        Assert.Single(s.T.Runtime.Log.Lines, l => l == BeamMovement.ContactLine + "Thing");
+        Assert.Null(beam.ImapctParticleTemp);
+        Assert.True(beam.Owner.ActiveSelf);
+        Assert.Equal(s.Release.Transform.Position.X + 60 * WorldContent.BeamSpeed, beam.Transform.Position.X, 2);
+    }
+
+    [Theory]
+    [InlineData(VirtualButtons.Beam1, "AttackRPG1", "BeamOne")]
+    [InlineData(VirtualButtons.Beam2, "AttackRPG2", "BeamTwo")]
+    public void TheBeamButtonsStartTheAttackWhoseReleaseInTheAirLaunchesTheBeam(string button, string trigger, string state)
+    {
+        using var s = Build();
+        s.T.Frames(2);
+        // Airborne: on the ground the same triggers punch and kick.
+        s.Anim.SetBool("Grounded", false);
+        s.Anim.SetBool("Fly", true);
+        s.T.Seconds(1f);
+        Assert.Equal("Fly", s.Anim.CurrentStateName);
+
+        int id = s.T.Runtime.Input.ButtonId(button);
+        s.T.Runtime.Input.SetButton(id, true);
+        s.T.Frames(1);
+        Assert.Equal(state, s.Anim.CurrentStateName);
+        Assert.False(s.Anim.GetBool(trigger));
+        s.T.Runtime.Input.SetButton(id, false);
+        Assert.Same(s.FirstBeam, s.Manager.StartBeam);
+
+        s.T.Seconds(0.6f);
+        Assert.NotSame(s.FirstBeam, s.Manager.StartBeam);
+        Assert.False(s.FirstBeam.ActiveSelf);
+        Assert.NotNull(s.Manager.StartBeam!.GetComponent<BeamMovement>());
+        s.T.Seconds(1f);
+        Assert.Equal("Fly", s.Anim.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData("AttackRPG1")]
+    [InlineData("AttackRPG2")]
+    public void TheAttackOperationsSetTheirTriggers(string trigger)
+    {
+        using var s = Build();
+        Assert.False(s.Anim.GetBool(trigger));
+        if (trigger == "AttackRPG1") s.Manager.RPGAttackOne();
+        else s.Manager.RPGAttackTwo();
+        Assert.True(s.Anim.GetBool(trigger));
+    }
+}
