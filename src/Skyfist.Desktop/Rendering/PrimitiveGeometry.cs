@@ -1,3 +1,4 @@
+using Skyfist.Engine.Core;
 using System.Numerics;
 using Skyfist.Engine.Rendering;
 
@@ -70,20 +71,20 @@ public static class PrimitiveGeometry
     private static void Box(ref Writer w)
     {
         // Each face: normal n, and u × v = n so corners run counter-clockwise seen from outside.
-        Face(ref w, Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
-        Face(ref w, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
-        Face(ref w, Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
-        Face(ref w, -Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
-        Face(ref w, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
-        Face(ref w, -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        Face(ref w, Vector3.UnitX, -Vector3.UnitZ, Axes.Up);
+        Face(ref w, -Vector3.UnitX, Vector3.UnitZ, Axes.Up);
+        Face(ref w, Axes.Up, Vector3.UnitX, -Vector3.UnitZ);
+        Face(ref w, -Axes.Up, Vector3.UnitX, Vector3.UnitZ);
+        Face(ref w, Vector3.UnitZ, Vector3.UnitX, Axes.Up);
+        Face(ref w, -Vector3.UnitZ, -Vector3.UnitX, Axes.Up);
     }
 
     private static void Plane(ref Writer w)
     {
-        int a = w.Vertex(new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY, new Vector2(0, 0));
-        int b = w.Vertex(new Vector3(0.5f, 0, 0.5f), Vector3.UnitY, new Vector2(1, 0));
-        int c = w.Vertex(new Vector3(0.5f, 0, -0.5f), Vector3.UnitY, new Vector2(1, 1));
-        int d = w.Vertex(new Vector3(-0.5f, 0, -0.5f), Vector3.UnitY, new Vector2(0, 1));
+        int a = w.Vertex(new Vector3(-0.5f, 0, 0.5f), Axes.Up, new Vector2(0, 0));
+        int b = w.Vertex(new Vector3(0.5f, 0, 0.5f), Axes.Up, new Vector2(1, 0));
+        int c = w.Vertex(new Vector3(0.5f, 0, -0.5f), Axes.Up, new Vector2(1, 1));
+        int d = w.Vertex(new Vector3(-0.5f, 0, -0.5f), Axes.Up, new Vector2(0, 1));
         w.Quad(a, b, c, d);
     }
 
@@ -150,8 +151,8 @@ public static class PrimitiveGeometry
             w.Triangle(a, a + 1, b);
             w.Triangle(a + 1, b + 1, b);
         }
-        Cap(ref w, 0.5f, Vector3.UnitY);
-        Cap(ref w, -0.5f, -Vector3.UnitY);
+        Cap(ref w, 0.5f, Axes.Up);
+        Cap(ref w, -0.5f, -Axes.Up);
     }
 
     private static void Cap(ref Writer w, float y, Vector3 n)

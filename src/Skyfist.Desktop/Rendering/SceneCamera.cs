@@ -1,3 +1,4 @@
+using Skyfist.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
 using Skyfist.Engine.Rendering;
@@ -14,7 +15,7 @@ public sealed class SceneCamera
 
     public Vector3 Position { get; private set; }
     public Vector3 Forward { get; private set; } = -Vector3.UnitZ;
-    public Vector3 Up { get; private set; } = Vector3.UnitY;
+    public Vector3 Up { get; private set; } = Axes.Up;
     public float FieldOfView { get; private set; } = 60f;
     public float Near { get; private set; } = 0.1f;
     public float Far { get; private set; } = 1000f;

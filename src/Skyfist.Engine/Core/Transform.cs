@@ -84,12 +84,12 @@ public sealed class Transform
     public Vector3 Forward
     {
         get => Vector3.Transform(-Vector3.UnitZ, Rotation);
-        set => Rotation = Angles.LookRotation(value, Vector3.UnitY);
+        set => Rotation = Angles.LookRotation(value, Axes.Up);
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Vector3.Transform(Axes.Up, Rotation);
 
     /// <summary>Local-to-world matrix (System.Numerics row-vector convention).</summary>
     public Matrix4x4 LocalToWorld
@@ -134,7 +134,7 @@ public sealed class Transform
     public void LookAt(Vector3 worldPoint)
     {
         var dir = worldPoint - Position;
-        if (dir.LengthSquared() > 1e-12f) Rotation = Angles.LookRotation(dir, Vector3.UnitY);
+        if (dir.LengthSquared() > 1e-12f) Rotation = Angles.LookRotation(dir, Axes.Up);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)

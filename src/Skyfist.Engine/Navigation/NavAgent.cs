@@ -432,7 +432,7 @@ public sealed class NavAgent : Component
         float delta = Angles.DeltaDegrees(current, wanted);
         float maxTurn = AngularSpeed * dt;
         float yaw = current + Math.Clamp(delta, -maxTurn, maxTurn);
-        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Angles.Deg2Rad);
+        t.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw * Angles.Deg2Rad);
     }
 
     private void StandStill()

@@ -261,7 +261,7 @@ public sealed class CapsuleCollider : Collider
         {
             CapsuleDirection.X => Vector3.UnitX,
             CapsuleDirection.Z => Vector3.UnitZ,
-            _ => Vector3.UnitY,
+            _ => Axes.Up,
         };
         var half = Vector3.Abs(Vector3.Transform(localAxis, rotation)) * (length / 2) + new Vector3(r);
         return new Bounds(c - half, c + half);

@@ -69,7 +69,7 @@ public sealed class ParticleEffect : Component
     public float SpeedJitter { get; set; } = 0.4f;
 
     /// <summary>The middle of the emission cone, in the object's own axes.</summary>
-    public Vector3 Direction { get; set; } = Vector3.UnitY;
+    public Vector3 Direction { get; set; } = Axes.Up;
 
     /// <summary>Half-angle of the emission cone in degrees: 0 a beam, 180 every way.</summary>
     public float Spread { get; set; } = 45f;
@@ -143,9 +143,9 @@ public sealed class ParticleEffect : Component
         playing = true;
         var t = Owner.Transform;
         var origin = t.Position;
-        var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(t.TransformDirection(Direction)) : Vector3.UnitY;
+        var axis = Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(t.TransformDirection(Direction)) : Axes.Up;
         float cosSpread = MathF.Cos(Math.Clamp(Spread, 0f, 180f) * MathF.PI / 180f);
-        var across = MathF.Abs(axis.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX;
+        var across = MathF.Abs(axis.Y) < 0.99f ? Axes.Up : Vector3.UnitX;
         var b1 = Vector3.Normalize(Vector3.Cross(axis, across));
         var b2 = Vector3.Cross(axis, b1);
         for (int k = 0; k < n && count < particles.Length; k++)

@@ -97,7 +97,7 @@ public sealed class FlyBehaviour : GenericBehaviour
         var target = forward * vertical + right * horizontal;
         if (behaviourManager.IsMoving() && target != Vector3.Zero)
         {
-            var desired = Angles.LookRotation(target, Vector3.UnitY);
+            var desired = Angles.LookRotation(target, Axes.Up);
             // Pitched forward about its own x axis so the body lies along the flight.
             if (fly) desired *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -90f * Angles.Deg2Rad);
             var turned = Quaternion.Slerp(rbody.Rotation, desired, behaviourManager.TurnSmoothing * Time.DeltaTime);

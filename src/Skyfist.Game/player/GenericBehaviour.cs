@@ -41,7 +41,7 @@ public abstract class GenericBehaviour : Component, IManagedBehaviour
         if (capsule is null) return false;
         float e = capsule.WorldBounds.Extents.Y;
         var origin = Transform.Position + capsule.Center * 0.5f;
-        return Runtime.Physics.Raycast(origin, -Vector3.UnitY, e + 0.1f, 1 << EnvironmentLayer, out _);
+        return Runtime.Physics.Raycast(origin, -Axes.Up, e + 0.1f, 1 << EnvironmentLayer, out _);
     }
 
     public abstract void LocalFixedUpdate();

@@ -95,7 +95,7 @@ public sealed class MoveBehaviour : GenericBehaviour
         var target = forward * vertical + right * horizontal;
         if (behaviourManager.IsMoving() && target != Vector3.Zero)
         {
-            var desired = Angles.LookRotation(target, Vector3.UnitY);
+            var desired = Angles.LookRotation(target, Axes.Up);
             var turned = Quaternion.Slerp(rbody.Rotation, desired, behaviourManager.TurnSmoothing * Time.DeltaTime);
             rbody.MoveRotation(turned);
             behaviourManager.LastDirection = target;
@@ -115,7 +115,7 @@ public sealed class MoveBehaviour : GenericBehaviour
         {
             anim.SetBool(jumpBool, true);
             Log.Write(JumpLogLine);
-            rbody.AddForce(Vector3.UnitY * jumpHeight * rbody.Mass, ForceMode.Impulse);
+            rbody.AddForce(Axes.Up * jumpHeight * rbody.Mass, ForceMode.Impulse);
         }
     }
 

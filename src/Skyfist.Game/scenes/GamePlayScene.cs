@@ -19,6 +19,9 @@ public static class GamePlayScene
     /// <summary>Start points; the level table uses indices 0, 1, 5, 7, 9, 11, 13, 14, 17 and 18.</summary>
     public const int StartPointCount = 19;
 
+    /// <summary>What the tutorial panel says until the first level's lesson writes over it.</summary>
+    public const string WelcomeText = "Move with the stick, fight with PUNCH and KICK, take off with FLY.";
+
     public static void Build(Runtime rt)
     {
         rt.CreateObject("Banners").AddComponent<BannerController>();
@@ -126,7 +129,7 @@ public static class GamePlayScene
 
         // Low in the middle, between the stick and the buttons it points at.
         var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -10, -24, 440, 150));
-        gp.TutorialText = Text(rt, "TutorialText", tutorial, "", 24, TextAlign.Center, At(0.5f, 0, 0, 10, 410, 84));
+        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 24, TextAlign.Center, At(0.5f, 0, 0, 10, 410, 84));
         Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -10, 120, 40), gp, nameof(GamePlay.ok));
         gp.TutorialPnl = tutorial;
         tutorial.SetActive(false);

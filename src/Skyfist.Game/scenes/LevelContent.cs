@@ -293,7 +293,7 @@ public static class LevelContent
         {
             var o = rt.CreateObject(name, parent);
             o.Transform.Position = LevelData.Place(start, forward, item);
-            o.Transform.Rotation = Angles.LookRotation(forward, Vector3.UnitY) * Angles.FromEulerDegrees(0, item.Turn, 0);
+            o.Transform.Rotation = Angles.LookRotation(forward, Axes.Up) * Angles.FromEulerDegrees(0, item.Turn, 0);
             return o;
         }
 
@@ -302,7 +302,7 @@ public static class LevelContent
         {
             var to = start - o.Transform.Position;
             to.Y = 0;
-            if (to.LengthSquared() > 1e-6f) o.Transform.Rotation = Angles.LookRotation(to, Vector3.UnitY);
+            if (to.LengthSquared() > 1e-6f) o.Transform.Rotation = Angles.LookRotation(to, Axes.Up);
         }
 
         private void Add(LevelItem item, SceneObject parent)

@@ -1,3 +1,4 @@
+using Skyfist.Engine.Core;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -145,6 +146,6 @@ public static class LevelData
         forward.Y = 0;
         forward = Vector3.Normalize(forward);
         var right = new Vector3(-forward.Z, 0, forward.X);
-        return new Vector3(start.X, City.GroundHeight, start.Z) + right * item.Right + forward * item.Ahead + Vector3.UnitY * item.Up;
+        return new Vector3(start.X, City.GroundHeight, start.Z) + right * item.Right + forward * item.Ahead + Axes.Up * item.Up;
     }
 }

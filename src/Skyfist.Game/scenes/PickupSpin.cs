@@ -17,7 +17,7 @@ public sealed class PickupSpin : Component
     protected override void OnFrame()
     {
         angle = Angles.Wrap360(angle + DegreesPerSecond * Time.DeltaTime);
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle * Angles.Deg2Rad);
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Axes.Up, angle * Angles.Deg2Rad);
         var p = Transform.LocalPosition;
         p.Y = baseY + Bob * MathF.Sin((float)Time.Time * 2.5f);
         Transform.LocalPosition = p;

@@ -292,7 +292,7 @@ public static class WorldContent
         };
         var plane = Aeroplane(rt, intro);
         plane.Transform.Position = path[0];
-        plane.Transform.Rotation = Angles.LookRotation(Vector3.UnitX, Vector3.UnitY);
+        plane.Transform.Rotation = Angles.LookRotation(Vector3.UnitX, Axes.Up);
 
         var camObject = rt.CreateObject("PlaneCamera", intro);
         camObject.AddComponent<CameraView>().Far = 600f;
@@ -355,7 +355,7 @@ public static class WorldContent
         };
         var heli = rt.CreateObject("Helicopter", intro);
         heli.Transform.Position = path[0];
-        heli.Transform.Rotation = Angles.LookRotation(new Vector3(land.X - path[0].X, 0, land.Z - path[0].Z), Vector3.UnitY);
+        heli.Transform.Rotation = Angles.LookRotation(new Vector3(land.X - path[0].X, 0, land.Z - path[0].Z), Axes.Up);
         Characters.Helicopter(heli);
 
         var rider = rt.CreateObject("RidingHero", heli);

@@ -1,3 +1,4 @@
+using Skyfist.Engine.Core;
 using System.Numerics;
 
 namespace Skyfist.Game.World;
@@ -36,7 +37,7 @@ internal static class PathStep
         if (axis.LengthSquared() < 1e-12f)
         {
             // Opposite directions: any axis at right angles will do; prefer turning about up.
-            axis = Vector3.Cross(a, Vector3.UnitY);
+            axis = Vector3.Cross(a, Axes.Up);
             if (axis.LengthSquared() < 1e-12f) axis = Vector3.Cross(a, Vector3.UnitX);
         }
         var turned = Vector3.Transform(a, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), maxRadians));

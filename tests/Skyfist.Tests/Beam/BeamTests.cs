@@ -62,7 +62,7 @@ public sealed class BeamTests : IDisposable
             s.Manager = hero.AddComponent<BehaviourManager>();
             s.Release = rt.CreateObject("ReleasePoint", hero);
             s.Release.Transform.LocalPosition = new Vector3(0, 1, 0);
-            s.Release.Transform.Rotation = Angles.LookRotation(Vector3.UnitX, Vector3.UnitY);
+            s.Release.Transform.Rotation = Angles.LookRotation(Vector3.UnitX, Axes.Up);
             s.FirstBeam = rt.CreateObject("EditorBeam");
             s.Manager.StartBeam = s.FirstBeam;
             s.Manager.StartBeam2 = WorldContent.BeamTemplate();

@@ -1,4 +1,5 @@
 using Skyfist.Game.Level;
+using Skyfist.Game.Scenes;
 using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
@@ -72,7 +73,7 @@ public class TutorialAndCommandTests
         Assert.True(f.Gp.TutorialPnl.ActiveSelf);
         Assert.True(f.Gp.Run!.ActiveSelf && f.Gp.Punch!.ActiveSelf);
         f.Seconds(30f);
-        Assert.Equal("", f.Gp.TutorialText!.Text);
+        Assert.Equal(GamePlayScene.WelcomeText, f.Gp.TutorialText!.Text);
         f.Gp.ok();
         Assert.False(f.Gp.TutorialPnl.ActiveSelf);
         Assert.Equal(0, f.Store.GetInt(StoreKeys.Tutorial));

@@ -36,7 +36,7 @@ public class BodyTests
         var rb = t.Runtime.FindFirst<RigidBody>()!;
         Assert.InRange(rb.Velocity.Y, -0.05f, 0.05f);
         var before = rb.Velocity.Y;
-        rb.AddForce(Vector3.UnitY * jumpHeight * rb.Mass, ForceMode.Impulse);
+        rb.AddForce(Axes.Up * jumpHeight * rb.Mass, ForceMode.Impulse);
         Assert.Equal(before + jumpHeight, rb.Velocity.Y, 5);
         float y = rb.Transform.Position.Y;
         Steps(t.Runtime, 4);
@@ -122,12 +122,12 @@ public class BodyTests
         Steps(t.Runtime, 5);
         Assert.Equal(5 * Step, rb.Transform.Position.X, 4);
         rb.Transform.Position = new Vector3(20, 3, 0);
-        rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+        rb.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, 1f);
         Steps(t.Runtime, 1);
         Assert.Equal(20 + Step, rb.Position.X, 4); // moved from the new place, velocity kept
         Assert.Equal(3f, rb.Position.Y, 4);
         Assert.Equal(rb.Position, rb.Transform.Position);
-        Assert.True(Quaternion.Dot(rb.Rotation, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f)) > 0.9999f);
+        Assert.True(Quaternion.Dot(rb.Rotation, Quaternion.CreateFromAxisAngle(Axes.Up, 1f)) > 0.9999f);
     }
 
     [Fact]
@@ -145,7 +145,7 @@ public class BodyTests
         t.Seconds(1.5f);
         Assert.True(hero.Transform.Up.Y > 0.9999f, $"up is {hero.Transform.Up}");
 
-        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        var turn = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2);
         hero.MoveRotation(turn);
         Steps(t.Runtime, 1);
         Assert.True(Quaternion.Dot(hero.Transform.Rotation, turn) > 0.9999f);

@@ -46,10 +46,10 @@ public class ContactTests
         foreach (var c in ball.LastContacts)
         {
             Assert.True(Vector3.Distance(c.Point, new Vector3(2, 0, -1)) < 0.1f, $"contact at {c.Point}");
-            Assert.True(Vector3.Dot(c.Normal, Vector3.UnitY) > 0.99f, $"normal {c.Normal}");
+            Assert.True(Vector3.Dot(c.Normal, Axes.Up) > 0.99f, $"normal {c.Normal}");
             Assert.True(c.Separation <= 0.01f);
         }
-        Assert.True(ground.LastContacts.TrueForAll(c => Vector3.Dot(c.Normal, -Vector3.UnitY) > 0.99f));
+        Assert.True(ground.LastContacts.TrueForAll(c => Vector3.Dot(c.Normal, -Axes.Up) > 0.99f));
         Assert.Equal("Ground", ball.LastCollisionObject!.Name);
         Assert.Equal("Ball", ground.LastCollisionObject!.Name);
         // Falling 2.5 m: about 7 m/s downward, relative to the ground.

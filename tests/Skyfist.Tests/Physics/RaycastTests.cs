@@ -27,7 +27,7 @@ public class RaycastTests
     {
         using var t = Scene();
         int mask = Layers.Mask(layers.Split(','));
-        bool hit = t.Runtime.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY * 3, maxDistance, mask, out var h, hitTriggers);
+        bool hit = t.Runtime.Physics.Raycast(new Vector3(0, 10, 0), -Axes.Up * 3, maxDistance, mask, out var h, hitTriggers);
         Assert.Equal(expected is not null, hit);
         if (expected is null) return;
         Assert.Equal(expected, h.Collider.Name);
@@ -40,7 +40,7 @@ public class RaycastTests
     public void RayStartingInsideAColliderIgnoresIt()
     {
         using var t = Scene();
-        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 2.5f, 0), -Vector3.UnitY, 10f, Layers.Everything, out var h));
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 2.5f, 0), -Axes.Up, 10f, Layers.Everything, out var h));
         Assert.Equal("Ground", h.Collider.Name);
         Assert.Equal(2.5f, h.Distance, 3);
     }
@@ -50,15 +50,15 @@ public class RaycastTests
     {
         using var t = Scene();
         var all = new RaycastHit[8];
-        int n = t.Runtime.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Layers.Everything, all, hitTriggers: true);
+        int n = t.Runtime.Physics.RaycastAll(new Vector3(0, 10, 0), -Axes.Up, 20f, Layers.Everything, all, hitTriggers: true);
         Assert.Equal(new[] { "Zone", "Crate", "Ground" }, all.Take(n).Select(h => h.Collider.Name));
         Assert.Equal(new[] { 5f, 7f, 10f }, all.Take(n).Select(h => MathF.Round(h.Distance, 3)));
 
         var two = new RaycastHit[2];
-        n = t.Runtime.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, Layers.Everything, two, hitTriggers: true);
+        n = t.Runtime.Physics.RaycastAll(new Vector3(0, 10, 0), -Axes.Up, 20f, Layers.Everything, two, hitTriggers: true);
         Assert.Equal(new[] { "Zone", "Crate" }, two.Take(n).Select(h => h.Collider.Name));
 
-        n = t.Runtime.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, 8f, Layers.Everything, all);
+        n = t.Runtime.Physics.RaycastAll(new Vector3(0, 10, 0), -Axes.Up, 8f, Layers.Everything, all);
         Assert.Equal(new[] { "Crate" }, all.Take(n).Select(h => h.Collider.Name));
     }
 
@@ -89,6 +89,6 @@ public class RaycastTests
         Assert.Equal(height / 2, e, 4);
         var origin = capsule.Transform.Position + capsule.Center * 0.5f;
         int mask = 1 << Layers.Index("Environment");
-        Assert.Equal(grounded, t.Runtime.Physics.Raycast(origin, Vector3.UnitY * -1, e + 0.1f, mask, out _));
+        Assert.Equal(grounded, t.Runtime.Physics.Raycast(origin, Axes.Up * -1, e + 0.1f, mask, out _));
     }
 }

@@ -28,7 +28,7 @@ public class ShapeAndLifetimeTests
         using var t = TestRuntime.WithScene(rt =>
         {
             var o = rt.CreateObject("Thing");
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * Angles.Deg2Rad);
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yawDegrees * Angles.Deg2Rad);
             o.Transform.LocalScale = new Vector3(scaleX, scaleYZ, scaleYZ);
             switch (kind)
             {
@@ -53,7 +53,7 @@ public class ShapeAndLifetimeTests
         var mid = collider.WorldBounds.Center;
         Assert.True(t.Runtime.Physics.Raycast(mid + Vector3.UnitX * 10, -Vector3.UnitX, 20f, Layers.Everything, out var hit));
         Assert.Equal(maxX, hit.Point.X, 2);
-        Assert.True(t.Runtime.Physics.Raycast(mid + Vector3.UnitY * 10, -Vector3.UnitY, 20f, Layers.Everything, out hit));
+        Assert.True(t.Runtime.Physics.Raycast(mid + Axes.Up * 10, -Axes.Up, 20f, Layers.Everything, out hit));
         Assert.Equal(maxY, hit.Point.Y, 2);
     }
 
@@ -96,7 +96,7 @@ public class ShapeAndLifetimeTests
         capsule.Height = 0.8f;
         t.Seconds(2);
         Assert.Equal(0.4f - 2.16f, rb.Transform.Position.Y, 1);
-        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, Layers.Mask("Default"), out var hit));
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Axes.Up, 10f, Layers.Mask("Default"), out var hit));
         Assert.Equal(0.8f, hit.Point.Y, 1);
     }
 

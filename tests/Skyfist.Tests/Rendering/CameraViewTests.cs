@@ -106,7 +106,7 @@ public class CameraViewTests
 
         // Offsets in the target's axes swing round with it.
         view.OffsetInTargetSpace = true;
-        target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        target.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2);
         t.Frames(1);
         Assert.True(Vector3.Distance(new Vector3(8, 2, 0), view.Transform.Position) < 1e-4f);
 

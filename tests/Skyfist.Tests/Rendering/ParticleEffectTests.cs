@@ -50,7 +50,7 @@ public class ParticleEffectTests
         {
             Assert.True(p.Position.Y > 1f, "thrown upward, the way the object's up points");
             var launch = Vector3.Normalize(p.Position - new Vector3(5, 1, 0) + new Vector3(0, 0.5f * 9.81f * 0.25f * 0.25f, 0));
-            Assert.True(Vector3.Dot(launch, Vector3.UnitY) >= cosSpread - 1e-3f, "inside the 30° cone");
+            Assert.True(Vector3.Dot(launch, Axes.Up) >= cosSpread - 1e-3f, "inside the 30° cone");
             Assert.Equal(0.5f, p.Life, 2);
             Assert.Equal(0.5f, p.Color.G, 2);   // yellow to red
             Assert.Equal(0.2f, p.Size, 2);

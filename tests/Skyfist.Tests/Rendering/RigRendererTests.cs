@@ -89,7 +89,7 @@ public class RigRendererTests
     public void APoseOfAnotherRigWithTheSameBonesIsUsedAndOneOfADifferentRigIsNot()
     {
         var sameShape = Rig.Humanoid();
-        var other = new Rig("Prop", new[] { new RigBone("root", -1, Vector3.Zero), new RigBone("lid", 0, Vector3.UnitY) });
+        var other = new Rig("Prop", new[] { new RigBone("root", -1, Vector3.Zero), new RigBone("lid", 0, Axes.Up) });
         var otherClip = new AnimationClip("open", 1f, loop: true);
         otherClip.Curve("lid").Key(0f, 90f, 0f, 0f);
         var otherGraph = new AnimatorGraph("prop", other);

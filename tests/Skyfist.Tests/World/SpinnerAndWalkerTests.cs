@@ -34,7 +34,7 @@ public sealed class SpinnerAndWalkerTests
         float wheelAngle = MathF.Atan2(-spoke.Y, -spoke.Z) * 180f / MathF.PI;
         Assert.Equal(ExpectedSigned(7f * frames), wheelAngle, 2);
 
-        var expected = propStart * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 3f * frames * MathF.PI / 180f);
+        var expected = propStart * Quaternion.CreateFromAxisAngle(Axes.Up, 3f * frames * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(expected, prop.Transform.Rotation)) > 0.9999f,
             $"prop at {prop.Transform.Rotation}, expected {expected}");
     }

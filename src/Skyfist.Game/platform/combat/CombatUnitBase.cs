@@ -303,7 +303,7 @@ public abstract class CombatUnitBase : Component
     {
         var (centre, feet, _) = Shape();
         const float lift = 0.25f;
-        return Runtime.Physics.Raycast(new Vector3(centre.X, feet + lift, centre.Z), -Vector3.UnitY, lift + groundReach, environmentMask);
+        return Runtime.Physics.Raycast(new Vector3(centre.X, feet + lift, centre.Z), -Axes.Up, lift + groundReach, environmentMask);
     }
 
     /// <summary>An environment collider within a short step along <paramref name="direction"/>, at the unit's middle.</summary>
@@ -319,7 +319,7 @@ public abstract class CombatUnitBase : Component
         var (centre, feet, radius) = Shape();
         const float lift = 0.25f;
         var ahead = centre + Flat(direction) * (radius + lookAhead);
-        return !Runtime.Physics.Raycast(new Vector3(ahead.X, feet + lift, ahead.Z), -Vector3.UnitY, lift + dropDepth, environmentMask);
+        return !Runtime.Physics.Raycast(new Vector3(ahead.X, feet + lift, ahead.Z), -Axes.Up, lift + dropDepth, environmentMask);
     }
 
     /// <summary>The physics step's share: the velocity of the last move step, keeping what gravity gives.</summary>
@@ -414,7 +414,7 @@ public abstract class CombatUnitBase : Component
         var d = point - Transform.Position;
         d.Y = 0f;
         if (d.LengthSquared() < 1e-8f) return;
-        var look = Angles.LookRotation(d, Vector3.UnitY);
+        var look = Angles.LookRotation(d, Axes.Up);
         // An unchanged facing is not written back, so a body at rest is not moved every frame.
         if (MathF.Abs(Quaternion.Dot(look, Transform.Rotation)) < 0.999999f) Transform.Rotation = look;
     }

@@ -100,8 +100,8 @@ public sealed class PlayerCombatUnit : Component
         if (Capsule is { IsLive: true } capsule)
         {
             var box = capsule.WorldBounds;
-            return physics.Raycast(box.Center, -Vector3.UnitY, box.Extents.Y + GroundReach, groundMask);
+            return physics.Raycast(box.Center, -Axes.Up, box.Extents.Y + GroundReach, groundMask);
         }
-        return physics.Raycast(Transform.Position + Vector3.UnitY * 0.1f, -Vector3.UnitY, 0.1f + GroundReach, groundMask);
+        return physics.Raycast(Transform.Position + Axes.Up * 0.1f, -Axes.Up, 0.1f + GroundReach, groundMask);
     }
 }

@@ -136,7 +136,7 @@ public partial class BehaviourManager : Component
         if (body is null) return;
         var flat = new Vector3(LastDirection.X, 0f, LastDirection.Z);
         if (flat.LengthSquared() < 1e-8f) return;
-        var desired = Angles.LookRotation(flat, Vector3.UnitY);
+        var desired = Angles.LookRotation(flat, Axes.Up);
         float t = Math.Clamp(TurnSmoothing * Time.DeltaTime, 0f, 1f);
         body.MoveRotation(Quaternion.Slerp(body.Rotation, desired, t));
     }

@@ -94,7 +94,7 @@ public class BehaviourManagerTests
         h.B.Sprint = false;
         h.T.Runtime.Destroy(h.B);
         h.T.Runtime.Input.SetButton(VirtualButtons.Sprint, true);
-        h.T.Runtime.Input.Move = Vector2.UnitY;
+        h.T.Runtime.Input.Move = new Vector2(0f, 1f);
         h.T.Frames(3);
         Assert.Equal(2, h.Manager.SubscribedCount);
         Assert.True(h.Manager.IsSprinting());
@@ -188,7 +188,7 @@ public class BehaviourManagerTests
 
         // The last direction points right and up; only its level part counts.
         h.Manager.LastDirection = new Vector3(3f, 2f, 0f);
-        var desired = Angles.LookRotation(Vector3.UnitX, Vector3.UnitY);
+        var desired = Angles.LookRotation(Vector3.UnitX, Axes.Up);
         float before = AngleBetween(start, desired);
         int stepsBefore = h.A.Steps;
         h.T.Frames(3);
@@ -199,7 +199,7 @@ public class BehaviourManagerTests
         Assert.InRange(AngleBetween(h.Body.Rotation, desired), expected - 0.5f, expected + 0.5f);
 
         h.T.Seconds(3f);
-        Assert.InRange(Angles.Between(h.Body.Transform.Up, Vector3.UnitY), 0f, 0.5f);
+        Assert.InRange(Angles.Between(h.Body.Transform.Up, Axes.Up), 0f, 0.5f);
         Assert.InRange(Angles.Between(h.Body.Transform.Forward, Vector3.UnitX), 0f, 0.5f);
     }
 
