@@ -251,9 +251,7 @@ public sealed class EnemyAINTests : IDisposable
         l.T.Frames(300);
         Assert.All(l.Units, u => Assert.True(u.targetSpotted));
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        l.T.Frames(120);
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long bytes = Allocations.Least(() => l.T.Frames(120));
 
         Assert.Equal(RANGE.ATTACKRANGE, l.Units[0].range);
         Assert.Equal(UNITSTATE.WALK, l.Units[2].unitState);

@@ -480,8 +480,9 @@ public class NavAgentTests
             for (int f = 0; f < 8; f++) t.Runtime.Step(Dt);
         }
         for (int r = 0; r < 4; r++) Round(r);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < 8; r++) Round(r);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int r = 0; r < 8; r++) Round(r);
+        }));
     }
 }

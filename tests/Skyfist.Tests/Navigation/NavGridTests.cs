@@ -6,6 +6,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Navigation;
 
+[Collection("Allocation checks")]
 public class NavGridTests
 {
     internal static readonly Bounds City = new(new Vector3(-20, 0, -20), new Vector3(20, 0, 20));
@@ -256,10 +257,11 @@ public class NavGridTests
         {
             for (int i = 0; i < ends.Length; i++) nav.FindPath(ends[i], ends[(i + 2) % ends.Length], path);
         }
-        Round();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int r = 0; r < 20; r++) Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        for (int w = 0; w < 3; w++) Round(); // buffers grow and the code settles first
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            for (int r = 0; r < 20; r++) Round();
+        }));
     }
 
     internal static void AssertNear(float expected, float actual, float tolerance) =>

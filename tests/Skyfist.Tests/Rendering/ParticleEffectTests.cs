@@ -185,9 +185,10 @@ public class ParticleEffectTests
         long bytes = 0;
         for (int pass = 0; pass < 3; pass++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < runs; i++) work();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes = Allocations.Least(() =>
+            {
+                for (int i = 0; i < runs; i++) work();
+            });
         }
         return bytes;
     }

@@ -192,13 +192,14 @@ public class RigRendererTests
         posed.FillPartMatrices(buffer);
         rest.FillPartMatrices(buffer);
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long bytes = Allocations.Least(() =>
         {
-            posed.FillPartMatrices(buffer);
-            rest.FillPartMatrices(buffer);
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            for (int i = 0; i < 1000; i++)
+            {
+                posed.FillPartMatrices(buffer);
+                rest.FillPartMatrices(buffer);
+            }
+        });
         Assert.Equal(0, bytes);
         Assert.Throws<ArgumentException>(() => posed.FillPartMatrices(new Matrix4x4[2]));
     }

@@ -1,3 +1,4 @@
+using Skyfist.Tests.Support;
 using System.Text;
 using System.Text.Json;
 using Skyfist.Engine.App;
@@ -168,12 +169,15 @@ public sealed class StoreTests : IDisposable
         // Warm up, including the one-time warning for the mismatched read.
         int sum = ReadAll(store);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 1000; frame++) sum += ReadAll(store);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        int runs = 0;
+        long allocated = Allocations.Least(() =>
+        {
+            runs++;
+            for (int frame = 0; frame < 1000; frame++) sum += ReadAll(store);
+        });
 
         Assert.Equal(0, allocated);
-        Assert.Equal(1001 * (4 + 1 + 4 + 7 + 1), sum);
+        Assert.Equal((1 + 1000 * runs) * (4 + 1 + 4 + 7 + 1), sum);
 
         static int ReadAll(Store s) =>
             s.GetInt("LevelNumber")

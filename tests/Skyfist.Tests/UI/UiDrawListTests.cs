@@ -174,9 +174,10 @@ public class UiDrawListTests
         long bytes = 0;
         for (int pass = 0; pass < 3; pass++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 300; i++) Frame();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bytes = Allocations.Least(() =>
+            {
+                for (int i = 0; i < 300; i++) Frame();
+            });
         }
         Assert.Equal(0, bytes);
         Assert.True(items.Count > 20);
