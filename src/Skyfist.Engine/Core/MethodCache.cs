@@ -28,9 +28,8 @@ public static class MethodCache
     {
         var m = oneArg.GetOrAdd((type, name), static key => Search(key.Item1, key.Item2, 1));
         if (m is null) return null;
-        var p = m.GetParameters()[0].ParameterType;
         if (argType is null) return m;
-        return p.IsAssignableFrom(argType) ? m : null;
+        return ShapeOf(m).parameter!.IsAssignableFrom(argType) ? m : null;
     }
 
     private static MethodInfo? Search(Type type, string name, int parameters)
@@ -44,13 +43,27 @@ public static class MethodCache
         return null;
     }
 
-    /// <summary>Calls a found method with the right number of arguments.</summary>
+    private static readonly ConcurrentDictionary<MethodInfo, (int count, Type? parameter, object? fallback)> shapes = new();
+
+    // Reflection hands out a fresh parameter array on every ask; ask once per method.
+    private static (int count, Type? parameter, object? fallback) ShapeOf(MethodInfo method) => shapes.GetOrAdd(method, static m =>
+    {
+        var ps = m.GetParameters();
+        var type = ps.Length == 0 ? null : ps[0].ParameterType;
+        return (ps.Length, type, type is { IsValueType: true } ? Activator.CreateInstance(type) : null);
+    });
+
+    [ThreadStatic] private static object?[]? oneArgument;
+
+    /// <summary>Calls a found method with the right number of arguments, allocating nothing of its own.</summary>
     public static object? Call(MethodInfo method, object target, object? argument)
     {
-        var ps = method.GetParameters();
-        if (ps.Length == 0) return method.Invoke(target, null);
-        object? arg = argument;
-        if (arg is null && ps[0].ParameterType.IsValueType) arg = Activator.CreateInstance(ps[0].ParameterType);
-        return method.Invoke(target, new[] { arg });
+        var (count, _, fallback) = ShapeOf(method);
+        if (count == 0) return method.Invoke(target, null);
+        // The invoker copies the argument out before the call, so one array a thread serves nested calls too.
+        var args = oneArgument ??= new object?[1];
+        args[0] = argument ?? fallback;
+        try { return method.Invoke(target, args); }
+        finally { args[0] = null; }
     }
 }
