@@ -39,6 +39,10 @@ public abstract class Collider : Component
     internal Vector3 shapeScale = Vector3.One;
     internal TransformWatch watch = new();
 
+    // A switched-off follower keeps its library body here, out of every pass, for a cheap return.
+    internal PhysicsWorld? parkedIn;
+    internal bool parkedTrigger;
+
     /// <summary>Reports overlaps to both sides instead of touching.</summary>
     public bool IsTrigger
     {
@@ -97,7 +101,11 @@ public abstract class Collider : Component
 
     protected internal override void OnDisabled() => world?.RemoveCollider(this);
 
-    protected internal override void OnDestroyed() => world?.RemoveCollider(this);
+    protected internal override void OnDestroyed()
+    {
+        world?.RemoveCollider(this);
+        parkedIn?.ReleaseParked(this);
+    }
 
     protected internal override void OnCopied(Component original)
     {

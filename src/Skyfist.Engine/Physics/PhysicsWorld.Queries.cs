@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || BodyTag.ColliderOf(s) is not { } c) return false;
+        if (proxy is not RigidBodyShape s || BodyTag.ColliderOf(s) is not { } c || c.world != this) return false;
         if (c.IsTrigger && !rayTriggers) return false;
         return (rayMask & (1 << c.Owner.Layer)) != 0;
     }

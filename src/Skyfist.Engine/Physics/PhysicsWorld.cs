@@ -395,6 +395,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void AddCollider(Collider c)
     {
         if (disposed || c.world is not null) return;
+        if (c.parkedIn == this && TryUnpark(c)) return;
+        c.parkedIn?.ReleaseParked(c);
         c.world = this;
         c.layer = c.Owner.Layer;
         if (c.IsTrigger) Add(triggers, c, ref c.triggerIndex);
@@ -404,11 +406,58 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     internal void RemoveCollider(Collider c)
     {
         if (c.world != this) return;
+        if (CanPark(c))
+        {
+            Park(c);
+            return;
+        }
         if (c.shape is not null) Unbind(c);
         else if (c.listIndex >= 0) Remove(unbound, c, ref c.listIndex);
         if (c.triggerIndex >= 0) Remove(triggers, c, ref c.triggerIndex);
         EndPairsOf(c);
         c.world = null;
+    }
+
+    // Attack hit-boxes are switched on and off by their animations many times a minute. A new
+    // library body each time allocates; a parked one waits, out of every pass, to come back.
+    private bool CanPark(Collider c) =>
+        !disposed && !unloading && c.ownBody is not null && c.body is null && c.shape is not null
+        && c.listIndex >= 0 && c.listIndex < followers.Count && followers[c.listIndex] == c && !Going(c.Owner);
+
+    private void Park(Collider c)
+    {
+        Remove(followers, c, ref c.listIndex);
+        if (c.triggerIndex >= 0) Remove(triggers, c, ref c.triggerIndex);
+        EndPairsOf(c);
+        DropContactsOf(c.shape!);
+        c.parkedTrigger = c.IsTrigger;
+        c.world = null;
+        c.parkedIn = this;
+    }
+
+    /// <summary>Brings a parked follower back when it would be bound the same way; false to bind it anew.</summary>
+    private bool TryUnpark(Collider c)
+    {
+        var rb = FindBody(c.Owner);
+        bool standalone = rb is null || (c.IsTrigger && c.Owner != rb.Owner);
+        if (!standalone || rb != c.host || c.IsTrigger != c.parkedTrigger) return false;
+        c.parkedIn = null;
+        c.world = this;
+        c.layer = c.Owner.Layer;
+        if (c.IsTrigger) Add(triggers, c, ref c.triggerIndex);
+        Add(followers, c, ref c.listIndex);
+        Reshape(c); // sizes set while it was away
+        Follow(c);
+        return true;
+    }
+
+    /// <summary>Lets a parked follower's library body go for good.</summary>
+    internal void ReleaseParked(Collider c)
+    {
+        if (c.parkedIn != this) return;
+        c.parkedIn = null;
+        if (!disposed && c.ownBody is { } own) world.Remove(own);
+        ForgetBinding(c);
     }
 
     /// <summary>Finds the body a collider belongs to and puts its shape into the world.</summary>
@@ -816,6 +865,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             var ca = BodyTag.ColliderOf(a);
             var cb = BodyTag.ColliderOf(b);
             if (ca is null || cb is null) return true;
+            if (ca.world != owner || cb.world != owner) return false; // parked
             if (ca.IsTrigger || cb.IsTrigger) return false;
             return owner.LayersCollide(ca.layer, cb.layer);
         }
