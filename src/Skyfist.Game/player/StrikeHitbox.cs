@@ -13,6 +13,17 @@ public abstract class StrikeHitbox : Component
 
     protected abstract bool WindowOpen { get; }
 
+    private Collider? reach;
+
+    protected override void OnFirstFrame() => reach = GetComponent<Collider>();
+
+    // The box sits still on the hero, so an enemy already in reach would never enter it again. It
+    // is switched on only while its window is open: every strike is a fresh entry.
+    protected override void OnPhysicsStep()
+    {
+        if (reach is not null) reach.Enabled = WindowOpen;
+    }
+
     protected override void OnTriggerEntered(Collider other)
     {
         var target = other.Owner;

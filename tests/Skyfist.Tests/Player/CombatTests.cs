@@ -69,6 +69,24 @@ public class CombatTests
     }
 
     [Fact]
+    public void EachPunchFromThePunchButtonLandsOnAnEnemyAlreadyInReach()
+    {
+        var (f, hero) = Level();
+        using (f)
+        {
+            var enemy = Enemy(f, 20);
+            Bring(f, enemy.Owner, hero); // in reach before any window opens
+            Assert.Equal(20, enemy.Health);
+            for (int punch = 1; punch <= 2; punch++)
+            {
+                f.Rt.Input.Tap(Skyfist.Game.Platform.Touch.VirtualButtons.Punch);
+                f.Seconds(1.2f);
+                Assert.Equal(20 - 3 * punch, enemy.Health);
+            }
+        }
+    }
+
+    [Fact]
     public void AStreetEnemyStruckBelowZeroDiesNextFrameAndPaysOnce()
     {
         var (f, hero) = Level();
