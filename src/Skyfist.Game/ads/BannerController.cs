@@ -31,16 +31,18 @@ public sealed class BannerController : Component
         CallLater(nameof(InitiliazeBanner), 0.1f);
     }
 
-    /// <summary>Calls an operation on the running controller; before any exists it is a logged no-op.</summary>
-    public static void Call(Runtime runtime, Action<BannerController> operation, string name)
+    // For callers in any scene: the running controller's operations, or a logged no-op before one exists.
+    public static void ShowSmall(Runtime runtime) => Running(runtime, nameof(ShowSmartBanner))?.ShowSmartBanner();
+    public static void HideSmall(Runtime runtime) => Running(runtime, nameof(HideSmartBanner))?.HideSmartBanner();
+    public static void ShowLarge(Runtime runtime) => Running(runtime, nameof(ShowRectangleBanner))?.ShowRectangleBanner();
+    public static void HideLarge(Runtime runtime) => Running(runtime, nameof(HideRectangleBanner))?.HideRectangleBanner();
+
+    private static BannerController? Running(Runtime runtime, string operation)
     {
         var instance = Instance;
-        if (instance is null || !instance.Owner.IsAlive)
-        {
-            runtime.Log.Info("banner", $"{name} skipped: no banner controller yet");
-            return;
-        }
-        operation(instance);
+        if (instance is not null && instance.Owner.IsAlive) return instance;
+        runtime.Log.Info("banner", $"{operation} skipped: no banner controller yet");
+        return null;
     }
 
     public void ShowSmartBanner()

@@ -12,19 +12,19 @@ public sealed class EnableDisbaleBannerCode : Component
     {
         if (showSmall)
         {
-            BannerController.Call(Runtime, static b => b.ShowSmartBanner(), nameof(BannerController.ShowSmartBanner));
-            BannerController.Call(Runtime, static b => b.HideRectangleBanner(), nameof(BannerController.HideRectangleBanner));
+            BannerController.ShowSmall(Runtime);
+            BannerController.HideLarge(Runtime);
         }
         if (showLarge)
         {
-            BannerController.Call(Runtime, static b => b.HideSmartBanner(), nameof(BannerController.HideSmartBanner));
-            BannerController.Call(Runtime, static b => b.ShowRectangleBanner(), nameof(BannerController.ShowRectangleBanner));
+            BannerController.HideSmall(Runtime);
+            BannerController.ShowLarge(Runtime);
         }
     }
 
     protected override void OnDisabled()
     {
-        if (showSmall) BannerController.Call(Runtime, static b => b.HideSmartBanner(), nameof(BannerController.HideSmartBanner));
-        if (showLarge) BannerController.Call(Runtime, static b => b.HideRectangleBanner(), nameof(BannerController.HideRectangleBanner));
+        if (showSmall) BannerController.HideSmall(Runtime);
+        if (showLarge) BannerController.HideLarge(Runtime);
     }
 }

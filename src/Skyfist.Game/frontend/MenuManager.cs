@@ -68,7 +68,7 @@ public sealed class MenuManager : Component, IGarageLocks
     public void OpenBanner()
     {
         ShowSmartBanner();
-        BannerController.Call(Runtime, static b => b.HideRectangleBanner(), nameof(BannerController.HideRectangleBanner));
+        BannerController.HideLarge(Runtime);
     }
 
     /// <summary>Applies <see cref="pnl"/> to the panels; an unknown state changes nothing.</summary>
@@ -222,8 +222,8 @@ public sealed class MenuManager : Component, IGarageLocks
     }
 
     private void ShowSmartBanner() =>
-        BannerController.Call(Runtime, static b => b.ShowSmartBanner(), nameof(BannerController.ShowSmartBanner));
+        BannerController.ShowSmall(Runtime);
 
     private void HideSmartBanner() =>
-        BannerController.Call(Runtime, static b => b.HideSmartBanner(), nameof(BannerController.HideSmartBanner));
+        BannerController.HideSmall(Runtime);
 }

@@ -145,8 +145,8 @@ public sealed class GamePlay : Component
             MatOfPlayer!.MainTexture = TexturesOfPlayer[character];
         else
             Log.Warn("level", $"no texture for character {character}; the hero keeps its look");
-        BannerController.Call(Runtime, static b => b.ShowSmartBanner(), nameof(BannerController.ShowSmartBanner));
-        BannerController.Call(Runtime, static b => b.HideRectangleBanner(), nameof(BannerController.HideRectangleBanner));
+        BannerController.ShowSmall(Runtime);
+        BannerController.HideLarge(Runtime);
     }
 
     protected override void OnFrame()
@@ -342,8 +342,8 @@ public sealed class GamePlay : Component
         if (level % 2 != 0 || Store.GetInt(StoreKeys.RateUs) != 0)
         {
             Pnl = "CompletePnl";
-            BannerController.Call(Runtime, static b => b.HideSmartBanner(), nameof(BannerController.HideSmartBanner));
-            BannerController.Call(Runtime, static b => b.ShowRectangleBanner(), nameof(BannerController.ShowRectangleBanner));
+            BannerController.HideSmall(Runtime);
+            BannerController.ShowLarge(Runtime);
         }
         else
         {
@@ -371,8 +371,8 @@ public sealed class GamePlay : Component
     public void Resume()
     {
         Pnl = "GamePnl";
-        BannerController.Call(Runtime, static b => b.ShowSmartBanner(), nameof(BannerController.ShowSmartBanner));
-        BannerController.Call(Runtime, static b => b.HideRectangleBanner(), nameof(BannerController.HideRectangleBanner));
+        BannerController.ShowSmall(Runtime);
+        BannerController.HideLarge(Runtime);
     }
 
     public void Restart()
@@ -387,7 +387,7 @@ public sealed class GamePlay : Component
         Time.TimeScale = 1;
         Pnl = "LoadingPnl";
         Runtime.LoadScene(GameScenes.Menu);
-        BannerController.Call(Runtime, static b => b.HideRectangleBanner(), nameof(BannerController.HideRectangleBanner));
+        BannerController.HideLarge(Runtime);
     }
 
     public void Next()

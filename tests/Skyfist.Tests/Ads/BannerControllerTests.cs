@@ -94,7 +94,7 @@ public class BannerControllerTests : IDisposable
     public void ACallBeforeAnyControllerExistsIsALoggedNoOp()
     {
         t.Runtime.LoadSceneNow("Other");
-        BannerController.Call(t.Runtime, b => b.ShowSmartBanner(), nameof(BannerController.ShowSmartBanner));
+        BannerController.ShowSmall(t.Runtime);
         Assert.Empty(BannerLog());
         Assert.Contains(t.Runtime.Log.Lines, l => l.Contains("ShowSmartBanner skipped: no banner controller yet"));
     }
