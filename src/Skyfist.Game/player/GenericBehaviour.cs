@@ -17,6 +17,7 @@ public abstract class GenericBehaviour : Component, IManagedBehaviour
     protected int behaviourCode;
     protected bool canSprint;
     private int EnvironmentLayer;
+    protected CapsuleCollider? capsule;
 
     protected override void OnCreate()
     {
@@ -28,6 +29,7 @@ public abstract class GenericBehaviour : Component, IManagedBehaviour
         speedFloat = Animator.ParameterId("Speed");
         canSprint = true;
         behaviourCode = GetType().GetHashCode();
+        capsule = GetComponent<CapsuleCollider>();
     }
 
     public int GetBehaviourCode() => behaviourCode;
@@ -37,7 +39,6 @@ public abstract class GenericBehaviour : Component, IManagedBehaviour
     /// <summary>A ray down from half the capsule's centre offset, as long as half the capsule's world height plus 0.1, hitting only the environment.</summary>
     public bool IsGrounded()
     {
-        var capsule = GetComponent<CapsuleCollider>();
         if (capsule is null) return false;
         float e = capsule.WorldBounds.Extents.Y;
         var origin = Transform.Position + capsule.Center * 0.5f;

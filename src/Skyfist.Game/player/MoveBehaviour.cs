@@ -144,7 +144,6 @@ public sealed class MoveBehaviour : GenericBehaviour
     public void Death()
     {
         anim.SetTrigger(deathTrigger);
-        var capsule = GetComponent<CapsuleCollider>();
         if (capsule is not null)
         {
             capsule.Direction = CapsuleDirection.X;

@@ -67,11 +67,7 @@ public static class City
         var o = rt.CreateObject(name, parent);
         o.Transform.Position = centre;
         o.AddComponent<BoxCollider>().Size = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Primitive = Primitive.Box;
-        r.Size = size;
-        r.Material = material;
-        r.IsStatic = true;
+        Shapes.Mesh(o, Primitive.Box, size, material).IsStatic = true;
         return o;
     }
 }

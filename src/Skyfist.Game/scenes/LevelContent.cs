@@ -14,6 +14,8 @@ using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Player;
 using static Skyfist.Game.Scenes.UiKit;
 
+using static Skyfist.Game.Scenes.Shapes;
+
 namespace Skyfist.Game.Scenes;
 
 /// <summary>
@@ -153,34 +155,6 @@ public static class LevelContent
         var c = o.AddComponent<T>();
         c.IsTrigger = true;
         return c;
-    }
-
-    private static MeshRenderer Mesh(SceneObject o, Primitive primitive, Vector3 size, Color color, Vector3 offset = default)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Primitive = primitive;
-        r.Size = size;
-        r.Offset = offset;
-        r.Material = new Material { Color = color };
-        return r;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector3 at)
-    {
-        // Templates live outside any scene; their parts are plain objects under them.
-        var rt = parent.Runtime;
-        SceneObject o;
-        if (rt is null)
-        {
-            o = new SceneObject(name);
-            o.SetParent(parent, keepWorld: false);
-        }
-        else
-        {
-            o = rt.CreateObject(name, parent);
-        }
-        o.Transform.LocalPosition = at;
-        return o;
     }
 
     /// <summary>A bundle of banknotes: tagged "Money", a trigger, a green dot, spinning above the ground.</summary>

@@ -325,18 +325,8 @@ public static class MenuScene
         // Characters face -Z; the camera looks from +Z.
         stand.Transform.Rotation = Angles.FromEulerDegrees(0, 180, 0);
         stand.AddComponent<Turntable>();
-        var plinth = rt.CreateObject("Plinth", stand);
-        plinth.Transform.LocalPosition = new Vector3(0, -0.09f, 0);
-        var plinthRenderer = plinth.AddComponent<MeshRenderer>();
-        plinthRenderer.Primitive = Primitive.Cylinder;
-        plinthRenderer.Size = new Vector3(1.6f, 0.18f, 1.6f);
-        plinthRenderer.Material.Color = new Color(0.16f, 0.2f, 0.3f);
-        var ring = rt.CreateObject("PlinthRing", stand);
-        ring.Transform.LocalPosition = new Vector3(0, -0.13f, 0);
-        var ringRenderer = ring.AddComponent<MeshRenderer>();
-        ringRenderer.Primitive = Primitive.Cylinder;
-        ringRenderer.Size = new Vector3(1.66f, 0.05f, 1.66f);
-        ringRenderer.Material.Color = Accent;
+        Shapes.Part(stand, "Plinth", Primitive.Cylinder, new Vector3(1.6f, 0.18f, 1.6f), new Material { Color = new Color(0.16f, 0.2f, 0.3f) }, new Vector3(0, -0.09f, 0));
+        Shapes.Part(stand, "PlinthRing", Primitive.Cylinder, new Vector3(1.66f, 0.05f, 1.66f), new Material { Color = Accent }, new Vector3(0, -0.13f, 0));
 
         var models = new SceneObject[Characters.GarageCharacterCount];
         for (int i = 0; i < models.Length; i++)

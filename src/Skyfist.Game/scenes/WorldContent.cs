@@ -12,6 +12,8 @@ using Skyfist.Game.Platform.Touch;
 using Skyfist.Game.World;
 using static Skyfist.Game.Scenes.UiKit;
 
+using static Skyfist.Game.Scenes.Shapes;
+
 namespace Skyfist.Game.Scenes;
 
 /// <summary>
@@ -115,20 +117,20 @@ public static class WorldContent
             // Turned round so that a positive spin about its x axis rolls the car forward.
             w.Transform.LocalRotation = Angles.FromEulerDegrees(0, 180, 0);
             w.AddComponent<wheelRotate>();
-            var t = Part(rt, w, "Tyre", Primitive.Cylinder, new Vector3(0.72f, 0.26f, 0.72f), tyre, Vector3.Zero);
+            var t = Part(w, "Tyre", Primitive.Cylinder, new Vector3(0.72f, 0.26f, 0.72f), tyre, Vector3.Zero);
             t.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, 90);
-            Part(rt, w, "Spoke", Primitive.Box, new Vector3(0.28f, 0.5f, 0.1f), hub, Vector3.Zero);
+            Part(w, "Spoke", Primitive.Box, new Vector3(0.28f, 0.5f, 0.1f), hub, Vector3.Zero);
         }
         var paint = new Material { Color = Paints[seed % Paints.Length] };
         var glass = new Material { Color = new Color(0.12f, 0.16f, 0.22f) };
-        var body = Part(rt, car, "Body", Primitive.Box, new Vector3(1.9f, 0.7f, 4.3f), paint, new Vector3(0, 0.75f, 0));
+        var body = Part(car, "Body", Primitive.Box, new Vector3(1.9f, 0.7f, 4.3f), paint, new Vector3(0, 0.75f, 0));
         body.AddComponent<BoxCollider>().Size = new Vector3(1.9f, 0.7f, 4.3f);
-        Part(rt, car, "Cabin", Primitive.Box, new Vector3(1.65f, 0.62f, 2.2f), paint, new Vector3(0, 1.4f, 0.3f));
-        Part(rt, car, "Windscreen", Primitive.Box, new Vector3(1.55f, 0.5f, 0.06f), glass, new Vector3(0, 1.4f, -0.82f));
-        Part(rt, car, "Windows", Primitive.Box, new Vector3(1.7f, 0.42f, 1.7f), glass, new Vector3(0, 1.42f, 0.35f));
+        Part(car, "Cabin", Primitive.Box, new Vector3(1.65f, 0.62f, 2.2f), paint, new Vector3(0, 1.4f, 0.3f));
+        Part(car, "Windscreen", Primitive.Box, new Vector3(1.55f, 0.5f, 0.06f), glass, new Vector3(0, 1.4f, -0.82f));
+        Part(car, "Windows", Primitive.Box, new Vector3(1.7f, 0.42f, 1.7f), glass, new Vector3(0, 1.42f, 0.35f));
         var lamp = new Material { Color = new Color(1f, 0.95f, 0.7f) };
-        Part(rt, car, "LampL", Primitive.Box, new Vector3(0.35f, 0.15f, 0.05f), lamp, new Vector3(-0.65f, 0.85f, -2.16f));
-        Part(rt, car, "LampR", Primitive.Box, new Vector3(0.35f, 0.15f, 0.05f), lamp, new Vector3(0.65f, 0.85f, -2.16f));
+        Part(car, "LampL", Primitive.Box, new Vector3(0.35f, 0.15f, 0.05f), lamp, new Vector3(-0.65f, 0.85f, -2.16f));
+        Part(car, "LampR", Primitive.Box, new Vector3(0.35f, 0.15f, 0.05f), lamp, new Vector3(0.65f, 0.85f, -2.16f));
 
         var front = car.AddComponent<BoxCollider>();
         front.IsTrigger = true;
@@ -200,12 +202,12 @@ public static class WorldContent
         {
             float sx = i % 2 == 0 ? 1 : -1, sz = i < 2 ? 1 : -1;
             var at = new Vector3(sx * 37f, City.GroundHeight, sz * 37f);
-            var post = Part(rt, parent, "SignPole" + i, Primitive.Cylinder, new Vector3(0.3f, 7f, 0.3f), pole, at + new Vector3(0, 3.5f, 0));
+            var post = Part(parent, "SignPole" + i, Primitive.Cylinder, new Vector3(0.3f, 7f, 0.3f), pole, at + new Vector3(0, 3.5f, 0));
             post.GetComponent<MeshRenderer>()!.IsStatic = true;
             var sign = rt.CreateObject("Sign" + i, parent);
             sign.Transform.Position = at + new Vector3(0, 7.8f, 0);
-            Part(rt, sign, "Board", Primitive.Box, new Vector3(4f, 1.6f, 0.25f), new Material { Color = faces[i] }, Vector3.Zero);
-            Part(rt, sign, "Band", Primitive.Box, new Vector3(4.1f, 0.25f, 0.3f), new Material { Color = Color.White }, Vector3.Zero);
+            Part(sign, "Board", Primitive.Box, new Vector3(4f, 1.6f, 0.25f), new Material { Color = faces[i] }, Vector3.Zero);
+            Part(sign, "Band", Primitive.Box, new Vector3(4.1f, 0.25f, 0.3f), new Material { Color = Color.White }, Vector3.Zero);
             sign.AddComponent<rotationRotate>().y = i % 2 == 0 ? 1.5f : -1f;
         }
     }
@@ -239,19 +241,9 @@ public static class WorldContent
         m.speedMovement = BeamSpeed;
         m.ImapctParticle = ImpactTemplate();
         beam.AddComponent<SphereCollider>().Radius = 0.3f;
-        var core = new SceneObject("Core");
-        core.SetParent(beam);
+        var core = Part(beam, "Core", Primitive.Capsule, new Vector3(0.35f, 1.6f, 0.35f), new Material { Color = new Color(0.55f, 0.95f, 1f) }, Vector3.Zero);
         core.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
-        var r = core.AddComponent<MeshRenderer>();
-        r.Primitive = Primitive.Capsule;
-        r.Size = new Vector3(0.35f, 1.6f, 0.35f);
-        r.Material = new Material { Color = new Color(0.55f, 0.95f, 1f) };
-        var glow = new SceneObject("Glow");
-        glow.SetParent(beam);
-        var g = glow.AddComponent<MeshRenderer>();
-        g.Primitive = Primitive.Sphere;
-        g.Size = new Vector3(0.6f, 0.6f, 0.6f);
-        g.Material = new Material { Color = new Color(0.2f, 0.6f, 1f, 0.6f) };
+        Part(beam, "Glow", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.2f, 0.6f, 1f, 0.6f) }, Vector3.Zero);
         return beam;
     }
 
@@ -327,16 +319,16 @@ public static class WorldContent
         var paint = new Material { Color = new Color(0.92f, 0.92f, 0.95f) };
         var stripe = new Material { Color = new Color(0.8f, 0.12f, 0.12f) };
         var glass = new Material { Color = new Color(0.1f, 0.14f, 0.2f) };
-        Part(rt, plane, "Fuselage", Primitive.Capsule, new Vector3(1.5f, 8.5f, 1.5f), paint, Vector3.Zero).Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
-        Part(rt, plane, "Cockpit", Primitive.Sphere, new Vector3(1.1f, 0.8f, 1.8f), glass, new Vector3(0, 0.6f, -2.2f));
-        Part(rt, plane, "Wing", Primitive.Box, new Vector3(11f, 0.18f, 1.7f), paint, new Vector3(0, 0.1f, -0.6f));
-        Part(rt, plane, "WingTipL", Primitive.Box, new Vector3(0.9f, 0.2f, 1.72f), stripe, new Vector3(-5.1f, 0.1f, -0.6f));
-        Part(rt, plane, "WingTipR", Primitive.Box, new Vector3(0.9f, 0.2f, 1.72f), stripe, new Vector3(5.1f, 0.1f, -0.6f));
-        Part(rt, plane, "Tailplane", Primitive.Box, new Vector3(3.6f, 0.14f, 1f), paint, new Vector3(0, 0.3f, 3.7f));
-        Part(rt, plane, "Fin", Primitive.Box, new Vector3(0.14f, 1.5f, 1.1f), stripe, new Vector3(0, 1f, 3.8f));
+        Part(plane, "Fuselage", Primitive.Capsule, new Vector3(1.5f, 8.5f, 1.5f), paint, Vector3.Zero).Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
+        Part(plane, "Cockpit", Primitive.Sphere, new Vector3(1.1f, 0.8f, 1.8f), glass, new Vector3(0, 0.6f, -2.2f));
+        Part(plane, "Wing", Primitive.Box, new Vector3(11f, 0.18f, 1.7f), paint, new Vector3(0, 0.1f, -0.6f));
+        Part(plane, "WingTipL", Primitive.Box, new Vector3(0.9f, 0.2f, 1.72f), stripe, new Vector3(-5.1f, 0.1f, -0.6f));
+        Part(plane, "WingTipR", Primitive.Box, new Vector3(0.9f, 0.2f, 1.72f), stripe, new Vector3(5.1f, 0.1f, -0.6f));
+        Part(plane, "Tailplane", Primitive.Box, new Vector3(3.6f, 0.14f, 1f), paint, new Vector3(0, 0.3f, 3.7f));
+        Part(plane, "Fin", Primitive.Box, new Vector3(0.14f, 1.5f, 1.1f), stripe, new Vector3(0, 1f, 3.8f));
         var prop = rt.CreateObject("Propeller", plane);
         prop.Transform.LocalPosition = new Vector3(0, 0, -4.35f);
-        Part(rt, prop, "Blade", Primitive.Box, new Vector3(2.6f, 0.2f, 0.06f), new Material { Color = new Color(0.1f, 0.1f, 0.1f) }, Vector3.Zero);
+        Part(prop, "Blade", Primitive.Box, new Vector3(2.6f, 0.2f, 0.06f), new Material { Color = new Color(0.1f, 0.1f, 0.1f) }, Vector3.Zero);
         prop.AddComponent<rotationRotate>().z = 24f;
         return plane;
     }
@@ -407,17 +399,6 @@ public static class WorldContent
             points[i] = p.Transform;
         }
         return points;
-    }
-
-    private static SceneObject Part(Runtime rt, SceneObject parent, string name, Primitive shape, Vector3 size, Material material, Vector3 at)
-    {
-        var o = rt.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        var r = o.AddComponent<MeshRenderer>();
-        r.Primitive = shape;
-        r.Size = size;
-        r.Material = material;
-        return o;
     }
 }
 
