@@ -35,6 +35,7 @@ public abstract class StrikeHitbox : Component
         brain.HitSoundPlay();
         brain.Health -= Damage;
         if (PunchParticle is not null) Runtime.Instantiate(PunchParticle, Transform.Position, Transform.Rotation);
+        HitFeedback.Landed(target, Transform.Position, MoveBehaviour.IsFightKick, Owner.Parent, spark: PunchParticle is null);
     }
 }
 

@@ -23,6 +23,8 @@ public sealed class OrbitCamera : Component
     private Vector3 targetCameraOffset;
     private float distance = -1f;
     private TouchInput? touch;
+    private double shakeStart;
+    private float shakeSeconds, shakeMetres;
 
     /// <summary>What the camera follows; null leaves it where it is.</summary>
     public Transform? Target { get; set; }
@@ -96,6 +98,32 @@ public sealed class OrbitCamera : Component
         touch = TouchInput.Of(Runtime);
     }
 
+    /// <summary>
+    /// Shakes the view by up to <paramref name="metres"/>, dying away over <paramref name="seconds"/> of
+    /// real time; a stronger shake replaces a weaker one still running.
+    /// </summary>
+    public void Shake(float metres, float seconds)
+    {
+        if (!(metres > 0f) || !(seconds > 0f)) return;
+        double now = Time.UnscaledTime;
+        float left = ShakeLeft(now);
+        if (metres < left) return;
+        shakeStart = now;
+        shakeSeconds = seconds;
+        shakeMetres = metres;
+    }
+
+    /// <summary>How far the shake may move the camera right now, metres.</summary>
+    public float ShakeLeft(double now)
+    {
+        if (shakeSeconds <= 0f) return 0f;
+        float t = (float)((now - shakeStart) / shakeSeconds);
+        return t is >= 0f and < 1f ? shakeMetres * (1f - t) * (1f - t) : 0f;
+    }
+
+    /// <summary>The shake's offset this frame, in world space.</summary>
+    public Vector3 ShakeOffset { get; private set; }
+
     /// <summary>Limits how far the view tilts up, in degrees.</summary>
     public void SetMaxVerticalAngle(float degrees) => MaxVerticalAngle = degrees;
 
@@ -160,7 +188,25 @@ public sealed class OrbitCamera : Component
         // In at once so no wall is ever seen through; out gently so the view does not pump.
         if (distance < 0f || clear <= distance) distance = clear;
         else distance = MathF.Min(clear, distance + ReturnSpeed * dt);
-        Transform.SetPositionAndRotation(pivot + dir * distance, rotation);
+        Transform.SetPositionAndRotation(pivot + dir * distance + Shaken(), rotation);
+    }
+
+    private Vector3 Shaken()
+    {
+        double now = Time.UnscaledTime;
+        float amount = ShakeLeft(now);
+        if (amount <= 0f)
+        {
+            ShakeOffset = Vector3.Zero;
+            return Vector3.Zero;
+        }
+        // Two unrelated wobbles per axis read as a jolt rather than a sway.
+        float t = (float)(now - shakeStart);
+        ShakeOffset = amount * new Vector3(
+            MathF.Sin(t * 71f) * 0.7f + MathF.Sin(t * 113f) * 0.3f,
+            MathF.Sin(t * 89f + 1.3f) * 0.7f + MathF.Sin(t * 131f) * 0.3f,
+            MathF.Sin(t * 97f + 2.1f) * 0.5f);
+        return ShakeOffset;
     }
 
     /// <summary>How far along <paramref name="dir"/> the camera may stand, up to <paramref name="full"/>.</summary>
