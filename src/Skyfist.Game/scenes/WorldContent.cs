@@ -229,8 +229,9 @@ public static class WorldContent
         buttons.Manager = manager;
 
         if (hud is null) return;
-        BeamButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -330, 120, 90));
-        BeamButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -330, 120, 90));
+        // Under the minimap, above the fight buttons.
+        BeamButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -324, 120, 90));
+        BeamButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -324, 120, 90));
     }
 
     /// <summary>The beam projectile: a glowing bolt along its forward, a solid sphere to strike with.</summary>

@@ -1,0 +1,91 @@
+using Skyfist.Engine.Automation;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Level;
+using Skyfist.Game.Platform.AdSdk;
+using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Player;
+
+namespace Skyfist.Tests.Level;
+
+[Collection("Static game state")]
+public class HudTests
+{
+    // Everything the play screen can show at once, besides panels drawn over it.
+    private static readonly string[] PlayScreen =
+    [
+        "HealthBar", "TimerText", "CashLabel", "PauseButton", "Map", "Joystick", "RunButton", "PunchButton", "KickButton",
+        "JumpButton", "FlyButton", "FlyHint", "Beam1Button", "Beam2Button", "ArrowMap", "ArrowWalk", "ArrowRun",
+        "ArrowPunch", "ArrowKick", "ArrowFly", "Objective", "Controls", "TutorialButton", "TutorialPnl",
+    ];
+
+    // Shown only while the first-play tutorial runs, or only after it: never on screen together.
+    private static readonly (string, string)[] NeverTogether =
+    [
+        ("Controls", "TutorialPnl"), ("Controls", "TutorialButton"), ("Objective", "TutorialPnl"), ("Objective", "TutorialButton"),
+    ];
+
+    private static RectF RectOf(Runtime rt, string name)
+    {
+        var o = rt.Objects.FirstOrDefault(x => x.Name == name && x.GetComponent<UiRect>() is not null)
+                ?? throw new Xunit.Sdk.XunitException($"no UI object '{name}'");
+        return o.GetComponent<UiRect>()!.Rect;
+    }
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void NothingOnThePlayScreenOverlapsAndTheReadOutsKeepClearOfTheBanners()
+    {
+        using var f = new LevelFixture(3);
+        f.Frames(2);
+        var rects = PlayScreen.ToDictionary(n => n, n => RectOf(f.Rt, n));
+        var clashes = new List<string>();
+        for (int i = 0; i < PlayScreen.Length; i++)
+        for (int j = i + 1; j < PlayScreen.Length; j++)
+        {
+            string a = PlayScreen[i], b = PlayScreen[j];
+            if (NeverTogether.Contains((a, b)) || NeverTogether.Contains((b, a))) continue;
+            if (Overlap(rects[a], rects[b])) clashes.Add($"{a} {rects[a]} / {b} {rects[b]}");
+        }
+        var banners = new[] { AdLayout.Place(AdSize.Standard, AdPosition.Top), AdLayout.Place(AdSize.MediumRectangle, AdPosition.TopLeft) };
+        foreach (var name in new[] { "TimerText", "CashLabel" })
+            foreach (var banner in banners)
+                if (Overlap(rects[name], banner)) clashes.Add($"{name} {rects[name]} / banner {banner}");
+        Assert.Empty(clashes);
+    }
+
+    [Fact]
+    public void TheCashReadOutFollowsTheScoreAndTheTakeOffHintHidesInFlight()
+    {
+        using var f = new LevelFixture(3); // a level that shows the take-off hint
+        f.Gp.Desok();
+        f.Frames(2);
+        var lines = new List<string>();
+        var runner = new ScriptRunner(f.Rt, lines.Add, new HeadlessHost(f.Rt));
+        runner.EnqueueScript("""
+            expect Hud.CashLabel.text == "0 / 150"
+            expect Hud.FlyHint.ActiveSelf == true
+            set GamePlay.Score 30
+            frames 1
+            expect Hud.CashLabel.text == "30 / 150"
+            set GamePlay.TotalCash 240
+            frames 1
+            expect Hud.CashLabel.text == "30 / 240"
+            expect Hud.HealthLabel.text == "100"
+            call HealthTracker.Damage 25
+            frames 1
+            expect Hud.HealthLabel.text == "75"
+            press Fly
+            frames 2
+            expect FlyBehaviour.Flying == true
+            expect Hud.FlyHint.ActiveSelf == false
+            press Fly
+            frames 2
+            expect Hud.FlyHint.ActiveSelf == true
+            """);
+        Assert.Equal(0, runner.RunToEnd());
+        Assert.DoesNotContain(lines, l => l.StartsWith("FAIL"));
+    }
+}
