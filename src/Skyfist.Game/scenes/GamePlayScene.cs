@@ -142,6 +142,9 @@ public static class GamePlayScene
         // Just above the tutorial panel it closes, clear of the briefing's title.
         gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -184, 220, 56), gp, nameof(GamePlay.ok)).Owner;
         gp.TutorialButton.SetActive(false);
+        var queue = canvas.AddComponent<PanelQueue>();
+        queue.Briefing = des;
+        queue.Waiting = [tutorial, gp.TutorialButton];
 
         var loading = Screen(rt, "LoadingPnl", canvas, new Color(0.02f, 0.03f, 0.06f, 1f));
         Text(rt, "LoadingText", loading, "LOADING...", 44, TextAlign.Center, r => r.Stretch());

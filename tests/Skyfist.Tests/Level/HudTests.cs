@@ -89,3 +89,44 @@ public class HudTests
         Assert.DoesNotContain(lines, l => l.StartsWith("FAIL"));
     }
 }
+
+[Collection("Static game state")]
+public class PanelQueueTests
+{
+    [Theory]
+    // First play of level 2: the delayed call opens the tutorial panel at once. Of level 1: the timed lesson does, from 0.7 s.
+    [InlineData(2, 2f, "")]
+    [InlineData(1, 5f, Skyfist.Game.Level.GamePlay.TutorialMove)]
+    public void OnAFirstPlayTheTutorialWaitsUntilTheBriefingIsClosed(int level, float readFor, string lesson)
+    {
+        using var f = new LevelFixture(level, tutorial: 0);
+        bool stacked = false;
+        for (int i = 0; i < (int)(readFor * 60); i++)
+        {
+            f.Frames(1);
+            stacked |= f.Gp.DesPnl!.ActiveSelf && f.Gp.TutorialPnl!.ActiveSelf;
+        }
+        Assert.False(stacked, "the tutorial panel came up over the briefing");
+        Assert.True(f.Gp.DesPnl!.ActiveSelf);
+
+        f.Gp.Desok();
+        f.Frames(2);
+        Assert.True(f.Gp.TutorialPnl!.ActiveSelf, "the tutorial comes up once the briefing is closed");
+        if (lesson.Length > 0) Assert.Equal(lesson, f.Gp.TutorialText!.Text);
+        f.Gp.ok();
+        f.Frames(2);
+        Assert.Equal(level == 1, f.Gp.TutorialPnl.ActiveSelf); // the timed lesson keeps its panel up until its end
+    }
+
+    [Fact]
+    public void ALessonThatEndedWhileTheBriefingWasUpDoesNotComeBack()
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Seconds(24f);
+        Assert.Equal(1, f.Store.GetInt(StoreKeys.Tutorial));
+        f.Gp.Desok();
+        f.Frames(2);
+        Assert.False(f.Gp.TutorialPnl!.ActiveSelf);
+        Assert.False(f.Gp.TutorialButton!.ActiveSelf);
+    }
+}
