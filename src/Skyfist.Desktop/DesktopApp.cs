@@ -104,6 +104,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         return scripted ? console.ExitCode : 0;
     }
 
+    private bool firstFrameShown;
+
     private void Stop(PosixSignalContext context)
     {
         context.Cancel = true;
@@ -150,6 +152,13 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+        if (!firstFrameShown)
+        {
+            // The player's wait from the click to a picture: the cold-start figure releases are judged by.
+            firstFrameShown = true;
+            var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            runtime.Log.Info("desktop", $"first frame {sinceStart.TotalMilliseconds:0} ms after process start");
+        }
     }
 
     private void Answer(string line)
