@@ -31,6 +31,8 @@ public sealed class AudioListener
 /// </summary>
 public sealed class AudioSystem : IRuntimeSystem, IDisposable
 {
+    int IRuntimeSystem.Order => SystemOrder.Audio;
+
     private readonly Runtime runtime;
     private readonly Dictionary<AudioClip, int> handles = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> sources = new();
