@@ -47,9 +47,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
-        audio = DesktopAudio.Open(runtime.Log);
-        // Without a device the runtime keeps its silent recording backend.
-        if (audio.Backend is { } sound) runtime.Audio.Backend = sound;
+        audio = DesktopAudio.Open(runtime.Audio.Mixer, runtime.Log);
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
@@ -79,6 +77,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private int Loop(StartPlan start)
     {
         if (!options.ApplySettings(runtime)) return 2;
+        using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
+        if (options.AudioOutPath is not null && recording is null) return 2;
         start.Apply(runtime);
         if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
         // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.

@@ -26,6 +26,10 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Frames { get; set; }
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Where the mix is recorded as a WAV file, if anywhere.</summary>
+    public string? AudioOutPath { get; set; }
+
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
     public bool WindowModeGiven { get; set; }
 
@@ -55,9 +59,11 @@ public static class CommandLine
           --frames N           quit after N frames (runs unthrottled)
           --dt SECONDS         step every frame by this fixed time (at most 0.1) instead of the measured one
           --screenshot FILE    save the last frame as a PNG before quitting (needs a window)
+          --audio-out FILE     record what the game plays as a WAV file (44.1 kHz stereo 16-bit),
+                               in step with game time; with or without a window or a sound device
           --windowed           a 1280x720 window (default)
           --fullscreen         a borderless window over the whole screen
-          --headless           no window, no audio: step the game with a fixed frame time
+          --headless           no window, no sound device: step the game with a fixed frame time
                                (1/60 s unless --dt); needs --frames N or --script FILE
           --script FILE        run console commands from FILE, one result line each on stdout, then
                                quit; with --headless, or in the window alongside play
@@ -91,7 +97,8 @@ public static class CommandLine
             }
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
-            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot" or "--icon";
+            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
+                or "--icon" or "--audio-out";
             bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "-h" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
@@ -147,6 +154,11 @@ public static class CommandLine
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail(out error, $"--icon writes PNG: the file name must end in .png, not '{value}'");
                     o.IconPath = Path.GetFullPath(value);
+                    break;
+                case "--audio-out":
+                    if (!value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--audio-out writes WAV: the file name must end in .wav, not '{value}'");
+                    o.AudioOutPath = Path.GetFullPath(value);
                     break;
             }
         }
