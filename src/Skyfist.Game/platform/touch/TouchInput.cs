@@ -33,6 +33,8 @@ public static class VirtualButtons
 /// </remarks>
 public sealed class TouchInput : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Input;
+
     private readonly InputState input;
     private readonly GameTime time;
     private long latchedFrame = -1;
