@@ -311,6 +311,13 @@ public static class WorldContent
 
         // The view belongs to the aeroplane until the jump.
         intro.AddComponent<IntroStart>().Hide = main.Owner;
+        var hold = Hold(intro, gp, mover, main);
+        if (gp.GamePnl?.Parent is { } canvas)
+        {
+            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT   Space / (A)", At(0.5f, 1, 0, -40, 340, 60), hold, nameof(IntroLock.Skip));
+            skip.Owner.SetActive(false);
+            hold.SkipButton = skip.Owner;
+        }
     }
 
     /// <summary>A small propeller plane facing -Z, about 9 m long.</summary>
@@ -385,9 +392,23 @@ public static class WorldContent
         var start = intro.AddComponent<IntroStart>();
         start.Camera = main;
         start.Follow = heli.Transform;
+        Hold(intro, gp, mover, main);
     }
 
     // ---- helpers ---------------------------------------------------------------------------
+
+    /// <summary>The hero waits, unseen controls and all, until the aircraft hands over.</summary>
+    private static IntroLock Hold(SceneObject intro, GamePlay gp, Mover mover, OrbitCamera main)
+    {
+        var hold = intro.AddComponent<IntroLock>();
+        hold.Mover = mover;
+        hold.Hero = gp.Player;
+        hold.MainCamera = main;
+        hold.Hud = gp.GamePnl;
+        hold.Briefing = gp.DesPnl;
+        hold.Level = gp;
+        return hold;
+    }
 
     private static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
     {
