@@ -26,6 +26,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly DesktopInput input;
     private readonly DesktopAudio audio;
     private readonly ConsoleOverlay overlay = new();
+    private readonly PointerLock pointerLock = new();
     private readonly ScriptRunner console;
     private readonly FrameClock clock = new();
     private readonly bool scripted;
@@ -131,6 +132,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         clock.BeginFrame();
         float real = Raylib.GetFrameTime();
         overlay.Update(real);
+        pointerLock.Update(runtime, input, overlay.IsOpen);
         input.Sample(runtime.Input, overlay.IsOpen, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
         if (runtime.HasQuit) return;

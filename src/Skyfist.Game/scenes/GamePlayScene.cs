@@ -32,6 +32,9 @@ public static class GamePlayScene
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.AddComponent<CameraView>().Far = 600f;
         var orbit = cameraObject.AddComponent<OrbitCamera>();
+        // Far enough back to see the hero whole and the street ahead.
+        orbit.CameraOffset = new Vector3(0.6f, 0.5f, 4.4f);
+        cameraObject.AddComponent<ClearView>();
 
         var start = new Vector3(0, City.GroundHeight, 0);
         var hero = HeroBuilder.Build(rt, cameraObject.Transform, start);

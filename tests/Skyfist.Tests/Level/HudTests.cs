@@ -130,3 +130,43 @@ public class PanelQueueTests
         Assert.False(f.Gp.TutorialButton!.ActiveSelf);
     }
 }
+
+[Collection("Static game state")]
+public class PointerCaptureTests
+{
+    [Theory]
+    [InlineData("play", true)]
+    [InlineData("briefing", false)]
+    [InlineData("tutorial", false)]
+    [InlineData("pause", false)]
+    [InlineData("resumed", true)]
+    [InlineData("lost", false)]
+    [InlineData("rating", false)]
+    public void ThePointerIsHeldOnlyWhileTheLevelIsPlayedWithNothingToClick(string state, bool held)
+    {
+        using var f = new LevelFixture(3);
+        var gp = f.Gp;
+        if (state != "briefing") gp.Desok();
+        switch (state)
+        {
+            case "tutorial": gp.Tutorial(); break;
+            case "pause": gp.pause(); break;
+            case "resumed": gp.pause(); f.Frames(2); gp.Resume(); break;
+            case "lost": gp.Pnl = "FailPnl"; break;
+            case "rating": gp.RatePnl!.SetActive(true); break;
+        }
+        f.Frames(2);
+        Assert.True(PointerCapture.InLevel(f.Rt));
+        Assert.Equal(held, PointerCapture.Wanted(f.Rt));
+    }
+
+    [Fact]
+    public void OutsideALevelNothingIsHeld()
+    {
+        using var t = new Skyfist.Tests.Support.TestRuntime(Skyfist.Game.Scenes.GameScenes.Create());
+        t.Runtime.LoadSceneNow(Skyfist.Game.Scenes.GameScenes.Menu);
+        t.Frames(3);
+        Assert.False(PointerCapture.InLevel(t.Runtime));
+        Assert.False(PointerCapture.Wanted(t.Runtime));
+    }
+}

@@ -23,6 +23,10 @@ public sealed class OrbitCamera : Component
     private Vector3 targetCameraOffset;
     private float distance = -1f;
     private TouchInput? touch;
+    private double lastLookAt = double.NegativeInfinity;
+    private Vector3 lastTargetPosition;
+    private bool hasLastTarget;
+    private Transform? lastTarget;
     private double shakeStart;
     private float shakeSeconds, shakeMetres;
 
@@ -66,6 +70,17 @@ public sealed class OrbitCamera : Component
 
     /// <summary>How fast the camera backs out again once the view is clear, metres per second.</summary>
     public float ReturnSpeed { get; set; } = 6f;
+
+    /// <summary>Ease round behind the target's travel once the player has not looked about for <see cref="FollowDelay"/> seconds.</summary>
+    public bool AutoFollow { get; set; } = true;
+
+    public float FollowDelay { get; set; } = 1.2f;
+
+    /// <summary>How fast the view swings round behind the travel, per second (a fraction of the turn left).</summary>
+    public float FollowRate { get; set; } = 1.2f;
+
+    /// <summary>Slower than this (m/s along the ground) the target counts as standing and the view stays.</summary>
+    public float FollowMinSpeed { get; set; } = 1f;
 
     public float Yaw { get; set; }
 
@@ -165,7 +180,10 @@ public sealed class OrbitCamera : Component
             var look = touch!.Look;
             Yaw = Angles.Wrap360(Yaw - look.X * HorizontalSpeed + 180f) - 180f;
             VerticalAngle += (InvertY ? look.Y : -look.Y) * VerticalSpeed;
+            if (look != Vector2.Zero) lastLookAt = Time.UnscaledTime;
+            FollowTravel(target, dt);
         }
+        if (!ReferenceEquals(lastTarget, target) || Time.TimeScale <= 0f) hasLastTarget = false;
         VerticalAngle = Math.Clamp(VerticalAngle, MinVerticalAngle, MathF.Max(MinVerticalAngle, MaxVerticalAngle));
 
         float k = 1f - MathF.Exp(-OffsetSmoothing * dt);
@@ -189,6 +207,28 @@ public sealed class OrbitCamera : Component
         if (distance < 0f || clear <= distance) distance = clear;
         else distance = MathF.Min(clear, distance + ReturnSpeed * dt);
         Transform.SetPositionAndRotation(pivot + dir * distance + Shaken(), rotation);
+    }
+
+    /// <summary>Swings the yaw round behind the way the target moves, unless the player looked about lately or steers sideways or back.</summary>
+    private void FollowTravel(Transform target, float dt)
+    {
+        var at = target.Position;
+        bool had = hasLastTarget && ReferenceEquals(lastTarget, target);
+        var moved = at - lastTargetPosition;
+        lastTargetPosition = at;
+        lastTarget = target;
+        hasLastTarget = true;
+        if (!AutoFollow || !had || dt <= 0f || Time.UnscaledTime - lastLookAt < FollowDelay) return;
+        // Only while the stick pushes mostly ahead: held sideways or back it would send the hero round in circles.
+        var stick = touch!.Stick;
+        if (stick.Y < 0.3f || MathF.Abs(stick.X) > stick.Y * 1.5f) return;
+        float speed = MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z) / dt;
+        // A cut or a teleport is not travel.
+        if (speed < FollowMinSpeed || speed > 200f) return;
+        float wanted = MathF.Atan2(-moved.X, -moved.Z) * Angles.Rad2Deg;
+        float delta = Angles.DeltaDegrees(Yaw, wanted);
+        if (MathF.Abs(delta) > 135f) return;
+        Yaw = Angles.Wrap360(Yaw + delta * (1f - MathF.Exp(-FollowRate * dt)) + 180f) - 180f;
     }
 
     private Vector3 Shaken()
