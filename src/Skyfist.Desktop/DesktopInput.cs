@@ -30,6 +30,8 @@ public sealed class DesktopInput
     private bool leftOnUi, rightOnUi;
     private Vector2 lastMove, lastLook, lastPointerAt = new(float.NaN);
     private bool lastPointer;
+    // The desktop starts out on keys; the touch look only once the player clicks an on-screen control.
+    private bool sawPointer;
     private float lastScroll;
     // The window system places the pointer during the first frames; those jumps are not looks.
     private int skipMouseFrames = StartupMouseFrames;
@@ -138,7 +140,42 @@ public sealed class DesktopInput
         float scroll = Raylib.GetMouseWheelMove();
         if (scroll != 0f || lastScroll != 0f) input.Scroll = scroll;
         lastScroll = scroll;
+
+        UpdateDevice(input, pad, move, pointerOverUi);
     }
+
+    /// <summary>
+    /// Notes which device the player uses: a key or the stick keys make it the keyboard, a pad button
+    /// or stick the pad, a click on an on-screen control the pointer (drawn as touch controls).
+    /// </summary>
+    private void UpdateDevice(InputState input, bool pad, Vector2 move, bool pointerOverUi)
+    {
+        var device = input.Device == InputDevice.Touch && !sawPointer ? InputDevice.Keyboard : input.Device;
+        bool keys = move != Vector2.Zero && !(pad && PadMoved());
+        foreach (var b in bindings)
+            foreach (var k in b.Keys)
+                keys |= Raylib.IsKeyDown(k);
+        bool padUsed = false;
+        if (pad)
+        {
+            padUsed = PadMoved();
+            foreach (var b in bindings)
+                foreach (var g in b.Pad)
+                    padUsed |= Raylib.IsGamepadButtonDown(Pad, g);
+        }
+        if (padUsed) device = InputDevice.Gamepad;
+        else if (keys) device = InputDevice.Keyboard;
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && pointerOverUi)
+        {
+            device = InputDevice.Touch;
+            sawPointer = true;
+        }
+        if (device != input.Device) input.Device = device;
+    }
+
+    private static bool PadMoved() =>
+        MathF.Abs(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX)) > 0.5f || MathF.Abs(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)) > 0.5f
+        || MathF.Abs(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX)) > 0.5f || MathF.Abs(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY)) > 0.5f;
 
     /// <summary>Lets go of what the player holds, leaving what the console holds.</summary>
     private void LetGo(InputState input)

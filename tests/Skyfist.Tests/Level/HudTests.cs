@@ -1,5 +1,6 @@
 using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.AdSdk;
@@ -168,5 +169,46 @@ public class PointerCaptureTests
         t.Frames(3);
         Assert.False(PointerCapture.InLevel(t.Runtime));
         Assert.False(PointerCapture.Wanted(t.Runtime));
+    }
+}
+
+[Collection("Static game state")]
+public class ControlHintsTests
+{
+    private static Label LabelOf(LevelFixture f, string name) => f.Rt.Objects.First(o => o.Name == name).GetComponent<Label>()!;
+
+    [Theory]
+    [InlineData(InputDevice.Keyboard, "Keyboard: W A S D", "PUNCH\nJ", "Press F to take off")]
+    [InlineData(InputDevice.Gamepad, "Pad: left stick", "PUNCH\nX", "Press Y to take off")]
+    [InlineData(InputDevice.Touch, "", "PUNCH", ControlHints.TouchFlyHint)]
+    public void LessonsAndControlsNameTheKeysOfTheDeviceInUse(InputDevice device, string keys, string punch, string fly)
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Gp.Desok();
+        var button = f.Rt.Objects.First(o => o.Name == "PunchButton");
+        var size = button.GetComponent<UiRect>()!.SizeDelta;
+        f.Rt.Input.Device = device;
+        f.Seconds(4f); // the lesson on moving
+        Assert.Equal(Skyfist.Game.Level.GamePlay.TutorialMove, f.Gp.TutorialText!.Text);
+        Assert.Equal(keys, LabelOf(f, "TutorialKeys").Text);
+        Assert.Equal(punch, LabelOf(f, "PunchText").Text);
+        Assert.Equal(fly, f.Gp.flyDes!.GetComponent<Label>()!.Text);
+        float scale = device == InputDevice.Touch ? 1f : 0.6f;
+        Assert.Equal(size * scale, button.GetComponent<UiRect>()!.SizeDelta);
+
+        f.Rt.Input.Device = InputDevice.Touch; // a click on an on-screen control brings them back
+        f.Frames(2);
+        Assert.Equal("PUNCH", LabelOf(f, "PunchText").Text);
+        Assert.Equal(size, button.GetComponent<UiRect>()!.SizeDelta);
+        Assert.Equal("", LabelOf(f, "TutorialKeys").Text);
+    }
+
+    [Fact]
+    public void TheWelcomeNamesEveryControlItMentions()
+    {
+        Assert.Equal("W A S D move   J punch   K kick   F fly",
+            ControlHints.KeysFor(InputDevice.Keyboard, Skyfist.Game.Scenes.GamePlayScene.WelcomeText));
+        Assert.Equal("Keyboard: Shift", ControlHints.KeysFor(InputDevice.Keyboard, Skyfist.Game.Level.GamePlay.TutorialRun));
+        Assert.Equal("", ControlHints.KeysFor(InputDevice.Gamepad, Skyfist.Game.Level.GamePlay.TutorialMap));
     }
 }
