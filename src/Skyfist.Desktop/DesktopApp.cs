@@ -80,7 +80,15 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     {
         if (!options.ApplySettings(runtime)) return 2;
         start.Apply(runtime);
-        if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
+        if (options.ScriptPath is { } script)
+        {
+            if (!SafeFile.TryReadAllText(script, out string text, out string why, out _))
+            {
+                Console.Error.WriteLine($"skyfist: cannot read script {script}: {why}");
+                return 2;
+            }
+            console.EnqueueScript(text);
+        }
         // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);

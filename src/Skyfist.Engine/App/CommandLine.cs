@@ -41,6 +41,9 @@ public static class CommandLine
 {
     private static readonly float LongestFrame = new Time.GameTime().MaxDeltaTime;
 
+    /// <summary>The game has levels 1 to this.</summary>
+    public const int LastLevel = 20;
+
     public const string Usage = """
         Usage: skyfist [options]
 
@@ -59,7 +62,7 @@ public static class CommandLine
                                quit; with --headless, or in the window alongside play
           --set NAME=VALUE     override one setting (e.g. --set AdFillRate=0, --set AdLoadSeconds=2);
                                may be given more than once
-          --help               show this text
+          -h, --help           show this text
 
         Backquote (`) opens the console in the game.
         Exit codes: 0 done, 1 no display or a script command failed, 2 bad arguments.
@@ -83,10 +86,11 @@ public static class CommandLine
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
             }
+            if (name == "-h") name = "--help";
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
             bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot";
-            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "-h";
+            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
             if (key != "--set" && !seen.Add(key))
@@ -104,7 +108,7 @@ public static class CommandLine
 
             switch (name)
             {
-                case "--help": case "-h": o.Help = true; break;
+                case "--help": o.Help = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; o.WindowModeGiven = true; break;
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; o.WindowModeGiven = true; break;
@@ -122,8 +126,8 @@ public static class CommandLine
                     o.FixedDelta = dt;
                     break;
                 case "--level":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0)
-                        return Fail(out error, $"--level wants a whole number 0 or above, not '{value}'");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level is < 1 or > LastLevel)
+                        return Fail(out error, $"--level wants a level from 1 to {LastLevel}, not '{value}'");
                     o.Level = level;
                     break;
                 case "--frames":
