@@ -47,9 +47,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
-        audio = DesktopAudio.Open(runtime.Log);
-        // Without a device the runtime keeps its silent recording backend.
-        if (audio.Backend is { } sound) runtime.Audio.Backend = sound;
+        audio = DesktopAudio.Open(runtime.Audio.Mixer, runtime.Log);
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
@@ -79,6 +77,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private int Loop(StartPlan start)
     {
         if (!options.ApplySettings(runtime)) return 2;
+        using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
+        if (options.AudioOutPath is not null && recording is null) return 2;
         start.Apply(runtime);
         if (options.ScriptPath is { } script)
         {
@@ -124,6 +124,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         }
         return failed ? 1 : scripted ? console.ExitCode : 0;
     }
+
+    private bool firstFrameShown;
 
     private void Stop(PosixSignalContext context)
     {
@@ -171,6 +173,13 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+        if (!firstFrameShown)
+        {
+            // The player's wait from the click to a picture: the cold-start figure releases are judged by.
+            firstFrameShown = true;
+            var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            runtime.Log.Info("desktop", $"first frame {sinceStart.TotalMilliseconds:0} ms after process start");
+        }
     }
 
     private void Answer(string line)

@@ -231,6 +231,15 @@ public sealed class ScriptRunner
                 runtime.Input.Move = new Vector2(h, v);
                 return "ok";
             }
+            case "look":
+            {
+                if (Args(2, "look H V") is { } bad) return bad;
+                if (!TryLook(tokens[1].Text, out float h) || !TryLook(tokens[2].Text, out float v))
+                    return $"FAIL: look values are numbers of look units a frame (a mouse pixel each), not '{tokens[1].Text} {tokens[2].Text}'";
+                // Held like the axes: the camera turns by this every frame until the next look.
+                runtime.Input.Look = new Vector2(h, v);
+                return "ok";
+            }
             case "fingers":
             {
                 if (Args(1, "fingers N") is { } bad) return bad;
@@ -252,7 +261,7 @@ public sealed class ScriptRunner
                     return host is null || host is HeadlessHost ? "FAIL: screenshot needs a window" : $"FAIL: could not save a screenshot to {tokens[1].Text}";
                 return $"ok ({tokens[1].Text})";
             default:
-                return $"FAIL: unknown command '{name}' (load, frames, wait, press, hold, release, axis, fingers, call, get, set, expect, store, log, screenshot)";
+                return $"FAIL: unknown command '{name}' (load, frames, wait, press, hold, release, axis, look, fingers, call, get, set, expect, store, log, screenshot)";
         }
     }
 
@@ -324,6 +333,12 @@ public sealed class ScriptRunner
 
     private static bool TryAxis(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, Inv, out value) && value is >= -1f and <= 1f;
+
+    private static bool TryLook(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, Inv, out value) && float.IsFinite(value) && MathF.Abs(value) <= MaxLook;
+
+    /// <summary>Half a turn of the camera in one frame; more is a typo.</summary>
+    private const float MaxLook = 720f;
 
     private string Load(string target)
     {

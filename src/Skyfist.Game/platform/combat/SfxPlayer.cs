@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 
 namespace Skyfist.Game.Platform.Combat;
@@ -88,6 +89,7 @@ internal sealed class SfxPool : IRuntimeSystem
         {
             var obj = runtime.CreateObject($"Sfx Voice {sources.Count}");
             var s = obj.AddComponent<AudioSource>();
+            s.Spatial = true;
             sources.Add(s);
             return s;
         }

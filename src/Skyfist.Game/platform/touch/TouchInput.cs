@@ -17,6 +17,8 @@ public static class VirtualButtons
     public const string Beam2 = "Beam2";
     public const string Pause = "Pause";
     public const string Sprint = "Sprint";
+    public const string Rise = "Rise";
+    public const string Sink = "Sink";
 }
 
 /// <summary>
