@@ -36,7 +36,7 @@ public abstract class StrikeHitbox : Component
         if (brain is null) return;
         brain.gotHit();
         brain.HitSoundPlay();
-        if (ImpactSound is not null) SfxPlayer.Play(Runtime, ImpactSound, Transform.Position);
+        if (ImpactSound is not null) SfxPlayer.Play(Runtime, ImpactSound, Transform.Position, 0.8f);
         brain.Health -= Damage;
         if (PunchParticle is not null) Runtime.Instantiate(PunchParticle, Transform.Position, Transform.Rotation);
     }

@@ -326,6 +326,8 @@ public static class LevelContent
             agent.AngularSpeed = 540f;
             var source = o.AddComponent<AudioSource>();
             source.Spatial = true;
+            // Grunts sit under the blows that cause them.
+            source.Volume = 0.7f;
             o.AddComponent<MinimapMarker>().Icon = police ? MinimapIcon.Friend : MinimapIcon.Enemy;
             if (police) Siren(o);
 
