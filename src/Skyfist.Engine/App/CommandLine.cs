@@ -8,6 +8,10 @@ public enum WindowMode { Windowed, Fullscreen }
 public sealed class LaunchOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
+
+    /// <summary>Write the game's icon as a PNG here and stop (used by the release script).</summary>
+    public string? IconPath { get; set; }
     public bool Headless { get; set; }
     public string? ScriptPath { get; set; }
 
@@ -65,6 +69,8 @@ public static class CommandLine
                                quit; with --headless, or in the window alongside play
           --set NAME=VALUE     override one setting (e.g. --set AdFillRate=0, --set AdLoadSeconds=2);
                                may be given more than once
+          --icon FILE          write the game's icon as a PNG and stop
+          --version            print the version and stop
           --help               show this text
 
         Backquote (`) opens the console in the game.
@@ -91,8 +97,9 @@ public static class CommandLine
             }
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
-            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot" or "--audio-out";
-            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "-h";
+            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
+                or "--icon" or "--audio-out";
+            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "-h" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
             if (key != "--set" && !seen.Add(key))
@@ -111,6 +118,7 @@ public static class CommandLine
             switch (name)
             {
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; o.WindowModeGiven = true; break;
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; o.WindowModeGiven = true; break;
@@ -142,6 +150,11 @@ public static class CommandLine
                         return Fail(out error, $"--screenshot writes PNG: the file name must end in .png, not '{value}'");
                     o.ScreenshotPath = Path.GetFullPath(value);
                     break;
+                case "--icon":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--icon writes PNG: the file name must end in .png, not '{value}'");
+                    o.IconPath = Path.GetFullPath(value);
+                    break;
                 case "--audio-out":
                     if (!value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
                         return Fail(out error, $"--audio-out writes WAV: the file name must end in .wav, not '{value}'");
@@ -149,7 +162,7 @@ public static class CommandLine
                     break;
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version || o.IconPath is not null) return o;
 
         if (o.Headless)
         {

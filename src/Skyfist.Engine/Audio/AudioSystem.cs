@@ -33,6 +33,8 @@ public sealed class AudioListener
 /// </summary>
 public sealed class AudioSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Audio;
+
     private readonly Runtime runtime;
     private readonly List<AudioSource> sources = new();
     private readonly Dictionary<AudioClip, (int Next, double At)> steps = new(ReferenceEqualityComparer.Instance);

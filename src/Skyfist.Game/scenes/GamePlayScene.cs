@@ -28,6 +28,7 @@ public static class GamePlayScene
     {
         rt.CreateObject("Banners").AddComponent<BannerController>();
         City.Build(rt);
+        WorldEdge.Build(rt);
 
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.AddComponent<CameraView>().Far = 600f;

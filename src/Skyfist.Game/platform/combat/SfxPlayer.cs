@@ -59,6 +59,8 @@ public static class SfxPlayer
 /// <summary>The sound objects of one runtime; made again after a scene load took them away.</summary>
 internal sealed class SfxPool : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Effects;
+
     public const int MaxVoices = 8;
 
     private readonly Runtime runtime;
