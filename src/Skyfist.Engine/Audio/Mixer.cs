@@ -142,6 +142,12 @@ public sealed class Mixer
     /// <summary>The voice's volume, or null when it no longer sounds or is unknown.</summary>
     public float? VolumeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Volume : null;
 
+    /// <summary>The take a voice plays (its clip or one of the clip's variants), or null when it no longer sounds.</summary>
+    public AudioClip? TakeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Clip : null;
+
+    /// <summary>The pitch a voice plays at now, or null when it no longer sounds.</summary>
+    public float? PitchOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Pitch : null;
+
     /// <summary>True while a voice of a clip (by name) sounds, not paused.</summary>
     public bool IsSounding(string clipName)
     {

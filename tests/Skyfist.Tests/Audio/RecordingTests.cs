@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Skyfist.Engine.Audio;
 using Skyfist.Engine.Automation;
+using Skyfist.Game.Content;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
 using Skyfist.Tests.Support;
@@ -32,7 +33,9 @@ public class RecordingTests
         wait 1.5
         """;
 
-    private static byte[] Record(float music, float sound)
+    private static byte[] Record(float music, float sound) => Record(music, sound, out _);
+
+    private static byte[] Record(float music, float sound, out List<string> played)
     {
         LevelFixture.ResetStatics();
         using var t = new TestRuntime(GameScenes.Create());
@@ -43,6 +46,7 @@ public class RecordingTests
         t.Runtime.Audio.Mixer.AddOutlet(outlet);
         int exit = new HeadlessHost(t.Runtime).RunScript(Script, TextWriter.Null);
         outlet.Dispose();
+        played = t.Runtime.Audio.Recorder.Played.Select(p => p.Clip).ToList();
         LevelFixture.ResetStatics();
         Assert.Equal(HeadlessHost.ExitOk, exit);
         return File.ReadAllBytes(file);
@@ -53,8 +57,11 @@ public class RecordingTests
     [Fact]
     public void TwoRecordingsOfOneHeadlessScriptAreTheSameFileAndSoundZeroWithMusicZeroIsSilence()
     {
-        var first = Record(1f, 1f);
+        var first = Record(1f, 1f, out var played);
         var second = Record(1f, 1f);
+        // What was heard: the city, the level music, steps, both swings, the wind of the flight.
+        foreach (var clip in new[] { SoundNames.City, SoundNames.LevelCalm, SoundNames.Step, SoundNames.Punch, SoundNames.Kick, SoundNames.Wind })
+            Assert.Contains(clip, played);
         Assert.True(first.AsSpan().SequenceEqual(second), "the two recordings differ");
 
         // A plain 44.1 kHz stereo 16-bit file whose length is the run's game time.
