@@ -10,6 +10,7 @@ using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
 using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Sound;
 using static Skyfist.Game.Scenes.UiKit;
 
 namespace Skyfist.Game.Scenes;
@@ -56,14 +57,41 @@ public static class GamePlayScene
         gp.PlayerPoints = StartPoints(rt);
 
         gp.Gamesource = level.AddComponent<AudioSource>();
+        // The result stingers: the music steps back under them.
+        gp.Gamesource.DucksMusic = true;
         gp.Levelcomp = SoundLibrary.Get(SoundNames.Win);
         gp.LevelFail = SoundLibrary.Get(SoundNames.Lose);
         gp.SoundAudioSource = rt.CreateObject("ButtonSounds").AddComponent<AudioSource>();
+        gp.SoundAudioSource.Bus = AudioBus.Ui;
         gp.ButtonSoundClip = SoundLibrary.Get(SoundNames.Click);
+        Soundtrack(rt, gp, hero.Hero);
 
         BuildUi(rt, gp);
         LevelContent.Build(rt, gp, hero.Hero);
         WorldContent.Build(rt);
+    }
+
+    /// <summary>The level's music in two layers, the city's own sound under everything, and the buttons' hover tick.</summary>
+    private static void Soundtrack(Runtime rt, GamePlay gp, SceneObject hero)
+    {
+        var music = rt.CreateObject("LevelMusic");
+        var layers = music.AddComponent<LevelMusic>();
+        layers.Calm = music.AddComponent<AudioSource>();
+        layers.Fight = rt.CreateObject("FightLayer", music).AddComponent<AudioSource>();
+        layers.CalmClip = SoundLibrary.Get(SoundNames.LevelCalm);
+        layers.FightClip = SoundLibrary.Get(SoundNames.LevelFight);
+        layers.Level = gp;
+        layers.Hero = hero;
+
+        var city = rt.CreateObject("CityAmbience").AddComponent<AudioSource>();
+        city.Clip = SoundLibrary.Get(SoundNames.City);
+        city.Loop = true;
+        city.Bus = AudioBus.Ambience;
+        city.PlayOnEnable = true;
+
+        var ui = gp.SoundAudioSource!.Owner.AddComponent<UiSounds>();
+        ui.Source = gp.SoundAudioSource;
+        ui.HoverSound = SoundLibrary.Get(SoundNames.Hover);
     }
 
     private static SceneObject[] StartPoints(Runtime rt)

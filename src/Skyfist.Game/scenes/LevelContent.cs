@@ -6,6 +6,7 @@ using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Content;
+using Skyfist.Game.Sound;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;
@@ -326,7 +327,11 @@ public static class LevelContent
             agent.StoppingDistance = 0.5f;
             agent.AngularSpeed = 540f;
             var source = o.AddComponent<AudioSource>();
+            source.Spatial = true;
+            // Grunts sit under the blows that cause them.
+            source.Volume = 0.7f;
             o.AddComponent<MinimapMarker>().Icon = police ? MinimapIcon.Friend : MinimapIcon.Enemy;
+            if (police) Siren(o);
 
             var brain = o.AddComponent<T>();
             brain.Health = item.Health ?? (police ? PoliceHealth : GangsterHealth);
@@ -339,6 +344,18 @@ public static class LevelContent
             if (police) brain.Money = cashTemplate;
             brain.AttackCollider = [Fist(o, "FistL", -0.22f), Fist(o, "FistR", 0.22f)];
             StreetEnemies++;
+        }
+
+        private void Siren(SceneObject officer)
+        {
+            var source = rt.CreateObject("Siren", officer).AddComponent<AudioSource>();
+            source.Clip = SoundLibrary.Get(SoundNames.Siren);
+            source.Spatial = true;
+            source.MinDistance = 8f;
+            source.MaxDistance = 140f;
+            source.Volume = 0.5f;
+            source.Bus = AudioBus.Ambience;
+            officer.AddComponent<PoliceSiren>().Source = source;
         }
 
         private SceneObject Fist(SceneObject enemy, string name, float side)
