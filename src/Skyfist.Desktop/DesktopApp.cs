@@ -28,6 +28,9 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly ConsoleOverlay overlay = new();
     private readonly ScriptRunner console;
     private readonly FrameClock clock = new();
+    private readonly DisplayOptions display;
+    private readonly KeyCapture capture = new();
+    private bool everFocused;
     private readonly bool scripted;
     private bool keepFrames;
     private volatile bool stopAsked;
@@ -40,13 +43,15 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         Raylib.InitWindow(Width, Height, Title);
         // Esc is the game's pause, not raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.WindowMode == WindowMode.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        // A counted or scripted run is a check: let it go as fast as it can.
-        Raylib.SetTargetFPS(options.Frames is null && options.ScriptPath is null ? 60 : 0);
 
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
+        Options.Load(dataFolder, runtime.Log);
+        // A counted or scripted run is a check: let it go as fast as it can.
+        display = new DisplayOptions(options.Frames is not null || options.ScriptPath is not null,
+            options.WindowModeGiven ? options.WindowMode == WindowMode.Fullscreen : null);
+        display.Update();
         audio = DesktopAudio.Open(runtime.Log);
         // Without a device the runtime keeps its silent recording backend.
         if (audio.Backend is { } sound) runtime.Audio.Backend = sound;
@@ -116,7 +121,10 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         clock.BeginFrame();
         float real = Raylib.GetFrameTime();
         overlay.Update(real);
-        input.Sample(runtime.Input, overlay.IsOpen, real, runtime.UI.PointerOverUi);
+        if (display.Update()) input.IgnoreHeldControls();
+        ReportFocus();
+        bool capturing = !overlay.IsOpen && capture.Update(input);
+        input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
         if (runtime.HasQuit) return;
 
@@ -150,6 +158,14 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+    }
+
+    /// <summary>Focus changes go to the game; a window that never had focus (a virtual screen) never loses it.</summary>
+    private void ReportFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        if (everFocused) runtime.Input.SetFocus(focused);
     }
 
     private void Answer(string line)
