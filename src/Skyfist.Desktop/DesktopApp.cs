@@ -38,7 +38,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private DesktopApp(LaunchOptions options, SceneList scenes, string dataFolder)
     {
         this.options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeChatter.Install(options.LogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         // Esc is the game's pause, not raylib's quit.
@@ -47,6 +47,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
+        runtime.Log.SetLevel(options.LogLevel);
+        NativeChatter.Attach(runtime.Log);
         Options.Load(dataFolder, runtime.Log);
         // A counted or scripted run is a check: let it go as fast as it can.
         display = new DisplayOptions(options.Frames is not null || options.ScriptPath is not null,
@@ -195,6 +197,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         target.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
+        NativeChatter.Detach();
         runtime.Dispose();
     }
 }

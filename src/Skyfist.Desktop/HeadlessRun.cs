@@ -16,6 +16,7 @@ public static class HeadlessRun
     {
         float dt = options.FixedDelta ?? HeadlessHost.DefaultFrameSeconds;
         using var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = new RecordingUrlOpener() });
+        runtime.Log.SetLevel(options.LogLevel);
         if (!options.ApplySettings(runtime)) return HeadlessHost.ExitUsage;
         Options.Load(dataFolder, runtime.Log);
         var host = new HeadlessHost(runtime, dt);

@@ -7,13 +7,15 @@ public class CommandLineTests
     [Fact]
     public void OptionsAreReadInBothForms()
     {
-        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen"], out var error);
+        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen", "--log-level=debug"], out var error);
         Assert.Null(error);
         Assert.Equal(3, o!.Level);
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.02f, o.FixedDelta);
         Assert.Equal(WindowMode.Fullscreen, o.WindowMode);
         Assert.Equal([("AdFillRate", "0"), ("AdLoadSeconds", "2")], o.Settings);
+        Assert.Equal(LogLevel.Debug, o.LogLevel);
+        Assert.Equal(LogLevel.Info, CommandLine.Parse([], out _)!.LogLevel);
     }
 
     [Theory]
@@ -28,6 +30,7 @@ public class CommandLineTests
     [InlineData("--headless --frames 3 --screenshot a.png", "no window")]
     [InlineData("--set AdFillRate", "--set takes NAME=VALUE")]
     [InlineData("--script /no/such/file.txt", "no file")]
+    [InlineData("--log-level loud", "--log-level is error, warning, info or debug, not 'loud'")]
     public void BadCommandLinesSayWhy(string args, string reason)
     {
         var o = CommandLine.Parse(args.Split(' '), out var error);
