@@ -111,8 +111,8 @@ public sealed class Bindings
         Set("Sprint", [K(LeftControl), K(RightControl)], [P(PadL3)]);
         Set("Jump", [K(Space)], [P(PadA)]);
         Set("Fly", [K('F')], [P(PadY)]);
-        Set("Rise", [K('R')], [P(PadRT)]);
-        Set("Sink", [K('C')], [P(PadR3)]);
+        Set("Rise", [K('R')], [P(PadUp)]);
+        Set("Sink", [K('C')], [P(PadDown)]);
         Set("Punch", [K('J'), Control.Mouse(MouseLeft)], [P(PadX)]);
         Set("Kick", [K('K'), Control.Mouse(MouseRight)], [P(PadB)]);
         Set("Beam1", [K('Q')], [P(PadLB)]);
