@@ -82,6 +82,7 @@ public sealed class DesktopInput
         var at = Raylib.GetMousePosition();
         if (at != lastPointerAt || pointer != lastPointer) input.Pointer = at;
         lastPointerAt = at;
+        if (pointer && !lastPointer) input.UsingKeys = false;
         if (pointer != lastPointer)
         {
             input.SetPointerHeld(pointer);

@@ -47,10 +47,12 @@ public sealed class InputMapper
     /// <summary>Fills <paramref name="input"/> for the coming frame.</summary>
     public void Apply(InputState input, IControlSource source, Bindings bindings)
     {
+        bool used = false;
         for (int a = 0; a < ids.Length; a++)
         {
             if (ids[a] < 0) continue;
             bool down = IsDown(source, bindings, a, out bool tapped);
+            used |= down && !ignoreUntilUp[a];
             if (ignoreUntilUp[a])
             {
                 if (down) continue;
@@ -73,6 +75,21 @@ public sealed class InputMapper
         if (look == Vector2.Zero && source.PadConnected) look = DeadZone(Vector(source, bindings, 4, Device.Pad));
         // Look is in screen terms: up is negative, as the mouse's y.
         BoundLook = new Vector2(look.X, -look.Y);
+        // A mouse button bound to an action is still the pointer's hand.
+        if ((used || move != Vector2.Zero || look != Vector2.Zero) && !PointerOnly(source, bindings)) input.UsingKeys = true;
+    }
+
+    /// <summary>Only mouse buttons are down among the bound controls.</summary>
+    private static bool PointerOnly(IControlSource source, Bindings bindings)
+    {
+        for (int a = 0; a < InputActions.All.Length; a++)
+        for (int d = 0; d < 2; d++)
+        for (int s = 0; s < Bindings.Slots; s++)
+        {
+            var c = bindings.Get(a, (Device)d, s);
+            if (!c.IsNone && c.Kind != ControlKind.Mouse && source.Value(c) > 0f) return false;
+        }
+        return true;
     }
 
     /// <summary>Controls held right now count as up until they are let go (a key that closed the console must not reach the game).</summary>

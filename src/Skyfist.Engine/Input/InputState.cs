@@ -34,6 +34,9 @@ public sealed class InputState
 
     public float Scroll { get; set; }
 
+    /// <summary>The player last used keys or a pad rather than the pointer (the host keeps it up to date).</summary>
+    public bool UsingKeys { get; set; }
+
     /// <summary>The window has the keyboard (the host reports changes with <see cref="SetFocus"/>).</summary>
     public bool HasFocus { get; private set; } = true;
 

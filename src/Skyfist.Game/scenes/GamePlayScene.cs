@@ -42,6 +42,8 @@ public static class GamePlayScene
         var gp = level.AddComponent<GamePlay>();
         level.AddComponent<OffscreenMarkers>();
         level.AddComponent<PauseKeys>().Level = gp;
+        // The first level's lesson points at the on-screen controls, so they stay while it runs.
+        level.AddComponent<TouchControlsView>().KeepShown = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
         gp.Player = hero.Hero;
         gp.Health = hero.Health;
         gp.tpsooo = orbit;
@@ -121,7 +123,9 @@ public static class GamePlayScene
 
         // Objects the briefing reveals once the tutorial is done.
         gp.TutorialGm = Text(rt, "Objective", game, "Find the enemies on the map", 22, TextAlign.Left, At(0, 0, 24, 60, 420, 30)).Owner;
-        gp.TutorialGm2 = Text(rt, "Controls", game, "WASD move  Shift run  Space jump  F fly  J punch  K kick", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26)).Owner;
+        var controls = Text(rt, "Controls", game, "", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26));
+        controls.Owner.AddComponent<ControlsHint>().Text = controls;
+        gp.TutorialGm2 = controls.Owner;
 
         // The briefing every level opens on.
         var des = Screen(rt, "DesPnl", canvas, new Color(0, 0, 0, 0.55f));

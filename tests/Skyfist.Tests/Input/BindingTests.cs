@@ -188,4 +188,15 @@ public class BindingTests
         r.Frame();
         Assert.True(r.Input.Pressed("Jump"));
     }
+
+    [Fact]
+    public void TheHudsKeyLineFollowsTheBindings()
+    {
+        var b = Bindings.Defaults();
+        Assert.Equal("WASD move  Left Shift run  Space jump  F fly  J punch  K kick  Esc pause", Skyfist.Game.Level.ControlsHint.Describe(b));
+        b.Rebind(A(InputActions.MoveForward), Device.KeyboardMouse, 0, Control.Key(Up));
+        b.Rebind(A("Jump"), Device.KeyboardMouse, 0, Control.Key('K'));
+        b.Clear(A("Fly"), Device.KeyboardMouse, 0);
+        Assert.Equal("Up/A/S/D move  Left Shift run  K jump  J punch  Space kick  Esc pause", Skyfist.Game.Level.ControlsHint.Describe(b));
+    }
 }
