@@ -293,6 +293,7 @@ public static class Options
                 return false;
             }
             var result = Bindings.Rebind(action, device, 0, c);
+            LastRebind = result;
             if (result.Outcome == RebindOutcome.Refused)
             {
                 error = result.Message;

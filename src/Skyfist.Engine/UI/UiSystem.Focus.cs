@@ -127,28 +127,33 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// Focuses the nearest reachable control of the group in <paramref name="direction"/>: within 45°
-    /// of it if there is one, else the nearest anywhere on that side.
+    /// Focuses the nearest reachable control of the group in <paramref name="direction"/>: best one
+    /// level with the focused control (their rectangles overlap across the direction), then one
+    /// within 45° of it, then the nearest anywhere on that side.
     /// </summary>
     private bool Step(FocusGroup group, Vector2 direction)
     {
-        var from = FocusedControl?.Rect.Center ?? Canvas.Rect.Center;
+        var fromRect = FocusedControl?.Rect ?? new RectF(Canvas.Rect.Center.X, Canvas.Rect.Center.Y, 0, 0);
+        var from = fromRect.Center;
+        bool horizontal = direction.X != 0;
         UiControl? best = null;
         float bestScore = float.MaxValue;
-        bool bestInLine = false;
+        int bestTier = int.MaxValue;
         for (int i = 0; i < elements.Count; i++)
         {
             if (elements[i] is not UiControl c || c == FocusedControl || !Focusable(c, group)) continue;
-            var d = c.Rect.Center - from;
+            var r = c.Rect;
+            var d = r.Center - from;
             float along = Vector2.Dot(d, direction);
             if (along < 1f) continue;
             float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
-            bool inLine = across <= along;
+            bool level = horizontal ? r.Top < fromRect.Bottom && r.Bottom > fromRect.Top : r.Left < fromRect.Right && r.Right > fromRect.Left;
+            int tier = level ? 0 : across <= along ? 1 : 2;
             float score = along + 2f * across;
-            if (inLine != bestInLine ? inLine : score < bestScore)
+            if (tier < bestTier || (tier == bestTier && score < bestScore))
             {
+                bestTier = tier;
                 bestScore = score;
-                bestInLine = inLine;
                 best = c;
             }
         }

@@ -183,4 +183,26 @@ public class FocusTests
         Assert.Empty(m.Clicks);
         Assert.Null(m.Focused);
     }
+
+    [Fact]
+    public void AControlLevelWithTheFocusBeatsANearerOneOffTheLine()
+    {
+        // Two tabs side by side and a wide button just under the right one, as on the options screen.
+        Button left = null!, right = null!, below = null!;
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            var panel = rt.Panel("Panel", 0, 0, 1280, 720).Owner;
+            left = rt.ButtonAt("LeftTab", 500, 80, 280, 46, panel);
+            right = rt.ButtonAt("RightTab", 800, 80, 280, 46, panel);
+            below = rt.ButtonAt("Below", 670, 145, 340, 40, panel);
+            panel.AddComponent<FocusGroup>().Prefer(right);
+        });
+        t.Frames(1);
+        t.Runtime.Input.Tap(UiButtons.Left);
+        t.Frames(2);
+        Assert.Same(left, t.Runtime.UI.FocusedControl);
+        t.Runtime.Input.Tap(UiButtons.Down);
+        t.Frames(2);
+        Assert.Same(below, t.Runtime.UI.FocusedControl);
+    }
 }
