@@ -35,6 +35,7 @@ public sealed class SceneRenderer : IDisposable
         AddWorld(Rigs);
         AddWorld(Particles);
         AddScreen(Ui);
+        AddScreen(FocusRing);
     }
 
     public RigDrawer Rigs { get; } = new();
@@ -42,6 +43,8 @@ public sealed class SceneRenderer : IDisposable
     public ParticleDrawer Particles { get; } = new();
 
     public UiDrawer Ui { get; } = new();
+
+    public FocusRingDrawer FocusRing { get; } = new();
 
     public Lighting Lighting { get; } = new();
 
