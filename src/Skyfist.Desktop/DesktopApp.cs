@@ -26,6 +26,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly DesktopInput input;
     private readonly DesktopAudio audio;
     private readonly ConsoleOverlay overlay = new();
+    private readonly PointerLock pointerLock = new();
     private readonly ScriptRunner console;
     private readonly FrameClock clock = new();
     private readonly DisplayOptions display;
@@ -149,6 +150,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         if (display.Update()) input.IgnoreHeldControls();
         ReportFocus();
         bool capturing = !overlay.IsOpen && capture.Update(input);
+        pointerLock.Update(runtime, input, overlay.IsOpen);
         input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
         if (runtime.HasQuit) return;

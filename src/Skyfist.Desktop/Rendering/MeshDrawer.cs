@@ -28,13 +28,13 @@ public sealed class MeshDrawer
             var mesh = frame.Meshes.Get(r.Primitive, r.Size, out var shape);
             var world = shape * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
             if (!camera.SeesSphere(world.Translation, BoundingRadius(r.Primitive, r.Size, world))) continue;
-            var material = r.Material;
-            if (material.Color.A < 0.999f)
+            var color = r.DrawColor;
+            if (color.A < 0.999f)
             {
                 seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), r, world));
                 continue;
             }
-            frame.Surfaces.Draw(mesh, world, material.Color, material.MainTexture);
+            frame.Surfaces.Draw(mesh, world, color, r.Material.MainTexture);
             DrawnLastFrame++;
         }
     }
@@ -47,7 +47,7 @@ public sealed class MeshDrawer
         {
             var (_, r, world) = seeThrough[i];
             var mesh = frame.Meshes.Get(r.Primitive, r.Size, out _);
-            frame.Surfaces.Draw(mesh, world, r.Material.Color, r.Material.MainTexture);
+            frame.Surfaces.Draw(mesh, world, r.DrawColor, r.Material.MainTexture);
             DrawnLastFrame++;
         }
         seeThrough.Clear();

@@ -11,10 +11,10 @@ namespace Skyfist.Desktop.Rendering;
 /// </summary>
 public sealed class RigDrawer : IWorldDrawer
 {
-    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world)> FarFirst =
+    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, RigRenderer rig)> FarFirst =
         static (a, b) => b.distance.CompareTo(a.distance);
 
-    private readonly List<(float distance, RigPart part, Matrix4x4 world)> seeThrough = new();
+    private readonly List<(float distance, RigPart part, Matrix4x4 world, RigRenderer rig)> seeThrough = new();
     private Matrix4x4[] matrices = new Matrix4x4[32];
 
     public int DrawnLastFrame { get; private set; }
@@ -41,13 +41,13 @@ public sealed class RigDrawer : IWorldDrawer
                 var mesh = frame.Meshes.Get(part.Primitive, part.Size, out var shape);
                 var world = shape * matrices[i];
                 if (!camera.SeesSphere(world.Translation, MeshDrawer.BoundingRadius(part.Primitive, part.Size, world))) continue;
-                var material = part.Material;
-                if (material.Color.A < 0.999f)
+                var color = rig.PartColor(part);
+                if (color.A < 0.999f)
                 {
-                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world));
+                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, rig));
                     continue;
                 }
-                frame.Surfaces.Draw(mesh, world, material.Color, material.MainTexture, Region(part.Region));
+                frame.Surfaces.Draw(mesh, world, color, rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
                 drawn++;
             }
         }
@@ -56,9 +56,9 @@ public sealed class RigDrawer : IWorldDrawer
             seeThrough.Sort(FarFirst);
             for (int i = 0; i < seeThrough.Count; i++)
             {
-                var (_, part, world) = seeThrough[i];
+                var (_, part, world, rig) = seeThrough[i];
                 var mesh = frame.Meshes.Get(part.Primitive, part.Size, out _);
-                frame.Surfaces.Draw(mesh, world, part.Material.Color, part.Material.MainTexture, Region(part.Region));
+                frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
                 drawn++;
             }
             seeThrough.Clear();

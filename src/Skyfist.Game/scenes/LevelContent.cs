@@ -326,6 +326,8 @@ public static class LevelContent
             agent.Acceleration = 20f;
             agent.StoppingDistance = 0.5f;
             agent.AngularSpeed = 540f;
+            // Room of its own, so a gang spreads round the hero instead of standing in one body.
+            agent.Radius = 0.45f;
             var source = o.AddComponent<AudioSource>();
             source.Spatial = true;
             // Grunts sit under the blows that cause them.
@@ -342,7 +344,8 @@ public static class LevelContent
             brain.DeathSoundF = SoundLibrary.Death;
             brain.HitAudioSource = source;
             if (police) brain.Money = cashTemplate;
-            brain.AttackCollider = [Fist(o, "FistL", -0.22f), Fist(o, "FistR", 0.22f)];
+            var gate = new StreetBlow.Gate();
+            brain.AttackCollider = [Fist(o, "FistL", -0.22f, gate), Fist(o, "FistR", 0.22f, gate)];
             StreetEnemies++;
         }
 
@@ -358,13 +361,15 @@ public static class LevelContent
             officer.AddComponent<PoliceSiren>().Source = source;
         }
 
-        private SceneObject Fist(SceneObject enemy, string name, float side)
+        private SceneObject Fist(SceneObject enemy, string name, float side, StreetBlow.Gate gate)
         {
             var fist = rt.CreateObject(name, enemy);
             fist.Layer = Layers.Enemy;
-            fist.Transform.LocalPosition = new Vector3(side, 1.3f, -0.45f);
-            Trigger<SphereCollider>(fist).Radius = 0.2f;
+            // Reaches past the hero's side from where the enemy stops to strike (about a metre away).
+            fist.Transform.LocalPosition = new Vector3(side, 1.3f, -0.6f);
+            Trigger<SphereCollider>(fist).Radius = 0.3f;
             fist.AddComponent<TriggerEnter>();
+            fist.AddComponent<StreetBlow>().Shared = gate;
             fist.SetActive(false);
             return fist;
         }
