@@ -24,19 +24,16 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 matNormal;
         uniform vec4 uvRegion;
         uniform mat4 lightVP;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec3 fragPosition;
-        out vec4 fragColor;
-        out vec4 fragLight;
+        LIGHT_VARYINGS
         void main()
         {
             fragTexCoord = uvRegion.xy + vertexTexCoord * uvRegion.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragColor = vertexColor;
             // Sampling a little off the surface keeps it from shadowing itself.
             fragLight = lightVP * vec4(fragPosition + fragNormal * 0.06, 1.0);
+            Light(fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -51,11 +48,7 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform vec4 uvRegion;
         uniform mat4 lightVP;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec3 fragPosition;
-        out vec4 fragColor;
-        out vec4 fragLight;
+        LIGHT_VARYINGS
         void main()
         {
             mat4 m = instanceTransform;
@@ -63,21 +56,46 @@ public sealed unsafe class LitShader : IDisposable
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragTexCoord = uvRegion.xy + vertexTexCoord * uvRegion.zw;
-            fragNormal = normalize(mat3(m) * vertexNormal);
+            vec3 fragNormal = normalize(mat3(m) * vertexNormal);
             fragPosition = world.xyz;
             fragColor = vertexColor * vec4(tint, 1.0);
             fragLight = lightVP * vec4(world.xyz + fragNormal * 0.06, 1.0);
+            Light(fragNormal);
             gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// Light is worked out per vertex (faces are flat and characters small, so it hardly shows) and only
+    /// the shadow look-up and fog per pixel: in software GL every instruction per pixel counts.
+    /// </summary>
+    private const string LightVaryings = """
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform vec3 skyAmbient;
+        uniform vec3 groundAmbient;
+        out vec2 fragTexCoord;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        out vec3 fragAmbient;
+        out vec3 fragSun;
+        void Light(vec3 n)
+        {
+            fragAmbient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float facing = dot(n, toSun);
+            fragSun = sunColor * max(facing, 0.0);
         }
         """;
 
     private const string LitFragment = """
         #version 330
         in vec2 fragTexCoord;
-        in vec3 fragNormal;
         in vec3 fragPosition;
         in vec4 fragColor;
         in vec4 fragLight;
+        in vec3 fragAmbient;
+        in vec3 fragSun;
         uniform sampler2D texture0;
         #ifdef FILTERED_MAP
         uniform sampler2DShadow shadowMap;
@@ -85,25 +103,22 @@ public sealed unsafe class LitShader : IDisposable
         uniform sampler2D shadowMap;
         #endif
         uniform vec4 colDiffuse;
-        uniform vec3 toSun;
-        uniform vec3 sunColor;
-        uniform vec3 skyAmbient;
-        uniform vec3 groundAmbient;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPosition;
         uniform vec3 shadowParams; // texel size (0: no shadows), depth bias, slope bias
         out vec4 finalColor;
 
-        float sunVisible(vec3 n, float facing)
+        float sunVisible()
         {
-            if (shadowParams.x <= 0.0 || facing <= 0.0) return 1.0;
+            // Faces turned from the sun need no look-up.
+            if (shadowParams.x <= 0.0 || fragSun.r + fragSun.g + fragSun.b <= 0.0) return 1.0;
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             vec2 edge = min(p.xy, 1.0 - p.xy);
             // Shadows fade out toward the edge of the map instead of stopping at a line.
             float fade = clamp(min(edge.x, edge.y) * 14.0, 0.0, 1.0);
             if (fade <= 0.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - shadowParams.y - shadowParams.z * (1.0 - facing);
+            float z = p.z - shadowParams.y - shadowParams.z;
             float t = shadowParams.x;
         #ifdef FILTERED_MAP
             // Each look-up already blends the four nearest comparisons.
@@ -123,13 +138,9 @@ public sealed unsafe class LitShader : IDisposable
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            float facing = dot(n, toSun);
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 light = ambient + sunColor * max(facing, 0.0) * sunVisible(n, facing);
-            float d = length(viewPosition - fragPosition) * fogDensity;
-            float fog = clamp(exp(-d * d), 0.0, 1.0);
+            vec3 light = fragAmbient + fragSun * sunVisible();
+            vec3 v = viewPosition - fragPosition;
+            float fog = exp(-dot(v, v) * fogDensity * fogDensity);
             finalColor = vec4(mix(fogColor, albedo.rgb * light, fog), albedo.a);
         }
         """;
@@ -170,8 +181,8 @@ public sealed unsafe class LitShader : IDisposable
     {
         FilteredShadows = filteredShadows;
         string fragment = filteredShadows ? LitFragment.Replace("#version 330\n", "#version 330\n#define FILTERED_MAP\n") : LitFragment;
-        plain = new Program(PlainVertex, fragment, instancedProgram: false);
-        instanced = new Program(InstancedVertex, fragment, instancedProgram: true);
+        plain = new Program(PlainVertex.Replace("LIGHT_VARYINGS", LightVaryings), fragment, instancedProgram: false);
+        instanced = new Program(InstancedVertex.Replace("LIGHT_VARYINGS", LightVaryings), fragment, instancedProgram: true);
         DepthPlain = Load(DepthPlainVertex, DepthFragment);
         DepthInstanced = Load(DepthInstancedVertex, DepthFragment);
         DepthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(DepthInstanced, "instanceTransform");

@@ -136,9 +136,9 @@ public sealed class SceneRenderer : IDisposable
             else shader.SetShadow(Matrix4x4.Identity, Vector3.Zero);
             shader.Apply(Lighting, camera.Position, horizon);
             camera.Begin();
-            sky.Draw(camera, Lighting, bg, (float)runtime.Time.UnscaledTime, surfaces);
             statics.DrawOpaque(frame);
             moving.DrawOpaque(frame);
+            sky.Draw(camera, Lighting, bg, (float)runtime.Time.UnscaledTime, surfaces);
             statics.DrawSeeThrough(frame);
             moving.DrawSeeThrough(frame);
             for (int i = 0; i < worldDrawers.Count; i++) worldDrawers[i].DrawWorld(frame);

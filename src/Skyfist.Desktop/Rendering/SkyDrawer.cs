@@ -6,8 +6,9 @@ namespace Skyfist.Desktop.Rendering;
 /// <summary>
 /// A sky from the horizon colour (which the fog fades to) up to a deeper zenith, with the sun's glow
 /// and disc and a few soft clouds that drift. All of it is vertex colour on two meshes round the
-/// camera, drawn through raylib's unlit shader before the scene: software GL shades a pixel of it
-/// for next to nothing, where a per-pixel sky cost milliseconds.
+/// camera, drawn through raylib's unlit shader after the opaque scene, so only the pixels nothing
+/// covered are filled: software GL shades those for next to nothing, where a per-pixel sky cost
+/// milliseconds.
 /// </summary>
 public sealed class SkyDrawer : IDisposable
 {
@@ -26,7 +27,7 @@ public sealed class SkyDrawer : IDisposable
     /// <summary>The colour straight up.</summary>
     public static Vector3 Zenith(Vector3 background) => Vector3.Lerp(background, new Vector3(0.18f, 0.36f, 0.72f), 0.55f);
 
-    /// <summary>Draws the sky round the camera; call it first, inside the 3D camera. Counts its draws.</summary>
+    /// <summary>Draws the sky round the camera behind what is drawn, inside the 3D camera. Counts its draws.</summary>
     public void Draw(SceneCamera camera, Lighting lighting, Vector3 background, float seconds, SurfaceDrawer counts)
     {
         var toSun = -Vector3.Normalize(lighting.SunDirection);
@@ -37,10 +38,8 @@ public sealed class SkyDrawer : IDisposable
         var drift = Matrix4x4.CreateRotationY(seconds * 0.003f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Rlgl.DisableDepthTest();
         Raylib.DrawMesh(dome, material, Matrix4x4.Transpose(at));
         Raylib.DrawMesh(overlay, material, Matrix4x4.Transpose(drift * at));
-        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         counts.CountExtra(2, dome.TriangleCount + overlay.TriangleCount);
     }

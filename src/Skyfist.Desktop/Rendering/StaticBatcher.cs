@@ -10,7 +10,8 @@ namespace Skyfist.Desktop.Rendering;
 /// <summary>
 /// Merges static renderers into a few large meshes, one set per texture page and 64 m ground cell, the
 /// colours carried in the vertices, because one draw per block is what makes a city slow in software
-/// GL. Small textures share pages of a <see cref="TextureAtlas"/>. While merging, the foot of every
+/// GL. Small textures share pages of a <see cref="TextureAtlas"/>; what casts sun shadows is kept apart
+/// from what only receives them. While merging, the foot of every
 /// upright box is darkened and a soft dark skirt is laid on the ground round it, where light would
 /// not reach. The merge is redone only when the set of static renderers changes (a scene load,
 /// objects turned on or off); a static object is trusted not to move, though a change to its own
@@ -33,6 +34,8 @@ public sealed class StaticBatcher : IDisposable
     private readonly Dictionary<(int, int), List<(Vector3 min, Vector3 max)>> feet = new();
     private readonly GeometryBuffer buffer = new();
     private readonly TextureAtlas atlas = new();
+    private int[] order = new int[64];
+    private float[] distance = new float[64];
 
     public int BatchCount => batches.Count;
 
@@ -80,7 +83,7 @@ public sealed class StaticBatcher : IDisposable
                 if (TextureAtlas.Fits(texture)) page = atlas.Place(texture).page;
                 else own = texture;
             }
-            var key = new BatchKey(page, own, r.Material.Color.A < 0.999f,
+            var key = new BatchKey(page, own, r.Material.Color.A < 0.999f, Casts(r, world),
                 (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
             if (!groups.TryGetValue(key, out var group)) groups[key] = group = new List<MeshRenderer>();
             group.Add(r);
@@ -112,6 +115,20 @@ public sealed class StaticBatcher : IDisposable
         BuildSkirts();
         // Keys of a scene that is gone would pile up.
         if (groups.Count > 4 * Math.Max(16, batches.Count)) groups.Clear();
+    }
+
+    /// <summary>
+    /// Whether a renderer is worth drawing into the shadow map: ground slabs, pavements and markings
+    /// only receive, and leaving them out spares the shadow pass most of its pixels.
+    /// </summary>
+    private static bool Casts(MeshRenderer r, in Matrix4x4 world)
+    {
+        if (r.Primitive == Primitive.Plane) return false;
+        var size = PrimitiveShape.LocalBounds(r.Primitive, r.Size).Size;
+        float sx = size.X * new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = size.Y * new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = size.Z * new Vector3(world.M31, world.M32, world.M33).Length();
+        return sy >= 0.25f * MathF.Min(sx, sz);
     }
 
     private List<(Vector3, Vector3)> Foot(int cx, int cz)
@@ -150,7 +167,7 @@ public sealed class StaticBatcher : IDisposable
         foreach (var ((cx, cz), list) in feet)
         {
             if (list.Count == 0) continue;
-            var key = new BatchKey(-1, null, true, cx, cz);
+            var key = new BatchKey(-1, null, true, false, cx, cz);
             buffer.Clear();
             buffer.UvRect = LitShader.FullRegion;
             foreach (var (min, max) in list)
@@ -211,7 +228,7 @@ public sealed class StaticBatcher : IDisposable
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Key.SeeThrough || !shadow.SeesBox(b.Min, b.Max)) continue;
+            if (b.Key.SeeThrough || !b.Key.Casts || !shadow.SeesBox(b.Min, b.Max)) continue;
             frame.Surfaces.Draw(b.Mesh, Matrix4x4.Identity, Engine.Rendering.Color.White, default(Texture2D));
         }
     }
@@ -219,11 +236,26 @@ public sealed class StaticBatcher : IDisposable
     private void Draw(RenderFrame frame, bool seeThrough)
     {
         if (!seeThrough) DrawnLastFrame = 0;
+        var eye = frame.Camera.Position;
+        int n = 0;
+        if (order.Length < batches.Count)
+        {
+            order = new int[batches.Count];
+            distance = new float[batches.Count];
+        }
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.Key.SeeThrough != seeThrough) continue;
-            if (!frame.Camera.SeesBox(b.Min, b.Max)) continue;
+            if (b.Key.SeeThrough != seeThrough || !frame.Camera.SeesBox(b.Min, b.Max)) continue;
+            order[n] = i;
+            var nearest = Vector3.Clamp(eye, b.Min, b.Max);
+            // Near first, so the depth test skips what they hide; see-through far first, to blend right.
+            distance[n++] = (seeThrough ? -1f : 1f) * Vector3.DistanceSquared(eye, nearest);
+        }
+        Array.Sort(distance, order, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var b = batches[order[k]];
             var texture = b.Key.Page >= 0 ? atlas.Gpu(b.Key.Page) : b.Key.Own is { } own ? frame.Textures.Get(own) : default;
             frame.Surfaces.Draw(b.Mesh, Matrix4x4.Identity, Engine.Rendering.Color.White, texture);
             DrawnLastFrame++;
@@ -244,7 +276,7 @@ public sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Page -1 is no texture, or <see cref="Own"/> when the texture is too large for a page.</summary>
-    private readonly record struct BatchKey(int Page, EngineTexture? Own, bool SeeThrough, int CellX, int CellZ);
+    private readonly record struct BatchKey(int Page, EngineTexture? Own, bool SeeThrough, bool Casts, int CellX, int CellZ);
 
     private readonly record struct Batch(Mesh Mesh, BatchKey Key, Vector3 Min, Vector3 Max);
 
