@@ -71,6 +71,16 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Triangles the last frame's 3D scene sent (shadow pass included).</summary>
     public long Triangles { get; private set; }
 
+    /// <summary>Off leaves out the UI and screen drawers (a benchmark of the 3D scene alone).</summary>
+    public bool DrawScreens { get; set; } = true;
+
+    public SurfaceDrawer Surfaces => surfaces;
+
+    public ShadowMap Shadow => shadow;
+
+    /// <summary>When set, the next frame's draw calls are written into it, then it is let go.</summary>
+    public DrawRecording? RecordNext { get; set; }
+
     public void AddWorld(IWorldDrawer drawer) => worldDrawers.Add(drawer);
 
     public void AddScreen(IScreenDrawer drawer) => screenDrawers.Add(drawer);
@@ -90,6 +100,7 @@ public sealed class SceneRenderer : IDisposable
         frame.Number = frameNumber;
         frame.Screen = new ScreenSpace(width, height);
         surfaces.ResetCounts();
+        surfaces.Recording = RecordNext;
 
         var view = walk.MainCamera;
         camera.Set(view, (float)width / Math.Max(1, height));
@@ -99,6 +110,14 @@ public sealed class SceneRenderer : IDisposable
         ShadowMap.Unbind();
         if (view is null) return;
         Rigs.Prepare(frame);
+        if (RecordNext is { } rec)
+        {
+            rec.Camera = camera.Raylib3D;
+            rec.Near = camera.Near;
+            rec.Far = camera.Far;
+            rec.ShadowFocus = ShadowFocus();
+            rec.SunDirection = Lighting.SunDirection;
+        }
         if (ShadowsEnabled && shadow.Begin(ShadowFocus(), Lighting.SunDirection))
         {
             surfaces.ShadowPass = true;
@@ -124,7 +143,13 @@ public sealed class SceneRenderer : IDisposable
         var background = view?.Background ?? NoCameraBackground;
         var bg = new Vector3(background.R, background.G, background.B);
         horizon = view is null ? bg : SkyDrawer.Horizon(bg);
-        Raylib.ClearBackground(TextureCache.ToRaylib(new Engine.Rendering.Color(horizon.X, horizon.Y, horizon.Z)));
+        var clear = TextureCache.ToRaylib(new Engine.Rendering.Color(horizon.X, horizon.Y, horizon.Z));
+        Raylib.ClearBackground(clear);
+        if (RecordNext is { } rec)
+        {
+            rec.Background = clear;
+            rec.Shadows = ShadowsDrawn;
+        }
 
         if (view is not null)
         {
@@ -147,7 +172,10 @@ public sealed class SceneRenderer : IDisposable
         }
         Draws = surfaces.Draws;
         Triangles = surfaces.Triangles;
-        for (int i = 0; i < screenDrawers.Count; i++) screenDrawers[i].DrawScreen(frame);
+        surfaces.Recording = null;
+        RecordNext = null;
+        if (DrawScreens)
+            for (int i = 0; i < screenDrawers.Count; i++) screenDrawers[i].DrawScreen(frame);
     }
 
     /// <summary>The middle of the shadowed square: ahead of the camera on the ground it looks at, so the map covers what is in view near it.</summary>

@@ -40,6 +40,8 @@ public sealed class SkyDrawer : IDisposable
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(dome, material, Matrix4x4.Transpose(at));
         Raylib.DrawMesh(overlay, material, Matrix4x4.Transpose(drift * at));
+        counts.RecordSky(dome, Matrix4x4.Transpose(at));
+        counts.RecordSky(overlay, Matrix4x4.Transpose(drift * at));
         Rlgl.EnableDepthMask();
         counts.CountExtra(2, dome.TriangleCount + overlay.TriangleCount);
     }

@@ -42,6 +42,9 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>Triangles sent since <see cref="ResetCounts"/>, every instance counted.</summary>
     public long Triangles { get; private set; }
 
+    /// <summary>While set, every call is also written here (allocates: for benchmarks only).</summary>
+    public DrawRecording? Recording { get; set; }
+
     public void ResetCounts()
     {
         Draws = 0;
@@ -59,6 +62,7 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         // raylib's matrices are the transpose of System.Numerics'.
         if (ShadowPass)
         {
+            Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), depth, LitShader.FullRegion, null, 1);
             Raylib.DrawMesh(mesh, depth, Matrix4x4.Transpose(toWorld));
             return;
         }
@@ -68,7 +72,9 @@ public sealed unsafe class SurfaceDrawer : IDisposable
             Shader.SetRegion(textureRegion);
             region = textureRegion;
         }
-        Raylib.DrawMesh(mesh, Paint(lit, color, texture), Matrix4x4.Transpose(toWorld));
+        var m = Paint(lit, color, texture);
+        Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), m, textureRegion, null, 1);
+        Raylib.DrawMesh(mesh, m, Matrix4x4.Transpose(toWorld));
     }
 
     /// <summary>Draws an already-sized texture page (a static batch) without looking it up.</summary>
@@ -77,6 +83,7 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         Count(mesh, 1);
         if (ShadowPass)
         {
+            Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), depth, LitShader.FullRegion, null, 1);
             Raylib.DrawMesh(mesh, depth, Matrix4x4.Transpose(toWorld));
             return;
         }
@@ -88,6 +95,7 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         var map = &lit.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = TextureCache.ToRaylib(color);
         map->Texture = texture.Id == 0 ? white : texture;
+        Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), lit, LitShader.FullRegion, null, 1);
         Raylib.DrawMesh(mesh, lit, Matrix4x4.Transpose(toWorld));
     }
 
@@ -101,6 +109,7 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         Count(mesh, count);
         if (ShadowPass)
         {
+            Record(DrawRecording.Kind.Instanced, mesh, Matrix4x4.Identity, depthInstanced, LitShader.FullRegion, transforms, count);
             Raylib.DrawMeshInstanced(mesh, depthInstanced, transforms, count);
             return;
         }
@@ -109,7 +118,9 @@ public sealed unsafe class SurfaceDrawer : IDisposable
             Shader.SetInstancedRegion(textureRegion);
             instancedRegion = textureRegion;
         }
-        Raylib.DrawMeshInstanced(mesh, Paint(litInstanced, EngineColor.White, texture), transforms, count);
+        var m = Paint(litInstanced, EngineColor.White, texture);
+        Record(DrawRecording.Kind.Instanced, mesh, Matrix4x4.Identity, m, textureRegion, transforms, count);
+        Raylib.DrawMeshInstanced(mesh, m, transforms, count);
     }
 
     /// <summary>A System.Numerics matrix turned into an instance transform with <paramref name="color"/> in its spare row.</summary>
@@ -128,6 +139,21 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         map->Color = TextureCache.ToRaylib(color);
         map->Texture = texture is null ? white : Textures.Get(texture);
         return material;
+    }
+
+    /// <summary>Writes a sky draw (raylib's unlit material) into the recording, if one is being made.</summary>
+    public void RecordSky(Mesh mesh, in Matrix4x4 raylibTransform)
+    {
+        if (Recording is null) return;
+        Recording.Calls.Add(new DrawRecording.Call(false, DrawRecording.Kind.Sky, mesh, raylibTransform, Raylib_cs.Color.White, default, LitShader.FullRegion, null, 1));
+    }
+
+    private void Record(DrawRecording.Kind kind, Mesh mesh, in Matrix4x4 raylibTransform, Material material, Vector4 textureRegion, Matrix4x4[]? instances, int count)
+    {
+        if (Recording is null) return;
+        var map = material.Maps[(int)MaterialMapIndex.Albedo];
+        Recording.Calls.Add(new DrawRecording.Call(ShadowPass, kind, mesh, raylibTransform, map.Color, map.Texture, textureRegion,
+            instances?[..count], count));
     }
 
     /// <summary>Counts a draw made elsewhere (the sky, the particle batch).</summary>
