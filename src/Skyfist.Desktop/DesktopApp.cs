@@ -167,6 +167,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // it is used only once a screenshot may be asked for: on the command line, by a script, or
         // once the console has been opened.
         keepFrames |= overlay.IsOpen;
+        renderer.ShadowsEnabled = runtime.Settings.Shadows;
+        renderer.Prepare(runtime, w, h);
         if (keepFrames)
         {
             target.Begin(w, h);
@@ -184,7 +186,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
-        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2, renderer.Draws, renderer.Triangles, renderer.ShadowsDrawn);
         if (!firstFrameShown)
         {
             // The player's wait from the click to a picture: the cold-start figure releases are judged by.
