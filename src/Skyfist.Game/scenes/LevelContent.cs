@@ -53,11 +53,13 @@ public static class LevelContent
         int level = rt.Store.GetInt(StoreKeys.LevelNumber);
         var row = LevelTable.Row(level);
         var shown = new List<RootContent>();
+        // The city stands already: the content finds its streets and roofs.
+        var surface = new CitySurface(rt);
         for (int i = 1; i <= LevelData.RootCount; i++)
         {
             var root = gp.LevelRoot(i) ?? throw new InvalidOperationException($"level root L{i} is missing");
             var data = LevelData.Root(i);
-            var content = BuildRoot(rt, root, data, gp.PlayerPoints[data.Anchor].Transform, hud, kit);
+            var content = BuildRoot(rt, root, data, gp.PlayerPoints[data.Anchor].Transform, surface, hud, kit);
             if (row is not null && Array.IndexOf(row.Roots, i) >= 0) shown.Add(content);
         }
         WireRescue(kit.Rescue, shown);
@@ -83,9 +85,9 @@ public static class LevelContent
     }
 
     /// <summary>Builds one root's items and its hidden stages, placed from <paramref name="anchor"/>.</summary>
-    public static RootContent BuildRoot(Runtime rt, SceneObject root, LevelRootData data, Transform anchor, SceneObject hud, Kit kit)
+    public static RootContent BuildRoot(Runtime rt, SceneObject root, LevelRootData data, Transform anchor, CitySurface surface, SceneObject hud, Kit kit)
     {
-        var builder = new RootBuilder(rt, root, data, anchor, hud, kit.Carried, kit.CashTemplate);
+        var builder = new RootBuilder(rt, root, data, anchor, surface, hud, kit.Carried, kit.CashTemplate);
         builder.Build();
         return new RootContent(data.Root, builder.Hospitals, builder.Flares, builder.StreetEnemies, builder.Stages);
     }
@@ -215,7 +217,7 @@ public static class LevelContent
         private readonly SceneObject root;
         private readonly LevelRootData data;
         private readonly Vector3 start;
-        private readonly Vector3 forward;
+        private readonly Func<float, float, float> surfaceAt;
         private readonly SceneObject hud;
         private readonly SceneObject carried;
         private readonly SceneObject cashTemplate;
@@ -228,13 +230,13 @@ public static class LevelContent
         public readonly List<SceneObject> Flares = new();
         public int StreetEnemies;
 
-        public RootBuilder(Runtime rt, SceneObject root, LevelRootData data, Transform anchor, SceneObject hud, SceneObject carried, SceneObject cashTemplate)
+        public RootBuilder(Runtime rt, SceneObject root, LevelRootData data, Transform anchor, CitySurface surface, SceneObject hud, SceneObject carried, SceneObject cashTemplate)
         {
             this.rt = rt;
             this.root = root;
             this.data = data;
             start = anchor.Position;
-            forward = anchor.Forward;
+            surfaceAt = surface.HeightAt;
             this.hud = hud;
             this.carried = carried;
             this.cashTemplate = cashTemplate;
@@ -266,8 +268,8 @@ public static class LevelContent
         private SceneObject Place(string name, LevelItem item, SceneObject parent)
         {
             var o = rt.CreateObject(name, parent);
-            o.Transform.Position = LevelData.Place(start, forward, item);
-            o.Transform.Rotation = Angles.LookRotation(forward, Axes.Up) * Angles.FromEulerDegrees(0, item.Turn, 0);
+            o.Transform.Position = LevelData.Place(item, surfaceAt);
+            o.Transform.Rotation = Angles.FromEulerDegrees(0, item.Turn, 0);
             return o;
         }
 
