@@ -8,26 +8,28 @@ using static Skyfist.Game.Cityscape.Kit;
 namespace Skyfist.Game.Cityscape;
 
 /// <summary>
-/// The harbour along the city's south edge: a stone quay, water over a sea bed (so nothing falls
-/// out of the world), steps up out of the water, a jetty and two moored boats. The water is a water
-/// zone like the levels' own.
+/// The harbour along the city's south edge: a stone quay, deep water over the world's harbour bed,
+/// steps up out of the water, a jetty and two moored boats. The water is a water zone like the
+/// levels' own.
 /// </summary>
 public static class Harbour
 {
-    public const float Shore = City.Size / 2;
-    public const float FarEdge = Shore + 40f;
+    public const float Shore = WorldEdge.HarbourFromZ;
+    public const float FarEdge = WorldEdge.HarbourToZ;
 
-    /// <summary>The water's surface and the sea bed, below the street.</summary>
+    /// <summary>The water's surface and the bed under it, below the street.</summary>
     public const float WaterLevel = City.GroundHeight - 0.45f;
-    public const float Bed = City.GroundHeight - 1.6f;
+    public const float Bed = WorldEdge.HarbourBedTop;
+
+    /// <summary>Each step out of the water rises this much.</summary>
+    public const float StepRise = 0.4f;
 
     public static void Build(Runtime rt, SceneObject root, CityLook look)
     {
-        float depth = FarEdge - Shore, mid = (Shore + FarEdge) / 2, width = City.Size;
+        // As wide as the land round the city, which leaves the strip open from side to side.
+        float depth = FarEdge - Shore, mid = (Shore + FarEdge) / 2, width = 2 * WorldEdge.LandReach;
         var o = Prop(rt, root, "Harbour", new Vector3(0, 0, 0));
         o.Layer = Layers.Environment;
-        Box(o, new Vector3(width, 1f, depth), look.Stone, new Vector3(0, Bed - 0.5f, mid));
-        Solid(o, new Vector3(width, 1f, depth), new Vector3(0, Bed - 0.5f, mid));
         Box(o, new Vector3(width, 0.1f, depth - 0.3f), look.Water, new Vector3(0, WaterLevel - 0.05f, mid + 0.15f));
         // The quay's face and its coping stones.
         Box(o, new Vector3(width, City.GroundHeight - Bed + 0.25f, 0.4f), look.Stone, new Vector3(0, (City.GroundHeight + 0.25f + Bed) / 2, Shore + 0.1f));
@@ -35,13 +37,13 @@ public static class Harbour
         Box(o, new Vector3(width, 0.25f, 0.7f), look.Stone, new Vector3(0, City.GroundHeight + 0.125f, Shore - 0.05f));
 
         var water = rt.CreateObject("HarbourWater", o);
-        water.Transform.Position = new Vector3(0, WaterLevel - 0.5f, mid);
+        water.Transform.Position = new Vector3(0, (WaterLevel + Bed) / 2, mid);
         var zone = water.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
-        zone.Size = new Vector3(width, 1f, depth);
+        zone.Size = new Vector3(width, WaterLevel - Bed, depth);
         water.AddComponent<Water>();
 
-        for (float x = -width / 2 + 6f; x < width / 2; x += 12f)
+        for (float x = -City.Size / 2 + 6f; x < City.Size / 2; x += 12f)
             if (MathF.Abs(x - JettyX) > 3f) Box(o, new Vector3(0.35f, 0.6f, 0.35f), look.Metal, new Vector3(x, City.GroundHeight + 0.55f, Shore - 0.1f));
 
         foreach (float x in new[] { -60f, 60f }) Steps(o, x, look);
@@ -52,14 +54,15 @@ public static class Harbour
 
     private const float JettyX = 30f;
 
-    /// <summary>Three steps down from the quay into the water, so someone who falls in can walk out.</summary>
+    /// <summary>Steps from the bed up to the quay, so someone who falls in can walk out.</summary>
     private static void Steps(SceneObject o, float x, CityLook look)
     {
-        for (int i = 0; i < 3; i++)
+        int count = (int)MathF.Ceiling((City.GroundHeight - Bed) / StepRise) - 1;
+        for (int i = 0; i < count; i++)
         {
-            float top = City.GroundHeight - 0.4f * (i + 1);
-            var size = new Vector3(3f, top - Bed, 1f);
-            var at = new Vector3(x, (top + Bed) / 2, Shore + 0.3f + 0.5f + i);
+            float top = City.GroundHeight - StepRise * (i + 1);
+            var size = new Vector3(3f, top - Bed, 0.8f);
+            var at = new Vector3(x, (top + Bed) / 2, Shore + 0.3f + 0.4f + 0.8f * i);
             Box(o, size, look.Stone, at);
             Solid(o, size, at);
         }

@@ -17,6 +17,7 @@ public sealed class CityFixture : IDisposable
     public readonly TestRuntime T = TestRuntime.WithScene(rt =>
     {
         City.Build(rt);
+        WorldEdge.Build(rt);
         rt.CreateObject("CityNavigation").AddComponent<CityNavigation>();
     });
 
@@ -198,7 +199,7 @@ public sealed class CityTests(CityFixture city) : IClassFixture<CityFixture>
     }
 
     [Fact]
-    public void TheHarbourIsWaterOverASeaBed()
+    public void TheHarbourIsDeepWaterWithStepsOut()
     {
         var rt = city.Runtime;
         Assert.True(rt.Physics.Raycast(new Vector3(-80, 30, 145), -Axes.Up, 40f, Layers.Everything, out var bed));
@@ -213,11 +214,11 @@ public sealed class CityTests(CityFixture city) : IClassFixture<CityFixture>
         var steps = rt.FindFirst<CityPlan>()!.Owner.GetComponentsInChildren<Collider>()
             .Where(c => MathF.Abs(c.WorldBounds.Center.X - 60f) < 2f && c.WorldBounds.Min.Z > City.Size / 2 && c.WorldBounds.Min.Y < Harbour.Bed + 0.01f)
             .Select(c => c.WorldBounds.Max.Y).OrderBy(y => y).ToList();
-        Assert.Equal(3, steps.Count);
+        Assert.True(steps.Count >= 3);
         float below = Harbour.Bed;
         foreach (float y in steps.Append(City.GroundHeight))
         {
-            Assert.InRange(y - below, 0.1f, 0.45f);
+            Assert.InRange(y - below, 0.1f, Harbour.StepRise + 0.01f);
             below = y;
         }
     }
