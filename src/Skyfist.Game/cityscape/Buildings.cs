@@ -43,7 +43,7 @@ public static class Buildings
         int columns = width >= 20f ? 2 : width >= 10f ? 1 : 0;
         var tint = CityLook.WallTints[rng.Below(CityLook.WallTints.Length)];
         var floors = new Material { Color = tint, MainTexture = tex.Floors[columns] };
-        var shops = new Material { Color = Color.Lerp(tint, Color.White, 0.5f), MainTexture = tex.Shops[columns] };
+        var shops = new Material { Color = Color.White, MainTexture = tex.Shops[columns] };
 
         int tiers = TiersFor(wantedHeight);
         int setback = tiers >= 3 && rng.Float() < 0.6f ? 1 + rng.Below(Math.Min(2, tiers - 2)) : 0;

@@ -15,7 +15,6 @@ public sealed class CityLook
 {
     public readonly Material Stone = Plain(0.68f, 0.67f, 0.64f);
     public readonly Material Metal = Plain(0.24f, 0.25f, 0.27f);
-    public readonly Material Glow = Plain(1f, 0.93f, 0.7f);
     public readonly Material Red = Plain(0.84f, 0.12f, 0.12f);
     public readonly Material Go = Plain(0.2f, 0.9f, 0.4f);
     public readonly Material Leaves = Plain(0.24f, 0.52f, 0.22f);
@@ -28,18 +27,16 @@ public sealed class CityLook
     public readonly Material Asphalt = new() { Color = Color.White, MainTexture = Textures.Value.Asphalt };
     public readonly Material Grass = new() { Color = Color.White, MainTexture = Textures.Value.Grass };
     public readonly Material Roof = new() { Color = Color.White, MainTexture = Textures.Value.Roof };
-    public readonly Material DashAlongZ = new() { Color = Color.White, MainTexture = Textures.Value.DashAlongZ };
-    public readonly Material DashAlongX = new() { Color = Color.White, MainTexture = Textures.Value.DashAlongX };
-    public readonly Material ZebraAcrossX = new() { Color = Color.White, MainTexture = Textures.Value.ZebraAcrossX };
-    public readonly Material ZebraAcrossZ = new() { Color = Color.White, MainTexture = Textures.Value.ZebraAcrossZ };
+    public readonly Material Dashes = new() { Color = Color.White, MainTexture = Textures.Value.Dashes };
+    public readonly Material Zebra = new() { Color = Color.White, MainTexture = Textures.Value.Zebra };
 
     /// <summary>Awnings and shop signs.</summary>
     public Material[] Shopfronts => [Red, Teal, Amber, White];
 
-    /// <summary>Wall tints over the neutral facades: cream, stone blue, brick, sand, concrete.</summary>
+    /// <summary>Wall tints over the neutral facades: cream, stone blue, brick, concrete.</summary>
     public static readonly Color[] WallTints =
     {
-        new(1f, 0.94f, 0.84f), new(0.8f, 0.88f, 1f), new(1f, 0.74f, 0.64f), new(0.98f, 0.92f, 0.76f), new(0.82f, 0.82f, 0.85f),
+        new(1f, 0.94f, 0.82f), new(0.8f, 0.88f, 1f), new(1f, 0.74f, 0.64f), new(0.84f, 0.84f, 0.87f),
     };
 
     private static Material Plain(float r, float g, float b) => new() { Color = new Color(r, g, b) };
@@ -56,10 +53,11 @@ public sealed class CityTextures
     public readonly Texture Asphalt = TextureFactory.Noise(new Color(0.26f, 0.27f, 0.29f), new Color(0.36f, 0.37f, 0.39f), 1);
     public readonly Texture Grass = TextureFactory.Noise(new Color(0.28f, 0.5f, 0.2f), new Color(0.42f, 0.66f, 0.28f), 5, cells: 8);
     public readonly Texture Roof = TextureFactory.Noise(new Color(0.3f, 0.3f, 0.31f), new Color(0.44f, 0.43f, 0.42f), 9, cells: 8);
-    public readonly Texture DashAlongZ = TextureFactory.Stripes(Paint, Tar, Streets.DashesPerSegment);
-    public readonly Texture DashAlongX = TextureFactory.Stripes(Paint, Tar, Streets.DashesPerSegment, vertical: true);
-    public readonly Texture ZebraAcrossX = TextureFactory.Stripes(Paint, Tar, 7, vertical: true);
-    public readonly Texture ZebraAcrossZ = TextureFactory.Stripes(Paint, Tar, 7);
+    /// <summary>Dashes along a plane's z; turned a quarter for streets along x.</summary>
+    public readonly Texture Dashes = TextureFactory.Stripes(Paint, Tar, Streets.DashesPerSegment);
+
+    /// <summary>Bars along a plane's z, repeated across its x.</summary>
+    public readonly Texture Zebra = TextureFactory.Stripes(Paint, Tar, 7, vertical: true);
 
     /// <summary>Upper floors, two storeys a texture so tiers stack; by window columns (2, 3, 6).</summary>
     public readonly Texture[] Floors = new Texture[3];

@@ -40,6 +40,8 @@ public static class Streets
     public static void Paint(Runtime rt, SceneObject root, CityLook look)
     {
         var o = rt.CreateObject("Markings", root);
+        // Paint on the streets along x: the same marks, a quarter turn round.
+        var across = Prop(rt, o, "Across", Vector3.Zero, 90f);
         float y = City.GroundHeight + PaintLift;
         var lines = StreetLines().ToArray();
         // Stops along each street: the city's edge, then every crossing street.
@@ -55,8 +57,8 @@ public static class Streets
                 float a = stops[i] + (i == 0 ? 0f : Half + 4f), b = stops[i + 1] - (i + 1 == stops.Count - 1 ? 0f : Half + 4f);
                 float mid = (a + b) / 2;
                 // Centre dashes, at one length everywhere so one texture serves them all.
-                if (!InSquare(c, mid)) Decal(o, new Vector2(0.16f, segment), look.DashAlongZ, new Vector3(c, y, mid));
-                if (!InSquare(mid, c)) Decal(o, new Vector2(segment, 0.16f), look.DashAlongX, new Vector3(mid, y, c));
+                if (!InSquare(c, mid)) Decal(o, new Vector2(0.16f, segment), look.Dashes, new Vector3(c, y, mid));
+                if (!InSquare(mid, c)) Decal(across, new Vector2(0.16f, segment), look.Dashes, Across(mid, y, c));
             }
             // Zebra crossings on each street into a crossing, where a block stands on either corner.
             foreach (float r in lines)
@@ -64,12 +66,15 @@ public static class Streets
                 for (int s = -1; s <= 1; s += 2)
                 {
                     float at = r + s * (Half + 1.8f);
-                    if (!InSquare(c, at)) Decal(o, new Vector2(City.StreetWidth - 1f, 3f), look.ZebraAcrossX, new Vector3(c, y + 0.005f, at));
-                    if (!InSquare(at, c)) Decal(o, new Vector2(3f, City.StreetWidth - 1f), look.ZebraAcrossZ, new Vector3(at, y + 0.005f, c));
+                    if (!InSquare(c, at)) Decal(o, new Vector2(City.StreetWidth - 1f, 3f), look.Zebra, new Vector3(c, y + 0.005f, at));
+                    if (!InSquare(at, c)) Decal(across, new Vector2(City.StreetWidth - 1f, 3f), look.Zebra, Across(at, y + 0.005f, c));
                 }
             }
         }
     }
+
+    /// <summary>Where a world point lands in the quarter-turned space (local x = -world z, local z = world x).</summary>
+    private static Vector3 Across(float x, float y, float z) => new(-z, y, x);
 
     /// <summary>
     /// The pavement of a block: a slab with its corners cut (so turning cars clear the kerb), and
@@ -120,7 +125,7 @@ public static class Streets
     {
         var o = Prop(rt, parent, "Lamp", foot, yaw);
         Box(o, new Vector3(0.14f, 5.6f, 0.14f), look.Metal, new Vector3(0, 2.8f, 0));
-        Box(o, new Vector3(0.26f, 0.14f, 1.5f), look.Glow, new Vector3(0, 5.55f, 0.7f));
+        Box(o, new Vector3(0.26f, 0.14f, 1.5f), look.White, new Vector3(0, 5.55f, 0.7f));
         Solid(o, new Vector3(0.2f, 3f, 0.2f), new Vector3(0, 1.5f, 0));
         return o;
     }
