@@ -436,15 +436,7 @@ public static class LevelContent
             marker.KeepOnEdge = true;
 
             var pad = Child(zone, "Pad", Vector3.Zero);
-            Mesh(pad, Primitive.Box, new Vector3(4f, 0.06f, 4f), new Color(0.92f, 0.94f, 0.95f), new Vector3(0, 0.03f, 0));
-            var red = new Color(0.85f, 0.1f, 0.12f);
-            Mesh(Child(pad, "CrossA", Vector3.Zero), Primitive.Box, new Vector3(2.6f, 0.08f, 0.8f), red, new Vector3(0, 0.05f, 0));
-            Mesh(Child(pad, "CrossB", Vector3.Zero), Primitive.Box, new Vector3(0.8f, 0.08f, 2.6f), red, new Vector3(0, 0.05f, 0));
-            var sign = Child(pad, "Sign", new Vector3(0, 0, 2.3f));
-            Mesh(sign, Primitive.Box, new Vector3(0.12f, 3f, 0.12f), new Color(0.7f, 0.7f, 0.72f), new Vector3(0, 1.5f, 0));
-            Mesh(Child(sign, "Board", new Vector3(0, 3.2f, 0)), Primitive.Box, new Vector3(1.3f, 1.3f, 0.1f), new Color(0.95f, 0.95f, 0.97f));
-            Mesh(Child(sign, "BoardA", new Vector3(0, 3.2f, -0.06f)), Primitive.Box, new Vector3(0.9f, 0.28f, 0.04f), red);
-            Mesh(Child(sign, "BoardB", new Vector3(0, 3.2f, -0.06f)), Primitive.Box, new Vector3(0.28f, 0.9f, 0.04f), red);
+            Cityscape.HospitalLook.Dress(pad);
             Glow(Child(pad, "Glow", new Vector3(0, 0.1f, 0)), new Color(0.4f, 1f, 0.5f, 0.7f), 2.5f, 1.8f);
 
             var (group, panel) = Reveal(item);

@@ -434,7 +434,8 @@ public static class WorldContent
         return hold;
     }
 
-    private static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
+    /// <summary>A holder of waypoints, one child object at each place.</summary>
+    public static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
     {
         var holder = rt.CreateObject(name, parent);
         var points = new Transform[at.Length];
