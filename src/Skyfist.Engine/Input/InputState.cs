@@ -18,8 +18,19 @@ public sealed class InputState
     private bool[] next = new bool[16];
     private bool[] pulse = new bool[16];
 
-    /// <summary>What the player is playing with right now, as the host last saw it; texts and on-screen controls follow it.</summary>
-    public InputDevice Device { get; set; } = InputDevice.Touch;
+    /// <summary>What the player is playing with right now: the pointer (drawn as touch), keys, or a pad; texts and on-screen controls follow it.</summary>
+    public InputDevice Device
+    {
+        get => !UsingKeys ? InputDevice.Touch : UsingPad ? InputDevice.Gamepad : InputDevice.Keyboard;
+        set
+        {
+            UsingKeys = value != InputDevice.Touch;
+            UsingPad = value == InputDevice.Gamepad;
+        }
+    }
+
+    /// <summary>Of the keys and the pad, the pad was used last (the host keeps it up to date).</summary>
+    public bool UsingPad { get; set; }
 
     /// <summary>Move axes, each in -1..1 (keyboard, joystick or on-screen stick).</summary>
     public Vector2 Move { get; set; }
@@ -39,6 +50,29 @@ public sealed class InputState
     public int Fingers { get; set; }
 
     public float Scroll { get; set; }
+
+    /// <summary>The player last used keys or a pad rather than the pointer (the host keeps it up to date).</summary>
+    public bool UsingKeys { get; set; }
+
+    /// <summary>The window has the keyboard (the host reports changes with <see cref="SetFocus"/>).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Focus went away in this frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>Focus came back in this frame.</summary>
+    public bool FocusGained { get; private set; }
+
+    private bool focusNext = true, focusLostNext, focusGainedNext;
+
+    /// <summary>Reports that the window lost or regained focus; takes effect from the next frame.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == focusNext) return;
+        focusNext = focused;
+        if (focused) focusGainedNext = true;
+        else focusLostNext = true;
+    }
 
     public int ButtonId(string name)
     {
@@ -92,6 +126,10 @@ public sealed class InputState
         PointerPressed = pointerNext && !PointerHeld;
         PointerReleased = !pointerNext && PointerHeld;
         PointerHeld = pointerNext;
+        HasFocus = focusNext;
+        FocusLost = focusLostNext;
+        FocusGained = focusGainedNext;
+        focusLostNext = focusGainedNext = false;
     }
 
     /// <summary>Lets everything go, for example when the window loses focus.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.Rendering;
@@ -23,6 +24,9 @@ public sealed class ControlHints : Component
     /// <summary>The play screen whose on-screen controls are restyled.</summary>
     public SceneObject? Controls;
 
+    /// <summary>While true the on-screen controls keep their full size whatever the device (a lesson points at them).</summary>
+    public Func<bool>? KeepFullSize;
+
     /// <summary>Size and see-through of the on-screen controls while keys or a pad are used.</summary>
     public float SmallScale = 0.6f;
     public float SmallOpacity = 0.35f;
@@ -33,6 +37,7 @@ public sealed class ControlHints : Component
     private InputDevice shownDevice;
     private string? shownLesson;
     private bool first = true;
+    private bool shownSmall;
 
     protected override void OnFirstFrame()
     {
@@ -53,7 +58,9 @@ public sealed class ControlHints : Component
     {
         var device = Input.Device;
         string? lesson = Lesson?.Text;
-        bool deviceChanged = first || device != shownDevice;
+        // Only under the "auto" touch-controls option do the controls change with the device.
+        bool small = device != InputDevice.Touch && Options.TouchControls == TouchControlsMode.Auto && !(KeepFullSize?.Invoke() ?? false);
+        bool deviceChanged = first || device != shownDevice || small != shownSmall;
         if (deviceChanged || !ReferenceEquals(lesson, shownLesson))
         {
             if (LessonKeys is not null) LessonKeys.Text = KeysFor(device, lesson);
@@ -63,10 +70,10 @@ public sealed class ControlHints : Component
         {
             if (FlyHint is not null)
                 FlyHint.Text = device == InputDevice.Touch ? TouchFlyHint : "Press " + ControlGlyphs.Of(device, VirtualButtons.Fly) + " to take off";
-            bool small = device != InputDevice.Touch;
             for (int i = 0; i < restyled.Count; i++) restyled[i].Apply(small, device, SmallScale, SmallOpacity);
         }
         shownDevice = device;
+        shownSmall = small;
         first = false;
     }
 

@@ -5,11 +5,13 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
+using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
 using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Sound;
 using static Skyfist.Game.Scenes.UiKit;
 
 namespace Skyfist.Game.Scenes;
@@ -43,6 +45,9 @@ public static class GamePlayScene
         var level = rt.CreateObject("GamePlay");
         var gp = level.AddComponent<GamePlay>();
         level.AddComponent<OffscreenMarkers>();
+        level.AddComponent<PauseKeys>().Level = gp;
+        // The first level's lesson points at the on-screen controls, so they stay while it runs.
+        level.AddComponent<TouchControlsView>();
         gp.Player = hero.Hero;
         gp.Health = hero.Health;
         gp.tpsooo = orbit;
@@ -59,14 +64,41 @@ public static class GamePlayScene
         gp.PlayerPoints = StartPoints(rt);
 
         gp.Gamesource = level.AddComponent<AudioSource>();
+        // The result stingers: the music steps back under them.
+        gp.Gamesource.DucksMusic = true;
         gp.Levelcomp = SoundLibrary.Get(SoundNames.Win);
         gp.LevelFail = SoundLibrary.Get(SoundNames.Lose);
         gp.SoundAudioSource = rt.CreateObject("ButtonSounds").AddComponent<AudioSource>();
+        gp.SoundAudioSource.Bus = AudioBus.Ui;
         gp.ButtonSoundClip = SoundLibrary.Get(SoundNames.Click);
+        Soundtrack(rt, gp, hero.Hero);
 
         BuildUi(rt, gp);
         LevelContent.Build(rt, gp, hero.Hero);
         WorldContent.Build(rt);
+    }
+
+    /// <summary>The level's music in two layers, the city's own sound under everything, and the buttons' hover tick.</summary>
+    private static void Soundtrack(Runtime rt, GamePlay gp, SceneObject hero)
+    {
+        var music = rt.CreateObject("LevelMusic");
+        var layers = music.AddComponent<LevelMusic>();
+        layers.Calm = music.AddComponent<AudioSource>();
+        layers.Fight = rt.CreateObject("FightLayer", music).AddComponent<AudioSource>();
+        layers.CalmClip = SoundLibrary.Get(SoundNames.LevelCalm);
+        layers.FightClip = SoundLibrary.Get(SoundNames.LevelFight);
+        layers.Level = gp;
+        layers.Hero = hero;
+
+        var city = rt.CreateObject("CityAmbience").AddComponent<AudioSource>();
+        city.Clip = SoundLibrary.Get(SoundNames.City);
+        city.Loop = true;
+        city.Bus = AudioBus.Ambience;
+        city.PlayOnEnable = true;
+
+        var ui = gp.SoundAudioSource!.Owner.AddComponent<UiSounds>();
+        ui.Source = gp.SoundAudioSource;
+        ui.HoverSound = SoundLibrary.Get(SoundNames.Hover);
     }
 
     private static SceneObject[] StartPoints(Runtime rt)
@@ -127,29 +159,34 @@ public static class GamePlayScene
 
         // Objects the briefing reveals once the tutorial is done.
         gp.TutorialGm = Text(rt, "Objective", game, "Find the enemies on the map", 22, TextAlign.Left, At(0, 0, 24, 60, 420, 30)).Owner;
-        gp.TutorialGm2 = Text(rt, "Controls", game, "WASD move  Shift run  Space jump  F fly  J punch  K kick", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26)).Owner;
+        var controls = Text(rt, "Controls", game, "", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26));
+        controls.Owner.AddComponent<ControlsHint>().Text = controls;
+        gp.TutorialGm2 = controls.Owner;
 
         // The briefing every level opens on.
         var des = Screen(rt, "DesPnl", canvas, new Color(0, 0, 0, 0.55f));
         var card = Panel(rt, "Card", des, PanelColor, Centered(0, 0, 760, 360));
         Text(rt, "Title", card, "MISSION", 40, TextAlign.Top, At(0.5f, 0, 0, 24, 700, 50));
         gp.DiscriptionText = Text(rt, "DiscriptionText", card, "", 28, TextAlign.Center, Centered(0, 0, 680, 180));
-        Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok));
+        Focus.On(des, Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok)));
         gp.DesPnl = des;
 
         // Low in the middle, between the stick and the buttons it points at.
         var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 176));
         gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 22, TextAlign.Center, At(0.5f, 0, 0, 8, 384, 86));
-        Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -8, 120, 40), gp, nameof(GamePlay.ok));
+        Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -8, 120, 40), gp, nameof(GamePlay.ok)));
         var hints = canvas.AddComponent<ControlHints>();
         hints.Lesson = gp.TutorialText;
         hints.LessonKeys = Text(rt, "TutorialKeys", tutorial, "", 19, TextAlign.Center, At(0.5f, 0, 0, 98, 384, 24), new Color(1f, 0.85f, 0.25f));
         hints.Controls = game;
         hints.FlyHint = gp.flyDes!.GetComponent<Label>();
+        // The first level's lesson points at the controls: they keep their full size meanwhile.
+        hints.KeepFullSize = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
         gp.TutorialPnl = tutorial;
         tutorial.SetActive(false);
         // Just above the tutorial panel it closes, clear of the briefing's title.
         gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -206, 220, 56), gp, nameof(GamePlay.ok)).Owner;
+        Focus.On(gp.TutorialButton, gp.TutorialButton.GetComponent<Button>());
         gp.TutorialButton.SetActive(false);
         var queue = canvas.AddComponent<PanelQueue>();
         queue.Briefing = des;
@@ -162,28 +199,35 @@ public static class GamePlayScene
         var complete = ResultPanel(rt, canvas, "CompletePnl", "LEVEL COMPLETE", new Color(0.2f, 0.75f, 0.3f));
         gp.TotalCashText = Text(rt, "TotalCashText", complete, "", 28, TextAlign.Center, Centered(0, -40, 600, 40));
         gp.LevelCashText = Text(rt, "LevelCashText", complete, "", 28, TextAlign.Center, Centered(0, 10, 600, 40));
-        Button(rt, "RestartButton", complete, "RESTART", At(0.5f, 1, -220, -30, 200, 64), gp, nameof(GamePlay.Restart));
-        Button(rt, "MenuButton", complete, "MENU", At(0.5f, 1, 0, -30, 200, 64), gp, nameof(GamePlay.Menu));
-        gp.NextButton = Button(rt, "NextButton", complete, "NEXT", At(0.5f, 1, 220, -30, 200, 64), gp, nameof(GamePlay.Next)).Owner;
+        var restart = Button(rt, "RestartButton", complete, "RESTART", At(0.5f, 1, -220, -30, 200, 64), gp, nameof(GamePlay.Restart));
+        var menu = Button(rt, "MenuButton", complete, "MENU", At(0.5f, 1, 0, -30, 200, 64), gp, nameof(GamePlay.Menu));
+        var next = Button(rt, "NextButton", complete, "NEXT", At(0.5f, 1, 220, -30, 200, 64), gp, nameof(GamePlay.Next));
+        gp.NextButton = next.Owner;
+        // After the last level there is no next.
+        Focus.On(complete.Parent!, next, menu, restart);
         gp.CompletePnl = complete.Parent;
 
         var fail = ResultPanel(rt, canvas, "FailPnl", "MISSION FAILED", new Color(0.85f, 0.2f, 0.2f));
         gp.TotalfailText = Text(rt, "TotalfailText", fail, "", 28, TextAlign.Center, Centered(0, -40, 600, 40));
         gp.Levelfailcashtext = Text(rt, "Levelfailcashtext", fail, "", 28, TextAlign.Center, Centered(0, 10, 600, 40));
-        Button(rt, "RetryButton", fail, "RETRY", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart));
+        Focus.On(fail.Parent!, Button(rt, "RetryButton", fail, "RETRY", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart)));
         Button(rt, "FailMenuButton", fail, "MENU", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.Menu));
         gp.FailPnl = fail.Parent;
 
         var pause = ResultPanel(rt, canvas, "PausePnl", "PAUSED", new Color(0.95f, 0.62f, 0.12f));
-        Button(rt, "ResumeButton", pause, "RESUME", Centered(0, -20, 260, 64), gp, nameof(GamePlay.Resume));
+        var resume = Button(rt, "ResumeButton", pause, "RESUME", Centered(0, -20, 260, 64), gp, nameof(GamePlay.Resume));
+        Focus.On(pause.Parent!, resume).WithBack(resume);
+        var options = OptionsPanel.Build(rt, canvas);
+        Button(rt, "PauseOptions", pause, "OPTIONS", Centered(0, 56, 260, 56), options, nameof(OptionsScreen.Open), fontSize: 24);
         Button(rt, "PauseRestart", pause, "RESTART", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart));
         Button(rt, "PauseMenu", pause, "MENU", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.Menu));
         gp.PausePnl = pause.Parent;
 
         var rate = ResultPanel(rt, canvas, "RatePnl", "ENJOYING SKYFIST?", new Color(0.3f, 0.6f, 0.95f));
         Text(rt, "RateText", rate, "Rate us on the store!", 28, TextAlign.Center, Centered(0, -20, 600, 40));
-        Button(rt, "RateButton", rate, "RATE", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Rate));
-        Button(rt, "RateNoButton", rate, "LATER", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.RateNo));
+        var rateYes = Button(rt, "RateButton", rate, "RATE", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Rate));
+        var rateNo = Button(rt, "RateNoButton", rate, "LATER", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.RateNo));
+        Focus.On(rate.Parent!, rateYes).WithBack(rateNo);
         gp.RatePnl = rate.Parent;
 
         // Every button of the level clicks.

@@ -8,6 +8,7 @@ using Skyfist.Game.Content;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Player;
+using Skyfist.Game.Sound;
 
 namespace Skyfist.Game.Scenes;
 
@@ -46,6 +47,7 @@ public static class HeroBuilder
         animator.Graph = Animations.Hero;
         animator.ApplyRootMotion = true;
         var source = hero.AddComponent<AudioSource>();
+        source.Spatial = true;
 
         var manager = hero.AddComponent<BehaviourManager>();
         manager.PlayerCamera = camera;
@@ -81,8 +83,11 @@ public static class HeroBuilder
         var skin = Characters.Hero(hero, GarageTextures[0]).Skin;
 
         var spark = HitSpark();
-        Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark);
-        Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.6f, -0.65f), new Vector3(0.5f, 0.6f, 0.7f), spark);
+        Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark)
+            .ImpactSound = SoundLibrary.Get(SoundNames.PunchImpact);
+        Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.6f, -0.65f), new Vector3(0.5f, 0.6f, 0.7f), spark)
+            .ImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
+        BodySounds(rt, hero);
 
         // Extra bulk while flying, so the pitched body still bumps into walls.
         fly.flyCollider = FlyCollider(rt, hero, "FlyColliderHead", new Vector3(0, 0.9f, -0.9f), 0.3f);
@@ -92,7 +97,22 @@ public static class HeroBuilder
         return new Parts(hero, health, skin, move, fly, manager);
     }
 
-    private static void Hitbox<T>(Runtime rt, SceneObject hero, string name, Vector3 at, Vector3 size, SceneObject spark) where T : StrikeHitbox, new()
+    /// <summary>Footsteps and landings from the hero's feet, and the wind of flight around the listener.</summary>
+    private static void BodySounds(Runtime rt, SceneObject hero)
+    {
+        var feet = rt.CreateObject("Feet", hero).AddComponent<AudioSource>();
+        feet.Spatial = true;
+        var wind = rt.CreateObject("Wind", hero).AddComponent<AudioSource>();
+        wind.Bus = AudioBus.Ambience;
+        var sounds = hero.AddComponent<HeroSounds>();
+        sounds.Feet = feet;
+        sounds.Wind = wind;
+        sounds.StepSound = SoundLibrary.Get(SoundNames.Step);
+        sounds.LandSound = SoundLibrary.Get(SoundNames.Land);
+        sounds.WindSound = SoundLibrary.Get(SoundNames.Wind);
+    }
+
+    private static T Hitbox<T>(Runtime rt, SceneObject hero, string name, Vector3 at, Vector3 size, SceneObject spark) where T : StrikeHitbox, new()
     {
         var box = rt.CreateObject(name, hero);
         box.Layer = Layers.Player;
@@ -100,7 +120,9 @@ public static class HeroBuilder
         var c = box.AddComponent<BoxCollider>();
         c.Size = size;
         c.IsTrigger = true;
-        box.AddComponent<T>().PunchParticle = spark;
+        var hitbox = box.AddComponent<T>();
+        hitbox.PunchParticle = spark;
+        return hitbox;
     }
 
     private static SceneObject FlyCollider(Runtime rt, SceneObject hero, string name, Vector3 at, float radius)

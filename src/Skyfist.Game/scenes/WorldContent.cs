@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Physics;
@@ -9,6 +10,7 @@ using Skyfist.Game.Content;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Sound;
 using Skyfist.Game.World;
 using static Skyfist.Game.Scenes.UiKit;
 
@@ -141,6 +143,12 @@ public static class WorldContent
         agent.Acceleration = 12f;
         agent.AngularSpeed = 360f;
         car.AddComponent<MoveObjects>();
+        var engine = car.AddComponent<AudioSource>();
+        engine.Clip = SoundLibrary.Get(SoundNames.Engine);
+        engine.Spatial = true;
+        engine.MinDistance = 4f;
+        engine.MaxDistance = 50f;
+        car.AddComponent<CarEngineSound>().Source = engine;
         return car;
     }
 
@@ -149,6 +157,15 @@ public static class WorldContent
     private static void Pedestrians(Runtime rt, SceneObject root)
     {
         var parent = rt.CreateObject("Pedestrians", root);
+        // On an object of its own: it moves to the nearest person.
+        var crowd = rt.CreateObject("CrowdMurmur", root);
+        var murmur = crowd.AddComponent<AudioSource>();
+        murmur.Clip = SoundLibrary.Get(SoundNames.Crowd);
+        murmur.Bus = AudioBus.Ambience;
+        murmur.MinDistance = 4f;
+        murmur.MaxDistance = 30f;
+        murmur.Volume = 0.7f;
+        crowd.AddComponent<CrowdMurmur>().Source = murmur;
         // In the open crossing, between the start points and the traffic.
         for (int i = 0; i < 6; i++)
         {
@@ -227,6 +244,9 @@ public static class WorldContent
         manager.StartBeam = idle;
         var buttons = hero.AddComponent<BeamButtons>();
         buttons.Manager = manager;
+        var charge = hero.AddComponent<BeamSounds>();
+        charge.Source = hero.GetComponent<AudioSource>();
+        charge.ChargeSound = SoundLibrary.Get(SoundNames.BeamCharge);
 
         if (hud is null) return;
         // Under the minimap, above the fight buttons.
@@ -242,6 +262,10 @@ public static class WorldContent
         m.speedMovement = BeamSpeed;
         m.ImapctParticle = ImpactTemplate();
         beam.AddComponent<SphereCollider>().Radius = 0.3f;
+        var zap = beam.AddComponent<AudioSource>();
+        zap.Clip = SoundLibrary.Get(SoundNames.BeamZap);
+        zap.PlayOnEnable = true;
+        zap.Spatial = true;
         var core = Part(beam, "Core", Primitive.Capsule, new Vector3(0.35f, 1.6f, 0.35f), new Material { Color = new Color(0.55f, 0.95f, 1f) }, Vector3.Zero);
         core.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
         Part(beam, "Glow", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.2f, 0.6f, 1f, 0.6f) }, Vector3.Zero);
@@ -410,7 +434,8 @@ public static class WorldContent
         return hold;
     }
 
-    private static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
+    /// <summary>A holder of waypoints, one child object at each place.</summary>
+    public static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
     {
         var holder = rt.CreateObject(name, parent);
         var points = new Transform[at.Length];

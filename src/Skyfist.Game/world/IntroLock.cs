@@ -32,6 +32,7 @@ public sealed class IntroLock : Component
     private bool wasKinematic;
     private TouchInput? touch;
     private int jumpButton;
+    private bool briefingBefore;
 
     public bool Locked { get; private set; }
 
@@ -52,8 +53,11 @@ public sealed class IntroLock : Component
     protected override void OnFrame()
     {
         if (!Locked) return;
+        // The press that closed the briefing (Space is also the confirm key) is not a jump out.
         bool briefing = Briefing is { ActiveInHierarchy: true };
-        if (!briefing && Time.TimeScale > 0f && touch!.Pressed(jumpButton)) Skip();
+        bool blocked = briefing || briefingBefore;
+        briefingBefore = briefing;
+        if (!blocked && Time.TimeScale > 0f && touch!.Pressed(jumpButton)) Skip();
         if (HandedOver()) Unlock();
     }
 

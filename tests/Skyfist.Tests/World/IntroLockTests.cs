@@ -62,6 +62,9 @@ public class IntroLockTests
             frames 2
             expect Mover.enabled == true
             call GamePlay.Desok
+            press Jump
+            frames 1
+            expect Mover.enabled == true
             expect SkipIntro.ActiveSelf == true
             press Jump
             frames 2
