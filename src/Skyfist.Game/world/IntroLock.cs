@@ -33,6 +33,8 @@ public sealed class IntroLock : Component
     private TouchInput? touch;
     private int jumpButton;
     private bool briefingBefore;
+    private Skyfist.Engine.UI.Label? skipCaption;
+    private Skyfist.Engine.Input.InputDevice shownDevice;
 
     public bool Locked { get; private set; }
 
@@ -68,6 +70,17 @@ public sealed class IntroLock : Component
         if (Hud is { ActiveSelf: true }) Hud.SetActive(false);
         bool skippable = Mover is { AeroPlane: true, Enabled: true };
         if (SkipButton is not null && SkipButton.ActiveSelf != skippable) SkipButton.SetActive(skippable);
+        if (skippable && (shownDevice != Input.Device || skipCaption is null)) Caption();
+    }
+
+    /// <summary>The skip button names the jump control of the device in the player's hands.</summary>
+    private void Caption()
+    {
+        skipCaption ??= SkipButton?.GetComponentInChildren<Skyfist.Engine.UI.Label>(includeInactive: true);
+        shownDevice = Input.Device;
+        if (skipCaption is null) return;
+        string glyph = ControlGlyphs.Of(shownDevice, VirtualButtons.Jump);
+        skipCaption.Text = glyph.Length > 0 ? "JUMP OUT   " + glyph : "JUMP OUT";
     }
 
     private bool HandedOver() =>
