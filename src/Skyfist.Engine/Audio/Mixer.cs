@@ -179,6 +179,8 @@ public sealed class Mixer
         int id = nextVoice++;
         PlayCount++;
         if (played.Count >= MaxRecords) played.RemoveRange(0, Math.Max(1, MaxRecords / 2));
+        // Room for every record at once: a list doubling as it fills would allocate all through a long run.
+        else if (played.Capacity < MaxRecords) played.Capacity = MaxRecords;
         played.Add(new PlayedSound(group.Name, volume, oneShot, loop, clock?.Invoke() ?? time, id));
 
         float loudness = Loudness(volume, loop, 0.0, clip, place);

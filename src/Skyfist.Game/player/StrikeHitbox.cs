@@ -39,6 +39,7 @@ public abstract class StrikeHitbox : Component
         if (ImpactSound is not null) SfxPlayer.Play(Runtime, ImpactSound, Transform.Position, 0.8f);
         brain.Health -= Damage;
         if (PunchParticle is not null) Runtime.Instantiate(PunchParticle, Transform.Position, Transform.Rotation);
+        HitFeedback.Landed(target, Transform.Position, MoveBehaviour.IsFightKick, Owner.Parent, spark: PunchParticle is null);
     }
 }
 

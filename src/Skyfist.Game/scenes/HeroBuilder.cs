@@ -75,6 +75,7 @@ public static class HeroBuilder
         WorldEdge.Limit(hero);
         hero.AddComponent<HeroRootMotion>();
         hero.AddComponent<PlayerCombatUnit>();
+        hero.AddComponent<HeroHitFeedback>();
         var health = hero.AddComponent<HealthTracker>();
         health.MaxHealth = StartHealth;
         health.CurrentHealth = StartHealth;
@@ -134,20 +135,5 @@ public static class HeroBuilder
     }
 
     /// <summary>The burst a landed strike leaves: a template copied at the hit-box.</summary>
-    public static SceneObject HitSpark()
-    {
-        var o = new SceneObject("PunchParticle");
-        var p = o.AddComponent<ParticleEffect>();
-        p.Burst = 18;
-        p.Lifetime = 0.45f;
-        p.Speed = 4f;
-        p.Spread = 70f;
-        p.StartColor = new Color(1f, 0.9f, 0.4f);
-        p.EndColor = new Color(1f, 0.35f, 0.1f, 0f);
-        p.StartSize = 0.18f;
-        p.EndSize = 0.04f;
-        p.GravityScale = 0.6f;
-        p.DestroyWhenDone = true;
-        return o;
-    }
+    public static SceneObject HitSpark() => HitFeedback.NewSpark();
 }

@@ -249,8 +249,9 @@ public static class WorldContent
         charge.ChargeSound = SoundLibrary.Get(SoundNames.BeamCharge);
 
         if (hud is null) return;
-        BeamButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -330, 120, 90));
-        BeamButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -330, 120, 90));
+        // Under the minimap, above the fight buttons.
+        BeamButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -324, 120, 90));
+        BeamButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -324, 120, 90));
     }
 
     /// <summary>The beam projectile: a glowing bolt along its forward, a solid sphere to strike with.</summary>
@@ -334,6 +335,13 @@ public static class WorldContent
 
         // The view belongs to the aeroplane until the jump.
         intro.AddComponent<IntroStart>().Hide = main.Owner;
+        var hold = Hold(intro, gp, mover, main);
+        if (gp.GamePnl?.Parent is { } canvas)
+        {
+            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT   Space / (A)", At(0.5f, 1, 0, -40, 340, 60), hold, nameof(IntroLock.Skip));
+            skip.Owner.SetActive(false);
+            hold.SkipButton = skip.Owner;
+        }
     }
 
     /// <summary>A small propeller plane facing -Z, about 9 m long.</summary>
@@ -408,11 +416,26 @@ public static class WorldContent
         var start = intro.AddComponent<IntroStart>();
         start.Camera = main;
         start.Follow = heli.Transform;
+        Hold(intro, gp, mover, main);
     }
 
     // ---- helpers ---------------------------------------------------------------------------
 
-    private static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
+    /// <summary>The hero waits, unseen controls and all, until the aircraft hands over.</summary>
+    private static IntroLock Hold(SceneObject intro, GamePlay gp, Mover mover, OrbitCamera main)
+    {
+        var hold = intro.AddComponent<IntroLock>();
+        hold.Mover = mover;
+        hold.Hero = gp.Player;
+        hold.MainCamera = main;
+        hold.Hud = gp.GamePnl;
+        hold.Briefing = gp.DesPnl;
+        hold.Level = gp;
+        return hold;
+    }
+
+    /// <summary>A holder of waypoints, one child object at each place.</summary>
+    public static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
     {
         var holder = rt.CreateObject(name, parent);
         var points = new Transform[at.Length];

@@ -7,7 +7,7 @@ public class CommandLineTests
     [Fact]
     public void OptionsAreReadInBothForms()
     {
-        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen", "--audio-out=run.WAV"], out var error);
+        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen", "--audio-out=run.WAV", "--log-level=debug"], out var error);
         Assert.Null(error);
         Assert.Equal(3, o!.Level);
         Assert.Equal(120, o.Frames);
@@ -15,6 +15,8 @@ public class CommandLineTests
         Assert.Equal(WindowMode.Fullscreen, o.WindowMode);
         Assert.Equal(Path.GetFullPath("run.WAV"), o.AudioOutPath);
         Assert.Equal([("AdFillRate", "0"), ("AdLoadSeconds", "2")], o.Settings);
+        Assert.Equal(LogLevel.Debug, o.LogLevel);
+        Assert.Equal(LogLevel.Info, CommandLine.Parse([], out _)!.LogLevel);
     }
 
     [Theory]
@@ -31,6 +33,7 @@ public class CommandLineTests
     [InlineData("--headless --frames 3 --screenshot a.png", "no window")]
     [InlineData("--set AdFillRate", "--set takes NAME=VALUE")]
     [InlineData("--script /no/such/file.txt", "no file")]
+    [InlineData("--log-level loud", "--log-level is error, warning, info or debug, not 'loud'")]
     [InlineData("--icon icon.bmp", "must end in .png")]
     [InlineData("--version=1", "--version takes no value")]
     public void BadCommandLinesSayWhy(string args, string reason)
