@@ -64,8 +64,9 @@ public static class GamePlayScene
         gp.PlayerPoints = StartPoints(rt);
 
         gp.Gamesource = level.AddComponent<AudioSource>();
-        // The result stingers: the music steps back under them.
+        // The result stingers: the music steps back under them, and they are heard over the held world.
         gp.Gamesource.DucksMusic = true;
+        gp.Gamesource.Bus = AudioBus.Ui;
         gp.Levelcomp = SoundLibrary.Get(SoundNames.Win);
         gp.LevelFail = SoundLibrary.Get(SoundNames.Lose);
         gp.SoundAudioSource = rt.CreateObject("ButtonSounds").AddComponent<AudioSource>();
