@@ -78,6 +78,9 @@ public static class Characters
         return new CharacterLook(r, animator, suit);
     }
 
+    /// <summary>Garage hero <paramref name="index"/> as the garage and the shop show it.</summary>
+    public static CharacterLook Garage(SceneObject o, int index, bool animate = true) => Hero(o, GarageSkin(index), animate);
+
     /// <summary>A street gangster: black jacket, jeans, a red bandana, white trainers.</summary>
     public static CharacterLook StreetGangster(SceneObject o, int seed = 0, bool animate = true)
     {
