@@ -120,7 +120,7 @@ public static class LevelContent
         carried.Transform.LocalPosition = new Vector3(-0.75f, 1.55f, 0.05f);
         carried.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, -90);
         carried.Transform.LocalScale = new Vector3(0.85f);
-        Characters.Pedestrian(carried, seed: 7, animate: false);
+        Characters.Injured(carried, seed: 7);
         carried.SetActive(false);
 
         var rescue = sensor.AddComponent<Rescue>();
@@ -307,7 +307,7 @@ public static class LevelContent
             o.Layer = Layers.Enemy;
             bool police = typeof(T) == typeof(PoliceMan);
             if (police) Characters.PoliceOfficer(o, seed);
-            else Characters.StreetGangster(o, seed);
+            else Characters.StreetGangster(o, seed, boss: item.Health >= LevelMission.BossHealth);
 
             // Walked by its agent, not pushed about: the body only keeps the hero out.
             var body = o.AddComponent<RigidBody>();
@@ -391,7 +391,7 @@ public static class LevelContent
             // Lying on the back along the item's facing.
             var body = Child(o, "Body", new Vector3(0, 0.12f, 0.9f));
             body.Transform.LocalRotation = Angles.FromEulerDegrees(-90, 0, 0);
-            Characters.Pedestrian(body, seed, animate: false);
+            Characters.Injured(body, seed);
 
             var flare = rt.CreateObject("Flare", parent);
             flare.Transform.Position = o.Transform.Position + o.Transform.Right * 1.4f;
