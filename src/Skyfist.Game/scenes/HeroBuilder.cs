@@ -72,6 +72,9 @@ public static class HeroBuilder
         // The chosen garage hero's own shape; the level dresses it in the same hero's suit on its first frame.
         var skin = Characters.Garage(hero, rt.Store.GetInt(StoreKeys.SelectedChar, 0)).Skin;
 
+        EffectTemplates.HeroTrails(rt, hero, move, fly);
+        EffectTemplates.ScorePopups(rt, hero.Transform);
+
         var spark = HitSpark();
         Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark);
         Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.6f, -0.65f), new Vector3(0.5f, 0.6f, 0.7f), spark);

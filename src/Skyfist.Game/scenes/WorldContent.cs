@@ -241,9 +241,33 @@ public static class WorldContent
         m.speedMovement = BeamSpeed;
         m.ImapctParticle = ImpactTemplate();
         beam.AddComponent<SphereCollider>().Radius = 0.3f;
-        var core = Part(beam, "Core", Primitive.Capsule, new Vector3(0.35f, 1.6f, 0.35f), new Material { Color = new Color(0.55f, 0.95f, 1f) }, Vector3.Zero);
+        // A white-hot core inside a blue sheath, a bright head, and a trail of sparks left hanging in the air.
+        var core = Part(beam, "Core", Primitive.Capsule, new Vector3(0.2f, 1.8f, 0.2f), new Material { Color = new Color(0.92f, 1f, 1f) }, Vector3.Zero);
         core.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
-        Part(beam, "Glow", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.2f, 0.6f, 1f, 0.6f) }, Vector3.Zero);
+        var sheath = Part(beam, "Sheath", Primitive.Capsule, new Vector3(0.46f, 2.2f, 0.46f), new Material { Color = new Color(0.3f, 0.75f, 1f, 0.45f) }, new Vector3(0, 0, 0.15f));
+        sheath.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
+        var head = new Material { Color = new Color(0.35f, 0.8f, 1f, 0.6f) };
+        var glow = Part(beam, "Glow", Primitive.Sphere, new Vector3(0.75f, 0.75f, 0.75f), head, Vector3.Zero);
+        var flicker = glow.AddComponent<Skyfist.Game.Effects.GlowPulse>();
+        flicker.Material = head;
+        flicker.Base = head.Color;
+        flicker.Bright = new Color(0.8f, 0.97f, 1f, 0.75f);
+        flicker.PerSecond = 9f;
+        flicker.Swell = 0.25f;
+        var trail = beam.AddComponent<ParticleEffect>();
+        trail.Loop = true;
+        trail.Burst = 0;
+        trail.Rate = 120f;
+        trail.MaxParticles = 64;
+        trail.Lifetime = 0.4f;
+        trail.Speed = 0.4f;
+        trail.Spread = 180f;
+        trail.EmitRadius = 0.12f;
+        trail.StartColor = new Color(0.75f, 0.95f, 1f, 0.9f);
+        trail.EndColor = new Color(0.15f, 0.4f, 1f, 0f);
+        trail.FadeFrom = 0.2f;
+        trail.StartSize = 0.34f;
+        trail.EndSize = 0.06f;
         return beam;
     }
 
@@ -260,6 +284,21 @@ public static class WorldContent
         p.StartSize = 0.25f;
         p.EndSize = 0.05f;
         p.DestroyWhenDone = true;
+        // A flash that swells and fades, and a slower cloud of glow behind the sparks.
+        var flash = Part(o, "Flash", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.7f, 0.95f, 1f, 0.7f) }, Vector3.Zero);
+        flash.AddComponent<Skyfist.Game.Effects.GrowFade>().GrowTo = 5f;
+        var cloud = Child(o, "Cloud", Vector3.Zero).AddComponent<ParticleEffect>();
+        cloud.Burst = 10;
+        cloud.MaxParticles = 10;
+        cloud.Lifetime = 0.9f;
+        cloud.Speed = 1.2f;
+        cloud.Spread = 180f;
+        cloud.Damping = 2f;
+        cloud.StartColor = new Color(0.4f, 0.8f, 1f, 0.55f);
+        cloud.EndColor = new Color(0.2f, 0.4f, 1f, 0f);
+        cloud.StartSize = 0.6f;
+        cloud.EndSize = 1.4f;
+        cloud.DestroyWhenDone = true;
         return o;
     }
 
