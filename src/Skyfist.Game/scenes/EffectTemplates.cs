@@ -14,36 +14,39 @@ public static class EffectTemplates
     private static readonly Color CashGreen = new(0.35f, 0.9f, 0.4f);
     private static readonly Color Gold = new(1f, 0.84f, 0.25f);
 
+    /// <summary>
+    /// A burst of <paramref name="count"/> particles that fade from <paramref name="color"/> to
+    /// <paramref name="fadeTo"/> (or to its own clear) and remove their object when done; with a
+    /// <paramref name="rate"/> it streams instead, for as long as its object lives.
+    /// </summary>
+    public static ParticleEffect Particles(SceneObject o, int count, float lifetime, float speed, float spread,
+        Color color, float startSize, float endSize, Color? fadeTo = null, float rate = 0f)
+    {
+        var p = o.AddComponent<ParticleEffect>();
+        p.Burst = rate > 0f ? 0 : count;
+        p.MaxParticles = Math.Max(count, 1);
+        p.Rate = rate;
+        p.Loop = rate > 0f;
+        p.Lifetime = lifetime;
+        p.Speed = speed;
+        p.Spread = spread;
+        p.StartColor = color;
+        p.EndColor = fadeTo ?? color with { A = 0f };
+        p.StartSize = startSize;
+        p.EndSize = endSize;
+        p.DestroyWhenDone = rate <= 0f;
+        return p;
+    }
+
     /// <summary>Notes and coins thrown up and falling back: paid.</summary>
     public static SceneObject CashBurst()
     {
         var o = new SceneObject("ScoreBurst");
-        var notes = o.AddComponent<ParticleEffect>();
-        notes.Burst = 22;
-        notes.MaxParticles = 24;
-        notes.Lifetime = 0.9f;
-        notes.Speed = 4.5f;
-        notes.Spread = 55f;
+        var notes = Particles(o, 22, 0.9f, 4.5f, 55f, CashGreen, 0.2f, 0.12f);
         notes.GravityScale = 0.9f;
         notes.Damping = 0.6f;
-        notes.StartColor = CashGreen;
-        notes.EndColor = CashGreen with { A = 0f };
         notes.FadeFrom = 0.6f;
-        notes.StartSize = 0.2f;
-        notes.EndSize = 0.12f;
-        notes.DestroyWhenDone = true;
-        var coins = Shapes.Child(o, "Coins", Vector3.Zero).AddComponent<ParticleEffect>();
-        coins.Burst = 12;
-        coins.MaxParticles = 12;
-        coins.Lifetime = 0.7f;
-        coins.Speed = 3.5f;
-        coins.Spread = 70f;
-        coins.GravityScale = 0.7f;
-        coins.StartColor = Gold;
-        coins.EndColor = Gold with { A = 0f };
-        coins.StartSize = 0.16f;
-        coins.EndSize = 0.08f;
-        coins.DestroyWhenDone = true;
+        Particles(Shapes.Child(o, "Coins", Vector3.Zero), 12, 0.7f, 3.5f, 70f, Gold, 0.16f, 0.08f).GravityScale = 0.7f;
         return o;
     }
 
@@ -51,22 +54,12 @@ public static class EffectTemplates
     public static SceneObject LandingDust()
     {
         var o = new SceneObject("LandingDust");
-        var p = o.AddComponent<ParticleEffect>();
-        p.Burst = 26;
-        p.MaxParticles = 26;
-        p.Lifetime = 0.8f;
-        p.Speed = 3f;
-        p.Direction = Axes.Up;
-        p.Spread = 84f; // nearly flat: out along the ground
+        // Nearly flat about the up axis: out along the ground.
+        var p = Particles(o, 26, 0.8f, 3f, 84f, new Color(0.72f, 0.68f, 0.6f, 0.65f), 0.3f, 0.75f);
         p.EmitRadius = 0.3f;
         p.Damping = 3.5f;
         p.GravityScale = -0.05f;
-        p.StartColor = new Color(0.72f, 0.68f, 0.6f, 0.65f);
-        p.EndColor = new Color(0.72f, 0.68f, 0.6f, 0f);
         p.FadeFrom = 0.3f;
-        p.StartSize = 0.3f;
-        p.EndSize = 0.75f;
-        p.DestroyWhenDone = true;
         return o;
     }
 

@@ -254,20 +254,10 @@ public static class WorldContent
         flicker.Bright = new Color(0.8f, 0.97f, 1f, 0.75f);
         flicker.PerSecond = 9f;
         flicker.Swell = 0.25f;
-        var trail = beam.AddComponent<ParticleEffect>();
-        trail.Loop = true;
-        trail.Burst = 0;
-        trail.Rate = 120f;
-        trail.MaxParticles = 64;
-        trail.Lifetime = 0.4f;
-        trail.Speed = 0.4f;
-        trail.Spread = 180f;
+        var trail = EffectTemplates.Particles(beam, 64, 0.4f, 0.4f, 180f, new Color(0.75f, 0.95f, 1f, 0.9f), 0.34f, 0.06f,
+            new Color(0.15f, 0.4f, 1f, 0f), rate: 120f);
         trail.EmitRadius = 0.12f;
-        trail.StartColor = new Color(0.75f, 0.95f, 1f, 0.9f);
-        trail.EndColor = new Color(0.15f, 0.4f, 1f, 0f);
         trail.FadeFrom = 0.2f;
-        trail.StartSize = 0.34f;
-        trail.EndSize = 0.06f;
         return beam;
     }
 
@@ -287,18 +277,8 @@ public static class WorldContent
         // A flash that swells and fades, and a slower cloud of glow behind the sparks.
         var flash = Part(o, "Flash", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.7f, 0.95f, 1f, 0.7f) }, Vector3.Zero);
         flash.AddComponent<Skyfist.Game.Effects.GrowFade>().GrowTo = 5f;
-        var cloud = Child(o, "Cloud", Vector3.Zero).AddComponent<ParticleEffect>();
-        cloud.Burst = 10;
-        cloud.MaxParticles = 10;
-        cloud.Lifetime = 0.9f;
-        cloud.Speed = 1.2f;
-        cloud.Spread = 180f;
-        cloud.Damping = 2f;
-        cloud.StartColor = new Color(0.4f, 0.8f, 1f, 0.55f);
-        cloud.EndColor = new Color(0.2f, 0.4f, 1f, 0f);
-        cloud.StartSize = 0.6f;
-        cloud.EndSize = 1.4f;
-        cloud.DestroyWhenDone = true;
+        EffectTemplates.Particles(Child(o, "Cloud", Vector3.Zero), 10, 0.9f, 1.2f, 180f, new Color(0.4f, 0.8f, 1f, 0.55f), 0.6f, 1.4f,
+            new Color(0.2f, 0.4f, 1f, 0f)).Damping = 2f;
         return o;
     }
 
