@@ -15,9 +15,14 @@ public static class LevelMission
     public static MissionKind Of(int level)
     {
         var row = LevelTable.Row(level) ?? throw new ArgumentOutOfRangeException(nameof(level), level, "no such level");
+        return Of(row.Roots.SelectMany(root => LevelData.Root(root).AllItems));
+    }
+
+    /// <summary>The main mission of whatever <paramref name="items"/> a level holds.</summary>
+    public static MissionKind Of(IEnumerable<LevelItem> items)
+    {
         bool injured = false, boss = false, ring = false, soldier = false, police = false, checkpoint = false;
-        foreach (int root in row.Roots)
-        foreach (var item in LevelData.Root(root).AllItems)
+        foreach (var item in items)
         {
             switch (item.Kind)
             {

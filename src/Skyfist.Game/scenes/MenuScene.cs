@@ -6,6 +6,7 @@ using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Content;
+using Skyfist.Game.Sound;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using static Skyfist.Game.Scenes.UiKit;
@@ -56,7 +57,12 @@ public static class MenuScene
         music.Loop = true;
         music.PlayOnEnable = true;
         music.IgnoreListenerVolume = true;
+        music.Bus = AudioBus.Music;
         var sounds = rt.CreateObject("MenuSounds", audio).AddComponent<AudioSource>();
+        sounds.Bus = AudioBus.Ui;
+        var hover = sounds.Owner.AddComponent<UiSounds>();
+        hover.Source = sounds;
+        hover.HoverSound = SoundLibrary.Get(SoundNames.Hover);
         var volume = audio.AddComponent<VolumeControl>();
         volume.audioSource = music;
         volume.Soundaudiosource = sounds;
@@ -87,6 +93,7 @@ public static class MenuScene
         rig.Garage = mm.GarageSelectionPanel;
         (rig.MenuPosition, rig.MenuLook) = (MenuEye, MenuLook);
         (rig.GaragePosition, rig.GarageLook) = (GarageEye, GarageLook);
+        Cityscape.MenuBackdrop.Build(rt, rig);
 
         // Every button of the menu clicks.
         var buttons = new List<Button>();
@@ -111,14 +118,15 @@ public static class MenuScene
         Text(rt, "Subtitle", side, "HERO OF THE CITY", 30, TextAlign.Left, At(0, 0, 70, 196, 480, 40), Soft);
         Panel(rt, "Rule", side, Accent, At(0, 0, 70, 246, 120, 5));
 
-        Button(rt, "PlayButton", side, "PLAY", At(0, 0, 70, 300, 360, 86), mm, nameof(MenuManager.PlayButtonEvent), fontSize: 40);
+        var play = Button(rt, "PlayButton", side, "PLAY", At(0, 0, 70, 300, 360, 86), mm, nameof(MenuManager.PlayButtonEvent), fontSize: 40);
         Button(rt, "SettingsButton", side, "SETTINGS", At(0, 0, 70, 406, 360, 66), mm, nameof(MenuManager.setting), Quiet, 28);
-        Button(rt, "ExitButton", side, "EXIT", At(0, 0, 70, 492, 360, 66), mm, nameof(MenuManager.Exit), Quiet, 28);
+        var exit = Button(rt, "ExitButton", side, "EXIT", At(0, 0, 70, 492, 360, 66), mm, nameof(MenuManager.Exit), Quiet, 28);
 
         // Small links along the bottom.
         LinkButton(rt, side, "RateButton", "RATE US", At(0, 1, 70, -52, 140, 48), mm, nameof(MenuManager.rate));
         LinkButton(rt, side, "MoreButton", "MORE GAMES", At(0, 1, 220, -52, 170, 48), mm, nameof(MenuManager.more));
         LinkButton(rt, side, "PrivacyButton", "PRIVACY", At(0, 1, 400, -52, 130, 48), mm, nameof(MenuManager.Privacy));
+        Focus.On(panel, play).WithBack(exit);
         return panel;
     }
 
@@ -136,7 +144,10 @@ public static class MenuScene
         var card = TitledCard(rt, panel, "SETTINGS", 640, 420);
         volume.MusicSlider = VolumeRow(rt, card, "Music", "MUSIC", 150);
         volume.soundSlider = VolumeRow(rt, card, "Sound", "SOUND", 240);
-        Button(rt, "SettingsBackButton", card, "BACK", At(0.5f, 1, 0, -34, 220, 64), mm, nameof(MenuManager.Back));
+        var back = Button(rt, "SettingsBackButton", card, "BACK", At(0.5f, 1, 120, -34, 220, 64), mm, nameof(MenuManager.Back));
+        var options = OptionsPanel.Build(rt, canvas);
+        Button(rt, "OptionsButton", card, "OPTIONS", At(0.5f, 1, -120, -34, 220, 64), options, nameof(OptionsScreen.Open));
+        Focus.On(panel, volume.MusicSlider).WithBack(back);
         return panel;
     }
 
@@ -163,7 +174,8 @@ public static class MenuScene
         var card = TitledCard(rt, panel, "EXIT GAME?", 600, 320);
         Text(rt, "Question", card, "The city still needs you. Leave anyway?", UiStyle.Body, TextAlign.Center, Centered(0, -10, 540, 60), Soft);
         Button(rt, "YesButton", card, "YES", At(0.5f, 1, -120, -36, 200, 64), mm, nameof(MenuManager.yes), Quiet);
-        Button(rt, "NoButton", card, "NO", At(0.5f, 1, 120, -36, 200, 64), mm, nameof(MenuManager.No));
+        var no = Button(rt, "NoButton", card, "NO", At(0.5f, 1, 120, -36, 200, 64), mm, nameof(MenuManager.No));
+        Focus.On(panel, no).WithBack(no);
         return panel;
     }
 
@@ -178,6 +190,7 @@ public static class MenuScene
         Button(rt, "ReadPolicyButton", card, "READ POLICY", At(0.5f, 1, -130, -36, 230, 64), mm, nameof(MenuManager.Privacy), Quiet);
         var ok = Button(rt, "PrivacyOkButton", card, "OK", At(0.5f, 1, 130, -36, 230, 64));
         ok.Clicked += () => panel.SetActive(false);
+        Focus.On(panel, ok);
         return panel;
     }
 
@@ -197,7 +210,9 @@ public static class MenuScene
                 // Below the small banner, which can be up when the player comes back from a level.
         Text(rt, "Title", panel, "SELECT LEVEL", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 74, 600, 60), Accent);
         Text(rt, "Hint", panel, "Swipe or use the arrows, tap the level in front to play", UiStyle.Small, TextAlign.Center, At(0.5f, 0, 0, 132, 800, 30), Soft);
-        Button(rt, "LevelBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
+        var back = Button(rt, "LevelBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
+        // The level in front is the one to play; the arrows turn the strip.
+        var focus = Focus.On(panel).WithBack(back);
 
         var selection = panel.AddComponent<LevelSelection>();
         var slider = panel.AddComponent<SliderMenu>();
@@ -227,6 +242,7 @@ public static class MenuScene
             Style(button);
             button.DisabledTint = new Color(0.62f, 0.64f, 0.7f, 0.95f);
             button.AddCommand(mm, nameof(MenuManager.playlevel), level);
+            focus.Defaults.Add(button);
             var mission = LevelMission.Of(level);
             var captions = new[]
             {
@@ -266,8 +282,9 @@ public static class MenuScene
         bar.HandleRect = handle.GetComponent<UiRect>();
         strip.HorizontalScrollbar = bar;
 
-        IconButton(rt, "PreviousButton", panel, UiIcon.ChevronLeft, At(0, 0.5f, 24, 44, 84, 120), slider, nameof(SliderMenu.PreviousButton));
-        IconButton(rt, "NextButton", panel, UiIcon.ChevronRight, At(1, 0.5f, -24, 44, 84, 120), slider, nameof(SliderMenu.NextButton));
+        var previous = IconButton(rt, "PreviousButton", panel, UiIcon.ChevronLeft, At(0, 0.5f, 24, 44, 84, 120), slider, nameof(SliderMenu.PreviousButton));
+        var next = IconButton(rt, "NextButton", panel, UiIcon.ChevronRight, At(1, 0.5f, -24, 44, 84, 120), slider, nameof(SliderMenu.NextButton));
+        focus.Sideways(previous, next);
 
         slider.MenuManagerScript = mm;
         slider.Enable_Show_ScrollBar = true;
@@ -314,14 +331,14 @@ public static class MenuScene
         var header = Panel(rt, "Header", panel, Color.White, At(0, 0, 0, 0, 1280, 170));
         header.GetComponent<Image>()!.Sprite = TopFade.Value;
         Text(rt, "Title", panel, "CHOOSE YOUR HERO", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 78, 700, 56), Accent);
-        Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
+        var back = Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
         var shopButton = Button(rt, "ShopButton", panel, "SHOP", At(1, 0, -28, 28, 170, 56), mm, nameof(MenuManager.BuyPlayer), Quiet);
         Icon(rt, "ShopCoin", shopButton.Owner, UiIcon.Coin, UiStyle.Gold, At(0, 0.5f, 34, 0, 30, 30));
         shopButton.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<UiRect>()!.Stretch(44, 0, 0, 0);
 
-        IconButton(rt, "PreviousCharButton", panel, UiIcon.ChevronLeft, At(0.5f, 0.5f, -330, 0, 90, 130))
+        var previous = IconButton(rt, "PreviousCharButton", panel, UiIcon.ChevronLeft, At(0.5f, 0.5f, -330, 0, 90, 130))
             .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 2);
-        IconButton(rt, "NextCharButton", panel, UiIcon.ChevronRight, At(0.5f, 0.5f, 330, 0, 90, 130))
+        var next = IconButton(rt, "NextCharButton", panel, UiIcon.ChevronRight, At(0.5f, 0.5f, 330, 0, 90, 130))
             .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 1);
 
         // The hero's name, and its price while it is locked.
@@ -342,6 +359,7 @@ public static class MenuScene
         buy.AddCommand(mm, nameof(MenuManager.UnlockByVideo));
         Icon(rt, "Padlock", buy.Owner, UiIcon.Lock, new Color(0.06f, 0.18f, 0.09f), At(0, 0.5f, 40, 0, 40, 40));
         buy.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<UiRect>()!.Stretch(56, 0, 0, 0);
+        Focus.On(panel, select, buy, shopButton).WithBack(back).Sideways(previous, next);
 
         // The stand sits in front of the menu camera; the models belong to the panel, so they show with it.
         var stand = rt.CreateObject("Turntable", panel);

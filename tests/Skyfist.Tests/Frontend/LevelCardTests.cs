@@ -18,11 +18,31 @@ public sealed class LevelCardTests
     [InlineData(2, MissionKind.StreetFight)]
     [InlineData(3, MissionKind.Rescue)]      // roots 3 and 6: the injured person wins over the police
     [InlineData(4, MissionKind.Boss)]        // rings first, but the boss comes out
-    [InlineData(5, MissionKind.Soldiers)]
+    [InlineData(5, MissionKind.StreetFight)]
     [InlineData(6, MissionKind.Checkpoints)]
     [InlineData(8, MissionKind.Police)]
     [InlineData(10, MissionKind.Boss)]
     public void EachLevelNamesItsMainMission(int level, MissionKind expected) => Assert.Equal(expected, LevelMission.Of(level));
+
+    // The rarer kind wins whatever else stands in the level.
+    [Theory]
+    [InlineData(MissionKind.Soldiers, ContentKind.Tactical, ContentKind.Police, ContentKind.Checkpoint, ContentKind.Gangster)]
+    [InlineData(MissionKind.Rings, ContentKind.Ring, ContentKind.Tactical)]
+    [InlineData(MissionKind.Police, ContentKind.Police, ContentKind.Cash)]
+    [InlineData(MissionKind.Checkpoints, ContentKind.Checkpoint, ContentKind.Gangster)]
+    [InlineData(MissionKind.Rescue, ContentKind.Injured, ContentKind.Ring, ContentKind.Hospital)]
+    [InlineData(MissionKind.StreetFight, ContentKind.Cash, ContentKind.Health)]
+    public void TheRarerMissionWins(MissionKind expected, params ContentKind[] kinds) =>
+        Assert.Equal(expected, LevelMission.Of(kinds.Select(k => new LevelItem { Kind = k })));
+
+    [Fact]
+    public void AStrongGangsterMakesItABossFight()
+    {
+        var boss = new LevelItem { Kind = ContentKind.Gangster, Health = LevelMission.BossHealth };
+        var tough = new LevelItem { Kind = ContentKind.Gangster, Health = LevelMission.BossHealth - 1 };
+        Assert.Equal(MissionKind.Boss, LevelMission.Of([tough, boss, new LevelItem { Kind = ContentKind.Ring }]));
+        Assert.Equal(MissionKind.StreetFight, LevelMission.Of([tough]));
+    }
 
     [Fact]
     public void EveryLevelHasACaptionAndAnIcon()

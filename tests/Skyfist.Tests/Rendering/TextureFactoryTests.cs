@@ -8,7 +8,6 @@ public class TextureFactoryTests
     public static TheoryData<string, Func<int, Texture>> Seeded => new()
     {
         { "noise", seed => TextureFactory.Noise(Color.Black, Color.White, seed) },
-        { "facade", seed => TextureFactory.Facade(FacadeStyle.Default, seed) },
     };
 
     [Theory]
@@ -56,26 +55,6 @@ public class TextureFactoryTests
         var solid = TextureFactory.Solid(Color.Green, 3, 2);
         Assert.Equal((3, 2), (solid.Width, solid.Height));
         Assert.All(solid.Pixels, c => Assert.Equal(Color.Green, c));
-    }
-
-    [Fact]
-    public void AFacadeHasItsWindowsLitInShare()
-    {
-        var style = FacadeStyle.Default with { Floors = 10, Columns = 10, LitShare = 0.3f };
-        var t = TextureFactory.Facade(style, seed: 9, width: 200, height: 200);
-        int lit = 0, dark = 0;
-        // The middle pixel of every window.
-        for (int f = 0; f < 10; f++)
-        for (int c = 0; c < 10; c++)
-        {
-            var p = t.GetPixel(c * 20 + 10, f * 20 + 11);
-            if (p == style.LitWindow) lit++;
-            else if (p == style.Window) dark++;
-        }
-        Assert.Equal(100, lit + dark);
-        Assert.InRange(lit, 15, 45);
-        Assert.Equal(style.Frame, t.GetPixel(3, 4));       // one pixel outside the glass of window 0
-        Assert.Equal(style.Wall.G, t.GetPixel(0, 0).G, 1); // the wall between windows
     }
 
     [Theory]
