@@ -76,6 +76,19 @@ public class KeyboardPlayTests
             focus gained
             wait 0.5
             expect GamePlay.Pnl == PausePnl
+            press UiDown
+            frames 2
+            press Confirm
+            frames 2
+            expect OptionsScreen.Owner.active == true
+            press Pause
+            frames 2
+            expect GamePlay.Pnl == PausePnl
+            press Back
+            frames 2
+            expect OptionsScreen.Owner.active == false
+            expect GamePlay.Pnl == PausePnl
+            expect GamePlay.PausePnl.active == true
             press Back
             frames 2
             expect GamePlay.Pnl == GamePnl
