@@ -26,6 +26,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly DesktopInput input;
     private readonly DesktopAudio audio;
     private readonly ConsoleOverlay overlay = new();
+    private readonly PointerLock pointerLock = new();
     private readonly ScriptRunner console;
     private readonly FrameClock clock = new();
     private readonly DisplayOptions display;
@@ -87,7 +88,15 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
         if (options.AudioOutPath is not null && recording is null) return 2;
         start.Apply(runtime);
-        if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
+        if (options.ScriptPath is { } script)
+        {
+            if (!SafeFile.TryReadAllText(script, out string text, out string why, out _))
+            {
+                Console.Error.WriteLine($"skyfist: cannot read script {script}: {why}");
+                return 2;
+            }
+            console.EnqueueScript(text);
+        }
         // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -141,6 +150,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         if (display.Update()) input.IgnoreHeldControls();
         ReportFocus();
         bool capturing = !overlay.IsOpen && capture.Update(input);
+        pointerLock.Update(runtime, input, overlay.IsOpen);
         input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
         if (runtime.HasQuit) return;
@@ -157,6 +167,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // it is used only once a screenshot may be asked for: on the command line, by a script, or
         // once the console has been opened.
         keepFrames |= overlay.IsOpen;
+        renderer.ShadowsEnabled = runtime.Settings.Shadows;
+        renderer.Prepare(runtime, w, h);
         if (keepFrames)
         {
             target.Begin(w, h);
@@ -174,7 +186,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
-        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2, renderer.Draws, renderer.Triangles, renderer.ShadowsDrawn);
         if (!firstFrameShown)
         {
             // The player's wait from the click to a picture: the cold-start figure releases are judged by.

@@ -37,6 +37,13 @@ public sealed class DesktopInput
     /// <summary>The devices, for the options screen's "press a key".</summary>
     public RaylibControls Controls => controls;
 
+    /// <summary>Mouse motion turns the camera. In a level it does only while the pointer is captured, so
+    /// reaching for a panel's button does not swing the view round.</summary>
+    public bool MouseLook { get; set; } = true;
+
+    /// <summary>The next mouse motion is not a look (the pointer was just captured or let go and jumped).</summary>
+    public void IgnoreMouseJump() => skipMouseFrames = Math.Max(skipMouseFrames, 2);
+
     /// <summary>Controls held right now count as up until they are let go (a key that closed the console must not reach the game).</summary>
     public void IgnoreHeldControls()
     {
@@ -65,7 +72,7 @@ public sealed class DesktopInput
         mapper.Apply(input, controls, Options.Bindings);
 
         // The first delta after focus comes back is the jump of the pointer, not a look; a drag on the UI is not one either.
-        var mouseDelta = skipMouseFrames > 0 || leftOnUi ? Vector2.Zero : Raylib.GetMouseDelta();
+        var mouseDelta = skipMouseFrames > 0 || leftOnUi || !MouseLook ? Vector2.Zero : Raylib.GetMouseDelta();
         if (skipMouseFrames > 0) skipMouseFrames--;
         var look = mouseDelta * Options.MouseSensitivity;
         if (look == Vector2.Zero)

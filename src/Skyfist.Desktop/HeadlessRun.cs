@@ -26,14 +26,9 @@ public static class HeadlessRun
 
         if (options.ScriptPath is { } path)
         {
-            string script;
-            try
+            if (!SafeFile.TryReadAllText(path, out string script, out string why, out _))
             {
-                script = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"skyfist: cannot read script {path}: {e.Message}");
+                Console.Error.WriteLine($"skyfist: cannot read script {path}: {why}");
                 return HeadlessHost.ExitUsage;
             }
             // Runs every command, then quits as a player would.

@@ -52,6 +52,9 @@ public static class CommandLine
 {
     private static readonly float LongestFrame = new Time.GameTime().MaxDeltaTime;
 
+    /// <summary>The game has levels 1 to this.</summary>
+    public const int LastLevel = 20;
+
     public const string Usage = """
         Usage: skyfist [options]
 
@@ -77,7 +80,7 @@ public static class CommandLine
                                may be given more than once
           --icon FILE          write the game's icon as a PNG and stop
           --version            print the version and stop
-          --help               show this text
+          -h, --help           show this text
 
         Backquote (`) opens the console in the game.
         Exit codes: 0 done, 1 no display or a script command failed, 2 bad arguments.
@@ -101,11 +104,12 @@ public static class CommandLine
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
             }
+            if (name == "-h") name = "--help";
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
             bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
                 or "--icon" or "--audio-out" or "--log-level";
-            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "-h" or "--version";
+            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
             if (key != "--set" && !seen.Add(key))
@@ -123,7 +127,7 @@ public static class CommandLine
 
             switch (name)
             {
-                case "--help": case "-h": o.Help = true; break;
+                case "--help": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; o.WindowModeGiven = true; break;
@@ -142,8 +146,8 @@ public static class CommandLine
                     o.FixedDelta = dt;
                     break;
                 case "--level":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0)
-                        return Fail(out error, $"--level wants a whole number 0 or above, not '{value}'");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level is < 1 or > LastLevel)
+                        return Fail(out error, $"--level wants a level from 1 to {LastLevel}, not '{value}'");
                     o.Level = level;
                     break;
                 case "--frames":

@@ -6,6 +6,7 @@ using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Content;
+using Skyfist.Game.Sound;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using static Skyfist.Game.Scenes.UiKit;
@@ -56,7 +57,12 @@ public static class MenuScene
         music.Loop = true;
         music.PlayOnEnable = true;
         music.IgnoreListenerVolume = true;
+        music.Bus = AudioBus.Music;
         var sounds = rt.CreateObject("MenuSounds", audio).AddComponent<AudioSource>();
+        sounds.Bus = AudioBus.Ui;
+        var hover = sounds.Owner.AddComponent<UiSounds>();
+        hover.Source = sounds;
+        hover.HoverSound = SoundLibrary.Get(SoundNames.Hover);
         var volume = audio.AddComponent<VolumeControl>();
         volume.audioSource = music;
         volume.Soundaudiosource = sounds;
@@ -85,6 +91,7 @@ public static class MenuScene
         rig.Garage = mm.GarageSelectionPanel;
         (rig.MenuPosition, rig.MenuLook) = (MenuEye, MenuLook);
         (rig.GaragePosition, rig.GarageLook) = (GarageEye, GarageLook);
+        Cityscape.MenuBackdrop.Build(rt, rig);
 
         // Every button of the menu clicks.
         var buttons = new List<Button>();
