@@ -127,4 +127,24 @@ public class KeyboardPlayTests
             """);
         Assert.True(exit == 0, string.Join("\n", lines));
     }
+
+    [Fact]
+    public void ConfirmPressesTheBriefingNotTheTutorialWaitingBehindIt()
+    {
+        // On a first play the tutorial panel is shown by the level and held back until the briefing
+        // is closed within the same frame; the keys must go to what is on the screen.
+        var (exit, lines) = Run("""
+            store set int LevelNumber 1
+            load GamePlay
+            wait 1.5
+            expect GamePlay.DesPnl.active == true
+            expect GamePlay.TutorialPnl.active == false
+            press Confirm
+            frames 2
+            expect GamePlay.DesPnl.active == false
+            wait 1
+            expect GamePlay.TutorialPnl.active == true
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+    }
 }
