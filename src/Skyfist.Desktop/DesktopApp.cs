@@ -5,6 +5,7 @@ using Raylib_cs;
 using Skyfist.Desktop.Rendering;
 using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
 using Skyfist.Engine.Scenes;
 
 namespace Skyfist.Desktop;
@@ -42,7 +43,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.WindowMode == WindowMode.Fullscreen) Raylib.ToggleBorderlessWindowed();
         // A counted or scripted run is a check: let it go as fast as it can.
-        Raylib.SetTargetFPS(options.Frames is null && options.ScriptPath is null ? 60 : 0);
+        Raylib.SetTargetFPS(options.Frames is null && options.ScriptPath is null && options.ReplayPath is null ? 60 : 0);
 
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
@@ -61,10 +62,10 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     }
 
     /// <summary>Opens the window and runs until it is closed, the game quits, or the frames run out. Returns the exit code.</summary>
-    public static int Run(LaunchOptions options, SceneList scenes, StartPlan start, string dataFolder)
+    public static int Run(LaunchOptions options, SceneList scenes, StartPlan start, string dataFolder, InputReplay? replay = null)
     {
         using var app = new DesktopApp(options, scenes, dataFolder);
-        return app.Loop(start);
+        return app.Loop(start, replay);
     }
 
     public Runtime Runtime => runtime;
@@ -74,11 +75,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     /// <summary>The frame time a console command can count on: the fixed step, or the 60 fps target.</summary>
     public float FrameSeconds => options.FixedDelta ?? 1f / 60f;
 
-    private int Loop(StartPlan start)
+    private int Loop(StartPlan start, InputReplay? replay)
     {
         if (!options.ApplySettings(runtime)) return 2;
         using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
         if (options.AudioOutPath is not null && recording is null) return 2;
+        if (!RecordedRun.Attach(runtime, options, replay, start)) return 2;
         start.Apply(runtime);
         if (options.ScriptPath is { } script)
         {
@@ -98,7 +100,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         {
             while (!runtime.HasQuit)
             {
-                if (Raylib.WindowShouldClose() || stopAsked) break;
+                if (Raylib.WindowShouldClose() || stopAsked || replay is { Finished: true }) break;
                 RunFrame(advanceConsole: true);
                 if (options.Frames is int n && clock.Frames >= n) break;
                 if (scripted && !console.IsBusy) break;
