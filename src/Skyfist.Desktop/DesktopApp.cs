@@ -27,8 +27,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly DesktopInput input;
     private readonly DesktopAudio audio;
     private readonly ConsoleOverlay overlay = new();
+    private readonly PointerLock pointerLock = new();
     private readonly ScriptRunner console;
     private readonly FrameClock clock = new();
+    private readonly DisplayOptions display;
+    private readonly KeyCapture capture = new();
+    private bool everFocused;
     private readonly bool scripted;
     private bool keepFrames;
     private volatile bool stopAsked;
@@ -36,18 +40,22 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private DesktopApp(LaunchOptions options, SceneList scenes, string dataFolder)
     {
         this.options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeChatter.Install(options.LogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         // Esc is the game's pause, not raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.WindowMode == WindowMode.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        // A counted or scripted run is a check: let it go as fast as it can.
-        Raylib.SetTargetFPS(options.Frames is null && options.ScriptPath is null && options.ReplayPath is null ? 60 : 0);
 
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
+        runtime.Log.SetLevel(options.LogLevel);
+        NativeChatter.Attach(runtime.Log);
+        Options.Load(dataFolder, runtime.Log);
+        // A counted or scripted run is a check: let it go as fast as it can.
+        display = new DisplayOptions(options.Frames is not null || options.ScriptPath is not null || options.ReplayPath is not null,
+            options.WindowModeGiven ? options.WindowMode == WindowMode.Fullscreen : null);
+        display.Update();
         audio = DesktopAudio.Open(runtime.Audio.Mixer, runtime.Log);
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -141,7 +149,11 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         clock.BeginFrame();
         float real = Raylib.GetFrameTime();
         overlay.Update(real);
-        input.Sample(runtime.Input, overlay.IsOpen, real, runtime.UI.PointerOverUi);
+        if (display.Update()) input.IgnoreHeldControls();
+        ReportFocus();
+        bool capturing = !overlay.IsOpen && capture.Update(input);
+        pointerLock.Update(runtime, input, overlay.IsOpen);
+        input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
         if (runtime.HasQuit) return;
 
@@ -157,6 +169,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // it is used only once a screenshot may be asked for: on the command line, by a script, or
         // once the console has been opened.
         keepFrames |= overlay.IsOpen;
+        renderer.ShadowsEnabled = runtime.Settings.Shadows;
+        renderer.Prepare(runtime, w, h);
         if (keepFrames)
         {
             target.Begin(w, h);
@@ -174,7 +188,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
-        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2, renderer.Draws, renderer.Triangles, renderer.ShadowsDrawn);
         if (!firstFrameShown)
         {
             // The player's wait from the click to a picture: the cold-start figure releases are judged by.
@@ -182,6 +196,14 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
             runtime.Log.Info("desktop", $"first frame {sinceStart.TotalMilliseconds:0} ms after process start");
         }
+    }
+
+    /// <summary>Focus changes go to the game; a window that never had focus (a virtual screen) never loses it.</summary>
+    private void ReportFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        if (everFocused) runtime.Input.SetFocus(focused);
     }
 
     private void Answer(string line)
@@ -211,6 +233,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         target.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
+        NativeChatter.Detach();
         runtime.Dispose();
     }
 }

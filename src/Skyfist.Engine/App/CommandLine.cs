@@ -39,6 +39,9 @@ public sealed class LaunchOptions
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
     public bool WindowModeGiven { get; set; }
 
+    /// <summary>What the log file takes (standard error keeps warnings and errors).</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+
     /// <summary>Settings given with --set, applied over the settings file and the environment.</summary>
     public List<(string Name, string Value)> Settings { get; } = new();
 
@@ -63,8 +66,11 @@ public static class CommandLine
 
           --scene NAME|INDEX   start in this scene of the build list (default: 0, the menu)
           --level N            start level N: stores LevelNumber = N and opens GamePlay
-          --data-dir DIR       folder of the store, log and settings
-                               (default: $XDG_DATA_HOME/skyfist, else ~/.local/share/skyfist)
+          --data-dir DIR       folder of the store, options, log and settings (default: %APPDATA%\Skyfist
+                               on Windows, ~/Library/Application Support/Skyfist on macOS,
+                               $XDG_DATA_HOME/skyfist or ~/.local/share/skyfist elsewhere)
+          --log-level LEVEL    error, warning, info (default) or debug: what goes to the log file;
+                               standard error gets warnings and errors
           --frames N           quit after N frames (runs unthrottled)
           --dt SECONDS         step every frame by this fixed time (at most 0.1) instead of the measured one
           --screenshot FILE    save the last frame as a PNG before quitting (needs a window)
@@ -111,7 +117,7 @@ public static class CommandLine
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
             bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
-                or "--icon" or "--audio-out" or "--record" or "--replay";
+                or "--icon" or "--audio-out" or "--log-level" or "--record" or "--replay";
             bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
@@ -157,6 +163,10 @@ public static class CommandLine
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                         return Fail(out error, $"--frames wants a whole number 1 or above, not '{value}'");
                     o.Frames = frames;
+                    break;
+                case "--log-level":
+                    if (!Log.TryParseLevel(value, out var logLevel)) return Fail(out error, $"--log-level is error, warning, info or debug, not '{value}'");
+                    o.LogLevel = logLevel;
                     break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

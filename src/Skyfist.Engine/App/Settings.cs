@@ -47,6 +47,9 @@ public sealed class Settings
     /// <summary>Whether the platform activity exists (toasts, UI-thread posts).</summary>
     public bool ActivityAvailable { get; set; } = true;
 
+    /// <summary>Sun shadows in the window (off is faster on a slow GPU).</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>Cell edge of the navigation grid in metres.</summary>
     public float NavCellSize { get; set; } = 0.5f;
 

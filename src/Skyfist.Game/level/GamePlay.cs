@@ -62,6 +62,9 @@ public sealed class GamePlay : Component, IHashedState
     public const string TutorialDone = "Good luck hero, you are good to go ";
 
     private Routine? gameOver, levelComplete;
+
+    /// <summary>The level is won or lost and its panel is on the way.</summary>
+    public bool HasOutcome => gameOver is not null || levelComplete is not null;
     private PlayerCombatUnit? playerUnit;
 
     // The rating request stays up until it is answered, even if a resume set "GamePnl" meanwhile.
