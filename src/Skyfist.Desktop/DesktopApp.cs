@@ -131,6 +131,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         {
             // However the loop ends it quits the way the player's quit does: quit hooks run, the store is saved.
             if (!runtime.HasQuit) runtime.QuitNow();
+            RecordedRun.Report(runtime);
         }
         return failed ? 1 : scripted ? console.ExitCode : 0;
     }

@@ -30,6 +30,7 @@ public static class HeadlessRun
         {
             while (!replay.Finished && !runtime.HasQuit) host.StepFrame();
             if (!runtime.HasQuit) runtime.QuitNow();
+            RecordedRun.Report(runtime);
             return HeadlessHost.ExitOk;
         }
 
@@ -41,7 +42,9 @@ public static class HeadlessRun
                 return HeadlessHost.ExitUsage;
             }
             // Runs every command, then quits as a player would.
-            return host.RunScript(script, Console.Out, Console.Error, Path.GetFileName(path));
+            int code = host.RunScript(script, Console.Out, Console.Error, Path.GetFileName(path));
+            RecordedRun.Report(runtime);
+            return code;
         }
 
         int frames = options.Frames ?? 0;
@@ -54,6 +57,7 @@ public static class HeadlessRun
         }
         runtime.Log.Info("headless", $"{done} frames of {dt * 1000f:0.###} ms in {watch.Elapsed.TotalSeconds:0.00} s");
         if (!runtime.HasQuit) runtime.QuitNow();
+        RecordedRun.Report(runtime);
         return HeadlessHost.ExitOk;
     }
 }

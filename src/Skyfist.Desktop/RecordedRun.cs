@@ -66,4 +66,10 @@ public static class RecordedRun
         runtime.Log.Info("record", $"recording to {path}");
         return true;
     }
+
+    /// <summary>After the run: the hash on standard error too, where a check reads it beside the exit code.</summary>
+    public static void Report(Runtime runtime)
+    {
+        if (runtime.FinalStateHash is { } hash) Console.Error.WriteLine($"state hash {hash}");
+    }
 }

@@ -12,6 +12,9 @@ public sealed partial class Runtime
     /// <summary>When set, frames take their input and length from it instead of the host's.</summary>
     public InputReplay? Replay { get; set; }
 
+    /// <summary>The hash a recorded or replayed run ended with, once it has quit.</summary>
+    public string? FinalStateHash { get; private set; }
+
     /// <summary>A hash of the frame count, every rigid body's pose and motion, and every <see cref="IHashedState"/>.</summary>
     public StateHash ComputeStateHash()
     {
@@ -48,7 +51,8 @@ public sealed partial class Runtime
     {
         if (Recorder is null && Replay is null) return;
         string who = Replay is not null ? "replay" : "record";
-        Log.Info(who, $"state hash {ComputeStateHash()}");
+        FinalStateHash = ComputeStateHash().ToString();
+        Log.Info(who, $"state hash {FinalStateHash}");
         if (Recorder is { } recorder)
         {
             Log.Info("record", $"{recorder.Frames} frames recorded");
