@@ -359,6 +359,7 @@ public sealed partial class Runtime : IDisposable
     public void Step(float realSeconds)
     {
         if (HasQuit) return;
+        if (Recorder is not null || Replay is not null) TakeRecordedInput(ref realSeconds);
         Input.BeginFrame();
         RunFirstFrames();
 
@@ -566,6 +567,7 @@ public sealed partial class Runtime : IDisposable
 
     private void ShutDown()
     {
+        EndRecording();
         HasQuit = true;
         for (int i = 0; i < objects.Count; i++)
         {

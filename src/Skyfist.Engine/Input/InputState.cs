@@ -132,6 +132,46 @@ public sealed class InputState
         focusLostNext = focusGainedNext = false;
     }
 
+    /// <summary>What the host has set for the coming frame, for a recording.</summary>
+    internal RecordedFrame HostFrame(float seconds, Vector2 window)
+    {
+        int n = names.Count, held = 0, tapped = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (next[i]) held++;
+            if (pulse[i]) tapped++;
+        }
+        var f = new RecordedFrame
+        {
+            Seconds = seconds, Move = Move, Look = Look, Pointer = Pointer, Window = window,
+            PointerHeld = pointerNext, Fingers = Fingers, Scroll = Scroll,
+            Held = held == 0 ? [] : new string[held],
+            Tapped = tapped == 0 ? [] : new string[tapped],
+        };
+        held = tapped = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (next[i]) f.Held[held++] = names[i];
+            if (pulse[i]) f.Tapped[tapped++] = names[i];
+        }
+        return f;
+    }
+
+    /// <summary>Replaces whatever the host set for the coming frame with a recorded frame's input.</summary>
+    internal void ApplyHostFrame(in RecordedFrame f)
+    {
+        Array.Clear(next);
+        Array.Clear(pulse);
+        foreach (var name in f.Held) next[ButtonId(name)] = true;
+        foreach (var name in f.Tapped) pulse[ButtonId(name)] = true;
+        Move = f.Move;
+        Look = f.Look;
+        Pointer = f.Pointer;
+        pointerNext = f.PointerHeld;
+        Fingers = f.Fingers;
+        Scroll = f.Scroll;
+    }
+
     /// <summary>Lets everything go, for example when the window loses focus.</summary>
     public void ReleaseAll()
     {
