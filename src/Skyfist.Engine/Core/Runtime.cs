@@ -542,6 +542,7 @@ public sealed partial class Runtime : IDisposable
         SceneName = Scenes.NameAt(index);
         Time.ResetSceneClock();
         Log.Info("scenes", $"loading '{SceneName}' ({index})");
+        long buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
 
         IsBuilding = true;
         try { build(this); }
@@ -555,6 +556,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var c in queued)
             if (!c.IsDestroyed) c.RefreshLife();
         RunSystems(SystemPass.SceneLoaded);
+        Log.Info("scenes", $"'{SceneName}' built in {System.Diagnostics.Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds:0} ms");
     }
 
     /// <summary>Loads a scene at once, between frames (hosts and the console do this).</summary>
