@@ -131,7 +131,7 @@ public static class GamePlayScene
         // Below the small banner's strip along the top (a fifth again as big as its nominal 320×50).
         gp.TimerText = Text(rt, "TimerText", game, "", 34, TextAlign.Center, At(0.5f, 0, 0, 70, 240, 42));
         hud.CashLabel = Text(rt, "CashLabel", game, "", 28, TextAlign.Center, At(0.5f, 0, 0, 114, 240, 34), new Color(1f, 0.85f, 0.25f));
-        Button(rt, "PauseButton", game, "II", At(1, 0, -24, 20, 64, 64), gp, nameof(GamePlay.pause));
+        IconButton(rt, "PauseButton", game, UiIcon.Pause, At(1, 0, -24, 20, 64, 64), gp, nameof(GamePlay.pause));
         var mapObject = Panel(rt, "Map", game, new Color(0.05f, 0.08f, 0.12f, 0.6f), At(1, 0, -24, 100, 200, 200));
         mapObject.AddComponent<MinimapView>();
         gp.Map = mapObject;
@@ -164,9 +164,8 @@ public static class GamePlayScene
         gp.TutorialGm2 = controls.Owner;
 
         // The briefing every level opens on.
-        var des = Screen(rt, "DesPnl", canvas, new Color(0, 0, 0, 0.55f));
-        var card = Panel(rt, "Card", des, PanelColor, Centered(0, 0, 760, 360));
-        Text(rt, "Title", card, "MISSION", 40, TextAlign.Top, At(0.5f, 0, 0, 24, 700, 50));
+        var des = DimScreen(rt, "DesPnl", canvas);
+        var card = TitledCard(rt, des, "MISSION", 760, 360);
         gp.DiscriptionText = Text(rt, "DiscriptionText", card, "", 28, TextAlign.Center, Centered(0, 0, 680, 180));
         Focus.On(des, Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok)));
         gp.DesPnl = des;
@@ -234,9 +233,15 @@ public static class GamePlayScene
     /// <summary>A dimmed screen with a card in the middle; returns the card, whose parent is the panel.</summary>
     private static SceneObject ResultPanel(Runtime rt, SceneObject canvas, string name, string title, Color accent)
     {
-        var screen = Screen(rt, name, canvas, new Color(0, 0, 0, 0.6f));
-        var card = Panel(rt, "Card", screen, PanelColor, Centered(0, 0, 720, 380));
-        Text(rt, "Title", card, title, 44, TextAlign.Top, At(0.5f, 0, 0, 24, 680, 56), accent);
+        var screen = DimScreen(rt, name, canvas);
+        var card = Card(rt, "Card", screen, Centered(0, 20, 720, 380));
+        // The result's banner: a ribbon across the top edge of the card.
+        var ribbon = Rounded(rt, "Banner", card, accent, UiStyle.ButtonRadius, At(0.5f, 0, 0, -34, 560, 76));
+        var image = ribbon.GetComponent<Image>()!;
+        image.DropShadow = UiStyle.Shadow;
+        image.BorderColor = Color.Lerp(accent, Color.White, 0.45f);
+        image.BorderWidth = 3f;
+        Text(rt, "Title", ribbon, title, UiStyle.Title - 6f, TextAlign.Center, r => r.Stretch(), CaptionOn(accent));
         return card;
     }
 
