@@ -77,7 +77,14 @@ public sealed partial class Runtime : IDisposable
     public Scheduler Scheduler { get; }
 
     /// <summary>Most physics steps one frame may run; the rest of a long frame is dropped.</summary>
-    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    public int MaxPhysicsStepsPerFrame
+    {
+        get => maxPhysicsSteps;
+        set => maxPhysicsSteps = value is >= 1 and <= 64 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a frame runs 1 to 64 physics steps");
+    }
+
+    private int maxPhysicsSteps = 8;
 
     /// <summary>The loaded scene's name, or empty before the first load.</summary>
     public string SceneName { get; private set; } = "";
