@@ -149,6 +149,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     {
         clock.BeginFrame();
         float real = Raylib.GetFrameTime();
+        KeyPresses.BeginFrame();
         overlay.Update(real);
         if (display.Update()) input.IgnoreHeldControls();
         ReportFocus();
