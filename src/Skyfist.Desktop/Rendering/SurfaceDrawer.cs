@@ -36,6 +36,9 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>While true, draws go into the shadow map: depth only, no colour or texture.</summary>
     public bool ShadowPass { get; set; }
 
+    /// <summary>Which shadow map the pass draws into (recorded with each call).</summary>
+    public int ShadowMapIndex { get; set; }
+
     /// <summary>Draw calls sent since <see cref="ResetCounts"/>.</summary>
     public int Draws { get; private set; }
 
@@ -145,14 +148,14 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     public void RecordSky(Mesh mesh, in Matrix4x4 raylibTransform)
     {
         if (Recording is null) return;
-        Recording.Calls.Add(new DrawRecording.Call(false, DrawRecording.Kind.Sky, mesh, raylibTransform, Raylib_cs.Color.White, default, LitShader.FullRegion, null, 1));
+        Recording.Calls.Add(new DrawRecording.Call(-1, DrawRecording.Kind.Sky, mesh, raylibTransform, Raylib_cs.Color.White, default, LitShader.FullRegion, null, 1));
     }
 
     private void Record(DrawRecording.Kind kind, Mesh mesh, in Matrix4x4 raylibTransform, Material material, Vector4 textureRegion, Matrix4x4[]? instances, int count)
     {
         if (Recording is null) return;
         var map = material.Maps[(int)MaterialMapIndex.Albedo];
-        Recording.Calls.Add(new DrawRecording.Call(ShadowPass, kind, mesh, raylibTransform, map.Color, map.Texture, textureRegion,
+        Recording.Calls.Add(new DrawRecording.Call(ShadowPass ? ShadowMapIndex : -1, kind, mesh, raylibTransform, map.Color, map.Texture, textureRegion,
             instances?[..count], count));
     }
 
