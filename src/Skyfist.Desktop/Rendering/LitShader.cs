@@ -6,8 +6,8 @@ namespace Skyfist.Desktop.Rendering;
 /// <summary>
 /// raylib's default shader is unlit; these add a sun with filtered shadow maps, a hemisphere ambient,
 /// vertex colours (baked darkening) and fog. Two programs share one fragment stage: one for single
-/// draws and one for instanced draws, whose instance matrix carries the instance's colour in its
-/// unused bottom row. Each has a depth-only twin for the shadow pass. The instance matrix has a fixed
+/// draws and one for instanced draws, whose instance matrix carries the instance's colour and texture
+/// rows in its unused bottom row (see <see cref="SurfaceDrawer.InstanceMatrix"/>). Each has a depth-only twin for the shadow pass. The instance matrix has a fixed
 /// attribute slot in every program: raylib leaves it switched on in a mesh's vertex array after an
 /// instanced draw, and where a linker put it elsewhere it would clobber another program's normals.
 /// </summary>
@@ -56,10 +56,13 @@ public sealed unsafe class LitShader : IDisposable
         void main()
         {
             mat4 m = instanceTransform;
-            vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
+            // The spare row: the colour packed in 8-bit steps, and the rows of the texture the copy shows.
+            float paint = m[0][3];
+            vec3 tint = vec3(mod(paint, 256.0), mod(floor(paint / 256.0), 256.0), floor(paint / 65536.0)) / 255.0;
+            vec4 region = uvRegion.x < 0.0 ? vec4(0.0, m[1][3], 1.0, m[2][3]) : uvRegion;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragTexCoord = uvRegion.xy + vertexTexCoord * uvRegion.zw;
+            fragTexCoord = region.xy + vertexTexCoord * region.zw;
             vec3 fragNormal = normalize(mat3(m) * vertexNormal);
             fragPosition = world.xyz;
             fragColor = vertexColor * vec4(tint, 1.0);
@@ -178,8 +181,11 @@ public sealed unsafe class LitShader : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>The texture slots of the two shadow maps (still casters, moving casters); raylib's materials use the low ones.</summary>
-    public const int ShadowSlot = 10, MovingShadowSlot = 11;
+    /// <summary>
+    /// The texture slots of the two shadow maps (still casters, moving casters); raylib's materials use the
+    /// low ones, and a map bound at slot 11 was never seen by the shader here.
+    /// </summary>
+    public const int ShadowSlot = 9, MovingShadowSlot = 10;
 
     private readonly Program plain, instanced;
 

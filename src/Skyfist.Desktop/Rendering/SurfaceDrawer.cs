@@ -126,13 +126,20 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         Raylib.DrawMeshInstanced(mesh, m, transforms, count);
     }
 
-    /// <summary>A System.Numerics matrix turned into an instance transform with <paramref name="color"/> in its spare row.</summary>
-    public static Matrix4x4 InstanceMatrix(in Matrix4x4 toWorld, EngineColor color)
+    /// <summary>The region to draw instances with when each carries its own rows of the texture.</summary>
+    public static readonly Vector4 RowsPerInstance = new(-1f, 0f, 0f, 0f);
+
+    /// <summary>
+    /// A System.Numerics matrix turned into an instance transform with <paramref name="color"/> (8 bits a
+    /// channel) and a band of texture rows (<paramref name="rowStart"/>, <paramref name="rowHeight"/>, used
+    /// when drawn with <see cref="RowsPerInstance"/>) in its spare row.
+    /// </summary>
+    public static Matrix4x4 InstanceMatrix(in Matrix4x4 toWorld, EngineColor color, float rowStart = 0f, float rowHeight = 1f)
     {
         var m = Matrix4x4.Transpose(toWorld);
-        m.M41 = color.R;
-        m.M42 = color.G;
-        m.M43 = color.B;
+        m.M41 = TextureCache.ToByte(color.R) + 256f * TextureCache.ToByte(color.G) + 65536f * TextureCache.ToByte(color.B);
+        m.M42 = rowStart;
+        m.M43 = rowHeight;
         return m;
     }
 
