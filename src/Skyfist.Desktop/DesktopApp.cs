@@ -26,8 +26,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly DesktopInput input;
     private readonly DesktopAudio audio;
     private readonly ConsoleOverlay overlay = new();
+    private readonly PointerLock pointerLock = new();
     private readonly ScriptRunner console;
     private readonly FrameClock clock = new();
+    private readonly DisplayOptions display;
+    private readonly KeyCapture capture = new();
+    private bool everFocused;
     private readonly bool scripted;
     private bool keepFrames;
     private volatile bool stopAsked;
@@ -35,21 +39,23 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private DesktopApp(LaunchOptions options, SceneList scenes, string dataFolder)
     {
         this.options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeChatter.Install(options.LogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         // Esc is the game's pause, not raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.WindowMode == WindowMode.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        // A counted or scripted run is a check: let it go as fast as it can.
-        Raylib.SetTargetFPS(options.Frames is null && options.ScriptPath is null ? 60 : 0);
 
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
-        audio = DesktopAudio.Open(runtime.Log);
-        // Without a device the runtime keeps its silent recording backend.
-        if (audio.Backend is { } sound) runtime.Audio.Backend = sound;
+        runtime.Log.SetLevel(options.LogLevel);
+        NativeChatter.Attach(runtime.Log);
+        Options.Load(dataFolder, runtime.Log);
+        // A counted or scripted run is a check: let it go as fast as it can.
+        display = new DisplayOptions(options.Frames is not null || options.ScriptPath is not null,
+            options.WindowModeGiven ? options.WindowMode == WindowMode.Fullscreen : null);
+        display.Update();
+        audio = DesktopAudio.Open(runtime.Audio.Mixer, runtime.Log);
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
@@ -79,30 +85,55 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private int Loop(StartPlan start)
     {
         if (!options.ApplySettings(runtime)) return 2;
+        using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
+        if (options.AudioOutPath is not null && recording is null) return 2;
         start.Apply(runtime);
-        if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
+        if (options.ScriptPath is { } script)
+        {
+            if (!SafeFile.TryReadAllText(script, out string text, out string why, out _))
+            {
+                Console.Error.WriteLine($"skyfist: cannot read script {script}: {why}");
+                return 2;
+            }
+            console.EnqueueScript(text);
+        }
         // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        while (!runtime.HasQuit)
+        bool failed = false;
+        try
         {
-            if (Raylib.WindowShouldClose() || stopAsked) break;
-            RunFrame(advanceConsole: true);
-            if (options.Frames is int n && clock.Frames >= n) break;
-            if (scripted && !console.IsBusy) break;
-        }
+            while (!runtime.HasQuit)
+            {
+                if (Raylib.WindowShouldClose() || stopAsked) break;
+                RunFrame(advanceConsole: true);
+                if (options.Frames is int n && clock.Frames >= n) break;
+                if (scripted && !console.IsBusy) break;
+            }
 
-        if (options.ScreenshotPath is { } shot)
-        {
-            if (target.Save(shot, out var error)) runtime.Log.Info("desktop", $"screenshot saved to {shot}");
-            else runtime.Log.Error("desktop", $"screenshot not saved: {error}");
+            if (options.ScreenshotPath is { } shot)
+            {
+                if (target.Save(shot, out var error)) runtime.Log.Info("desktop", $"screenshot saved to {shot}");
+                else runtime.Log.Error("desktop", $"screenshot not saved: {error}");
+            }
+            runtime.Log.Info("desktop", clock.Summary());
         }
-        runtime.Log.Info("desktop", clock.Summary());
-        // Closing the window quits the way the player's quit does: quit hooks run, the store is saved.
-        if (!runtime.HasQuit) runtime.QuitNow();
-        return scripted ? console.ExitCode : 0;
+        catch (Exception e)
+        {
+            // Logged and ended as a quit, so the store is saved, rather than an abort with a trace.
+            runtime.Log.Error("desktop", $"the frame loop failed: {e}");
+            failed = true;
+        }
+        finally
+        {
+            // However the loop ends it quits the way the player's quit does: quit hooks run, the store is saved.
+            if (!runtime.HasQuit) runtime.QuitNow();
+        }
+        return failed ? 1 : scripted ? console.ExitCode : 0;
     }
+
+    private bool firstFrameShown;
 
     private void Stop(PosixSignalContext context)
     {
@@ -116,7 +147,11 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         clock.BeginFrame();
         float real = Raylib.GetFrameTime();
         overlay.Update(real);
-        input.Sample(runtime.Input, overlay.IsOpen, real, runtime.UI.PointerOverUi);
+        if (display.Update()) input.IgnoreHeldControls();
+        ReportFocus();
+        bool capturing = !overlay.IsOpen && capture.Update(input);
+        pointerLock.Update(runtime, input, overlay.IsOpen);
+        input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
         if (runtime.HasQuit) return;
 
@@ -152,6 +187,21 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         clock.EndFrame(t1 - t0, t2 - t1, t3 - t2, renderer.Draws, renderer.Triangles, renderer.ShadowsDrawn);
+        if (!firstFrameShown)
+        {
+            // The player's wait from the click to a picture: the cold-start figure releases are judged by.
+            firstFrameShown = true;
+            var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            runtime.Log.Info("desktop", $"first frame {sinceStart.TotalMilliseconds:0} ms after process start");
+        }
+    }
+
+    /// <summary>Focus changes go to the game; a window that never had focus (a virtual screen) never loses it.</summary>
+    private void ReportFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        if (everFocused) runtime.Input.SetFocus(focused);
     }
 
     private void Answer(string line)
@@ -181,6 +231,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         target.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
+        NativeChatter.Detach();
         runtime.Dispose();
     }
 }

@@ -29,13 +29,13 @@ public sealed class MeshDrawer
             var mesh = frame.Meshes.Get(r.Primitive, r.Size, out var shape);
             var world = shape * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
             if (!camera.SeesSphere(world.Translation, BoundingRadius(r.Primitive, r.Size, world))) continue;
-            var material = r.Material;
-            if (material.Color.A < 0.999f)
+            var color = r.DrawColor;
+            if (color.A < 0.999f)
             {
                 seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), r, world));
                 continue;
             }
-            instances.Add(mesh, material.MainTexture, LitShader.FullRegion, world, material.Color);
+            instances.Add(mesh, r.Material.MainTexture, LitShader.FullRegion, world, color);
             DrawnLastFrame++;
         }
         instances.Flush(frame.Surfaces);
@@ -65,7 +65,7 @@ public sealed class MeshDrawer
         {
             var (_, r, world) = seeThrough[i];
             var mesh = frame.Meshes.Get(r.Primitive, r.Size, out _);
-            frame.Surfaces.Draw(mesh, world, r.Material.Color, r.Material.MainTexture);
+            frame.Surfaces.Draw(mesh, world, r.DrawColor, r.Material.MainTexture);
             DrawnLastFrame++;
         }
         seeThrough.Clear();

@@ -12,13 +12,13 @@ namespace Skyfist.Desktop.Rendering;
 /// </summary>
 public sealed class RigDrawer : IWorldDrawer
 {
-    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, int segments)> FarFirst =
+    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, int segments, RigRenderer rig)> FarFirst =
         static (a, b) => b.distance.CompareTo(a.distance);
 
     /// <summary>Segments round a part for rigs nearer than each distance (metres); beyond the last, the last count.</summary>
     private static readonly (float within, int segments)[] Detail = { (9f, 16), (22f, 10), (50f, 7), (float.MaxValue, 5) };
 
-    private readonly List<(float distance, RigPart part, Matrix4x4 world, int segments)> seeThrough = new();
+    private readonly List<(float distance, RigPart part, Matrix4x4 world, int segments, RigRenderer rig)> seeThrough = new();
     private readonly InstanceBatcher instances = new();
     private Matrix4x4[] matrices = new Matrix4x4[256];
     private int[] firstMatrix = new int[32];
@@ -95,13 +95,14 @@ public sealed class RigDrawer : IWorldDrawer
         var rigs = frame.Scene.Rigs;
         for (int r = 0; r < rigs.Count; r++)
         {
-            var parts = rigs[r].Parts;
+            var rig = rigs[r];
+            var parts = rig.Parts;
             int first = firstMatrix[r], n = firstMatrix[r + 1] - first;
             int segments = Math.Min(segmentsOf[r], 7);
             for (int i = 0; i < n; i++)
             {
                 var part = parts[i];
-                if (!part.Visible || part.Material.Color.A < 0.999f) continue;
+                if (!part.Visible || rig.PartColor(part).A < 0.999f) continue;
                 var mesh = MeshFor(frame, part, segments, out var shape, out float radius);
                 var world = shape * matrices[first + i];
                 if (!shadow.Sees(world.Translation, Reach(part, radius, world, matrices[first + i]))) continue;
@@ -122,7 +123,8 @@ public sealed class RigDrawer : IWorldDrawer
         int drawn = 0;
         for (int r = 0; r < rigs.Count; r++)
         {
-            var parts = rigs[r].Parts;
+            var rig = rigs[r];
+            var parts = rig.Parts;
             int first = firstMatrix[r], n = firstMatrix[r + 1] - first;
             int segments = segmentsOf[r];
             for (int i = 0; i < n; i++)
@@ -132,13 +134,13 @@ public sealed class RigDrawer : IWorldDrawer
                 var mesh = MeshFor(frame, part, segments, out var shape, out float radius);
                 var world = shape * matrices[first + i];
                 if (!camera.SeesSphere(world.Translation, Reach(part, radius, world, matrices[first + i]))) continue;
-                var material = part.Material;
-                if (material.Color.A < 0.999f)
+                var color = rig.PartColor(part);
+                if (color.A < 0.999f)
                 {
-                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, segments));
+                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, segments, rig));
                     continue;
                 }
-                instances.Add(mesh, material.MainTexture, Region(part.Region), world, material.Color);
+                instances.Add(mesh, rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region), world, color);
                 drawn++;
             }
         }
@@ -148,9 +150,9 @@ public sealed class RigDrawer : IWorldDrawer
             seeThrough.Sort(FarFirst);
             for (int i = 0; i < seeThrough.Count; i++)
             {
-                var (_, part, world, segments) = seeThrough[i];
+                var (_, part, world, segments, rig) = seeThrough[i];
                 var mesh = MeshFor(frame, part, segments, out _, out _);
-                frame.Surfaces.Draw(mesh, world, part.Material.Color, part.Material.MainTexture, Region(part.Region));
+                frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
                 drawn++;
             }
             seeThrough.Clear();

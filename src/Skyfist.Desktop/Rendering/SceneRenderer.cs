@@ -46,6 +46,7 @@ public sealed class SceneRenderer : IDisposable
         AddWorld(Rigs);
         AddWorld(Particles);
         AddScreen(Ui);
+        AddScreen(FocusRing);
     }
 
     public RigDrawer Rigs { get; } = new();
@@ -53,6 +54,8 @@ public sealed class SceneRenderer : IDisposable
     public ParticleDrawer Particles { get; } = new();
 
     public UiDrawer Ui { get; } = new();
+
+    public FocusRingDrawer FocusRing { get; } = new();
 
     public Lighting Lighting { get; } = new();
 

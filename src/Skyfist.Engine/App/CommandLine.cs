@@ -8,6 +8,10 @@ public enum WindowMode { Windowed, Fullscreen }
 public sealed class LaunchOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
+
+    /// <summary>Write the game's icon as a PNG here and stop (used by the release script).</summary>
+    public string? IconPath { get; set; }
     public bool Headless { get; set; }
     public string? ScriptPath { get; set; }
 
@@ -22,8 +26,15 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Frames { get; set; }
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Where the mix is recorded as a WAV file, if anywhere.</summary>
+    public string? AudioOutPath { get; set; }
+
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
     public bool WindowModeGiven { get; set; }
+
+    /// <summary>What the log file takes (standard error keeps warnings and errors).</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
 
     /// <summary>Settings given with --set, applied over the settings file and the environment.</summary>
     public List<(string Name, string Value)> Settings { get; } = new();
@@ -41,25 +52,35 @@ public static class CommandLine
 {
     private static readonly float LongestFrame = new Time.GameTime().MaxDeltaTime;
 
+    /// <summary>The game has levels 1 to this.</summary>
+    public const int LastLevel = 20;
+
     public const string Usage = """
         Usage: skyfist [options]
 
           --scene NAME|INDEX   start in this scene of the build list (default: 0, the menu)
           --level N            start level N: stores LevelNumber = N and opens GamePlay
-          --data-dir DIR       folder of the store, log and settings
-                               (default: $XDG_DATA_HOME/skyfist, else ~/.local/share/skyfist)
+          --data-dir DIR       folder of the store, options, log and settings (default: %APPDATA%\Skyfist
+                               on Windows, ~/Library/Application Support/Skyfist on macOS,
+                               $XDG_DATA_HOME/skyfist or ~/.local/share/skyfist elsewhere)
+          --log-level LEVEL    error, warning, info (default) or debug: what goes to the log file;
+                               standard error gets warnings and errors
           --frames N           quit after N frames (runs unthrottled)
           --dt SECONDS         step every frame by this fixed time (at most 0.1) instead of the measured one
           --screenshot FILE    save the last frame as a PNG before quitting (needs a window)
+          --audio-out FILE     record what the game plays as a WAV file (44.1 kHz stereo 16-bit),
+                               in step with game time; with or without a window or a sound device
           --windowed           a 1280x720 window (default)
           --fullscreen         a borderless window over the whole screen
-          --headless           no window, no audio: step the game with a fixed frame time
+          --headless           no window, no sound device: step the game with a fixed frame time
                                (1/60 s unless --dt); needs --frames N or --script FILE
           --script FILE        run console commands from FILE, one result line each on stdout, then
                                quit; with --headless, or in the window alongside play
           --set NAME=VALUE     override one setting (e.g. --set AdFillRate=0, --set AdLoadSeconds=2);
                                may be given more than once
-          --help               show this text
+          --icon FILE          write the game's icon as a PNG and stop
+          --version            print the version and stop
+          -h, --help           show this text
 
         Backquote (`) opens the console in the game.
         Exit codes: 0 done, 1 no display or a script command failed, 2 bad arguments.
@@ -83,10 +104,12 @@ public static class CommandLine
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
             }
+            if (name == "-h") name = "--help";
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
-            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot";
-            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "-h";
+            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
+                or "--icon" or "--audio-out" or "--log-level";
+            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
             if (key != "--set" && !seen.Add(key))
@@ -104,7 +127,8 @@ public static class CommandLine
 
             switch (name)
             {
-                case "--help": case "-h": o.Help = true; break;
+                case "--help": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; o.WindowModeGiven = true; break;
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; o.WindowModeGiven = true; break;
@@ -122,8 +146,8 @@ public static class CommandLine
                     o.FixedDelta = dt;
                     break;
                 case "--level":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0)
-                        return Fail(out error, $"--level wants a whole number 0 or above, not '{value}'");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level is < 1 or > LastLevel)
+                        return Fail(out error, $"--level wants a level from 1 to {LastLevel}, not '{value}'");
                     o.Level = level;
                     break;
                 case "--frames":
@@ -131,14 +155,28 @@ public static class CommandLine
                         return Fail(out error, $"--frames wants a whole number 1 or above, not '{value}'");
                     o.Frames = frames;
                     break;
+                case "--log-level":
+                    if (!Log.TryParseLevel(value, out var logLevel)) return Fail(out error, $"--log-level is error, warning, info or debug, not '{value}'");
+                    o.LogLevel = logLevel;
+                    break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                         return Fail(out error, $"--screenshot writes PNG: the file name must end in .png, not '{value}'");
                     o.ScreenshotPath = Path.GetFullPath(value);
                     break;
+                case "--icon":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--icon writes PNG: the file name must end in .png, not '{value}'");
+                    o.IconPath = Path.GetFullPath(value);
+                    break;
+                case "--audio-out":
+                    if (!value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--audio-out writes WAV: the file name must end in .wav, not '{value}'");
+                    o.AudioOutPath = Path.GetFullPath(value);
+                    break;
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version || o.IconPath is not null) return o;
 
         if (o.Headless)
         {

@@ -26,5 +26,22 @@ public sealed class AudioClip
 
     public ReadOnlySpan<float> Samples => samples;
 
+    /// <summary>Voices of this clip that may sound at once; past it the quietest or oldest gives way.</summary>
+    public int MaxVoices { get; init; } = 4;
+
+    /// <summary>Other takes of the same sound: each play picks the clip itself or one of these at random.</summary>
+    public IReadOnlyList<AudioClip> Variants { get; init; } = Array.Empty<AudioClip>();
+
+    /// <summary>
+    /// Plays go through the clip and its takes in order instead of at random (a run of rising
+    /// notes), and start again from the clip itself after <see cref="StepResetSeconds"/> of quiet.
+    /// </summary>
+    public bool StepThroughVariants { get; init; }
+
+    public float StepResetSeconds { get; init; } = 20f;
+
+    /// <summary>Each play is pitched up or down at random by up to this fraction (0.05 is ±5 %).</summary>
+    public float PitchJitter { get; init; }
+
     public override string ToString() => Name;
 }

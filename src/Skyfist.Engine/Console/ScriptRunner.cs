@@ -25,10 +25,13 @@ public readonly record struct ScriptFailure(int Line, string Command, string Res
 /// </list>
 /// Values are written by <see cref="ValueText.Format"/>. Any FAIL line makes <see cref="ExitCode"/> 1.
 /// </summary>
-public sealed class ScriptRunner
+public sealed partial class ScriptRunner
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const double Epsilon = 1e-6;
+    private const double LongestWait = 3600;
+    // A wait that has taken this many times its length in real time (a crawling time scale) gives up.
+    private const double SlowWaitFactor = 10;
 
     private readonly Runtime runtime;
     private readonly Action<string> output;
@@ -197,8 +200,8 @@ public sealed class ScriptRunner
             case "wait":
             {
                 if (Args(1, "wait SECONDS") is { } bad) return bad;
-                if (!double.TryParse(tokens[1].Text, NumberStyles.Float, Inv, out double s) || !double.IsFinite(s) || s < 0)
-                    return $"FAIL: wait needs seconds, 0 or more, not '{tokens[1].Text}'";
+                if (!double.TryParse(tokens[1].Text, NumberStyles.Float, Inv, out double s) || !double.IsFinite(s) || s < 0 || s > LongestWait)
+                    return $"FAIL: wait needs seconds, 0 to {LongestWait.ToString(Inv)}, not '{tokens[1].Text}'";
                 if (s == 0) return "ok (0 frames)";
                 waitSeconds = s;
                 waitGameStart = runtime.Time.Time;
@@ -228,6 +231,15 @@ public sealed class ScriptRunner
                 runtime.Input.Move = new Vector2(h, v);
                 return "ok";
             }
+            case "look":
+            {
+                if (Args(2, "look H V") is { } bad) return bad;
+                if (!TryLook(tokens[1].Text, out float h) || !TryLook(tokens[2].Text, out float v))
+                    return $"FAIL: look values are numbers of look units a frame (a mouse pixel each), not '{tokens[1].Text} {tokens[2].Text}'";
+                // Held like the axes: the camera turns by this every frame until the next look.
+                runtime.Input.Look = new Vector2(h, v);
+                return "ok";
+            }
             case "fingers":
             {
                 if (Args(1, "fingers N") is { } bad) return bad;
@@ -243,13 +255,15 @@ public sealed class ScriptRunner
                 return argc < 1 ? "FAIL: call needs a method: call TYPE.METHOD [ARGS…]" : Call(tokens[1].Text);
             case "store": return StoreCommand();
             case "log": return Args(0, "log") ?? LogLines();
+            case "focus": return Args(1, "focus lost|gained") ?? FocusCommand(tokens[1].Text);
+            case "option": return OptionCommand();
             case "screenshot":
                 if (Args(1, "screenshot FILE") is { } badShot) return badShot;
                 if (host is null || !host.Screenshot(tokens[1].Text))
                     return host is null || host is HeadlessHost ? "FAIL: screenshot needs a window" : $"FAIL: could not save a screenshot to {tokens[1].Text}";
                 return $"ok ({tokens[1].Text})";
             default:
-                return $"FAIL: unknown command '{name}' (load, frames, wait, press, hold, release, axis, fingers, call, get, set, expect, store, log, screenshot)";
+                return $"FAIL: unknown command '{name}' (load, frames, wait, press, hold, release, axis, look, fingers, call, get, set, expect, store, log, focus, option, screenshot)";
         }
     }
 
@@ -291,9 +305,17 @@ public sealed class ScriptRunner
                     return true;
                 }
                 double real = runtime.Time.UnscaledTime - waitRealStart;
-                if (runtime.Time.TimeScale == 0f && real + Epsilon >= waitSeconds)
+                float scale = runtime.Time.TimeScale;
+                double limit = scale == 0f ? waitSeconds : waitSeconds * SlowWaitFactor;
+                if (real + Epsilon >= limit)
                 {
-                    Finish($"ok ({Frames(framesDone)}; time scale is 0, stopped after {waitSeconds.ToString("R", Inv)} s of real time)");
+                    Finish($"ok ({Frames(framesDone)}; time scale is {scale.ToString("R", Inv)}, stopped after {limit.ToString("R", Inv)} s of real time)");
+                    return true;
+                }
+                // Frames of 0 s move neither clock: a thousand frames a second of the limit is the last stop.
+                if (framesDone >= limit * 1000 + 1)
+                {
+                    Finish($"ok ({Frames(framesDone)}; the clocks stood still)");
                     return true;
                 }
                 return false;
@@ -313,6 +335,12 @@ public sealed class ScriptRunner
 
     private static bool TryAxis(string text, out float value) =>
         float.TryParse(text, NumberStyles.Float, Inv, out value) && value is >= -1f and <= 1f;
+
+    private static bool TryLook(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, Inv, out value) && float.IsFinite(value) && MathF.Abs(value) <= MaxLook;
+
+    /// <summary>Half a turn of the camera in one frame; more is a typo.</summary>
+    private const float MaxLook = 720f;
 
     private string Load(string target)
     {

@@ -1,4 +1,5 @@
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -23,13 +24,23 @@ public enum ContentKind
     Beacon,
 }
 
-/// <summary>One thing under a level root, placed from the root's start point.</summary>
+/// <summary>What an item stands on: the street (the default) or the roof of the building at its spot.</summary>
+public enum Surface
+{
+    Ground,
+    Roof,
+}
+
+/// <summary>One thing under a level root, at a spot of the city.</summary>
 public sealed class LevelItem
 {
     public ContentKind Kind { get; set; }
 
-    /// <summary>Metres to the right of and ahead of the start point, and optionally up from the ground.</summary>
+    /// <summary>World x and z in metres, and optionally the height above the surface found there.</summary>
     public float[] At { get; set; } = [];
+
+    /// <summary>The surface the item is meant to stand on; the height comes from the city as built.</summary>
+    public Surface On { get; set; }
 
     /// <summary>Street enemies and police: health points (the hero's strikes take 3 each).</summary>
     public int? Health { get; set; }
@@ -49,11 +60,11 @@ public sealed class LevelItem
     /// <summary>Rings and checkpoints: whether an off-screen arrow points at it (default yes).</summary>
     public bool? Arrow { get; set; }
 
-    /// <summary>Degrees turned about the vertical from the start point's facing (rings, water).</summary>
+    /// <summary>Degrees turned about the vertical (rings face along z at 0, along x at 90; water).</summary>
     public float Turn { get; set; }
 
-    public float Right => At.Length > 0 ? At[0] : 0f;
-    public float Ahead => At.Length > 1 ? At[1] : 0f;
+    public float X => At.Length > 0 ? At[0] : 0f;
+    public float Z => At.Length > 1 ? At[1] : 0f;
     public float Up => At.Length > 2 ? At[2] : 0f;
 
     public bool IsEnemy => Kind is ContentKind.Gangster or ContentKind.Police or ContentKind.Tactical;
@@ -83,7 +94,7 @@ public sealed class LevelRootData
 {
     public int Root { get; set; }
 
-    /// <summary>The start point the positions are measured from.</summary>
+    /// <summary>The start point of the levels that show this root; people face it.</summary>
     public int Anchor { get; set; }
 
     public string About { get; set; } = "";
@@ -140,12 +151,37 @@ public static class LevelData
         return Parse(reader.ReadToEnd(), name);
     }
 
-    /// <summary>Where an item stands: measured from the start point's position along its facing.</summary>
-    public static Vector3 Place(Vector3 start, Vector3 forward, LevelItem item)
+    /// <summary>
+    /// Where an item stands: at its x and z, <see cref="LevelItem.Up"/> above the surface that
+    /// <paramref name="surfaceAt"/> finds there (the top of the ground or of a building).
+    /// </summary>
+    public static Vector3 Place(LevelItem item, Func<float, float, float> surfaceAt) =>
+        new(item.X, surfaceAt(item.X, item.Z) + item.Up, item.Z);
+}
+
+/// <summary>
+/// The tops of the city's solid boxes, read from their colliders as the scene builder left them
+/// (the physics world takes them in only once the scene is made), so the level content can stand
+/// on whatever the city holds at a spot: the ground, a pavement or a roof.
+/// </summary>
+public sealed class CitySurface
+{
+    private readonly List<Bounds> solids = new();
+
+    public CitySurface(Runtime rt)
     {
-        forward.Y = 0;
-        forward = Vector3.Normalize(forward);
-        var right = new Vector3(-forward.Z, 0, forward.X);
-        return new Vector3(start.X, City.GroundHeight, start.Z) + right * item.Right + forward * item.Ahead + Axes.Up * item.Up;
+        var boxes = new List<BoxCollider>();
+        rt.FindAll(boxes, includeInactive: false);
+        foreach (var b in boxes)
+            if (!b.IsTrigger && b.Owner.Layer == Layers.Environment) solids.Add(b.WorldBounds);
+    }
+
+    /// <summary>The highest top at x, z; the ground's height where nothing stands.</summary>
+    public float HeightAt(float x, float z)
+    {
+        float top = float.NegativeInfinity;
+        foreach (var b in solids)
+            if (x >= b.Min.X && x <= b.Max.X && z >= b.Min.Z && z <= b.Max.Z && b.Max.Y > top) top = b.Max.Y;
+        return float.IsFinite(top) ? top : City.GroundHeight;
     }
 }

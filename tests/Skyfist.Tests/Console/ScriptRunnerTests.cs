@@ -321,7 +321,7 @@ public class ScriptRunnerTests
 
     [Theory]
     [InlineData("jump", "unknown command 'jump'")]
-    [InlineData("get Nope.x", "unknown type 'Nope' (path Nope.x)")]
+    [InlineData("get Nope.x", "unknown type 'Nope' (the console reaches the game's own types only) (path Nope.x)")]
     [InlineData("get ProbeFighter.Nope", "ProbeFighter has no member 'Nope'")]
     [InlineData("get ProbeSettings.Nope", "ProbeSettings has no static member 'Nope' and is not a component type")]
     [InlineData("get ProbeSettings", "ProbeSettings is not a component type")]
@@ -370,6 +370,10 @@ public class ScriptRunnerTests
     [InlineData("wait -1", "wait needs seconds")]
     [InlineData("axis 2 0", "axis values are numbers from -1 to 1")]
     [InlineData("axis 0", "axis takes 2 arguments")]
+    [InlineData("look 1", "look takes 2 arguments")]
+    [InlineData("look left 0", "look values are numbers")]
+    [InlineData("look 0 NaN", "look values are numbers")]
+    [InlineData("look 5000 0", "look values are numbers")]
     [InlineData("fingers -2", "fingers needs a count")]
     [InlineData("press", "press takes 1 argument")]
     [InlineData("store", "store get int|float|string KEY")]
@@ -472,8 +476,9 @@ public class ScriptRunnerTests
     public void AxisAndFingersSetTheInput()
     {
         using var s = new ConsoleSession();
-        Assert.Equal(["ok", "ok"], s.Run("axis 0.5 -1", "fingers 2"));
+        Assert.Equal(["ok", "ok", "ok"], s.Run("axis 0.5 -1", "look -12 3.5", "fingers 2"));
         Assert.Equal(new Vector2(0.5f, -1f), s.Runtime.Input.Move);
+        Assert.Equal(new Vector2(-12f, 3.5f), s.Runtime.Input.Look);
         Assert.Equal(2, s.Runtime.Input.Fingers);
     }
 

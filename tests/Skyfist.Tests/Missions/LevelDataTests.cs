@@ -35,8 +35,12 @@ public sealed class LevelDataTests
             Assert.True(Enum.IsDefined(item.Kind));
             Assert.InRange(item.At.Length, 2, 3);
             Assert.True(item.Up >= 0, $"L{root}: {item.Kind} below the ground");
+            // People, hospitals and water stand in the streets.
             if (item.IsEnemy || item.Kind is ContentKind.Hospital or ContentKind.Water or ContentKind.Injured)
+            {
                 Assert.Equal(0f, item.Up);
+                Assert.Equal(Surface.Ground, item.On);
+            }
             if (item.Reveals is not null)
             {
                 Assert.Contains(item.Kind, new[] { ContentKind.Ring, ContentKind.Checkpoint, ContentKind.Hospital });
@@ -56,31 +60,6 @@ public sealed class LevelDataTests
     {
         var ex = Assert.Throws<InvalidDataException>(() => LevelData.Parse(json, "L99.json"));
         Assert.StartsWith("L99.json", ex.Message, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void EverythingStandsOnTheGroundInsideTheCityClearOfTheBuildings()
-    {
-        using var f = new LevelFixture(1);
-        var blocks = new List<BoxCollider>();
-        f.Rt.FindAll(blocks, includeInactive: true);
-        var footprints = blocks.Where(b => b.Owner.Name.StartsWith("Pavement", StringComparison.Ordinal)).Select(b => b.WorldBounds).ToList();
-        Assert.NotEmpty(footprints);
-        float edge = City.Size / 2 - 2f;
-
-        for (int root = 1; root <= LevelData.RootCount; root++)
-        {
-            var data = LevelData.Root(root);
-            var anchor = f.Gp.PlayerPoints[data.Anchor].Transform;
-            foreach (var item in data.AllItems)
-            {
-                var at = LevelData.Place(anchor.Position, anchor.Forward, item);
-                string what = $"L{root} {item.Kind} at [{string.Join(", ", item.At)}] = {at}";
-                Assert.True(MathF.Abs(at.X) < edge && MathF.Abs(at.Z) < edge, what + " is outside the city");
-                Assert.Equal(City.GroundHeight + item.Up, at.Y, 1e-4f);
-                Assert.DoesNotContain(footprints, b => at.X > b.Min.X - 1 && at.X < b.Max.X + 1 && at.Z > b.Min.Z - 1 && at.Z < b.Max.Z + 1);
-            }
-        }
     }
 
     [Theory]
@@ -120,10 +99,93 @@ public sealed class LevelDataTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void EveryLevelHoldsEnoughCashForItsTarget(int level)
+    public void EveryLevelOffersMoreCashThanItsTargetExceptTheCountedFights(int level)
     {
         var row = LevelTable.Row(level)!;
-        Assert.True(Payable(level, row) >= row.CashTarget, $"level {level} pays {Payable(level, row)} of {row.CashTarget}");
+        int payable = Payable(level, row);
+        if (level is 1 or 2 or 11 or 12)
+        {
+            // The briefing names the number of enemies: exactly that many, and nothing else pays.
+            Assert.Equal(row.CashTarget, payable);
+            Assert.Equal(row.CashTarget / Objectives.Payment, row.Roots.Sum(r => LevelData.Root(r).AllItems.Count(i => i.Kind == ContentKind.Gangster)));
+        }
+        else
+        {
+            // One missed pickup or one lost fight must not make the level unwinnable.
+            Assert.True(payable >= row.CashTarget + Objectives.Payment, $"level {level} offers {payable} for a target of {row.CashTarget}");
+        }
+    }
+
+    /// <summary>The objects a root's data became, in data order: the root's own, then each stage's.</summary>
+    private static List<SceneObject> BuiltItems(SceneObject root)
+    {
+        // Other scene content (the intro flights) hangs under some roots too.
+        string[] names = ["Gangster", "Police", "Soldier", "InjuredPerson", "Hospital", "Ring", "Checkpoint", "Cash", "HealthPack", "Water", "GreenPoint"];
+        bool IsItem(SceneObject o) => names.Contains(o.Name);
+        var items = root.Children.Where(IsItem).ToList();
+        foreach (var stage in root.Children.Where(o => o.Name.StartsWith("Stage ", StringComparison.Ordinal)))
+            items.AddRange(stage.Children.Where(IsItem));
+        return items;
+    }
+
+    /// <summary>
+    /// Checked against the city as built, so a change of the buildings that swallows an objective,
+    /// buries it or takes its roof away fails here: everything of the level's roots stands inside the
+    /// city, clear of every building, on the street (people, hospitals, water and street pickups,
+    /// where the enemies can walk), on a roof (roof pickups), or up in open air (rings).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void EveryObjectiveStandsClearOnTheCityAsBuilt(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Frames(1); // the walking grid is baked on the first frame
+        var grid = f.Rt.Navigation.Grid!;
+        var solids = new List<BoxCollider>();
+        f.Rt.FindAll(solids, includeInactive: false);
+        var city = solids.Where(b => b.Owner.Layer == Layers.Environment && !b.IsTrigger).Select(b => b.WorldBounds).ToList();
+        bool Inside(Vector3 p) => city.Any(b => b.Contains(p));
+        const float reach = 115f, step = 0.7f;
+        int environment = 1 << Layers.Environment;
+
+        foreach (int root in LevelTable.Row(level)!.Roots)
+        {
+            var data = LevelData.Root(root);
+            var built = BuiltItems(f.Gp.LevelRoot(root)!);
+            var items = data.AllItems.ToList();
+            Assert.Equal(items.Count, built.Count);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var item = items[i];
+                var at = built[i].Transform.Position;
+                string what = $"level {level} (L{root}) {item.Kind} at [{string.Join(", ", item.At)}] = {at}";
+                Assert.True(MathF.Abs(at.X) <= reach && MathF.Abs(at.Z) <= reach, what + " is outside the city");
+                Assert.True(at.Y >= City.GroundHeight - 0.01f, what + " is under the ground");
+                Assert.False(Inside(at + new Vector3(0, 0.3f, 0)), what + " is inside a building");
+                Assert.False(Inside(at + new Vector3(0, 1.5f, 0)), what + " has a building over its head");
+
+                bool hit = f.Rt.Physics.Raycast(at + new Vector3(0, 0.5f, 0), -Axes.Up, 1000f, environment, out var below);
+                Assert.True(hit, what + " has nothing under it");
+                float floor = below.Point.Y, gap = at.Y - floor;
+                if (item.Up > 0)
+                {
+                    // In the air: the ring's rim is clear, and there is no way up but flying.
+                    Assert.True(gap > 4f, what + $" hangs only {gap:0.0} m above the surface: a jump reaches it");
+                    var ring = built[i].Transform;
+                    foreach (var rim in new[] { new Vector3(0, 1.7f, 0), new Vector3(1.5f, 1.7f, 0), new Vector3(-1.5f, 1.7f, 0), new Vector3(0, 3.2f, 0), new Vector3(0, 0.2f, 0) })
+                        Assert.False(Inside(ring.TransformPoint(rim)), what + $": the rim at {rim} is inside a building");
+                    continue;
+                }
+                Assert.True(gap is > -0.01f and < step, what + $" floats {gap:0.00} m above the surface");
+                if (item.On == Surface.Roof)
+                {
+                    Assert.True(floor > City.GroundHeight + 5f, what + " should be on a roof but stands on the street");
+                    continue;
+                }
+                Assert.True(floor < City.GroundHeight + 0.5f, what + $" should be on the street but stands {floor - City.GroundHeight:0.0} m up");
+                if (item.IsEnemy) Assert.True(grid.IsWalkable(at), what + " is off the walking grid");
+            }
+        }
     }
 
     [Theory]

@@ -47,7 +47,7 @@ internal sealed class MissionScene : IDisposable
             var start = rt.CreateObject("Start");
             start.Transform.Position = new Vector3(0, City.GroundHeight, 0);
             Root = rt.CreateObject("L" + data.Root);
-            Content = LevelContent.BuildRoot(rt, Root, data, start.Transform, hud, Kit);
+            Content = LevelContent.BuildRoot(rt, Root, data, start.Transform, new CitySurface(rt), hud, Kit);
             LevelContent.WireRescue(Kit.Rescue, [Content]);
         });
         T.Frames(2);
@@ -57,8 +57,9 @@ internal sealed class MissionScene : IDisposable
 
     public static LevelRootData Data(params LevelItem[] items) => new() { Root = 1, Items = items.ToList() };
 
+    /// <summary>An item <paramref name="right"/> m along x and <paramref name="ahead"/> m along -z (where the start point faces).</summary>
     public static LevelItem Item(ContentKind kind, float right, float ahead, string? reveals = null, bool? arrow = null) =>
-        new() { Kind = kind, At = [right, ahead], Reveals = reveals, Arrow = arrow };
+        new() { Kind = kind, At = [right, -ahead], Reveals = reveals, Arrow = arrow };
 
     /// <summary>The built objects named <paramref name="name"/> under the root, hidden stages included, in data order.</summary>
     public List<SceneObject> Named(string name)
