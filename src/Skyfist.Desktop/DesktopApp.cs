@@ -6,6 +6,7 @@ using Skyfist.Desktop.Rendering;
 using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game.Bot;
 
 namespace Skyfist.Desktop;
 
@@ -29,6 +30,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly ScriptRunner console;
     private readonly FrameClock clock = new();
     private readonly bool scripted;
+    private BotPlayer? bot;
+    private readonly Stopwatch botWatch = new();
     private bool keepFrames;
     private volatile bool stopAsked;
 
@@ -81,6 +84,11 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         if (!options.ApplySettings(runtime)) return 2;
         start.Apply(runtime);
         if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
+        if (options.Bot)
+        {
+            bot = BotRun.Create(runtime, options);
+            botWatch.Start();
+        }
         // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -91,6 +99,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             RunFrame(advanceConsole: true);
             if (options.Frames is int n && clock.Frames >= n) break;
             if (scripted && !console.IsBusy) break;
+            if (bot is { Done: true }) break;
+        }
+        if (bot is not null)
+        {
+            if (!bot.Done) bot.Stop("the window closed");
+            BotRun.Summary(runtime, bot, botWatch.Elapsed, clock.Frames);
         }
 
         if (options.ScreenshotPath is { } shot)
@@ -101,7 +115,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         runtime.Log.Info("desktop", clock.Summary());
         // Closing the window quits the way the player's quit does: quit hooks run, the store is saved.
         if (!runtime.HasQuit) runtime.QuitNow();
-        return scripted ? console.ExitCode : 0;
+        return bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0;
     }
 
     private void Stop(PosixSignalContext context)
@@ -118,6 +132,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         overlay.Update(real);
         input.Sample(runtime.Input, overlay.IsOpen, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
+        // The bot's hands go on the controls after the player's.
+        bot?.BeforeFrame();
         if (runtime.HasQuit) return;
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
