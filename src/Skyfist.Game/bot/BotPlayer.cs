@@ -30,7 +30,7 @@ public sealed class BotPlayer
     private Pilot? pilot;
     private int levelNumber;
     private float wonAfter = -1f;
-    private bool recorded;
+    private bool recorded, tipsClosed;
     private double nextProgressLine;
     private const double ProgressSeconds = 10;
 
@@ -184,6 +184,12 @@ public sealed class BotPlayer
             Tap("OkButton", "reading the briefing", gp.DesPnl);
             return;
         }
+        // The first-play tips are read once and closed; the first level's lesson brings them back by itself.
+        if (!tipsClosed && gp.TutorialPnl is { ActiveInHierarchy: true } && Tap("TutorialOk", "closing the tips", gp.TutorialPnl))
+        {
+            tipsClosed = true;
+            return;
+        }
 
         if (wonAfter < 0f && GamePlay.Score >= gp.TotalCash && gp.TotalCash > 0)
             wonAfter = Countdown - gp.Timer;
@@ -195,13 +201,13 @@ public sealed class BotPlayer
             return;
         }
         pilot.Play();
-        Doing = "level " + levelNumber.ToString(Inv) + ": " + pilot.Doing;
+        Doing = pilot.Doing;
         // A line every ten seconds of play says where the bot is and what it is after.
         if (rt.Time.SinceSceneLoad >= nextProgressLine)
         {
             nextProgressLine += ProgressSeconds;
             var p = gp.Player!.Transform.Position;
-            rt.Log.Info("bot", string.Create(Inv, $"level {levelNumber} at {rt.Time.SinceSceneLoad:0} s: cash {GamePlay.Score} of {gp.TotalCash}, health {gp.Health?.CurrentHealth}, hero at {p.X:0},{p.Y:0},{p.Z:0}, {pilot.Doing}"));
+            rt.Log.Info("bot", string.Create(Inv, $"level {levelNumber} at {rt.Time.SinceSceneLoad:0} s: cash {GamePlay.Score} of {gp.TotalCash}, health {gp.Health?.CurrentHealth}, hero at {p.X:0.0},{p.Y:0.0},{p.Z:0.0}, {pilot.Doing}"));
         }
     }
 
@@ -214,6 +220,7 @@ public sealed class BotPlayer
         levelNumber = rt.Store.GetInt(StoreKeys.LevelNumber);
         wonAfter = -1f;
         recorded = false;
+        tipsClosed = false;
         nextProgressLine = ProgressSeconds;
         rt.Log.Info("bot", $"level {levelNumber} begins");
     }

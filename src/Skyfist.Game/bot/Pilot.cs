@@ -48,13 +48,15 @@ public sealed class Pilot
     private readonly List<Health> packs = new();
 
     private Target? target;
+    private SceneObject? described;
     private double replanAt, flyToggleAt, strikeAt, stuckCheckAt;
     private Vector3 lastPosition, stuckMark, velocity;
     private bool strikePunch = true;
     private int stuckCount;
     private StreetBrain? lastEnemy;
     private int enemyHealth;
-    private double landedAt, sidestepUntil;
+    private double landedAt, sidestepUntil, hopUntil;
+    private float perchedFor;
     private float requiredHeight;
     private double heightCheckAt;
 
@@ -96,6 +98,9 @@ public sealed class Pilot
 
     private bool Flying => flight?.Flying ?? false;
 
+    /// <summary>The level offers the fly button (levels whose briefing counts the enemies do not).</summary>
+    private bool CanFly => gp.Fly is { } button && button.ActiveInHierarchy;
+
     /// <summary>Measures the frame just run; call before deciding the next.</summary>
     public void Observe()
     {
@@ -120,6 +125,7 @@ public sealed class Pilot
         input.Look = Vector2.Zero;
         lastLook = Vector2.Zero;
         foreach (int id in (ReadOnlySpan<int>)[run, sprint, jump, punch, kick]) input.SetButton(id, false);
+        described = null;
         Doing = "waiting";
     }
 
@@ -140,45 +146,73 @@ public sealed class Pilot
             return;
         }
         var aim = AimPoint(goal);
-        Doing = $"{goal.Kind} at {aim.X:0},{aim.Z:0}";
+        if (goal.Object != described)
+        {
+            described = goal.Object;
+            Doing = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{goal.Kind} at {aim.X:0},{aim.Z:0}");
+        }
         var here = hero.Position;
         var flat = new Vector2(aim.X - here.X, aim.Z - here.Z);
         float reach = flat.Length();
         float ground = SurfaceAt(aim.X, aim.Z);
         bool up = aim.Y - ground > 1.2f || goal.Kind == Goal.Ring;
-        bool canFly = gp.Fly is { } button && button.ActiveInHierarchy;
-        bool wantFlight = canFly && (up || reach > WalkRange || (!Flying && Blocked(here, aim)) || stuckCount >= 2);
-        // Close to a thing on the street: come down and walk the last metres.
-        if (Flying && !up && reach < 2.5f && here.Y - ground < 3f) wantFlight = false;
-        if (Flying && !up && reach < 6f && goal.Kind is Goal.Enemy) wantFlight = here.Y - ground > 2.5f;
+        bool canFly = CanFly;
+        bool hopping = Now < hopUntil;
+        bool wantFlight;
+        if (!canFly) wantFlight = false;
+        else if (hopping) wantFlight = true;
+        else if (Flying)
+        {
+            // Stay up until low over the goal, then come down and walk the last metres.
+            float landing = goal.Kind == Goal.Enemy ? 6f : 3f;
+            wantFlight = up || reach > landing || here.Y - SurfaceAt(here.X, here.Z) > 2.5f;
+        }
+        else wantFlight = up || reach > WalkRange || Blocked(here, aim);
 
         if (wantFlight != Flying && Now >= flyToggleAt)
         {
             input.Tap(fly);
             flyToggleAt = Now + 0.6;
         }
+        // Standing on someone (not on the city) the hero cannot walk: up and off again.
+        if (!Flying && canFly && Now >= hopUntil && MathF.Abs(velocity.Y) < 0.2f && here.Y - SurfaceAt(here.X, here.Z) > 0.8f)
+        {
+            perchedFor += rt.Time.FrameDeltaTime;
+            if (perchedFor > 0.5f)
+            {
+                hopUntil = Now + 2.0;
+                perchedFor = 0f;
+            }
+        }
+        else perchedFor = 0f;
+
         if (Flying) Fly(goal, aim, ground, reach);
         else Walk(goal, aim, reach);
     }
 
     // ---- choosing ------------------------------------------------------------------------------
 
+    // The choice being made: fields, so choosing makes no closure.
+    private Target? best;
+    private float bestCost;
+
+    private void Consider(Goal kind, SceneObject o, StreetBrain? enemy = null, float bias = 0f)
+    {
+        float cost = Vector3.Distance(o.Transform.Position, hero.Position) + bias;
+        // Keep to the current goal unless another is much nearer.
+        if (target is { } t && t.Object == o) cost *= 0.7f;
+        if (cost < bestCost)
+        {
+            bestCost = cost;
+            best = new Target(kind, o, enemy);
+        }
+    }
+
     private Target? Choose()
     {
         var here = hero.Position;
-        Target? best = null;
-        float bestCost = float.MaxValue;
-        void Consider(Goal kind, SceneObject o, StreetBrain? enemy = null, float bias = 0f)
-        {
-            float cost = Vector3.Distance(o.Transform.Position, here) + bias;
-            // Keep to the current goal unless another is much nearer.
-            if (target is { } t && t.Object == o) cost *= 0.7f;
-            if (cost < bestCost)
-            {
-                bestCost = cost;
-                best = new Target(kind, o, enemy);
-            }
-        }
+        best = null;
+        bestCost = float.MaxValue;
 
         Fill(rings);
         Fill(checkpoints);
@@ -245,21 +279,22 @@ public sealed class Pilot
         var dir = new Vector3(aim.X - here.X, 0, aim.Z - here.Z);
         if (dir.LengthSquared() > 1e-6f) dir = Vector3.Normalize(dir);
 
-        float push = reach > 2f ? 1f : Math.Clamp(reach / 2f, 0.3f, 1f);
-        bool fighting = goal.Kind == Goal.Enemy && reach < StrikeRange + 0.6f;
-        if (fighting)
+        float push = reach > 2f ? 1f : Math.Clamp(reach / 2f, 0.5f, 1f);
+        bool enemyGoal = goal.Kind == Goal.Enemy;
+        bool fighting = enemyGoal && reach < StrikeRange + 0.8f;
+        if (enemyGoal)
         {
-            // Close in slowly and keep facing the enemy while the blows go.
-            push = reach > StrikeRange ? 0.3f : 0.12f;
+            // Walk up to the enemy, then only turn to keep facing it while the blows go.
+            push = reach > StrikeRange ? (reach > 3f ? 1f : 0.7f) : MinStick;
+        }
+        if (fighting && goal.Enemy is { } enemy)
+        {
             if (Now >= strikeAt)
             {
                 input.Tap(strikePunch ? punch : kick);
                 strikePunch = !strikePunch;
                 strikeAt = Now + 0.45;
             }
-        }
-        if (fighting && goal.Enemy is { } enemy)
-        {
             // Blows that do not land for a while: step round the enemy and come in again.
             if (enemy.Health != enemyHealth || enemy != lastEnemy)
             {
@@ -267,9 +302,9 @@ public sealed class Pilot
                 lastEnemy = enemy;
                 landedAt = Now;
             }
-            if (Now - landedAt > 3.0)
+            if (Now - landedAt > 2.5)
             {
-                sidestepUntil = Now + 0.7;
+                sidestepUntil = Now + 0.6;
                 landedAt = Now;
             }
             if (Now < sidestepUntil)
@@ -290,11 +325,24 @@ public sealed class Pilot
         input.SetButton(jump, false);
 
         // Caught on a kerb or a corner: hop, and after that take to the air.
+        if (Now < sidestepUntil && !fighting)
+        {
+            // Off the thing that holds the hero: sideways, with a hop.
+            var side = new Vector3(-dir.Z, 0, dir.X);
+            input.Move = new Vector2(Vector3.Dot(side, right), Vector3.Dot(side, forward));
+        }
         if (Now >= stuckCheckAt)
         {
             bool moving = Vector3.Distance(here, stuckMark) > 0.8f;
             stuckCount = moving || fighting || push < 0.5f ? 0 : stuckCount + 1;
             if (stuckCount > 0) input.Tap(jump);
+            if (stuckCount >= 2)
+            {
+                // Stuck for good: over the top when the hero can fly, round the side when not.
+                if (CanFly) hopUntil = Now + 2.0;
+                else sidestepUntil = Now + 0.8;
+                stuckCount = 0;
+            }
             stuckMark = here;
             stuckCheckAt = Now + 1.5;
         }
@@ -316,8 +364,21 @@ public sealed class Pilot
             heightCheckAt = Now + 0.25;
         }
         var waypoint = aim;
+        if (goal.Kind == Goal.Enemy && reach > 0.1f)
+        {
+            // Come down beside the enemy, not on its head.
+            var back = new Vector3(here.X - aim.X, 0, here.Z - aim.Z) / reach;
+            waypoint += back * MathF.Min(2.5f, reach);
+        }
+        if (Now < hopUntil)
+        {
+            // Up and over whatever held the hero on the ground.
+            var away = new Vector3(aim.X - here.X, 0, aim.Z - here.Z);
+            waypoint = here + Axes.Up * 5f + (away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.Zero);
+            requiredHeight = float.NegativeInfinity;
+        }
         bool upThere = aim.Y - ground > 1.2f || goal.Kind == Goal.Ring;
-        if (!upThere) waypoint.Y = ground + (reach < 4f ? 0.4f : 1.5f);
+        if (!upThere && Now >= hopUntil) waypoint.Y = ground + (reach < 4f ? 0.4f : 1.5f);
         if (reach > 3f && requiredHeight > waypoint.Y) waypoint.Y = requiredHeight;
         if (here.Y < requiredHeight - 1.5f && reach > 3f)
         {
