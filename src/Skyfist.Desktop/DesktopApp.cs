@@ -50,9 +50,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
-        audio = DesktopAudio.Open(runtime.Log);
-        // Without a device the runtime keeps its silent recording backend.
-        if (audio.Backend is { } sound) runtime.Audio.Backend = sound;
+        audio = DesktopAudio.Open(runtime.Audio.Mixer, runtime.Log);
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
@@ -82,6 +80,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private int Loop(StartPlan start)
     {
         if (!options.ApplySettings(runtime)) return 2;
+        using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
+        if (options.AudioOutPath is not null && recording is null) return 2;
         start.Apply(runtime);
         if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
         if (options.Bot)
@@ -93,30 +93,45 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
-        while (!runtime.HasQuit)
+        bool failed = false;
+        try
         {
-            if (Raylib.WindowShouldClose() || stopAsked) break;
-            RunFrame(advanceConsole: true);
-            if (options.Frames is int n && clock.Frames >= n) break;
-            if (scripted && !console.IsBusy) break;
-            if (bot is { Done: true }) break;
-        }
-        if (bot is not null)
-        {
-            if (!bot.Done) bot.Stop("the window closed");
-            BotRun.Summary(runtime, bot, botWatch.Elapsed, clock.Frames);
-        }
+            while (!runtime.HasQuit)
+            {
+                if (Raylib.WindowShouldClose() || stopAsked) break;
+                RunFrame(advanceConsole: true);
+                if (options.Frames is int n && clock.Frames >= n) break;
+                if (scripted && !console.IsBusy) break;
+                if (bot is { Done: true }) break;
+            }
+            if (bot is not null)
+            {
+                if (!bot.Done) bot.Stop("the window closed");
+                BotRun.Summary(runtime, bot, botWatch.Elapsed, clock.Frames);
+            }
 
-        if (options.ScreenshotPath is { } shot)
-        {
-            if (target.Save(shot, out var error)) runtime.Log.Info("desktop", $"screenshot saved to {shot}");
-            else runtime.Log.Error("desktop", $"screenshot not saved: {error}");
+            if (options.ScreenshotPath is { } shot)
+            {
+                if (target.Save(shot, out var error)) runtime.Log.Info("desktop", $"screenshot saved to {shot}");
+                else runtime.Log.Error("desktop", $"screenshot not saved: {error}");
+            }
+            runtime.Log.Info("desktop", clock.Summary());
         }
-        runtime.Log.Info("desktop", clock.Summary());
-        // Closing the window quits the way the player's quit does: quit hooks run, the store is saved.
-        if (!runtime.HasQuit) runtime.QuitNow();
-        return bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0;
+        catch (Exception e)
+        {
+            // Logged and ended as a quit, so the store is saved, rather than an abort with a trace.
+            runtime.Log.Error("desktop", $"the frame loop failed: {e}");
+            failed = true;
+        }
+        finally
+        {
+            // However the loop ends it quits the way the player's quit does: quit hooks run, the store is saved.
+            if (!runtime.HasQuit) runtime.QuitNow();
+        }
+        return failed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0;
     }
+
+    private bool firstFrameShown;
 
     private void Stop(PosixSignalContext context)
     {
@@ -166,6 +181,13 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+        if (!firstFrameShown)
+        {
+            // The player's wait from the click to a picture: the cold-start figure releases are judged by.
+            firstFrameShown = true;
+            var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            runtime.Log.Info("desktop", $"first frame {sinceStart.TotalMilliseconds:0} ms after process start");
+        }
     }
 
     private void Answer(string line)

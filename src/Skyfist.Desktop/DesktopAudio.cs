@@ -1,38 +1,55 @@
 using Raylib_cs;
 using Skyfist.Engine.App;
+using Skyfist.Engine.Audio;
 
 namespace Skyfist.Desktop;
 
 /// <summary>
-/// The audio device: opened at start, closed at the end, with the backend that plays the game's
-/// clips on it. Without a device there is no backend and the game runs silently.
+/// The audio device: opened at start, closed at the end, with the outlet that plays the game's mix
+/// on it. Without a device there is no outlet and the game runs silently (a recording still works).
 /// </summary>
 public sealed class DesktopAudio : IDisposable
 {
-    private DesktopAudio(RaylibAudioBackend? backend) => Backend = backend;
+    private readonly Mixer mixer;
 
-    public bool IsReady => Backend is not null;
+    private DesktopAudio(Mixer mixer, RaylibAudioBackend? outlet)
+    {
+        this.mixer = mixer;
+        Outlet = outlet;
+        if (outlet is not null) mixer.AddOutlet(outlet);
+    }
 
-    /// <summary>The device's backend, or null when no device could be opened.</summary>
-    public RaylibAudioBackend? Backend { get; private set; }
+    public bool IsReady => Outlet is not null;
 
-    public static DesktopAudio Open(Log log)
+    /// <summary>The device's outlet, or null when no device could be opened.</summary>
+    public RaylibAudioBackend? Outlet { get; private set; }
+
+    public static DesktopAudio Open(Mixer mixer, Log log)
     {
         // raylib would add its own warning; the one line below says it for the game.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        bool ready = Raylib.IsAudioDeviceReady();
-        if (!ready) log.Info("audio", "no audio device could be opened; running without sound");
-        return new DesktopAudio(ready ? new RaylibAudioBackend() : null);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Info("audio", "no audio device could be opened; running without sound");
+            return new DesktopAudio(mixer, null);
+        }
+        var outlet = new RaylibAudioBackend();
+        if (outlet.IsValid) return new DesktopAudio(mixer, outlet);
+        log.Info("audio", "the audio device refused a stream; running without sound");
+        outlet.Dispose();
+        Raylib.CloseAudioDevice();
+        return new DesktopAudio(mixer, null);
     }
 
     public void Dispose()
     {
-        if (Backend is null) return;
-        // Sounds are unloaded while the device is still open.
-        Backend.Dispose();
-        Backend = null;
+        if (Outlet is null) return;
+        mixer.RemoveOutlet(Outlet);
+        // The stream is unloaded while the device is still open.
+        Outlet.Dispose();
+        Outlet = null;
         Raylib.CloseAudioDevice();
     }
 }

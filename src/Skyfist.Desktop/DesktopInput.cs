@@ -48,6 +48,8 @@ public sealed class DesktopInput
             new(input.ButtonId("Beam1"), [KeyboardKey.Q], [], [GamepadButton.LeftTrigger1]),
             new(input.ButtonId("Beam2"), [KeyboardKey.E], [], [GamepadButton.RightTrigger1]),
             new(input.ButtonId("Pause"), [KeyboardKey.Escape], [], [GamepadButton.MiddleRight]),
+            new(input.ButtonId("Rise"), [KeyboardKey.R], [], [GamepadButton.LeftFaceUp]),
+            new(input.ButtonId("Sink"), [KeyboardKey.C], [], [GamepadButton.LeftFaceDown]),
         ];
         held = new bool[bindings.Length];
         ignoreUntilUp = new bool[bindings.Length];

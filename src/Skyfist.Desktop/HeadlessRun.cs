@@ -8,7 +8,7 @@ using Skyfist.Game.Bot;
 namespace Skyfist.Desktop;
 
 /// <summary>
-/// The game without a window or audio, stepped with a fixed frame time: either a console script
+/// The game without a window or a sound device (the mix can still be recorded), stepped with a fixed frame time: either a console script
 /// (one result line per command on standard output, the log on standard error) or a count of frames.
 /// </summary>
 public static class HeadlessRun
@@ -18,6 +18,8 @@ public static class HeadlessRun
         float dt = options.FixedDelta ?? HeadlessHost.DefaultFrameSeconds;
         using var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = new RecordingUrlOpener() });
         if (!options.ApplySettings(runtime)) return HeadlessHost.ExitUsage;
+        using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
+        if (options.AudioOutPath is not null && recording is null) return HeadlessHost.ExitUsage;
         var host = new HeadlessHost(runtime, dt);
         start.Apply(runtime);
 

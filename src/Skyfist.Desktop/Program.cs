@@ -14,6 +14,12 @@ if (options.Help)
     Console.Out.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.Version)
+{
+    Console.Out.WriteLine($"skyfist {BuildInfo.Version}");
+    return 0;
+}
+if (options.IconPath is not null) return IconExport.Write(options.IconPath);
 
 var scenes = GameScenes.Create();
 var start = StartPlan.Resolve(options, scenes, out error);

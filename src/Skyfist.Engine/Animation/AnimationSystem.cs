@@ -8,6 +8,8 @@ namespace Skyfist.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Animation;
+
     private readonly Runtime runtime;
     private Animator?[] items = new Animator?[32];
     private int count;

@@ -8,6 +8,10 @@ public enum WindowMode { Windowed, Fullscreen }
 public sealed class LaunchOptions
 {
     public bool Help { get; set; }
+    public bool Version { get; set; }
+
+    /// <summary>Write the game's icon as a PNG here and stop (used by the release script).</summary>
+    public string? IconPath { get; set; }
     public bool Headless { get; set; }
 
     /// <summary>The bot plays: every level from a fresh start through the menu, or only --level N.</summary>
@@ -25,6 +29,10 @@ public sealed class LaunchOptions
     public string? DataDir { get; set; }
     public int? Frames { get; set; }
     public string? ScreenshotPath { get; set; }
+
+    /// <summary>Where the mix is recorded as a WAV file, if anywhere.</summary>
+    public string? AudioOutPath { get; set; }
+
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
     public bool WindowModeGiven { get; set; }
 
@@ -54,9 +62,11 @@ public static class CommandLine
           --frames N           quit after N frames (runs unthrottled)
           --dt SECONDS         step every frame by this fixed time (at most 0.1) instead of the measured one
           --screenshot FILE    save the last frame as a PNG before quitting (needs a window)
+          --audio-out FILE     record what the game plays as a WAV file (44.1 kHz stereo 16-bit),
+                               in step with game time; with or without a window or a sound device
           --windowed           a 1280x720 window (default)
           --fullscreen         a borderless window over the whole screen
-          --headless           no window, no audio: step the game with a fixed frame time
+          --headless           no window, no sound device: step the game with a fixed frame time
                                (1/60 s unless --dt); needs --frames N, --script FILE or --bot
           --script FILE        run console commands from FILE, one result line each on stdout, then
                                quit; with --headless, or in the window alongside play
@@ -64,6 +74,8 @@ public static class CommandLine
                                with --level N only that level; exit code 0 when it won them all
           --set NAME=VALUE     override one setting (e.g. --set AdFillRate=0, --set AdLoadSeconds=2);
                                may be given more than once
+          --icon FILE          write the game's icon as a PNG and stop
+          --version            print the version and stop
           --help               show this text
 
         Backquote (`) opens the console in the game.
@@ -90,8 +102,9 @@ public static class CommandLine
             }
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
-            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot";
-            bool known = takesValue || name is "--headless" or "--bot" or "--windowed" or "--fullscreen" or "--help" or "-h";
+            bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
+                or "--icon" or "--audio-out";
+            bool known = takesValue || name is "--headless" or "--bot" or "--windowed" or "--fullscreen" or "--help" or "-h" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
             if (key != "--set" && !seen.Add(key))
@@ -110,6 +123,7 @@ public static class CommandLine
             switch (name)
             {
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--bot": o.Bot = true; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; o.WindowModeGiven = true; break;
@@ -142,9 +156,19 @@ public static class CommandLine
                         return Fail(out error, $"--screenshot writes PNG: the file name must end in .png, not '{value}'");
                     o.ScreenshotPath = Path.GetFullPath(value);
                     break;
+                case "--icon":
+                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--icon writes PNG: the file name must end in .png, not '{value}'");
+                    o.IconPath = Path.GetFullPath(value);
+                    break;
+                case "--audio-out":
+                    if (!value.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+                        return Fail(out error, $"--audio-out writes WAV: the file name must end in .wav, not '{value}'");
+                    o.AudioOutPath = Path.GetFullPath(value);
+                    break;
             }
         }
-        if (o.Help) return o;
+        if (o.Help || o.Version || o.IconPath is not null) return o;
 
         if (o.Bot)
         {

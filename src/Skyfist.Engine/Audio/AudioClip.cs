@@ -26,5 +26,14 @@ public sealed class AudioClip
 
     public ReadOnlySpan<float> Samples => samples;
 
+    /// <summary>Voices of this clip that may sound at once; past it the quietest or oldest gives way.</summary>
+    public int MaxVoices { get; init; } = 4;
+
+    /// <summary>Takes heard in its place, one picked at random each time it is played (the clip itself when empty).</summary>
+    public IReadOnlyList<AudioClip> Variants { get; init; } = Array.Empty<AudioClip>();
+
+    /// <summary>Each play is pitched up or down at random by up to this fraction (0.05 is ±5 %).</summary>
+    public float PitchJitter { get; init; }
+
     public override string ToString() => Name;
 }

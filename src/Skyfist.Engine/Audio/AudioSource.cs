@@ -7,7 +7,8 @@ namespace Skyfist.Engine.Audio;
 /// Plays clips from its object: one main clip (<see cref="Play"/>, looping or not) and any number of
 /// overlapping one-shots. The volume heard is <see cref="Volume"/> times the listener volume (unless
 /// <see cref="IgnoreListenerVolume"/>), times a one-shot's scale; <see cref="Mute"/> silences without
-/// stopping. Disabling the source stops everything it plays.
+/// stopping. A <see cref="Spatial"/> source is heard from where its object stands: panned and quieter
+/// with distance from the listener. Disabling the source stops everything it plays.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -17,6 +18,7 @@ public sealed class AudioSource : Component
     private readonly record struct OneShot(int Voice, float Scale);
 
     private float volume = 1f;
+    private float pitch = 1f;
     private bool mute;
     private bool ignoreListener;
     private int mainVoice;
@@ -26,6 +28,33 @@ public sealed class AudioSource : Component
     private bool warnedNotLive;
 
     public AudioClip? Clip { get; set; }
+
+    public AudioBus Bus { get; set; } = AudioBus.Effects;
+
+    /// <summary>Heard from the object's place rather than flat in both ears; takes effect at the next play.</summary>
+    public bool Spatial { get; set; }
+
+    /// <summary>Inside this many metres a spatial source is at full level.</summary>
+    public float MinDistance { get; set; } = 3f;
+
+    /// <summary>Past this many metres a spatial source is not heard.</summary>
+    public float MaxDistance { get; set; } = 60f;
+
+    /// <summary>While this source sounds, the music bus steps back (result stingers).</summary>
+    public bool DucksMusic { get; set; }
+
+    /// <summary>Playback speed of the main clip, 1 as made; follows changes while it plays (engines, wind).</summary>
+    public float Pitch
+    {
+        get => pitch;
+        set
+        {
+            float p = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+            if (p == pitch) return;
+            pitch = p;
+            if (mainVoice != 0 && TryMixer(out var m)) m.SetPitch(mainVoice, p);
+        }
+    }
 
     /// <summary>0 to 1; values outside are clamped.</summary>
     public float Volume
@@ -76,7 +105,7 @@ public sealed class AudioSource : Component
     {
         get
         {
-            if (mainVoice == 0 || paused || !TryBackend(out var b)) return false;
+            if (mainVoice == 0 || paused || !TryMixer(out var b)) return false;
             if (b.IsPlaying(mainVoice)) return true;
             mainVoice = 0;
             return false;
@@ -110,27 +139,28 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (!CanPlay(Clip, out var system)) return;
-        StopMain(system.Backend);
-        mainVoice = system.Backend.Play(system.Handle(Clip!), EffectiveVolume, Loop, oneShot: false);
+        StopMain(system.Mixer);
+        var heard = system.Pick(Clip!, out float jitter);
+        mainVoice = system.Mixer.Play(Clip!, heard, EffectiveVolume, pitch * jitter, Loop, oneShot: false, Bus, Placement, DucksMusic);
         paused = false;
     }
 
     /// <summary>Stops the main clip; one-shots play out.</summary>
     public void Stop()
     {
-        if (TryBackend(out var b)) StopMain(b);
+        if (TryMixer(out var b)) StopMain(b);
     }
 
     public void Pause()
     {
-        if (mainVoice == 0 || paused || !TryBackend(out var b)) return;
+        if (mainVoice == 0 || paused || !TryMixer(out var b)) return;
         b.Pause(mainVoice);
         paused = true;
     }
 
     public void Resume()
     {
-        if (mainVoice == 0 || !paused || !TryBackend(out var b)) return;
+        if (mainVoice == 0 || !paused || !TryMixer(out var b)) return;
         b.Resume(mainVoice);
         paused = false;
     }
@@ -140,14 +170,15 @@ public sealed class AudioSource : Component
     {
         if (!CanPlay(clip, out var system)) return;
         float scale = float.IsFinite(volumeScale) && volumeScale > 0f ? volumeScale : 0f;
-        var b = system.Backend;
+        var b = system.Mixer;
         PruneOneShots();
         if (oneShots.Count >= MaxOneShots)
         {
             b.Stop(oneShots[0].Voice);
             oneShots.RemoveAt(0);
         }
-        int voice = b.Play(system.Handle(clip!), AudioSystem.Clamp01(EffectiveVolume * scale), loop: false, oneShot: true);
+        var heard = system.Pick(clip!, out float jitter);
+        int voice = b.Play(clip!, heard, AudioSystem.Clamp01(EffectiveVolume * scale), jitter, loop: false, oneShot: true, Bus, Placement, DucksMusic);
         oneShots.Add(new OneShot(voice, scale));
     }
 
@@ -172,13 +203,27 @@ public sealed class AudioSource : Component
         return true;
     }
 
-    private bool TryBackend(out IAudioBackend backend)
+    private bool TryMixer(out Mixer mixer)
     {
-        backend = Owner?.Runtime?.Audio.Backend!;
-        return backend is not null;
+        mixer = Owner?.Runtime?.Audio.Mixer!;
+        return mixer is not null;
     }
 
-    private void StopMain(IAudioBackend b)
+    private VoicePlacement Placement => Spatial ? new VoicePlacement(true, Transform.Position, MinDistance, MaxDistance) : VoicePlacement.Flat;
+
+    /// <summary>True while something of this source sounds.</summary>
+    internal bool HasVoices => mainVoice != 0 || oneShots.Count > 0;
+
+    /// <summary>Moves the voices of a spatial source to where its object stands now.</summary>
+    internal void PushPlacement()
+    {
+        if (!Spatial || !HasVoices || !TryMixer(out var m)) return;
+        var place = Placement;
+        if (mainVoice != 0) m.SetPlacement(mainVoice, place);
+        for (int i = 0; i < oneShots.Count; i++) m.SetPlacement(oneShots[i].Voice, place);
+    }
+
+    private void StopMain(Mixer b)
     {
         if (mainVoice != 0) b.Stop(mainVoice);
         mainVoice = 0;
@@ -187,7 +232,7 @@ public sealed class AudioSource : Component
 
     private void PruneOneShots()
     {
-        if (oneShots.Count == 0 || !TryBackend(out var b)) return;
+        if (oneShots.Count == 0 || !TryMixer(out var b)) return;
         for (int i = oneShots.Count - 1; i >= 0; i--)
             if (!b.IsPlaying(oneShots[i].Voice)) oneShots.RemoveAt(i);
     }
@@ -195,7 +240,7 @@ public sealed class AudioSource : Component
     /// <summary>Sends the volumes to the backend after a change of volume, mute or listener.</summary>
     internal void PushVolumes()
     {
-        if ((mainVoice == 0 && oneShots.Count == 0) || !TryBackend(out var b)) return;
+        if ((mainVoice == 0 && oneShots.Count == 0) || !TryMixer(out var b)) return;
         float v = EffectiveVolume;
         if (mainVoice != 0) b.SetVolume(mainVoice, v);
         for (int i = 0; i < oneShots.Count; i++) b.SetVolume(oneShots[i].Voice, AudioSystem.Clamp01(v * oneShots[i].Scale));
@@ -203,7 +248,7 @@ public sealed class AudioSource : Component
 
     internal void StopAllVoices()
     {
-        if (TryBackend(out var b))
+        if (TryMixer(out var b))
         {
             StopMain(b);
             for (int i = 0; i < oneShots.Count; i++) b.Stop(oneShots[i].Voice);

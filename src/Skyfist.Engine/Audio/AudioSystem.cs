@@ -1,4 +1,5 @@
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
 
 namespace Skyfist.Engine.Audio;
 
@@ -25,58 +26,45 @@ public sealed class AudioListener
 }
 
 /// <summary>
-/// The runtime's sound service (<see cref="Runtime.Audio"/>): the backend, the listener, clip uploads
-/// and the live sources. Sound runs on real time, so it goes on while the time scale is 0 (result and
-/// pause panels play their sounds then).
+/// The runtime's sound service (<see cref="Runtime.Audio"/>): the listener, the live sources and the
+/// one <see cref="Mixer"/> they play on, whose mix goes to the outlets a host adds (the sound device,
+/// a WAV file). Sound runs on real time, so it goes on while the time scale is 0 (result and pause
+/// panels play their sounds then). The listener stands where the main camera is.
 /// </summary>
-public sealed class AudioSystem : IRuntimeSystem, IDisposable
+public sealed class AudioSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Audio;
+
     private readonly Runtime runtime;
-    private readonly Dictionary<AudioClip, int> handles = new(ReferenceEqualityComparer.Instance);
     private readonly List<AudioSource> sources = new();
-    private IAudioBackend backend;
+    private Synth.Noise random = new(0x5EED5u);
+    private CameraView? camera;
 
     internal AudioSystem(Runtime runtime)
     {
         this.runtime = runtime;
         Listener = new AudioListener(this);
-        backend = new RecordingAudioBackend(() => runtime.Time.UnscaledTime);
+        Mixer = new Mixer(() => runtime.Time.UnscaledTime);
     }
 
     public AudioListener Listener { get; }
 
-    /// <summary>
-    /// Where sound goes; a <see cref="RecordingAudioBackend"/> unless the host sets another, best before
-    /// the first scene. Changing it stops every voice on the old one.
-    /// </summary>
-    public IAudioBackend Backend
-    {
-        get => backend;
-        set
-        {
-            ArgumentNullException.ThrowIfNull(value);
-            if (ReferenceEquals(value, backend)) return;
-            foreach (var s in sources) s.StopAllVoices();
-            handles.Clear();
-            backend = value;
-        }
-    }
+    public Mixer Mixer { get; }
 
-    /// <summary>The backend when it is the recording one (headless runs), else null.</summary>
-    public RecordingAudioBackend? Recorder => backend as RecordingAudioBackend;
+    /// <summary>The mixer, which also keeps what was played; named for the checks that read it.</summary>
+    public Mixer Recorder => Mixer;
 
     /// <summary>Sources that are live now.</summary>
     public int SourceCount => sources.Count;
 
     internal static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
-    /// <summary>The backend handle of a clip, uploading it the first time.</summary>
-    internal int Handle(AudioClip clip)
+    /// <summary>The take of a clip to hear this time and its pitch, from the runtime's own seeded draw.</summary>
+    internal AudioClip Pick(AudioClip clip, out float pitch)
     {
-        if (handles.TryGetValue(clip, out int h)) return h;
-        h = backend.CreateClip(clip);
-        handles.Add(clip, h);
-        return h;
+        var heard = clip.Variants.Count > 0 ? clip.Variants[(int)((random.Next() * 0.5f + 0.5f) * clip.Variants.Count) % clip.Variants.Count] : clip;
+        pitch = clip.PitchJitter > 0f ? 1f + clip.PitchJitter * random.Next() : 1f;
+        return heard;
     }
 
     internal void Register(AudioSource s)
@@ -91,7 +79,18 @@ public sealed class AudioSystem : IRuntimeSystem, IDisposable
         for (int i = 0; i < sources.Count; i++) sources[i].PushVolumes();
     }
 
-    void IRuntimeSystem.LateFrame() => backend.Advance(runtime.Time.UnscaledDeltaTime);
+    // After the late pass, so the camera has moved for this frame.
+    void IRuntimeSystem.LateFrame()
+    {
+        if (camera is not { IsLive: true, IsMain: true }) camera = CameraView.FindMain(runtime);
+        if (camera is not null)
+        {
+            Mixer.ListenerPosition = camera.Transform.Position;
+            Mixer.ListenerRight = camera.Transform.Right;
+        }
+        for (int i = 0; i < sources.Count; i++) sources[i].PushPlacement();
+        Mixer.Advance(runtime.Time.UnscaledDeltaTime);
+    }
 
-    public void Dispose() => (backend as IDisposable)?.Dispose();
+    void IRuntimeSystem.SceneUnloading() => camera = null;
 }

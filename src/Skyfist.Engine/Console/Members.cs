@@ -21,7 +21,7 @@ internal abstract class Accessor
 internal sealed class FieldAccessor(FieldInfo info) : Accessor
 {
     public override Type ValueType => info.FieldType;
-    public override bool CanWrite => !info.IsInitOnly && !info.IsLiteral;
+    public override bool CanWrite => !info.IsInitOnly && !info.IsLiteral && Members.Writable(info.DeclaringType);
     public override object? Get(object? target) => info.GetValue(target);
     public override void Set(object? target, object? value) => info.SetValue(target, value);
 }
@@ -29,7 +29,7 @@ internal sealed class FieldAccessor(FieldInfo info) : Accessor
 internal sealed class PropertyAccessor(PropertyInfo property) : Accessor
 {
     public override Type ValueType => property.PropertyType;
-    public override bool CanWrite => property.SetMethod is not null;
+    public override bool CanWrite => property.SetMethod is not null && Members.Writable(property.DeclaringType);
     public override object? Get(object? target) => property.GetValue(target);
     public override void Set(object? target, object? value) => property.SetValue(target, value);
 }
@@ -182,6 +182,9 @@ internal static class Members
         _ => null,
     };
 
+    /// <summary>Members the console may set: the game's own, and fields of plain values (a position's x).</summary>
+    internal static bool Writable(Type? declaring) => declaring is not null && (declaring.IsValueType || TypeIndex.IsOwn(declaring));
+
     private static bool IsIndexable(Type t) => typeof(IList).IsAssignableFrom(t) || (typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string));
 
     private static Type ElementType(Type t)
@@ -201,12 +204,18 @@ internal static class Members
 
     private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo[]> methods = new();
 
-    /// <summary>Public methods by name (exact name first, then any case), static or instance as asked.</summary>
+    /// <summary>
+    /// Public methods by name (exact name first, then any case), static or instance as asked: only
+    /// those the game's own types declare, and never Dispose, so no call can reach the framework
+    /// (files, processes, exits) or tear the runtime down under the game.
+    /// </summary>
     public static MethodInfo[] FindMethods(Type type, string name, bool isStatic) =>
         methods.GetOrAdd((type, name, isStatic), static key =>
         {
             var flags = BindingFlags.Public | BindingFlags.FlattenHierarchy | (key.Item3 ? BindingFlags.Static : BindingFlags.Instance);
-            var all = key.Item1.GetMethods(flags).Where(m => !m.IsGenericMethodDefinition).ToArray();
+            var all = key.Item1.GetMethods(flags)
+                .Where(m => !m.IsGenericMethodDefinition && m.DeclaringType is { } d && TypeIndex.IsOwn(d) && m.Name != nameof(IDisposable.Dispose))
+                .ToArray();
             var exact = all.Where(m => m.Name == key.Item2).ToArray();
             return exact.Length > 0 ? exact : all.Where(m => string.Equals(m.Name, key.Item2, StringComparison.OrdinalIgnoreCase)).ToArray();
         });

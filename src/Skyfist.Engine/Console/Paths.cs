@@ -1,5 +1,6 @@
 using System.Reflection;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Time;
 
 namespace Skyfist.Engine.Automation;
 
@@ -15,7 +16,7 @@ internal abstract class BoundPath(string text)
 }
 
 /// <summary><c>store.*</c>, <c>time.*</c> and <c>scene.*</c>.</summary>
-internal sealed class BuiltInPath(string text, Type type, Func<object?> read, Action<object?>? write, Runtime runtime) : BoundPath(text)
+internal sealed class BuiltInPath(string text, Type type, Func<object?> read, Action<object?>? write, Runtime runtime, Func<object?, string?>? check = null) : BoundPath(text)
 {
     public override bool TryRead(out object? value, out Type valueType, out string error)
     {
@@ -33,6 +34,11 @@ internal sealed class BuiltInPath(string text, Type type, Func<object?> read, Ac
             return false;
         }
         if (!ValueText.TryParse(type, token, runtime, out var value, out error)) return false;
+        if (check?.Invoke(value) is { } why)
+        {
+            error = why;
+            return false;
+        }
         write(value);
         return true;
     }
@@ -308,7 +314,7 @@ internal sealed class PathBinder(Runtime runtime)
             case "time":
                 switch (rest.ToLowerInvariant())
                 {
-                    case "scale": return new BuiltInPath(text, typeof(float), () => rt.Time.TimeScale, v => rt.Time.TimeScale = (float)v!, rt);
+                    case "scale": return new BuiltInPath(text, typeof(float), () => rt.Time.TimeScale, v => rt.Time.TimeScale = (float)v!, rt, v => GameTime.CheckTimeScale((float)v!));
                     case "time": return new BuiltInPath(text, typeof(double), () => rt.Time.Time, null, rt);
                     case "sinceload": return new BuiltInPath(text, typeof(double), () => rt.Time.SinceSceneLoad, null, rt);
                     case "unscaled": return new BuiltInPath(text, typeof(double), () => rt.Time.UnscaledTime, null, rt);

@@ -29,6 +29,9 @@ public sealed class ScriptRunner
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const double Epsilon = 1e-6;
+    private const double LongestWait = 3600;
+    // A wait that has taken this many times its length in real time (a crawling time scale) gives up.
+    private const double SlowWaitFactor = 10;
 
     private readonly Runtime runtime;
     private readonly Action<string> output;
@@ -197,8 +200,8 @@ public sealed class ScriptRunner
             case "wait":
             {
                 if (Args(1, "wait SECONDS") is { } bad) return bad;
-                if (!double.TryParse(tokens[1].Text, NumberStyles.Float, Inv, out double s) || !double.IsFinite(s) || s < 0)
-                    return $"FAIL: wait needs seconds, 0 or more, not '{tokens[1].Text}'";
+                if (!double.TryParse(tokens[1].Text, NumberStyles.Float, Inv, out double s) || !double.IsFinite(s) || s < 0 || s > LongestWait)
+                    return $"FAIL: wait needs seconds, 0 to {LongestWait.ToString(Inv)}, not '{tokens[1].Text}'";
                 if (s == 0) return "ok (0 frames)";
                 waitSeconds = s;
                 waitGameStart = runtime.Time.Time;
@@ -300,9 +303,17 @@ public sealed class ScriptRunner
                     return true;
                 }
                 double real = runtime.Time.UnscaledTime - waitRealStart;
-                if (runtime.Time.TimeScale == 0f && real + Epsilon >= waitSeconds)
+                float scale = runtime.Time.TimeScale;
+                double limit = scale == 0f ? waitSeconds : waitSeconds * SlowWaitFactor;
+                if (real + Epsilon >= limit)
                 {
-                    Finish($"ok ({Frames(framesDone)}; time scale is 0, stopped after {waitSeconds.ToString("R", Inv)} s of real time)");
+                    Finish($"ok ({Frames(framesDone)}; time scale is {scale.ToString("R", Inv)}, stopped after {limit.ToString("R", Inv)} s of real time)");
+                    return true;
+                }
+                // Frames of 0 s move neither clock: a thousand frames a second of the limit is the last stop.
+                if (framesDone >= limit * 1000 + 1)
+                {
+                    Finish($"ok ({Frames(framesDone)}; the clocks stood still)");
                     return true;
                 }
                 return false;

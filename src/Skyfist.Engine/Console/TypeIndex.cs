@@ -4,9 +4,10 @@ using Skyfist.Engine.Core;
 namespace Skyfist.Engine.Automation;
 
 /// <summary>
-/// Types of every loaded assembly by simple name, for the first part of a console path. Component
-/// types win over other types, the game's and engine's over the framework's; a name that stays
-/// ambiguous is an error naming the candidates. Rebuilt only when a miss meets newly loaded assemblies.
+/// Types of the game's own assemblies by simple name, for the first part of a console path. Only
+/// ours: the console must not reach the framework's files, processes or environment. Component
+/// types win over other types; a name that stays ambiguous is an error naming the candidates.
+/// Rebuilt only when a miss meets newly loaded assemblies.
 /// </summary>
 internal static class TypeIndex
 {
@@ -28,7 +29,7 @@ internal static class TypeIndex
                 if (TryFindIndexed(name, out type, out error)) return true;
                 if (error.Length > 0) return false;
             }
-            error = $"unknown type '{name}'";
+            error = $"unknown type '{name}' (the console reaches the game's own types only)";
             return false;
         }
     }
@@ -61,15 +62,12 @@ internal static class TypeIndex
         return false;
     }
 
-    private static int Rank(Type t) => typeof(Component).IsAssignableFrom(t) ? 0 : IsFramework(t.Assembly) ? 2 : 1;
+    private static int Rank(Type t) => typeof(Component).IsAssignableFrom(t) ? 0 : 1;
 
-    private static bool IsFramework(Assembly a)
-    {
-        string name = a.GetName().Name ?? "";
-        return name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
-            || name is "mscorlib" or "netstandard" || name.StartsWith("xunit", StringComparison.Ordinal)
-            || name.StartsWith("testhost", StringComparison.Ordinal);
-    }
+    /// <summary>Whether the type comes from one of the game's own assemblies.</summary>
+    public static bool IsOwn(Type t) => IsOwn(t.Assembly);
+
+    private static bool IsOwn(Assembly a) => (a.GetName().Name ?? "").StartsWith("Skyfist", StringComparison.OrdinalIgnoreCase);
 
     private static void Rebuild()
     {
@@ -79,7 +77,7 @@ internal static class TypeIndex
         var full = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var a in assemblies)
         {
-            if (a.IsDynamic) continue;
+            if (a.IsDynamic || !IsOwn(a)) continue;
             Type?[] types;
             try { types = a.GetTypes(); }
             catch (ReflectionTypeLoadException e) { types = e.Types; }

@@ -44,6 +44,9 @@ public sealed partial class Runtime : IDisposable
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly List<IRuntimeSystem> systems = new();
+    private readonly List<int> systemFaults = new();
+    // The system a pass is at; a system added before it during the pass moves it on.
+    private int systemCursor = -1;
     private readonly List<Component> buildQueue = new();
     private readonly List<(double at, SceneObject obj)> timedDestroys = new();
     private long nextId;
@@ -95,13 +98,22 @@ public sealed partial class Runtime : IDisposable
 
     public IReadOnlyList<SceneObject> Roots => roots;
 
-    /// <summary>Adds an engine system (physics, navigation, animation…), stepped in the order added.
-    /// One added during a pass (first use from a hook) joins that pass.</summary>
+    /// <summary>Adds an engine system (physics, navigation, animation…), stepped in its
+    /// <see cref="SystemOrder"/> rank whenever it was added. One added during a pass (first use from
+    /// a hook) joins that pass if its rank is still to come.</summary>
     public T AddSystem<T>(T system) where T : IRuntimeSystem
     {
-        systems.Add(system);
+        ArgumentNullException.ThrowIfNull(system);
+        int at = systems.Count;
+        while (at > 0 && systems[at - 1].Order > system.Order) at--;
+        systems.Insert(at, system);
+        systemFaults.Insert(at, 0);
+        if (at <= systemCursor) systemCursor++;
         return system;
     }
+
+    /// <summary>The systems in the order they run.</summary>
+    public IReadOnlyList<IRuntimeSystem> Systems => systems;
 
     public T? GetSystem<T>() where T : class, IRuntimeSystem
     {
@@ -357,18 +369,65 @@ public sealed partial class Runtime : IDisposable
             try
             {
                 RunPass(physicsList, Hook.PhysicsStep);
-                for (int i = 0; i < systems.Count; i++) systems[i].PhysicsStep(Time.FixedDeltaTime);
+                RunSystems(SystemPass.PhysicsStep);
             }
             finally { Time.InPhysicsStep = false; }
         }
 
         RunFirstFrames();
         RunPass(frameList, Hook.Frame);
-        for (int i = 0; i < systems.Count; i++) systems[i].Frame(Time.FrameDeltaTime);
+        RunSystems(SystemPass.Frame);
         Scheduler.Run();
         RunPass(lateList, Hook.LateFrame);
-        for (int i = 0; i < systems.Count; i++) systems[i].LateFrame();
+        RunSystems(SystemPass.LateFrame);
         EndFrame();
+    }
+
+    /// <summary>One pass over the systems, each guarded like a hook: a throw is logged and the frame goes on.</summary>
+    private enum SystemPass { PhysicsStep, Frame, LateFrame, SceneUnloading, SceneLoaded }
+
+    private void RunSystems(SystemPass pass)
+    {
+        int outer = systemCursor;
+        for (systemCursor = 0; systemCursor < systems.Count; systemCursor++)
+        {
+            var s = systems[systemCursor];
+            try
+            {
+                switch (pass)
+                {
+                    case SystemPass.PhysicsStep: s.PhysicsStep(Time.FixedDeltaTime); break;
+                    case SystemPass.Frame: s.Frame(Time.FrameDeltaTime); break;
+                    case SystemPass.LateFrame: s.LateFrame(); break;
+                    case SystemPass.SceneUnloading: s.SceneUnloading(); break;
+                    case SystemPass.SceneLoaded: s.SceneLoaded(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                LogSystemError(systemCursor, pass, e);
+            }
+        }
+        systemCursor = outer;
+    }
+
+    private static string PassName(SystemPass pass) => pass switch
+    {
+        SystemPass.PhysicsStep => "PhysicsStep",
+        SystemPass.Frame => "Frame",
+        SystemPass.LateFrame => "LateFrame",
+        SystemPass.SceneUnloading => "SceneUnloading",
+        _ => "SceneLoaded",
+    };
+
+    private void LogSystemError(int index, SystemPass pass, Exception e)
+    {
+        // A system that fails every frame would flood the log: the first few, then now and then.
+        int n = ++systemFaults[index];
+        if (n > 3 && n % 1000 != 0) return;
+        string name = systems[index].GetType().Name;
+        string more = n == 3 ? " (further errors of this system are logged once every 1000)" : n > 3 ? $" ({n} errors so far)" : "";
+        Log.Error("engine", $"system {name}.{PassName(pass)} threw {e.GetType().Name}: {e.Message}{more}");
     }
 
     private void RunPass(HookList list, Hook hook)
@@ -470,7 +529,7 @@ public sealed partial class Runtime : IDisposable
             Log.Error("scenes", $"build index {index} holds no scene");
             return;
         }
-        for (int i = 0; i < systems.Count; i++) systems[i].SceneUnloading();
+        RunSystems(SystemPass.SceneUnloading);
         var leaving = new List<SceneObject>();
         foreach (var r in roots)
             if (!r.SurvivesSceneLoad) leaving.Add(r);
@@ -494,7 +553,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var o in objects) o.RefreshHierarchyFlagsOnly();
         foreach (var c in queued)
             if (!c.IsDestroyed) c.RefreshLife();
-        for (int i = 0; i < systems.Count; i++) systems[i].SceneLoaded();
+        RunSystems(SystemPass.SceneLoaded);
     }
 
     /// <summary>Loads a scene at once, between frames (hosts and the console do this).</summary>
@@ -573,6 +632,9 @@ public sealed partial class Runtime : IDisposable
 /// <summary>An engine service stepped by the runtime (physics, navigation, animation…).</summary>
 public interface IRuntimeSystem
 {
+    /// <summary>Where it runs among the systems: a <see cref="SystemOrder"/> rank.</summary>
+    int Order => SystemOrder.Unranked;
+
     void PhysicsStep(float dt) { }
     void Frame(float dt) { }
     void LateFrame() { }

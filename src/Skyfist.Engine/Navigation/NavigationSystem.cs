@@ -13,6 +13,8 @@ namespace Skyfist.Engine.Navigation;
 /// </summary>
 public sealed class NavigationSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Navigation;
+
     public const float DefaultAgentRadius = 0.5f;
     public const float DefaultCellSize = 0.5f;
 

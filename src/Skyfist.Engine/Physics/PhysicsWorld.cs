@@ -25,6 +25,8 @@ namespace Skyfist.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 {
+    int IRuntimeSystem.Order => SystemOrder.Physics;
+
     private readonly Runtime runtime;
     private readonly World world;
     private readonly List<RigidBody> bodies = new();
@@ -279,6 +281,48 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         rb.wakeRequested = false;
         rb.gravityStep = rb.UseGravity && awake ? gravity * dt : Vector3.Zero;
         if (rb.gravityStep != Vector3.Zero) jb.Data.Velocity += (JVector)rb.gravityStep;
+        if (!IsFinite(jb)) ResetBroken(rb, "before the step");
+    }
+
+    private static bool IsFinite(JBody jb)
+    {
+        ref var d = ref jb.Data;
+        return IsFinite(d.Position) && IsFinite(d.Velocity) && IsFinite(d.AngularVelocity)
+               && float.IsFinite(d.Orientation.X) && float.IsFinite(d.Orientation.Y)
+               && float.IsFinite(d.Orientation.Z) && float.IsFinite(d.Orientation.W);
+    }
+
+    private static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// A body whose numbers went non-finite (a NaN set by game code, a force beyond float range) would
+    /// poison the whole world: it goes back to its last good pose, at rest, with one log line.
+    /// </summary>
+    private void ResetBroken(RigidBody rb, string when)
+    {
+        var jb = rb.jbody!;
+        runtime.Log.Warn("physics", $"body '{rb.Owner.Name}' had non-finite {Broken(jb)} {when}; reset to its last good pose at rest");
+        jb.Position = rb.goodPosition;
+        jb.Orientation = rb.goodRotation;
+        jb.Velocity = JVector.Zero;
+        jb.AngularVelocity = JVector.Zero;
+        rb.pendingForce = rb.pendingAcceleration = rb.gravityStep = Vector3.Zero;
+        rb.kinematicMoveActive = false;
+        rb.bodyPosition = rb.goodPosition;
+        rb.bodyRotation = rb.goodRotation;
+        var t = rb.Transform;
+        t.SetPositionAndRotation(rb.goodPosition, rb.goodRotation);
+        rb.syncedPosition = t.Position;
+        rb.syncedRotation = t.Rotation;
+    }
+
+    private static string Broken(JBody jb)
+    {
+        ref var d = ref jb.Data;
+        if (!IsFinite(d.Position)) return "position";
+        if (!IsFinite(d.Velocity)) return "velocity";
+        if (!IsFinite(d.AngularVelocity)) return "angular velocity";
+        return "rotation";
     }
 
     private void PostSync()
@@ -298,8 +342,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             // A body that fell asleep at the start of this step was not simulated: take back its pull.
             if (rb.gravityStep != Vector3.Zero && !jb.IsActive) jb.Data.Velocity -= (JVector)rb.gravityStep;
             rb.gravityStep = Vector3.Zero;
+            if (!IsFinite(jb)) ResetBroken(rb, "after the step");
             Vector3 p = jb.Position;
             Quaternion r = jb.Orientation;
+            rb.goodPosition = p;
+            rb.goodRotation = r;
             if (p == rb.bodyPosition && r == rb.bodyRotation) continue;
             rb.bodyPosition = p;
             rb.bodyRotation = r;
@@ -342,8 +389,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var r = t.Rotation;
         jb.Position = p;
         jb.Orientation = r;
-        rb.syncedPosition = rb.bodyPosition = p;
-        rb.syncedRotation = rb.bodyRotation = r;
+        rb.syncedPosition = rb.bodyPosition = rb.goodPosition = p;
+        rb.syncedRotation = rb.bodyRotation = rb.goodRotation = r;
         rb.jbody = jb;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.FreezeRotation) jb.AllowedMotion = MotionAxes.Linear;

@@ -31,6 +31,9 @@ public sealed class RigidBody : Component
     internal Vector3 syncedPosition;
     internal Quaternion syncedRotation = Quaternion.Identity;
     internal Vector3 bodyPosition;
+    // The last pose the world gave that was all finite numbers: where a body that breaks goes back to.
+    internal Vector3 goodPosition;
+    internal Quaternion goodRotation = Quaternion.Identity;
     internal Quaternion bodyRotation = Quaternion.Identity;
     internal Vector3 pendingForce;
     internal Vector3 pendingAcceleration;

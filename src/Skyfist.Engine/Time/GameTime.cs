@@ -35,11 +35,24 @@ public sealed class GameTime
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>The fastest the game may run: beyond it one frame would skip seconds of play.</summary>
+    public const float MaxTimeScale = 100f;
+
+    /// <summary>Game seconds per real second, 0 (paused) to <see cref="MaxTimeScale"/>; anything else throws.</summary>
     public float TimeScale
     {
         get => timeScale;
-        set => timeScale = float.IsFinite(value) && value >= 0f ? value : 0f;
+        set
+        {
+            if (CheckTimeScale(value) is { } why) throw new ArgumentOutOfRangeException(nameof(value), value, why);
+            timeScale = value;
+        }
     }
+
+    /// <summary>Null when <paramref name="value"/> is a time scale the clock takes, else why not.</summary>
+    public static string? CheckTimeScale(float value) =>
+        float.IsFinite(value) && value is >= 0f and <= MaxTimeScale ? null
+            : $"the time scale takes 0 to {MaxTimeScale:0}, not {value.ToString("R", System.Globalization.CultureInfo.InvariantCulture)}";
 
     private double accumulator;
 

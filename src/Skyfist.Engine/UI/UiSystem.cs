@@ -15,6 +15,8 @@ namespace Skyfist.Engine.UI;
 /// </summary>
 public sealed class UiSystem : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.UI;
+
     private readonly Runtime runtime;
     private readonly List<UiElement> elements = new();
     private readonly List<ScrollStrip> strips = new();

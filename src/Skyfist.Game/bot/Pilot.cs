@@ -81,6 +81,7 @@ public sealed class Pilot
         punch = touch.Id(VirtualButtons.Punch);
         kick = touch.Id(VirtualButtons.Kick);
         lastPosition = stuckMark = hero.Position;
+        stuckCheckAt = rt.Time.Time + 1.5;
         if (camera is not null)
         {
             lastYaw = camera.Yaw;
@@ -334,8 +335,9 @@ public sealed class Pilot
         if (Now >= stuckCheckAt)
         {
             bool moving = Vector3.Distance(here, stuckMark) > 0.8f;
-            stuckCount = moving || fighting || push < 0.5f ? 0 : stuckCount + 1;
-            if (stuckCount > 0) input.Tap(jump);
+            bool onFeet = MathF.Abs(velocity.Y) < 0.3f;
+            stuckCount = moving || fighting || push < 0.5f || !onFeet ? 0 : stuckCount + 1;
+            if (stuckCount == 1) input.Tap(jump);
             if (stuckCount >= 2)
             {
                 // Stuck for good: over the top when the hero can fly, round the side when not.
@@ -344,7 +346,8 @@ public sealed class Pilot
                 stuckCount = 0;
             }
             stuckMark = here;
-            stuckCheckAt = Now + 1.5;
+            // A hop takes the hero off its feet for a while: judge again once it is down.
+            stuckCheckAt = Now + (stuckCount > 0 ? 2.5 : 1.5);
         }
     }
 

@@ -47,7 +47,7 @@ public static class Animations
     public const string AircraftGearRight = "gear.R";
 
     /// <summary>Forward speeds of the locomotion clips, m/s.</summary>
-    public const float WalkSpeed = 1.5f, RunSpeed = 4f, SprintSpeed = 7f;
+    public const float WalkSpeed = 2f, RunSpeed = 6.5f, SprintSpeed = 11f;
 
     /// <summary>"Speed" values above which the hero walks, runs and sprints (the ground behaviour writes 0.15, 1 and 2).</summary>
     public const float WalkAbove = 0.1f, RunAbove = 0.6f, SprintAbove = 1.5f;
@@ -374,17 +374,17 @@ public static class Animations
     private sealed class Clips
     {
         public readonly AnimationClip Idle = MakeIdle();
-        public readonly AnimationClip Walk = Cycle("Walk", 1.0f, WalkSpeed,
+        public readonly AnimationClip Walk = Cycle("Walk", 0.9f, WalkSpeed,
             new Body(Hips: V(0, -5), Spine: V(-2, 8), ArmL: V(-18, 0, -5), ForearmL: V(12), ArmR: V(18, 0, 5), ForearmR: V(24),
                 ThighL: V(25), ShinL: V(-5), ThighR: V(-20), ShinR: V(-15)),
             new Body(Spine: V(-2), ArmL: V(0, 0, -5), ForearmL: V(15), ArmR: V(0, 0, 5), ForearmR: V(15),
                 ThighL: V(0), ShinL: V(-5), ThighR: V(12), ShinR: V(-45)));
-        public readonly AnimationClip Run = Cycle("Run", 0.7f, RunSpeed,
+        public readonly AnimationClip Run = Cycle("Run", 0.55f, RunSpeed,
             new Body(Hips: V(0, -8), Spine: V(-10, 12), Head: V(6), ArmL: V(-40, 0, -8), ForearmL: V(80), ArmR: V(45, 0, 8), ForearmR: V(85),
                 ThighL: V(35), ShinL: V(-15), ThighR: V(-30), ShinR: V(-70)),
             new Body(Spine: V(-10), Head: V(6), ArmL: V(0, 0, -8), ForearmL: V(85), ArmR: V(0, 0, 8), ForearmR: V(85),
                 ThighL: V(0), ShinL: V(-15), ThighR: V(25), ShinR: V(-100)));
-        public readonly AnimationClip Sprint = Cycle("Sprint", 0.5f, SprintSpeed,
+        public readonly AnimationClip Sprint = Cycle("Sprint", 0.42f, SprintSpeed,
             new Body(Hips: V(0, -10), Spine: V(-18, 14), Head: V(12), ArmL: V(-55, 0, -6), ForearmL: V(95), ArmR: V(65, 0, 6), ForearmR: V(95),
                 ThighL: V(40), ShinL: V(-30), ThighR: V(-35), ShinR: V(-95)),
             new Body(Spine: V(-18), Head: V(12), ArmL: V(0, 0, -6), ForearmL: V(95), ArmR: V(0, 0, 6), ForearmR: V(95),

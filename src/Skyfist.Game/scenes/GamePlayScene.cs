@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
@@ -26,6 +27,7 @@ public static class GamePlayScene
     {
         rt.CreateObject("Banners").AddComponent<BannerController>();
         City.Build(rt);
+        WorldEdge.Build(rt);
 
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.AddComponent<CameraView>().Far = 600f;

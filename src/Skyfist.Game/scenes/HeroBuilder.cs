@@ -49,6 +49,8 @@ public static class HeroBuilder
 
         var manager = hero.AddComponent<BehaviourManager>();
         manager.PlayerCamera = camera;
+        // Quick to answer the stick, still a turn rather than a snap.
+        manager.TurnSmoothing = 12f;
         var move = new MoveBehaviour
         {
             PlayerSource = source,
@@ -59,9 +61,16 @@ public static class HeroBuilder
             JumpSound = SoundLibrary.Jump,
             MoneySound = SoundLibrary.Coin,
             triggerSound = SoundLibrary.Chime,
+            // Upward speed of a jump: about 2.2 m of height.
+            jumpHeight = 6.5f,
         };
         hero.AddComponent(move);
         var fly = hero.AddComponent<FlyBehaviour>();
+        // With the air drag of the flight tuning: cruise at 25 m/s, sprint at 50.
+        fly.flySpeed = 0.5f;
+        var tuning = hero.AddComponent<FlightTuning>();
+        tuning.GroundDrag = body.Drag;
+        WorldEdge.Limit(hero);
         hero.AddComponent<HeroRootMotion>();
         hero.AddComponent<PlayerCombatUnit>();
         var health = hero.AddComponent<HealthTracker>();

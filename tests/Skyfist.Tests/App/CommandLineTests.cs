@@ -45,10 +45,24 @@ public class CommandLineTests
     [InlineData("--headless --frames 3 --screenshot a.png", "no window")]
     [InlineData("--set AdFillRate", "--set takes NAME=VALUE")]
     [InlineData("--script /no/such/file.txt", "no file")]
+    [InlineData("--icon icon.bmp", "must end in .png")]
+    [InlineData("--version=1", "--version takes no value")]
     public void BadCommandLinesSayWhy(string args, string reason)
     {
         var o = CommandLine.Parse(args.Split(' '), out var error);
         Assert.Null(o);
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless --version")]
+    [InlineData("--icon out.png")]
+    public void OneShotRequestsSkipTheRunChecks(string args)
+    {
+        // Headless without --frames would be refused for a run; a request that prints and stops is not a run.
+        var o = CommandLine.Parse(args.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.True(o!.Version || o.IconPath is not null);
     }
 }

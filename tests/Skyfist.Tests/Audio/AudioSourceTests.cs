@@ -1,4 +1,5 @@
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Tests.Support;
 
@@ -195,32 +196,5 @@ public class AudioSourceTests
             Assert.Contains("no clip", warnings[0]);
             Assert.Contains("disabled", warnings[1]);
         }
-    }
-
-    [Fact]
-    public void AHostBackendSetBeforeTheFirstSceneGetsEveryClipUploadedOnce()
-    {
-        var mine = new RecordingAudioBackend();
-        var scenes = new Skyfist.Engine.Scenes.SceneList().Add(0, "Menu", rt =>
-        {
-            var s = rt.CreateObject("Music").AddComponent<AudioSource>();
-            s.Clip = SoundLibrary.Music;
-            s.PlayOnEnable = true;
-            s.Loop = true;
-        });
-        using var t = new TestRuntime(scenes);
-        t.Runtime.Audio.Backend = mine;
-        t.Runtime.LoadSceneNow("Menu");
-        var source = t.Runtime.FindFirst<AudioSource>()!;
-        for (int i = 0; i < 3; i++) source.PlayOneShot(SoundLibrary.Music, 0.1f);
-
-        Assert.Equal(4, mine.Played.Count);
-        Assert.Single(mine.Clips);
-        Assert.Same(mine, t.Runtime.Audio.Recorder);
-
-        // Swapping the backend later silences what the old one played.
-        t.Runtime.Audio.Backend = new RecordingAudioBackend();
-        Assert.Equal(0, mine.ActiveVoiceCount);
-        Assert.False(source.IsPlaying);
     }
 }

@@ -1,4 +1,5 @@
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Content;
 
 namespace Skyfist.Tests.Audio;
 

@@ -321,7 +321,7 @@ public class ScriptRunnerTests
 
     [Theory]
     [InlineData("jump", "unknown command 'jump'")]
-    [InlineData("get Nope.x", "unknown type 'Nope' (path Nope.x)")]
+    [InlineData("get Nope.x", "unknown type 'Nope' (the console reaches the game's own types only) (path Nope.x)")]
     [InlineData("get ProbeFighter.Nope", "ProbeFighter has no member 'Nope'")]
     [InlineData("get ProbeSettings.Nope", "ProbeSettings has no static member 'Nope' and is not a component type")]
     [InlineData("get ProbeSettings", "ProbeSettings is not a component type")]

@@ -108,12 +108,12 @@ public class AnimationSetTests
     [Theory]
     // "Speed" held before, "Speed" now (as the ground behaviour damps it), the state it settles in, forward m/s.
     [InlineData(0f, 0f, "Idle", 0f)]
-    [InlineData(0f, 0.15f, "Walk", 1.5f)]
-    [InlineData(0f, 1f, "Run", 4f)]
-    [InlineData(0f, 2f, "Sprint", 7f)]
-    [InlineData(0.15f, 1f, "Run", 4f)]
-    [InlineData(2f, 0.15f, "Walk", 1.5f)]
-    [InlineData(2f, 1f, "Run", 4f)]
+    [InlineData(0f, 0.15f, "Walk", 2f)]
+    [InlineData(0f, 1f, "Run", 6.5f)]
+    [InlineData(0f, 2f, "Sprint", 11f)]
+    [InlineData(0.15f, 1f, "Run", 6.5f)]
+    [InlineData(2f, 0.15f, "Walk", 2f)]
+    [InlineData(2f, 1f, "Run", 6.5f)]
     [InlineData(2f, 0f, "Idle", 0f)]
     public void TheHeroPicksItsGaitFromSpeedAndTravelsByItsAnimation(float before, float speed, string state, float forward)
     {

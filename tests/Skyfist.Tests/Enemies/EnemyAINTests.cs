@@ -222,6 +222,36 @@ public sealed class EnemyAINTests : IDisposable
         }
     }
 
+    [Theory]
+    // Where the unit starts, relative to a hero standing still at the origin, and its place in the depth spread.
+    [InlineData(5f, 0f, 0f)]
+    [InlineData(-5f, 0f, 0f)]
+    [InlineData(0f, 5f, 0f)]      // straight in depth: the walk used to park it 1.2 m away, out of the band
+    [InlineData(0f, -5f, 0.8f)]   // and spread in depth beyond the tolerance
+    [InlineData(3.5f, 3.5f, -0.8f)]
+    public void AnEngagingUnitFiveMetresAwayWalksIntoReachAndStrikesWithinThreeSeconds(float x, float z, float spread)
+    {
+        using var l = new Level(Vector3.Zero, [new Vector3(x, 0, z)], u => u.tactic = ENEMYTACTIC.ENGAGE);
+        l.T.Frames(2);
+        var u = l.Unit;
+        l.T.Runtime.Time.FixedDeltaTime = 0.02f;
+        var health = l.Hero.GetComponent<HealthTracker>()!;
+        int before = health.CurrentHealth;
+        bool attacked = false;
+        double started = l.T.Runtime.Time.Time;
+        for (int i = 0; i < 180 && !attacked; i++)
+        {
+            u.depthOffset = spread; // the spread may put it anywhere in depth; reach must still be found
+            l.T.Frames(1);
+            attacked = u.unitState == UNITSTATE.ATTACK;
+        }
+        Assert.True(attacked, $"still {u.unitState} in {u.range} after 3 s, {u.distanceToTarget} off the hero");
+        Assert.True(l.T.Runtime.Time.Time - started <= 3.0);
+        Assert.Equal(RANGE.ATTACKRANGE, u.range);
+        l.T.Seconds(1f);
+        Assert.True(health.CurrentHealth < before, "the blow lands on the hero");
+    }
+
     [Fact]
     public void DeathPaysThirtyOnceHoweverOftenItComes()
     {

@@ -1,5 +1,6 @@
 using Skyfist.Engine.App;
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Content;
 using Skyfist.Engine.Scenes;
 using Skyfist.Engine.Storage;
 using Skyfist.Engine.UI;

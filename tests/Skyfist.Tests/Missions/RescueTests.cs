@@ -1,4 +1,5 @@
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;

@@ -11,6 +11,8 @@ namespace Skyfist.Game.Platform.AdSdk;
 /// </summary>
 public sealed class AdNetwork : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Platform;
+
     private const double Epsilon = 1e-6;
 
     private sealed class Pending

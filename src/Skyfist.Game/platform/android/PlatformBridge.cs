@@ -10,6 +10,8 @@ namespace Skyfist.Game.Platform.Android;
 /// </summary>
 public sealed class PlatformBridge : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Platform;
+
     /// <summary>The class whose static field <see cref="CurrentActivityField"/> holds the running activity.</summary>
     public const string PlayerClassName = "app.PlayerActivity";
 

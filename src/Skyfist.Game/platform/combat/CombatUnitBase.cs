@@ -95,6 +95,11 @@ public abstract class CombatUnitBase : Component
     public HealthTracker? health;
 
     private const float SettleDistance = 0.01f;
+    // The least depth of a band, and how far off its aim's depth a unit may stand.
+    private const float BandInset = 0.1f;
+    private const float DepthSlack = 0.05f;
+    // A unit walking into reach lines up this much inside the depth tolerance.
+    private const float DepthInset = 0.15f;
 
     private Vector3 moveVelocity;
     private Routine? action;
@@ -167,6 +172,12 @@ public abstract class CombatUnitBase : Component
     /// than <paramref name="proximity"/>, backs off while nearer than proximity − margin, and stands in
     /// between; it also stands rather than walk into a wall, over a drop or while in the air.
     /// </summary>
+    /// <remarks>
+    /// Fights run side-on, so the distance kept is the one along X, the way the bands are measured,
+    /// and the unit lines up on its aim's depth while it walks. It aims at the middle of its band rather
+    /// than at an edge, so a unit walking into its attack range ends up in the attack band; and a unit
+    /// walking into reach lines up within the depth tolerance, wherever the depth spread put it.
+    /// </remarks>
     public void WalkTo(float proximity, float margin)
     {
         unitState = UNITSTATE.WALK;
@@ -176,32 +187,35 @@ public abstract class CombatUnitBase : Component
             return;
         }
         var pos = Transform.Position;
-        var to = target.Transform.Position + new Vector3(0f, 0f, depthOffset) - pos;
-        to.Y = 0f;
-        float d = to.Length();
-        Vector3 dir;
-        float gap;
-        if (d > proximity)
-        {
-            dir = to / d;
-            gap = d - proximity;
-        }
-        else if (d < proximity - margin)
-        {
-            dir = d > 1e-4f ? -to / d : -Flat(Transform.Forward);
-            gap = proximity - margin - d;
-        }
-        else
+        float offset = depthOffset;
+        float reach = MathF.Max(0f, depthHitTolerance - DepthInset);
+        if (proximity <= attackRange) offset = Math.Clamp(offset, -reach, reach);
+        var aim = target.Transform.Position + new Vector3(0f, 0f, offset);
+        float dx = pos.X - aim.X;
+        float ax = MathF.Abs(dx);
+        // A band with no margin is given a little depth, so there is a place to stop inside it.
+        float low = MathF.Max(0f, proximity - MathF.Max(margin, MathF.Min(BandInset, proximity * 0.5f)));
+        float dz = aim.Z - pos.Z;
+        bool inBand = ax <= proximity && ax >= low;
+        bool inLine = MathF.Abs(dz) <= DepthSlack;
+        if (inBand && inLine)
         {
             Move(Vector3.Zero, 0f);
             return;
         }
-        // Within a centimetre of the band's edge counts as on it, so the slow-down below ends.
+
+        float keep = (proximity + low) * 0.5f;
+        float side = ax > 1e-4f ? MathF.Sign(dx) : (Flat(Transform.Forward).X > 0f ? -1f : 1f);
+        float goalX = inBand ? pos.X : aim.X + side * keep;
+        var to = new Vector3(goalX - pos.X, 0f, dz);
+        float gap = to.Length();
+        // Within a centimetre of the goal counts as on it, so the slow-down below ends.
         if (gap < SettleDistance)
         {
             Move(Vector3.Zero, 0f);
             return;
         }
+        var dir = to / gap;
 
         if (!IsGrounded() || WallAhead(dir))
         {
@@ -214,7 +228,7 @@ public abstract class CombatUnitBase : Component
             Move(Vector3.Zero, 0f);
             return;
         }
-        // Slow down for the last bit, so the unit stops on the edge of its band instead of stepping over it.
+        // Slow down for the last bit, so the unit stops on its goal instead of stepping over it.
         float step = MathF.Max(Time.FrameDeltaTime, Time.FixedDeltaTime);
         Move(dir, MathF.Min(walkSpeed, gap / step));
     }

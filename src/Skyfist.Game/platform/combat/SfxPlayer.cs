@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 
 namespace Skyfist.Game.Platform.Combat;
@@ -58,6 +59,8 @@ public static class SfxPlayer
 /// <summary>The sound objects of one runtime; made again after a scene load took them away.</summary>
 internal sealed class SfxPool : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Effects;
+
     public const int MaxVoices = 8;
 
     private readonly Runtime runtime;
@@ -86,6 +89,7 @@ internal sealed class SfxPool : IRuntimeSystem
         {
             var obj = runtime.CreateObject($"Sfx Voice {sources.Count}");
             var s = obj.AddComponent<AudioSource>();
+            s.Spatial = true;
             sources.Add(s);
             return s;
         }

@@ -60,6 +60,8 @@ public sealed class MinimapMarker : Component
 /// <summary>The live markers of one runtime, for the map views to draw.</summary>
 public sealed class MinimapMarkers : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Markers;
+
     private readonly List<MinimapMarker> markers = new();
 
     private MinimapMarkers() { }

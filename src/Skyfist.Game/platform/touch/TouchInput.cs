@@ -17,6 +17,8 @@ public static class VirtualButtons
     public const string Beam2 = "Beam2";
     public const string Pause = "Pause";
     public const string Sprint = "Sprint";
+    public const string Rise = "Rise";
+    public const string Sink = "Sink";
 }
 
 /// <summary>
@@ -31,6 +33,8 @@ public static class VirtualButtons
 /// </remarks>
 public sealed class TouchInput : IRuntimeSystem
 {
+    int IRuntimeSystem.Order => SystemOrder.Input;
+
     private readonly InputState input;
     private readonly GameTime time;
     private long latchedFrame = -1;

@@ -33,11 +33,11 @@ public class CombatUnitBaseTests
     }
 
     [Theory]
-    // Hero at x = 10; walk to within 3, margin 1: stop between 2 and 3 from the aim point.
+    // Hero at x = 10; walk to within 3, margin 1: stop between 2 and 3 from the aim point along X.
     [InlineData(0f, 0f, 0f, 7f, 0f)] // approaches, stops at 3
     [InlineData(8.5f, 0f, 0f, 8f, 0f)] // too near: backs off to 2
     [InlineData(7.5f, 0f, 0f, 7.5f, 0f)] // in between: stands
-    [InlineData(10f, 5f, 1f, 10f, 4f)] // the aim is shifted in depth by the offset: 3 from z = 1
+    [InlineData(10f, 5f, 1f, 12f, 1f)] // straight in front: steps aside along X into the band (2 to 3), lined up on the aim's depth z = 1
     public void WalkToApproachesBacksOffOrStands(float x, float z, float depthOffset, float endX, float endZ)
     {
         using var s = new Scene(new Vector3(x, 0, z), new Vector3(10, 0, 0));

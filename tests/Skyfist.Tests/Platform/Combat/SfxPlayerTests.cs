@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
 using Skyfist.Game.Platform.Combat;
@@ -24,10 +25,11 @@ public class SfxPlayerTests
         var voice = rt.Objects.Single(o => o.Name.StartsWith("Sfx Voice", StringComparison.Ordinal));
         Assert.Equal(new Vector3(3, 1, 2), voice.Transform.Position);
 
-        // A burst overlaps on a bounded number of voices; every sound is still played.
+        // A burst overlaps on a bounded number of objects and, past the clip's limit, of voices; every sound is still asked for.
         for (int i = 0; i < 20; i++) SfxPlayer.Play(rt, SfxNames.EnemyHit, Vector3.Zero);
         Assert.Equal(21, played.Count);
-        Assert.Equal(SfxPool.MaxVoices, Sounding(rt));
+        Assert.InRange(Sounding(rt), 2, SfxPool.MaxVoices);
+        Assert.Equal(SfxPlayer.ClipOf(SfxNames.EnemyHit)!.MaxVoices, rt.Audio.Mixer.VoicesOf(SfxPlayer.ClipOf(SfxNames.EnemyHit)!));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Skyfist.Engine.Audio;
 
-namespace Skyfist.Engine.Audio;
+namespace Skyfist.Game.Content;
 
 /// <summary>Names of the clips in <see cref="SoundLibrary"/>.</summary>
 public static class SoundNames

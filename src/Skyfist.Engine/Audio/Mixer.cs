@@ -1,0 +1,459 @@
+using System.Numerics;
+
+namespace Skyfist.Engine.Audio;
+
+/// <summary>Where a voice is mixed; each bus has its own level in the mix.</summary>
+public enum AudioBus { Effects, Music, Ambience, Ui }
+
+/// <summary>One sound started on the mixer, with the volume it started at.</summary>
+public readonly record struct PlayedSound(string Clip, float Volume, bool OneShot, bool Loop, double Time, int Voice);
+
+/// <summary>How a voice is placed: in the world (panned and attenuated from the listener) or flat.</summary>
+public readonly record struct VoicePlacement(bool Spatial, Vector3 Position, float MinDistance, float MaxDistance)
+{
+    public static readonly VoicePlacement Flat = new(false, Vector3.Zero, 0f, 0f);
+}
+
+/// <summary>Takes the mix as it is made: interleaved stereo 16-bit frames at <see cref="Mixer.SampleRate"/>.</summary>
+public interface IAudioOutlet
+{
+    void Write(ReadOnlySpan<short> frames);
+}
+
+/// <summary>
+/// The game's one software mixer. Voices are clips at a volume, a pitch and a place, on a bus; the
+/// mixer renders them in step with the time given to <see cref="Advance"/> into every outlet (the
+/// sound device, a WAV file), so what is heard and what is recorded are one mix. Without an outlet
+/// voices only move on. It keeps what was played, so headless runs and tests can check sounds.
+/// Voice ids are positive and never reused; calls with an id that has finished do nothing.
+/// </summary>
+public sealed class Mixer
+{
+    public const int SampleRate = 44100;
+
+    /// <summary>Voices at once; past this the quietest gives way.</summary>
+    public const int Capacity = 96;
+
+    // Rendered in blocks of at most this many frames, so the scratch buffers never grow.
+    private const int BlockFrames = 2048;
+
+    // The limiter holds the master under this (-1 dBFS): no sample reaches full scale.
+    public const float Ceiling = 0.8913f;
+
+    private const float MasterGain = 0.8f;
+
+    // How far the music bus goes down while a result stinger plays, and how fast it moves (per block).
+    public const float DuckLevel = 0.4f;
+
+    private sealed class Voice
+    {
+        public int Id;
+        public AudioClip Clip = null!;
+        public AudioClip Group = null!;
+        public float Volume;
+        public float Pitch = 1f;
+        public bool Loop;
+        public bool Paused;
+        public bool Fresh;
+        public bool Ducks;
+        public AudioBus Bus;
+        public VoicePlacement Place;
+        public double Position;
+        public float GainL, GainR;
+        public bool Started;
+        public long Order;
+    }
+
+    private readonly Voice[] pool = new Voice[Capacity];
+    private readonly List<Voice> voices = new(Capacity);
+    private readonly Dictionary<int, Voice> byId = new(Capacity);
+    private readonly Stack<Voice> spare = new(Capacity);
+    private readonly List<PlayedSound> played = new();
+    private readonly List<IAudioOutlet> outlets = new();
+    private readonly float[] mix = new float[BlockFrames * 2];
+    private readonly short[] pcm = new short[BlockFrames * 2];
+    private readonly float[] busGain = { 1f, 0.55f, 0.5f, 0.8f };
+    private readonly Func<double>? clock;
+    private int nextVoice = 1;
+    private long order;
+    private double time;
+    private long rendered;
+    private float duck = 1f;
+    private float limiterGain = 1f;
+    private float limiterRelease = 1f - MathF.Exp(-1f / (0.25f * SampleRate));
+
+    /// <param name="clock">Time stamped on each record; without one, the seconds given to <see cref="Advance"/>.</param>
+    public Mixer(Func<double>? clock = null)
+    {
+        this.clock = clock;
+        for (int i = 0; i < Capacity; i++) spare.Push(pool[i] = new Voice());
+    }
+
+    /// <summary>Oldest records are dropped past this many, so long runs stay small.</summary>
+    public int MaxRecords { get; set; } = 4096;
+
+    /// <summary>Recent records, oldest first (see <see cref="MaxRecords"/>).</summary>
+    public IReadOnlyList<PlayedSound> Played => played;
+
+    /// <summary>Every voice ever asked for, dropped records included.</summary>
+    public long PlayCount { get; private set; }
+
+    /// <summary>Seconds given to <see cref="Advance"/>.</summary>
+    public double AdvancedTime => time;
+
+    /// <summary>Frames rendered since the start (with or without an outlet).</summary>
+    public long RenderedFrames => rendered;
+
+    public int ActiveVoiceCount => voices.Count;
+
+    /// <summary>Where the listener stands and which way is its right (the camera's).</summary>
+    public Vector3 ListenerPosition { get; set; }
+
+    public Vector3 ListenerRight { get; set; } = Vector3.UnitX;
+
+    /// <summary>The music bus's level now, after ducking.</summary>
+    public float MusicDuck => duck;
+
+    public void Clear() => played.Clear();
+
+    public void AddOutlet(IAudioOutlet outlet)
+    {
+        ArgumentNullException.ThrowIfNull(outlet);
+        if (!outlets.Contains(outlet)) outlets.Add(outlet);
+    }
+
+    public void RemoveOutlet(IAudioOutlet outlet) => outlets.Remove(outlet);
+
+    public int OutletCount => outlets.Count;
+
+    /// <summary>A bus's level in the mix, 0 to 1.</summary>
+    public float BusLevel(AudioBus bus) => busGain[(int)bus];
+
+    public void SetBusLevel(AudioBus bus, float level) => busGain[(int)bus] = AudioSystem.Clamp01(level);
+
+    /// <summary>The voice's volume, or null when it no longer sounds or is unknown.</summary>
+    public float? VolumeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Volume : null;
+
+    /// <summary>True while a voice of a clip (by name) sounds, not paused.</summary>
+    public bool IsSounding(string clipName)
+    {
+        foreach (var v in voices)
+            if (!v.Paused && v.Group.Name == clipName) return true;
+        return false;
+    }
+
+    /// <summary>Voices of a clip that sound now.</summary>
+    public int VoicesOf(AudioClip clip)
+    {
+        int n = 0;
+        foreach (var v in voices)
+            if (ReferenceEquals(v.Group, clip)) n++;
+        return n;
+    }
+
+    /// <summary>
+    /// Starts a voice. <paramref name="group"/> is the clip asked for (it names the record and counts
+    /// against its voice limit); <paramref name="clip"/> the one heard, a variant of it. When the clip
+    /// already sounds on all its voices, the quietest (or, among equals, the oldest) gives way, unless
+    /// the new one would be quieter still: then it does not start.
+    /// </summary>
+    public int Play(AudioClip group, AudioClip clip, float volume, float pitch, bool loop, bool oneShot, AudioBus bus,
+        in VoicePlacement place, bool ducks = false)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        ArgumentNullException.ThrowIfNull(clip);
+        int id = nextVoice++;
+        PlayCount++;
+        if (played.Count >= MaxRecords) played.RemoveRange(0, Math.Max(1, MaxRecords / 2));
+        played.Add(new PlayedSound(group.Name, volume, oneShot, loop, clock?.Invoke() ?? time, id));
+
+        float loudness = Loudness(volume, loop, 0.0, clip, place);
+        int limit = Math.Max(1, group.MaxVoices);
+        if (!MakeRoom(group, limit, loudness) || clip.SampleCount == 0) return id;
+
+        var v = spare.Pop();
+        v.Id = id;
+        v.Clip = clip;
+        v.Group = group;
+        v.Volume = volume;
+        v.Pitch = ValidPitch(pitch);
+        v.Loop = loop;
+        v.Paused = false;
+        v.Fresh = true;
+        v.Ducks = ducks;
+        v.Bus = bus;
+        v.Place = place;
+        v.Position = 0;
+        v.Started = false;
+        v.Order = ++order;
+        voices.Add(v);
+        byId.Add(id, v);
+        return id;
+    }
+
+    public void Stop(int voice)
+    {
+        if (byId.TryGetValue(voice, out var v)) Release(v);
+    }
+
+    public void Pause(int voice)
+    {
+        if (byId.TryGetValue(voice, out var v)) v.Paused = true;
+    }
+
+    public void Resume(int voice)
+    {
+        if (byId.TryGetValue(voice, out var v)) v.Paused = false;
+    }
+
+    public void SetVolume(int voice, float volume)
+    {
+        if (byId.TryGetValue(voice, out var v)) v.Volume = volume;
+    }
+
+    public void SetPitch(int voice, float pitch)
+    {
+        if (byId.TryGetValue(voice, out var v)) v.Pitch = ValidPitch(pitch);
+    }
+
+    public void SetPlacement(int voice, in VoicePlacement place)
+    {
+        if (byId.TryGetValue(voice, out var v)) v.Place = place;
+    }
+
+    /// <summary>True while the voice sounds: started, not finished, not stopped, not paused.</summary>
+    public bool IsPlaying(int voice) => byId.TryGetValue(voice, out var v) && !v.Paused;
+
+    /// <summary>
+    /// Moves the mix on by <paramref name="seconds"/>: renders every frame due by then into the
+    /// outlets (the frame count follows the summed time, so it never drifts), or only moves the voices
+    /// on when there is no outlet. Voices started since the last call were started at the end of the
+    /// time this call covers, so they begin with the next one.
+    /// </summary>
+    public void Advance(double seconds)
+    {
+        if (!(seconds > 0)) seconds = 0;
+        time += seconds;
+        long due = (long)Math.Floor(time * SampleRate + 1e-6);
+        while (rendered < due)
+        {
+            int frames = (int)Math.Min(BlockFrames, due - rendered);
+            if (outlets.Count > 0) RenderBlock(frames);
+            else SkipBlock(frames);
+            rendered += frames;
+        }
+        for (int i = 0; i < voices.Count; i++) voices[i].Fresh = false;
+    }
+
+    /// <summary>Renders <paramref name="frames"/> frames into <paramref name="destination"/> (interleaved stereo), for benchmarks and checks.</summary>
+    public void Render(Span<short> destination)
+    {
+        int frames = destination.Length / 2;
+        for (int i = 0; i < voices.Count; i++) voices[i].Fresh = false;
+        int done = 0;
+        while (done < frames)
+        {
+            int n = Math.Min(BlockFrames, frames - done);
+            MixBlock(n);
+            pcm.AsSpan(0, n * 2).CopyTo(destination.Slice(done * 2, n * 2));
+            done += n;
+            rendered += n;
+        }
+    }
+
+    private void RenderBlock(int frames)
+    {
+        MixBlock(frames);
+        var block = new ReadOnlySpan<short>(pcm, 0, frames * 2);
+        for (int i = 0; i < outlets.Count; i++) outlets[i].Write(block);
+    }
+
+    private void MixBlock(int frames)
+    {
+        var buf = mix.AsSpan(0, frames * 2);
+        buf.Clear();
+
+        bool ducking = false;
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].Ducks && !voices[i].Paused) ducking = true;
+        float duckFrom = duck;
+        float duckTo = ducking ? DuckLevel : 1f;
+        // About 60 ms down, 400 ms back up, whatever the block size.
+        float k = 1f - MathF.Exp(-frames / ((ducking ? 0.06f : 0.4f) * SampleRate));
+        duck = duckFrom + (duckTo - duckFrom) * k;
+
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.Paused || v.Fresh) continue;
+            Targets(v, out float tl, out float tr);
+            if (!v.Started)
+            {
+                // A voice starts at its level: the clip's own attack shapes its start.
+                v.GainL = tl;
+                v.GainR = tr;
+                v.Started = true;
+            }
+            if (MixVoice(v, buf, frames, tl, tr)) Release(v);
+        }
+
+        Limit(buf);
+        for (int i = 0; i < buf.Length; i++) pcm[i] = (short)MathF.Round(buf[i] * 32767f);
+    }
+
+    private void Targets(Voice v, out float left, out float right)
+    {
+        float g = v.Volume * busGain[(int)v.Bus] * MasterGain;
+        if (v.Bus == AudioBus.Music) g *= duck;
+        left = right = g;
+        if (!v.Place.Spatial) return;
+        var offset = v.Place.Position - ListenerPosition;
+        float d = offset.Length();
+        g *= Rolloff(d, v.Place.MinDistance, v.Place.MaxDistance);
+        float pan = d > 1e-3f ? Math.Clamp(Vector3.Dot(offset / d, ListenerRight), -1f, 1f) * 0.8f : 0f;
+        // Even close by a source keeps some of itself in the far ear.
+        pan *= MathF.Min(1f, d / MathF.Max(v.Place.MinDistance, 0.5f));
+        left = g * MathF.Min(1f, 1f - pan);
+        right = g * MathF.Min(1f, 1f + pan);
+    }
+
+    /// <summary>
+    /// Full level inside <paramref name="min"/>, then falling as the distance grows (gentler than
+    /// the inverse law, so a street away is still there), and fading out over the last fifth before
+    /// <paramref name="max"/>, past which nothing is heard.
+    /// </summary>
+    public static float Rolloff(float distance, float min, float max)
+    {
+        if (!float.IsFinite(distance)) return 0f;
+        min = MathF.Max(min, 0.1f);
+        if (max <= min) max = min * 20f;
+        if (distance >= max) return 0f;
+        float g = distance <= min ? 1f : min / (min + 0.5f * (distance - min));
+        float fadeStart = max * 0.8f;
+        if (distance > fadeStart) g *= (max - distance) / (max - fadeStart);
+        return g;
+    }
+
+    /// <summary>Adds one voice into the block with its gains ramped to the targets; true when a one-shot ran out.</summary>
+    private static bool MixVoice(Voice v, Span<float> buf, int frames, float tl, float tr)
+    {
+        var s = v.Clip.Samples;
+        int n = s.Length;
+        double step = v.Clip.SampleRate * (double)v.Pitch / SampleRate;
+        double pos = v.Position;
+        float gl = v.GainL, gr = v.GainR;
+        float dl = (tl - gl) / frames, dr = (tr - gr) / frames;
+        bool silent = gl == 0f && gr == 0f && tl == 0f && tr == 0f;
+        bool ended = false;
+        if (silent)
+        {
+            pos += step * frames;
+            if (v.Loop) pos %= n;
+            else ended = pos >= n;
+        }
+        else
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                int i = (int)pos;
+                if (i >= n)
+                {
+                    if (!v.Loop) { ended = true; break; }
+                    pos -= n;
+                    i -= n;
+                }
+                float frac = (float)(pos - i);
+                int j = i + 1;
+                float next = j < n ? s[j] : v.Loop ? s[0] : 0f;
+                float x = s[i] + (next - s[i]) * frac;
+                gl += dl;
+                gr += dr;
+                buf[2 * f] += x * gl;
+                buf[2 * f + 1] += x * gr;
+                pos += step;
+            }
+            if (!ended && !v.Loop && pos >= n) ended = true;
+        }
+        v.Position = pos;
+        v.GainL = tl;
+        v.GainR = tr;
+        return ended;
+    }
+
+    /// <summary>Instant attack, slow release: a sample over the ceiling lowers the gain before it is written.</summary>
+    private void Limit(Span<float> buf)
+    {
+        float g = limiterGain;
+        for (int i = 0; i < buf.Length; i += 2)
+        {
+            float peak = MathF.Max(MathF.Abs(buf[i]), MathF.Abs(buf[i + 1]));
+            g += (1f - g) * limiterRelease;
+            if (peak * g > Ceiling) g = Ceiling / peak;
+            buf[i] *= g;
+            buf[i + 1] *= g;
+        }
+        limiterGain = g;
+    }
+
+    private void SkipBlock(int frames)
+    {
+        for (int i = voices.Count - 1; i >= 0; i--)
+        {
+            var v = voices[i];
+            if (v.Paused || v.Fresh) continue;
+            v.Started = true;
+            v.Position += v.Clip.SampleRate * (double)v.Pitch / SampleRate * frames;
+            int n = v.Clip.SampleCount;
+            if (v.Loop) v.Position %= n;
+            else if (v.Position >= n - 1e-6) Release(v);
+        }
+    }
+
+    private float Loudness(float volume, bool loop, double position, AudioClip clip, in VoicePlacement place)
+    {
+        float g = volume;
+        if (place.Spatial) g *= Rolloff(Vector3.Distance(place.Position, ListenerPosition), place.MinDistance, place.MaxDistance);
+        // A one-shot half through counts half as loud: the older one gives way.
+        if (!loop && clip.SampleCount > 0) g *= 1f - (float)Math.Min(1.0, position / clip.SampleCount) * 0.5f;
+        return g;
+    }
+
+    private bool MakeRoom(AudioClip group, int limit, float loudness)
+    {
+        int count = 0;
+        for (int i = 0; i < voices.Count; i++)
+            if (ReferenceEquals(voices[i].Group, group)) count++;
+        bool overLimit = count >= limit;
+        if (!overLimit && voices.Count < Capacity) return true;
+
+        Voice? weakest = null;
+        float weakestLoudness = float.MaxValue;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (overLimit && !ReferenceEquals(v.Group, group)) continue;
+            float l = Loudness(v.Volume, v.Loop, v.Position, v.Clip, v.Place);
+            if (l < weakestLoudness || (l == weakestLoudness && v.Order < weakest!.Order))
+            {
+                weakest = v;
+                weakestLoudness = l;
+            }
+        }
+        if (weakest is null || loudness < weakestLoudness) return false;
+        Release(weakest);
+        return true;
+    }
+
+    private void Release(Voice v)
+    {
+        if (v.Id == 0) return;
+        byId.Remove(v.Id);
+        voices.Remove(v);
+        v.Id = 0;
+        v.Clip = null!;
+        v.Group = null!;
+        spare.Push(v);
+    }
+
+    private static float ValidPitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.25f, 4f) : 1f;
+}

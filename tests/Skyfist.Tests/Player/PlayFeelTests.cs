@@ -1,0 +1,174 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+using Skyfist.Game.Platform.Controller;
+using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Player;
+using Skyfist.Game.Scenes;
+using Skyfist.Game.World;
+using Skyfist.Tests.Level;
+
+namespace Skyfist.Tests.Player;
+
+/// <summary>The hero on the real level 3, steered like a player: speeds, jump, flight and the world's edge.</summary>
+[Collection("Static game state")]
+public class PlayFeelTests
+{
+    private static (LevelFixture f, SceneObject hero, RigidBody body, SceneObject eye) Level3(Vector3 at)
+    {
+        var f = new LevelFixture(3);
+        f.Gp.Desok();
+        var hero = f.Gp.Player!;
+        // A fixed eye looking north, so "forward" is known; the street at x = 0 runs north through the city.
+        var eye = f.Rt.CreateObject("Eye");
+        hero.GetComponent<BehaviourManager>()!.PlayerCamera = eye.Transform;
+        hero.Transform.Position = at;
+        hero.Transform.Rotation = Quaternion.Identity;
+        f.Seconds(0.5f);
+        return (f, hero, hero.GetComponent<RigidBody>()!, eye);
+    }
+
+    private static float SpeedOver(LevelFixture f, SceneObject hero, float seconds)
+    {
+        var a = hero.Transform.Position;
+        f.Seconds(seconds);
+        var d = hero.Transform.Position - a;
+        return new Vector2(d.X, d.Z).Length() / seconds;
+    }
+
+    [Theory]
+    [InlineData(false, false, 1.6f, 2.4f)]
+    [InlineData(true, false, 6f, 8f)]
+    [InlineData(false, true, 10f, 13f)]
+    public void OnFootTheHeroWalksRunsAndSprintsAtHeroSpeeds(bool run, bool sprint, float least, float most)
+    {
+        var (f, hero, _, _) = Level3(new Vector3(0, City.GroundHeight, 100));
+        using (f)
+        {
+            f.Rt.Input.Move = new Vector2(0, 1);
+            f.Rt.Input.SetButton(VirtualButtons.Run, run);
+            f.Rt.Input.SetButton(VirtualButtons.Sprint, sprint);
+            f.Seconds(1.5f);
+            float speed = SpeedOver(f, hero, 1f);
+            Assert.InRange(speed, least, most);
+            Assert.True(hero.Transform.Position.Z < 100f, "travels where the stick points");
+        }
+    }
+
+    [Fact]
+    public void AStandingJumpClimbsWellOverAMetreAndAHalf()
+    {
+        var (f, hero, _, _) = Level3(new Vector3(0, City.GroundHeight, 100));
+        using (f)
+        {
+            float ground = hero.Transform.Position.Y, apex = ground;
+            f.Rt.Input.Tap(VirtualButtons.Jump);
+            for (int i = 0; i < 90; i++)
+            {
+                f.Frames(1);
+                apex = MathF.Max(apex, hero.Transform.Position.Y);
+            }
+            Assert.InRange(apex - ground, 1.5f, 3f);
+            Assert.Equal(ground, hero.Transform.Position.Y, 0.05f); // and lands again
+        }
+    }
+
+    [Fact]
+    public void FlightCruisesSprintsAtTwiceThatAndHoversOnceTheStickIsLetGo()
+    {
+        var (f, hero, body, _) = Level3(new Vector3(0, City.GroundHeight, 118));
+        using (f)
+        {
+            f.Rt.Input.Tap(VirtualButtons.Fly);
+            f.Frames(2);
+            f.Rt.Input.Move = new Vector2(0, 1);
+            f.Seconds(3f);
+            float cruise = body.Velocity.Length();
+            Assert.InRange(cruise, 15f, 35f);
+            Assert.True(body.Velocity.Z < 0f, "flies where the eye looks");
+
+            f.Rt.Input.SetButton(VirtualButtons.Sprint, true);
+            f.Seconds(2.5f);
+            float sprint = body.Velocity.Length();
+            Assert.InRange(sprint, cruise * 1.5f, MathF.Min(cruise * 2.05f, 80f));
+
+            f.Rt.Input.Move = Vector2.Zero;
+            f.Rt.Input.SetButton(VirtualButtons.Sprint, false);
+            f.Seconds(2.5f);
+            Assert.True(body.Velocity.Length() < 1f, $"still {body.Velocity.Length()} m/s after letting go");
+            Assert.False(body.UseGravity);
+        }
+    }
+
+    [Fact]
+    public void RiseAndSinkClimbAndDiveWithoutTheStick()
+    {
+        var (f, hero, body, _) = Level3(new Vector3(0, City.GroundHeight, 100));
+        using (f)
+        {
+            f.Rt.Input.Tap(VirtualButtons.Fly);
+            f.Frames(2);
+            f.Rt.Input.SetButton(VirtualButtons.Rise, true);
+            f.Seconds(2f);
+            Assert.True(body.Velocity.Y > 10f, $"rising at {body.Velocity.Y}");
+            f.Rt.Input.SetButton(VirtualButtons.Rise, false);
+            f.Rt.Input.SetButton(VirtualButtons.Sink, true);
+            f.Seconds(2f);
+            Assert.True(body.Velocity.Y < -10f, $"sinking at {body.Velocity.Y}");
+            // On foot the controls do nothing and the ground drag is back: a fall is not slowed.
+            f.Rt.Input.SetButton(VirtualButtons.Sink, false);
+            f.Rt.Input.Tap(VirtualButtons.Fly);
+            f.Frames(2);
+            Assert.True(body.Drag < 0.1f);
+        }
+    }
+
+    [Theory]
+    // Where the hero starts flying, where it looks (yaw, pitch): it ends at the side (within a step), under the ceiling.
+    [InlineData(0f, 60f, 0f, 10f)]     // north and up: held at the side and the ceiling
+    [InlineData(100f, 40f, -90f, 0f)]  // east
+    [InlineData(0f, 60f, 180f, -5f)]   // south, over the harbour, diving
+    public void SprintFlightTowardTheEdgeIsHeldInsideTheWorldAndLandsOnGround(float x, float y, float yaw, float pitch)
+    {
+        var (f, hero, body, eye) = Level3(new Vector3(x, City.GroundHeight + y, 0));
+        using (f)
+        {
+            eye.Transform.Rotation = Angles.FromEulerDegrees(pitch, yaw, 0);
+            f.Rt.Input.Tap(VirtualButtons.Fly);
+            f.Frames(2);
+            f.Rt.Input.Move = new Vector2(0, 1);
+            f.Rt.Input.SetButton(VirtualButtons.Sprint, true);
+            f.Seconds(12f);
+            var p = hero.Transform.Position;
+            Assert.True(MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) is > 140f and <= WorldEdge.HalfSize + 0.1f, $"at {p}");
+            Assert.True(p.Y <= City.GroundHeight + WorldEdge.Ceiling + 0.1f, $"at {p}");
+
+            f.Rt.Input.Move = Vector2.Zero;
+            f.Rt.Input.SetButton(VirtualButtons.Sprint, false);
+            f.Rt.Input.Tap(VirtualButtons.Fly);
+            f.Seconds(8f);
+            p = hero.Transform.Position;
+            var bounds = hero.GetComponent<WorldBounds>()!;
+            Assert.Equal(bounds.FloorAt(p.Z), p.Y, 0.2f);
+            Assert.Equal(0, bounds.Rescues);
+        }
+    }
+
+    [Fact]
+    public void AHeroBelowTheGroundIsPutBackOnTop()
+    {
+        var (f, hero, body, _) = Level3(new Vector3(0, City.GroundHeight, 100));
+        using (f)
+        {
+            // Past every collider, as through a seam.
+            hero.Transform.Position = new Vector3(-150, -30, 140);
+            body.Velocity = new Vector3(0, -40, 0);
+            f.Frames(2);
+            var p = hero.Transform.Position;
+            Assert.True(p.Y >= WorldEdge.HarbourBedTop - 0.1f, $"at {p}");
+            Assert.Equal(1, hero.GetComponent<WorldBounds>()!.Rescues);
+            f.Seconds(1f);
+            Assert.Equal(WorldEdge.HarbourBedTop, hero.Transform.Position.Y, 0.2f);
+        }
+    }
+}
