@@ -106,7 +106,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             }
             if (bot is not null)
             {
-                if (!bot.Done) bot.Stop("the window closed");
+                if (!bot.Done) bot.Stop("the run ended first");
                 BotRun.Summary(runtime, bot, botWatch.Elapsed, clock.Frames);
             }
 

@@ -192,7 +192,10 @@ public sealed class BotPlayer
         }
 
         if (wonAfter < 0f && GamePlay.Score >= gp.TotalCash && gp.TotalCash > 0)
+        {
             wonAfter = Countdown - gp.Timer;
+            rt.Log.Info("bot", string.Create(Inv, $"level {levelNumber}: target reached after {wonAfter:0.0} s, while going for {pilot.Doing}"));
+        }
         // Once the target is reached the bot stands still, so the level cash is what the target asks.
         if (wonAfter >= 0f || rt.Time.TimeScale == 0f)
         {
@@ -237,6 +240,8 @@ public sealed class BotPlayer
         report(string.Create(Inv,
             $"level {levelNumber}: {(won ? "won" : "lost")} in {used:0.0} s of {Countdown:0} s, cash {GamePlay.Score} of {level.TotalCash}, health {health}, travelled {pilot.Travelled:0} m"));
         NextLevel = levelNumber + 1;
+        if (GamePlay.Score > level.TotalCash)
+            rt.Log.Info("bot", $"level {levelNumber}: {GamePlay.Score - level.TotalCash} more level cash came in during the wait for the result");
     }
 
     private void Finish(string? why)

@@ -26,9 +26,10 @@ public sealed class Pilot
     // Steering figures: the bot flies no faster than this, so a pickup is never jumped over.
     private const float TopFlightSpeed = 18f;
     private const float WalkRange = 22f;
-    private const float StrikeRange = 1.05f;
+    private const float StrikeRange = 1.15f;
     private const float Clearance = 5f;
     private const float ReplanSeconds = 0.5f;
+    private const double GiveUpSeconds = 20;
     private const float MinStick = BehaviourManager.MoveThreshold + 0.05f;
 
     private readonly Runtime rt;
@@ -50,13 +51,16 @@ public sealed class Pilot
     private Target? target;
     private SceneObject? described;
     private double replanAt, flyToggleAt, strikeAt, stuckCheckAt;
-    private Vector3 lastPosition, stuckMark, velocity;
+    private Vector3 lastPosition, stuckMark, velocity, hopFrom;
     private bool strikePunch = true;
     private int stuckCount;
     private StreetBrain? lastEnemy;
     private int enemyHealth;
     private double landedAt, sidestepUntil, hopUntil;
     private float perchedFor;
+    private SceneObject? shunned;
+    private double shunUntil, lastScoreAt;
+    private int lastScore = -1;
     private float requiredHeight;
     private double heightCheckAt;
 
@@ -134,6 +138,26 @@ public sealed class Pilot
     public void Play()
     {
         var input = rt.Input;
+        // No cash for a long while: whatever is being gone for cannot be had from here; try
+        // something else for a time, and get off the ground.
+        if (GamePlay.Score != lastScore)
+        {
+            lastScore = GamePlay.Score;
+            lastScoreAt = Now;
+        }
+        else if (Now - lastScoreAt > GiveUpSeconds && target is { } hopeless)
+        {
+            shunned = hopeless.Object;
+            shunUntil = Now + GiveUpSeconds;
+            lastScoreAt = Now;
+            target = null;
+            if (CanFly)
+            {
+                hopUntil = Now + 2.0;
+                hopFrom = hero.Position;
+            }
+            rt.Log.Info("bot", $"no cash for {GiveUpSeconds} s: leaving {hopeless.Kind} '{hopeless.Object.Name}' for a while");
+        }
         if (Now >= replanAt || target is not { } t || !Alive(t))
         {
             replanAt = Now + ReplanSeconds;
@@ -182,6 +206,7 @@ public sealed class Pilot
             if (perchedFor > 0.5f)
             {
                 hopUntil = Now + 2.0;
+                hopFrom = here;
                 perchedFor = 0f;
             }
         }
@@ -199,6 +224,7 @@ public sealed class Pilot
 
     private void Consider(Goal kind, SceneObject o, StreetBrain? enemy = null, float bias = 0f)
     {
+        if (o == shunned && Now < shunUntil) return;
         float cost = Vector3.Distance(o.Transform.Position, hero.Position) + bias;
         // Keep to the current goal unless another is much nearer.
         if (target is { } t && t.Object == o) cost *= 0.7f;
@@ -228,7 +254,7 @@ public sealed class Pilot
             if (!IsFightable(g)) continue;
             float d = Vector3.Distance(g.Transform.Position, here);
             // One at the hero's elbow is fought first, whatever else is planned.
-            if (d < 3f) { best = new Target(Goal.Enemy, g.Owner, g); return best; }
+            if (d < 3f && !(g.Owner == shunned && Now < shunUntil)) { best = new Target(Goal.Enemy, g.Owner, g); return best; }
             if (!stagesFirst) Consider(Goal.Enemy, g.Owner, g);
         }
         if (stagesFirst && best is not null) return best;
@@ -282,7 +308,9 @@ public sealed class Pilot
 
         float push = reach > 2f ? 1f : Math.Clamp(reach / 2f, 0.5f, 1f);
         bool enemyGoal = goal.Kind == Goal.Enemy;
-        bool fighting = enemyGoal && reach < StrikeRange + 0.8f;
+        // Blows only once in reach: a strike holds the hero's feet while it lasts.
+        bool fighting = enemyGoal && reach < StrikeRange + 1.5f;
+        bool inReach = enemyGoal && reach <= StrikeRange;
         if (enemyGoal)
         {
             // Walk up to the enemy, then only turn to keep facing it while the blows go.
@@ -290,7 +318,7 @@ public sealed class Pilot
         }
         if (fighting && goal.Enemy is { } enemy)
         {
-            if (Now >= strikeAt)
+            if (inReach && Now >= strikeAt)
             {
                 input.Tap(strikePunch ? punch : kick);
                 strikePunch = !strikePunch;
@@ -341,7 +369,11 @@ public sealed class Pilot
             if (stuckCount >= 2)
             {
                 // Stuck for good: over the top when the hero can fly, round the side when not.
-                if (CanFly) hopUntil = Now + 2.0;
+                if (CanFly)
+                {
+                    hopUntil = Now + 2.0;
+                    hopFrom = here;
+                }
                 else sidestepUntil = Now + 0.8;
                 stuckCount = 0;
             }
@@ -367,17 +399,18 @@ public sealed class Pilot
             heightCheckAt = Now + 0.25;
         }
         var waypoint = aim;
-        if (goal.Kind == Goal.Enemy && reach > 0.1f)
+        if (goal.Kind == Goal.Enemy)
         {
-            // Come down beside the enemy, not on its head.
-            var back = new Vector3(here.X - aim.X, 0, here.Z - aim.Z) / reach;
-            waypoint += back * MathF.Min(2.5f, reach);
+            // Come down beside the enemy, not on its head: on the near side, or to one side when right above it.
+            var back = reach > 0.5f ? new Vector3(here.X - aim.X, 0, here.Z - aim.Z) / reach : CameraBasisFlat().Right;
+            waypoint += back * 2.5f;
         }
         if (Now < hopUntil)
         {
-            // Up and over whatever held the hero on the ground.
+            // Up and off to one side of whatever held the hero.
             var away = new Vector3(aim.X - here.X, 0, aim.Z - here.Z);
-            waypoint = here + Axes.Up * 5f + (away.LengthSquared() > 1e-6f ? Vector3.Normalize(away) : Vector3.Zero);
+            var side = away.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(-away.Z, 0, away.X)) : Axes.Right;
+            waypoint = hopFrom + Axes.Up * 4f + side * 3f;
             requiredHeight = float.NegativeInfinity;
         }
         bool upThere = aim.Y - ground > 1.2f || goal.Kind == Goal.Ring;
