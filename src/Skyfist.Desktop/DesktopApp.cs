@@ -27,8 +27,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly DesktopInput input;
     private readonly DesktopAudio audio;
     private readonly ConsoleOverlay overlay = new();
+    private readonly PointerLock pointerLock = new();
     private readonly ScriptRunner console;
     private readonly FrameClock clock = new();
+    private readonly DisplayOptions display;
+    private readonly KeyCapture capture = new();
+    private bool everFocused;
     private readonly bool scripted;
     private BotPlayer? bot;
     private readonly Stopwatch botWatch = new();
@@ -38,18 +42,22 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private DesktopApp(LaunchOptions options, SceneList scenes, string dataFolder)
     {
         this.options = options;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        NativeChatter.Install(options.LogLevel);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Width, Height, Title);
         // Esc is the game's pause, not raylib's quit.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.WindowMode == WindowMode.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        // A counted or scripted run is a check: let it go as fast as it can.
-        Raylib.SetTargetFPS(options.Frames is null && options.ScriptPath is null ? 60 : 0);
 
         var opener = new BrowserUrlOpener();
         runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = opener });
         opener.AttachLog(runtime.Log);
+        runtime.Log.SetLevel(options.LogLevel);
+        NativeChatter.Attach(runtime.Log);
+        Options.Load(dataFolder, runtime.Log);
+        // A counted or scripted run is a check: let it go as fast as it can.
+        display = new DisplayOptions(options.Frames is not null || options.ScriptPath is not null,
+            options.WindowModeGiven ? options.WindowMode == WindowMode.Fullscreen : null);
+        display.Update();
         audio = DesktopAudio.Open(runtime.Audio.Mixer, runtime.Log);
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -83,7 +91,15 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
         if (options.AudioOutPath is not null && recording is null) return 2;
         start.Apply(runtime);
-        if (options.ScriptPath is { } script) console.EnqueueScript(File.ReadAllText(script));
+        if (options.ScriptPath is { } script)
+        {
+            if (!SafeFile.TryReadAllText(script, out string text, out string why, out _))
+            {
+                Console.Error.WriteLine($"skyfist: cannot read script {script}: {why}");
+                return 2;
+            }
+            console.EnqueueScript(text);
+        }
         if (options.Bot)
         {
             bot = BotRun.Create(runtime, options);
@@ -145,7 +161,11 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         clock.BeginFrame();
         float real = Raylib.GetFrameTime();
         overlay.Update(real);
-        input.Sample(runtime.Input, overlay.IsOpen, real, runtime.UI.PointerOverUi);
+        if (display.Update()) input.IgnoreHeldControls();
+        ReportFocus();
+        bool capturing = !overlay.IsOpen && capture.Update(input);
+        pointerLock.Update(runtime, input, overlay.IsOpen);
+        input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
         // The bot's hands go on the controls after the player's.
         bot?.BeforeFrame();
@@ -163,6 +183,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // it is used only once a screenshot may be asked for: on the command line, by a script, or
         // once the console has been opened.
         keepFrames |= overlay.IsOpen;
+        renderer.ShadowsEnabled = runtime.Settings.Shadows;
+        renderer.Prepare(runtime, w, h);
         if (keepFrames)
         {
             target.Begin(w, h);
@@ -180,7 +202,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
-        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2);
+        clock.EndFrame(t1 - t0, t2 - t1, t3 - t2, renderer.Draws, renderer.Triangles, renderer.ShadowsDrawn);
         if (!firstFrameShown)
         {
             // The player's wait from the click to a picture: the cold-start figure releases are judged by.
@@ -188,6 +210,14 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             var sinceStart = DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime();
             runtime.Log.Info("desktop", $"first frame {sinceStart.TotalMilliseconds:0} ms after process start");
         }
+    }
+
+    /// <summary>Focus changes go to the game; a window that never had focus (a virtual screen) never loses it.</summary>
+    private void ReportFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        everFocused |= focused;
+        if (everFocused) runtime.Input.SetFocus(focused);
     }
 
     private void Answer(string line)
@@ -217,6 +247,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         target.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
+        NativeChatter.Detach();
         runtime.Dispose();
     }
 }

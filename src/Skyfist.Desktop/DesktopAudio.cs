@@ -11,10 +11,12 @@ namespace Skyfist.Desktop;
 public sealed class DesktopAudio : IDisposable
 {
     private readonly Mixer mixer;
+    private readonly Log log;
 
-    private DesktopAudio(Mixer mixer, RaylibAudioBackend? outlet)
+    private DesktopAudio(Mixer mixer, Log log, RaylibAudioBackend? outlet)
     {
         this.mixer = mixer;
+        this.log = log;
         Outlet = outlet;
         if (outlet is not null) mixer.AddOutlet(outlet);
     }
@@ -33,20 +35,21 @@ public sealed class DesktopAudio : IDisposable
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Info("audio", "no audio device could be opened; running without sound");
-            return new DesktopAudio(mixer, null);
+            return new DesktopAudio(mixer, log, null);
         }
         var outlet = new RaylibAudioBackend();
-        if (outlet.IsValid) return new DesktopAudio(mixer, outlet);
+        if (outlet.IsValid) return new DesktopAudio(mixer, log, outlet);
         log.Info("audio", "the audio device refused a stream; running without sound");
         outlet.Dispose();
         Raylib.CloseAudioDevice();
-        return new DesktopAudio(mixer, null);
+        return new DesktopAudio(mixer, log, null);
     }
 
     public void Dispose()
     {
         if (Outlet is null) return;
         mixer.RemoveOutlet(Outlet);
+        log.Info("audio", $"played {Outlet.FramesPlayed / (double)Mixer.SampleRate:0.00} s on the device, {Outlet.Underruns} gaps filled with silence");
         // The stream is unloaded while the device is still open.
         Outlet.Dispose();
         Outlet = null;

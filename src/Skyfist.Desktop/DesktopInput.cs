@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Input;
 
 namespace Skyfist.Desktop;
@@ -11,9 +12,6 @@ namespace Skyfist.Desktop;
 /// </summary>
 public sealed class DesktopInput
 {
-    private const float StickDeadZone = 0.18f;
-    private const int Pad = 0;
-
     /// <summary>
     /// Look units per second at full right-stick deflection. Look is in mouse pixels, which the orbit
     /// camera turns at 0.25° each, so a full stick turns 180° a second (12 a frame at 60 fps).
@@ -23,43 +21,34 @@ public sealed class DesktopInput
     // A hitch (a scene load) must not spin the camera round.
     private const float MaxLookSeconds = 0.1f;
 
-    private readonly Binding[] bindings;
-    private readonly bool[] held;
-    private readonly bool[] ignoreUntilUp;
+    private readonly InputMapper mapper;
+    private readonly RaylibControls controls = new();
     // A mouse press that began on the UI belongs to the UI: it neither punches nor turns the camera.
     private bool leftOnUi, rightOnUi;
-    private Vector2 lastMove, lastLook, lastPointerAt = new(float.NaN);
+    private Vector2 lastLook, lastPointerAt = new(float.NaN);
     private bool lastPointer;
     private float lastScroll;
     // The window system places the pointer during the first frames; those jumps are not looks.
     private int skipMouseFrames = StartupMouseFrames;
     private const int StartupMouseFrames = 5;
 
-    public DesktopInput(InputState input)
-    {
-        bindings =
-        [
-            new(input.ButtonId("Run"), [KeyboardKey.LeftShift, KeyboardKey.RightShift], [], [GamepadButton.LeftTrigger2]),
-            new(input.ButtonId("Sprint"), [KeyboardKey.LeftControl, KeyboardKey.RightControl], [], [GamepadButton.LeftThumb]),
-            new(input.ButtonId("Jump"), [KeyboardKey.Space], [], [GamepadButton.RightFaceDown]),
-            new(input.ButtonId("Fly"), [KeyboardKey.F], [], [GamepadButton.RightFaceUp]),
-            new(input.ButtonId("Punch"), [KeyboardKey.J], [MouseButton.Left], [GamepadButton.RightFaceLeft]),
-            new(input.ButtonId("Kick"), [KeyboardKey.K], [MouseButton.Right], [GamepadButton.RightFaceRight]),
-            new(input.ButtonId("Beam1"), [KeyboardKey.Q], [], [GamepadButton.LeftTrigger1]),
-            new(input.ButtonId("Beam2"), [KeyboardKey.E], [], [GamepadButton.RightTrigger1]),
-            new(input.ButtonId("Pause"), [KeyboardKey.Escape], [], [GamepadButton.MiddleRight]),
-            new(input.ButtonId("Rise"), [KeyboardKey.R], [], [GamepadButton.LeftFaceUp]),
-            new(input.ButtonId("Sink"), [KeyboardKey.C], [], [GamepadButton.LeftFaceDown]),
-        ];
-        held = new bool[bindings.Length];
-        ignoreUntilUp = new bool[bindings.Length];
-    }
+    public DesktopInput(InputState input) => mapper = new InputMapper(input);
+
+    /// <summary>The devices, for the options screen's "press a key".</summary>
+    public RaylibControls Controls => controls;
+
+    /// <summary>Mouse motion turns the camera. In a level it does only while the pointer is captured, so
+    /// reaching for a panel's button does not swing the view round.</summary>
+    public bool MouseLook { get; set; } = true;
+
+    /// <summary>The next mouse motion is not a look (the pointer was just captured or let go and jumped).</summary>
+    public void IgnoreMouseJump() => skipMouseFrames = Math.Max(skipMouseFrames, 2);
 
     /// <summary>Controls held right now count as up until they are let go (a key that closed the console must not reach the game).</summary>
     public void IgnoreHeldControls()
     {
-        bool pad = Raylib.IsGamepadAvailable(Pad);
-        for (int i = 0; i < bindings.Length; i++) ignoreUntilUp[i] = IsDown(bindings[i], pad, out _);
+        controls.Poll();
+        mapper.IgnoreHeld(controls, Options.Bindings);
     }
 
     /// <summary>
@@ -77,42 +66,21 @@ public sealed class DesktopInput
         }
         leftOnUi = OnUi(MouseButton.Left, leftOnUi, pointerOverUi);
         rightOnUi = OnUi(MouseButton.Right, rightOnUi, pointerOverUi);
-        bool pad = Raylib.IsGamepadAvailable(Pad);
-        for (int i = 0; i < bindings.Length; i++)
-        {
-            var b = bindings[i];
-            bool down = IsDown(b, pad, out bool tapped);
-            if (ignoreUntilUp[i])
-            {
-                if (down) continue;
-                ignoreUntilUp[i] = false;
-                tapped = false;
-            }
-            if (down != held[i]) input.SetButton(b.Id, down);
-            held[i] = down;
-            // Pressed and let go between two frames: still one frame of press.
-            if (tapped && !down) input.Tap(b.Id);
-        }
-
-        var move = new Vector2(
-            Axis(KeyboardKey.D, KeyboardKey.Right) - Axis(KeyboardKey.A, KeyboardKey.Left),
-            Axis(KeyboardKey.W, KeyboardKey.Up) - Axis(KeyboardKey.S, KeyboardKey.Down));
-        if (move == Vector2.Zero && pad)
-            move = Stick(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
-        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
-        if (move != lastMove) input.Move = move;
-        lastMove = move;
+        controls.LeftOnUi = leftOnUi;
+        controls.RightOnUi = rightOnUi;
+        controls.Poll();
+        mapper.Apply(input, controls, Options.Bindings);
 
         // The first delta after focus comes back is the jump of the pointer, not a look; a drag on the UI is not one either.
-        var mouseDelta = skipMouseFrames > 0 || leftOnUi ? Vector2.Zero : Raylib.GetMouseDelta();
+        var mouseDelta = skipMouseFrames > 0 || leftOnUi || !MouseLook ? Vector2.Zero : Raylib.GetMouseDelta();
         if (skipMouseFrames > 0) skipMouseFrames--;
-        var look = mouseDelta;
-        if (look == Vector2.Zero && pad)
+        var look = mouseDelta * Options.MouseSensitivity;
+        if (look == Vector2.Zero)
         {
             float seconds = float.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0f, MaxLookSeconds) : 0f;
-            look = Stick(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightX), Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.RightY))
-                   * (StickLookPerSecond * seconds);
+            look = mapper.BoundLook * (StickLookPerSecond * seconds);
         }
+        if (Options.InvertY) look.Y = -look.Y;
         if (look != lastLook || look != Vector2.Zero) input.Look = look;
         lastLook = look;
 
@@ -121,6 +89,7 @@ public sealed class DesktopInput
         var at = Raylib.GetMousePosition();
         if (at != lastPointerAt || pointer != lastPointer) input.Pointer = at;
         lastPointerAt = at;
+        if (pointer && !lastPointer) input.UsingKeys = false;
         if (pointer != lastPointer)
         {
             input.SetPointerHeld(pointer);
@@ -136,12 +105,7 @@ public sealed class DesktopInput
     /// <summary>Lets go of what the player holds, leaving what the console holds.</summary>
     private void LetGo(InputState input)
     {
-        for (int i = 0; i < bindings.Length; i++)
-        {
-            if (held[i]) input.SetButton(bindings[i].Id, false);
-            held[i] = false;
-        }
-        if (lastMove != Vector2.Zero) input.Move = Vector2.Zero;
+        mapper.LetGo(input);
         if (lastLook != Vector2.Zero) input.Look = Vector2.Zero;
         if (lastScroll != 0f) input.Scroll = 0f;
         if (lastPointer)
@@ -149,7 +113,7 @@ public sealed class DesktopInput
             input.SetPointerHeld(false);
             input.Fingers = 0;
         }
-        lastMove = lastLook = Vector2.Zero;
+        lastLook = Vector2.Zero;
         lastScroll = 0f;
         lastPointer = false;
         lastPointerAt = new Vector2(float.NaN);
@@ -159,38 +123,4 @@ public sealed class DesktopInput
 
     private static bool OnUi(MouseButton m, bool was, bool pointerOverUi) =>
         Raylib.IsMouseButtonPressed(m) ? pointerOverUi : was && Raylib.IsMouseButtonDown(m);
-
-    private bool IsDown(Binding b, bool pad, out bool tapped)
-    {
-        bool down = false;
-        tapped = false;
-        foreach (var k in b.Keys)
-        {
-            if (Raylib.IsKeyDown(k)) down = true;
-            else if (Raylib.IsKeyPressed(k)) tapped = true;
-        }
-        foreach (var m in b.Mouse)
-        {
-            if (m == MouseButton.Left ? leftOnUi : m == MouseButton.Right && rightOnUi) continue;
-            if (Raylib.IsMouseButtonDown(m)) down = true;
-            else if (Raylib.IsMouseButtonPressed(m)) tapped = true;
-        }
-        if (pad)
-            foreach (var g in b.Pad)
-                if (Raylib.IsGamepadButtonDown(Pad, g)) down = true;
-        return down;
-    }
-
-    private static float Axis(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
-
-    private static Vector2 Stick(float x, float y)
-    {
-        var v = new Vector2(x, y);
-        float len = v.Length();
-        if (len < StickDeadZone) return Vector2.Zero;
-        // Rescale so the stick starts from zero at the edge of the dead zone.
-        return v / len * MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
-    }
-
-    private sealed record Binding(int Id, KeyboardKey[] Keys, MouseButton[] Mouse, GamepadButton[] Pad);
 }

@@ -17,7 +17,9 @@ public static class HeadlessRun
     {
         float dt = options.FixedDelta ?? HeadlessHost.DefaultFrameSeconds;
         using var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = new RecordingUrlOpener() });
+        runtime.Log.SetLevel(options.LogLevel);
         if (!options.ApplySettings(runtime)) return HeadlessHost.ExitUsage;
+        Options.Load(dataFolder, runtime.Log);
         using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
         if (options.AudioOutPath is not null && recording is null) return HeadlessHost.ExitUsage;
         var host = new HeadlessHost(runtime, dt);
@@ -25,14 +27,9 @@ public static class HeadlessRun
 
         if (options.ScriptPath is { } path)
         {
-            string script;
-            try
+            if (!SafeFile.TryReadAllText(path, out string script, out string why, out _))
             {
-                script = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"skyfist: cannot read script {path}: {e.Message}");
+                Console.Error.WriteLine($"skyfist: cannot read script {path}: {why}");
                 return HeadlessHost.ExitUsage;
             }
             // Runs every command, then quits as a player would.

@@ -36,6 +36,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioOutlet, IDisposable
     /// <summary>Times the device wanted frames and got silence.</summary>
     public int Underruns { get; private set; }
 
+    /// <summary>Frames handed to the device so far.</summary>
+    public long FramesPlayed { get; private set; }
+
     public void Write(ReadOnlySpan<short> frames)
     {
         if (disposed || !IsValid) return;
@@ -48,7 +51,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioOutlet, IDisposable
             Raylib.PlayAudioStream(stream);
             playing = true;
         }
-        while (playing && Raylib.IsAudioStreamProcessed(stream)) Feed();
+        // Two halves per call at most: a device that drains faster than real time cannot hold the game here.
+        for (int i = 0; i < 2 && playing && Raylib.IsAudioStreamProcessed(stream); i++) Feed();
     }
 
     private void Push(ReadOnlySpan<short> frames)
@@ -84,6 +88,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioOutlet, IDisposable
         }
         head = (head + take) % RingFrames;
         count -= take;
+        FramesPlayed += StreamFrames;
         fixed (short* p = chunk) Raylib.UpdateAudioStream(stream, p, StreamFrames);
     }
 

@@ -12,6 +12,7 @@ public sealed class GeometryBuffer
     private float[] normals = new float[3 * 256];
     private float[] texCoords = new float[2 * 256];
     private ushort[] indices = new ushort[3 * 256];
+    private byte[] colors = new byte[4 * 256];
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
@@ -20,6 +21,16 @@ public sealed class GeometryBuffer
     public ReadOnlySpan<float> Normals => normals.AsSpan(0, VertexCount * 3);
     public ReadOnlySpan<float> TexCoords => texCoords.AsSpan(0, VertexCount * 2);
     public ReadOnlySpan<ushort> Indices => indices.AsSpan(0, IndexCount);
+    public ReadOnlySpan<byte> Colors => colors.AsSpan(0, VertexCount * 4);
+
+    /// <summary>The colour given to vertices added from now on (red, green, blue, alpha).</summary>
+    public (byte R, byte G, byte B, byte A) Paint { get; set; } = (255, 255, 255, 255);
+
+    /// <summary>Texture coordinates of vertices added from now on are moved into this rectangle (x, y start; z, w extent).</summary>
+    public Vector4 UvRect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary>True once a vertex was painted other than white, so the colours are worth uploading.</summary>
+    public bool HasColors { get; private set; }
 
     public Vector3 BoundsMin { get; private set; } = new(float.MaxValue);
     public Vector3 BoundsMax { get; private set; } = new(float.MinValue);
@@ -28,6 +39,7 @@ public sealed class GeometryBuffer
     {
         VertexCount = 0;
         IndexCount = 0;
+        HasColors = false;
         BoundsMin = new Vector3(float.MaxValue);
         BoundsMax = new Vector3(float.MinValue);
     }
@@ -41,6 +53,7 @@ public sealed class GeometryBuffer
             Array.Resize(ref positions, size);
             Array.Resize(ref normals, size);
             Array.Resize(ref texCoords, size / 3 * 2);
+            Array.Resize(ref colors, size / 3 * 4);
         }
         int p = VertexCount * 3;
         positions[p] = position.X;
@@ -49,11 +62,46 @@ public sealed class GeometryBuffer
         normals[p] = normal.X;
         normals[p + 1] = normal.Y;
         normals[p + 2] = normal.Z;
-        texCoords[VertexCount * 2] = uv.X;
-        texCoords[VertexCount * 2 + 1] = uv.Y;
+        var rect = UvRect;
+        texCoords[VertexCount * 2] = rect.X + uv.X * rect.Z;
+        texCoords[VertexCount * 2 + 1] = rect.Y + uv.Y * rect.W;
+        var c = Paint;
+        int q = VertexCount * 4;
+        colors[q] = c.R;
+        colors[q + 1] = c.G;
+        colors[q + 2] = c.B;
+        colors[q + 3] = c.A;
+        HasColors |= (c.R & c.G & c.B & c.A) != 255;
         BoundsMin = Vector3.Min(BoundsMin, position);
         BoundsMax = Vector3.Max(BoundsMax, position);
         return VertexCount++;
+    }
+
+    public Vector3 Position(int vertex) => new(positions[vertex * 3], positions[vertex * 3 + 1], positions[vertex * 3 + 2]);
+
+    /// <summary>The box round the vertices from <paramref name="first"/> on.</summary>
+    public Vector3 BoundsMinOf(int first)
+    {
+        var m = new Vector3(float.MaxValue);
+        for (int v = first; v < VertexCount; v++) m = Vector3.Min(m, Position(v));
+        return m;
+    }
+
+    public Vector3 BoundsMaxOf(int first)
+    {
+        var m = new Vector3(float.MinValue);
+        for (int v = first; v < VertexCount; v++) m = Vector3.Max(m, Position(v));
+        return m;
+    }
+
+    public Vector3 Normal(int vertex) => new(normals[vertex * 3], normals[vertex * 3 + 1], normals[vertex * 3 + 2]);
+
+    /// <summary>Darkens (or, above 1, brightens) one vertex's colour, alpha kept.</summary>
+    public void Shade(int vertex, float factor)
+    {
+        int q = vertex * 4;
+        for (int k = 0; k < 3; k++) colors[q + k] = (byte)Math.Clamp(colors[q + k] * factor + 0.5f, 0f, 255f);
+        HasColors = true;
     }
 
     /// <summary>Counter-clockwise seen from the front.</summary>

@@ -16,6 +16,12 @@ public static unsafe class GpuMesh
         mesh.Vertices = Copy(geometry.Positions);
         mesh.Normals = Copy(geometry.Normals);
         mesh.TexCoords = Copy(geometry.TexCoords);
+        if (geometry.HasColors)
+        {
+            var colors = (byte*)Raylib.MemAlloc((uint)geometry.Colors.Length);
+            geometry.Colors.CopyTo(new Span<byte>(colors, geometry.Colors.Length));
+            mesh.Colors = colors;
+        }
         var indices = (ushort*)Raylib.MemAlloc((uint)(geometry.IndexCount * sizeof(ushort)));
         geometry.Indices.CopyTo(new Span<ushort>(indices, geometry.IndexCount));
         mesh.Indices = indices;

@@ -3,96 +3,286 @@ using Raylib_cs;
 
 namespace Skyfist.Desktop.Rendering;
 
-/// <summary>raylib's default shader is unlit; this one adds a sun, a hemisphere ambient and fog.</summary>
-public sealed class LitShader : IDisposable
+/// <summary>
+/// raylib's default shader is unlit; these add a sun with a filtered shadow map, a hemisphere ambient,
+/// vertex colours (baked darkening) and fog. Two programs share one fragment stage: one for single
+/// draws and one for instanced draws, whose instance matrix carries the instance's colour in its
+/// unused bottom row. Each has a depth-only twin for the shadow pass. The instance matrix has a fixed
+/// attribute slot in every program: raylib leaves it switched on in a mesh's vertex array after an
+/// instanced draw, and where a linker put it elsewhere it would clobber another program's normals.
+/// </summary>
+public sealed unsafe class LitShader : IDisposable
 {
-    private const string VertexSource = """
+    private const string PlainVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvRegion;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec3 fragPosition;
+        uniform mat4 lightVP;
+        LIGHT_VARYINGS
         void main()
         {
             fragTexCoord = uvRegion.xy + vertexTexCoord * uvRegion.zw;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragColor = vertexColor;
+            // Sampling a little off the surface keeps it from shadowing itself.
+            fragLight = lightVP * vec4(fragPosition + fragNormal * 0.06, 1.0);
+            Light(fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FragmentSource = """
+    private const string InstancedVertex = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec3 fragPosition;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 uvRegion;
+        uniform mat4 lightVP;
+        LIGHT_VARYINGS
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragTexCoord = uvRegion.xy + vertexTexCoord * uvRegion.zw;
+            vec3 fragNormal = normalize(mat3(m) * vertexNormal);
+            fragPosition = world.xyz;
+            fragColor = vertexColor * vec4(tint, 1.0);
+            fragLight = lightVP * vec4(world.xyz + fragNormal * 0.06, 1.0);
+            Light(fragNormal);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// Light is worked out per vertex (faces are flat and characters small, so it hardly shows) and only
+    /// the shadow look-up and fog per pixel: in software GL every instruction per pixel counts.
+    /// </summary>
+    private const string LightVaryings = """
         uniform vec3 toSun;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
+        out vec2 fragTexCoord;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        out vec4 fragLight;
+        out vec3 fragAmbient;
+        out vec3 fragSun;
+        void Light(vec3 n)
+        {
+            fragAmbient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            float facing = dot(n, toSun);
+            fragSun = sunColor * max(facing, 0.0);
+        }
+        """;
+
+    private const string LitFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        in vec4 fragLight;
+        in vec3 fragAmbient;
+        in vec3 fragSun;
+        uniform sampler2D texture0;
+        #ifdef FILTERED_MAP
+        uniform sampler2DShadow shadowMap;
+        #else
+        uniform sampler2D shadowMap;
+        #endif
+        uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPosition;
+        uniform vec3 shadowParams; // texel size (0: no shadows), depth bias, slope bias
         out vec4 finalColor;
+
+        float sunVisible()
+        {
+            // Faces turned from the sun need no look-up.
+            if (shadowParams.x <= 0.0 || fragSun.r + fragSun.g + fragSun.b <= 0.0) return 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            // Shadows fade out toward the edge of the map instead of stopping at a line.
+            float fade = clamp(min(edge.x, edge.y) * 14.0, 0.0, 1.0);
+            if (fade <= 0.0 || p.z >= 1.0) return 1.0;
+            float z = p.z - shadowParams.y - shadowParams.z;
+            float t = shadowParams.x;
+        #ifdef FILTERED_MAP
+            // Each look-up already blends the four nearest comparisons.
+            float lit = texture(shadowMap, vec3(p.xy + vec2(-0.6, -0.35) * t, z))
+                      + texture(shadowMap, vec3(p.xy + vec2(0.6, 0.35) * t, z));
+            return mix(1.0, lit * 0.5, fade);
+        #else
+            t *= 1.25;
+            float lit = step(z, texture(shadowMap, p.xy + vec2(-0.8, -0.3) * t).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(0.3, -0.8) * t).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(0.8, 0.3) * t).r)
+                      + step(z, texture(shadowMap, p.xy + vec2(-0.3, 0.8) * t).r);
+            return mix(1.0, lit * 0.25, fade);
+        #endif
+        }
+
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 light = ambient + sunColor * max(dot(n, toSun), 0.0);
-            float d = length(viewPosition - fragPosition) * fogDensity;
-            float fog = clamp(exp(-d * d), 0.0, 1.0);
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 light = fragAmbient + fragSun * sunVisible();
+            vec3 v = viewPosition - fragPosition;
+            float fog = exp(-dot(v, v) * fogDensity * fogDensity);
             finalColor = vec4(mix(fogColor, albedo.rgb * light, fog), albedo.a);
         }
         """;
 
-    private readonly int toSun, sunColor, skyAmbient, groundAmbient, fogColor, fogDensity, viewPosition, uvRegion;
+    private const string DepthPlainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
 
-    public LitShader()
+    private const string DepthInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
+            gl_Position = mvp * (m * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    private const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>The texture slot the shadow map is bound to; raylib's materials use the low ones.</summary>
+    public const int ShadowSlot = 10;
+
+    private readonly Program plain, instanced;
+
+    /// <param name="filteredShadows">The shadow map compares and blends in the sampler (see <see cref="ShadowMap.TryFilter"/>).</param>
+    public LitShader(bool filteredShadows)
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile (GLSL 330 needed)");
-        toSun = Raylib.GetShaderLocation(Shader, "toSun");
-        sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
-        skyAmbient = Raylib.GetShaderLocation(Shader, "skyAmbient");
-        groundAmbient = Raylib.GetShaderLocation(Shader, "groundAmbient");
-        fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
-        fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
-        viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
-        uvRegion = Raylib.GetShaderLocation(Shader, "uvRegion");
+        FilteredShadows = filteredShadows;
+        string fragment = filteredShadows ? LitFragment.Replace("#version 330\n", "#version 330\n#define FILTERED_MAP\n") : LitFragment;
+        plain = new Program(PlainVertex.Replace("LIGHT_VARYINGS", LightVaryings), fragment, instancedProgram: false);
+        instanced = new Program(InstancedVertex.Replace("LIGHT_VARYINGS", LightVaryings), fragment, instancedProgram: true);
+        DepthPlain = Load(DepthPlainVertex, DepthFragment);
+        DepthInstanced = Load(DepthInstancedVertex, DepthFragment);
+        DepthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(DepthInstanced, "instanceTransform");
         SetRegion(FullRegion);
     }
 
     /// <summary>The whole texture: u and v from 0, times 1.</summary>
     public static readonly Vector4 FullRegion = new(0f, 0f, 1f, 1f);
 
-    public Shader Shader { get; }
+    public Shader Shader => plain.Shader;
 
-    /// <summary>Sets the per-frame uniforms.</summary>
+    public bool FilteredShadows { get; }
+
+    public Shader Instanced => instanced.Shader;
+
+    public Shader DepthPlain { get; }
+
+    public Shader DepthInstanced { get; }
+
+    /// <summary>Sets the per-frame uniforms of both lit programs.</summary>
     public void Apply(Lighting lighting, Vector3 cameraPosition, Vector3 fog)
     {
-        Set(toSun, -Vector3.Normalize(lighting.SunDirection));
-        Set(sunColor, lighting.SunColor);
-        Set(skyAmbient, lighting.SkyAmbient);
-        Set(groundAmbient, lighting.GroundAmbient);
-        Set(fogColor, fog);
-        Set(viewPosition, cameraPosition);
-        Raylib.SetShaderValue(Shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+        plain.Apply(lighting, cameraPosition, fog);
+        instanced.Apply(lighting, cameraPosition, fog);
+    }
+
+    /// <summary>The light's view-projection (raylib's layout) and the map's texel size and depth biases; a texel of 0 turns shadows off.</summary>
+    public void SetShadow(in Matrix4x4 lightViewProjection, Vector3 shadowParams)
+    {
+        plain.SetShadow(lightViewProjection, shadowParams);
+        instanced.SetShadow(lightViewProjection, shadowParams);
     }
 
     /// <summary>Squeezes the meshes' texture coordinates into a part of the texture (x, y the start, z, w the extent).</summary>
-    public void SetRegion(Vector4 region) => Raylib.SetShaderValue(Shader, uvRegion, region, ShaderUniformDataType.Vec4);
+    public void SetRegion(Vector4 region) => plain.SetRegion(region);
 
-    private void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+    /// <summary>As <see cref="SetRegion"/>, for the instanced program.</summary>
+    public void SetInstancedRegion(Vector4 region) => instanced.SetRegion(region);
 
-    public void Dispose() => Raylib.UnloadShader(Shader);
+    private static Shader Load(string vertex, string fragment)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("a scene shader did not compile (GLSL 330 needed)");
+        return shader;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(plain.Shader);
+        Raylib.UnloadShader(instanced.Shader);
+        Raylib.UnloadShader(DepthPlain);
+        Raylib.UnloadShader(DepthInstanced);
+    }
+
+    private sealed class Program
+    {
+        private readonly int toSun, sunColor, skyAmbient, groundAmbient, fogColor, fogDensity, viewPosition, uvRegion, lightVP, shadowParams;
+
+        public Program(string vertex, string fragment, bool instancedProgram)
+        {
+            Shader = Load(vertex, fragment);
+            if (instancedProgram)
+                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            toSun = Raylib.GetShaderLocation(Shader, "toSun");
+            sunColor = Raylib.GetShaderLocation(Shader, "sunColor");
+            skyAmbient = Raylib.GetShaderLocation(Shader, "skyAmbient");
+            groundAmbient = Raylib.GetShaderLocation(Shader, "groundAmbient");
+            fogColor = Raylib.GetShaderLocation(Shader, "fogColor");
+            fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
+            viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
+            uvRegion = Raylib.GetShaderLocation(Shader, "uvRegion");
+            lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
+            shadowParams = Raylib.GetShaderLocation(Shader, "shadowParams");
+            // Set once: it makes the program current by itself.
+            Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
+            SetShadow(Matrix4x4.Identity, Vector3.Zero);
+            SetRegion(FullRegion);
+        }
+
+        public Shader Shader { get; }
+
+        public void Apply(Lighting lighting, Vector3 cameraPosition, Vector3 fog)
+        {
+            Set(toSun, -Vector3.Normalize(lighting.SunDirection));
+            Set(sunColor, lighting.SunColor);
+            Set(skyAmbient, lighting.SkyAmbient);
+            Set(groundAmbient, lighting.GroundAmbient);
+            Set(fogColor, fog);
+            Set(viewPosition, cameraPosition);
+            Raylib.SetShaderValue(Shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
+        }
+
+        public void SetShadow(in Matrix4x4 lightViewProjection, Vector3 parameters)
+        {
+            Raylib.SetShaderValueMatrix(Shader, lightVP, lightViewProjection);
+            Set(shadowParams, parameters);
+        }
+
+        public void SetRegion(Vector4 region) => Raylib.SetShaderValue(Shader, uvRegion, region, ShaderUniformDataType.Vec4);
+
+        private void Set(int location, Vector3 value) => Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
+    }
 }

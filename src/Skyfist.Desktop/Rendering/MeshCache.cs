@@ -5,8 +5,8 @@ using Skyfist.Engine.Rendering;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// One GPU mesh per primitive and made size (see <see cref="PrimitiveGeometry.ShapeScale"/>), shared by
-/// every renderer that draws it. Only capsules differ by size; sizes that stop being drawn are let go
+/// One GPU mesh per primitive, made size (see <see cref="PrimitiveGeometry.ShapeScale"/>) and number of
+/// segments round it, shared by every renderer that draws it. Only capsules differ by size; sizes that stop being drawn are let go
 /// when the cache grows, so an animated capsule size cannot fill the GPU.
 /// </summary>
 public sealed class MeshCache : IDisposable
@@ -14,8 +14,8 @@ public sealed class MeshCache : IDisposable
     private const int SweepAbove = 256;
     private const long KeepFrames = 120;
 
-    private readonly Dictionary<(Primitive, Vector3), Entry> meshes = new();
-    private readonly List<(Primitive, Vector3)> sweep = new();
+    private readonly Dictionary<(Primitive, Vector3, int), Entry> meshes = new();
+    private readonly List<(Primitive, Vector3, int)> sweep = new();
     private readonly GeometryBuffer scratch = new();
     private long frame;
 
@@ -24,10 +24,15 @@ public sealed class MeshCache : IDisposable
     public void BeginFrame(long frameNumber) => frame = frameNumber;
 
     /// <summary>The mesh to draw and the matrix (System.Numerics convention) that sizes it, to go before the object's own.</summary>
-    public Mesh Get(Primitive primitive, Vector3 size, out Matrix4x4 shapeScale)
+    public Mesh Get(Primitive primitive, Vector3 size, out Matrix4x4 shapeScale) =>
+        Get(primitive, size, PrimitiveGeometry.FullSegments, out shapeScale);
+
+    /// <summary>As <see cref="Get(Primitive, Vector3, out Matrix4x4)"/>, with <paramref name="segments"/> round a round shape (fewer for far ones).</summary>
+    public Mesh Get(Primitive primitive, Vector3 size, int segments, out Matrix4x4 shapeScale)
     {
         shapeScale = PrimitiveGeometry.ShapeScale(primitive, size, out var made);
-        var key = (primitive, made);
+        if (primitive is Primitive.Box or Primitive.Plane) segments = 0;
+        var key = (primitive, made, segments);
         if (meshes.TryGetValue(key, out var entry))
         {
             entry.LastUsed = frame;
@@ -35,7 +40,7 @@ public sealed class MeshCache : IDisposable
         }
         if (meshes.Count >= SweepAbove) Sweep();
         scratch.Clear();
-        PrimitiveGeometry.Append(scratch, primitive, made, Matrix4x4.Identity);
+        PrimitiveGeometry.Append(scratch, primitive, made, Matrix4x4.Identity, segments == 0 ? PrimitiveGeometry.FullSegments : segments);
         entry = new Entry { Mesh = GpuMesh.Upload(scratch), LastUsed = frame };
         meshes[key] = entry;
         return entry.Mesh;

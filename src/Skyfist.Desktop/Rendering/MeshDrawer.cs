@@ -4,11 +4,12 @@ using Skyfist.Engine.Rendering;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// Renderers that may move, one draw each through the shared primitive meshes, culled against the
-/// view. Opaque first; see-through ones after, far to near.
+/// Renderers that may move, through the shared primitive meshes, culled against the view. Opaque ones
+/// are drawn instanced, one call per mesh and texture; see-through ones after, one by one, far to near.
 /// </summary>
 public sealed class MeshDrawer
 {
+    private readonly InstanceBatcher instances = new();
     private readonly List<(float distance, MeshRenderer renderer, Matrix4x4 world)> seeThrough = new();
     // A cached delegate: List.Sort with an IComparer makes a new delegate on every call.
     private static readonly Comparison<(float distance, MeshRenderer renderer, Matrix4x4 world)> FarFirst =
@@ -28,15 +29,32 @@ public sealed class MeshDrawer
             var mesh = frame.Meshes.Get(r.Primitive, r.Size, out var shape);
             var world = shape * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
             if (!camera.SeesSphere(world.Translation, BoundingRadius(r.Primitive, r.Size, world))) continue;
-            var material = r.Material;
-            if (material.Color.A < 0.999f)
+            var color = r.DrawColor;
+            if (color.A < 0.999f)
             {
                 seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), r, world));
                 continue;
             }
-            frame.Surfaces.Draw(mesh, world, material.Color, material.MainTexture);
+            instances.Add(mesh, r.Material.MainTexture, LitShader.FullRegion, world, color);
             DrawnLastFrame++;
         }
+        instances.Flush(frame.Surfaces);
+    }
+
+    /// <summary>Opaque renderers into the shadow map.</summary>
+    public void DrawShadow(RenderFrame frame, ShadowMap shadow)
+    {
+        var list = frame.Scene.MovingMeshes;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.Material.Color.A < 0.999f) continue;
+            var mesh = frame.Meshes.Get(r.Primitive, r.Size, 8, out var shape);
+            var world = shape * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+            if (!shadow.Sees(world.Translation, BoundingRadius(r.Primitive, r.Size, world))) continue;
+            instances.Add(mesh, null, LitShader.FullRegion, world, Color.White);
+        }
+        instances.Flush(frame.Surfaces);
     }
 
     public void DrawSeeThrough(RenderFrame frame)
@@ -47,7 +65,7 @@ public sealed class MeshDrawer
         {
             var (_, r, world) = seeThrough[i];
             var mesh = frame.Meshes.Get(r.Primitive, r.Size, out _);
-            frame.Surfaces.Draw(mesh, world, r.Material.Color, r.Material.MainTexture);
+            frame.Surfaces.Draw(mesh, world, r.DrawColor, r.Material.MainTexture);
             DrawnLastFrame++;
         }
         seeThrough.Clear();

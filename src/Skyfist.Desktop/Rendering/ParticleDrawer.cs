@@ -63,6 +63,7 @@ public sealed unsafe class ParticleDrawer : IWorldDrawer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
         DrawnLastFrame = drawn;
+        frame.Surfaces.CountExtra(1, 2L * drawn);
     }
 
     private static void Corner(Vector3 at, float u, float v)

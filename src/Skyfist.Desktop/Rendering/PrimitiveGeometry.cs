@@ -13,20 +13,23 @@ namespace Skyfist.Desktop.Rendering;
 /// </summary>
 public static class PrimitiveGeometry
 {
-    private const int RoundSegments = 16;
-    private const int SphereRings = 10;
-    private const int CapRings = 5;
+    /// <summary>Segments round a sphere, capsule or cylinder at full detail.</summary>
+    public const int FullSegments = 16;
 
-    /// <summary>Vertices <see cref="Append"/> writes for one primitive.</summary>
-    public static int VertexCount(Primitive primitive) => primitive switch
+    /// <summary>The most vertices <see cref="Append"/> writes for one primitive with <paramref name="segments"/> round it.</summary>
+    public static int VertexCount(Primitive primitive, int segments = FullSegments) => primitive switch
     {
-        Primitive.Box => 24,
+        Primitive.Box => 32,
         Primitive.Plane => 4,
-        Primitive.Sphere => (SphereRings + 1) * (RoundSegments + 1),
-        Primitive.Capsule => 2 * (CapRings + 1) * (RoundSegments + 1),
-        Primitive.Cylinder => 2 * (RoundSegments + 1) + 2 * (RoundSegments + 2),
+        Primitive.Sphere => (SphereRings(segments) + 1) * (segments + 1),
+        Primitive.Capsule => 2 * (CapRings(segments) + 1) * (segments + 1),
+        Primitive.Cylinder => 2 * (segments + 1) + 2 * (segments + 2),
         _ => 0,
     };
+
+    private static int SphereRings(int segments) => Math.Max(3, (segments * 5 + 4) / 8);
+
+    private static int CapRings(int segments) => Math.Max(2, (segments * 5 + 8) / 16);
 
     /// <summary>
     /// The matrix that turns the made shape into one of <paramref name="size"/>, and the size the shape
@@ -51,32 +54,59 @@ public static class PrimitiveGeometry
         }
     }
 
-    /// <summary>Writes the primitive at <paramref name="madeSize"/> (see <see cref="ShapeScale"/>) transformed by <paramref name="toWorld"/>.</summary>
-    public static void Append(GeometryBuffer buffer, Primitive primitive, Vector3 madeSize, in Matrix4x4 toWorld)
+    /// <summary>
+    /// Writes the primitive at <paramref name="madeSize"/> (see <see cref="ShapeScale"/>) transformed by
+    /// <paramref name="toWorld"/>, <paramref name="segments"/> round. A box's sides get an extra row of
+    /// vertices at <paramref name="sideBand"/> of their height (above 0, below 1; 0 leaves them whole), so a colour
+    /// can change near the foot.
+    /// </summary>
+    public static void Append(GeometryBuffer buffer, Primitive primitive, Vector3 madeSize, in Matrix4x4 toWorld,
+        int segments = FullSegments, float sideBand = 0f)
     {
-        var w = new Writer(buffer, toWorld);
+        var w = new Writer(buffer, toWorld, Math.Max(3, segments));
         switch (primitive)
         {
-            case Primitive.Box: Box(ref w); break;
+            case Primitive.Box: Box(ref w, sideBand > 0f && sideBand < 1f ? sideBand : 0f); break;
             case Primitive.Plane: Plane(ref w); break;
-            case Primitive.Sphere: Round(ref w, 0.5f, 0f, SphereRings, split: false); break;
+            case Primitive.Sphere: Round(ref w, 0.5f, 0f, SphereRings(w.Segments), split: false); break;
             case Primitive.Capsule:
                 float r = madeSize.X;
-                Round(ref w, r, MathF.Max(0f, madeSize.Y * 0.5f - r), CapRings, split: true);
+                Round(ref w, r, MathF.Max(0f, madeSize.Y * 0.5f - r), CapRings(w.Segments), split: true);
                 break;
             case Primitive.Cylinder: Cylinder(ref w); break;
         }
     }
 
-    private static void Box(ref Writer w)
+    private static void Box(ref Writer w, float band)
     {
         // Each face: normal n, and u × v = n so corners run counter-clockwise seen from outside.
-        Face(ref w, Vector3.UnitX, -Vector3.UnitZ, Axes.Up);
-        Face(ref w, -Vector3.UnitX, Vector3.UnitZ, Axes.Up);
+        Side(ref w, Vector3.UnitX, -Vector3.UnitZ, band);
+        Side(ref w, -Vector3.UnitX, Vector3.UnitZ, band);
         Face(ref w, Axes.Up, Vector3.UnitX, -Vector3.UnitZ);
         Face(ref w, -Axes.Up, Vector3.UnitX, Vector3.UnitZ);
-        Face(ref w, Vector3.UnitZ, Vector3.UnitX, Axes.Up);
-        Face(ref w, -Vector3.UnitZ, -Vector3.UnitX, Axes.Up);
+        Side(ref w, Vector3.UnitZ, Vector3.UnitX, band);
+        Side(ref w, -Vector3.UnitZ, -Vector3.UnitX, band);
+    }
+
+    /// <summary>An upright face in two rows, split at <paramref name="band"/> of its height.</summary>
+    private static void Side(ref Writer w, Vector3 n, Vector3 u, float band)
+    {
+        if (band == 0f)
+        {
+            Face(ref w, n, u, Axes.Up);
+            return;
+        }
+        var c = n * 0.5f;
+        var v = Axes.Up;
+        float mid = band - 0.5f;
+        int a = w.Vertex(c - u * 0.5f - v * 0.5f, n, new Vector2(0, 0));
+        int b = w.Vertex(c + u * 0.5f - v * 0.5f, n, new Vector2(1, 0));
+        int d = w.Vertex(c + u * 0.5f + v * mid, n, new Vector2(1, band));
+        int e = w.Vertex(c - u * 0.5f + v * mid, n, new Vector2(0, band));
+        int f = w.Vertex(c + u * 0.5f + v * 0.5f, n, new Vector2(1, 1));
+        int g = w.Vertex(c - u * 0.5f + v * 0.5f, n, new Vector2(0, 1));
+        w.Quad(a, b, d, e);
+        w.Quad(e, d, f, g);
     }
 
     private static void Plane(ref Writer w)
@@ -111,17 +141,17 @@ public static class PrimitiveGeometry
             else if (row <= rings) { theta = MathF.PI * 0.5f * row / rings; shift = halfGap; }
             else { theta = MathF.PI * 0.5f * (1 + (float)(row - rings - 1) / rings); shift = -halfGap; }
             float y = MathF.Cos(theta), ring = MathF.Sin(theta);
-            for (int s = 0; s <= RoundSegments; s++)
+            for (int s = 0; s <= w.Segments; s++)
             {
-                float phi = MathF.Tau * s / RoundSegments;
+                float phi = MathF.Tau * s / w.Segments;
                 var n = new Vector3(ring * MathF.Cos(phi), y, ring * MathF.Sin(phi));
                 var p = n * radius + new Vector3(0, shift, 0);
-                w.Vertex(p, n, new Vector2(1f - (float)s / RoundSegments, 0.5f + p.Y / (2 * totalHalf)));
+                w.Vertex(p, n, new Vector2(1f - (float)s / w.Segments, 0.5f + p.Y / (2 * totalHalf)));
             }
         }
-        int stride = RoundSegments + 1;
+        int stride = w.Segments + 1;
         for (int row = 0; row < rows - 1; row++)
-        for (int s = 0; s < RoundSegments; s++)
+        for (int s = 0; s < w.Segments; s++)
         {
             int a = first + row * stride + s;   // this row
             int b = a + stride;                   // the row below
@@ -137,15 +167,15 @@ public static class PrimitiveGeometry
         for (int row = 0; row < 2; row++)
         {
             float y = row == 0 ? 0.5f : -0.5f;
-            for (int s = 0; s <= RoundSegments; s++)
+            for (int s = 0; s <= w.Segments; s++)
             {
-                float phi = MathF.Tau * s / RoundSegments;
+                float phi = MathF.Tau * s / w.Segments;
                 var n = new Vector3(MathF.Cos(phi), 0, MathF.Sin(phi));
-                w.Vertex(n * 0.5f + new Vector3(0, y, 0), n, new Vector2(1f - (float)s / RoundSegments, 1 - row));
+                w.Vertex(n * 0.5f + new Vector3(0, y, 0), n, new Vector2(1f - (float)s / w.Segments, 1 - row));
             }
         }
-        int stride = RoundSegments + 1;
-        for (int s = 0; s < RoundSegments; s++)
+        int stride = w.Segments + 1;
+        for (int s = 0; s < w.Segments; s++)
         {
             int a = first + s, b = a + stride;
             w.Triangle(a, a + 1, b);
@@ -158,13 +188,13 @@ public static class PrimitiveGeometry
     private static void Cap(ref Writer w, float y, Vector3 n)
     {
         int centre = w.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
-        for (int s = 0; s <= RoundSegments; s++)
+        for (int s = 0; s <= w.Segments; s++)
         {
-            float phi = MathF.Tau * s / RoundSegments;
+            float phi = MathF.Tau * s / w.Segments;
             float cx = MathF.Cos(phi), cz = MathF.Sin(phi);
             w.Vertex(new Vector3(cx * 0.5f, y, cz * 0.5f), n, new Vector2(0.5f + cx * 0.5f, 0.5f - cz * 0.5f));
         }
-        for (int s = 0; s < RoundSegments; s++)
+        for (int s = 0; s < w.Segments; s++)
         {
             int a = centre + 1 + s;
             if (n.Y > 0) w.Triangle(centre, a + 1, a);
@@ -178,9 +208,12 @@ public static class PrimitiveGeometry
         private readonly Matrix4x4 toWorld;
         private readonly Matrix4x4 normalMatrix;
 
-        public Writer(GeometryBuffer buffer, in Matrix4x4 toWorld)
+        public readonly int Segments;
+
+        public Writer(GeometryBuffer buffer, in Matrix4x4 toWorld, int segments)
         {
             this.buffer = buffer;
+            Segments = segments;
             this.toWorld = toWorld;
             normalMatrix = Matrix4x4.Invert(toWorld, out var inverse) ? Matrix4x4.Transpose(inverse) : toWorld;
         }

@@ -6,59 +6,126 @@ namespace Skyfist.Desktop.Rendering;
 /// <summary>
 /// Characters built from primitives: every visible part of every live <see cref="RigRenderer"/>, lit,
 /// in its material's colour and main texture (the part's region of it), placed by the matrices the
-/// renderer fills for its pose. Parts are culled one by one; see-through parts go after the opaque
-/// ones, far to near.
+/// renderer fills for its pose. Opaque parts of all rigs are drawn instanced, one call per shared mesh,
+/// texture and region, whatever parts a rig has; a rig far from the camera uses meshes with fewer
+/// segments. See-through parts go after the opaque ones, one by one, far to near.
 /// </summary>
 public sealed class RigDrawer : IWorldDrawer
 {
-    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world)> FarFirst =
+    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, int segments, RigRenderer rig)> FarFirst =
         static (a, b) => b.distance.CompareTo(a.distance);
 
-    private readonly List<(float distance, RigPart part, Matrix4x4 world)> seeThrough = new();
-    private Matrix4x4[] matrices = new Matrix4x4[32];
+    /// <summary>Segments round a part for rigs nearer than each distance (metres); beyond the last, the last count.</summary>
+    private static readonly (float within, int segments)[] Detail = { (9f, 16), (22f, 10), (50f, 7), (float.MaxValue, 5) };
+
+    private readonly List<(float distance, RigPart part, Matrix4x4 world, int segments, RigRenderer rig)> seeThrough = new();
+    private readonly InstanceBatcher instances = new();
+    private Matrix4x4[] matrices = new Matrix4x4[256];
+    private int[] firstMatrix = new int[32];
+    private int[] segmentsOf = new int[32];
+    private long preparedFrame = -1;
 
     public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Segments round a round part of a rig <paramref name="distance"/> metres from the camera.</summary>
+    public static int SegmentsAt(float distance)
+    {
+        foreach (var (within, segments) in Detail)
+            if (distance < within) return segments;
+        return Detail[^1].segments;
+    }
+
+    /// <summary>Poses every rig once for the frame, for the shadow pass and the view alike.</summary>
+    public void Prepare(RenderFrame frame)
+    {
+        if (preparedFrame == frame.Number) return;
+        preparedFrame = frame.Number;
+        var rigs = frame.Scene.Rigs;
+        if (firstMatrix.Length < rigs.Count + 1)
+        {
+            firstMatrix = new int[Math.Max(rigs.Count + 1, firstMatrix.Length * 2)];
+            segmentsOf = new int[firstMatrix.Length];
+        }
+        int used = 0;
+        var eye = frame.Camera.Position;
+        for (int r = 0; r < rigs.Count; r++)
+        {
+            var rig = rigs[r];
+            int n = rig.PartCount;
+            if (matrices.Length < used + n) Array.Resize(ref matrices, Math.Max(used + n, matrices.Length * 2));
+            firstMatrix[r] = used;
+            rig.FillPartMatrices(matrices.AsSpan(used, n));
+            segmentsOf[r] = SegmentsAt(Vector3.Distance(rig.Transform.Position, eye));
+            used += n;
+        }
+        firstMatrix[rigs.Count] = used;
+    }
+
+    /// <summary>Opaque parts into the shadow map, a step coarser than in view.</summary>
+    public void DrawShadow(RenderFrame frame, ShadowMap shadow)
+    {
+        Prepare(frame);
+        var rigs = frame.Scene.Rigs;
+        for (int r = 0; r < rigs.Count; r++)
+        {
+            var rig = rigs[r];
+            var parts = rig.Parts;
+            int first = firstMatrix[r], n = firstMatrix[r + 1] - first;
+            int segments = Math.Min(segmentsOf[r], 7);
+            for (int i = 0; i < n; i++)
+            {
+                var part = parts[i];
+                if (!part.Visible || part.Material.Color.A < 0.999f) continue;
+                var mesh = frame.Meshes.Get(part.Primitive, part.Size, segments, out var shape);
+                var world = shape * matrices[first + i];
+                if (!shadow.Sees(world.Translation, MeshDrawer.BoundingRadius(part.Primitive, part.Size, world))) continue;
+                instances.Add(mesh, null, LitShader.FullRegion, world, Engine.Rendering.Color.White);
+            }
+        }
+        instances.Flush(frame.Surfaces);
+    }
 
     public void DrawWorld(RenderFrame frame)
     {
         DrawnLastFrame = 0;
         var rigs = frame.Scene.Rigs;
         if (rigs.Count == 0) return;
+        Prepare(frame);
         var camera = frame.Camera;
         seeThrough.Clear();
         int drawn = 0;
         for (int r = 0; r < rigs.Count; r++)
         {
             var rig = rigs[r];
-            int n = rig.PartCount;
-            if (matrices.Length < n) matrices = new Matrix4x4[Math.Max(n, matrices.Length * 2)];
-            rig.FillPartMatrices(matrices);
             var parts = rig.Parts;
+            int first = firstMatrix[r], n = firstMatrix[r + 1] - first;
+            int segments = segmentsOf[r];
             for (int i = 0; i < n; i++)
             {
                 var part = parts[i];
                 if (!part.Visible) continue;
-                var mesh = frame.Meshes.Get(part.Primitive, part.Size, out var shape);
-                var world = shape * matrices[i];
+                var mesh = frame.Meshes.Get(part.Primitive, part.Size, segments, out var shape);
+                var world = shape * matrices[first + i];
                 if (!camera.SeesSphere(world.Translation, MeshDrawer.BoundingRadius(part.Primitive, part.Size, world))) continue;
-                var material = part.Material;
-                if (material.Color.A < 0.999f)
+                var color = rig.PartColor(part);
+                if (color.A < 0.999f)
                 {
-                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world));
+                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, segments, rig));
                     continue;
                 }
-                frame.Surfaces.Draw(mesh, world, material.Color, material.MainTexture, Region(part.Region));
+                instances.Add(mesh, rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region), world, color);
                 drawn++;
             }
         }
+        instances.Flush(frame.Surfaces);
         if (seeThrough.Count > 0)
         {
             seeThrough.Sort(FarFirst);
             for (int i = 0; i < seeThrough.Count; i++)
             {
-                var (_, part, world) = seeThrough[i];
-                var mesh = frame.Meshes.Get(part.Primitive, part.Size, out _);
-                frame.Surfaces.Draw(mesh, world, part.Material.Color, part.Material.MainTexture, Region(part.Region));
+                var (_, part, world, segments, rig) = seeThrough[i];
+                var mesh = frame.Meshes.Get(part.Primitive, part.Size, segments, out _);
+                frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
                 drawn++;
             }
             seeThrough.Clear();

@@ -5,9 +5,9 @@ using Skyfist.Engine.Core;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of a runtime's scene into the current target: background, merged static geometry,
-/// moving meshes, the world drawers (character rigs and particles first, then any added), then the
-/// UI and the screen drawers. Needs a window (GPU calls).
+/// Draws one frame of a runtime's scene into the current target: the sun's shadow map, merged static
+/// geometry, moving meshes, the sky behind them, the world drawers (character rigs and particles
+/// first, then any added), then the UI and the screen drawers. Needs a window (GPU calls).
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -24,17 +24,22 @@ public sealed class SceneRenderer : IDisposable
     private readonly SceneWalk walk = new();
     private readonly SceneCamera camera = new();
     private readonly RenderFrame frame;
+    private readonly ShadowMap shadow = new();
+    private readonly SkyDrawer sky = new();
     private long frameNumber;
+    private long preparedFor = -1;
+    private Vector3 horizon;
 
     public SceneRenderer()
     {
-        shader = new LitShader();
+        shader = new LitShader(shadow.TryFilter());
         surfaces = new SurfaceDrawer(shader, textures);
         Text = new TextDrawer();
         frame = new RenderFrame(walk, camera, surfaces, meshes, Text, Lighting);
         AddWorld(Rigs);
         AddWorld(Particles);
         AddScreen(Ui);
+        AddScreen(FocusRing);
     }
 
     public RigDrawer Rigs { get; } = new();
@@ -42,6 +47,8 @@ public sealed class SceneRenderer : IDisposable
     public ParticleDrawer Particles { get; } = new();
 
     public UiDrawer Ui { get; } = new();
+
+    public FocusRingDrawer FocusRing { get; } = new();
 
     public Lighting Lighting { get; } = new();
 
@@ -55,46 +62,140 @@ public sealed class SceneRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>Sun shadows; off draws the scene lit without them.</summary>
+    public bool ShadowsEnabled { get; set; } = true;
+
+    /// <summary>True when the last frame was drawn with a shadow map.</summary>
+    public bool ShadowsDrawn { get; private set; }
+
+    /// <summary>Draw calls of the last frame's 3D scene (shadow pass included).</summary>
+    public int Draws { get; private set; }
+
+    /// <summary>Triangles the last frame's 3D scene sent (shadow pass included).</summary>
+    public long Triangles { get; private set; }
+
+    /// <summary>Off leaves out the UI and screen drawers (a benchmark of the 3D scene alone).</summary>
+    public bool DrawScreens { get; set; } = true;
+
+    public SurfaceDrawer Surfaces => surfaces;
+
+    public ShadowMap Shadow => shadow;
+
+    /// <summary>When set, the next frame's draw calls are written into it, then it is let go.</summary>
+    public DrawRecording? RecordNext { get; set; }
+
     public void AddWorld(IWorldDrawer drawer) => worldDrawers.Add(drawer);
 
     public void AddScreen(IScreenDrawer drawer) => screenDrawers.Add(drawer);
 
-    /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Draw(Runtime runtime, int width, int height)
+    /// <summary>
+    /// Reads the scene and draws the shadow map for the next <see cref="Draw"/>. Call it before binding
+    /// an off-screen target: the shadow pass has a target of its own and leaves the window's bound.
+    /// </summary>
+    public void Prepare(Runtime runtime, int width, int height)
     {
         frameNumber++;
+        preparedFor = frameNumber;
         meshes.BeginFrame(frameNumber);
         textures.BeginFrame(frameNumber);
         walk.Collect(runtime);
         frame.Runtime = runtime;
         frame.Number = frameNumber;
         frame.Screen = new ScreenSpace(width, height);
+        surfaces.ResetCounts();
+        surfaces.Recording = RecordNext;
 
         var view = walk.MainCamera;
         camera.Set(view, (float)width / Math.Max(1, height));
-        var background = view?.Background ?? NoCameraBackground;
-        Raylib.ClearBackground(TextureCache.ToRaylib(background with { A = 1f }));
-
         // The merge follows the scene even while no camera looks at it.
         statics.Sync(walk.StaticMeshes);
+        ShadowsDrawn = false;
+        ShadowMap.Unbind();
+        if (view is null) return;
+        Rigs.Prepare(frame);
+        if (RecordNext is { } rec)
+        {
+            rec.Camera = camera.Raylib3D;
+            rec.Near = camera.Near;
+            rec.Far = camera.Far;
+            rec.ShadowFocus = ShadowFocus();
+            rec.SunDirection = Lighting.SunDirection;
+        }
+        if (ShadowsEnabled && shadow.Begin(ShadowFocus(), Lighting.SunDirection))
+        {
+            surfaces.ShadowPass = true;
+            Rlgl.SetCullFace(0); // front faces: thin walls and bodies keep their own shadow clean
+            statics.DrawShadow(frame, shadow);
+            moving.DrawShadow(frame, shadow);
+            Rigs.DrawShadow(frame, shadow);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            surfaces.ShadowPass = false;
+            shadow.End();
+            ShadowsDrawn = true;
+        }
+    }
+
+    /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(Runtime runtime, int width, int height)
+    {
+        if (preparedFor != frameNumber || !ReferenceEquals(frame.Runtime, runtime)) Prepare(runtime, width, height);
+        preparedFor = -1;
+
+        var view = walk.MainCamera;
+        var background = view?.Background ?? NoCameraBackground;
+        var bg = new Vector3(background.R, background.G, background.B);
+        horizon = view is null ? bg : SkyDrawer.Horizon(bg);
+        var clear = TextureCache.ToRaylib(new Engine.Rendering.Color(horizon.X, horizon.Y, horizon.Z));
+        Raylib.ClearBackground(clear);
+        if (RecordNext is { } rec)
+        {
+            rec.Background = clear;
+            rec.Shadows = ShadowsDrawn;
+        }
+
         if (view is not null)
         {
-            shader.Apply(Lighting, camera.Position, new Vector3(background.R, background.G, background.B));
+            if (ShadowsDrawn)
+            {
+                shader.SetShadow(shadow.LightViewProjection, shadow.ShaderParams);
+                shadow.Bind();
+            }
+            else shader.SetShadow(Matrix4x4.Identity, Vector3.Zero);
+            shader.Apply(Lighting, camera.Position, horizon);
             camera.Begin();
             statics.DrawOpaque(frame);
             moving.DrawOpaque(frame);
+            sky.Draw(camera, Lighting, bg, (float)runtime.Time.UnscaledTime, surfaces);
             statics.DrawSeeThrough(frame);
             moving.DrawSeeThrough(frame);
             for (int i = 0; i < worldDrawers.Count; i++) worldDrawers[i].DrawWorld(frame);
             SceneCamera.End();
+            ShadowMap.Unbind();
         }
-        for (int i = 0; i < screenDrawers.Count; i++) screenDrawers[i].DrawScreen(frame);
+        Draws = surfaces.Draws;
+        Triangles = surfaces.Triangles;
+        surfaces.Recording = null;
+        RecordNext = null;
+        if (DrawScreens)
+            for (int i = 0; i < screenDrawers.Count; i++) screenDrawers[i].DrawScreen(frame);
+    }
+
+    /// <summary>The middle of the shadowed square: ahead of the camera on the ground it looks at, so the map covers what is in view near it.</summary>
+    private Vector3 ShadowFocus()
+    {
+        var f = camera.Forward;
+        var flat = new Vector3(f.X, 0, f.Z);
+        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
+        return camera.Position + flat * (shadow.Extent * 0.3f);
     }
 
     public void Dispose()
     {
         Particles.Dispose();
         statics.Dispose();
+        shadow.Dispose();
+        sky.Dispose();
         meshes.Dispose();
         textures.Dispose();
         surfaces.Dispose();

@@ -6,27 +6,50 @@ using EngineTexture = Skyfist.Engine.Rendering.Texture;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// Draws a mesh lit, in a colour and an optional texture. One raylib material is reused for every
-/// draw: UnloadMaterial would free the shader and textures it points at, which are shared.
+/// Draws meshes lit, in a colour and an optional texture, one at a time or many instances per call;
+/// during the shadow pass the same calls write only depth. Counts the draws and triangles it sends.
+/// Its raylib materials are reused for every draw: UnloadMaterial would free the shaders and textures
+/// they point at, which are shared.
 /// </summary>
 public sealed unsafe class SurfaceDrawer : IDisposable
 {
-    private readonly Material material;
+    private readonly Material lit, litInstanced, depth, depthInstanced;
     private readonly Texture2D white;
     private Vector4 region = LitShader.FullRegion;
+    private Vector4 instancedRegion = LitShader.FullRegion;
 
     public SurfaceDrawer(LitShader shader, TextureCache textures)
     {
         Shader = shader;
         Textures = textures;
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader.Shader;
-        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        lit = Make(shader.Shader);
+        litInstanced = Make(shader.Instanced);
+        depth = Make(shader.DepthPlain);
+        depthInstanced = Make(shader.DepthInstanced);
+        white = lit.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
     public LitShader Shader { get; }
 
     public TextureCache Textures { get; }
+
+    /// <summary>While true, draws go into the shadow map: depth only, no colour or texture.</summary>
+    public bool ShadowPass { get; set; }
+
+    /// <summary>Draw calls sent since <see cref="ResetCounts"/>.</summary>
+    public int Draws { get; private set; }
+
+    /// <summary>Triangles sent since <see cref="ResetCounts"/>, every instance counted.</summary>
+    public long Triangles { get; private set; }
+
+    /// <summary>While set, every call is also written here (allocates: for benchmarks only).</summary>
+    public DrawRecording? Recording { get; set; }
+
+    public void ResetCounts()
+    {
+        Draws = 0;
+        Triangles = 0;
+    }
 
     /// <summary>Draws <paramref name="mesh"/> placed by <paramref name="toWorld"/> (System.Numerics convention).</summary>
     public void Draw(Mesh mesh, in Matrix4x4 toWorld, EngineColor color, EngineTexture? texture) =>
@@ -35,22 +58,130 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>As <see cref="Draw(Mesh, in Matrix4x4, EngineColor, EngineTexture?)"/>, showing only <paramref name="textureRegion"/> of the texture (see <see cref="LitShader.SetRegion"/>).</summary>
     public void Draw(Mesh mesh, in Matrix4x4 toWorld, EngineColor color, EngineTexture? texture, Vector4 textureRegion)
     {
+        Count(mesh, 1);
+        // raylib's matrices are the transpose of System.Numerics'.
+        if (ShadowPass)
+        {
+            Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), depth, LitShader.FullRegion, null, 1);
+            Raylib.DrawMesh(mesh, depth, Matrix4x4.Transpose(toWorld));
+            return;
+        }
         // A uniform stays with the program, so it is sent only when it changes.
         if (textureRegion != region)
         {
             Shader.SetRegion(textureRegion);
             region = textureRegion;
         }
+        var m = Paint(lit, color, texture);
+        Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), m, textureRegion, null, 1);
+        Raylib.DrawMesh(mesh, m, Matrix4x4.Transpose(toWorld));
+    }
+
+    /// <summary>Draws an already-sized texture page (a static batch) without looking it up.</summary>
+    public void Draw(Mesh mesh, in Matrix4x4 toWorld, EngineColor color, Texture2D texture)
+    {
+        Count(mesh, 1);
+        if (ShadowPass)
+        {
+            Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), depth, LitShader.FullRegion, null, 1);
+            Raylib.DrawMesh(mesh, depth, Matrix4x4.Transpose(toWorld));
+            return;
+        }
+        if (region != LitShader.FullRegion)
+        {
+            Shader.SetRegion(LitShader.FullRegion);
+            region = LitShader.FullRegion;
+        }
+        var map = &lit.Maps[(int)MaterialMapIndex.Albedo];
+        map->Color = TextureCache.ToRaylib(color);
+        map->Texture = texture.Id == 0 ? white : texture;
+        Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), lit, LitShader.FullRegion, null, 1);
+        Raylib.DrawMesh(mesh, lit, Matrix4x4.Transpose(toWorld));
+    }
+
+    /// <summary>
+    /// One call for <paramref name="count"/> copies of <paramref name="mesh"/>. The transforms are in raylib's
+    /// layout (see <see cref="InstanceMatrix"/>), each carrying its copy's colour.
+    /// </summary>
+    public void DrawInstanced(Mesh mesh, EngineTexture? texture, Vector4 textureRegion, Matrix4x4[] transforms, int count)
+    {
+        if (count <= 0) return;
+        Count(mesh, count);
+        if (ShadowPass)
+        {
+            Record(DrawRecording.Kind.Instanced, mesh, Matrix4x4.Identity, depthInstanced, LitShader.FullRegion, transforms, count);
+            Raylib.DrawMeshInstanced(mesh, depthInstanced, transforms, count);
+            return;
+        }
+        if (textureRegion != instancedRegion)
+        {
+            Shader.SetInstancedRegion(textureRegion);
+            instancedRegion = textureRegion;
+        }
+        var m = Paint(litInstanced, EngineColor.White, texture);
+        Record(DrawRecording.Kind.Instanced, mesh, Matrix4x4.Identity, m, textureRegion, transforms, count);
+        Raylib.DrawMeshInstanced(mesh, m, transforms, count);
+    }
+
+    /// <summary>A System.Numerics matrix turned into an instance transform with <paramref name="color"/> in its spare row.</summary>
+    public static Matrix4x4 InstanceMatrix(in Matrix4x4 toWorld, EngineColor color)
+    {
+        var m = Matrix4x4.Transpose(toWorld);
+        m.M41 = color.R;
+        m.M42 = color.G;
+        m.M43 = color.B;
+        return m;
+    }
+
+    private Material Paint(Material material, EngineColor color, EngineTexture? texture)
+    {
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = TextureCache.ToRaylib(color);
         map->Texture = texture is null ? white : Textures.Get(texture);
-        // raylib's matrices are the transpose of System.Numerics'.
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(toWorld));
+        return material;
+    }
+
+    /// <summary>Writes a sky draw (raylib's unlit material) into the recording, if one is being made.</summary>
+    public void RecordSky(Mesh mesh, in Matrix4x4 raylibTransform)
+    {
+        if (Recording is null) return;
+        Recording.Calls.Add(new DrawRecording.Call(false, DrawRecording.Kind.Sky, mesh, raylibTransform, Raylib_cs.Color.White, default, LitShader.FullRegion, null, 1));
+    }
+
+    private void Record(DrawRecording.Kind kind, Mesh mesh, in Matrix4x4 raylibTransform, Material material, Vector4 textureRegion, Matrix4x4[]? instances, int count)
+    {
+        if (Recording is null) return;
+        var map = material.Maps[(int)MaterialMapIndex.Albedo];
+        Recording.Calls.Add(new DrawRecording.Call(ShadowPass, kind, mesh, raylibTransform, map.Color, map.Texture, textureRegion,
+            instances?[..count], count));
+    }
+
+    /// <summary>Counts a draw made elsewhere (the sky, the particle batch).</summary>
+    public void CountExtra(int draws, long triangles)
+    {
+        Draws += draws;
+        Triangles += triangles;
+    }
+
+    private void Count(Mesh mesh, int instances)
+    {
+        Draws++;
+        Triangles += (long)mesh.TriangleCount * instances;
+    }
+
+    private static Material Make(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
     }
 
     public void Dispose()
     {
-        // Only the map array is ours; the shader and textures belong to their caches.
-        Raylib.MemFree(material.Maps);
+        // Only the map arrays are ours; the shaders and textures belong to their owners.
+        Raylib.MemFree(lit.Maps);
+        Raylib.MemFree(litInstanced.Maps);
+        Raylib.MemFree(depth.Maps);
+        Raylib.MemFree(depthInstanced.Maps);
     }
 }

@@ -36,6 +36,9 @@ public sealed class LaunchOptions
     public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
     public bool WindowModeGiven { get; set; }
 
+    /// <summary>What the log file takes (standard error keeps warnings and errors).</summary>
+    public LogLevel LogLevel { get; set; } = LogLevel.Info;
+
     /// <summary>Settings given with --set, applied over the settings file and the environment.</summary>
     public List<(string Name, string Value)> Settings { get; } = new();
 
@@ -52,13 +55,19 @@ public static class CommandLine
 {
     private static readonly float LongestFrame = new Time.GameTime().MaxDeltaTime;
 
+    /// <summary>The game has levels 1 to this.</summary>
+    public const int LastLevel = 20;
+
     public const string Usage = """
         Usage: skyfist [options]
 
           --scene NAME|INDEX   start in this scene of the build list (default: 0, the menu)
           --level N            start level N: stores LevelNumber = N and opens GamePlay
-          --data-dir DIR       folder of the store, log and settings
-                               (default: $XDG_DATA_HOME/skyfist, else ~/.local/share/skyfist)
+          --data-dir DIR       folder of the store, options, log and settings (default: %APPDATA%\Skyfist
+                               on Windows, ~/Library/Application Support/Skyfist on macOS,
+                               $XDG_DATA_HOME/skyfist or ~/.local/share/skyfist elsewhere)
+          --log-level LEVEL    error, warning, info (default) or debug: what goes to the log file;
+                               standard error gets warnings and errors
           --frames N           quit after N frames (runs unthrottled)
           --dt SECONDS         step every frame by this fixed time (at most 0.1) instead of the measured one
           --screenshot FILE    save the last frame as a PNG before quitting (needs a window)
@@ -76,7 +85,7 @@ public static class CommandLine
                                may be given more than once
           --icon FILE          write the game's icon as a PNG and stop
           --version            print the version and stop
-          --help               show this text
+          -h, --help           show this text
 
         Backquote (`) opens the console in the game.
         Exit codes: 0 done, 1 no display or a script command failed, 2 bad arguments.
@@ -100,11 +109,12 @@ public static class CommandLine
                 name = arg[..eq];
                 inline = arg[(eq + 1)..];
             }
+            if (name == "-h") name = "--help";
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
             bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
-                or "--icon" or "--audio-out";
-            bool known = takesValue || name is "--headless" or "--bot" or "--windowed" or "--fullscreen" or "--help" or "-h" or "--version";
+                or "--icon" or "--audio-out" or "--log-level";
+            bool known = takesValue || name is "--headless" or "--bot" or "--windowed" or "--fullscreen" or "--help" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
             if (key != "--set" && !seen.Add(key))
@@ -122,7 +132,7 @@ public static class CommandLine
 
             switch (name)
             {
-                case "--help": case "-h": o.Help = true; break;
+                case "--help": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--bot": o.Bot = true; break;
@@ -142,14 +152,18 @@ public static class CommandLine
                     o.FixedDelta = dt;
                     break;
                 case "--level":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 0)
-                        return Fail(out error, $"--level wants a whole number 0 or above, not '{value}'");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level is < 1 or > LastLevel)
+                        return Fail(out error, $"--level wants a level from 1 to {LastLevel}, not '{value}'");
                     o.Level = level;
                     break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                         return Fail(out error, $"--frames wants a whole number 1 or above, not '{value}'");
                     o.Frames = frames;
+                    break;
+                case "--log-level":
+                    if (!Log.TryParseLevel(value, out var logLevel)) return Fail(out error, $"--log-level is error, warning, info or debug, not '{value}'");
+                    o.LogLevel = logLevel;
                     break;
                 case "--screenshot":
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

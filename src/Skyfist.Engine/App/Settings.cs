@@ -47,24 +47,31 @@ public sealed class Settings
     /// <summary>Whether the platform activity exists (toasts, UI-thread posts).</summary>
     public bool ActivityAvailable { get; set; } = true;
 
+    /// <summary>Sun shadows in the window (off is faster on a slow GPU).</summary>
+    public bool Shadows { get; set; } = true;
+
     /// <summary>Cell edge of the navigation grid in metres.</summary>
     public float NavCellSize { get; set; } = 0.5f;
 
     public static Settings Load(string path, Log log, IDictionary<string, string?>? environment = null)
     {
         var settings = new Settings();
-        if (File.Exists(path))
+        if (!SafeFile.TryReadAllBytes(path, out byte[] bytes, out string why, out bool missing))
+        {
+            if (!missing) log.Warn("settings", $"cannot read {path}: {why}; using defaults");
+        }
+        else
         {
             try
             {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     log.Warn("settings", $"{path} is not a JSON object; using defaults");
                 else
                     foreach (var p in doc.RootElement.EnumerateObject())
                         settings.Apply(p.Name, p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText(), path, log);
             }
-            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is JsonException or InvalidOperationException)
             {
                 log.Warn("settings", $"cannot read {path}: {e.Message}; using defaults");
             }
@@ -103,7 +110,32 @@ public sealed class Settings
             log.Warn("settings", $"{source}: '{text}' is not a valid {t.Name} for {prop.Name}");
             return false;
         }
+        if (OutOfRange(prop.Name, value) is { } range)
+        {
+            object? fallback = prop.GetValue(Defaults);
+            log.Warn("settings", $"{source}: {prop.Name} takes {range}, not '{text}'; using the default {Convert.ToString(fallback, CultureInfo.InvariantCulture)}");
+            prop.SetValue(this, fallback);
+            return true;
+        }
         prop.SetValue(this, value);
         return true;
+    }
+
+    private static readonly Settings Defaults = new();
+
+    /// <summary>The range a value falls outside of, in words, or null when it fits.</summary>
+    private static string? OutOfRange(string name, object value)
+    {
+        static string? Between(float v, float min, float max) =>
+            v >= min && v <= max ? null : $"{min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        return (name, value) switch
+        {
+            (nameof(AdLoadSeconds), float f) => Between(f, 0f, 60f),
+            (nameof(AdFillRate), float f) => Between(f, 0f, 1f),
+            (nameof(RewardedVideoSeconds), float f) => Between(f, 0f, 120f),
+            // Below a tenth of a metre a city's grid would not fit in memory; above four, streets close up.
+            (nameof(NavCellSize), float f) => Between(f, 0.1f, 4f),
+            _ => null,
+        };
     }
 }

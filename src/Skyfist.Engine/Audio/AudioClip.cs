@@ -29,8 +29,16 @@ public sealed class AudioClip
     /// <summary>Voices of this clip that may sound at once; past it the quietest or oldest gives way.</summary>
     public int MaxVoices { get; init; } = 4;
 
-    /// <summary>Takes heard in its place, one picked at random each time it is played (the clip itself when empty).</summary>
+    /// <summary>Other takes of the same sound: each play picks the clip itself or one of these at random.</summary>
     public IReadOnlyList<AudioClip> Variants { get; init; } = Array.Empty<AudioClip>();
+
+    /// <summary>
+    /// Plays go through the clip and its takes in order instead of at random (a run of rising
+    /// notes), and start again from the clip itself after <see cref="StepResetSeconds"/> of quiet.
+    /// </summary>
+    public bool StepThroughVariants { get; init; }
+
+    public float StepResetSeconds { get; init; } = 20f;
 
     /// <summary>Each play is pitched up or down at random by up to this fraction (0.05 is ±5 %).</summary>
     public float PitchJitter { get; init; }

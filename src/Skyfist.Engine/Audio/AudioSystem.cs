@@ -37,6 +37,7 @@ public sealed class AudioSystem : IRuntimeSystem
 
     private readonly Runtime runtime;
     private readonly List<AudioSource> sources = new();
+    private readonly Dictionary<AudioClip, (int Next, double At)> steps = new(ReferenceEqualityComparer.Instance);
     private Synth.Noise random = new(0x5EED5u);
     private CameraView? camera;
 
@@ -62,9 +63,18 @@ public sealed class AudioSystem : IRuntimeSystem
     /// <summary>The take of a clip to hear this time and its pitch, from the runtime's own seeded draw.</summary>
     internal AudioClip Pick(AudioClip clip, out float pitch)
     {
-        var heard = clip.Variants.Count > 0 ? clip.Variants[(int)((random.Next() * 0.5f + 0.5f) * clip.Variants.Count) % clip.Variants.Count] : clip;
         pitch = clip.PitchJitter > 0f ? 1f + clip.PitchJitter * random.Next() : 1f;
-        return heard;
+        int takes = clip.Variants.Count + 1;
+        if (takes == 1) return clip;
+        int take;
+        if (clip.StepThroughVariants)
+        {
+            double now = runtime.Time.UnscaledTime;
+            take = steps.TryGetValue(clip, out var step) && now - step.At < clip.StepResetSeconds ? Math.Min(step.Next, takes - 1) : 0;
+            steps[clip] = (take + 1, now);
+        }
+        else take = (int)((random.Next() * 0.5f + 0.5f) * takes) % takes;
+        return take == 0 ? clip : clip.Variants[take - 1];
     }
 
     internal void Register(AudioSource s)

@@ -40,7 +40,10 @@ public sealed class Mixer
     // The limiter holds the master under this (-1 dBFS): no sample reaches full scale.
     public const float Ceiling = 0.8913f;
 
-    private const float MasterGain = 0.8f;
+    private const float MasterGain = 0.6f;
+
+    /// <summary>Frames the limiter hears ahead (about 1.5 ms): the mix comes out this much later.</summary>
+    public const int Lookahead = 64;
 
     // How far the music bus goes down while a result stinger plays, and how fast it moves (per block).
     public const float DuckLevel = 0.4f;
@@ -72,7 +75,7 @@ public sealed class Mixer
     private readonly List<IAudioOutlet> outlets = new();
     private readonly float[] mix = new float[BlockFrames * 2];
     private readonly short[] pcm = new short[BlockFrames * 2];
-    private readonly float[] busGain = { 1f, 0.55f, 0.5f, 0.8f };
+    private readonly float[] busGain = { 0.85f, 0.6f, 0.6f, 0.8f };
     private readonly Func<double>? clock;
     private int nextVoice = 1;
     private long order;
@@ -80,7 +83,12 @@ public sealed class Mixer
     private long rendered;
     private float duck = 1f;
     private float limiterGain = 1f;
-    private float limiterRelease = 1f - MathF.Exp(-1f / (0.25f * SampleRate));
+    private readonly float limiterRelease = 1f - MathF.Exp(-1f / (0.25f * SampleRate));
+    // Reaches most of the way down within the lookahead.
+    private readonly float limiterAttack = 1f - MathF.Exp(-4f / Lookahead);
+    private readonly float[] aheadL = new float[Lookahead], aheadR = new float[Lookahead];
+    private readonly float[] aheadNeed = CreateFilled(Lookahead, 1f);
+    private int aheadAt;
 
     /// <param name="clock">Time stamped on each record; without one, the seconds given to <see cref="Advance"/>.</param>
     public Mixer(Func<double>? clock = null)
@@ -134,6 +142,12 @@ public sealed class Mixer
     /// <summary>The voice's volume, or null when it no longer sounds or is unknown.</summary>
     public float? VolumeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Volume : null;
 
+    /// <summary>The take a voice plays (its clip or one of the clip's variants), or null when it no longer sounds.</summary>
+    public AudioClip? TakeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Clip : null;
+
+    /// <summary>The pitch a voice plays at now, or null when it no longer sounds.</summary>
+    public float? PitchOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Pitch : null;
+
     /// <summary>True while a voice of a clip (by name) sounds, not paused.</summary>
     public bool IsSounding(string clipName)
     {
@@ -165,6 +179,8 @@ public sealed class Mixer
         int id = nextVoice++;
         PlayCount++;
         if (played.Count >= MaxRecords) played.RemoveRange(0, Math.Max(1, MaxRecords / 2));
+        // Room for every record at once: a list doubling as it fills would allocate all through a long run.
+        else if (played.Capacity < MaxRecords) played.Capacity = MaxRecords;
         played.Add(new PlayedSound(group.Name, volume, oneShot, loop, clock?.Invoke() ?? time, id));
 
         float loudness = Loudness(volume, loop, 0.0, clip, place);
@@ -380,17 +396,35 @@ public sealed class Mixer
         return ended;
     }
 
-    /// <summary>Instant attack, slow release: a sample over the ceiling lowers the gain before it is written.</summary>
+    /// <summary>
+    /// The master limiter. It hears <see cref="Lookahead"/> frames ahead of what it lets out, so its
+    /// gain is already down when a peak arrives (no hard clamp on the wave's top), then lets go
+    /// slowly. Whatever the smoothing does, the gain applied to a frame is never more than that frame
+    /// needs to stay under <see cref="Ceiling"/>.
+    /// </summary>
     private void Limit(Span<float> buf)
     {
+        int frames = buf.Length / 2;
         float g = limiterGain;
-        for (int i = 0; i < buf.Length; i += 2)
+        for (int f = 0; f < frames; f++)
         {
-            float peak = MathF.Max(MathF.Abs(buf[i]), MathF.Abs(buf[i + 1]));
-            g += (1f - g) * limiterRelease;
-            if (peak * g > Ceiling) g = Ceiling / peak;
-            buf[i] *= g;
-            buf[i + 1] *= g;
+            float l = buf[2 * f], r = buf[2 * f + 1];
+            float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            float need = peak > Ceiling ? Ceiling / peak : 1f;
+
+            float outL = aheadL[aheadAt], outR = aheadR[aheadAt], outNeed = aheadNeed[aheadAt];
+            aheadL[aheadAt] = l;
+            aheadR[aheadAt] = r;
+            aheadNeed[aheadAt] = need;
+            aheadAt = (aheadAt + 1) % Lookahead;
+
+            float least = outNeed;
+            for (int k = 0; k < Lookahead; k++) least = MathF.Min(least, aheadNeed[k]);
+            if (least < g) g += (least - g) * limiterAttack;
+            else g += (1f - g) * limiterRelease;
+            float applied = MathF.Min(g, outNeed);
+            buf[2 * f] = outL * applied;
+            buf[2 * f + 1] = outR * applied;
         }
         limiterGain = g;
     }
@@ -453,6 +487,13 @@ public sealed class Mixer
         v.Clip = null!;
         v.Group = null!;
         spare.Push(v);
+    }
+
+    private static float[] CreateFilled(int n, float v)
+    {
+        var a = new float[n];
+        Array.Fill(a, v);
+        return a;
     }
 
     private static float ValidPitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.25f, 4f) : 1f;

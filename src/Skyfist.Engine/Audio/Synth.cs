@@ -132,4 +132,23 @@ public static class Synth
         int nOut = Math.Min(buffer.Length, (int)(fadeOut * sampleRate));
         for (int i = 0; i < nOut; i++) buffer[buffer.Length - 1 - i] *= i / (float)nOut;
     }
+
+    /// <summary>
+    /// A seamless loop of <paramref name="length"/> samples from a longer take: the part past the loop's
+    /// end is faded into its start, so whatever the sound is doing at the seam, it joins itself.
+    /// </summary>
+    public static float[] Loop(float[] take, int length)
+    {
+        int fade = take.Length - length;
+        if (length <= 0 || fade <= 0 || fade > length) throw new ArgumentException("the take must be longer than the loop by at most the loop's length", nameof(take));
+        var loop = new float[length];
+        Array.Copy(take, loop, length);
+        for (int i = 0; i < fade; i++)
+        {
+            // Equal power: noise-like takes keep their level through the fade.
+            float w = i / (float)fade;
+            loop[i] = take[i] * MathF.Sin(w * MathF.PI / 2f) + take[length + i] * MathF.Cos(w * MathF.PI / 2f);
+        }
+        return loop;
+    }
 }

@@ -84,17 +84,9 @@ public sealed class HeadlessHost : IConsoleHost
 
     private static bool TryReadScript(string path, TextWriter error, out string script)
     {
-        try
-        {
-            script = File.ReadAllText(path);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"skyfist: cannot read script {path}: {e.Message}");
-            script = "";
-            return false;
-        }
+        if (SafeFile.TryReadAllText(path, out script, out string why, out _)) return true;
+        error.WriteLine($"skyfist: cannot read script {path}: {why}");
+        return false;
     }
 
     /// <summary>Loads the first scene of the build list, as the game does when it starts.</summary>

@@ -25,7 +25,7 @@ public readonly record struct ScriptFailure(int Line, string Command, string Res
 /// </list>
 /// Values are written by <see cref="ValueText.Format"/>. Any FAIL line makes <see cref="ExitCode"/> 1.
 /// </summary>
-public sealed class ScriptRunner
+public sealed partial class ScriptRunner
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const double Epsilon = 1e-6;
@@ -255,13 +255,15 @@ public sealed class ScriptRunner
                 return argc < 1 ? "FAIL: call needs a method: call TYPE.METHOD [ARGS…]" : Call(tokens[1].Text);
             case "store": return StoreCommand();
             case "log": return Args(0, "log") ?? LogLines();
+            case "focus": return Args(1, "focus lost|gained") ?? FocusCommand(tokens[1].Text);
+            case "option": return OptionCommand();
             case "screenshot":
                 if (Args(1, "screenshot FILE") is { } badShot) return badShot;
                 if (host is null || !host.Screenshot(tokens[1].Text))
                     return host is null || host is HeadlessHost ? "FAIL: screenshot needs a window" : $"FAIL: could not save a screenshot to {tokens[1].Text}";
                 return $"ok ({tokens[1].Text})";
             default:
-                return $"FAIL: unknown command '{name}' (load, frames, wait, press, hold, release, axis, look, fingers, call, get, set, expect, store, log, screenshot)";
+                return $"FAIL: unknown command '{name}' (load, frames, wait, press, hold, release, axis, look, fingers, call, get, set, expect, store, log, focus, option, screenshot)";
         }
     }
 

@@ -69,14 +69,36 @@ public static class ValueText
         return sb.Append(']').ToString();
     }
 
-    /// <summary>Double quotes around text, with <c>"</c> and <c>\</c> escaped the way the tokenizer reads them.</summary>
+    /// <summary>
+    /// Double quotes around text, with <c>"</c> and <c>\</c> escaped the way the tokenizer reads them,
+    /// and line breaks, other control characters and lone surrogates written as <c>\n</c>, <c>\r</c>,
+    /// <c>\t</c> or <c>\uXXXX</c>, so one value always prints on one line.
+    /// </summary>
     public static string Quote(string text)
     {
         var sb = new StringBuilder(text.Length + 2).Append('"');
-        foreach (char c in text)
+        for (int i = 0; i < text.Length; i++)
         {
-            if (c is '"' or '\\') sb.Append('\\');
-            sb.Append(c);
+            char c = text[i];
+            switch (c)
+            {
+                case '"' or '\\': sb.Append('\\').Append(c); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default:
+                    bool pairedHigh = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+                    if (pairedHigh)
+                    {
+                        sb.Append(c).Append(text[++i]);
+                    }
+                    else if (char.IsControl(c) || char.IsSurrogate(c) || c is '\u2028' or '\u2029')
+                    {
+                        sb.Append("\\u").Append(((int)c).ToString("x4", Inv));
+                    }
+                    else sb.Append(c);
+                    break;
+            }
         }
         return sb.Append('"').ToString();
     }

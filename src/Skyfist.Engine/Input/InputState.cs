@@ -34,6 +34,29 @@ public sealed class InputState
 
     public float Scroll { get; set; }
 
+    /// <summary>The player last used keys or a pad rather than the pointer (the host keeps it up to date).</summary>
+    public bool UsingKeys { get; set; }
+
+    /// <summary>The window has the keyboard (the host reports changes with <see cref="SetFocus"/>).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>Focus went away in this frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>Focus came back in this frame.</summary>
+    public bool FocusGained { get; private set; }
+
+    private bool focusNext = true, focusLostNext, focusGainedNext;
+
+    /// <summary>Reports that the window lost or regained focus; takes effect from the next frame.</summary>
+    public void SetFocus(bool focused)
+    {
+        if (focused == focusNext) return;
+        focusNext = focused;
+        if (focused) focusGainedNext = true;
+        else focusLostNext = true;
+    }
+
     public int ButtonId(string name)
     {
         if (ids.TryGetValue(name, out int id)) return id;
@@ -86,6 +109,10 @@ public sealed class InputState
         PointerPressed = pointerNext && !PointerHeld;
         PointerReleased = !pointerNext && PointerHeld;
         PointerHeld = pointerNext;
+        HasFocus = focusNext;
+        FocusLost = focusLostNext;
+        FocusGained = focusGainedNext;
+        focusLostNext = focusGainedNext = false;
     }
 
     /// <summary>Lets everything go, for example when the window loses focus.</summary>

@@ -34,6 +34,7 @@ public sealed class NavAgent : Component
     private float speed = 3.5f;
     private float acceleration = 8f;
     private float stoppingDistance;
+    private float radius;
 
     // Bookkeeping of the system's request queue.
     internal int systemIndex = -1;
@@ -54,6 +55,16 @@ public sealed class NavAgent : Component
     {
         get => acceleration;
         set => acceleration = float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>
+    /// Room the agent keeps round itself: two agents with a radius stand at least their radii apart,
+    /// the one on the move giving way more. 0, the default, lets other agents pass through.
+    /// </summary>
+    public float Radius
+    {
+        get => radius;
+        set => radius = float.IsFinite(value) && value > 0f ? value : 0f;
     }
 
     /// <summary>Degrees per second the agent turns toward its motion; 0 leaves its rotation alone.</summary>
@@ -364,6 +375,14 @@ public sealed class NavAgent : Component
         if (arrives) StandStill();
         else velocity = dir * currentSpeed;
         if (dir != Vector3.Zero) TurnToward(dir, dt);
+    }
+
+    /// <summary>Moved aside by the system to keep its room; walks on from there without taking it for a push.</summary>
+    internal void Nudge(Vector3 by)
+    {
+        var p = Owner.Transform.Position + new Vector3(by.X, 0f, by.Z);
+        Owner.Transform.Position = p;
+        RememberPosition(p);
     }
 
     // ---- helpers -------------------------------------------------------------------------------

@@ -316,6 +316,51 @@ public sealed class NavigationSystem : IRuntimeSystem
     {
         PlanWaiting();
         for (int i = 0; i < agents.Count; i++) agents[i].Step(dt);
+        KeepApart();
+    }
+
+    /// <summary>
+    /// Pushes overlapping agents apart so a crowd spreads round its goal instead of standing in one
+    /// spot. An agent on the move takes most of the push, one standing little; a push that would put
+    /// an agent off the walkable grid is not made.
+    /// </summary>
+    private void KeepApart()
+    {
+        var g = grid;
+        if (g is null) return;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            var a = agents[i];
+            if (a.Radius <= 0f) continue;
+            for (int j = i + 1; j < agents.Count; j++)
+            {
+                var b = agents[j];
+                if (b.Radius <= 0f) continue;
+                var pa = a.Owner.Transform.Position;
+                var pb = b.Owner.Transform.Position;
+                float dx = pb.X - pa.X, dz = pb.Z - pa.Z;
+                float room = a.Radius + b.Radius;
+                float d2 = dx * dx + dz * dz;
+                if (d2 >= room * room) continue;
+                float d = MathF.Sqrt(d2);
+                Vector3 n;
+                if (d > 1e-4f) n = new Vector3(dx / d, 0f, dz / d);
+                else
+                {
+                    // On the same spot: part them along a fixed direction that differs per pair.
+                    float angle = (i * 7 + j * 13) * 0.618f * MathF.Tau;
+                    n = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                }
+                float overlap = room - d;
+                float wa = a.Velocity == Vector3.Zero ? 1f : 3f;
+                float wb = b.Velocity == Vector3.Zero ? 1f : 3f;
+                float share = wa / (wa + wb);
+                var pushA = -n * (overlap * share);
+                var pushB = n * (overlap * (1f - share));
+                if (g.IsWalkable(pa + pushA)) a.Nudge(pushA);
+                if (g.IsWalkable(pb + pushB)) b.Nudge(pushB);
+            }
+        }
     }
 
     void IRuntimeSystem.SceneUnloading() => Grid = null;

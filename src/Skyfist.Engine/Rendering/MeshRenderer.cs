@@ -94,6 +94,18 @@ public sealed class MeshRenderer : Component
     /// <summary>Never moves: the renderer may merge it with other static geometry.</summary>
     public bool IsStatic { get; set; }
 
+    /// <summary>1 draws it solid; less lets what is behind show through (a prop in the camera's way). Not for static meshes.</summary>
+    public float Opacity
+    {
+        get => opacity;
+        set => opacity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private float opacity = 1f;
+
+    /// <summary>The colour it is drawn in: its material's, faded by <see cref="Opacity"/>.</summary>
+    public Color DrawColor => opacity < 1f ? Material.Color with { A = Material.Color.A * opacity } : Material.Color;
+
     public float CapsuleRadius => PrimitiveShape.CapsuleRadius(Size);
 
     public float CapsuleHeight => PrimitiveShape.CapsuleHeight(Size);

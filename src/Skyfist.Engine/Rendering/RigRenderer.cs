@@ -114,6 +114,8 @@ public sealed class RigRenderer : Component
     private Animator? animator;
     private Rig? checkedRig;
     private bool checkedRigFits;
+    private float flash;
+    private float opacity = 1f;
 
     /// <summary>The bones parts hang from. Set it before adding parts by bone name; it cannot change once parts use it.</summary>
     public Rig? Rig
@@ -147,6 +149,34 @@ public sealed class RigRenderer : Component
     /// A pose reaching below the origin is left as it is.
     /// </summary>
     public bool KeepOnGround { get; set; }
+
+    /// <summary>How strongly the whole figure shows <see cref="FlashColor"/> instead of its materials, 0 to 1 (a struck body lights up).</summary>
+    public float Flash
+    {
+        get => flash;
+        set => flash = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    public Color FlashColor { get; set; } = Color.White;
+
+    /// <summary>1 draws the figure solid; less lets what is behind show through (a figure in the camera's way).</summary>
+    public float Opacity
+    {
+        get => opacity;
+        set => opacity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The colour a part is drawn in: its material's, flashed and faded by the figure's settings.</summary>
+    public Color PartColor(RigPart part)
+    {
+        var c = part.Material.Color;
+        if (flash > 0f) c = Color.Lerp(c, FlashColor with { A = c.A }, flash);
+        if (opacity < 1f) c = c with { A = c.A * opacity };
+        return c;
+    }
+
+    /// <summary>Whether a part is drawn with its texture; a flashing figure is drawn plain so the flash shows.</summary>
+    public bool ShowsTexture => flash < 0.5f;
 
     public int PartCount => parts.Count;
 

@@ -3,17 +3,10 @@ namespace Skyfist.Engine.Rendering;
 /// <summary>The colours of a character's suit.</summary>
 public readonly record struct CharacterPalette(Color Skin, Color Suit, Color Trim, Color Emblem, Color Hair);
 
-/// <summary>The look of a building's face.</summary>
-public readonly record struct FacadeStyle(Color Wall, Color Window, Color LitWindow, Color Frame, int Floors, int Columns, float LitShare)
-{
-    public static FacadeStyle Default => new(new Color(0.62f, 0.6f, 0.57f), new Color(0.16f, 0.22f, 0.3f),
-        new Color(0.98f, 0.86f, 0.52f), new Color(0.42f, 0.4f, 0.38f), 8, 4, 0.3f);
-}
-
 /// <summary>
 /// Textures made in code. The same arguments and seed always give the same pixels, on every machine.
 /// Rows count from row 0, which the renderer puts at the bottom of a mesh face (v = 0), so the
-/// character and facade layouts below are given bottom up.
+/// character layout below is given bottom up.
 /// </summary>
 public static class TextureFactory
 {
@@ -91,40 +84,6 @@ public static class TextureFactory
                 }
                 if (v >= 0.51f && v < 0.84f && InEmblem(emblem, (u - 0.25f) / emblemSize, (v - 0.67f) / (emblemSize * 0.9f)))
                     c = palette.Emblem;
-                t.Pixels[y * width + x] = c;
-            }
-        }
-        return t;
-    }
-
-    /// <summary>A building face: a wall with <see cref="FacadeStyle.Floors"/> rows of framed windows, some lit, chosen by the seed.</summary>
-    public static Texture Facade(FacadeStyle style, int seed, int width = 64, int height = 128)
-    {
-        if (style.Floors < 1 || style.Columns < 1) throw new ArgumentOutOfRangeException(nameof(style), "a facade needs at least one floor and one column");
-        var t = Make($"facade-{seed}-{style.Floors}x{style.Columns}", width, height);
-        var lit = new bool[style.Floors * style.Columns];
-        var rng = new SeededRandom(seed);
-        for (int i = 0; i < lit.Length; i++) lit[i] = rng.Float() < style.LitShare;
-        float cellW = (float)width / style.Columns, cellH = (float)height / style.Floors;
-        for (int y = 0; y < height; y++)
-        {
-            int floor = Math.Min((int)(y / cellH), style.Floors - 1);
-            float fy = y - floor * cellH;
-            for (int x = 0; x < width; x++)
-            {
-                int column = Math.Min((int)(x / cellW), style.Columns - 1);
-                float fx = x - column * cellW;
-                // Window: the middle of its cell, frame one pixel round it; sill side down.
-                bool inFrame = fx >= cellW * 0.2f - 1 && fx < cellW * 0.8f + 1 && fy >= cellH * 0.25f - 1 && fy < cellH * 0.85f + 1;
-                bool inGlass = fx >= cellW * 0.2f && fx < cellW * 0.8f && fy >= cellH * 0.25f && fy < cellH * 0.85f;
-                Color c;
-                if (inGlass) c = lit[floor * style.Columns + column] ? style.LitWindow : style.Window;
-                else if (inFrame) c = style.Frame;
-                else
-                {
-                    float n = Hash(x, y, seed) * 0.06f - 0.03f;
-                    c = new Color(style.Wall.R + n, style.Wall.G + n, style.Wall.B + n, style.Wall.A);
-                }
                 t.Pixels[y * width + x] = c;
             }
         }

@@ -242,43 +242,43 @@ public sealed class Store
 
     private void Load()
     {
-        if (Directory.Exists(FilePath))
+        if (!SafeFile.TryReadAllBytes(FilePath, out byte[] bytes, out string readError, out bool missing))
         {
-            log.Warn(Prefix, $"{FilePath} is a directory, not a file; starting with an empty store");
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (IsFileError(e))
-        {
+            if (missing) return;
+            if (Directory.Exists(FilePath))
+            {
+                log.Warn(Prefix, $"{FilePath} is a directory, not a file; starting with an empty store");
+                return;
+            }
             // Unread is not lost: move it aside so no save replaces it.
-            Reject(Aside.Move, $"it cannot be read ({e.Message})", "starting with an empty store");
+            Reject(Aside.Move, $"it cannot be read ({readError})", "starting with an empty store");
             return;
         }
 
         var loaded = new List<Slot>();
         var skipped = new List<(string Key, string Why)>();
         string? shapeError;
+        int newer;
         try
         {
-            shapeError = Parse(bytes, loaded, skipped);
+            shapeError = Parse(bytes, loaded, skipped, out newer);
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             shapeError = $"not valid JSON: {e.Message}";
+            newer = 0;
         }
 
         if (shapeError is not null)
         {
             Reject(Aside.Move, $"it is unreadable ({shapeError})", "starting with an empty store");
+            return;
+        }
+        if (newer > 0)
+        {
+            // Written by a later version of the game: not ours to read, and never ours to replace.
+            Reject(Aside.Newer, $"it was written by a newer version of the game (store version {newer}, this one reads {FormatVersion})",
+                "starting with an empty store");
             return;
         }
 
@@ -300,6 +300,7 @@ public sealed class Store
         if (TryPutAside(how, out string? asidePath, out string? error))
         {
             if (how == Aside.Move) log.Error(Prefix, $"{FilePath}: {reason}; moved it to {asidePath}; {outcome}");
+            else if (how == Aside.Newer) log.Warn(Prefix, $"{FilePath}: {reason}; moved it to {asidePath}, kept as it is; {outcome}");
             else log.Warn(Prefix, $"{FilePath}: {reason}; copied it to {asidePath}; {outcome}");
             return;
         }
@@ -311,14 +312,15 @@ public sealed class Store
     // Aside names carry the time; a clash gets a counter, so an earlier aside is never replaced.
     private bool TryPutAside(Aside how, out string? asidePath, out string? error)
     {
-        string stem = $"{FilePath}.{(how == Aside.Move ? "corrupt" : "backup")}-{clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        string kind = how switch { Aside.Move => "corrupt", Aside.Newer => "newer", _ => "backup" };
+        string stem = $"{FilePath}.{kind}-{clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         asidePath = null;
         error = "no free name";
         for (int attempt = 0; attempt < 1000; attempt++)
         {
             string candidate = attempt == 0 ? stem : $"{stem}-{attempt}";
             if (Path.Exists(candidate)) continue;
-            if (how == Aside.Move)
+            if (how != Aside.Copy)
             {
                 try
                 {
@@ -378,36 +380,109 @@ public sealed class Store
     private static bool IsFileError(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;
 
-    /// <summary>Fills <paramref name="loaded"/>; returns why the whole file is unusable, or null.</summary>
-    private static string? Parse(byte[] bytes, List<Slot> loaded, List<(string Key, string Why)> skipped)
+    /// <summary>
+    /// Fills <paramref name="loaded"/>; returns why the whole file is unusable, or null. An entry
+    /// that does not read (bad text, too deep, the wrong shape) is skipped on its own.
+    /// <paramref name="newer"/> is the file's version when a later game wrote it (nothing is loaded then).
+    /// </summary>
+    private static string? Parse(byte[] bytes, List<Slot> loaded, List<(string Key, string Why)> skipped, out int newer)
     {
+        newer = 0;
         ReadOnlyMemory<byte> json = bytes;
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
 
-        using JsonDocument doc = JsonDocument.Parse(json, ReadOptions);
-        JsonElement root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) return $"expected an object, found {Describe(root)}";
-        if (!root.TryGetProperty("version", out JsonElement version)) return "no \"version\"";
-        if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v != FormatVersion)
-            return $"unsupported version {version.GetRawText()}";
-        if (!root.TryGetProperty("values", out JsonElement values)) return "no \"values\"";
-        if (values.ValueKind != JsonValueKind.Object) return $"\"values\" is {Describe(values)}, not an object";
-
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (JsonProperty entry in values.EnumerateObject())
+        var members = new List<(Range Name, Range Value)>();
+        if (JsonObjectScanner.Scan(json.Span, members, wholeText: true) is { } shape)
+            return json.Span.TrimStart(" \t\r\n"u8).IsEmpty || json.Span.TrimStart(" \t\r\n"u8)[0] == (byte)'{' ? $"not valid JSON: {shape}" : $"expected an object";
+        Range? versionAt = null, valuesAt = null;
+        foreach (var (name, value) in members)
         {
-            string key = entry.Name;
+            string? n = ReadName(json.Span[name]);
+            if (n == "version") versionAt ??= value;
+            else if (n == "values") valuesAt ??= value;
+        }
+        if (versionAt is not Range vr) return "no \"version\"";
+        var versionText = json.Span[vr];
+        var reader = new Utf8JsonReader(versionText);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.Number || !reader.TryGetInt32(out int v) || v < FormatVersion)
+            return $"unsupported version {System.Text.Encoding.UTF8.GetString(versionText)}";
+        if (v > FormatVersion)
+        {
+            newer = v;
+            return null;
+        }
+        if (valuesAt is not Range valuesRange) return "no \"values\"";
+        var values = json[valuesRange];
+        if (values.Span[0] != (byte)'{') return $"\"values\" is {DescribeStart(values.Span[0])}, not an object";
+
+        var entries = new List<(Range Name, Range Value)>();
+        if (JsonObjectScanner.Scan(values.Span, entries, wholeText: true) is { } entriesShape) return $"not valid JSON in \"values\": {entriesShape}";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (nameAt, valueAt) in entries)
+        {
+            string? key = ReadName(values.Span[nameAt]);
+            if (key is null)
+            {
+                skipped.Add((Escape(values.Span[nameAt]), "the name is not valid text"));
+                continue;
+            }
             if (!seen.Add(key))
             {
                 skipped.Add((key, "the key appears more than once; only the first is read"));
                 continue;
             }
-            string? why = ParseEntry(key, entry.Value, out Slot? slot);
+            string? why;
+            Slot? slot;
+            try
+            {
+                using JsonDocument doc = JsonDocument.Parse(values[valueAt], ReadOptions);
+                why = ParseEntry(key, doc.RootElement, out slot);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+            {
+                slot = null;
+                why = $"unreadable ({e.Message})";
+            }
             if (slot is not null) loaded.Add(slot);
             else skipped.Add((key, why!));
         }
         return null;
     }
+
+    /// <summary>The text of a quoted JSON name, or null when it is not valid text.</summary>
+    private static string? ReadName(ReadOnlySpan<byte> quoted)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(quoted);
+            return reader.Read() && reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Bytes as printable text for a log line: what is not plain ASCII shows as \\xNN.</summary>
+    private static string Escape(ReadOnlySpan<byte> raw)
+    {
+        var sb = new System.Text.StringBuilder(raw.Length);
+        foreach (byte b in raw)
+        {
+            if (b is >= 0x20 and < 0x7F && b != (byte)'\\') sb.Append((char)b);
+            else sb.Append("\\x").Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static string DescribeStart(byte b) => b switch
+    {
+        (byte)'[' => "an array",
+        (byte)'"' => "text",
+        (byte)'t' or (byte)'f' => "true/false",
+        (byte)'n' => "null",
+        _ => "a number",
+    };
 
     private static string? ParseEntry(string key, JsonElement entry, out Slot? slot)
     {
@@ -530,7 +605,7 @@ public sealed class Store
 
     private enum Kind : byte { Int, Float, String }
 
-    private enum Aside : byte { None, Move, Copy }
+    private enum Aside : byte { None, Move, Copy, Newer }
 
     private sealed class Slot(string key)
     {

@@ -13,7 +13,7 @@ namespace Skyfist.Engine.UI;
 /// ancestors; presses, drags, releases, clicks and wheel turns go to the controls
 /// (<see cref="UiControl"/>) found from the topmost element up its parents.</para>
 /// </summary>
-public sealed class UiSystem : IRuntimeSystem
+public sealed partial class UiSystem : IRuntimeSystem
 {
     int IRuntimeSystem.Order => SystemOrder.UI;
 
@@ -67,6 +67,7 @@ public sealed class UiSystem : IRuntimeSystem
     {
         elements.Remove(e);
         if (PressedControl == e) PressedControl = null;
+        if (FocusedControl == e) FocusedControl = null;
         if (HoveredControl == e) HoveredControl = null;
         if (DraggedControl == e) DraggedControl = null;
         if (dragCandidate == e) dragCandidate = null;
@@ -146,12 +147,14 @@ public sealed class UiSystem : IRuntimeSystem
         for (int i = 0; i < strips.Count; i++)
             if (strips[i].IsLive) strips[i].Step(unscaled);
         HandlePointer();
+        HandleFocus();
     }
 
     public void SceneUnloading()
     {
         PressedControl = HoveredControl = DraggedControl = dragCandidate = null;
         PointerOverUi = false;
+        ForgetFocus();
     }
 
     private void HandlePointer()
@@ -236,7 +239,11 @@ public sealed class UiSystem : IRuntimeSystem
 
     private void Walk(bool draw)
     {
-        if (!draw) hits.Clear();
+        if (!draw)
+        {
+            hits.Clear();
+            topGroup = null;
+        }
         if (elements.Count == 0) return;
         uiRoots.Clear();
         for (int i = 0; i < elements.Count; i++)
@@ -273,7 +280,11 @@ public sealed class UiSystem : IRuntimeSystem
                 try { e.Draw(drawContext); }
                 catch (Exception ex) { runtime.LogHookError(e, "Draw", ex); }
             }
-            else if (e.BlocksPointer) hits.Add(new Hit(e, space.ReferenceRect, hasClip, clip));
+            else
+            {
+                if (e is FocusGroup group) topGroup = group;
+                if (e.BlocksPointer) hits.Add(new Hit(e, space.ReferenceRect, hasClip, clip));
+            }
         }
         var children = obj.Children;
         if (children.Count == 0) return;

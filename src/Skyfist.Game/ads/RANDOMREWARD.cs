@@ -153,12 +153,14 @@ public sealed class RANDOMREWARD : Component
         }
         var close = UiKit.Button(rt, "Close", chooser, "Close", UiKit.Centered(0, 190, 200, 56), color: new Color(0.8f, 0.8f, 0.82f));
         close.Clicked += () => chooser.SetActive(false);
+        Focus.On(chooser, reward.AllButn.Length > 0 ? reward.AllButn[0] : close).WithBack(close);
         chooser.SetActive(false);
 
         var result = UiKit.Panel(rt, "RewardResult", root, UiKit.PanelColor, UiKit.Centered(0, 0, 560, 260));
         reward.RewardText = UiKit.Text(rt, "RewardText", result, "", 32, TextAlign.Center, UiKit.Centered(0, -40, 520, 90));
         var ok = UiKit.Button(rt, "Ok", result, "OK", UiKit.Centered(0, 70, 180, 56));
         ok.Clicked += () => result.SetActive(false);
+        Focus.On(result, ok).WithBack(ok);
         reward.RewaRewardPanelrdText = result;
         result.SetActive(false);
         return reward;

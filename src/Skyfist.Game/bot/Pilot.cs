@@ -38,7 +38,7 @@ public sealed class Pilot
     private readonly OrbitCamera? camera;
     private readonly FlyBehaviour? flight;
     private readonly HealthTracker? health;
-    private readonly int run, sprint, jump, fly, punch, kick;
+    private readonly int run, sprint, jump, fly, punch, kick, rise, sink;
     private readonly int environment = 1 << Layers.Environment;
 
     private readonly List<Rings> rings = new();
@@ -52,7 +52,6 @@ public sealed class Pilot
     private SceneObject? described;
     private double replanAt, flyToggleAt, strikeAt, stuckCheckAt;
     private Vector3 lastPosition, stuckMark, velocity, hopFrom;
-    private bool strikePunch = true;
     private int stuckCount;
     private StreetBrain? lastEnemy;
     private int enemyHealth;
@@ -84,6 +83,8 @@ public sealed class Pilot
         fly = touch.Id(VirtualButtons.Fly);
         punch = touch.Id(VirtualButtons.Punch);
         kick = touch.Id(VirtualButtons.Kick);
+        rise = touch.Id(VirtualButtons.Rise);
+        sink = touch.Id(VirtualButtons.Sink);
         lastPosition = stuckMark = hero.Position;
         stuckCheckAt = rt.Time.Time + 1.5;
         if (camera is not null)
@@ -129,7 +130,7 @@ public sealed class Pilot
         input.Move = Vector2.Zero;
         input.Look = Vector2.Zero;
         lastLook = Vector2.Zero;
-        foreach (int id in (ReadOnlySpan<int>)[run, sprint, jump, punch, kick]) input.SetButton(id, false);
+        foreach (int id in (ReadOnlySpan<int>)[run, sprint, jump, punch, kick, rise, sink]) input.SetButton(id, false);
         described = null;
         Doing = "waiting";
     }
@@ -268,10 +269,11 @@ public sealed class Pilot
         Fill(hospitals);
         foreach (var h in hospitals) if (h.IsLive) Consider(Goal.Hospital, h.Owner);
 
-        if (health is not null && health.CurrentHealth < health.MaxHealth * 0.35f)
+        // Hurt between fights: a health pack on the way is worth a detour.
+        if (health is not null && health.CurrentHealth < health.MaxHealth * 0.6f)
         {
             Fill(packs);
-            foreach (var p in packs) if (p.IsLive) Consider(Goal.HealthPack, p.Owner, bias: -40f);
+            foreach (var p in packs) if (p.IsLive) Consider(Goal.HealthPack, p.Owner, bias: -60f);
         }
         return best;
     }
@@ -318,11 +320,12 @@ public sealed class Pilot
         }
         if (fighting && goal.Enemy is { } enemy)
         {
+            // Kicks: a kick swings the foot and the fist together, so one can land twice. Asked for
+            // again as soon as the last one has gone, so the next follows the moment it ends.
             if (inReach && Now >= strikeAt)
             {
-                input.Tap(strikePunch ? punch : kick);
-                strikePunch = !strikePunch;
-                strikeAt = Now + 0.45;
+                input.Tap(kick);
+                strikeAt = Now + 0.42;
             }
             // Blows that do not land for a while: step round the enemy and come in again.
             if (enemy.Health != enemyHealth || enemy != lastEnemy)
@@ -349,6 +352,8 @@ public sealed class Pilot
         float most = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y));
         if (most > 1e-4f && most < MinStick) stick *= MinStick / most;
         input.Move = stick;
+        input.SetButton(rise, false);
+        input.SetButton(sink, false);
         input.SetButton(run, !fighting && reach > 4f);
         input.SetButton(sprint, !fighting && reach > 12f);
         input.SetButton(jump, false);
@@ -436,10 +441,18 @@ public sealed class Pilot
             input.Move = Vector2.Zero;
             return;
         }
-        var dir = command / size;
+        // Mostly up or down: the rise and sink controls do it, the camera stays level on the goal.
+        var flatTo = new Vector2(to.X, to.Z);
+        bool straightUp = to.Y > 2f && flatTo.Length() < MathF.Max(3f, to.Y * 0.5f);
+        bool straightDown = to.Y < -2f && flatTo.Length() < MathF.Max(3f, -to.Y * 0.5f);
+        input.SetButton(rise, straightUp);
+        input.SetButton(sink, straightDown);
+        if (straightUp || straightDown) command.Y = 0f;
+        size = command.Length();
+        var dir = size > 1e-4f ? command / size : Vector3.Zero;
         float pitch = MathF.Asin(Math.Clamp(dir.Y, -1f, 1f)) * Angles.Rad2Deg;
         var flatCmd = new Vector3(dir.X, 0, dir.Z);
-        if (flatCmd.LengthSquared() < 0.01f) flatCmd = new Vector3(aim.X - here.X, 0, aim.Z - here.Z);
+        if (flatCmd.LengthSquared() < 0.04f) flatCmd = new Vector3(aim.X - here.X, 0, aim.Z - here.Z);
         Steer(flatCmd.LengthSquared() > 1e-6f ? Vector3.Normalize(flatCmd) : CameraBasisFlat().Forward, Math.Clamp(pitch, -55f, 55f));
 
         var camForward = camera?.Transform.Forward ?? Axes.Forward;

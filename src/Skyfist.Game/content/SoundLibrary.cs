@@ -8,23 +8,37 @@ public static class SoundNames
 {
     public const string Punch = "punch";
     public const string Kick = "kick";
+    public const string PunchImpact = "punch-impact";
+    public const string KickImpact = "kick-impact";
     public const string Hit = "hit";
     public const string Jump = "jump";
+    public const string Land = "land";
+    public const string Step = "step";
     public const string Coin = "coin";
     public const string Chime = "chime";
     public const string Death = "death";
     public const string Click = "click";
+    public const string Hover = "hover";
     public const string Win = "win";
     public const string Lose = "lose";
+    public const string BeamCharge = "beam-charge";
+    public const string BeamZap = "beam-zap";
+    public const string Wind = "wind";
+    public const string Engine = "engine";
+    public const string Siren = "siren";
+    public const string City = "city";
+    public const string Crowd = "crowd";
     public const string Music = "music";
+    public const string LevelCalm = "level-calm";
+    public const string LevelFight = "level-fight";
 }
 
 /// <summary>
 /// The game's sounds, made in code the first time each is asked for and shared after that. Effects
-/// are 44100 Hz; the music bed is a seamless 8-second loop at 22050 Hz. Every clip comes out the same
-/// on every run.
+/// and beds are 44100 Hz; the music is 22050 Hz. Loops join themselves without a seam. Every clip
+/// comes out the same on every run.
 /// </summary>
-public static class SoundLibrary
+public static partial class SoundLibrary
 {
     public const int EffectRate = 44100;
     public const int MusicRate = 22050;
@@ -33,16 +47,37 @@ public static class SoundLibrary
     {
         [SoundNames.Punch] = MakePunch,
         [SoundNames.Kick] = MakeKick,
+        [SoundNames.PunchImpact] = MakePunchImpact,
+        [SoundNames.KickImpact] = MakeKickImpact,
         [SoundNames.Hit] = MakeHit,
         [SoundNames.Jump] = MakeJump,
+        [SoundNames.Land] = MakeLand,
+        [SoundNames.Step] = MakeStep,
         [SoundNames.Coin] = MakeCoin,
         [SoundNames.Chime] = MakeChime,
         [SoundNames.Death] = MakeDeath,
         [SoundNames.Click] = MakeClick,
+        [SoundNames.Hover] = MakeHover,
         [SoundNames.Win] = MakeWin,
         [SoundNames.Lose] = MakeLose,
+        [SoundNames.BeamCharge] = MakeBeamCharge,
+        [SoundNames.BeamZap] = MakeBeamZap,
+        [SoundNames.Wind] = MakeWind,
+        [SoundNames.Engine] = MakeEngine,
+        [SoundNames.Siren] = MakeSiren,
+        [SoundNames.City] = MakeCity,
+        [SoundNames.Crowd] = MakeCrowd,
         [SoundNames.Music] = MakeMusic,
+        [SoundNames.LevelCalm] = MakeLevelCalm,
+        [SoundNames.LevelFight] = MakeLevelFight,
     };
+
+    /// <summary>The clips that loop: they join end to start without a click.</summary>
+    public static readonly IReadOnlyList<string> Loops =
+    [
+        SoundNames.Wind, SoundNames.Engine, SoundNames.Siren, SoundNames.City, SoundNames.Crowd,
+        SoundNames.Music, SoundNames.LevelCalm, SoundNames.LevelFight,
+    ];
 
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new(StringComparer.Ordinal);
 
@@ -76,46 +111,95 @@ public static class SoundLibrary
     public static AudioClip Generate(string name) =>
         recipes.TryGetValue(name, out var make) ? make() : throw new KeyNotFoundException($"no sound named '{name}'");
 
-    private static AudioClip Finish(string name, float[] b, int rate, float peak = 0.85f, bool loop = false)
+    private static float[] Finish(float[] b, int rate, float peak = 0.85f, bool loop = false)
     {
         Synth.Normalize(b, peak);
         if (!loop) Synth.FadeEdges(b, rate);
-        return new AudioClip(name, b, rate);
+        return b;
+    }
+
+    private static AudioClip Finish(string name, float[] b, int rate, float peak = 0.85f, bool loop = false) =>
+        new(name, Finish(b, rate, peak, loop), rate);
+
+    /// <summary>Three takes of one sound under one name, each play a little off pitch.</summary>
+    private static AudioClip Takes(string name, Func<int, float[]> take, int rate, int maxVoices, float jitter = 0.06f) =>
+        new(name, take(0), rate)
+        {
+            Variants = [new AudioClip(name + "#2", take(1), rate), new AudioClip(name + "#3", take(2), rate)],
+            PitchJitter = jitter,
+            MaxVoices = maxVoices,
+        };
+
+    // A short whoosh of the fist: noise swept up and back down through a band.
+    private static AudioClip MakePunch() => Takes(SoundNames.Punch, i => Swish(SoundNames.Punch, i, 0.16f, 900f, 3200f), EffectRate, 3);
+
+    // The leg's whoosh: longer and lower than the fist's.
+    private static AudioClip MakeKick() => Takes(SoundNames.Kick, i => Swish(SoundNames.Kick, i, 0.22f, 500f, 2000f), EffectRate, 3);
+
+    private static float[] Swish(string name, int take, float seconds, float low, float high)
+    {
+        const int r = EffectRate;
+        var b = Synth.Buffer(seconds + 0.03f, r);
+        var noise = new Synth.Noise(Synth.Seed(name) + (uint)take * 7919u);
+        float top = high * (1f + 0.12f * take);
+        float lowPass = 0f, lowPass2 = 0f;
+        int n = (int)(seconds * r);
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            // Rises to its brightest a third of the way through, then falls away.
+            float shape = t < 0.35f ? t / 0.35f : MathF.Pow(1f - (t - 0.35f) / 0.65f, 1.6f);
+            float cutoff = low + (top - low) * shape;
+            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / r);
+            float x = noise.Next();
+            lowPass += a * (x - lowPass);
+            lowPass2 += a * 0.5f * (x - lowPass2);
+            b[i] = (lowPass - lowPass2) * shape;
+        }
+        return Finish(b, r, 0.8f);
     }
 
     // Low body thump with a short slap on top.
-    private static AudioClip MakePunch()
+    private static AudioClip MakePunchImpact() => Takes(SoundNames.PunchImpact, PunchImpactTake, EffectRate, 4, 0.05f);
+
+    private static float[] PunchImpactTake(int take)
     {
         const int r = EffectRate;
         var b = Synth.Buffer(0.2f, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.Punch));
-        Synth.Note(b, r, 0f, 0.12f, 170f, 55f, Wave.Sine, 1f, attack: 0.002f, decay: 0.06f);
-        Synth.NoiseBurst(b, r, ref noise, 0f, 0.05f, 0.7f, cutoff: 1800f, decay: 0.018f);
-        return Finish(SoundNames.Punch, b, r);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.PunchImpact) + (uint)take);
+        float f = 170f - 15f * take;
+        Synth.Note(b, r, 0f, 0.12f, f, 55f, Wave.Sine, 1f, attack: 0.002f, decay: 0.06f);
+        Synth.NoiseBurst(b, r, ref noise, 0f, 0.05f, 0.7f, cutoff: 1800f + 500f * take, decay: 0.018f);
+        return Finish(b, r);
     }
 
     // Deeper and longer than the punch, with a sharper click.
-    private static AudioClip MakeKick()
+    private static AudioClip MakeKickImpact() => Takes(SoundNames.KickImpact, KickImpactTake, EffectRate, 4, 0.05f);
+
+    private static float[] KickImpactTake(int take)
     {
         const int r = EffectRate;
         var b = Synth.Buffer(0.26f, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.Kick));
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.KickImpact) + (uint)take);
         Synth.NoiseBurst(b, r, ref noise, 0f, 0.03f, 0.25f, cutoff: 600f, attack: 0.02f, decay: 0.03f);
-        Synth.Note(b, r, 0.02f, 0.18f, 130f, 40f, Wave.Sine, 1f, attack: 0.002f, decay: 0.09f);
-        Synth.NoiseBurst(b, r, ref noise, 0.02f, 0.03f, 0.6f, cutoff: 3500f, decay: 0.01f);
-        return Finish(SoundNames.Kick, b, r);
+        Synth.Note(b, r, 0.02f, 0.18f, 130f - 10f * take, 40f, Wave.Sine, 1f, attack: 0.002f, decay: 0.09f);
+        Synth.NoiseBurst(b, r, ref noise, 0.02f, 0.03f, 0.6f, cutoff: 3500f - 600f * take, decay: 0.01f);
+        return Finish(b, r);
     }
 
-    // A falling grunt with some grit.
-    private static AudioClip MakeHit()
+    // A falling grunt with some grit; the takes differ in pitch and breath.
+    private static AudioClip MakeHit() => Takes(SoundNames.Hit, HitTake, EffectRate, 3, 0.08f);
+
+    private static float[] HitTake(int take)
     {
         const int r = EffectRate;
         var b = Synth.Buffer(0.3f, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.Hit));
-        Synth.Note(b, r, 0f, 0.22f, 240f, 120f, Wave.Triangle, 0.6f, attack: 0.004f, decay: 0.1f);
-        Synth.Note(b, r, 0f, 0.15f, 95f, 50f, Wave.Sine, 0.7f, attack: 0.002f, decay: 0.08f);
-        Synth.NoiseBurst(b, r, ref noise, 0f, 0.08f, 0.45f, cutoff: 1200f, decay: 0.045f);
-        return Finish(SoundNames.Hit, b, r);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.Hit) + (uint)take);
+        float k = 1f + 0.1f * (take - 1);
+        Synth.Note(b, r, 0f, 0.22f, 240f * k, 120f * k, Wave.Triangle, 0.6f, attack: 0.004f, decay: 0.1f);
+        Synth.Note(b, r, 0f, 0.15f, 95f * k, 50f * k, Wave.Sine, 0.7f, attack: 0.002f, decay: 0.08f);
+        Synth.NoiseBurst(b, r, ref noise, 0f, 0.08f, 0.45f + 0.1f * take, cutoff: 1200f, decay: 0.045f);
+        return Finish(b, r);
     }
 
     // A quick rising sweep.
@@ -138,14 +222,25 @@ public static class SoundLibrary
         return Finish(SoundNames.Coin, b, r, 0.7f);
     }
 
-    // A bell: inharmonic partials, the high ones dying first; A5 then E6.
+    /// <summary>Notes of the chime, one more up the scale for each ring or checkpoint in a row.</summary>
+    public static readonly int[] ChimeSteps = [81, 84, 86, 88, 91, 93, 96, 98];
+
+    // A bell: inharmonic partials, the high ones dying first; each take a step up an A minor pentatonic.
     private static AudioClip MakeChime()
+    {
+        var takes = new AudioClip[ChimeSteps.Length - 1];
+        for (int i = 1; i < ChimeSteps.Length; i++) takes[i - 1] = new AudioClip($"{SoundNames.Chime}#{i + 1}", ChimeTake(i), EffectRate);
+        return new AudioClip(SoundNames.Chime, ChimeTake(0), EffectRate) { Variants = takes, StepThroughVariants = true, MaxVoices = 3 };
+    }
+
+    private static float[] ChimeTake(int step)
     {
         const int r = EffectRate;
         var b = Synth.Buffer(1.2f, r);
-        Bell(b, r, 0f, 880f, 0.8f);
-        Bell(b, r, 0.14f, 1318.5f, 0.6f);
-        return Finish(SoundNames.Chime, b, r, 0.7f);
+        float f = Synth.Midi(ChimeSteps[step]);
+        Bell(b, r, 0f, f, 0.8f);
+        Bell(b, r, 0.1f, f * 1.5f, 0.35f);
+        return Finish(b, r, 0.7f);
     }
 
     private static void Bell(float[] b, int r, float start, float f, float amp)
@@ -179,6 +274,15 @@ public static class SoundLibrary
         return Finish(SoundNames.Click, b, r, 0.6f);
     }
 
+    // Softer and higher than the click: the pointer coming onto a button.
+    private static AudioClip MakeHover()
+    {
+        const int r = EffectRate;
+        var b = Synth.Buffer(0.04f, r);
+        Synth.Note(b, r, 0f, 0.02f, 2600f, 2900f, Wave.Sine, 0.5f, attack: 0.001f, decay: 0.008f, release: 0.004f);
+        return new AudioClip(SoundNames.Hover, Finish(b, r, 0.35f), r) { MaxVoices = 2 };
+    }
+
     // Rising C major arpeggio, the top note held.
     private static AudioClip MakeWin()
     {
@@ -209,45 +313,5 @@ public static class SoundLibrary
                 decay: last ? 0.4f : 0.25f, release: 0.05f);
         }
         return Finish(SoundNames.Lose, b, r, 0.75f);
-    }
-
-    /// <summary>
-    /// Four bars at 120 beats a minute over C, A minor, F and G: a plucked bass on the beats, a soft
-    /// pad, an arpeggio on the eighths, a kick on beats one and three and a quiet hat. Tails wrap to
-    /// the start so the loop has no seam.
-    /// </summary>
-    private static AudioClip MakeMusic()
-    {
-        const int r = MusicRate;
-        const float beat = 0.5f;
-        var b = Synth.Buffer(16 * beat, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.Music));
-        int[][] chords = { new[] { 48, 55, 60, 64 }, new[] { 45, 52, 57, 60 }, new[] { 41, 48, 57, 60 }, new[] { 43, 50, 55, 59 } };
-        for (int bar = 0; bar < 4; bar++)
-        {
-            var chord = chords[bar];
-            float barStart = bar * 4 * beat;
-            for (int i = 1; i < chord.Length; i++)
-            {
-                float f = Synth.Midi(chord[i]);
-                Synth.Note(b, r, barStart, 4 * beat, f, f, Wave.Triangle, 0.07f, attack: 0.3f, release: 0.25f, wrap: true);
-            }
-            for (int q = 0; q < 4; q++)
-            {
-                float at = barStart + q * beat;
-                float root = Synth.Midi(chord[0] - (q % 2 == 1 ? 0 : 12) + 12);
-                Synth.Note(b, r, at, 0.3f, root, root, Wave.Triangle, 0.35f, attack: 0.004f, decay: 0.22f, release: 0.05f, wrap: true);
-                if (q % 2 == 0) Synth.Note(b, r, at, 0.16f, 110f, 42f, Wave.Sine, 0.5f, attack: 0.002f, decay: 0.09f, release: 0.03f, wrap: true);
-            }
-            int[] pattern = { 0, 1, 2, 3, 2, 1, 2, 3 };
-            for (int e = 0; e < 8; e++)
-            {
-                float at = barStart + e * beat / 2;
-                float f = Synth.Midi(chord[pattern[e]] + 12);
-                Synth.Note(b, r, at, 0.2f, f, f, Wave.Sine, 0.12f, attack: 0.005f, decay: 0.12f, release: 0.04f, wrap: true);
-                Synth.NoiseBurst(b, r, ref noise, at, 0.02f, e % 2 == 1 ? 0.08f : 0.04f, cutoff: 6000f, decay: 0.015f, release: 0.01f, highPass: true, wrap: true);
-            }
-        }
-        return Finish(SoundNames.Music, b, r, 0.6f, loop: true);
     }
 }

@@ -62,6 +62,9 @@ public sealed class GamePlay : Component
     public const string TutorialDone = "Good luck hero, you are good to go ";
 
     private Routine? gameOver, levelComplete;
+
+    /// <summary>The level is won or lost and its panel is on the way.</summary>
+    public bool HasOutcome => gameOver is not null || levelComplete is not null;
     private PlayerCombatUnit? playerUnit;
 
     // The rating request stays up until it is answered, even if a resume set "GamePnl" meanwhile.
@@ -188,6 +191,14 @@ public sealed class GamePlay : Component
         ((int)MathF.Floor(timer / 60f), (int)MathF.Round(timer % 60f, MidpointRounding.ToEven));
 
     public static string CountdownText(int minutes, int seconds) =>
+        minutes is >= 0 and < CountdownMinutes && seconds is >= 0 and <= 60 ? CountdownTexts[minutes * 61 + seconds]
+            : MakeCountdownText(minutes, seconds);
+
+    // Every text a level's countdown shows, made once, so the clock ticking costs no garbage.
+    private const int CountdownMinutes = 10;
+    private static readonly string[] CountdownTexts = Enumerable.Range(0, CountdownMinutes * 61).Select(i => MakeCountdownText(i / 61, i % 61)).ToArray();
+
+    private static string MakeCountdownText(int minutes, int seconds) =>
         " " + minutes.ToString("00", CultureInfo.InvariantCulture) + " : " + seconds.ToString("00", CultureInfo.InvariantCulture);
 
     private void UpdateTimerText()

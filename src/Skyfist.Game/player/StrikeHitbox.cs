@@ -1,6 +1,8 @@
+using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Game.Enemies;
+using Skyfist.Game.Platform.Combat;
 
 namespace Skyfist.Game.Player;
 
@@ -10,6 +12,7 @@ public abstract class StrikeHitbox : Component
     public const int Damage = 3;
 
     public SceneObject? PunchParticle;
+    public AudioClip? ImpactSound;
 
     protected abstract bool WindowOpen { get; }
 
@@ -33,8 +36,10 @@ public abstract class StrikeHitbox : Component
         if (brain is null) return;
         brain.gotHit();
         brain.HitSoundPlay();
+        if (ImpactSound is not null) SfxPlayer.Play(Runtime, ImpactSound, Transform.Position, 0.8f);
         brain.Health -= Damage;
         if (PunchParticle is not null) Runtime.Instantiate(PunchParticle, Transform.Position, Transform.Rotation);
+        HitFeedback.Landed(target, Transform.Position, MoveBehaviour.IsFightKick, Owner.Parent, spark: PunchParticle is null);
     }
 }
 

@@ -2,10 +2,15 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game.Cityscape;
+using Skyfist.Game.Content;
 
 namespace Skyfist.Game.Scenes;
 
-/// <summary>The city the levels play in: a raised ground in tiles, streets and blocks of buildings.</summary>
+/// <summary>
+/// The city the levels play in: a raised ground in tiles, painted streets, blocks of buildings on
+/// pavements with their lamps, trees and traffic lights, a park, and a harbour to the south.
+/// </summary>
 public static class City
 {
     /// <summary>Top of the ground. The street enemies only give chase to a hero between 9 and 25 m up.</summary>
@@ -16,11 +21,14 @@ public static class City
     public const float BlockPitch = 40f;
     public const float StreetWidth = 14f;
 
+    /// <summary>Top of the pavements above the ground.</summary>
+    public const float PavementHeight = 0.2f;
+
     public static SceneObject Build(Runtime rt, int seed = 1)
     {
         var root = rt.CreateObject("City");
-        var asphalt = new Material { Color = new Color(0.3f, 0.31f, 0.33f) };
-        asphalt.MainTexture = TextureFactory.Noise(new Color(0.26f, 0.27f, 0.29f), new Color(0.36f, 0.37f, 0.39f), seed);
+        var plan = root.AddComponent<CityPlan>();
+        var look = new CityLook();
 
         // Tiles keep each ray's broad phase short.
         float tile = Size / Tiles;
@@ -29,12 +37,16 @@ public static class City
         {
             var g = Static(rt, root, $"Ground{x}{z}",
                 new Vector3(-Size / 2 + tile * (x + 0.5f), GroundHeight - 1f, -Size / 2 + tile * (z + 0.5f)),
-                new Vector3(tile, 2f, tile), asphalt);
+                new Vector3(tile, 2f, tile), look.Asphalt);
             g.Layer = Layers.Environment;
         }
+        Streets.Paint(rt, root, look);
 
+        // Two draws from this generator per tower and one per block place the buildings: the levels
+        // were laid out round them, so their order stays as it is. The dressing has its own.
         var rnd = new Random(seed);
-        var pavement = new Material { Color = new Color(0.55f, 0.55f, 0.52f) };
+        var dress = new Dice(seed * 7919 + 17);
+        float top = GroundHeight + PavementHeight;
         int blocks = (int)(Size / BlockPitch);
         for (int bx = 0; bx < blocks; bx++)
         for (int bz = 0; bz < blocks; bz++)
@@ -43,21 +55,22 @@ public static class City
             // The middle crossing stays open: the levels start there.
             if (MathF.Abs(centre.X) < BlockPitch && MathF.Abs(centre.Z) < BlockPitch) continue;
             float side = BlockPitch - StreetWidth;
-            var kerb = Static(rt, root, $"Pavement{bx}{bz}", centre + new Vector3(0, 0.1f, 0), new Vector3(side, 0.2f, side), pavement);
-            kerb.Layer = Layers.Environment;
+            Streets.Pavement(rt, root, $"Pavement{bx}{bz}", centre, top, look);
+            bool park = centre.X == Park.Centre.X && centre.Z == Park.Centre.Y;
+            if (park) Park.Build(rt, root, top, dress, look);
+            else Streets.Furniture(rt, root, $"Street{bx}{bz}", centre, top, dress, look);
             int towers = 1 + (int)(rnd.NextSingle() * 3);
             for (int i = 0; i < towers; i++)
             {
                 float w = side / towers - 2f;
                 float h = 12f + rnd.NextSingle() * 38f;
-                var style = FacadeStyle.Default with { Floors = Math.Max(3, (int)(h / 3.5f)), Columns = 4 };
-                var facade = new Material { Color = Color.Lerp(new Color(0.7f, 0.68f, 0.64f), new Color(0.55f, 0.62f, 0.72f), rnd.NextSingle()) };
-                facade.MainTexture = TextureFactory.Facade(style, seed * 97 + bx * 13 + bz * 7 + i);
-                var pos = centre + new Vector3(-side / 2 + (w + 2f) * (i + 0.5f), 0.2f + h / 2, 0);
-                var b = Static(rt, root, $"Building{bx}{bz}{i}", pos, new Vector3(w, h, side - 4f), facade);
-                b.Layer = Layers.Environment;
+                rnd.NextSingle(); // the tower's colour, once
+                if (park) continue;
+                var foot = new Vector3(centre.X - side / 2 + (w + 2f) * (i + 0.5f), top, centre.Z);
+                plan.Roofs.Add(Buildings.Tower(rt, root, $"Building{bx}{bz}{i}", foot, w, side - 4f, h, dress, look));
             }
         }
+        Harbour.Build(rt, root, look);
         return root;
     }
 
@@ -70,4 +83,10 @@ public static class City
         Shapes.Mesh(o, Primitive.Box, size, material).IsStatic = true;
         return o;
     }
+}
+
+/// <summary>What the city builder laid out, for the scenes that dress it further.</summary>
+public sealed class CityPlan : Component
+{
+    public readonly List<Roof> Roofs = new();
 }

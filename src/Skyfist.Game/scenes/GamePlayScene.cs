@@ -5,11 +5,13 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
+using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
 using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Sound;
 using static Skyfist.Game.Scenes.UiKit;
 
 namespace Skyfist.Game.Scenes;
@@ -32,6 +34,9 @@ public static class GamePlayScene
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.AddComponent<CameraView>().Far = 600f;
         var orbit = cameraObject.AddComponent<OrbitCamera>();
+        // Far enough back to see the hero whole and the street ahead.
+        orbit.CameraOffset = new Vector3(0.6f, 0.5f, 4.4f);
+        cameraObject.AddComponent<ClearView>();
 
         var start = new Vector3(0, City.GroundHeight, 0);
         var hero = HeroBuilder.Build(rt, cameraObject.Transform, start);
@@ -40,6 +45,9 @@ public static class GamePlayScene
         var level = rt.CreateObject("GamePlay");
         var gp = level.AddComponent<GamePlay>();
         level.AddComponent<OffscreenMarkers>();
+        level.AddComponent<PauseKeys>().Level = gp;
+        // The first level's lesson points at the on-screen controls, so they stay while it runs.
+        level.AddComponent<TouchControlsView>().KeepShown = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
         gp.Player = hero.Hero;
         gp.Health = hero.Health;
         gp.tpsooo = orbit;
@@ -56,14 +64,41 @@ public static class GamePlayScene
         gp.PlayerPoints = StartPoints(rt);
 
         gp.Gamesource = level.AddComponent<AudioSource>();
+        // The result stingers: the music steps back under them.
+        gp.Gamesource.DucksMusic = true;
         gp.Levelcomp = SoundLibrary.Get(SoundNames.Win);
         gp.LevelFail = SoundLibrary.Get(SoundNames.Lose);
         gp.SoundAudioSource = rt.CreateObject("ButtonSounds").AddComponent<AudioSource>();
+        gp.SoundAudioSource.Bus = AudioBus.Ui;
         gp.ButtonSoundClip = SoundLibrary.Get(SoundNames.Click);
+        Soundtrack(rt, gp, hero.Hero);
 
         BuildUi(rt, gp);
         LevelContent.Build(rt, gp, hero.Hero);
         WorldContent.Build(rt);
+    }
+
+    /// <summary>The level's music in two layers, the city's own sound under everything, and the buttons' hover tick.</summary>
+    private static void Soundtrack(Runtime rt, GamePlay gp, SceneObject hero)
+    {
+        var music = rt.CreateObject("LevelMusic");
+        var layers = music.AddComponent<LevelMusic>();
+        layers.Calm = music.AddComponent<AudioSource>();
+        layers.Fight = rt.CreateObject("FightLayer", music).AddComponent<AudioSource>();
+        layers.CalmClip = SoundLibrary.Get(SoundNames.LevelCalm);
+        layers.FightClip = SoundLibrary.Get(SoundNames.LevelFight);
+        layers.Level = gp;
+        layers.Hero = hero;
+
+        var city = rt.CreateObject("CityAmbience").AddComponent<AudioSource>();
+        city.Clip = SoundLibrary.Get(SoundNames.City);
+        city.Loop = true;
+        city.Bus = AudioBus.Ambience;
+        city.PlayOnEnable = true;
+
+        var ui = gp.SoundAudioSource!.Owner.AddComponent<UiSounds>();
+        ui.Source = gp.SoundAudioSource;
+        ui.HoverSound = SoundLibrary.Get(SoundNames.Hover);
     }
 
     private static SceneObject[] StartPoints(Runtime rt)
@@ -91,7 +126,11 @@ public static class GamePlayScene
         var game = Node(rt, "GamePnl", canvas, r => r.Stretch());
         gp.GamePnl = game;
         gp.sliderH = Bar(rt, "HealthBar", game, HeroBuilder.StartHealth, new Color(0.85f, 0.15f, 0.15f), At(0, 0, 24, 24, 320, 26));
-        gp.TimerText = Text(rt, "TimerText", game, "", 34, TextAlign.Center, At(0.5f, 0, 0, 16, 240, 44));
+        var hud = game.AddComponent<Hud>();
+        hud.HealthLabel = Text(rt, "HealthText", gp.sliderH.Owner, "", 20, TextAlign.Center, r => r.Stretch());
+        // Below the small banner's strip along the top (a fifth again as big as its nominal 320×50).
+        gp.TimerText = Text(rt, "TimerText", game, "", 34, TextAlign.Center, At(0.5f, 0, 0, 70, 240, 42));
+        hud.CashLabel = Text(rt, "CashLabel", game, "", 28, TextAlign.Center, At(0.5f, 0, 0, 114, 240, 34), new Color(1f, 0.85f, 0.25f));
         Button(rt, "PauseButton", game, "II", At(1, 0, -24, 20, 64, 64), gp, nameof(GamePlay.pause));
         var mapObject = Panel(rt, "Map", game, new Color(0.05f, 0.08f, 0.12f, 0.6f), At(1, 0, -24, 100, 200, 200));
         mapObject.AddComponent<MinimapView>();
@@ -101,42 +140,50 @@ public static class GamePlayScene
         var knob = Panel(rt, "Knob", stick, new Color(1, 1, 1, 0.5f), Centered(0, 0, 80, 80));
         stick.AddComponent<OnScreenStick>().Knob = knob.GetComponent<UiRect>();
 
-        gp.Run = TouchButton(rt, game, "Run", VirtualButtons.Run, At(1, 1, -300, -40, 110, 110));
+        gp.Run = TouchButton(rt, game, "Run", VirtualButtons.Run, At(1, 1, -350, -40, 110, 110));
         gp.Punch = TouchButton(rt, game, "Punch", VirtualButtons.Punch, At(1, 1, -170, -150, 120, 120));
         gp.Kick = TouchButton(rt, game, "Kick", VirtualButtons.Kick, At(1, 1, -40, -150, 120, 120));
         TouchButton(rt, game, "Jump", VirtualButtons.Jump, At(1, 1, -40, -20, 120, 110));
         gp.Fly = TouchButton(rt, game, "Fly", VirtualButtons.Fly, At(1, 1, -170, -20, 110, 110));
-        gp.flyDes = Text(rt, "FlyHint", game, "Tap FLY to take off", 24, TextAlign.Right, At(1, 1, -40, -280, 400, 40)).Owner;
+        gp.flyDes = Text(rt, "FlyHint", game, "Tap FLY to take off", 22, TextAlign.Right, At(1, 1, -300, -154, 214, 36)).Owner;
         gp.flyDes.SetActive(false);
+        hud.FlyHint = gp.flyDes;
 
         gp.ArrowMap = Arrow(rt, game, "ArrowMap", At(1, 0, -240, 190, 60, 40), 0);
         gp.ArrowWalk = Arrow(rt, game, "ArrowWalk", At(0, 1, 280, -150, 60, 40), 180);
-        gp.ArrowRun = Arrow(rt, game, "ArrowRun", At(1, 1, -420, -90, 60, 40), 0);
+        gp.ArrowRun = Arrow(rt, game, "ArrowRun", At(1, 1, -464, -75, 52, 36), 0);
         gp.ArrowPunch = Arrow(rt, game, "ArrowPunch", At(1, 1, -300, -200, 60, 40), 0);
-        gp.ArrowKick = Arrow(rt, game, "ArrowKick", At(1, 1, -170, -290, 60, 40), 90);
-        gp.ArrowFly = Arrow(rt, game, "ArrowFly", At(1, 1, -290, -70, 60, 40), 0);
+        gp.ArrowKick = Arrow(rt, game, "ArrowKick", At(1, 1, -70, -274, 60, 40), 90);
+        gp.ArrowFly = Arrow(rt, game, "ArrowFly", At(1, 1, -284, -55, 52, 36), 0);
         foreach (var a in new[] { gp.ArrowMap, gp.ArrowWalk, gp.ArrowRun, gp.ArrowPunch, gp.ArrowKick, gp.ArrowFly }) a!.SetActive(false);
 
         // Objects the briefing reveals once the tutorial is done.
         gp.TutorialGm = Text(rt, "Objective", game, "Find the enemies on the map", 22, TextAlign.Left, At(0, 0, 24, 60, 420, 30)).Owner;
-        gp.TutorialGm2 = Text(rt, "Controls", game, "WASD move  Shift run  Space jump  F fly  J punch  K kick", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26)).Owner;
+        var controls = Text(rt, "Controls", game, "", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26));
+        controls.Owner.AddComponent<ControlsHint>().Text = controls;
+        gp.TutorialGm2 = controls.Owner;
 
         // The briefing every level opens on.
         var des = Screen(rt, "DesPnl", canvas, new Color(0, 0, 0, 0.55f));
         var card = Panel(rt, "Card", des, PanelColor, Centered(0, 0, 760, 360));
         Text(rt, "Title", card, "MISSION", 40, TextAlign.Top, At(0.5f, 0, 0, 24, 700, 50));
         gp.DiscriptionText = Text(rt, "DiscriptionText", card, "", 28, TextAlign.Center, Centered(0, 0, 680, 180));
-        Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok));
+        Focus.On(des, Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok)));
         gp.DesPnl = des;
 
         // Low in the middle, between the stick and the buttons it points at.
-        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -10, -24, 440, 150));
-        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 24, TextAlign.Center, At(0.5f, 0, 0, 10, 410, 84));
-        Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -10, 120, 40), gp, nameof(GamePlay.ok));
+        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 150));
+        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 24, TextAlign.Center, At(0.5f, 0, 0, 10, 380, 84));
+        Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -10, 120, 40), gp, nameof(GamePlay.ok)));
         gp.TutorialPnl = tutorial;
         tutorial.SetActive(false);
-        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 0, 0, 240, 220, 60), gp, nameof(GamePlay.ok)).Owner;
+        // Just above the tutorial panel it closes, clear of the briefing's title.
+        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -184, 220, 56), gp, nameof(GamePlay.ok)).Owner;
+        Focus.On(gp.TutorialButton, gp.TutorialButton.GetComponent<Button>());
         gp.TutorialButton.SetActive(false);
+        var queue = canvas.AddComponent<PanelQueue>();
+        queue.Briefing = des;
+        queue.Waiting = [tutorial, gp.TutorialButton];
 
         var loading = Screen(rt, "LoadingPnl", canvas, new Color(0.02f, 0.03f, 0.06f, 1f));
         Text(rt, "LoadingText", loading, "LOADING...", 44, TextAlign.Center, r => r.Stretch());
@@ -145,28 +192,35 @@ public static class GamePlayScene
         var complete = ResultPanel(rt, canvas, "CompletePnl", "LEVEL COMPLETE", new Color(0.2f, 0.75f, 0.3f));
         gp.TotalCashText = Text(rt, "TotalCashText", complete, "", 28, TextAlign.Center, Centered(0, -40, 600, 40));
         gp.LevelCashText = Text(rt, "LevelCashText", complete, "", 28, TextAlign.Center, Centered(0, 10, 600, 40));
-        Button(rt, "RestartButton", complete, "RESTART", At(0.5f, 1, -220, -30, 200, 64), gp, nameof(GamePlay.Restart));
-        Button(rt, "MenuButton", complete, "MENU", At(0.5f, 1, 0, -30, 200, 64), gp, nameof(GamePlay.Menu));
-        gp.NextButton = Button(rt, "NextButton", complete, "NEXT", At(0.5f, 1, 220, -30, 200, 64), gp, nameof(GamePlay.Next)).Owner;
+        var restart = Button(rt, "RestartButton", complete, "RESTART", At(0.5f, 1, -220, -30, 200, 64), gp, nameof(GamePlay.Restart));
+        var menu = Button(rt, "MenuButton", complete, "MENU", At(0.5f, 1, 0, -30, 200, 64), gp, nameof(GamePlay.Menu));
+        var next = Button(rt, "NextButton", complete, "NEXT", At(0.5f, 1, 220, -30, 200, 64), gp, nameof(GamePlay.Next));
+        gp.NextButton = next.Owner;
+        // After the last level there is no next.
+        Focus.On(complete.Parent!, next, menu, restart);
         gp.CompletePnl = complete.Parent;
 
         var fail = ResultPanel(rt, canvas, "FailPnl", "MISSION FAILED", new Color(0.85f, 0.2f, 0.2f));
         gp.TotalfailText = Text(rt, "TotalfailText", fail, "", 28, TextAlign.Center, Centered(0, -40, 600, 40));
         gp.Levelfailcashtext = Text(rt, "Levelfailcashtext", fail, "", 28, TextAlign.Center, Centered(0, 10, 600, 40));
-        Button(rt, "RetryButton", fail, "RETRY", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart));
+        Focus.On(fail.Parent!, Button(rt, "RetryButton", fail, "RETRY", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart)));
         Button(rt, "FailMenuButton", fail, "MENU", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.Menu));
         gp.FailPnl = fail.Parent;
 
         var pause = ResultPanel(rt, canvas, "PausePnl", "PAUSED", new Color(0.95f, 0.62f, 0.12f));
-        Button(rt, "ResumeButton", pause, "RESUME", Centered(0, -20, 260, 64), gp, nameof(GamePlay.Resume));
+        var resume = Button(rt, "ResumeButton", pause, "RESUME", Centered(0, -20, 260, 64), gp, nameof(GamePlay.Resume));
+        Focus.On(pause.Parent!, resume).WithBack(resume);
+        var options = OptionsPanel.Build(rt, canvas);
+        Button(rt, "PauseOptions", pause, "OPTIONS", Centered(0, 56, 260, 56), options, nameof(OptionsScreen.Open), fontSize: 24);
         Button(rt, "PauseRestart", pause, "RESTART", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart));
         Button(rt, "PauseMenu", pause, "MENU", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.Menu));
         gp.PausePnl = pause.Parent;
 
         var rate = ResultPanel(rt, canvas, "RatePnl", "ENJOYING SKYFIST?", new Color(0.3f, 0.6f, 0.95f));
         Text(rt, "RateText", rate, "Rate us on the store!", 28, TextAlign.Center, Centered(0, -20, 600, 40));
-        Button(rt, "RateButton", rate, "RATE", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Rate));
-        Button(rt, "RateNoButton", rate, "LATER", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.RateNo));
+        var rateYes = Button(rt, "RateButton", rate, "RATE", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Rate));
+        var rateNo = Button(rt, "RateNoButton", rate, "LATER", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.RateNo));
+        Focus.On(rate.Parent!, rateYes).WithBack(rateNo);
         gp.RatePnl = rate.Parent;
 
         // Every button of the level clicks.

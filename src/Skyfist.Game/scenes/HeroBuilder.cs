@@ -8,6 +8,7 @@ using Skyfist.Game.Content;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Player;
+using Skyfist.Game.Sound;
 
 namespace Skyfist.Game.Scenes;
 
@@ -46,6 +47,7 @@ public static class HeroBuilder
         animator.Graph = Animations.Hero;
         animator.ApplyRootMotion = true;
         var source = hero.AddComponent<AudioSource>();
+        source.Spatial = true;
 
         var manager = hero.AddComponent<BehaviourManager>();
         manager.PlayerCamera = camera;
@@ -73,6 +75,7 @@ public static class HeroBuilder
         WorldEdge.Limit(hero);
         hero.AddComponent<HeroRootMotion>();
         hero.AddComponent<PlayerCombatUnit>();
+        hero.AddComponent<HeroHitFeedback>();
         var health = hero.AddComponent<HealthTracker>();
         health.MaxHealth = StartHealth;
         health.CurrentHealth = StartHealth;
@@ -80,8 +83,11 @@ public static class HeroBuilder
         var skin = Characters.Hero(hero, GarageTextures[0]).Skin;
 
         var spark = HitSpark();
-        Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark);
-        Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.6f, -0.65f), new Vector3(0.5f, 0.6f, 0.7f), spark);
+        Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark)
+            .ImpactSound = SoundLibrary.Get(SoundNames.PunchImpact);
+        Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.6f, -0.65f), new Vector3(0.5f, 0.6f, 0.7f), spark)
+            .ImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
+        BodySounds(rt, hero);
 
         // Extra bulk while flying, so the pitched body still bumps into walls.
         fly.flyCollider = FlyCollider(rt, hero, "FlyColliderHead", new Vector3(0, 0.9f, -0.9f), 0.3f);
@@ -91,7 +97,22 @@ public static class HeroBuilder
         return new Parts(hero, health, skin, move, fly, manager);
     }
 
-    private static void Hitbox<T>(Runtime rt, SceneObject hero, string name, Vector3 at, Vector3 size, SceneObject spark) where T : StrikeHitbox, new()
+    /// <summary>Footsteps and landings from the hero's feet, and the wind of flight around the listener.</summary>
+    private static void BodySounds(Runtime rt, SceneObject hero)
+    {
+        var feet = rt.CreateObject("Feet", hero).AddComponent<AudioSource>();
+        feet.Spatial = true;
+        var wind = rt.CreateObject("Wind", hero).AddComponent<AudioSource>();
+        wind.Bus = AudioBus.Ambience;
+        var sounds = hero.AddComponent<HeroSounds>();
+        sounds.Feet = feet;
+        sounds.Wind = wind;
+        sounds.StepSound = SoundLibrary.Get(SoundNames.Step);
+        sounds.LandSound = SoundLibrary.Get(SoundNames.Land);
+        sounds.WindSound = SoundLibrary.Get(SoundNames.Wind);
+    }
+
+    private static T Hitbox<T>(Runtime rt, SceneObject hero, string name, Vector3 at, Vector3 size, SceneObject spark) where T : StrikeHitbox, new()
     {
         var box = rt.CreateObject(name, hero);
         box.Layer = Layers.Player;
@@ -99,7 +120,9 @@ public static class HeroBuilder
         var c = box.AddComponent<BoxCollider>();
         c.Size = size;
         c.IsTrigger = true;
-        box.AddComponent<T>().PunchParticle = spark;
+        var hitbox = box.AddComponent<T>();
+        hitbox.PunchParticle = spark;
+        return hitbox;
     }
 
     private static SceneObject FlyCollider(Runtime rt, SceneObject hero, string name, Vector3 at, float radius)
@@ -112,20 +135,5 @@ public static class HeroBuilder
     }
 
     /// <summary>The burst a landed strike leaves: a template copied at the hit-box.</summary>
-    public static SceneObject HitSpark()
-    {
-        var o = new SceneObject("PunchParticle");
-        var p = o.AddComponent<ParticleEffect>();
-        p.Burst = 18;
-        p.Lifetime = 0.45f;
-        p.Speed = 4f;
-        p.Spread = 70f;
-        p.StartColor = new Color(1f, 0.9f, 0.4f);
-        p.EndColor = new Color(1f, 0.35f, 0.1f, 0f);
-        p.StartSize = 0.18f;
-        p.EndSize = 0.04f;
-        p.GravityScale = 0.6f;
-        p.DestroyWhenDone = true;
-        return o;
-    }
+    public static SceneObject HitSpark() => HitFeedback.NewSpark();
 }

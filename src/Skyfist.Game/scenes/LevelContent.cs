@@ -6,6 +6,7 @@ using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Content;
+using Skyfist.Game.Sound;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;
@@ -325,8 +326,14 @@ public static class LevelContent
             agent.Acceleration = 20f;
             agent.StoppingDistance = 0.5f;
             agent.AngularSpeed = 540f;
+            // Room of its own, so a gang spreads round the hero instead of standing in one body.
+            agent.Radius = 0.45f;
             var source = o.AddComponent<AudioSource>();
+            source.Spatial = true;
+            // Grunts sit under the blows that cause them.
+            source.Volume = 0.7f;
             o.AddComponent<MinimapMarker>().Icon = police ? MinimapIcon.Friend : MinimapIcon.Enemy;
+            if (police) Siren(o);
 
             var brain = o.AddComponent<T>();
             brain.Health = item.Health ?? (police ? PoliceHealth : GangsterHealth);
@@ -337,17 +344,32 @@ public static class LevelContent
             brain.DeathSoundF = SoundLibrary.Death;
             brain.HitAudioSource = source;
             if (police) brain.Money = cashTemplate;
-            brain.AttackCollider = [Fist(o, "FistL", -0.22f), Fist(o, "FistR", 0.22f)];
+            var gate = new StreetBlow.Gate();
+            brain.AttackCollider = [Fist(o, "FistL", -0.22f, gate), Fist(o, "FistR", 0.22f, gate)];
             StreetEnemies++;
         }
 
-        private SceneObject Fist(SceneObject enemy, string name, float side)
+        private void Siren(SceneObject officer)
+        {
+            var source = rt.CreateObject("Siren", officer).AddComponent<AudioSource>();
+            source.Clip = SoundLibrary.Get(SoundNames.Siren);
+            source.Spatial = true;
+            source.MinDistance = 8f;
+            source.MaxDistance = 140f;
+            source.Volume = 0.5f;
+            source.Bus = AudioBus.Ambience;
+            officer.AddComponent<PoliceSiren>().Source = source;
+        }
+
+        private SceneObject Fist(SceneObject enemy, string name, float side, StreetBlow.Gate gate)
         {
             var fist = rt.CreateObject(name, enemy);
             fist.Layer = Layers.Enemy;
-            fist.Transform.LocalPosition = new Vector3(side, 1.3f, -0.45f);
-            Trigger<SphereCollider>(fist).Radius = 0.2f;
+            // Reaches past the hero's side from where the enemy stops to strike (about a metre away).
+            fist.Transform.LocalPosition = new Vector3(side, 1.3f, -0.6f);
+            Trigger<SphereCollider>(fist).Radius = 0.3f;
             fist.AddComponent<TriggerEnter>();
+            fist.AddComponent<StreetBlow>().Shared = gate;
             fist.SetActive(false);
             return fist;
         }
@@ -414,15 +436,7 @@ public static class LevelContent
             marker.KeepOnEdge = true;
 
             var pad = Child(zone, "Pad", Vector3.Zero);
-            Mesh(pad, Primitive.Box, new Vector3(4f, 0.06f, 4f), new Color(0.92f, 0.94f, 0.95f), new Vector3(0, 0.03f, 0));
-            var red = new Color(0.85f, 0.1f, 0.12f);
-            Mesh(Child(pad, "CrossA", Vector3.Zero), Primitive.Box, new Vector3(2.6f, 0.08f, 0.8f), red, new Vector3(0, 0.05f, 0));
-            Mesh(Child(pad, "CrossB", Vector3.Zero), Primitive.Box, new Vector3(0.8f, 0.08f, 2.6f), red, new Vector3(0, 0.05f, 0));
-            var sign = Child(pad, "Sign", new Vector3(0, 0, 2.3f));
-            Mesh(sign, Primitive.Box, new Vector3(0.12f, 3f, 0.12f), new Color(0.7f, 0.7f, 0.72f), new Vector3(0, 1.5f, 0));
-            Mesh(Child(sign, "Board", new Vector3(0, 3.2f, 0)), Primitive.Box, new Vector3(1.3f, 1.3f, 0.1f), new Color(0.95f, 0.95f, 0.97f));
-            Mesh(Child(sign, "BoardA", new Vector3(0, 3.2f, -0.06f)), Primitive.Box, new Vector3(0.9f, 0.28f, 0.04f), red);
-            Mesh(Child(sign, "BoardB", new Vector3(0, 3.2f, -0.06f)), Primitive.Box, new Vector3(0.28f, 0.9f, 0.04f), red);
+            Cityscape.HospitalLook.Dress(pad);
             Glow(Child(pad, "Glow", new Vector3(0, 0.1f, 0)), new Color(0.4f, 1f, 0.5f, 0.7f), 2.5f, 1.8f);
 
             var (group, panel) = Reveal(item);

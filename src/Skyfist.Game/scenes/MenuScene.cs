@@ -6,6 +6,7 @@ using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Content;
+using Skyfist.Game.Sound;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using static Skyfist.Game.Scenes.UiKit;
@@ -56,7 +57,12 @@ public static class MenuScene
         music.Loop = true;
         music.PlayOnEnable = true;
         music.IgnoreListenerVolume = true;
+        music.Bus = AudioBus.Music;
         var sounds = rt.CreateObject("MenuSounds", audio).AddComponent<AudioSource>();
+        sounds.Bus = AudioBus.Ui;
+        var hover = sounds.Owner.AddComponent<UiSounds>();
+        hover.Source = sounds;
+        hover.HoverSound = SoundLibrary.Get(SoundNames.Hover);
         var volume = audio.AddComponent<VolumeControl>();
         volume.audioSource = music;
         volume.Soundaudiosource = sounds;
@@ -85,6 +91,7 @@ public static class MenuScene
         rig.Garage = mm.GarageSelectionPanel;
         (rig.MenuPosition, rig.MenuLook) = (MenuEye, MenuLook);
         (rig.GaragePosition, rig.GarageLook) = (GarageEye, GarageLook);
+        Cityscape.MenuBackdrop.Build(rt, rig);
 
         // Every button of the menu clicks.
         var buttons = new List<Button>();
@@ -108,16 +115,17 @@ public static class MenuScene
         Text(rt, "Subtitle", side, "HERO OF THE CITY", 30, TextAlign.Left, At(0, 0, 70, 196, 480, 40), Soft);
         Panel(rt, "Rule", side, Accent, At(0, 0, 70, 246, 120, 5));
 
-        Button(rt, "PlayButton", side, "PLAY", At(0, 0, 70, 300, 360, 86), mm, nameof(MenuManager.PlayButtonEvent), fontSize: 40);
+        var play = Button(rt, "PlayButton", side, "PLAY", At(0, 0, 70, 300, 360, 86), mm, nameof(MenuManager.PlayButtonEvent), fontSize: 40);
         Button(rt, "SettingsButton", side, "SETTINGS", At(0, 0, 70, 406, 360, 66), mm, nameof(MenuManager.setting), Quiet, 28).Owner
             .GetComponentInChildren<Label>()!.Color = Color.White;
-        Button(rt, "ExitButton", side, "EXIT", At(0, 0, 70, 492, 360, 66), mm, nameof(MenuManager.Exit), Quiet, 28).Owner
-            .GetComponentInChildren<Label>()!.Color = Color.White;
+        var exit = Button(rt, "ExitButton", side, "EXIT", At(0, 0, 70, 492, 360, 66), mm, nameof(MenuManager.Exit), Quiet, 28);
+        exit.Owner.GetComponentInChildren<Label>()!.Color = Color.White;
 
         // Small links along the bottom.
         LinkButton(rt, side, "RateButton", "RATE US", At(0, 1, 70, -52, 140, 48), mm, nameof(MenuManager.rate));
         LinkButton(rt, side, "MoreButton", "MORE GAMES", At(0, 1, 220, -52, 170, 48), mm, nameof(MenuManager.more));
         LinkButton(rt, side, "PrivacyButton", "PRIVACY", At(0, 1, 400, -52, 130, 48), mm, nameof(MenuManager.Privacy));
+        Focus.On(panel, play).WithBack(exit);
         return panel;
     }
 
@@ -135,7 +143,10 @@ public static class MenuScene
         var card = Card(rt, panel, "SETTINGS", 640, 420);
         volume.MusicSlider = VolumeRow(rt, card, "Music", "MUSIC", 150);
         volume.soundSlider = VolumeRow(rt, card, "Sound", "SOUND", 240);
-        Button(rt, "SettingsBackButton", card, "BACK", At(0.5f, 1, 0, -34, 220, 64), mm, nameof(MenuManager.Back));
+        var back = Button(rt, "SettingsBackButton", card, "BACK", At(0.5f, 1, 120, -34, 220, 64), mm, nameof(MenuManager.Back));
+        var options = OptionsPanel.Build(rt, canvas);
+        Button(rt, "OptionsButton", card, "OPTIONS", At(0.5f, 1, -120, -34, 220, 64), options, nameof(OptionsScreen.Open));
+        Focus.On(panel, volume.MusicSlider).WithBack(back);
         return panel;
     }
 
@@ -163,7 +174,8 @@ public static class MenuScene
         Text(rt, "Question", card, "The city still needs you. Leave anyway?", 26, TextAlign.Center, Centered(0, -10, 540, 60), Soft);
         Button(rt, "YesButton", card, "YES", At(0.5f, 1, -120, -36, 200, 64), mm, nameof(MenuManager.yes), Quiet).Owner
             .GetComponentInChildren<Label>()!.Color = Color.White;
-        Button(rt, "NoButton", card, "NO", At(0.5f, 1, 120, -36, 200, 64), mm, nameof(MenuManager.No));
+        var no = Button(rt, "NoButton", card, "NO", At(0.5f, 1, 120, -36, 200, 64), mm, nameof(MenuManager.No));
+        Focus.On(panel, no).WithBack(no);
         return panel;
     }
 
@@ -179,6 +191,7 @@ public static class MenuScene
             .GetComponentInChildren<Label>()!.Color = Color.White;
         var ok = Button(rt, "PrivacyOkButton", card, "OK", At(0.5f, 1, 130, -36, 230, 64));
         ok.Clicked += () => panel.SetActive(false);
+        Focus.On(panel, ok);
         return panel;
     }
 
@@ -206,7 +219,9 @@ public static class MenuScene
                 // Below the small banner, which can be up when the player comes back from a level.
         Text(rt, "Title", panel, "SELECT LEVEL", 48, TextAlign.Center, At(0.5f, 0, 0, 74, 600, 60), Accent);
         Text(rt, "Hint", panel, "Swipe or use the arrows, tap the level in front to play", 22, TextAlign.Center, At(0.5f, 0, 0, 132, 800, 30), Soft);
-        Button(rt, "LevelBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back));
+        var back = Button(rt, "LevelBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back));
+        // The level in front is the one to play; the arrows turn the strip.
+        var focus = Focus.On(panel).WithBack(back);
 
         var selection = panel.AddComponent<LevelSelection>();
         var slider = panel.AddComponent<SliderMenu>();
@@ -234,6 +249,7 @@ public static class MenuScene
             var button = thumb.AddComponent<Button>();
             button.DisabledTint = new Color(0.62f, 0.64f, 0.7f, 0.9f);
             button.AddCommand(mm, nameof(MenuManager.playlevel), level);
+            focus.Defaults.Add(button);
             Text(rt, "Caption", thumb, "LEVEL", 26, TextAlign.Center, At(0.5f, 0, 0, 34, ThumbWidth, 34), Color.White);
             Text(rt, "Number", thumb, level.ToString(CultureInfo.InvariantCulture), 104, TextAlign.Center, Centered(0, 10, ThumbWidth, 120), Color.White);
             slider.LevelThumbnails.Add(thumb);
@@ -255,8 +271,9 @@ public static class MenuScene
         bar.HandleRect = handle.GetComponent<UiRect>();
         strip.HorizontalScrollbar = bar;
 
-        Button(rt, "PreviousButton", panel, "<", At(0, 0.5f, 24, 44, 84, 120), slider, nameof(SliderMenu.PreviousButton), fontSize: 56);
-        Button(rt, "NextButton", panel, ">", At(1, 0.5f, -24, 44, 84, 120), slider, nameof(SliderMenu.NextButton), fontSize: 56);
+        var previous = Button(rt, "PreviousButton", panel, "<", At(0, 0.5f, 24, 44, 84, 120), slider, nameof(SliderMenu.PreviousButton), fontSize: 56);
+        var next = Button(rt, "NextButton", panel, ">", At(1, 0.5f, -24, 44, 84, 120), slider, nameof(SliderMenu.NextButton), fontSize: 56);
+        focus.Sideways(previous, next);
 
         slider.MenuManagerScript = mm;
         slider.Enable_Show_ScrollBar = true;
@@ -301,11 +318,11 @@ public static class MenuScene
         var header = Panel(rt, "Header", panel, Color.White, At(0, 0, 0, 0, 1280, 170));
         header.GetComponent<Image>()!.Sprite = TopFade.Value;
         Text(rt, "Title", panel, "CHOOSE YOUR HERO", 46, TextAlign.Center, At(0.5f, 0, 0, 78, 700, 56), Accent);
-        Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back));
+        var back = Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back));
 
-        Button(rt, "PreviousCharButton", panel, "<", At(0.5f, 0.5f, -330, 0, 90, 130), fontSize: 60)
+        var previous = Button(rt, "PreviousCharButton", panel, "<", At(0.5f, 0.5f, -330, 0, 90, 130), fontSize: 60)
             .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 2);
-        Button(rt, "NextCharButton", panel, ">", At(0.5f, 0.5f, 330, 0, 90, 130), fontSize: 60)
+        var next = Button(rt, "NextCharButton", panel, ">", At(0.5f, 0.5f, 330, 0, 90, 130), fontSize: 60)
             .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 1);
 
         var footer = Panel(rt, "Footer", panel, Color.White, At(0, 1, 0, 0, 1280, 170));
@@ -318,6 +335,7 @@ public static class MenuScene
         mm.BuyButton = buy.Owner;
         buy.AddCommand(mm, nameof(MenuManager.UnlockByVideo));
         Panel(rt, "Padlock", buy.Owner, new Color(0.08f, 0.2f, 0.1f), At(0, 0.5f, 22, 0, 40, 40)).GetComponent<Image>()!.Sprite = Padlock.Value;
+        Focus.On(panel, select, buy).WithBack(back).Sideways(previous, next);
 
         // The stand sits in front of the menu camera; the models belong to the panel, so they show with it.
         var stand = rt.CreateObject("Turntable", panel);

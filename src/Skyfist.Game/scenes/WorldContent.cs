@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Physics;
@@ -9,6 +10,7 @@ using Skyfist.Game.Content;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Sound;
 using Skyfist.Game.World;
 using static Skyfist.Game.Scenes.UiKit;
 
@@ -141,6 +143,12 @@ public static class WorldContent
         agent.Acceleration = 12f;
         agent.AngularSpeed = 360f;
         car.AddComponent<MoveObjects>();
+        var engine = car.AddComponent<AudioSource>();
+        engine.Clip = SoundLibrary.Get(SoundNames.Engine);
+        engine.Spatial = true;
+        engine.MinDistance = 4f;
+        engine.MaxDistance = 50f;
+        car.AddComponent<CarEngineSound>().Source = engine;
         return car;
     }
 
@@ -149,6 +157,15 @@ public static class WorldContent
     private static void Pedestrians(Runtime rt, SceneObject root)
     {
         var parent = rt.CreateObject("Pedestrians", root);
+        // On an object of its own: it moves to the nearest person.
+        var crowd = rt.CreateObject("CrowdMurmur", root);
+        var murmur = crowd.AddComponent<AudioSource>();
+        murmur.Clip = SoundLibrary.Get(SoundNames.Crowd);
+        murmur.Bus = AudioBus.Ambience;
+        murmur.MinDistance = 4f;
+        murmur.MaxDistance = 30f;
+        murmur.Volume = 0.7f;
+        crowd.AddComponent<CrowdMurmur>().Source = murmur;
         // In the open crossing, between the start points and the traffic.
         for (int i = 0; i < 6; i++)
         {
@@ -227,10 +244,14 @@ public static class WorldContent
         manager.StartBeam = idle;
         var buttons = hero.AddComponent<BeamButtons>();
         buttons.Manager = manager;
+        var charge = hero.AddComponent<BeamSounds>();
+        charge.Source = hero.GetComponent<AudioSource>();
+        charge.ChargeSound = SoundLibrary.Get(SoundNames.BeamCharge);
 
         if (hud is null) return;
-        BeamButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -330, 120, 90));
-        BeamButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -330, 120, 90));
+        // Under the minimap, above the fight buttons.
+        BeamButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -324, 120, 90));
+        BeamButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -324, 120, 90));
     }
 
     /// <summary>The beam projectile: a glowing bolt along its forward, a solid sphere to strike with.</summary>
@@ -241,6 +262,10 @@ public static class WorldContent
         m.speedMovement = BeamSpeed;
         m.ImapctParticle = ImpactTemplate();
         beam.AddComponent<SphereCollider>().Radius = 0.3f;
+        var zap = beam.AddComponent<AudioSource>();
+        zap.Clip = SoundLibrary.Get(SoundNames.BeamZap);
+        zap.PlayOnEnable = true;
+        zap.Spatial = true;
         var core = Part(beam, "Core", Primitive.Capsule, new Vector3(0.35f, 1.6f, 0.35f), new Material { Color = new Color(0.55f, 0.95f, 1f) }, Vector3.Zero);
         core.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
         Part(beam, "Glow", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.2f, 0.6f, 1f, 0.6f) }, Vector3.Zero);
@@ -310,6 +335,13 @@ public static class WorldContent
 
         // The view belongs to the aeroplane until the jump.
         intro.AddComponent<IntroStart>().Hide = main.Owner;
+        var hold = Hold(intro, gp, mover, main);
+        if (gp.GamePnl?.Parent is { } canvas)
+        {
+            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT   Space / (A)", At(0.5f, 1, 0, -40, 340, 60), hold, nameof(IntroLock.Skip));
+            skip.Owner.SetActive(false);
+            hold.SkipButton = skip.Owner;
+        }
     }
 
     /// <summary>A small propeller plane facing -Z, about 9 m long.</summary>
@@ -384,11 +416,26 @@ public static class WorldContent
         var start = intro.AddComponent<IntroStart>();
         start.Camera = main;
         start.Follow = heli.Transform;
+        Hold(intro, gp, mover, main);
     }
 
     // ---- helpers ---------------------------------------------------------------------------
 
-    private static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
+    /// <summary>The hero waits, unseen controls and all, until the aircraft hands over.</summary>
+    private static IntroLock Hold(SceneObject intro, GamePlay gp, Mover mover, OrbitCamera main)
+    {
+        var hold = intro.AddComponent<IntroLock>();
+        hold.Mover = mover;
+        hold.Hero = gp.Player;
+        hold.MainCamera = main;
+        hold.Hud = gp.GamePnl;
+        hold.Briefing = gp.DesPnl;
+        hold.Level = gp;
+        return hold;
+    }
+
+    /// <summary>A holder of waypoints, one child object at each place.</summary>
+    public static Transform[] Points(Runtime rt, SceneObject parent, string name, Vector3[] at)
     {
         var holder = rt.CreateObject(name, parent);
         var points = new Transform[at.Length];

@@ -7,13 +7,16 @@ public class CommandLineTests
     [Fact]
     public void OptionsAreReadInBothForms()
     {
-        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen"], out var error);
+        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen", "--audio-out=run.WAV", "--log-level=debug"], out var error);
         Assert.Null(error);
         Assert.Equal(3, o!.Level);
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.02f, o.FixedDelta);
         Assert.Equal(WindowMode.Fullscreen, o.WindowMode);
+        Assert.Equal(Path.GetFullPath("run.WAV"), o.AudioOutPath);
         Assert.Equal([("AdFillRate", "0"), ("AdLoadSeconds", "2")], o.Settings);
+        Assert.Equal(LogLevel.Debug, o.LogLevel);
+        Assert.Equal(LogLevel.Info, CommandLine.Parse([], out _)!.LogLevel);
     }
 
     [Theory]
@@ -36,6 +39,8 @@ public class CommandLineTests
     [InlineData("--windowed --fullscreen", "give only one of --windowed and --fullscreen")]
     [InlineData("--dt 0.5", "--dt")]
     [InlineData("--screenshot shot.jpg", "must end in .png")]
+    [InlineData("--audio-out run.mp3", "must end in .wav")]
+    [InlineData("--audio-out", "--audio-out needs a value")]
     [InlineData("--headless", "needs --frames N, --script FILE or --bot")]
     [InlineData("--headless --bot --level 21", "a level from 1 to 20")]
     [InlineData("--bot --level 0", "a level from 1 to 20")]
@@ -45,6 +50,7 @@ public class CommandLineTests
     [InlineData("--headless --frames 3 --screenshot a.png", "no window")]
     [InlineData("--set AdFillRate", "--set takes NAME=VALUE")]
     [InlineData("--script /no/such/file.txt", "no file")]
+    [InlineData("--log-level loud", "--log-level is error, warning, info or debug, not 'loud'")]
     [InlineData("--icon icon.bmp", "must end in .png")]
     [InlineData("--version=1", "--version takes no value")]
     public void BadCommandLinesSayWhy(string args, string reason)

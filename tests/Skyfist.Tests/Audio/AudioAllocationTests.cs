@@ -18,8 +18,16 @@ public class AudioAllocationTests
         }
     }
 
-    [Fact]
-    public void FramesWithMusicAndRepeatedOneShotsAllocateNothing()
+    private sealed class CountingOutlet : IAudioOutlet
+    {
+        public long Frames;
+        public void Write(ReadOnlySpan<short> frames) => Frames += frames.Length / 2;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // mixed into an outlet, as the desktop and a recording do
+    public void FramesWithMusicAndRepeatedOneShotsAllocateNothing(bool mixed)
     {
         using var t = TestRuntime.WithScene(rt =>
         {
@@ -35,6 +43,8 @@ public class AudioAllocationTests
         });
         var recorder = t.Runtime.Audio.Recorder!;
         recorder.MaxRecords = 64;
+        var outlet = new CountingOutlet();
+        if (mixed) recorder.AddOutlet(outlet);
         t.Frames(300);
 
         long playedBefore = recorder.PlayCount;
@@ -48,5 +58,6 @@ public class AudioAllocationTests
         Assert.Equal(240 * runs, recorder.PlayCount - playedBefore); // ten fighters, one punch every ten frames
         Assert.True(recorder.Played.Count <= 64);
         Assert.Equal(0, bytes);
+        if (mixed) Assert.Equal(recorder.RenderedFrames, outlet.Frames);
     }
 }

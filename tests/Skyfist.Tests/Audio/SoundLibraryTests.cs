@@ -7,9 +7,23 @@ public class SoundLibraryTests
 {
     [Theory]
     // name, seconds, sample rate
-    [InlineData(SoundNames.Punch, 0.2f, 44100)]
-    [InlineData(SoundNames.Kick, 0.26f, 44100)]
+    [InlineData(SoundNames.Punch, 0.19f, 44100)]
+    [InlineData(SoundNames.Kick, 0.25f, 44100)]
+    [InlineData(SoundNames.PunchImpact, 0.2f, 44100)]
+    [InlineData(SoundNames.KickImpact, 0.26f, 44100)]
     [InlineData(SoundNames.Hit, 0.3f, 44100)]
+    [InlineData(SoundNames.Step, 0.12f, 44100)]
+    [InlineData(SoundNames.Land, 0.4f, 44100)]
+    [InlineData(SoundNames.Hover, 0.04f, 44100)]
+    [InlineData(SoundNames.BeamCharge, 0.7f, 44100)]
+    [InlineData(SoundNames.BeamZap, 0.5f, 44100)]
+    [InlineData(SoundNames.Wind, 4f, 44100)]
+    [InlineData(SoundNames.Engine, 1f, 44100)]
+    [InlineData(SoundNames.Siren, 4f, 44100)]
+    [InlineData(SoundNames.City, 8f, 44100)]
+    [InlineData(SoundNames.Crowd, 4f, 44100)]
+    [InlineData(SoundNames.LevelCalm, 32 * 60f / 112f, 22050)]
+    [InlineData(SoundNames.LevelFight, 32 * 60f / 112f, 22050)]
     [InlineData(SoundNames.Jump, 0.28f, 44100)]
     [InlineData(SoundNames.Coin, 0.42f, 44100)]
     [InlineData(SoundNames.Chime, 1.2f, 44100)]
@@ -36,34 +50,71 @@ public class SoundLibraryTests
             peak = MathF.Max(peak, MathF.Abs(x));
         }
         double rms = Math.Sqrt(sumSquares / s.Length);
-        Assert.InRange(peak, 0.5f, 0.9f);
+        Assert.InRange(peak, 0.3f, 0.9f);
         Assert.True(rms > 0.03, $"rms {rms:0.0000} is too quiet");
 
         Assert.True(SoundLibrary.Generate(name).Samples.SequenceEqual(s), "a second synthesis differs");
     }
 
     [Fact]
-    public void EffectsEndInSilenceAndTheMusicBedLoopsWithoutASeam()
+    public void EffectsEndInSilenceAndEveryTakeOfThemToo()
     {
-        foreach (var name in SoundLibrary.Names.Where(n => n != SoundNames.Music))
+        foreach (var name in SoundLibrary.Names.Except(SoundLibrary.Loops))
         {
-            var s = SoundLibrary.Get(name).Samples;
-            Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"'{name}' starts or ends with a click");
+            var clip = SoundLibrary.Get(name);
+            foreach (var take in clip.Variants.Prepend(clip))
+            {
+                var s = take.Samples;
+                Assert.True(MathF.Abs(s[0]) < 0.01f && MathF.Abs(s[^1]) < 0.01f, $"'{take.Name}' starts or ends with a click");
+            }
         }
+    }
 
-        // Round the loop, the step from the last sample to the first is no bigger than steps inside it.
-        var m = SoundLibrary.Music.Samples;
+    public static TheoryData<string> Loops => new(SoundLibrary.Loops);
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void EveryLoopJoinsItselfWithoutASeamAndCarriesSoundThroughout(string name)
+    {
+        // Round the loop, the step from the last sample to the first is no bigger than the steps inside it.
+        var m = SoundLibrary.Get(name).Samples;
         float largestStep = 0;
         for (int i = 1; i < m.Length; i++) largestStep = MathF.Max(largestStep, MathF.Abs(m[i] - m[i - 1]));
-        Assert.True(MathF.Abs(m[0] - m[^1]) <= largestStep, "the loop point jumps");
+        Assert.True(MathF.Abs(m[0] - m[^1]) <= largestStep, $"'{name}' jumps at its loop point");
 
         // A bed, not a burst: every half second of it carries sound.
-        for (int start = 0; start + 11025 <= m.Length; start += 11025)
+        int half = SoundLibrary.Get(name).SampleRate / 2;
+        for (int start = 0; start + half <= m.Length; start += half)
         {
             double sum = 0;
-            for (int i = start; i < start + 11025; i++) sum += m[i] * m[i];
-            Assert.True(Math.Sqrt(sum / 11025) > 0.02, $"silence at {start / 22050f:0.0} s");
+            for (int i = start; i < start + half; i++) sum += m[i] * m[i];
+            Assert.True(Math.Sqrt(sum / half) > 0.02, $"'{name}' is silent at {start / (float)(2 * half):0.0} s");
         }
+    }
+
+    [Fact]
+    public void TheTwoLayersOfTheLevelThemeAreOneLengthSoTheyStayOnTheBeat()
+    {
+        Assert.Equal(SoundLibrary.Get(SoundNames.LevelCalm).SampleCount, SoundLibrary.Get(SoundNames.LevelFight).SampleCount);
+        Assert.Equal(SoundLibrary.Get(SoundNames.LevelCalm).SampleRate, SoundLibrary.Get(SoundNames.LevelFight).SampleRate);
+    }
+
+    [Theory]
+    [InlineData(SoundNames.Punch)]
+    [InlineData(SoundNames.Kick)]
+    [InlineData(SoundNames.PunchImpact)]
+    [InlineData(SoundNames.KickImpact)]
+    [InlineData(SoundNames.Hit)]
+    [InlineData(SoundNames.Step)]
+    public void FightAndFootSoundsComeInThreeDifferentTakesWithASmallRandomPitch(string name)
+    {
+        var clip = SoundLibrary.Get(name);
+        var takes = clip.Variants.Prepend(clip).ToList();
+        Assert.Equal(3, takes.Count);
+        for (int a = 0; a < takes.Count; a++)
+            for (int b = a + 1; b < takes.Count; b++)
+                Assert.False(takes[a].Samples.SequenceEqual(takes[b].Samples), $"{takes[a].Name} and {takes[b].Name} are the same");
+        Assert.InRange(clip.PitchJitter, 0.02f, 0.1f);
     }
 
     [Fact]

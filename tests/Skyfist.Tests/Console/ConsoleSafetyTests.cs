@@ -96,4 +96,24 @@ public class ConsoleSafetyTests : IDisposable
         Assert.Equal("ok (2 frames)", One("frames 2"));
         Assert.Equal("ProbeFighter.Health = 100", One("get ProbeFighter.Health"));
     }
+
+    [Fact]
+    public void TextValuesPrintEscapedSoOneCommandStaysOneLine()
+    {
+        test.Runtime.Store.SetString("Nick", "two\nlines\r\t\u0001 \ud800 \U0001F94A \"q\" \\");
+        const string Printed = "\"two\\nlines\\r\\t\\u0001 \\ud800 \U0001F94A \\\"q\\\" \\\\\"";
+        Assert.Equal("Nick = " + Printed, One("store get string Nick"));
+        Assert.Equal("store.string.Nick = " + Printed, One("get store.string.Nick"));
+    }
+
+    [Theory]
+    [InlineData("/dev/zero")]
+    [InlineData("/proc/self/status")]
+    public void AScriptThatIsNotAPlainFileIsRefusedNotRead(string path)
+    {
+        var host = new HeadlessHost(test.Runtime);
+        var error = new StringWriter();
+        Assert.Equal(HeadlessHost.ExitUsage, host.RunScriptFile(path, new StringWriter(), error));
+        Assert.Equal($"skyfist: cannot read script {path}: it is empty or not a regular file", error.ToString().Trim());
+    }
 }

@@ -26,6 +26,7 @@ public class TutorialAndCommandTests
     {
         using var f = new LevelFixture(1, tutorial: 0);
         var gp = f.Gp;
+        gp.Desok(); // the lesson waits behind the briefing; this follows it on screen
         Assert.False(gp.Run!.ActiveSelf || gp.Kick!.ActiveSelf || gp.Punch!.ActiveSelf || gp.Fly!.ActiveSelf);
         Assert.True(gp.Map!.ActiveSelf);
         f.Seconds(t);
@@ -68,6 +69,7 @@ public class TutorialAndCommandTests
     public void AnotherLevelOnAFreshStoreOpensTheTutorialPanelWithoutTheSequence()
     {
         using var f = new LevelFixture(2, tutorial: 0);
+        f.Gp.Desok(); // the panel waits behind the briefing
         Assert.False(f.Gp.TutorialPnl!.ActiveSelf);
         f.Frames(2);
         Assert.True(f.Gp.TutorialPnl.ActiveSelf);

@@ -485,4 +485,38 @@ public class NavAgentTests
             for (int r = 0; r < 8; r++) Round(r);
         }));
     }
+
+    [Theory]
+    [InlineData(0.45f, 0.9f)] // each keeps its room: the four spread round the goal
+    [InlineData(0f, 0f)]      // without a radius they end in one spot
+    public void AgentsSentToOnePointStandRoundItAsFarApartAsTheirRoom(float radius, float least)
+    {
+        var agents = new List<NavAgent>();
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            rt.Navigation.Bake(City, Array.Empty<Bounds>());
+            var from = new[] { new Vector3(-10, 0, -12), new Vector3(-9, 0, -12), new Vector3(12, 0, 10), new Vector3(-12, 0, 9) };
+            foreach (var p in from)
+            {
+                var o = rt.CreateObject("Walker");
+                o.Transform.Position = p;
+                var a = o.AddComponent<NavAgent>();
+                a.Speed = 5f;
+                a.Acceleration = 20f;
+                a.Radius = radius;
+                agents.Add(a);
+            }
+        });
+        t.Frames(1);
+        foreach (var a in agents) a.SetDestination(Vector3.Zero);
+        t.Seconds(6f);
+        float closest = float.MaxValue, farthest = 0f;
+        for (int i = 0; i < agents.Count; i++)
+        {
+            farthest = MathF.Max(farthest, Flat(Pos(agents[i]), Vector3.Zero));
+            for (int j = i + 1; j < agents.Count; j++) closest = MathF.Min(closest, Flat(Pos(agents[i]), Pos(agents[j])));
+        }
+        Assert.InRange(closest, least - 0.02f, least + 0.3f);
+        Assert.True(farthest < 1.5f, $"one stands {farthest} m off the goal");
+    }
 }

@@ -16,7 +16,8 @@ public class CombatTests
 {
     private static (LevelFixture f, SceneObject hero) Level()
     {
-        var f = new LevelFixture(1);
+        // A level without an intro flight, so the hero is in the player's hands from the start.
+        var f = new LevelFixture(4);
         f.Gp.Desok();
         f.Seconds(0.3f);
         return (f, f.Gp.Player!);

@@ -14,7 +14,8 @@ namespace Skyfist.Tests.Player;
 [Collection("Static game state")]
 public class LocomotionTests
 {
-    private static (LevelFixture f, MoveBehaviour move, RigidBody body) Hero(int level = 1)
+    // Level 4 has no intro flight, so the hero is in the player's hands from the start.
+    private static (LevelFixture f, MoveBehaviour move, RigidBody body) Hero(int level = 4)
     {
         var f = new LevelFixture(level);
         f.Gp.Desok();

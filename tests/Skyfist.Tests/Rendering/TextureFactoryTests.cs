@@ -13,7 +13,6 @@ public class TextureFactoryTests
     {
         { "noise", seed => TextureFactory.Noise(Color.Black, Color.White, seed) },
         { "character", seed => TextureFactory.CharacterSkin(Hero, seed) },
-        { "facade", seed => TextureFactory.Facade(FacadeStyle.Default, seed) },
     };
 
     [Theory]
@@ -73,26 +72,6 @@ public class TextureFactoryTests
         Assert.Equal(Hero.Hair, t.GetPixel(48, 118));               // hair behind
         Assert.Equal(Hero.Hair, t.GetPixel(16, 127));               // and on top
         Assert.Equal(Hero.Suit.B, t.GetPixel(48, 90).B, 1);         // the suit's cloth, woven a little
-    }
-
-    [Fact]
-    public void AFacadeHasItsWindowsLitInShare()
-    {
-        var style = FacadeStyle.Default with { Floors = 10, Columns = 10, LitShare = 0.3f };
-        var t = TextureFactory.Facade(style, seed: 9, width: 200, height: 200);
-        int lit = 0, dark = 0;
-        // The middle pixel of every window.
-        for (int f = 0; f < 10; f++)
-        for (int c = 0; c < 10; c++)
-        {
-            var p = t.GetPixel(c * 20 + 10, f * 20 + 11);
-            if (p == style.LitWindow) lit++;
-            else if (p == style.Window) dark++;
-        }
-        Assert.Equal(100, lit + dark);
-        Assert.InRange(lit, 15, 45);
-        Assert.Equal(style.Frame, t.GetPixel(3, 4));       // one pixel outside the glass of window 0
-        Assert.Equal(style.Wall.G, t.GetPixel(0, 0).G, 1); // the wall between windows
     }
 
     [Theory]

@@ -245,7 +245,6 @@ public sealed class StoreTests : IDisposable
         Encoding.UTF8.GetBytes("""[{"version":1}]"""),
         Encoding.UTF8.GetBytes("""{"values":{"LevelNumber":{"type":"int","value":3}}}"""),
         Encoding.UTF8.GetBytes("""{"version":"1","values":{}}"""),
-        Encoding.UTF8.GetBytes("""{"version":2,"values":{"LevelNumber":{"type":"int","value":3}}}"""),
         Encoding.UTF8.GetBytes("""{"version":1}"""),
         Encoding.UTF8.GetBytes("""{"version":1,"values":[3]}"""),
         new byte[] { 0x7B, 0x22, 0xFF, 0xFE, 0x22, 0x3A, 0x31, 0x7D }, // {"<bad utf-8>":1}

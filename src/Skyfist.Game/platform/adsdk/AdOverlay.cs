@@ -137,6 +137,9 @@ internal sealed class AdOverlay
         CloseButton.Clicked += network.Screen.Close;
         closeText = Text(close, "Text", "Close", 22, Card);
         closeText.Owner.GetComponent<UiRect>()!.Stretch();
+        // Keyboard and pad close the ad; the ad body is left to the pointer.
+        var focus = root.AddComponent<FocusGroup>().Prefer(CloseButton);
+        focus.Back = CloseButton;
         return root;
     }
 

@@ -23,6 +23,12 @@ public sealed class OrbitCamera : Component
     private Vector3 targetCameraOffset;
     private float distance = -1f;
     private TouchInput? touch;
+    private double lastLookAt = double.NegativeInfinity;
+    private Vector3 lastTargetPosition;
+    private bool hasLastTarget;
+    private Transform? lastTarget;
+    private double shakeStart;
+    private float shakeSeconds, shakeMetres;
 
     /// <summary>What the camera follows; null leaves it where it is.</summary>
     public Transform? Target { get; set; }
@@ -65,6 +71,17 @@ public sealed class OrbitCamera : Component
     /// <summary>How fast the camera backs out again once the view is clear, metres per second.</summary>
     public float ReturnSpeed { get; set; } = 6f;
 
+    /// <summary>Ease round behind the target's travel once the player has not looked about for <see cref="FollowDelay"/> seconds.</summary>
+    public bool AutoFollow { get; set; } = true;
+
+    public float FollowDelay { get; set; } = 1.2f;
+
+    /// <summary>How fast the view swings round behind the travel, per second (a fraction of the turn left).</summary>
+    public float FollowRate { get; set; } = 1.2f;
+
+    /// <summary>Slower than this (m/s along the ground) the target counts as standing and the view stays.</summary>
+    public float FollowMinSpeed { get; set; } = 1f;
+
     public float Yaw { get; set; }
 
     public float VerticalAngle { get; set; }
@@ -95,6 +112,32 @@ public sealed class OrbitCamera : Component
         VerticalAngle = Math.Clamp(MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * Angles.Rad2Deg, MinVerticalAngle, MaxVerticalAngle);
         touch = TouchInput.Of(Runtime);
     }
+
+    /// <summary>
+    /// Shakes the view by up to <paramref name="metres"/>, dying away over <paramref name="seconds"/> of
+    /// real time; a stronger shake replaces a weaker one still running.
+    /// </summary>
+    public void Shake(float metres, float seconds)
+    {
+        if (!(metres > 0f) || !(seconds > 0f)) return;
+        double now = Time.UnscaledTime;
+        float left = ShakeLeft(now);
+        if (metres < left) return;
+        shakeStart = now;
+        shakeSeconds = seconds;
+        shakeMetres = metres;
+    }
+
+    /// <summary>How far the shake may move the camera right now, metres.</summary>
+    public float ShakeLeft(double now)
+    {
+        if (shakeSeconds <= 0f) return 0f;
+        float t = (float)((now - shakeStart) / shakeSeconds);
+        return t is >= 0f and < 1f ? shakeMetres * (1f - t) * (1f - t) : 0f;
+    }
+
+    /// <summary>The shake's offset this frame, in world space.</summary>
+    public Vector3 ShakeOffset { get; private set; }
 
     /// <summary>Limits how far the view tilts up, in degrees.</summary>
     public void SetMaxVerticalAngle(float degrees) => MaxVerticalAngle = degrees;
@@ -137,7 +180,10 @@ public sealed class OrbitCamera : Component
             var look = touch!.Look;
             Yaw = Angles.Wrap360(Yaw - look.X * HorizontalSpeed + 180f) - 180f;
             VerticalAngle += (InvertY ? look.Y : -look.Y) * VerticalSpeed;
+            if (look != Vector2.Zero) lastLookAt = Time.UnscaledTime;
+            FollowTravel(target, dt);
         }
+        if (!ReferenceEquals(lastTarget, target) || Time.TimeScale <= 0f) hasLastTarget = false;
         VerticalAngle = Math.Clamp(VerticalAngle, MinVerticalAngle, MathF.Max(MinVerticalAngle, MaxVerticalAngle));
 
         float k = 1f - MathF.Exp(-OffsetSmoothing * dt);
@@ -160,7 +206,47 @@ public sealed class OrbitCamera : Component
         // In at once so no wall is ever seen through; out gently so the view does not pump.
         if (distance < 0f || clear <= distance) distance = clear;
         else distance = MathF.Min(clear, distance + ReturnSpeed * dt);
-        Transform.SetPositionAndRotation(pivot + dir * distance, rotation);
+        Transform.SetPositionAndRotation(pivot + dir * distance + Shaken(), rotation);
+    }
+
+    /// <summary>Swings the yaw round behind the way the target moves, unless the player looked about lately or steers sideways or back.</summary>
+    private void FollowTravel(Transform target, float dt)
+    {
+        var at = target.Position;
+        bool had = hasLastTarget && ReferenceEquals(lastTarget, target);
+        var moved = at - lastTargetPosition;
+        lastTargetPosition = at;
+        lastTarget = target;
+        hasLastTarget = true;
+        if (!AutoFollow || !had || dt <= 0f || Time.UnscaledTime - lastLookAt < FollowDelay) return;
+        // Only while the stick pushes mostly ahead: held sideways or back it would send the hero round in circles.
+        var stick = touch!.Stick;
+        if (stick.Y < 0.3f || MathF.Abs(stick.X) > stick.Y * 1.5f) return;
+        float speed = MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z) / dt;
+        // A cut or a teleport is not travel.
+        if (speed < FollowMinSpeed || speed > 200f) return;
+        float wanted = MathF.Atan2(-moved.X, -moved.Z) * Angles.Rad2Deg;
+        float delta = Angles.DeltaDegrees(Yaw, wanted);
+        if (MathF.Abs(delta) > 135f) return;
+        Yaw = Angles.Wrap360(Yaw + delta * (1f - MathF.Exp(-FollowRate * dt)) + 180f) - 180f;
+    }
+
+    private Vector3 Shaken()
+    {
+        double now = Time.UnscaledTime;
+        float amount = ShakeLeft(now);
+        if (amount <= 0f)
+        {
+            ShakeOffset = Vector3.Zero;
+            return Vector3.Zero;
+        }
+        // Two unrelated wobbles per axis read as a jolt rather than a sway.
+        float t = (float)(now - shakeStart);
+        ShakeOffset = amount * new Vector3(
+            MathF.Sin(t * 71f) * 0.7f + MathF.Sin(t * 113f) * 0.3f,
+            MathF.Sin(t * 89f + 1.3f) * 0.7f + MathF.Sin(t * 131f) * 0.3f,
+            MathF.Sin(t * 97f + 2.1f) * 0.5f);
+        return ShakeOffset;
     }
 
     /// <summary>How far along <paramref name="dir"/> the camera may stand, up to <paramref name="full"/>.</summary>

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Raylib_cs;
+using EngineColor = Skyfist.Engine.Rendering.Color;
+using EngineTexture = Skyfist.Engine.Rendering.Texture;
+
+namespace Skyfist.Desktop.Rendering;
+
+/// <summary>
+/// Gathers opaque copies of shared meshes over a frame and draws each mesh, texture and texture region
+/// once, instanced, so twenty characters of fifteen parts cost a few dozen draws instead of hundreds.
+/// The groups and their matrix arrays are kept from frame to frame, so gathering allocates nothing.
+/// </summary>
+public sealed class InstanceBatcher
+{
+    private const int PruneAbove = 512;
+
+    private readonly Dictionary<GroupKey, Group> groups = new();
+    private readonly List<Group> order = new();
+
+    public void Add(Mesh mesh, EngineTexture? texture, Vector4 region, in Matrix4x4 toWorld, EngineColor color)
+    {
+        var key = new GroupKey(mesh.VaoId, texture, region);
+        if (!groups.TryGetValue(key, out var g))
+        {
+            if (groups.Count >= PruneAbove) Prune();
+            g = new Group(key);
+            groups[key] = g;
+            order.Add(g);
+        }
+        // A vertex array id may be reused by a newer mesh once an old one is let go.
+        g.Mesh = mesh;
+        if (g.Count == g.Transforms.Length) Array.Resize(ref g.Transforms, g.Transforms.Length * 2);
+        g.Transforms[g.Count++] = SurfaceDrawer.InstanceMatrix(toWorld, color);
+    }
+
+    /// <summary>Draws what was gathered and empties the groups.</summary>
+    public void Flush(SurfaceDrawer surfaces)
+    {
+        for (int i = 0; i < order.Count; i++)
+        {
+            var g = order[i];
+            if (g.Count == 0) continue;
+            surfaces.DrawInstanced(g.Mesh, g.Key.Texture, g.Key.Region, g.Transforms, g.Count);
+            g.Count = 0;
+        }
+    }
+
+    private void Prune()
+    {
+        order.RemoveAll(g => g.Count == 0);
+        groups.Clear();
+        foreach (var g in order) groups[g.Key] = g;
+    }
+
+    private readonly record struct GroupKey(uint Vao, EngineTexture? Texture, Vector4 Region);
+
+    private sealed class Group(GroupKey key)
+    {
+        public readonly GroupKey Key = key;
+        public Mesh Mesh;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+    }
+}

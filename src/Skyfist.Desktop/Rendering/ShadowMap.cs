@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Skyfist.Desktop.Rendering;
+
+/// <summary>
+/// The sun's depth map over a square of ground round the camera, drawn from an orthographic camera
+/// looking along the sunlight. The square moves in whole texels, so shadows do not crawl as the camera
+/// moves. Casters outside the light's box are skipped.
+/// </summary>
+public sealed unsafe class ShadowMap : IDisposable
+{
+    /// <summary>Metres the light's camera stands back from the middle of the square.</summary>
+    private const float Distance = 220f;
+    private const float Near = 1f;
+    private const float Far = 2f * Distance;
+
+    private RenderTexture2D target;
+    private uint depthId;
+    private Vector3 right, up, along;
+    private Vector2 centre;
+
+    public ShadowMap(int size = 1024, float extent = 110f)
+    {
+        Size = size;
+        Extent = extent;
+    }
+
+    public int Size { get; }
+
+    /// <summary>Width of the shadowed square, metres.</summary>
+    public float Extent { get; }
+
+    /// <summary>False when the map could not be made here; the scene is then drawn without shadows.</summary>
+    public bool Usable { get; private set; } = true;
+
+    /// <summary>The light's view-projection in raylib's layout, for the lit shader.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
+
+    /// <summary>Texel size, constant bias and slope bias in map depth units, for the lit shader.</summary>
+    public Vector3 ShaderParams => new(1f / Size, 0.03f / (Far - Near), 0.12f / (Far - Near));
+
+    /// <summary>Starts drawing casters into the map for a square centred near <paramref name="focus"/>.</summary>
+    public bool Begin(Vector3 focus, Vector3 sunDirection)
+    {
+        if (!Usable) return false;
+        if (target.Id == 0 && !Make()) return false;
+        along = Vector3.Normalize(sunDirection);
+        var upHint = MathF.Abs(along.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        right = Vector3.Normalize(Vector3.Cross(along, upHint));
+        up = Vector3.Cross(right, along);
+        // Snap the middle to whole texels in the light's plane.
+        float texel = Extent / Size;
+        var c = new Vector2(MathF.Round(Vector3.Dot(focus, right) / texel) * texel, MathF.Round(Vector3.Dot(focus, up) / texel) * texel);
+        float depth = Vector3.Dot(focus, along);
+        var middle = right * c.X + up * c.Y + along * depth;
+        centre = c;
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Raylib_cs.Color.White);
+        Rlgl.SetClipPlanes(Near, Far);
+        Raylib.BeginMode3D(new Camera3D
+        {
+            Position = middle - along * Distance,
+            Target = middle,
+            Up = up,
+            FovY = Extent,
+            Projection = CameraProjection.Orthographic,
+        });
+        LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        return true;
+    }
+
+    public void End()
+    {
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>False only when the sphere lies wholly beside the light's square (depth is not limited: tall casters from outside still count).</summary>
+    public bool Sees(Vector3 c, float radius)
+    {
+        float half = Extent * 0.5f + radius;
+        return MathF.Abs(Vector3.Dot(c, right) - centre.X) <= half && MathF.Abs(Vector3.Dot(c, up) - centre.Y) <= half;
+    }
+
+    public bool SeesBox(Vector3 min, Vector3 max)
+    {
+        var mid = (min + max) * 0.5f;
+        var h = (max - min) * 0.5f;
+        float rx = MathF.Abs(right.X) * h.X + MathF.Abs(right.Y) * h.Y + MathF.Abs(right.Z) * h.Z;
+        float ry = MathF.Abs(up.X) * h.X + MathF.Abs(up.Y) * h.Y + MathF.Abs(up.Z) * h.Z;
+        float half = Extent * 0.5f;
+        return MathF.Abs(Vector3.Dot(mid, right) - centre.X) <= half + rx && MathF.Abs(Vector3.Dot(mid, up) - centre.Y) <= half + ry;
+    }
+
+    /// <summary>Binds the map for sampling by the lit shader.</summary>
+    public void Bind()
+    {
+        Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+        Rlgl.EnableTexture(depthId);
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>Unbinds it, so the next pass can write into it.</summary>
+    public static void Unbind()
+    {
+        Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>
+    /// Asks GL to compare and blend the four nearest depths in one look-up (what the filtered shader
+    /// expects). rlgl has no call for it, so it goes to libGL directly; false where that is not there.
+    /// </summary>
+    public bool TryFilter()
+    {
+        if (target.Id == 0 && (!Usable || !Make())) return false;
+        try
+        {
+            Rlgl.EnableTexture(depthId);
+            Gl.TexParameteri(Gl.Texture2D, Gl.CompareMode, Gl.CompareRefToTexture);
+            Gl.TexParameteri(Gl.Texture2D, Gl.CompareFunc, Gl.LessOrEqual);
+            Gl.TexParameteri(Gl.Texture2D, Gl.MinFilter, Gl.Linear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.MagFilter, Gl.Linear);
+            Rlgl.DisableTexture();
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Rlgl.DisableTexture();
+            return false;
+        }
+    }
+
+    private static class Gl
+    {
+        public const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E,
+            LessOrEqual = 0x0203, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+
+        [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+        public static extern void TexParameteri(int target, int name, int value);
+    }
+
+    private bool Make()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        depthId = Rlgl.LoadTextureDepth(Size, Size, false);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, depthId, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depthId);
+            Usable = false;
+            return false;
+        }
+        // BeginTextureMode takes the viewport from the texture's size, though there is no colour texture.
+        target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = 0, Width = Size, Height = Size, Mipmaps = 1 },
+            Depth = new Texture2D { Id = depthId, Width = Size, Height = Size, Mipmaps = 1 },
+        };
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (target.Id == 0) return;
+        Rlgl.UnloadFramebuffer(target.Id);
+        Rlgl.UnloadTexture(depthId);
+        target = default;
+    }
+}

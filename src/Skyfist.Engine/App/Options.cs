@@ -1,0 +1,326 @@
+using System.Globalization;
+using System.Text.Json;
+using Skyfist.Engine.Input;
+
+namespace Skyfist.Engine.App;
+
+/// <summary>When the on-screen touch controls show.</summary>
+public enum TouchControlsMode : byte { Auto, Always, Never }
+
+/// <summary>
+/// The player's options: display, controls and the bindings, kept for the whole run and saved to
+/// <c>options.json</c> in the data folder. Changes take effect at once (hosts watch
+/// <see cref="Version"/>); the options screen saves after each change. The file is written the way
+/// the store is (a temporary file renamed over it); one that cannot be read is moved aside and the
+/// defaults are used, with one log line.
+/// </summary>
+public static class Options
+{
+    public const string FileName = "options.json";
+    private const string Prefix = "options";
+
+    public const float MinSensitivity = 0.1f, MaxSensitivity = 5f;
+
+    /// <summary>Frame caps the screen offers; 0 is no cap.</summary>
+    public static readonly int[] FrameCaps = [30, 60, 120, 144, 240, 0];
+
+    /// <summary>Window sizes the screen offers.</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    private static float sensitivity = 1f;
+    private static bool invertY, fullscreen, vsync = true;
+    private static int frameCap = 60, windowWidth = 1280, windowHeight = 720;
+    private static TouchControlsMode touch;
+    private static int version;
+    private static Log? log;
+
+    /// <summary>Mouse look is multiplied by this (0.1–5).</summary>
+    public static float MouseSensitivity
+    {
+        get => sensitivity;
+        set => Change(ref sensitivity, float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f);
+    }
+
+    /// <summary>Moving the mouse or stick up looks down.</summary>
+    public static bool InvertY { get => invertY; set => Change(ref invertY, value); }
+
+    public static bool Fullscreen { get => fullscreen; set => Change(ref fullscreen, value); }
+
+    public static bool VSync { get => vsync; set => Change(ref vsync, value); }
+
+    /// <summary>Frames a second at most; 0 for no cap.</summary>
+    public static int FrameCap { get => frameCap; set => Change(ref frameCap, value <= 0 ? 0 : Math.Clamp(value, 15, 1000)); }
+
+    public static int WindowWidth { get => windowWidth; set => Change(ref windowWidth, Math.Clamp(value, 640, 7680)); }
+
+    public static int WindowHeight { get => windowHeight; set => Change(ref windowHeight, Math.Clamp(value, 360, 4320)); }
+
+    public static TouchControlsMode TouchControls { get => touch; set => Change(ref touch, Enum.IsDefined(value) ? value : TouchControlsMode.Auto); }
+
+    /// <summary>Which controls drive which actions.</summary>
+    public static Bindings Bindings { get; } = Bindings.Defaults();
+
+    /// <summary>Goes up on every change of an option or a binding.</summary>
+    public static int Version => version + Bindings.Version;
+
+    /// <summary>The binding slot waiting for the player to press a control, or null.</summary>
+    public static (int Action, Device Device, int Slot)? Capture { get; private set; }
+
+    /// <summary>What the last rebind did, for the options screen to say.</summary>
+    public static RebindResult? LastRebind { get; private set; }
+
+    /// <summary>Asks the host for the next control the player presses; it calls <see cref="FinishCapture"/> or <see cref="CancelCapture"/>.</summary>
+    public static void BeginCapture(int action, Device device, int slot)
+    {
+        if ((uint)action >= (uint)InputActions.All.Length || (uint)slot >= Bindings.Slots) throw new ArgumentOutOfRangeException(nameof(action));
+        Capture = (action, device, slot);
+        LastRebind = null;
+        version++;
+    }
+
+    public static void CancelCapture()
+    {
+        if (Capture is null) return;
+        Capture = null;
+        LastRebind = new RebindResult(RebindOutcome.Refused, "no change");
+        version++;
+    }
+
+    /// <summary>Binds <paramref name="control"/> (none clears) to the slot being captured and saves.</summary>
+    public static RebindResult FinishCapture(Control control)
+    {
+        if (Capture is not { } c) return new RebindResult(RebindOutcome.Refused, "nothing is waiting for a key");
+        var result = Bindings.Rebind(c.Action, c.Device, c.Slot, control);
+        // A refused control leaves the slot waiting for another.
+        if (result.Outcome != RebindOutcome.Refused) Capture = null;
+        LastRebind = result;
+        version++;
+        if (result.Outcome != RebindOutcome.Refused)
+        {
+            log?.Info(Prefix, result.Message);
+            Save();
+        }
+        return result;
+    }
+
+    /// <summary>The file the options are saved to; null until <see cref="Load"/>.</summary>
+    public static string? FilePath { get; private set; }
+
+    /// <summary>Names <see cref="TryGet"/> and <see cref="TrySet"/> take; <c>Key.ACTION</c> and <c>Pad.ACTION</c> bind the first slot.</summary>
+    public static readonly string[] Names =
+        [nameof(MouseSensitivity), nameof(InvertY), nameof(Fullscreen), nameof(VSync), nameof(FrameCap), nameof(WindowWidth), nameof(WindowHeight), nameof(TouchControls), "Key.ACTION", "Pad.ACTION"];
+
+    private static void Change<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        version++;
+    }
+
+    /// <summary>Every option and binding back to its default (the file is left alone until the next save).</summary>
+    public static void ResetToDefaults()
+    {
+        MouseSensitivity = 1f;
+        InvertY = false;
+        Fullscreen = false;
+        VSync = true;
+        FrameCap = 60;
+        WindowWidth = 1280;
+        WindowHeight = 720;
+        TouchControls = TouchControlsMode.Auto;
+        Bindings.ResetToDefaults();
+        Capture = null;
+        LastRebind = null;
+    }
+
+    /// <summary>Starts from the defaults and reads <c>options.json</c> in <paramref name="folder"/>, if there is one.</summary>
+    public static void Load(string folder, Log logTo)
+    {
+        log = logTo;
+        ResetToDefaults();
+        FilePath = Path.Combine(folder, FileName);
+        string text;
+        try
+        {
+            if (!File.Exists(FilePath)) return;
+            text = File.ReadAllText(FilePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error(Prefix, $"{FilePath} cannot be read ({e.Message}); using the defaults");
+            return;
+        }
+        var problems = new List<string>();
+        string? fatal = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) fatal = "it is not a JSON object";
+            else Read(doc.RootElement, problems);
+        }
+        catch (JsonException e)
+        {
+            fatal = $"it is not valid JSON ({e.Message})";
+        }
+        if (fatal is not null)
+        {
+            ResetToDefaults();
+            log.Error(Prefix, $"{FilePath}: {fatal}; {PutAside()}; using the defaults");
+        }
+        else if (problems.Count > 0)
+        {
+            log.Warn(Prefix, $"{FilePath}: ignored {string.Join(", ", problems)}; those keep their defaults");
+        }
+    }
+
+    private static string PutAside()
+    {
+        string aside = $"{FilePath}.bad-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{FilePath}.bad-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{n}";
+        try
+        {
+            File.Move(FilePath!, aside);
+            return $"moved it to {aside}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"could not move it aside ({e.Message})";
+        }
+    }
+
+    private static void Read(JsonElement root, List<string> problems)
+    {
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name == "Bindings")
+            {
+                Bindings.Read(p.Value, problems);
+                continue;
+            }
+            string? value = p.Value.ValueKind switch
+            {
+                JsonValueKind.String => p.Value.GetString(),
+                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
+                _ => null,
+            };
+            if (value is null || !TrySet(p.Name, value, out _)) problems.Add($"'{p.Name}'");
+        }
+    }
+
+    /// <summary>Writes the options file; false (and a log line) when it cannot.</summary>
+    public static bool Save()
+    {
+        if (FilePath is null) return false;
+        string tmp = FilePath + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    w.WriteStartObject();
+                    w.WriteNumber(nameof(MouseSensitivity), MathF.Round(MouseSensitivity, 3));
+                    w.WriteBoolean(nameof(InvertY), InvertY);
+                    w.WriteBoolean(nameof(Fullscreen), Fullscreen);
+                    w.WriteBoolean(nameof(VSync), VSync);
+                    w.WriteNumber(nameof(FrameCap), FrameCap);
+                    w.WriteNumber(nameof(WindowWidth), WindowWidth);
+                    w.WriteNumber(nameof(WindowHeight), WindowHeight);
+                    w.WriteString(nameof(TouchControls), TouchControls.ToString());
+                    w.WritePropertyName(nameof(Bindings));
+                    Bindings.Write(w);
+                    w.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, FilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            log?.Error(Prefix, $"could not save {FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
+    public static bool TryGet(string name, out string value, out string error)
+    {
+        error = "";
+        value = name switch
+        {
+            nameof(MouseSensitivity) => MouseSensitivity.ToString("0.###", CultureInfo.InvariantCulture),
+            nameof(InvertY) => Bool(InvertY),
+            nameof(Fullscreen) => Bool(Fullscreen),
+            nameof(VSync) => Bool(VSync),
+            nameof(FrameCap) => FrameCap.ToString(CultureInfo.InvariantCulture),
+            nameof(WindowWidth) => WindowWidth.ToString(CultureInfo.InvariantCulture),
+            nameof(WindowHeight) => WindowHeight.ToString(CultureInfo.InvariantCulture),
+            nameof(TouchControls) => TouchControls.ToString(),
+            _ => BindingName(name) ?? "",
+        };
+        if (value.Length > 0 || BindingName(name) is not null) return true;
+        error = $"no option '{name}' ({string.Join(", ", Names)})";
+        return false;
+    }
+
+    private static string? BindingName(string name) =>
+        SplitBinding(name, out var device, out int action) ? Bindings.Describe(action, device) : null;
+
+    /// <summary>Sets an option from text; bindings go through the same swap and refusal rules as the screen.</summary>
+    public static bool TrySet(string name, string text, out string error)
+    {
+        error = "";
+        var inv = CultureInfo.InvariantCulture;
+        switch (name)
+        {
+            case nameof(MouseSensitivity) when float.TryParse(text, NumberStyles.Float, inv, out float f) && float.IsFinite(f):
+                MouseSensitivity = f; return true;
+            case nameof(InvertY) when bool.TryParse(text, out bool b): InvertY = b; return true;
+            case nameof(Fullscreen) when bool.TryParse(text, out bool b): Fullscreen = b; return true;
+            case nameof(VSync) when bool.TryParse(text, out bool b): VSync = b; return true;
+            case nameof(FrameCap) when int.TryParse(text, NumberStyles.Integer, inv, out int n) && n >= 0: FrameCap = n; return true;
+            case nameof(WindowWidth) when int.TryParse(text, NumberStyles.Integer, inv, out int n) && n > 0: WindowWidth = n; return true;
+            case nameof(WindowHeight) when int.TryParse(text, NumberStyles.Integer, inv, out int n) && n > 0: WindowHeight = n; return true;
+            case nameof(TouchControls) when Enum.TryParse(text, ignoreCase: true, out TouchControlsMode m) && Enum.IsDefined(m):
+                TouchControls = m; return true;
+        }
+        if (SplitBinding(name, out var device, out int action))
+        {
+            if (!Control.TryParse(device, text, out var c) && !string.Equals(text, "none", StringComparison.OrdinalIgnoreCase))
+            {
+                error = $"'{text}' is not a {(device == Device.Pad ? "pad control" : "key or mouse button")}";
+                return false;
+            }
+            var result = Bindings.Rebind(action, device, 0, c);
+            LastRebind = result;
+            if (result.Outcome == RebindOutcome.Refused)
+            {
+                error = result.Message;
+                return false;
+            }
+            log?.Info(Prefix, result.Message);
+            return true;
+        }
+        error = Array.IndexOf(Names, name) >= 0 || name.Length == 0
+            ? $"'{text}' is not a value for {name}"
+            : $"no option '{name}' ({string.Join(", ", Names)})";
+        return false;
+    }
+
+    private static bool SplitBinding(string name, out Device device, out int action)
+    {
+        device = Device.KeyboardMouse;
+        action = -1;
+        int dot = name.IndexOf('.');
+        if (dot < 0) return false;
+        string column = name[..dot];
+        if (column.Equals("Key", StringComparison.OrdinalIgnoreCase)) device = Device.KeyboardMouse;
+        else if (column.Equals("Pad", StringComparison.OrdinalIgnoreCase)) device = Device.Pad;
+        else return false;
+        action = InputActions.IndexOf(name[(dot + 1)..]);
+        return action >= 0;
+    }
+
+    private static string Bool(bool b) => b ? "true" : "false";
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+using Skyfist.Engine.Rendering;
+using Skyfist.Game.Content;
+using static Skyfist.Game.Cityscape.Kit;
+
+namespace Skyfist.Game.Cityscape;
+
+/// <summary>The flat top of a building: where it is (the middle of its top face) and how big.</summary>
+public readonly record struct Roof(Vector3 Centre, Vector2 Size);
+
+/// <summary>
+/// Towers: a ground floor of shops under awnings and signs, floors stacked two storeys a tier, on
+/// some an upper part set back from the street, and a roof with plant near its edges. The middle of
+/// every roof stays clear: the levels put cash there.
+/// </summary>
+public static class Buildings
+{
+    public const float Storey = 3.5f;
+    public const int FloorsPerTier = 2;
+    public const float Tier = Storey * FloorsPerTier;
+    public const float ShopHeight = 4.2f;
+    public const float RoofSlab = 0.3f;
+    public const int MaxTiers = 7;
+
+    /// <summary>Roof plant keeps this far from the middle of a roof.</summary>
+    public const float ClearRoof = 3f;
+
+    /// <summary>Tiers for a wanted height: the tower is as close to it as whole tiers allow.</summary>
+    public static int TiersFor(float wantedHeight) => Math.Clamp((int)MathF.Round((wantedHeight - ShopHeight - RoofSlab) / Tier), 1, MaxTiers);
+
+    /// <summary>
+    /// A tower standing on <paramref name="foot"/> (the middle of its footprint, at the pavement's top),
+    /// filling exactly <paramref name="width"/> by <paramref name="depth"/>; its shop fronts face ±z.
+    /// </summary>
+    public static Roof Tower(Runtime rt, SceneObject parent, string name, Vector3 foot, float width, float depth, float wantedHeight, Dice rng, CityLook look)
+    {
+        var o = rt.CreateObject(name, parent);
+        o.Layer = Layers.Environment;
+        o.Transform.Position = foot;
+        var tex = CityLook.Textures.Value;
+        int columns = width >= 20f ? 2 : width >= 10f ? 1 : 0;
+        var tint = CityLook.WallTints[rng.Below(CityLook.WallTints.Length)];
+        var floors = new Material { Color = tint, MainTexture = tex.Floors[columns] };
+        var shops = new Material { Color = Color.White, MainTexture = tex.Shops[columns] };
+
+        int tiers = TiersFor(wantedHeight);
+        int setback = tiers >= 3 && rng.Float() < 0.6f ? 1 + rng.Below(Math.Min(2, tiers - 2)) : 0;
+        float insetX = setback > 0 && width >= 10f ? rng.Range(1.5f, 2.5f) : 0f;
+        float insetZ = setback > 0 ? rng.Range(1.5f, 2.5f) : 0f;
+
+        // Lower part: shops, then the tiers below the setback, then a slab (a roof or a terrace).
+        float y = 0f;
+        Box(o, new Vector3(width, ShopHeight, depth), shops, new Vector3(0, ShopHeight / 2, 0));
+        y += ShopHeight;
+        for (int t = 0; t < tiers - setback; t++, y += Tier)
+            Box(o, new Vector3(width, Tier, depth), floors, new Vector3(0, y + Tier / 2, 0));
+        Box(o, new Vector3(width, RoofSlab, depth), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
+        y += RoofSlab;
+        Solid(o, new Vector3(width, y, depth), new Vector3(0, y / 2, 0));
+
+        float topW = width, topD = depth;
+        if (setback > 0)
+        {
+            topW = width - 2 * insetX;
+            topD = depth - 2 * insetZ;
+            float baseY = y;
+            for (int t = 0; t < setback; t++, y += Tier)
+                Box(o, new Vector3(topW, Tier, topD), floors, new Vector3(0, y + Tier / 2, 0));
+            Box(o, new Vector3(topW, RoofSlab, topD), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
+            y += RoofSlab;
+            Solid(o, new Vector3(topW, y - baseY, topD), new Vector3(0, (y + baseY) / 2, 0));
+        }
+
+        ShopFronts(rt, o, width, depth, columns + 1, rng, look);
+        RoofPlant(rt, o, new Vector3(0, y, 0), topW, topD, rng, look);
+        return new Roof(foot + new Vector3(0, y, 0), new Vector2(topW, topD));
+    }
+
+    private static void ShopFronts(Runtime rt, SceneObject o, float width, float depth, int shops, Dice rng, CityLook look)
+    {
+        var colours = look.Shopfronts;
+        float cell = width / shops;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float face = side * depth / 2;
+            for (int s = 0; s < shops; s++)
+            {
+                float x = -width / 2 + cell * (s + 0.5f) - cell * 0.1f; // over the window, clear of the door
+                float w = cell * 0.62f;
+                var colour = colours[rng.Below(colours.Length - 1)];
+                // Above head height and without a collider: walkers and the hero pass under.
+                Box(o, new Vector3(w, 0.3f, 1.3f), colour, new Vector3(x, 3.0f, face + side * 0.65f));
+                if (rng.Float() < 0.7f)
+                    Box(o, new Vector3(w * 0.8f, 0.6f, 0.12f), colours[rng.Below(colours.Length)], new Vector3(x, 3.75f, face + side * 0.06f));
+            }
+        }
+    }
+
+    /// <summary>Air-conditioning, a water tank, a stair hut or an aerial, near the roof's short ends and corners.</summary>
+    private static void RoofPlant(Runtime rt, SceneObject o, Vector3 top, float width, float depth, Dice rng, CityLook look)
+    {
+        float ex = MathF.Max(0f, width / 2 - 1.4f), ez = depth / 2 - 1.4f;
+        Span<Vector2> slots = stackalloc Vector2[6]
+        {
+            new(-ex, -ez), new(ex, -ez), new(-ex, ez), new(ex, ez), new(0, -ez), new(0, ez),
+        };
+        int count = 2 + rng.Below(3);
+        int first = rng.Below(slots.Length);
+        for (int i = 0; i < count; i++)
+        {
+            var at = slots[(first + i * 5) % slots.Length];
+            if (at.Length() < ClearRoof + 1.2f) continue;
+            var p = top + new Vector3(at.X, 0, at.Y);
+            switch (rng.Below(4))
+            {
+                case 0: // air conditioning: a cabinet and its fan
+                    Box(o, new Vector3(1.4f, 0.9f, 1.0f), look.Stone, p + new Vector3(0, 0.45f, 0));
+                    Box(o, new Vector3(0.8f, 0.06f, 0.8f), look.Metal, p + new Vector3(0, 0.93f, 0));
+                    Solid(o, new Vector3(1.4f, 0.9f, 1.0f), p + new Vector3(0, 0.45f, 0));
+                    break;
+                case 1: // water tank on its stand
+                    Box(o, new Vector3(1.6f, 0.7f, 1.6f), look.Metal, p + new Vector3(0, 0.35f, 0));
+                    Part(o, Primitive.Cylinder, new Vector3(1.8f, 2f, 1.8f), look.Wood, p + new Vector3(0, 1.7f, 0));
+                    Solid(o, new Vector3(1.8f, 2.7f, 1.8f), p + new Vector3(0, 1.35f, 0));
+                    break;
+                case 2: // stair hut
+                    Box(o, new Vector3(2f, 2.4f, 2f), look.Stone, p + new Vector3(0, 1.2f, 0));
+                    Solid(o, new Vector3(2f, 2.4f, 2f), p + new Vector3(0, 1.2f, 0));
+                    break;
+                default: // aerial
+                    Box(o, new Vector3(0.08f, 5f, 0.08f), look.Metal, p + new Vector3(0, 2.5f, 0));
+                    Box(o, new Vector3(1.4f, 0.06f, 0.06f), look.Metal, p + new Vector3(0, 4.2f, 0));
+                    Box(o, new Vector3(0.9f, 0.06f, 0.06f), look.Metal, p + new Vector3(0, 3.5f, 0));
+                    Box(o, new Vector3(0.12f, 0.12f, 0.12f), look.Red, p + new Vector3(0, 5.05f, 0));
+                    break;
+            }
+        }
+    }
+}

@@ -1,0 +1,37 @@
+using Skyfist.Engine.Core;
+using Skyfist.Game.Platform.Touch;
+
+namespace Skyfist.Game.Level;
+
+/// <summary>
+/// The pause key toggles the level's pause panel through the pause button's own commands
+/// (<see cref="GamePlay.pause"/> and <see cref="GamePlay.Resume"/>), and losing the window's focus
+/// pauses; focus coming back leaves the game paused. Only a running level pauses: not under the
+/// briefing, the rating request, or once the level is won, lost or loading.
+/// </summary>
+public sealed class PauseKeys : Component
+{
+    public GamePlay? Level;
+    private int pauseId = -1;
+
+    protected override void OnFirstFrame()
+    {
+        Level ??= Owner.GetComponent<GamePlay>();
+        pauseId = Input.ButtonId(VirtualButtons.Pause);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Level is null || pauseId < 0) return;
+        if (Input.FocusLost && CanPause) Level.pause();
+        if (!Input.Pressed(pauseId)) return;
+        if (Level.Pnl == "PausePnl") Level.Resume();
+        else if (CanPause) Level.pause();
+    }
+
+    /// <summary>The level is being played: no other panel is up and no outcome is on its way.</summary>
+    public bool CanPause =>
+        Level is { } l && l.Pnl is "" or "GamePnl"
+        && l.DesPnl is not { ActiveSelf: true } && l.RatePnl is not { ActiveSelf: true }
+        && !l.HasOutcome;
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
+using Skyfist.Engine.Rendering;
+
+namespace Skyfist.Game.Platform.Controller;
+
+/// <summary>
+/// Beside an orbit camera: a character or a moving prop that stands between the camera and what it
+/// follows fades until it is out of the way, so nothing hides the hero. Walls and buildings are the
+/// camera's own business (it pulls in). Runs after the camera has moved.
+/// </summary>
+public sealed class ClearView : Component
+{
+    /// <summary>How much of a blocker still shows, 0 to 1.</summary>
+    public float FadedOpacity = 0.25f;
+
+    /// <summary>How fast a blocker fades and comes back, opacity per second.</summary>
+    public float FadeSpeed = 6f;
+
+    /// <summary>What can block: everything but the environment, the hero and the UI.</summary>
+    public int BlockerMask = ~((1 << Layers.Environment) | (1 << Layers.Player) | (1 << Layers.UI) | (1 << Layers.IgnoreRaycast));
+
+    private OrbitCamera? camera;
+    private readonly RaycastHit[] hits = new RaycastHit[16];
+    private readonly List<SceneObject> blockers = new();
+    private readonly List<Faded> faded = new();
+    private readonly List<RigRenderer> rigScratch = new();
+    private readonly List<MeshRenderer> meshScratch = new();
+
+    /// <summary>How many renderers are faded or coming back right now.</summary>
+    public int FadedCount => faded.Count;
+
+    protected override void OnFirstFrame() => camera = GetComponent<OrbitCamera>();
+
+    protected override void OnLateFrame()
+    {
+        blockers.Clear();
+        var target = camera?.Target;
+        if (target is not null && !target.Owner.IsDestroyed)
+        {
+            var eye = Transform.Position;
+            Look(eye, camera!.Pivot, target.Owner);
+            Look(eye, target.Position + new Vector3(0f, 1f, 0f), target.Owner);
+        }
+        float step = FadeSpeed * Time.UnscaledDeltaTime;
+        for (int i = faded.Count - 1; i >= 0; i--)
+        {
+            var f = faded[i];
+            if (f.Rig is { IsDestroyed: true } || f.Mesh is { IsDestroyed: true })
+            {
+                faded.RemoveAt(i);
+                continue;
+            }
+            bool blocking = blockers.Contains(f.Root);
+            float now = f.Opacity;
+            float next = blocking ? MathF.Max(FadedOpacity, now - step) : MathF.Min(1f, now + step);
+            if (f.Rig is not null) f.Rig.Opacity = next;
+            if (f.Mesh is not null) f.Mesh.Opacity = next;
+            if (!blocking && next >= 1f) faded.RemoveAt(i);
+        }
+        for (int i = 0; i < blockers.Count; i++) Fade(blockers[i]);
+    }
+
+    private void Look(Vector3 eye, Vector3 at, SceneObject followed)
+    {
+        var d = at - eye;
+        float length = d.Length();
+        if (length < 0.05f) return;
+        int n = Runtime.Physics.RaycastAll(eye, d / length, length, BlockerMask, hits);
+        for (int i = 0; i < n; i++)
+        {
+            var o = hits[i].RigidBody?.Owner ?? hits[i].SceneObject;
+            if (Within(o, followed) || blockers.Contains(o)) continue;
+            blockers.Add(o);
+        }
+    }
+
+    private static bool Within(SceneObject? o, SceneObject root)
+    {
+        for (; o is not null; o = o.Parent)
+            if (ReferenceEquals(o, root)) return true;
+        return false;
+    }
+
+    private void Fade(SceneObject root)
+    {
+        for (int i = 0; i < faded.Count; i++)
+            if (ReferenceEquals(faded[i].Root, root)) return;
+        rigScratch.Clear();
+        meshScratch.Clear();
+        root.GetComponentsInChildren(rigScratch);
+        root.GetComponentsInChildren(meshScratch);
+        foreach (var r in rigScratch) faded.Add(new Faded(root, r, null));
+        foreach (var m in meshScratch)
+            if (!m.IsStatic) faded.Add(new Faded(root, null, m));
+    }
+
+    private readonly record struct Faded(SceneObject Root, RigRenderer? Rig, MeshRenderer? Mesh)
+    {
+        public float Opacity => Rig?.Opacity ?? Mesh?.Opacity ?? 1f;
+    }
+}

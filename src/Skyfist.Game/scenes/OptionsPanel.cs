@@ -1,0 +1,127 @@
+using System.Numerics;
+using Skyfist.Engine.App;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Frontend;
+using static Skyfist.Game.Scenes.UiKit;
+
+namespace Skyfist.Game.Scenes;
+
+/// <summary>The options screen, built hidden over a canvas; the menu's settings and the level's pause open it.</summary>
+public static class OptionsPanel
+{
+    /// <summary>Over the menu's and the level's panels; ads still cover it.</summary>
+    public const int SortOrder = 20;
+
+    private const float CardWidth = 1180, CardHeight = 700;
+    private static readonly Color Quiet = new(0.2f, 0.26f, 0.38f);
+    private static readonly Color Soft = new(0.75f, 0.8f, 0.9f);
+
+    public static OptionsScreen Build(Runtime rt, SceneObject canvas)
+    {
+        var panel = Screen(rt, "OptionsPnl", canvas, new Color(0, 0, 0, 0.7f));
+        panel.GetComponent<UiRect>()!.SortOrder = SortOrder;
+        var screen = panel.AddComponent<OptionsScreen>();
+        var card = Panel(rt, "Card", panel, PanelColor with { A = 1f }, Centered(0, 0, CardWidth, CardHeight));
+        Panel(rt, "CardTop", card, ButtonColor, At(0.5f, 0, 0, 0, CardWidth, 6));
+        // Left of the banner that may be up at the top centre.
+        Text(rt, "Title", card, "OPTIONS", 40, TextAlign.Left, At(0, 0, 40, 14, 300, 48), ButtonColor);
+
+        var general = Tab(rt, card, "GeneralTab", "GENERAL", -300, screen, nameof(OptionsScreen.ShowGeneral));
+        var keyboard = Tab(rt, card, "KeyboardTab", "KEYBOARD & MOUSE", 0, screen, nameof(OptionsScreen.ShowKeyboard));
+        var pad = Tab(rt, card, "PadTab", "GAMEPAD", 300, screen, nameof(OptionsScreen.ShowPad));
+        screen.Tabs = [general.Owner.GetComponent<Image>()!, keyboard.Owner.GetComponent<Image>()!, pad.Owner.GetComponent<Image>()!];
+
+        BuildGeneral(rt, card, screen);
+        BuildBindings(rt, card, screen);
+
+        screen.MessageText = Text(rt, "Message", card, "", 22, TextAlign.Center, At(0.5f, 0, 0, 584, 1100, 30), Soft);
+        var back = Button(rt, "OptionsBackButton", card, "BACK", At(0.5f, 1, 180, -14, 240, 56), screen, nameof(OptionsScreen.Close));
+        var reset = Button(rt, "ResetBindingsButton", screen.BindingsPage!, "RESET TO DEFAULTS", At(0.5f, 1, -180, -14, 320, 56), screen, nameof(OptionsScreen.ResetBindings), Quiet, 24);
+        reset.Owner.GetComponentInChildren<Label>()!.Color = Color.White;
+
+        Focus.On(panel, screen.FirstGeneral, screen.FirstBinding, general).WithBack(back);
+        screen.BindingsPage!.SetActive(false);
+        panel.SetActive(false);
+        return screen;
+    }
+
+    private static Button Tab(Runtime rt, SceneObject card, string name, string caption, float x, OptionsScreen screen, string method)
+    {
+        var b = Button(rt, name, card, caption, At(0.5f, 0, x, 70, 280, 46), screen, method, Quiet, 22);
+        b.Owner.GetComponentInChildren<Label>()!.Color = Color.White;
+        return b;
+    }
+
+    // ---- general page ------------------------------------------------------------------------
+
+    private static void BuildGeneral(Runtime rt, SceneObject card, OptionsScreen screen)
+    {
+        var page = Node(rt, "GeneralPage", card, r => r.Stretch());
+        screen.GeneralPage = page;
+        float y = 136;
+        const float Row = 48;
+        screen.FirstGeneral = Choice(rt, page, "Display", "DISPLAY", y, screen, nameof(OptionsScreen.ToggleFullscreen), out screen.DisplayText);
+        Choice(rt, page, "WindowSize", "WINDOW SIZE", y += Row, screen, nameof(OptionsScreen.NextWindowSize), out screen.SizeText);
+        Choice(rt, page, "VSync", "VSYNC", y += Row, screen, nameof(OptionsScreen.ToggleVSync), out screen.VSyncText);
+        Choice(rt, page, "FrameCap", "FRAME RATE CAP", y += Row, screen, nameof(OptionsScreen.NextFrameCap), out screen.CapText);
+        screen.SensitivitySlider = SliderRow(rt, page, "Sensitivity", "MOUSE SENSITIVITY", y += Row, Options.MinSensitivity, 3f);
+        screen.SensitivityText = Text(rt, "SensitivityValue", page, "", 24, TextAlign.Left, At(0, 0, 1000, y, 120, 40), Soft);
+        Choice(rt, page, "Invert", "INVERT LOOK", y += Row, screen, nameof(OptionsScreen.ToggleInvert), out screen.InvertText);
+        Choice(rt, page, "Touch", "TOUCH CONTROLS", y += Row, screen, nameof(OptionsScreen.NextTouchControls), out screen.TouchText);
+        screen.MusicSlider = SliderRow(rt, page, "Music", "MUSIC", y += Row, 0f, 1f);
+        screen.SoundSlider = SliderRow(rt, page, "Sound", "SOUND", y += Row, 0f, 1f);
+    }
+
+    private static Button Choice(Runtime rt, SceneObject page, string name, string caption, float y, OptionsScreen screen, string method, out Label? value)
+    {
+        Text(rt, name + "Caption", page, caption, 26, TextAlign.Left, At(0, 0, 200, y, 360, 40));
+        var b = Button(rt, name + "Button", page, "", At(0, 0, 620, y, 340, 40), screen, method, Quiet);
+        value = Text(rt, name + "Value", b.Owner, "", 24, TextAlign.Center, r => r.Stretch(), Color.White);
+        return b;
+    }
+
+    private static Slider SliderRow(Runtime rt, SceneObject page, string name, string caption, float y, float min, float max)
+    {
+        Text(rt, name + "Caption", page, caption, 26, TextAlign.Left, At(0, 0, 200, y, 360, 40));
+        var track = Panel(rt, name + "Slider", page, new Color(1f, 1f, 1f, 0.14f), At(0, 0, 620, y + 12, 340, 18));
+        var fill = Panel(rt, name + "Fill", track, ButtonColor, r => r.Stretch());
+        var area = Node(rt, name + "HandleArea", track, r => r.Stretch());
+        var handle = Panel(rt, name + "Handle", area, Color.White, r => r.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(26, 10), new Vector2(0.5f, 0.5f)));
+        var slider = track.AddComponent<Slider>();
+        slider.Min = min;
+        slider.Max = max;
+        slider.FillRect = fill.GetComponent<UiRect>();
+        slider.HandleRect = handle.GetComponent<UiRect>();
+        return slider;
+    }
+
+    // ---- bindings page -----------------------------------------------------------------------
+
+    private static void BuildBindings(Runtime rt, SceneObject card, OptionsScreen screen)
+    {
+        var page = Node(rt, "BindingsPage", card, r => r.Stretch());
+        screen.BindingsPage = page;
+        var actions = InputActions.All;
+        int perColumn = (actions.Length + 1) / 2;
+        const float Top = 148, Row = 33, ColumnWidth = 560;
+        screen.ColumnText = Text(rt, "Column", page, "", 20, TextAlign.Center, At(0.5f, 0, 0, 120, 600, 26), Soft);
+        screen.SlotTexts = new Label[actions.Length * Bindings.Slots];
+        for (int a = 0; a < actions.Length; a++)
+        {
+            float x = 30 + a / perColumn * ColumnWidth;
+            float y = Top + a % perColumn * Row;
+            Text(rt, actions[a].Name + "Caption", page, actions[a].Label.ToUpperInvariant(), 20, TextAlign.Left, At(0, 0, x, y, 180, Row - 4));
+            for (int s = 0; s < Bindings.Slots; s++)
+            {
+                int index = a * Bindings.Slots + s;
+                var b = Button(rt, $"{actions[a].Name}Slot{s}", page, "", At(0, 0, x + 190 + s * 180, y, 170, Row - 5), color: Quiet);
+                b.AddCommand(screen, nameof(OptionsScreen.Rebind), index);
+                screen.SlotTexts[index] = Text(rt, "Value", b.Owner, "", 18, TextAlign.Center, r => r.Stretch(), Color.White);
+                if (index == 0) screen.FirstBinding = b;
+            }
+        }
+    }
+}

@@ -1,0 +1,117 @@
+using Skyfist.Engine.Automation;
+using Skyfist.Game.Scenes;
+using Skyfist.Tests.Level;
+using Skyfist.Tests.Support;
+
+namespace Skyfist.Tests.Frontend;
+
+/// <summary>The game driven by the console's keys alone, as a player without a mouse would.</summary>
+[Collection("Static game state")]
+public class KeyboardPlayTests
+{
+    private static (int exit, string[] lines) Run(string script)
+    {
+        LevelFixture.ResetStatics();
+        using var t = new TestRuntime(GameScenes.Create());
+        var host = new HeadlessHost(t.Runtime);
+        host.LoadFirstScene();
+        var output = new StringWriter();
+        int exit = host.RunScript(script, output);
+        LevelFixture.ResetStatics();
+        return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public void ConfirmAloneTakesAFreshPlayerFromTheSplashIntoLevelOne()
+    {
+        // Splash and its ad, the privacy notice, PLAY, the garage's SELECT, the level in front.
+        var (exit, lines) = Run("""
+            wait 3
+            press Confirm
+            wait 3.5
+            expect MenuManager.PrivacyPolicyPanel.active == true
+            press Confirm
+            frames 2
+            expect MenuManager.PrivacyPolicyPanel.active == false
+            press Confirm
+            frames 2
+            expect MenuManager.pnl == GarageSelection
+            press Confirm
+            wait 1
+            expect MenuManager.pnl == LevelPnl
+            press Confirm
+            wait 1
+            expect scene.name == GamePlay
+            expect GamePlay.Timer > 0
+            store get int LevelNumber
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+        Assert.Equal("LevelNumber = 1", lines[^1]);
+    }
+
+    [Fact]
+    public void ConfirmClosesTheBriefingPauseTogglesAndLosingFocusPauses()
+    {
+        var (exit, lines) = Run("""
+            store set int Tutorial 1
+            store set int LevelNumber 3
+            load GamePlay
+            frames 5
+            expect GamePlay.DesPnl.active == true
+            press Confirm
+            frames 2
+            expect GamePlay.DesPnl.active == false
+            press Pause
+            frames 1
+            expect GamePlay.Pnl == PausePnl
+            expect GamePlay.PausePnl.active == true
+            expect time.scale == 0
+            press Pause
+            frames 1
+            expect GamePlay.Pnl == GamePnl
+            expect time.scale == 1
+            focus lost
+            frames 2
+            expect GamePlay.Pnl == PausePnl
+            focus gained
+            wait 0.5
+            expect GamePlay.Pnl == PausePnl
+            press Back
+            frames 2
+            expect GamePlay.Pnl == GamePnl
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+    }
+
+    [Fact]
+    public void PauseKeepsOffTheBriefingAndTheOutcome()
+    {
+        var (exit, lines) = Run("""
+            store set int Tutorial 1
+            store set int LevelNumber 3
+            load GamePlay
+            frames 5
+            press Pause
+            frames 2
+            expect GamePlay.Pnl == ""
+            focus lost
+            frames 2
+            expect GamePlay.Pnl == ""
+            focus gained
+            press Confirm
+            frames 2
+            set GamePlay.Timer 0.5
+            frames 2
+            press Pause
+            frames 2
+            expect GamePlay.PausePnl.active == false
+            wait 3.2
+            expect GamePlay.Pnl == FailPnl
+            expect GamePlay.Timer < 1
+            press Confirm
+            frames 2
+            expect GamePlay.Timer > 200
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+    }
+}

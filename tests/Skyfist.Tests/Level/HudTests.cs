@@ -1,0 +1,172 @@
+using Skyfist.Engine.Automation;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Level;
+using Skyfist.Game.Platform.AdSdk;
+using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Player;
+
+namespace Skyfist.Tests.Level;
+
+[Collection("Static game state")]
+public class HudTests
+{
+    // Everything the play screen can show at once, besides panels drawn over it.
+    private static readonly string[] PlayScreen =
+    [
+        "HealthBar", "TimerText", "CashLabel", "PauseButton", "Map", "Joystick", "RunButton", "PunchButton", "KickButton",
+        "JumpButton", "FlyButton", "FlyHint", "Beam1Button", "Beam2Button", "ArrowMap", "ArrowWalk", "ArrowRun",
+        "ArrowPunch", "ArrowKick", "ArrowFly", "Objective", "Controls", "TutorialButton", "TutorialPnl",
+    ];
+
+    // Shown only while the first-play tutorial runs, or only after it: never on screen together.
+    private static readonly (string, string)[] NeverTogether =
+    [
+        ("Controls", "TutorialPnl"), ("Controls", "TutorialButton"), ("Objective", "TutorialPnl"), ("Objective", "TutorialButton"),
+    ];
+
+    private static RectF RectOf(Runtime rt, string name)
+    {
+        var o = rt.Objects.FirstOrDefault(x => x.Name == name && x.GetComponent<UiRect>() is not null)
+                ?? throw new Xunit.Sdk.XunitException($"no UI object '{name}'");
+        return o.GetComponent<UiRect>()!.Rect;
+    }
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    [Fact]
+    public void NothingOnThePlayScreenOverlapsAndTheReadOutsKeepClearOfTheBanners()
+    {
+        using var f = new LevelFixture(3);
+        f.Frames(2);
+        var rects = PlayScreen.ToDictionary(n => n, n => RectOf(f.Rt, n));
+        var clashes = new List<string>();
+        for (int i = 0; i < PlayScreen.Length; i++)
+        for (int j = i + 1; j < PlayScreen.Length; j++)
+        {
+            string a = PlayScreen[i], b = PlayScreen[j];
+            if (NeverTogether.Contains((a, b)) || NeverTogether.Contains((b, a))) continue;
+            if (Overlap(rects[a], rects[b])) clashes.Add($"{a} {rects[a]} / {b} {rects[b]}");
+        }
+        var banners = new[] { AdLayout.Place(AdSize.Standard, AdPosition.Top), AdLayout.Place(AdSize.MediumRectangle, AdPosition.TopLeft) };
+        foreach (var name in new[] { "TimerText", "CashLabel" })
+            foreach (var banner in banners)
+                if (Overlap(rects[name], banner)) clashes.Add($"{name} {rects[name]} / banner {banner}");
+        Assert.Empty(clashes);
+    }
+
+    [Fact]
+    public void TheCashReadOutFollowsTheScoreAndTheTakeOffHintHidesInFlight()
+    {
+        using var f = new LevelFixture(3); // a level that shows the take-off hint
+        f.Gp.Desok();
+        f.Frames(2);
+        var lines = new List<string>();
+        var runner = new ScriptRunner(f.Rt, lines.Add, new HeadlessHost(f.Rt));
+        runner.EnqueueScript("""
+            expect Hud.CashLabel.text == "0 / 150"
+            expect Hud.FlyHint.ActiveSelf == true
+            set GamePlay.Score 30
+            frames 1
+            expect Hud.CashLabel.text == "30 / 150"
+            set GamePlay.TotalCash 240
+            frames 1
+            expect Hud.CashLabel.text == "30 / 240"
+            expect Hud.HealthLabel.text == "100"
+            call HealthTracker.Damage 25
+            frames 1
+            expect Hud.HealthLabel.text == "75"
+            press Fly
+            frames 2
+            expect FlyBehaviour.Flying == true
+            expect Hud.FlyHint.ActiveSelf == false
+            press Fly
+            frames 2
+            expect Hud.FlyHint.ActiveSelf == true
+            """);
+        Assert.Equal(0, runner.RunToEnd());
+        Assert.DoesNotContain(lines, l => l.StartsWith("FAIL"));
+    }
+}
+
+[Collection("Static game state")]
+public class PanelQueueTests
+{
+    [Theory]
+    // First play of level 2: the delayed call opens the tutorial panel at once. Of level 1: the timed lesson does, from 0.7 s.
+    [InlineData(2, 2f, "")]
+    [InlineData(1, 5f, Skyfist.Game.Level.GamePlay.TutorialMove)]
+    public void OnAFirstPlayTheTutorialWaitsUntilTheBriefingIsClosed(int level, float readFor, string lesson)
+    {
+        using var f = new LevelFixture(level, tutorial: 0);
+        bool stacked = false;
+        for (int i = 0; i < (int)(readFor * 60); i++)
+        {
+            f.Frames(1);
+            stacked |= f.Gp.DesPnl!.ActiveSelf && f.Gp.TutorialPnl!.ActiveSelf;
+        }
+        Assert.False(stacked, "the tutorial panel came up over the briefing");
+        Assert.True(f.Gp.DesPnl!.ActiveSelf);
+
+        f.Gp.Desok();
+        f.Frames(2);
+        Assert.True(f.Gp.TutorialPnl!.ActiveSelf, "the tutorial comes up once the briefing is closed");
+        if (lesson.Length > 0) Assert.Equal(lesson, f.Gp.TutorialText!.Text);
+        f.Gp.ok();
+        f.Frames(2);
+        Assert.Equal(level == 1, f.Gp.TutorialPnl.ActiveSelf); // the timed lesson keeps its panel up until its end
+    }
+
+    [Fact]
+    public void ALessonThatEndedWhileTheBriefingWasUpDoesNotComeBack()
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Seconds(24f);
+        Assert.Equal(1, f.Store.GetInt(StoreKeys.Tutorial));
+        f.Gp.Desok();
+        f.Frames(2);
+        Assert.False(f.Gp.TutorialPnl!.ActiveSelf);
+        Assert.False(f.Gp.TutorialButton!.ActiveSelf);
+    }
+}
+
+[Collection("Static game state")]
+public class PointerCaptureTests
+{
+    [Theory]
+    [InlineData("play", true)]
+    [InlineData("briefing", false)]
+    [InlineData("tutorial", false)]
+    [InlineData("pause", false)]
+    [InlineData("resumed", true)]
+    [InlineData("lost", false)]
+    [InlineData("rating", false)]
+    public void ThePointerIsHeldOnlyWhileTheLevelIsPlayedWithNothingToClick(string state, bool held)
+    {
+        using var f = new LevelFixture(3);
+        var gp = f.Gp;
+        if (state != "briefing") gp.Desok();
+        switch (state)
+        {
+            case "tutorial": gp.Tutorial(); break;
+            case "pause": gp.pause(); break;
+            case "resumed": gp.pause(); f.Frames(2); gp.Resume(); break;
+            case "lost": gp.Pnl = "FailPnl"; break;
+            case "rating": gp.RatePnl!.SetActive(true); break;
+        }
+        f.Frames(2);
+        Assert.True(PointerCapture.InLevel(f.Rt));
+        Assert.Equal(held, PointerCapture.Wanted(f.Rt));
+    }
+
+    [Fact]
+    public void OutsideALevelNothingIsHeld()
+    {
+        using var t = new Skyfist.Tests.Support.TestRuntime(Skyfist.Game.Scenes.GameScenes.Create());
+        t.Runtime.LoadSceneNow(Skyfist.Game.Scenes.GameScenes.Menu);
+        t.Frames(3);
+        Assert.False(PointerCapture.InLevel(t.Runtime));
+        Assert.False(PointerCapture.Wanted(t.Runtime));
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Navigation;
+using Skyfist.Engine.Rendering;
+using Skyfist.Game.Enemies;
+using Skyfist.Game.Platform.Controller;
+using Skyfist.Game.Scenes;
+using Skyfist.Tests.Level;
+
+namespace Skyfist.Tests.Platform.Controller;
+
+/// <summary>The main camera on the real level 3.</summary>
+[Collection("Static game state")]
+public class CameraFeelTests
+{
+    private static float TravelYaw(Vector3 d) => MathF.Atan2(-d.X, -d.Z) * Angles.Rad2Deg;
+
+    [Theory]
+    [InlineData(false, true)]  // hands off the look: the view swings round behind the travel
+    [InlineData(true, false)]  // looking about: the view stays where the player put it
+    public void WithoutLookInputTheViewEasesRoundBehindTheTravel(bool looking, bool follows)
+    {
+        using var f = new LevelFixture(3);
+        f.Gp.Desok();
+        var hero = f.Gp.Player!;
+        hero.Transform.Position = new Vector3(0, City.GroundHeight, 100); // the open street running north
+        var camera = f.Rt.FindFirst<OrbitCamera>()!;
+        camera.Yaw = 60f;
+        f.Frames(2);
+        f.Rt.Input.Move = new Vector2(0.4f, 1f);
+        var last = hero.Transform.Position;
+        for (int i = 0; i < 256; i++)
+        {
+            if (i == 240) last = hero.Transform.Position;
+            // A look of zero net turn: the player's hand is on the mouse.
+            if (looking) f.Rt.Input.Look = new Vector2(i % 2 == 0 ? 1f : -1f, 0f);
+            f.Frames(1);
+        }
+        var travel = hero.Transform.Position - last;
+        // Steering a little right of the view, the hero keeps about 22° off it; the view keeps behind that.
+        float off = MathF.Abs(Angles.DeltaDegrees(camera.Yaw, TravelYaw(travel with { Y = 0 })));
+        float swung = MathF.Abs(Angles.DeltaDegrees(camera.Yaw, 60f));
+        if (follows) Assert.True(off < 30f && swung > 30f, $"the view is {off:0}° off the travel, swung {swung:0}°");
+        else Assert.True(swung < 1f, $"the view moved {swung:0.0}° under the player's hand");
+    }
+
+    [Fact]
+    public void AGangsterBetweenTheCameraAndTheHeroFadesAndComesBackOnceOutOfTheWay()
+    {
+        using var f = new LevelFixture(10);
+        f.Gp.Desok();
+        f.Frames(5);
+        var camera = f.Rt.FindFirst<OrbitCamera>()!;
+        var gang = new List<EnemyAI>();
+        f.Rt.FindAll(gang);
+        var blocker = gang[0];
+        foreach (var g in gang) g.Enabled = false; // they stand where they are put
+        var eye = camera.Transform.Position;
+        var hero = f.Gp.Player!.Transform.Position;
+        blocker.GetComponent<NavAgent>()!.Warp(Vector3.Lerp(eye, hero, 0.5f) with { Y = City.GroundHeight });
+        f.Seconds(0.5f);
+        var rig = blocker.GetComponentInChildren<RigRenderer>()!;
+        Assert.True(rig.Opacity < 0.5f, $"opacity {rig.Opacity}");
+
+        blocker.GetComponent<NavAgent>()!.Warp(hero + new Vector3(30, 0, 0));
+        f.Seconds(0.5f);
+        Assert.Equal(1f, rig.Opacity);
+        Assert.Equal(0, camera.GetComponent<ClearView>()!.FadedCount);
+    }
+}
