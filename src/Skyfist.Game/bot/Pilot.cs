@@ -250,14 +250,21 @@ public sealed class Pilot
         foreach (var c in checkpoints) if (c.IsLive) Consider(Goal.Checkpoint, c.Owner);
 
         Fill(gangsters);
+        EnemyAI? elbow = null;
         foreach (var g in gangsters)
         {
             if (!IsFightable(g)) continue;
             float d = Vector3.Distance(g.Transform.Position, here);
-            // One at the hero's elbow is fought first, whatever else is planned.
-            if (d < 3f && !(g.Owner == shunned && Now < shunUntil)) { best = new Target(Goal.Enemy, g.Owner, g); return best; }
+            // Those at the hero's elbow are fought first, whatever else is planned: the weakest
+            // first, so the crowd thins fastest.
+            if (d < 3f && !(g.Owner == shunned && Now < shunUntil))
+            {
+                if (elbow is null || g.Health < elbow.Health) elbow = g;
+                continue;
+            }
             if (!stagesFirst) Consider(Goal.Enemy, g.Owner, g);
         }
+        if (elbow is not null) return new Target(Goal.Enemy, elbow.Owner, elbow);
         if (stagesFirst && best is not null) return best;
 
         tagged.Clear();
