@@ -226,9 +226,10 @@ public sealed class Pilot
     private void Consider(Goal kind, SceneObject o, StreetBrain? enemy = null, float bias = 0f)
     {
         if (o == shunned && Now < shunUntil) return;
-        float cost = Vector3.Distance(o.Transform.Position, hero.Position) + bias;
+        float cost = Vector3.Distance(o.Transform.Position, hero.Position);
         // Keep to the current goal unless another is much nearer.
         if (target is { } t && t.Object == o) cost *= 0.7f;
+        cost += bias;
         if (cost < bestCost)
         {
             bestCost = cost;
