@@ -14,6 +14,7 @@ using Skyfist.Game.Missions;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Player;
+using Skyfist.Game.World;
 using static Skyfist.Game.Scenes.UiKit;
 
 using static Skyfist.Game.Scenes.Shapes;
