@@ -118,7 +118,7 @@ public static class Buildings
         {
             new(-ex, -ez), new(ex, -ez), new(-ex, ez), new(ex, ez), new(0, -ez), new(0, ez),
         };
-        int count = 2 + rng.Below(3);
+        int count = 1 + rng.Below(3);
         int first = rng.Below(slots.Length);
         for (int i = 0; i < count; i++)
         {

@@ -110,8 +110,8 @@ public static class Streets
         var foot = new Vector3(centre.X, top, centre.Z);
         for (int s = -1; s <= 1; s += 2)
         {
-            Lamp(rt, parent, foot + new Vector3(-8f, 0, s * f), s > 0 ? 0f : 180f, look);
-            Lamp(rt, parent, foot + new Vector3(8f, 0, s * f), s > 0 ? 0f : 180f, look);
+            // One lamp a side, at opposite ends, so the light is spread round the block.
+            Lamp(rt, parent, foot + new Vector3(s * 8f, 0, s * f), s > 0 ? 0f : 180f, look);
             Tree(rt, parent, foot + new Vector3(-2.5f, 0, s * f), rng, look);
             Tree(rt, parent, foot + new Vector3(3.5f, 0, s * f), rng, look);
         }
