@@ -22,7 +22,7 @@ public static class PrimitiveGeometry
         Primitive.Box => 32,
         Primitive.Plane => 4,
         Primitive.Sphere => (SphereRings(segments) + 1) * (segments + 1),
-        Primitive.Capsule => 2 * (CapRings(segments) + 1) * (segments + 1),
+        Primitive.Capsule or Primitive.TaperedCapsule => 2 * (CapRings(segments) + 1) * (segments + 1),
         Primitive.Cylinder => 2 * (segments + 1) + 2 * (segments + 2),
         _ => 0,
     };
@@ -39,7 +39,7 @@ public static class PrimitiveGeometry
     {
         switch (primitive)
         {
-            case Primitive.Capsule:
+            case Primitive.Capsule or Primitive.TaperedCapsule:
                 // Round in X and Y; Z stretches the cross-section into an ellipse when it differs.
                 float radius = MathF.Round(size.X * 0.5f, 3);
                 float height = MathF.Round(MathF.Max(size.Y, size.X), 3);
@@ -72,6 +72,10 @@ public static class PrimitiveGeometry
             case Primitive.Capsule:
                 float r = madeSize.X;
                 Round(ref w, r, MathF.Max(0f, madeSize.Y * 0.5f - r), CapRings(w.Segments), split: true);
+                break;
+            case Primitive.TaperedCapsule:
+                float top = madeSize.X;
+                Round(ref w, top, MathF.Max(0f, madeSize.Y * 0.5f - top), CapRings(w.Segments), split: true, lowerScale: PrimitiveShape.Taper);
                 break;
             case Primitive.Cylinder: Cylinder(ref w); break;
         }
@@ -129,7 +133,7 @@ public static class PrimitiveGeometry
     }
 
     /// <summary>A sphere, or with <paramref name="split"/> two half spheres pushed apart by <paramref name="halfGap"/> (a capsule).</summary>
-    private static void Round(ref Writer w, float radius, float halfGap, int rings, bool split)
+    private static void Round(ref Writer w, float radius, float halfGap, int rings, bool split, float lowerScale = 1f)
     {
         int rows = split ? 2 * (rings + 1) : rings + 1;
         float totalHalf = radius + halfGap;
@@ -145,7 +149,8 @@ public static class PrimitiveGeometry
             {
                 float phi = MathF.Tau * s / w.Segments;
                 var n = new Vector3(ring * MathF.Cos(phi), y, ring * MathF.Sin(phi));
-                var p = n * radius + new Vector3(0, shift, 0);
+                // The lower cap of a tapered capsule is smaller; the band between the two caps becomes a cone.
+                var p = n * (split && row > rings ? radius * lowerScale : radius) + new Vector3(0, shift, 0);
                 w.Vertex(p, n, new Vector2(1f - (float)s / w.Segments, 0.5f + p.Y / (2 * totalHalf)));
             }
         }

@@ -42,7 +42,12 @@ public sealed class UiDrawer : IScreenDrawer
         {
             var item = items[i];
             Clip(item.HasClip, item.Clip);
-            if (item.Kind == UiDrawKind.Quad) DrawQuad(frame, item);
+            if (item.Kind == UiDrawKind.Quad)
+            {
+                if (item.Radius > 0f || item.BorderWidth > 0f) DrawPanel(item);
+                else DrawQuad(frame, item);
+            }
+            else if (item.Kind == UiDrawKind.Icon) IconShapes.Draw(item.Icon, item.Rect, TextureCache.ToRaylib(item.Color));
             else DrawText(frame.Text, item);
         }
         Clip(false, default);
@@ -65,6 +70,30 @@ public sealed class UiDrawer : IScreenDrawer
         }
         else if (item.Rotation == 0f) Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), color);
         else Raylib.DrawRectanglePro(around, half, item.Rotation, color);
+    }
+
+    /// <summary>Rounded panels are drawn as geometry in window pixels, so they stay sharp at every size.</summary>
+    private static void DrawPanel(in UiDrawItem item)
+    {
+        var r = item.Rect;
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        float shortSide = MathF.Max(1f, MathF.Min(r.Width, r.Height));
+        float roundness = Math.Clamp(2f * item.Radius / shortSide, 0f, 1f);
+        // More segments for bigger corners; a few are plenty for small ones.
+        int segments = Math.Clamp((int)(item.Radius * 0.5f) + 3, 4, 16);
+        if (item.Color.A > 0f)
+        {
+            if (roundness > 0f) Raylib.DrawRectangleRounded(rec, roundness, segments, TextureCache.ToRaylib(item.Color));
+            else Raylib.DrawRectangleRec(rec, TextureCache.ToRaylib(item.Color));
+        }
+        if (item.BorderWidth > 0f && item.Border.A > 0f)
+        {
+            float w = item.BorderWidth;
+            // raylib strokes outside the rectangle; pull it in so the outline stays within the panel.
+            var inner = new Rectangle(rec.X + w, rec.Y + w, MathF.Max(0f, rec.Width - 2 * w), MathF.Max(0f, rec.Height - 2 * w));
+            float innerRound = Math.Clamp(2f * MathF.Max(0f, item.Radius - w) / MathF.Max(1f, MathF.Min(inner.Width, inner.Height)), 0f, 1f);
+            Raylib.DrawRectangleRoundedLinesEx(inner, innerRound, segments, w, TextureCache.ToRaylib(item.Border));
+        }
     }
 
     private void DrawText(TextDrawer text, in UiDrawItem item)

@@ -3,16 +3,30 @@ using Skyfist.Engine.Core;
 
 namespace Skyfist.Engine.Rendering;
 
-public enum Primitive { Box, Sphere, Capsule, Cylinder, Plane }
+public enum Primitive
+{
+    Box,
+    Sphere,
+    Capsule,
+    Cylinder,
+    Plane,
+
+    /// <summary>A capsule whose lower end is <see cref="PrimitiveShape.Taper"/> of the upper's width: limbs, a waist under a chest.</summary>
+    TaperedCapsule,
+}
 
 /// <summary>
 /// How a primitive's size (metres, before the object's scale) is read. Box, sphere and cylinder fill
 /// the size (a sphere or cylinder of unequal sides is stretched); a plane lies flat in x and z, facing
 /// +y; a capsule stands along y with radius x / 2 and total height max(y, x), so its caps stay round,
-/// and z / x stretches its cross-section.
+/// and z / x stretches its cross-section; a tapered capsule is one whose lower half narrows by
+/// <see cref="PrimitiveShape.Taper"/>.
 /// </summary>
 public static class PrimitiveShape
 {
+    /// <summary>How wide a tapered capsule's lower end is, against its upper end.</summary>
+    public const float Taper = 0.7f;
+
     public static float CapsuleRadius(Vector3 size) => size.X * 0.5f;
 
     /// <summary>End to end, caps included; never less than the diameter.</summary>
@@ -22,7 +36,7 @@ public static class PrimitiveShape
     public static Bounds LocalBounds(Primitive primitive, Vector3 size) => primitive switch
     {
         Primitive.Plane => Bounds.FromCenterSize(Vector3.Zero, new Vector3(size.X, 0, size.Z)),
-        Primitive.Capsule => Bounds.FromCenterSize(Vector3.Zero, new Vector3(size.X, CapsuleHeight(size), size.Z)),
+        Primitive.Capsule or Primitive.TaperedCapsule => Bounds.FromCenterSize(Vector3.Zero, new Vector3(size.X, CapsuleHeight(size), size.Z)),
         _ => Bounds.FromCenterSize(Vector3.Zero, size),
     };
 }

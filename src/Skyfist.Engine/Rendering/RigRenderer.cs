@@ -180,6 +180,9 @@ public sealed class RigRenderer : Component
 
     public int PartCount => parts.Count;
 
+    /// <summary>Draws the whole character this much bigger about its origin (a boss), leaving the object's transform and colliders alone.</summary>
+    public float Scale { get; set; } = 1f;
+
     /// <summary>Adds a part hung from the named bone of <see cref="Rig"/>; an unknown bone throws here, not when drawn.</summary>
     public RigPart AddPart(string name, string bone, Primitive primitive, Vector3 size, Material material,
         Vector3 offset = default, Vector3 eulerDegrees = default)
@@ -256,6 +259,11 @@ public sealed class RigRenderer : Component
 
     /// <summary>As <see cref="FillPartMatrices(Span{Matrix4x4})"/>, with <paramref name="objectToWorld"/> in place of the object's transform (identity gives model space).</summary>
     public int FillPartMatrices(Span<Matrix4x4> world, in Matrix4x4 objectToWorld)
+    {
+        return Scale == 1f ? Fill(world, objectToWorld) : Fill(world, Matrix4x4.CreateScale(Scale) * objectToWorld);
+    }
+
+    private int Fill(Span<Matrix4x4> world, in Matrix4x4 objectToWorld)
     {
         int n = parts.Count;
         if (world.Length < n) throw new ArgumentException($"need room for {n} parts", nameof(world));

@@ -1,12 +1,9 @@
 namespace Skyfist.Engine.Rendering;
 
-/// <summary>The colours of a character's suit.</summary>
-public readonly record struct CharacterPalette(Color Skin, Color Suit, Color Trim, Color Emblem, Color Hair);
-
 /// <summary>
 /// Textures made in code. The same arguments and seed always give the same pixels, on every machine.
 /// Rows count from row 0, which the renderer puts at the bottom of a mesh face (v = 0), so the
-/// character layout below is given bottom up.
+/// layouts are given bottom up.
 /// </summary>
 public static class TextureFactory
 {
@@ -51,45 +48,6 @@ public static class TextureFactory
         return t;
     }
 
-    /// <summary>
-    /// A hero's suit wrapped round an upright capsule (u round the body, v up): boots, legs, a belt,
-    /// the chest with its emblem at the front (u = 0.25, the capsule's -Z side), then the face and hair.
-    /// The seed shapes the emblem and the weave of the cloth.
-    /// </summary>
-    public static Texture CharacterSkin(CharacterPalette palette, int seed, int width = 64, int height = 128)
-    {
-        var t = Make($"character-{seed}", width, height);
-        var rng = new SeededRandom(seed);
-        int emblem = rng.Below(3);
-        float emblemSize = 0.05f + rng.Float() * 0.03f;
-        bool stripe = rng.Float() < 0.5f;
-        for (int y = 0; y < height; y++)
-        {
-            float v = (y + 0.5f) / height;
-            for (int x = 0; x < width; x++)
-            {
-                float u = (x + 0.5f) / width;
-                Color c;
-                if (v < 0.12f) c = palette.Trim;                                   // boots
-                else if (v < 0.46f) c = stripe && Near(u, 0.0f, 0.03f) ? palette.Trim : palette.Suit; // legs, side stripe
-                else if (v < 0.51f) c = palette.Trim;                              // belt
-                else if (v < 0.84f) c = palette.Suit;                              // chest
-                else if (v < 0.87f) c = palette.Trim;                              // collar
-                else c = Near(u, 0.75f, 0.22f) || v > 0.96f ? palette.Hair : palette.Skin; // face at the front, hair behind and on top
-                if (v >= 0.12f && v < 0.84f)
-                {
-                    // A faint weave so flat cloth catches the light.
-                    float n = Hash(x, y, seed) * 0.08f - 0.04f;
-                    c = new Color(c.R + n, c.G + n, c.B + n, c.A);
-                }
-                if (v >= 0.51f && v < 0.84f && InEmblem(emblem, (u - 0.25f) / emblemSize, (v - 0.67f) / (emblemSize * 0.9f)))
-                    c = palette.Emblem;
-                t.Pixels[y * width + x] = c;
-            }
-        }
-        return t;
-    }
-
     private static Texture Make(string name, int width, int height)
     {
         if (width < 1) throw new ArgumentOutOfRangeException(nameof(width), width, "a texture is at least 1 pixel wide");
@@ -101,19 +59,6 @@ public static class TextureFactory
         $"{ToByte(c.R):x2}{ToByte(c.G):x2}{ToByte(c.B):x2}{ToByte(c.A):x2}";
 
     private static int ToByte(float v) => (int)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
-
-    private static bool Near(float u, float centre, float half)
-    {
-        float d = MathF.Abs(u - centre);
-        return MathF.Min(d, 1f - d) < half; // u wraps round the body
-    }
-
-    private static bool InEmblem(int shape, float x, float y) => shape switch
-    {
-        0 => x * x + y * y < 1f,                                   // disc
-        1 => MathF.Abs(x) + MathF.Abs(y) < 1f,                     // diamond
-        _ => y > -1f && y < 1f && MathF.Abs(x - y * 0.35f) < 0.35f, // slanted bolt
-    };
 
     /// <summary>0..1 from a lattice point and a seed; the same everywhere (no runtime random generator involved).</summary>
     private static float Hash(int x, int y, int seed)

@@ -12,6 +12,12 @@ public sealed class Sprite
         Source = source ?? new RectF(0, 0, texture.Width, texture.Height);
     }
 
+    /// <summary>A sprite drawn as a shape, crisp at any size; its texture is a 1-pixel stand-in that is never drawn.</summary>
+    public Sprite(string name, SpriteShape shape) : this(new Texture(name, 1, 1)) => Shape = shape;
+
+    /// <summary>When set, the sprite is drawn as this rounded panel (tinted like the texture would be) instead of its pixels.</summary>
+    public SpriteShape? Shape { get; }
+
     public Texture Texture { get; }
 
     public RectF Source { get; }
@@ -21,6 +27,9 @@ public sealed class Sprite
     /// <summary>Width over height of the drawn part.</summary>
     public float Aspect => Source.Height == 0 ? 1f : Source.Width / Source.Height;
 }
+
+/// <summary>A sprite drawn from geometry: a fill, an outline and rounded corners in reference units.</summary>
+public readonly record struct SpriteShape(Color Fill, Color Border, float Radius, float BorderWidth);
 
 /// <summary>How a bar image shows only part of itself.</summary>
 public enum ImageFill : byte
@@ -59,6 +68,16 @@ public sealed class Image : UiElement
 
     /// <summary>Degrees clockwise on screen about the rectangle's centre (edge arrows).</summary>
     public float Rotation { get; set; }
+
+    /// <summary>Corner radius in reference units for an image without a sprite; 0 keeps square corners.</summary>
+    public float CornerRadius { get; set; }
+
+    /// <summary>An outline drawn inside the edge (reference units wide), for an image without a sprite.</summary>
+    public Color BorderColor { get; set; }
+    public float BorderWidth { get; set; }
+
+    /// <summary>A darker copy drawn this far below the image (reference units), so cards and buttons stand off the page.</summary>
+    public float DropShadow { get; set; }
 
     /// <summary>Keeps the sprite's shape: the largest rectangle of its aspect centred in the element's.</summary>
     public bool PreserveAspect { get; set; }
@@ -106,6 +125,22 @@ public sealed class Image : UiElement
                 _ => (new RectF(rect.X, rect.Y + rect.Height * (1 - a), rect.Width, rect.Height * a),
                     new RectF(source.X, source.Y + source.Height * (1 - a), source.Width, source.Height * a)),
             };
+        }
+        if (sprite?.Shape is { } shape)
+        {
+            var tint = DrawnColor;
+            if (DropShadow > 0f)
+                context.AddPanel(new RectF(rect.X, rect.Y + DropShadow, rect.Width, rect.Height), new Color(0f, 0f, 0f, 0.35f * tint.A), shape.Radius);
+            context.AddPanel(rect, shape.Fill * tint, shape.Radius, shape.Border * tint, shape.BorderWidth);
+            return;
+        }
+        if (sprite is null && Rotation == 0f && (CornerRadius > 0f || BorderWidth > 0f || DropShadow > 0f))
+        {
+            var color = DrawnColor;
+            if (DropShadow > 0f)
+                context.AddPanel(new RectF(rect.X, rect.Y + DropShadow, rect.Width, rect.Height), new Color(0f, 0f, 0f, 0.35f * color.A), CornerRadius);
+            context.AddPanel(rect, color, CornerRadius, BorderColor * new Color(1f, 1f, 1f, color.A), BorderWidth);
+            return;
         }
         context.AddQuad(rect, DrawnColor, sprite?.Texture, source, Rotation);
     }

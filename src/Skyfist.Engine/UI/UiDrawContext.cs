@@ -57,6 +57,43 @@ public sealed class UiDrawContext
         });
     }
 
+    /// <summary>A flat panel with rounded corners and an optional outline; sizes in reference units.</summary>
+    public void AddPanel(RectF reference, Color color, float radius, Color border = default, float borderWidth = 0f)
+    {
+        if (reference.Width <= 0 || reference.Height <= 0 || (color.A <= 0 && (border.A <= 0 || borderWidth <= 0))) return;
+        if (hasClip && !Overlaps(reference, clip)) return;
+        float scale = Canvas.Scale;
+        items.Add(new UiDrawItem
+        {
+            Kind = UiDrawKind.Quad,
+            Rect = Canvas.ReferenceToWindow(reference),
+            Color = color,
+            Radius = MathF.Max(0f, radius) * scale,
+            Border = border,
+            BorderWidth = MathF.Max(0f, borderWidth) * scale,
+            HasClip = hasClip,
+            Clip = hasClip ? Canvas.ReferenceToWindow(clip) : default,
+            Element = element,
+        });
+    }
+
+    /// <summary>An icon filling <paramref name="reference"/>.</summary>
+    public void AddIcon(RectF reference, UiIcon icon, Color color)
+    {
+        if (icon == UiIcon.None || reference.Width <= 0 || reference.Height <= 0 || color.A <= 0) return;
+        if (hasClip && !Overlaps(reference, clip)) return;
+        items.Add(new UiDrawItem
+        {
+            Kind = UiDrawKind.Icon,
+            Rect = Canvas.ReferenceToWindow(reference),
+            Color = color,
+            Icon = icon,
+            HasClip = hasClip,
+            Clip = hasClip ? Canvas.ReferenceToWindow(clip) : default,
+            Element = element,
+        });
+    }
+
     /// <summary>Text of <paramref name="fontSize"/> reference units placed in a box.</summary>
     public void AddText(RectF reference, string text, float fontSize, TextAlign alignment, Color color)
     {

@@ -9,6 +9,35 @@ public enum UiDrawKind : byte
 
     /// <summary>A text run placed in <see cref="UiDrawItem.Rect"/> by <see cref="UiDrawItem.Alignment"/>.</summary>
     Text,
+
+    /// <summary>A shape of <see cref="UiDrawItem.Icon"/> drawn in <see cref="UiDrawItem.Color"/> to fill <see cref="UiDrawItem.Rect"/>.</summary>
+    Icon,
+}
+
+/// <summary>Icons drawn from shapes, so they stay sharp at any window size.</summary>
+public enum UiIcon : byte
+{
+    None,
+    Lock,
+    Coin,
+    Pause,
+    Tick,
+    ChevronLeft,
+    ChevronRight,
+    /// <summary>A fist: street fights.</summary>
+    Fist,
+    /// <summary>A cross: rescue and hospital delivery.</summary>
+    Cross,
+    /// <summary>A ring: flying through rings and checkpoints.</summary>
+    Ring,
+    /// <summary>A crown: the boss.</summary>
+    Crown,
+    /// <summary>A lightning bolt: soldiers to beam.</summary>
+    Bolt,
+    /// <summary>A shield with a star: police.</summary>
+    Badge,
+    /// <summary>A cash note: pickups.</summary>
+    Cash,
 }
 
 /// <summary>
@@ -34,6 +63,15 @@ public struct UiDrawItem
 
     /// <summary>Quads: degrees clockwise on screen about the centre of <see cref="Rect"/>; 0 draws it upright.</summary>
     public float Rotation;
+
+    /// <summary>Quads: corner radius in window pixels; 0 draws square corners.</summary>
+    public float Radius;
+
+    /// <summary>Quads: an outline of <see cref="BorderWidth"/> window pixels inside the rect, when above 0.</summary>
+    public Color Border;
+    public float BorderWidth;
+
+    public UiIcon Icon;
 
     /// <summary>The element that made the item, for debugging and picking.</summary>
     public UiElement Element;

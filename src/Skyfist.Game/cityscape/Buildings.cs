@@ -11,7 +11,7 @@ namespace Skyfist.Game.Cityscape;
 public readonly record struct Roof(Vector3 Centre, Vector2 Size);
 
 /// <summary>
-/// Towers: a ground floor of shops under awnings and signs, floors stacked two storeys a tier, on
+/// Towers: a ground floor of shops under awnings and signs, floors in tiers of two storeys, on
 /// some an upper part set back from the street, and a roof with plant near its edges. The middle of
 /// every roof stays clear: the levels put cash there.
 /// </summary>
@@ -42,7 +42,6 @@ public static class Buildings
         var tex = CityLook.Textures.Value;
         int columns = width >= 20f ? 2 : width >= 10f ? 1 : 0;
         var tint = CityLook.WallTints[rng.Below(CityLook.WallTints.Length)];
-        var floors = new Material { Color = tint, MainTexture = tex.Floors[columns] };
         var shops = new Material { Color = Color.White, MainTexture = tex.Shops[columns] };
 
         int tiers = TiersFor(wantedHeight);
@@ -54,8 +53,9 @@ public static class Buildings
         float y = 0f;
         Box(o, new Vector3(width, ShopHeight, depth), shops, new Vector3(0, ShopHeight / 2, 0));
         y += ShopHeight;
-        for (int t = 0; t < tiers - setback; t++, y += Tier)
-            Box(o, new Vector3(width, Tier, depth), floors, new Vector3(0, y + Tier / 2, 0));
+        int lower = tiers - setback;
+        Box(o, new Vector3(width, lower * Tier, depth), Floors(tex, columns, lower, tint), new Vector3(0, y + lower * Tier / 2, 0));
+        y += lower * Tier;
         Box(o, new Vector3(width, RoofSlab, depth), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
         y += RoofSlab;
         Solid(o, new Vector3(width, y, depth), new Vector3(0, y / 2, 0));
@@ -66,8 +66,8 @@ public static class Buildings
             topW = width - 2 * insetX;
             topD = depth - 2 * insetZ;
             float baseY = y;
-            for (int t = 0; t < setback; t++, y += Tier)
-                Box(o, new Vector3(topW, Tier, topD), floors, new Vector3(0, y + Tier / 2, 0));
+            Box(o, new Vector3(topW, setback * Tier, topD), Floors(tex, columns, setback, tint), new Vector3(0, y + setback * Tier / 2, 0));
+            y += setback * Tier;
             Box(o, new Vector3(topW, RoofSlab, topD), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
             y += RoofSlab;
             Solid(o, new Vector3(topW, y - baseY, topD), new Vector3(0, (y + baseY) / 2, 0));
@@ -77,6 +77,8 @@ public static class Buildings
         RoofPlant(rt, o, new Vector3(0, y, 0), topW, topD, rng, look);
         return new Roof(foot + new Vector3(0, y, 0), new Vector2(topW, topD));
     }
+
+    private static Material Floors(CityTextures tex, int columns, int tiers, Color tint) => new() { Color = tint, MainTexture = tex.Floors[columns, tiers] };
 
     private static void ShopFronts(Runtime rt, SceneObject o, float width, float depth, int shops, Dice rng, CityLook look)
     {
@@ -92,7 +94,7 @@ public static class Buildings
                 var colour = colours[rng.Below(colours.Length - 1)];
                 // Above head height and without a collider: walkers and the hero pass under.
                 Box(o, new Vector3(w, 0.3f, 1.3f), colour, new Vector3(x, 3.0f, face + side * 0.65f));
-                if (rng.Float() < 0.7f)
+                if (rng.Float() < 0.4f)
                     Box(o, new Vector3(w * 0.8f, 0.6f, 0.12f), colours[rng.Below(colours.Length)], new Vector3(x, 3.75f, face + side * 0.06f));
             }
         }

@@ -19,114 +19,210 @@ public static class Characters
     /// <summary>Characters in the garage; the hero wears the skin of the one chosen.</summary>
     public const int GarageCharacterCount = 6;
 
-    private static readonly CharacterPalette[] GaragePalettes =
+    /// <summary>Parts of the hero's cape, top to hem; <see cref="CapeMotion"/> swings them.</summary>
+    public static readonly string[] CapeParts = { "cape0", "cape1", "cape2", "cape3" };
+
+    /// <summary>Each garage hero: suit colours, the cape's colour, the head and a shape of its own.</summary>
+    private readonly record struct GarageHero(CharacterPalette Palette, Color Cape, HeadStyle Head, HeroShape Shape);
+
+    private enum HeroShape { Classic, Cowl, Bruiser, Crested, Mystic, Armoured }
+
+    private static readonly GarageHero[] GarageLooks =
     {
-        new(new Color(0.93f, 0.76f, 0.62f), new Color(0.12f, 0.28f, 0.72f), new Color(0.8f, 0.1f, 0.12f), new Color(0.98f, 0.82f, 0.1f), new Color(0.12f, 0.08f, 0.05f)),
-        new(new Color(0.55f, 0.38f, 0.26f), new Color(0.1f, 0.1f, 0.12f), new Color(0.95f, 0.75f, 0.1f), new Color(0.95f, 0.75f, 0.1f), new Color(0.05f, 0.04f, 0.04f)),
-        new(new Color(0.96f, 0.8f, 0.68f), new Color(0.72f, 0.08f, 0.1f), new Color(0.15f, 0.15f, 0.18f), new Color(0.95f, 0.95f, 0.95f), new Color(0.85f, 0.65f, 0.25f)),
-        new(new Color(0.8f, 0.6f, 0.45f), new Color(0.1f, 0.5f, 0.25f), new Color(0.1f, 0.2f, 0.12f), new Color(0.9f, 0.9f, 0.3f), new Color(0.25f, 0.15f, 0.08f)),
-        new(new Color(0.42f, 0.28f, 0.2f), new Color(0.45f, 0.2f, 0.6f), new Color(0.2f, 0.9f, 0.85f), new Color(0.2f, 0.9f, 0.85f), new Color(0.9f, 0.9f, 0.92f)),
-        new(new Color(0.9f, 0.72f, 0.58f), new Color(0.35f, 0.36f, 0.4f), new Color(0.95f, 0.45f, 0.05f), new Color(0.95f, 0.45f, 0.05f), new Color(0.6f, 0.2f, 0.08f)),
+        new(new(new Color(0.93f, 0.76f, 0.62f), new Color(0.12f, 0.28f, 0.72f), new Color(0.8f, 0.1f, 0.12f), new Color(0.98f, 0.82f, 0.1f), new Color(0.12f, 0.08f, 0.05f)),
+            new Color(0.78f, 0.08f, 0.1f), HeadStyle.ShortHair, HeroShape.Classic),
+        new(new(new Color(0.55f, 0.38f, 0.26f), new Color(0.1f, 0.1f, 0.12f), new Color(0.2f, 0.2f, 0.24f), new Color(0.95f, 0.75f, 0.1f), new Color(0.05f, 0.04f, 0.04f)),
+            new Color(0.08f, 0.08f, 0.1f), HeadStyle.Mask, HeroShape.Cowl),
+        new(new(new Color(0.96f, 0.8f, 0.68f), new Color(0.72f, 0.08f, 0.1f), new Color(0.15f, 0.15f, 0.18f), new Color(0.95f, 0.95f, 0.95f), new Color(0.85f, 0.65f, 0.25f)),
+            new Color(0.15f, 0.15f, 0.18f), HeadStyle.ShortHair, HeroShape.Bruiser),
+        new(new(new Color(0.8f, 0.6f, 0.45f), new Color(0.1f, 0.5f, 0.25f), new Color(0.85f, 0.7f, 0.2f), new Color(0.9f, 0.9f, 0.3f), new Color(0.25f, 0.15f, 0.08f)),
+            new Color(0.85f, 0.7f, 0.2f), HeadStyle.Cropped, HeroShape.Crested),
+        new(new(new Color(0.42f, 0.28f, 0.2f), new Color(0.45f, 0.2f, 0.6f), new Color(0.2f, 0.9f, 0.85f), new Color(0.2f, 0.9f, 0.85f), new Color(0.9f, 0.9f, 0.92f)),
+            new Color(0.2f, 0.75f, 0.72f), HeadStyle.LongHair, HeroShape.Mystic),
+        new(new(new Color(0.9f, 0.72f, 0.58f), new Color(0.35f, 0.36f, 0.4f), new Color(0.95f, 0.45f, 0.05f), new Color(0.95f, 0.45f, 0.05f), new Color(0.6f, 0.2f, 0.08f)),
+            new Color(0.6f, 0.22f, 0.06f), HeadStyle.Cropped, HeroShape.Armoured),
     };
 
-    /// <summary>The suit texture of garage character <paramref name="index"/> (wrapping round when out of range).</summary>
+    private static readonly Texture?[] garageSkins = new Texture?[GarageCharacterCount];
+
+    private static int GarageIndex(int index) => ((index % GarageCharacterCount) + GarageCharacterCount) % GarageCharacterCount;
+
+    /// <summary>The suit texture of garage character <paramref name="index"/> (wrapping round when out of range), made once.</summary>
     public static Texture GarageSkin(int index)
     {
-        int i = ((index % GarageCharacterCount) + GarageCharacterCount) % GarageCharacterCount;
-        return TextureFactory.CharacterSkin(GaragePalettes[i], seed: 101 + i);
+        int i = GarageIndex(index);
+        lock (garageSkins)
+            return garageSkins[i] ??= CharacterSkins.Suit(GarageLooks[i].Palette, seed: 101 + i, GarageLooks[i].Head);
     }
 
-    // Bands of the character skin texture (rows bottom up: boots, legs, belt, chest with the emblem
-    // at the front, collar, then face and hair), one per part.
-    private static readonly TextureRegion BootBand = new(0.1f, 0.01f, 0.8f, 0.09f);
-    private static readonly TextureRegion ShinBand = TextureRegion.Rows(0f, 0.26f);
-    private static readonly TextureRegion ThighBand = TextureRegion.Rows(0.26f, 0.46f);
-    private static readonly TextureRegion PelvisBand = new(0.1f, 0.38f, 0.8f, 0.13f);
-    private static readonly TextureRegion TorsoBand = TextureRegion.Rows(0.5f, 0.87f);
-    private static readonly TextureRegion SleeveBand = new(0.45f, 0.56f, 0.5f, 0.24f);
-    private static readonly TextureRegion SkinPatch = new(0.2f, 0.89f, 0.1f, 0.05f);
-    private static readonly TextureRegion HeadBand = TextureRegion.Rows(0.87f, 1f);
+    /// <summary>Garage hero <paramref name="index"/> with its own shape and cape, as the garage, the shop and the level show it.</summary>
+    public static CharacterLook Garage(SceneObject o, int index, bool animate = true)
+    {
+        int i = GarageIndex(index);
+        var look = GarageLooks[i];
+        var build = look.Shape switch
+        {
+            HeroShape.Bruiser => new Build(1.22f, 1.2f),
+            HeroShape.Mystic => new Build(0.95f, 0.94f),
+            HeroShape.Armoured => new Build(1.12f, 1.14f),
+            _ => Build.Hero,
+        };
+        var hero = Hero(o, GarageSkin(i), animate, build, look.Cape, look.Shape == HeroShape.Mystic ? 1.12f : look.Shape == HeroShape.Bruiser ? 0.8f : 1f);
+        AddHeroShape(hero.Renderer, hero.Skin, look.Shape);
+        return hero;
+    }
 
     /// <summary>
     /// The caped hero. Every body part wears one material, <see cref="CharacterLook.Skin"/>, that
     /// carries the chosen garage character's texture; setting its "_MainTex" re-dresses the whole
     /// hero. The cape has its own material.
     /// </summary>
-    public static CharacterLook Hero(SceneObject o, Texture? skin = null, bool animate = true)
+    public static CharacterLook Hero(SceneObject o, Texture? skin = null, bool animate = true) =>
+        Hero(o, skin ?? GarageSkin(0), animate, Build.Hero, GarageLooks[0].Cape, 1f);
+
+    private static CharacterLook Hero(SceneObject o, Texture skin, bool animate, Build build, Color capeColor, float capeLength)
     {
         var r = Begin(o, Animations.Hero, animate, out var animator);
-        var suit = new Material { Color = Color.White, MainTexture = skin ?? GarageSkin(0) };
-        var cape = new Material { Color = new Color(0.78f, 0.08f, 0.1f) };
-        var m = new BodyMaterials(Skin: suit, Hair: suit, Top: suit, Sleeves: suit, Bottom: suit, Shoes: suit);
-        AddBody(r, m, Build.Hero);
-        r.FindPart("head")!.Region = HeadBand;
-        r.FindPart("neck")!.Region = SkinPatch;
-        r.FindPart("torso")!.Region = TorsoBand;
-        r.FindPart("pelvis")!.Region = PelvisBand;
+        var suit = new Material { Color = Color.White, MainTexture = skin };
+        var cape = new Material { Color = capeColor };
+        var m = new BodyMaterials(Skin: suit, Hair: suit, Top: suit, Sleeves: suit, Bottom: suit, Shoes: suit, Hands: suit);
+        AddBody(r, m, build);
+        r.FindPart("head")!.Region = CharacterSkins.Bands.Head;
+        r.FindPart("neck")!.Region = CharacterSkins.Bands.Skin;
+        r.FindPart("torso")!.Region = CharacterSkins.Bands.Chest;
+        r.FindPart("pelvis")!.Region = CharacterSkins.Bands.Belt;
         foreach (var side in Sides)
         {
-            r.FindPart("upperArm" + side)!.Region = SleeveBand;
-            r.FindPart("lowerArm" + side)!.Region = SleeveBand;
-            r.FindPart("hand" + side)!.Region = SkinPatch;
-            r.FindPart("upperLeg" + side)!.Region = ThighBand;
-            r.FindPart("lowerLeg" + side)!.Region = ShinBand;
-            r.FindPart("foot" + side)!.Region = BootBand;
+            r.FindPart("upperArm" + side)!.Region = CharacterSkins.Bands.Sleeves;
+            r.FindPart("lowerArm" + side)!.Region = CharacterSkins.Bands.Sleeves;
+            r.FindPart("hand" + side)!.Region = CharacterSkins.Bands.Gloves;
+            r.FindPart("upperLeg" + side)!.Region = CharacterSkins.Bands.Legs;
+            r.FindPart("lowerLeg" + side)!.Region = CharacterSkins.Bands.Legs;
+            r.FindPart("foot" + side)!.Region = CharacterSkins.Bands.Boots;
         }
-        // Hangs from the shoulders behind the back, its hem a little away from the legs.
-        r.AddPart("cape", H.Spine, Primitive.Box, new Vector3(0.44f, 0.9f, 0.025f), cape, new Vector3(0f, 0.07f, 0.135f), new Vector3(-6f, 0f, 0f));
-        r.AddPart("capeCollar", H.Spine, Primitive.Box, new Vector3(0.4f, 0.06f, 0.2f), cape, new Vector3(0f, 0.5f, 0.04f));
+        // The cape: a collar at the shoulders and segments down the back, flaring toward the hem.
+        r.AddPart("capeCollar", H.Spine, Primitive.Box, new Vector3(0.44f * build.Chest, 0.06f, 0.2f), cape, new Vector3(0f, 0.5f, 0.04f));
+        float segment = 0.22f * capeLength;
+        for (int i = 0; i < CapeParts.Length; i++)
+        {
+            float width = (0.45f + 0.012f * i) * build.Chest;
+            r.AddPart(CapeParts[i], H.Spine, Primitive.Box, new Vector3(width, segment + 0.03f, 0.022f), cape,
+                new Vector3(0f, 0.5f - segment * (i + 0.5f), 0.14f));
+        }
+        var motion = o.GetComponent<CapeMotion>() ?? o.AddComponent<CapeMotion>();
+        motion.SegmentLength = segment;
         return new CharacterLook(r, animator, suit);
     }
 
-    /// <summary>A street gangster: black jacket, jeans, a red bandana, white trainers.</summary>
-    public static CharacterLook StreetGangster(SceneObject o, int seed = 0, bool animate = true)
+    private static void AddHeroShape(RigRenderer r, Material suit, HeroShape shape)
+    {
+        RigPart Extra(string name, string bone, Primitive p, Vector3 size, Vector3 at, TextureRegion region, Vector3 euler = default)
+        {
+            var part = r.AddPart(name, bone, p, size, suit, at, euler);
+            part.Region = region;
+            return part;
+        }
+        var trim = CharacterSkins.Bands.TrimPatch;
+        switch (shape)
+        {
+            case HeroShape.Cowl:
+                // Pointed ears on the cowl.
+                Extra("earL", H.Head, Primitive.Box, new Vector3(0.035f, 0.1f, 0.05f), new Vector3(-0.065f, 0.23f, 0.01f), CharacterSkins.Bands.HairPatch, new Vector3(0f, 0f, 12f));
+                Extra("earR", H.Head, Primitive.Box, new Vector3(0.035f, 0.1f, 0.05f), new Vector3(0.065f, 0.23f, 0.01f), CharacterSkins.Bands.HairPatch, new Vector3(0f, 0f, -12f));
+                break;
+            case HeroShape.Bruiser:
+                Extra("shoulderL", H.UpperArmLeft, Primitive.Sphere, new Vector3(0.2f, 0.16f, 0.2f), new Vector3(0f, -0.02f, 0f), trim);
+                Extra("shoulderR", H.UpperArmRight, Primitive.Sphere, new Vector3(0.2f, 0.16f, 0.2f), new Vector3(0f, -0.02f, 0f), trim);
+                break;
+            case HeroShape.Crested:
+                Extra("helmet", H.Head, Primitive.Sphere, new Vector3(0.225f, 0.17f, 0.245f), new Vector3(0f, 0.155f, 0.008f), trim);
+                Extra("crest", H.Head, Primitive.Box, new Vector3(0.03f, 0.09f, 0.24f), new Vector3(0f, 0.25f, 0.02f), trim);
+                break;
+            case HeroShape.Mystic:
+                // Hair down the back to the shoulder blades.
+                Extra("longHair", H.Head, Primitive.Capsule, new Vector3(0.2f, 0.36f, 0.1f), new Vector3(0f, 0.02f, 0.08f), CharacterSkins.Bands.HairPatch, new Vector3(-8f, 0f, 0f));
+                break;
+            case HeroShape.Armoured:
+                Extra("helmet", H.Head, Primitive.Sphere, new Vector3(0.235f, 0.22f, 0.25f), new Vector3(0f, 0.12f, 0.005f), CharacterSkins.Bands.SuitPatch);
+                Extra("visor", H.Head, Primitive.Box, new Vector3(0.17f, 0.045f, 0.03f), new Vector3(0f, 0.1f, -0.115f), trim);
+                Extra("padL", H.UpperArmLeft, Primitive.Box, new Vector3(0.17f, 0.08f, 0.17f), new Vector3(-0.01f, 0.0f, 0f), trim, new Vector3(0f, 0f, 15f));
+                Extra("padR", H.UpperArmRight, Primitive.Box, new Vector3(0.17f, 0.08f, 0.17f), new Vector3(0.01f, 0.0f, 0f), trim, new Vector3(0f, 0f, -15f));
+                break;
+        }
+    }
+
+    /// <summary>A street gangster: black jacket, jeans, a red bandana, white trainers; the boss is bigger, in a long coat and a hat.</summary>
+    public static CharacterLook StreetGangster(SceneObject o, int seed = 0, bool animate = true, bool boss = false)
     {
         var r = Begin(o, Animations.StreetEnemy, animate, out var animator);
-        var skin = Mat(SkinTones[Pick(seed, 1, SkinTones.Length)]);
+        var tone = SkinTones[Pick(seed, 1, SkinTones.Length)];
+        var hair = new Color(0.08f, 0.06f, 0.05f);
+        var skin = Mat(tone);
+        var jacket = Mat(boss ? new Color(0.28f, 0.08f, 0.1f) : Shade(new Color(0.1f, 0.1f, 0.11f), seed, 2, 0.06f));
         var m = new BodyMaterials(
             Skin: skin,
-            Hair: Mat(new Color(0.08f, 0.06f, 0.05f)),
-            Top: Mat(Shade(new Color(0.1f, 0.1f, 0.11f), seed, 2, 0.06f)),
+            Hair: Head(tone, hair, boss ? HeadStyle.Cropped : HeadStyle.ShortHair),
+            Top: jacket,
             Sleeves: null,
-            Bottom: Mat(Shade(new Color(0.2f, 0.27f, 0.45f), seed, 3, 0.08f)),
-            Shoes: Mat(new Color(0.92f, 0.92f, 0.9f)));
-        AddBody(r, m, Build.Stocky);
+            Bottom: Mat(boss ? new Color(0.1f, 0.1f, 0.11f) : Shade(new Color(0.2f, 0.27f, 0.45f), seed, 3, 0.08f)),
+            Shoes: Mat(boss ? new Color(0.06f, 0.05f, 0.05f) : new Color(0.92f, 0.92f, 0.9f)),
+            Hands: skin);
+        AddBody(r, m, boss ? new Build(1.35f, 1.3f) : Build.Stocky);
+        var gold = Mat(new Color(0.95f, 0.78f, 0.2f));
+        if (boss)
+        {
+            // Bigger than his men, in a long coat, a hat and dark glasses: the one to watch.
+            r.Scale = BossScale;
+            r.AddPart("coat", H.Hips, Primitive.TaperedCapsule, new Vector3(0.36f * 1.35f, 0.62f, 0.26f * 1.35f), jacket, new Vector3(0f, -0.12f, 0f), new Vector3(180f, 0f, 0f));
+            var black = Mat(new Color(0.05f, 0.05f, 0.06f));
+            r.AddPart("hatBrim", H.Head, Primitive.Cylinder, new Vector3(0.34f, 0.02f, 0.34f), black, new Vector3(0f, 0.2f, 0f));
+            r.AddPart("hat", H.Head, Primitive.Cylinder, new Vector3(0.22f, 0.13f, 0.22f), black, new Vector3(0f, 0.27f, 0f));
+            r.AddPart("glasses", H.Head, Primitive.Box, new Vector3(0.17f, 0.04f, 0.03f), black, new Vector3(0f, 0.12f, -0.105f));
+            r.AddPart("chain", H.Spine, Primitive.Box, new Vector3(0.2f, 0.03f, 0.02f), gold, new Vector3(0f, 0.42f, -0.15f));
+            return new CharacterLook(r, animator, skin);
+        }
         var red = Mat(new Color(0.75f, 0.08f, 0.08f));
         r.AddPart("bandana", H.Head, Primitive.Sphere, new Vector3(0.215f, 0.1f, 0.235f), red, new Vector3(0f, 0.17f, 0.005f));
         r.AddPart("bandanaKnot", H.Head, Primitive.Box, new Vector3(0.05f, 0.05f, 0.08f), red, new Vector3(0f, 0.15f, 0.125f), new Vector3(-30f, 0f, 0f));
-        r.AddPart("chain", H.Spine, Primitive.Box, new Vector3(0.16f, 0.02f, 0.02f), Mat(new Color(0.9f, 0.75f, 0.2f)), new Vector3(0f, 0.42f, -0.115f));
+        r.AddPart("chain", H.Spine, Primitive.Box, new Vector3(0.16f, 0.02f, 0.02f), gold, new Vector3(0f, 0.42f, -0.125f));
         return new CharacterLook(r, animator, skin);
     }
 
-    /// <summary>A police officer: navy uniform, peaked cap, belt and a gold badge.</summary>
+    /// <summary>A police officer: light shirt, navy trousers, peaked cap, belt, shoulder boards and a gold badge.</summary>
     public static CharacterLook PoliceOfficer(SceneObject o, int seed = 0, bool animate = true)
     {
         var r = Begin(o, Animations.Police, animate, out var animator);
-        var skin = Mat(SkinTones[Pick(seed, 1, SkinTones.Length)]);
+        var tone = SkinTones[Pick(seed, 1, SkinTones.Length)];
+        var skin = Mat(tone);
         var navy = Mat(new Color(0.1f, 0.14f, 0.3f));
-        var m = new BodyMaterials(Skin: skin, Hair: Mat(HairColours[Pick(seed, 2, HairColours.Length)]), Top: Mat(new Color(0.2f, 0.3f, 0.55f)),
-            Sleeves: null, Bottom: navy, Shoes: Mat(new Color(0.05f, 0.05f, 0.05f)));
+        var m = new BodyMaterials(Skin: skin, Hair: Head(tone, HairColours[Pick(seed, 2, HairColours.Length)], HeadStyle.Cropped),
+            Top: Mat(new Color(0.42f, 0.55f, 0.78f)), Sleeves: null, Bottom: navy, Shoes: Mat(new Color(0.05f, 0.05f, 0.05f)), Hands: skin);
         AddBody(r, m, Build.Average);
-        r.AddPart("cap", H.Head, Primitive.Cylinder, new Vector3(0.23f, 0.08f, 0.245f), navy, new Vector3(0f, 0.2f, 0f));
-        r.AddPart("capPeak", H.Head, Primitive.Box, new Vector3(0.2f, 0.02f, 0.09f), Mat(new Color(0.04f, 0.04f, 0.05f)), new Vector3(0f, 0.165f, -0.125f), new Vector3(-10f, 0f, 0f));
-        r.AddPart("belt", H.Hips, Primitive.Box, new Vector3(0.33f, 0.05f, 0.21f), Mat(new Color(0.05f, 0.05f, 0.05f)), new Vector3(0f, 0.06f, 0f));
-        r.AddPart("badge", H.Spine, Primitive.Box, new Vector3(0.05f, 0.06f, 0.02f), Mat(new Color(0.95f, 0.8f, 0.25f)), new Vector3(-0.08f, 0.38f, -0.105f));
+        r.AddPart("cap", H.Head, Primitive.Cylinder, new Vector3(0.24f, 0.08f, 0.255f), navy, new Vector3(0f, 0.2f, 0f));
+        r.AddPart("capPeak", H.Head, Primitive.Box, new Vector3(0.2f, 0.02f, 0.09f), Mat(new Color(0.04f, 0.04f, 0.05f)), new Vector3(0f, 0.165f, -0.13f), new Vector3(-10f, 0f, 0f));
+        r.AddPart("belt", H.Hips, Primitive.Box, new Vector3(0.33f, 0.05f, 0.22f), Mat(new Color(0.05f, 0.05f, 0.05f)), new Vector3(0f, 0.06f, 0f));
+        var gold = Mat(new Color(0.95f, 0.8f, 0.25f));
+        r.AddPart("badge", H.Spine, Primitive.Box, new Vector3(0.05f, 0.06f, 0.02f), gold, new Vector3(-0.08f, 0.38f, -0.125f));
+        r.AddPart("boards", H.Spine, Primitive.Box, new Vector3(0.44f, 0.025f, 0.1f), navy, new Vector3(0f, 0.52f, 0f));
         return new CharacterLook(r, animator, skin);
     }
 
-    /// <summary>A tactical enemy: olive fatigues, an armoured vest, helmet and a dark visor. Its poses keep to the ground.</summary>
+    /// <summary>A tactical enemy: olive fatigues, an armoured vest, helmet, a dark visor and a pack. Its poses keep to the ground.</summary>
     public static CharacterLook TacticalEnemy(SceneObject o, int seed = 0, bool animate = true)
     {
         // Knock-downs and deaths lie down while the unit's collider stays upright.
         var r = Begin(o, Animations.TacticalEnemy, animate, out var animator, keepOnGround: true);
-        var skin = Mat(SkinTones[Pick(seed, 1, SkinTones.Length)]);
+        var tone = SkinTones[Pick(seed, 1, SkinTones.Length)];
+        var skin = Mat(tone);
         var olive = Mat(Shade(new Color(0.3f, 0.33f, 0.2f), seed, 2, 0.04f));
         var dark = Mat(new Color(0.12f, 0.13f, 0.1f));
-        var m = new BodyMaterials(Skin: skin, Hair: dark, Top: olive, Sleeves: olive, Bottom: olive, Shoes: Mat(new Color(0.08f, 0.07f, 0.06f)));
+        var m = new BodyMaterials(Skin: skin, Hair: Head(tone, new Color(0.12f, 0.13f, 0.1f), HeadStyle.Cropped), Top: olive, Sleeves: olive, Bottom: olive,
+            Shoes: Mat(new Color(0.08f, 0.07f, 0.06f)), Hands: dark);
         AddBody(r, m, Build.Stocky);
-        r.AddPart("vest", H.Spine, Primitive.Box, new Vector3(0.4f, 0.36f, 0.27f), dark, new Vector3(0f, 0.27f, 0f));
-        r.AddPart("helmet", H.Head, Primitive.Sphere, new Vector3(0.25f, 0.17f, 0.27f), dark, new Vector3(0f, 0.16f, 0.005f));
-        r.AddPart("visor", H.Head, Primitive.Box, new Vector3(0.17f, 0.045f, 0.03f), Mat(new Color(0.05f, 0.07f, 0.1f)), new Vector3(0f, 0.11f, -0.11f));
+        r.AddPart("vest", H.Spine, Primitive.Box, new Vector3(0.42f, 0.36f, 0.3f), dark, new Vector3(0f, 0.27f, 0f));
+        r.AddPart("pack", H.Spine, Primitive.Box, new Vector3(0.3f, 0.34f, 0.14f), olive, new Vector3(0f, 0.3f, 0.2f));
+        r.AddPart("helmet", H.Head, Primitive.Sphere, new Vector3(0.26f, 0.18f, 0.28f), dark, new Vector3(0f, 0.16f, 0.005f));
+        r.AddPart("visor", H.Head, Primitive.Box, new Vector3(0.17f, 0.045f, 0.03f), Mat(new Color(0.05f, 0.07f, 0.1f)), new Vector3(0f, 0.11f, -0.115f));
         return new CharacterLook(r, animator, skin);
     }
 
@@ -135,17 +231,36 @@ public static class Characters
     {
         // Kept on the ground, the hips dip as the legs swing.
         var r = Begin(o, Animations.Pedestrian, animate, out var animator, keepOnGround: true);
-        var skin = Mat(SkinTones[Pick(seed, 1, SkinTones.Length)]);
+        var tone = SkinTones[Pick(seed, 1, SkinTones.Length)];
+        var skin = Mat(tone);
         var top = Mat(FromHue(Unit(seed, 2), 0.35f + 0.45f * Unit(seed, 3), 0.35f + 0.5f * Unit(seed, 4)));
         var bottom = Mat(Trousers[Pick(seed, 5, Trousers.Length)]);
         bool shortSleeves = Unit(seed, 6) < 0.5f;
-        var m = new BodyMaterials(Skin: skin, Hair: Mat(HairColours[Pick(seed, 7, HairColours.Length)]), Top: top,
-            Sleeves: shortSleeves ? skin : top, Bottom: bottom, Shoes: Mat(Shoes[Pick(seed, 8, Shoes.Length)]));
+        var style = Unit(seed, 12) < 0.35f ? HeadStyle.LongHair : HeadStyle.ShortHair;
+        var m = new BodyMaterials(Skin: skin, Hair: Head(tone, HairColours[Pick(seed, 7, HairColours.Length)], style), Top: top,
+            Sleeves: shortSleeves ? skin : top, Bottom: bottom, Shoes: Mat(Shoes[Pick(seed, 8, Shoes.Length)]), Hands: skin);
         var build = Pick(seed, 9, 3) switch { 0 => Build.Slim, 1 => Build.Average, _ => Build.Stocky };
         AddBody(r, m, build);
         if (Unit(seed, 10) < 0.25f)
             r.AddPart("hat", H.Head, Primitive.Cylinder, new Vector3(0.26f, 0.06f, 0.26f), Mat(FromHue(Unit(seed, 11), 0.3f, 0.4f)), new Vector3(0f, 0.2f, 0f));
         return new CharacterLook(r, animator, skin);
+    }
+
+    /// <summary>
+    /// An injured person, lying still: pale, with a bandage round the head, a bloodied shirt and an
+    /// arm in a sling, so the player sees who needs the hospital.
+    /// </summary>
+    public static CharacterLook Injured(SceneObject o, int seed)
+    {
+        var look = Pedestrian(o, seed, animate: false);
+        var r = look.Renderer;
+        var bandage = Mat(new Color(0.96f, 0.96f, 0.94f));
+        var blood = Mat(new Color(0.55f, 0.04f, 0.04f));
+        look.Skin.Color = Color.Lerp(look.Skin.Color, new Color(0.85f, 0.85f, 0.8f), 0.35f);
+        r.AddPart("bandage", H.Head, Primitive.Cylinder, new Vector3(0.215f, 0.06f, 0.235f), bandage, new Vector3(0f, 0.16f, 0f), new Vector3(-12f, 0f, 0f));
+        r.AddPart("bloodStain", H.Spine, Primitive.Sphere, new Vector3(0.16f, 0.14f, 0.04f), blood, new Vector3(0.06f, 0.22f, -0.105f));
+        r.AddPart("sling", H.LowerArmRight, Primitive.TaperedCapsule, new Vector3(0.11f, 0.26f, 0.11f), bandage, new Vector3(0f, -0.14f, 0f));
+        return look;
     }
 
     /// <summary>
@@ -188,22 +303,40 @@ public static class Characters
 
     private static readonly string[] Sides = { ".L", ".R" };
 
-    /// <summary>Materials of a body; sleeves default to the top.</summary>
-    private readonly record struct BodyMaterials(Material Skin, Material Hair, Material Top, Material? Sleeves, Material Bottom, Material Shoes);
+    /// <summary>Materials of a body; sleeves default to the top. <see cref="Hair"/> dresses the head: a face texture, or the suit.</summary>
+    private readonly record struct BodyMaterials(Material Skin, Material Hair, Material Top, Material? Sleeves, Material Bottom, Material Shoes, Material Hands);
 
     /// <summary>Girth of the body parts (heights never change, so every character stands 1.8 m).</summary>
     private readonly record struct Build(float Chest, float Limbs)
     {
-        public static Build Hero => new(1.08f, 1.1f);
+        public static Build Hero => new(1.1f, 1.1f);
         public static Build Slim => new(0.9f, 0.9f);
         public static Build Average => new(1f, 1f);
         public static Build Stocky => new(1.1f, 1.08f);
     }
 
+    private static readonly Dictionary<(Color, Color, HeadStyle), Material> heads = new();
+
+    /// <summary>The head material of a skin tone, hair colour and style: one face texture, shared by everyone who looks alike.</summary>
+    private static Material Head(Color skin, Color hair, HeadStyle style)
+    {
+        lock (heads)
+        {
+            if (!heads.TryGetValue((skin, hair, style), out var m))
+                heads[(skin, hair, style)] = m = new Material { Color = Color.White, MainTexture = CharacterSkins.Face(skin, hair, style) };
+            // Every character gets its own copy so one can be tinted without the rest; the texture stays shared.
+            return m.Copy();
+        }
+    }
+
+    /// <summary>How much bigger the boss is drawn than everyone else.</summary>
+    public const float BossScale = 1.18f;
+
     private static RigRenderer Begin(SceneObject o, AnimatorGraph graph, bool animate, out Animator? animator, bool keepOnGround = false)
     {
         var r = o.GetComponent<RigRenderer>() ?? o.AddComponent<RigRenderer>();
         r.ClearParts();
+        r.Scale = 1f;
         r.Rig = Animations.Rig;
         r.KeepOnGround = keepOnGround;
         animator = animate ? Animate(o, graph) : null;
@@ -222,27 +355,26 @@ public static class Characters
     /// <summary>
     /// Head, neck, torso, pelvis, arms with hands and legs with feet, placed on the humanoid's joints:
     /// shoulders 1.53 m up, elbows 1.23, hips 0.9, knees 0.45, ankles on the ground, the head's crown at 1.81.
+    /// Limbs and the chest taper toward their lower ends; shoes are rounded, toes forward.
     /// </summary>
     private static void AddBody(RigRenderer r, BodyMaterials m, Build b)
     {
         float c = b.Chest, l = b.Limbs;
-        r.AddPart("pelvis", H.Hips, Primitive.Box, new Vector3(0.32f * c, 0.2f, 0.2f * c), m.Bottom, new Vector3(0f, -0.02f, 0f));
-        r.AddPart("torso", H.Spine, Primitive.Capsule, new Vector3(0.36f * c, 0.56f, 0.22f * c), m.Top, new Vector3(0f, 0.25f, 0f));
-        r.AddPart("neck", H.Head, Primitive.Cylinder, new Vector3(0.09f, 0.08f, 0.09f), m.Skin, new Vector3(0f, 0f, 0f));
-        r.AddPart("head", H.Head, Primitive.Sphere, new Vector3(0.2f, 0.23f, 0.22f), m.Skin, new Vector3(0f, 0.095f, 0f));
-        if (!ReferenceEquals(m.Hair, m.Skin) && !ReferenceEquals(m.Hair, m.Top))
-            r.AddPart("hair", H.Head, Primitive.Sphere, new Vector3(0.21f, 0.13f, 0.225f), m.Hair, new Vector3(0f, 0.15f, 0.01f));
+        r.AddPart("pelvis", H.Hips, Primitive.Sphere, new Vector3(0.3f * c, 0.21f, 0.2f * c), m.Bottom, new Vector3(0f, -0.01f, 0f));
+        r.AddPart("torso", H.Spine, Primitive.TaperedCapsule, new Vector3(0.4f * c, 0.6f, 0.24f * c), m.Top, new Vector3(0f, 0.25f, 0f));
+        r.AddPart("neck", H.Head, Primitive.Cylinder, new Vector3(0.09f, 0.09f, 0.09f), m.Skin, new Vector3(0f, 0f, 0f));
+        r.AddPart("head", H.Head, Primitive.Sphere, new Vector3(0.2f, 0.235f, 0.22f), m.Hair, new Vector3(0f, 0.095f, 0f));
         var sleeves = m.Sleeves ?? m.Top;
         foreach (var side in Sides)
         {
             bool left = side == ".L";
-            r.AddPart("upperArm" + side, left ? H.UpperArmLeft : H.UpperArmRight, Primitive.Capsule, new Vector3(0.1f * l, 0.32f, 0.1f * l), m.Top, new Vector3(0f, -0.14f, 0f));
-            r.AddPart("lowerArm" + side, left ? H.LowerArmLeft : H.LowerArmRight, Primitive.Capsule, new Vector3(0.085f * l, 0.28f, 0.085f * l), sleeves, new Vector3(0f, -0.13f, 0f));
-            r.AddPart("hand" + side, left ? H.LowerArmLeft : H.LowerArmRight, Primitive.Sphere, new Vector3(0.085f, 0.1f, 0.07f), m.Skin, new Vector3(0f, -0.31f, 0f));
-            r.AddPart("upperLeg" + side, left ? H.UpperLegLeft : H.UpperLegRight, Primitive.Capsule, new Vector3(0.15f * l, 0.48f, 0.15f * l), m.Bottom, new Vector3(0f, -0.21f, 0f));
-            r.AddPart("lowerLeg" + side, left ? H.LowerLegLeft : H.LowerLegRight, Primitive.Capsule, new Vector3(0.115f * l, 0.44f, 0.115f * l), m.Bottom, new Vector3(0f, -0.21f, 0f));
-            // Toes forward (-Z), sole on the ground.
-            r.AddPart("foot" + side, left ? H.LowerLegLeft : H.LowerLegRight, Primitive.Box, new Vector3(0.11f, 0.07f, 0.25f), m.Shoes, new Vector3(0f, -0.415f, -0.06f));
+            r.AddPart("upperArm" + side, left ? H.UpperArmLeft : H.UpperArmRight, Primitive.TaperedCapsule, new Vector3(0.115f * l, 0.32f, 0.11f * l), m.Top, new Vector3(0f, -0.14f, 0f));
+            r.AddPart("lowerArm" + side, left ? H.LowerArmLeft : H.LowerArmRight, Primitive.TaperedCapsule, new Vector3(0.095f * l, 0.28f, 0.09f * l), sleeves, new Vector3(0f, -0.13f, 0f));
+            r.AddPart("hand" + side, left ? H.LowerArmLeft : H.LowerArmRight, Primitive.Sphere, new Vector3(0.075f, 0.11f, 0.06f), m.Hands, new Vector3(0f, -0.315f, 0f));
+            r.AddPart("upperLeg" + side, left ? H.UpperLegLeft : H.UpperLegRight, Primitive.TaperedCapsule, new Vector3(0.17f * l, 0.5f, 0.17f * l), m.Bottom, new Vector3(0f, -0.21f, 0f));
+            r.AddPart("lowerLeg" + side, left ? H.LowerLegLeft : H.LowerLegRight, Primitive.TaperedCapsule, new Vector3(0.13f * l, 0.46f, 0.13f * l), m.Bottom, new Vector3(0f, -0.2f, 0f));
+            // A rounded shoe lying along -Z, sole on the ground.
+            r.AddPart("foot" + side, left ? H.LowerLegLeft : H.LowerLegRight, Primitive.Capsule, new Vector3(0.11f, 0.27f, 0.085f), m.Shoes, new Vector3(0f, -0.41f, -0.06f), new Vector3(90f, 0f, 0f));
         }
     }
 

@@ -17,10 +17,10 @@ public sealed class StreetBlow : Component
         public double NextAt = double.NegativeInfinity;
     }
 
-    public int Damage = 5;
+    public int Damage = 4;
 
     /// <summary>Least game time between two hurting blows of the same enemy, seconds.</summary>
-    public float Interval = 0.8f;
+    public float Interval = 1.2f;
 
     public Gate Shared = new();
 

@@ -47,7 +47,7 @@ public static class GamePlayScene
         level.AddComponent<OffscreenMarkers>();
         level.AddComponent<PauseKeys>().Level = gp;
         // The first level's lesson points at the on-screen controls, so they stay while it runs.
-        level.AddComponent<TouchControlsView>().KeepShown = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
+        level.AddComponent<TouchControlsView>();
         gp.Player = hero.Hero;
         gp.Health = hero.Health;
         gp.tpsooo = orbit;
@@ -64,8 +64,9 @@ public static class GamePlayScene
         gp.PlayerPoints = StartPoints(rt);
 
         gp.Gamesource = level.AddComponent<AudioSource>();
-        // The result stingers: the music steps back under them.
+        // The result stingers: the music steps back under them, and they are heard over the held world.
         gp.Gamesource.DucksMusic = true;
+        gp.Gamesource.Bus = AudioBus.Ui;
         gp.Levelcomp = SoundLibrary.Get(SoundNames.Win);
         gp.LevelFail = SoundLibrary.Get(SoundNames.Lose);
         gp.SoundAudioSource = rt.CreateObject("ButtonSounds").AddComponent<AudioSource>();
@@ -131,7 +132,7 @@ public static class GamePlayScene
         // Below the small banner's strip along the top (a fifth again as big as its nominal 320×50).
         gp.TimerText = Text(rt, "TimerText", game, "", 34, TextAlign.Center, At(0.5f, 0, 0, 70, 240, 42));
         hud.CashLabel = Text(rt, "CashLabel", game, "", 28, TextAlign.Center, At(0.5f, 0, 0, 114, 240, 34), new Color(1f, 0.85f, 0.25f));
-        Button(rt, "PauseButton", game, "II", At(1, 0, -24, 20, 64, 64), gp, nameof(GamePlay.pause));
+        IconButton(rt, "PauseButton", game, UiIcon.Pause, At(1, 0, -24, 20, 64, 64), gp, nameof(GamePlay.pause));
         var mapObject = Panel(rt, "Map", game, new Color(0.05f, 0.08f, 0.12f, 0.6f), At(1, 0, -24, 100, 200, 200));
         mapObject.AddComponent<MinimapView>();
         gp.Map = mapObject;
@@ -145,7 +146,7 @@ public static class GamePlayScene
         gp.Kick = TouchButton(rt, game, "Kick", VirtualButtons.Kick, At(1, 1, -40, -150, 120, 120));
         TouchButton(rt, game, "Jump", VirtualButtons.Jump, At(1, 1, -40, -20, 120, 110));
         gp.Fly = TouchButton(rt, game, "Fly", VirtualButtons.Fly, At(1, 1, -170, -20, 110, 110));
-        gp.flyDes = Text(rt, "FlyHint", game, "Tap FLY to take off", 22, TextAlign.Right, At(1, 1, -300, -154, 214, 36)).Owner;
+        gp.flyDes = Text(rt, "FlyHint", game, ControlHints.TouchFlyHint, 22, TextAlign.Right, At(1, 1, -300, -154, 214, 36)).Owner;
         gp.flyDes.SetActive(false);
         hud.FlyHint = gp.flyDes;
 
@@ -164,21 +165,27 @@ public static class GamePlayScene
         gp.TutorialGm2 = controls.Owner;
 
         // The briefing every level opens on.
-        var des = Screen(rt, "DesPnl", canvas, new Color(0, 0, 0, 0.55f));
-        var card = Panel(rt, "Card", des, PanelColor, Centered(0, 0, 760, 360));
-        Text(rt, "Title", card, "MISSION", 40, TextAlign.Top, At(0.5f, 0, 0, 24, 700, 50));
+        var des = DimScreen(rt, "DesPnl", canvas);
+        var card = TitledCard(rt, des, "MISSION", 760, 360);
         gp.DiscriptionText = Text(rt, "DiscriptionText", card, "", 28, TextAlign.Center, Centered(0, 0, 680, 180));
         Focus.On(des, Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok)));
         gp.DesPnl = des;
 
         // Low in the middle, between the stick and the buttons it points at.
-        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 150));
-        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 24, TextAlign.Center, At(0.5f, 0, 0, 10, 380, 84));
-        Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -10, 120, 40), gp, nameof(GamePlay.ok)));
+        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 176));
+        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 22, TextAlign.Center, At(0.5f, 0, 0, 8, 384, 86));
+        Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -8, 120, 40), gp, nameof(GamePlay.ok)));
+        var hints = canvas.AddComponent<ControlHints>();
+        hints.Lesson = gp.TutorialText;
+        hints.LessonKeys = Text(rt, "TutorialKeys", tutorial, "", 19, TextAlign.Center, At(0.5f, 0, 0, 98, 384, 24), new Color(1f, 0.85f, 0.25f));
+        hints.Controls = game;
+        hints.FlyHint = gp.flyDes!.GetComponent<Label>();
+        // The first level's lesson points at the controls: they keep their full size meanwhile.
+        hints.KeepFullSize = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
         gp.TutorialPnl = tutorial;
         tutorial.SetActive(false);
         // Just above the tutorial panel it closes, clear of the briefing's title.
-        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -184, 220, 56), gp, nameof(GamePlay.ok)).Owner;
+        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -206, 220, 56), gp, nameof(GamePlay.ok)).Owner;
         Focus.On(gp.TutorialButton, gp.TutorialButton.GetComponent<Button>());
         gp.TutorialButton.SetActive(false);
         var queue = canvas.AddComponent<PanelQueue>();
@@ -234,9 +241,15 @@ public static class GamePlayScene
     /// <summary>A dimmed screen with a card in the middle; returns the card, whose parent is the panel.</summary>
     private static SceneObject ResultPanel(Runtime rt, SceneObject canvas, string name, string title, Color accent)
     {
-        var screen = Screen(rt, name, canvas, new Color(0, 0, 0, 0.6f));
-        var card = Panel(rt, "Card", screen, PanelColor, Centered(0, 0, 720, 380));
-        Text(rt, "Title", card, title, 44, TextAlign.Top, At(0.5f, 0, 0, 24, 680, 56), accent);
+        var screen = DimScreen(rt, name, canvas);
+        var card = Card(rt, "Card", screen, Centered(0, 20, 720, 380));
+        // The result's banner: a ribbon across the top edge of the card.
+        var ribbon = Rounded(rt, "Banner", card, accent, UiStyle.ButtonRadius, At(0.5f, 0, 0, -34, 560, 76));
+        var image = ribbon.GetComponent<Image>()!;
+        image.DropShadow = UiStyle.Shadow;
+        image.BorderColor = Color.Lerp(accent, Color.White, 0.45f);
+        image.BorderWidth = 3f;
+        Text(rt, "Title", ribbon, title, UiStyle.Title - 6f, TextAlign.Center, r => r.Stretch(), CaptionOn(accent));
         return card;
     }
 

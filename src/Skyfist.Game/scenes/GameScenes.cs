@@ -17,5 +17,5 @@ public static class GameScenes
     public static SceneList Create() => new SceneList()
         .Add(MenuIndex, Menu, MenuScene.Build)
         .Add(GamePlayIndex, GamePlay, GamePlayScene.Build)
-        .Add(ShopIndex, Shop, rt => PlaceholderScene.Build(rt, "Shop"));
+        .Add(ShopIndex, Shop, ShopScene.Build);
 }

@@ -5,6 +5,7 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Content;
+using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Player;
@@ -80,7 +81,11 @@ public static class HeroBuilder
         health.MaxHealth = StartHealth;
         health.CurrentHealth = StartHealth;
 
-        var skin = Characters.Hero(hero, GarageTextures[0]).Skin;
+        // The chosen garage hero's own shape; the level dresses it in the same hero's suit on its first frame.
+        var skin = Characters.Garage(hero, rt.Store.GetInt(StoreKeys.SelectedChar, 0)).Skin;
+
+        EffectTemplates.HeroTrails(rt, hero, move, fly);
+        EffectTemplates.ScorePopups(rt, hero.Transform);
 
         var spark = HitSpark();
         Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark)
@@ -102,8 +107,8 @@ public static class HeroBuilder
     {
         var feet = rt.CreateObject("Feet", hero).AddComponent<AudioSource>();
         feet.Spatial = true;
+        // Flat: the air is all round the listener, not at the hero.
         var wind = rt.CreateObject("Wind", hero).AddComponent<AudioSource>();
-        wind.Bus = AudioBus.Ambience;
         var sounds = hero.AddComponent<HeroSounds>();
         sounds.Feet = feet;
         sounds.Wind = wind;

@@ -123,7 +123,7 @@ public static class LevelContent
         carried.Transform.LocalPosition = new Vector3(-0.75f, 1.55f, 0.05f);
         carried.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, -90);
         carried.Transform.LocalScale = new Vector3(0.85f);
-        Characters.Pedestrian(carried, seed: 7, animate: false);
+        Characters.Injured(carried, seed: 7);
         carried.SetActive(false);
 
         var rescue = sensor.AddComponent<Rescue>();
@@ -310,7 +310,7 @@ public static class LevelContent
             o.Layer = Layers.Enemy;
             bool police = typeof(T) == typeof(PoliceMan);
             if (police) Characters.PoliceOfficer(o, seed);
-            else Characters.StreetGangster(o, seed);
+            else Characters.StreetGangster(o, seed, boss: item.Health >= LevelMission.BossHealth);
 
             // Walked by its agent, not pushed about: the body only keeps the hero out.
             var body = o.AddComponent<RigidBody>();
@@ -415,7 +415,7 @@ public static class LevelContent
             // Lying on the back along the item's facing.
             var body = Child(o, "Body", new Vector3(0, 0.12f, 0.9f));
             body.Transform.LocalRotation = Angles.FromEulerDegrees(-90, 0, 0);
-            Characters.Pedestrian(body, seed, animate: false);
+            Characters.Injured(body, seed);
 
             var flare = rt.CreateObject("Flare", parent);
             flare.Transform.Position = o.Transform.Position + o.Transform.Right * 1.4f;
@@ -462,13 +462,27 @@ public static class LevelContent
             var gold = new Color(1f, 0.72f, 0.1f);
             const int segments = 16;
             float chord = 2f * radius * MathF.Sin(MathF.PI / segments) + 0.05f;
+            // The band pulses as one: every segment shares the material the pulse drives.
+            var band = new Material { Color = gold };
+            var hoop = Child(o, "Hoop", new Vector3(0, lift, 0));
             for (int i = 0; i < segments; i++)
             {
                 float a = i * MathF.Tau / segments;
-                var seg = Child(o, "Segment" + i, new Vector3(MathF.Cos(a) * radius, lift + MathF.Sin(a) * radius, 0));
+                var seg = Child(hoop, "Segment" + i, new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0));
                 seg.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, a * Angles.Rad2Deg + 90f);
-                Mesh(seg, Primitive.Box, new Vector3(chord, 0.18f, 0.18f), gold);
+                Mesh(seg, Primitive.Box, new Vector3(chord, 0.18f, 0.18f), band);
             }
+            // A faint veil across the hoop, and sparks drifting off its rim.
+            var veil = Child(hoop, "Veil", Vector3.Zero);
+            veil.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
+            Mesh(veil, Primitive.Cylinder, new Vector3(2f * radius, 0.02f, 2f * radius), new Color(1f, 0.85f, 0.35f, 0.16f));
+            var pulse = hoop.AddComponent<Skyfist.Game.Effects.GlowPulse>();
+            pulse.Material = band;
+            pulse.Base = gold;
+            pulse.Bright = new Color(1f, 0.97f, 0.7f);
+            var sparks = Glow(hoop, new Color(1f, 0.85f, 0.3f, 0.85f), 0.6f, radius);
+            sparks.Rate = 18f;
+            sparks.Spread = 180f;
             var (group, panel) = Reveal(item);
             var ring = o.AddComponent<Rings>();
             ring.InGameDes = panel;
@@ -487,6 +501,18 @@ public static class LevelContent
             if (item.Arrow ?? true) o.AddComponent<IndicatorScript>();
             var colour = new Color(0.2f, 0.85f, 1f);
             Mesh(o, Primitive.Cylinder, new Vector3(2.6f, 0.05f, 2.6f), colour with { A = 0.8f }, new Vector3(0, 0.03f, 0));
+            // A pillar of light seen from across the city: a wide soft shaft round a bright core.
+            const float pillar = 40f;
+            Mesh(Child(o, "Pillar", Vector3.Zero), Primitive.Cylinder, new Vector3(2.2f, pillar, 2.2f), colour with { A = 0.14f }, new Vector3(0, pillar / 2, 0));
+            var core = new Material { Color = new Color(0.75f, 0.97f, 1f, 0.35f) };
+            var shaft = Child(o, "PillarCore", Vector3.Zero);
+            Mesh(shaft, Primitive.Cylinder, new Vector3(0.7f, pillar, 0.7f), core, new Vector3(0, pillar / 2, 0));
+            var beat = shaft.AddComponent<Skyfist.Game.Effects.GlowPulse>();
+            beat.Material = core;
+            beat.Base = core.Color;
+            beat.Bright = new Color(0.9f, 1f, 1f, 0.6f);
+            beat.Swell = 0.12f;
+            beat.PerSecond = 0.9f;
             for (int i = 0; i < 4; i++)
             {
                 float a = i * MathF.Tau / 4 + MathF.PI / 4;

@@ -26,11 +26,11 @@ public static class MenuScene
     public const float ThumbWidth = 230f, ThumbHeight = 290f, ThumbMargin = 50f, ThumbScale = 1.18f;
     private const float Slot = ThumbWidth + 2 * ThumbMargin;
 
-    private static readonly Color Accent = new(0.98f, 0.66f, 0.12f);
+    private static readonly Color Accent = UiStyle.Accent;
     private static readonly Color Sky = new(0.36f, 0.56f, 0.86f);
     private static readonly Color Shade = new(0.03f, 0.05f, 0.11f, 0.78f);
-    private static readonly Color Soft = new(0.75f, 0.8f, 0.9f);
-    private static readonly Color Quiet = new(0.2f, 0.26f, 0.38f);
+    private static readonly Color Soft = UiStyle.TextSoft;
+    private static readonly Color Quiet = UiStyle.Quiet;
 
     // The menu camera looks up the avenue at the skyline; in the garage it closes in on the stand
     // that waits on the crossing in front of it.
@@ -73,8 +73,10 @@ public static class MenuScene
         // The splash opens the game, not every return to the menu.
         bool gameStart = BannerController.Instance is null;
 
-        // Coming back through "next" opens on the level strip; any other start on the main menu.
+        // Coming back through "next" opens on the level strip, back from the shop on the garage; any other start on the main menu.
         bool toLevels = GamePlay.NextButtonClicked;
+        bool toGarage = ShopScreen.BackToGarage && !toLevels;
+        ShopScreen.BackToGarage = false;
 
         var canvas = Node(rt, "Canvas", null, r => r.Stretch());
         mm.MenuPnl = MainPanel(rt, canvas, mm);
@@ -98,9 +100,10 @@ public static class MenuScene
         canvas.GetComponentsInChildren(buttons, includeInactive: true);
         foreach (var b in buttons) b.AddCommand(volume, nameof(VolumeControl.ButtonSound));
 
-        mm.MenuPnl.SetActive(!toLevels);
+        mm.MenuPnl.SetActive(!toLevels && !toGarage);
         mm.LevelPnl.SetActive(toLevels);
-        foreach (var p in new[] { mm.settingPnl, mm.EscapePnl, mm.GarageSelectionPanel, mm.LoadingPnl, mm.PrivacyPolicyPanel }) p.SetActive(false);
+        foreach (var p in new[] { mm.settingPnl, mm.EscapePnl, mm.LoadingPnl, mm.PrivacyPolicyPanel }) p.SetActive(false);
+        mm.GarageSelectionPanel.SetActive(toGarage);
     }
 
     // ---- main menu ---------------------------------------------------------------------------
@@ -111,15 +114,13 @@ public static class MenuScene
         var side = Panel(rt, "Side", panel, Color.White, At(0, 0, 0, 0, 560, 720));
         side.GetComponent<Image>()!.Sprite = Fade.Value;
 
-        Text(rt, "Title", side, "SKYFIST", 104, TextAlign.Left, At(0, 0, 64, 92, 480, 110), Accent);
+        Text(rt, "Title", side, "SKYFIST", UiStyle.Display, TextAlign.Left, At(0, 0, 64, 92, 480, 110), Accent);
         Text(rt, "Subtitle", side, "HERO OF THE CITY", 30, TextAlign.Left, At(0, 0, 70, 196, 480, 40), Soft);
         Panel(rt, "Rule", side, Accent, At(0, 0, 70, 246, 120, 5));
 
         var play = Button(rt, "PlayButton", side, "PLAY", At(0, 0, 70, 300, 360, 86), mm, nameof(MenuManager.PlayButtonEvent), fontSize: 40);
-        Button(rt, "SettingsButton", side, "SETTINGS", At(0, 0, 70, 406, 360, 66), mm, nameof(MenuManager.setting), Quiet, 28).Owner
-            .GetComponentInChildren<Label>()!.Color = Color.White;
+        Button(rt, "SettingsButton", side, "SETTINGS", At(0, 0, 70, 406, 360, 66), mm, nameof(MenuManager.setting), Quiet, 28);
         var exit = Button(rt, "ExitButton", side, "EXIT", At(0, 0, 70, 492, 360, 66), mm, nameof(MenuManager.Exit), Quiet, 28);
-        exit.Owner.GetComponentInChildren<Label>()!.Color = Color.White;
 
         // Small links along the bottom.
         LinkButton(rt, side, "RateButton", "RATE US", At(0, 1, 70, -52, 140, 48), mm, nameof(MenuManager.rate));
@@ -131,7 +132,7 @@ public static class MenuScene
 
     private static void LinkButton(Runtime rt, SceneObject parent, string name, string caption, Action<UiRect> place, MenuManager mm, string method)
     {
-        var b = Button(rt, name, parent, caption, place, mm, method, new Color(1f, 1f, 1f, 0.12f), 20);
+        var b = Button(rt, name, parent, caption, place, mm, method, new Color(0.16f, 0.19f, 0.3f, 0.85f), UiStyle.Small);
         b.Owner.GetComponentInChildren<Label>()!.Color = Soft;
     }
 
@@ -139,8 +140,8 @@ public static class MenuScene
 
     private static SceneObject SettingsPanel(Runtime rt, SceneObject canvas, MenuManager mm, VolumeControl volume)
     {
-        var panel = Screen(rt, "settingPnl", canvas, new Color(0, 0, 0, 0.45f));
-        var card = Card(rt, panel, "SETTINGS", 640, 420);
+        var panel = DimScreen(rt, "settingPnl", canvas);
+        var card = TitledCard(rt, panel, "SETTINGS", 640, 420);
         volume.MusicSlider = VolumeRow(rt, card, "Music", "MUSIC", 150);
         volume.soundSlider = VolumeRow(rt, card, "Sound", "SOUND", 240);
         var back = Button(rt, "SettingsBackButton", card, "BACK", At(0.5f, 1, 120, -34, 220, 64), mm, nameof(MenuManager.Back));
@@ -153,8 +154,8 @@ public static class MenuScene
     private static Slider VolumeRow(Runtime rt, SceneObject card, string name, string caption, float y)
     {
         Text(rt, name + "Caption", card, caption, 28, TextAlign.Left, At(0, 0, 56, y, 160, 50));
-        var track = Panel(rt, name + "Slider", card, new Color(1f, 1f, 1f, 0.14f), At(0, 0, 220, y + 15, 360, 20));
-        var fill = Panel(rt, name + "Fill", track, Accent, r => r.Stretch());
+        var track = Rounded(rt, name + "Slider", card, UiStyle.CardRaised, 10f, At(0, 0, 220, y + 15, 360, 20));
+        var fill = Rounded(rt, name + "Fill", track, Accent, 10f, r => r.Stretch());
         var handleArea = Node(rt, name + "HandleArea", track, r => r.Stretch());
         // The handle spans the track's height through its anchors; the size delta makes it round.
         var handle = Panel(rt, name + "Handle", handleArea, Color.White, r => r.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(34, 14), new Vector2(0.5f, 0.5f)));
@@ -169,11 +170,10 @@ public static class MenuScene
 
     private static SceneObject EscapePanel(Runtime rt, SceneObject canvas, MenuManager mm)
     {
-        var panel = Screen(rt, "EscapePnl", canvas, new Color(0, 0, 0, 0.55f));
-        var card = Card(rt, panel, "EXIT GAME?", 600, 320);
-        Text(rt, "Question", card, "The city still needs you. Leave anyway?", 26, TextAlign.Center, Centered(0, -10, 540, 60), Soft);
-        Button(rt, "YesButton", card, "YES", At(0.5f, 1, -120, -36, 200, 64), mm, nameof(MenuManager.yes), Quiet).Owner
-            .GetComponentInChildren<Label>()!.Color = Color.White;
+        var panel = DimScreen(rt, "EscapePnl", canvas);
+        var card = TitledCard(rt, panel, "EXIT GAME?", 600, 320);
+        Text(rt, "Question", card, "The city still needs you. Leave anyway?", UiStyle.Body, TextAlign.Center, Centered(0, -10, 540, 60), Soft);
+        Button(rt, "YesButton", card, "YES", At(0.5f, 1, -120, -36, 200, 64), mm, nameof(MenuManager.yes), Quiet);
         var no = Button(rt, "NoButton", card, "NO", At(0.5f, 1, 120, -36, 200, 64), mm, nameof(MenuManager.No));
         Focus.On(panel, no).WithBack(no);
         return panel;
@@ -181,14 +181,13 @@ public static class MenuScene
 
     private static SceneObject PrivacyPanel(Runtime rt, SceneObject canvas, MenuManager mm)
     {
-        var panel = Screen(rt, "PrivacyPolicyPanel", canvas, new Color(0, 0, 0, 0.7f));
+        var panel = DimScreen(rt, "PrivacyPolicyPanel", canvas);
         panel.GetComponent<UiRect>()!.SortOrder = 10;
-        var card = Card(rt, panel, "PRIVACY", 720, 400);
+        var card = TitledCard(rt, panel, "PRIVACY", 720, 400);
         Text(rt, "Notice", card,
             "Skyfist shows ads, which may use your device's advertising id. Your progress stays on this device.",
-            25, TextAlign.Center, Centered(0, -20, 620, 130), Soft);
-        Button(rt, "ReadPolicyButton", card, "READ POLICY", At(0.5f, 1, -130, -36, 230, 64), mm, nameof(MenuManager.Privacy), Quiet).Owner
-            .GetComponentInChildren<Label>()!.Color = Color.White;
+            UiStyle.Body, TextAlign.Center, Centered(0, -20, 620, 130), Soft);
+        Button(rt, "ReadPolicyButton", card, "READ POLICY", At(0.5f, 1, -130, -36, 230, 64), mm, nameof(MenuManager.Privacy), Quiet);
         var ok = Button(rt, "PrivacyOkButton", card, "OK", At(0.5f, 1, 130, -36, 230, 64));
         ok.Clicked += () => panel.SetActive(false);
         Focus.On(panel, ok);
@@ -203,23 +202,15 @@ public static class MenuScene
         return panel;
     }
 
-    private static SceneObject Card(Runtime rt, SceneObject screen, string title, float w, float h)
-    {
-        var card = Panel(rt, "Card", screen, PanelColor, Centered(0, 0, w, h));
-        Panel(rt, "CardTop", card, Accent, At(0.5f, 0, 0, 0, w, 6));
-        Text(rt, "Title", card, title, 42, TextAlign.Top, At(0.5f, 0, 0, 30, w - 40, 54), Accent);
-        return card;
-    }
-
     // ---- level selection ---------------------------------------------------------------------
 
     private static SceneObject LevelPanel(Runtime rt, SceneObject canvas, MenuManager mm)
     {
-        var panel = Screen(rt, "LevelPnl", canvas, new Color(0.02f, 0.04f, 0.1f, 0.55f));
+        var panel = DimScreen(rt, "LevelPnl", canvas);
                 // Below the small banner, which can be up when the player comes back from a level.
-        Text(rt, "Title", panel, "SELECT LEVEL", 48, TextAlign.Center, At(0.5f, 0, 0, 74, 600, 60), Accent);
-        Text(rt, "Hint", panel, "Swipe or use the arrows, tap the level in front to play", 22, TextAlign.Center, At(0.5f, 0, 0, 132, 800, 30), Soft);
-        var back = Button(rt, "LevelBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back));
+        Text(rt, "Title", panel, "SELECT LEVEL", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 74, 600, 60), Accent);
+        Text(rt, "Hint", panel, "Swipe or use the arrows, tap the level in front to play", UiStyle.Small, TextAlign.Center, At(0.5f, 0, 0, 132, 800, 30), Soft);
+        var back = Button(rt, "LevelBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
         // The level in front is the one to play; the arrows turn the strip.
         var focus = Focus.On(panel).WithBack(back);
 
@@ -246,12 +237,32 @@ public static class MenuScene
                 r => r.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(ThumbWidth, ThumbHeight), new Vector2(0.5f, 0.5f)));
             var image = thumb.AddComponent<Image>();
             image.Sprite = i == 0 ? DoneCard.Value : LockedCard.Value;
+            image.DropShadow = UiStyle.Shadow;
             var button = thumb.AddComponent<Button>();
-            button.DisabledTint = new Color(0.62f, 0.64f, 0.7f, 0.9f);
+            Style(button);
+            button.DisabledTint = new Color(0.62f, 0.64f, 0.7f, 0.95f);
             button.AddCommand(mm, nameof(MenuManager.playlevel), level);
             focus.Defaults.Add(button);
-            Text(rt, "Caption", thumb, "LEVEL", 26, TextAlign.Center, At(0.5f, 0, 0, 34, ThumbWidth, 34), Color.White);
-            Text(rt, "Number", thumb, level.ToString(CultureInfo.InvariantCulture), 104, TextAlign.Center, Centered(0, 10, ThumbWidth, 120), Color.White);
+            var mission = LevelMission.Of(level);
+            var captions = new[]
+            {
+                Text(rt, "Caption", thumb, "LEVEL", UiStyle.Body, TextAlign.Center, At(0.5f, 0, 0, 26, ThumbWidth, 34), Color.White),
+                Text(rt, "Number", thumb, level.ToString(CultureInfo.InvariantCulture), UiStyle.Display, TextAlign.Center, Centered(0, -22, ThumbWidth, 120), Color.White),
+                Text(rt, "Mission", thumb, LevelMission.Caption(mission), UiStyle.Small, TextAlign.Center, At(0.5f, 1, 0, -30, ThumbWidth - 20, 28), Color.White),
+            };
+            Icon(rt, "MissionIcon", thumb, LevelMission.Icon(mission), Color.White, At(0.5f, 1, 0, -62, 44, 44));
+            var tick = Rounded(rt, "WonTick", thumb, UiStyle.Go, 20f, At(1, 0, -12, 12, 40, 40));
+            tick.GetComponent<Image>()!.BorderColor = Color.White;
+            tick.GetComponent<Image>()!.BorderWidth = 2f;
+            Icon(rt, "Tick", tick, UiIcon.Tick, Color.White, r => r.Stretch(8, 8, 8, 8));
+            var look = thumb.AddComponent<LevelCardLook>();
+            look.Card = image;
+            look.Done = DoneCard.Value;
+            look.Current = CurrentCard.Value;
+            look.Tick = tick;
+            look.Captions = captions;
+            look.LightText = Color.White;
+            look.DarkText = UiStyle.TextOnAccent;
             slider.LevelThumbnails.Add(thumb);
             if (i == 0)
             {
@@ -265,14 +276,14 @@ public static class MenuScene
         selection.Level = levelButtons;
         selection.Lock = locks;
 
-        var barObject = Panel(rt, "LevelScrollbar", panel, new Color(1f, 1f, 1f, 0.12f), At(0.5f, 1, 0, -52, 520, 10));
-        var handle = Panel(rt, "Handle", barObject, Accent, r => r.Stretch());
+        var barObject = Rounded(rt, "LevelScrollbar", panel, UiStyle.CardRaised, 5f, At(0.5f, 1, 0, -52, 520, 10));
+        var handle = Rounded(rt, "Handle", barObject, Accent, 5f, r => r.Stretch());
         var bar = barObject.AddComponent<Scrollbar>();
         bar.HandleRect = handle.GetComponent<UiRect>();
         strip.HorizontalScrollbar = bar;
 
-        var previous = Button(rt, "PreviousButton", panel, "<", At(0, 0.5f, 24, 44, 84, 120), slider, nameof(SliderMenu.PreviousButton), fontSize: 56);
-        var next = Button(rt, "NextButton", panel, ">", At(1, 0.5f, -24, 44, 84, 120), slider, nameof(SliderMenu.NextButton), fontSize: 56);
+        var previous = IconButton(rt, "PreviousButton", panel, UiIcon.ChevronLeft, At(0, 0.5f, 24, 44, 84, 120), slider, nameof(SliderMenu.PreviousButton));
+        var next = IconButton(rt, "NextButton", panel, UiIcon.ChevronRight, At(1, 0.5f, -24, 44, 84, 120), slider, nameof(SliderMenu.NextButton));
         focus.Sideways(previous, next);
 
         slider.MenuManagerScript = mm;
@@ -300,13 +311,15 @@ public static class MenuScene
     /// <summary>A dark veil with a padlock; its switched-off button swallows presses so a locked level cannot start.</summary>
     private static SceneObject LockOverlay(Runtime rt, SceneObject thumb)
     {
-        var veil = Panel(rt, "Lock", thumb, new Color(0.02f, 0.03f, 0.06f, 0.55f), r => r.Stretch());
+        var veil = Panel(rt, "Lock", thumb, new Color(0.02f, 0.03f, 0.06f, 0.6f), r => r.Stretch());
         veil.GetComponent<Image>()!.Sprite = Veil.Value;
         var guard = veil.AddComponent<Button>();
         guard.Interactable = false;
         guard.DisabledTint = Color.White;
-        var padlock = Panel(rt, "Padlock", veil, Color.White, At(0.5f, 1, 0, -26, 64, 64));
-        padlock.GetComponent<Image>()!.Sprite = Padlock.Value;
+        var plate = Rounded(rt, "Padlock", veil, UiStyle.Card, 34f, Centered(0, 0, 68, 68));
+        plate.GetComponent<Image>()!.BorderColor = UiStyle.CardEdge;
+        plate.GetComponent<Image>()!.BorderWidth = 2f;
+        Icon(rt, "PadlockIcon", plate, UiIcon.Lock, UiStyle.Text, r => r.Stretch(14, 12, 14, 14));
         return veil;
     }
 
@@ -317,13 +330,23 @@ public static class MenuScene
         var panel = Node(rt, "GarageSelectionPanel", canvas, r => r.Stretch());
         var header = Panel(rt, "Header", panel, Color.White, At(0, 0, 0, 0, 1280, 170));
         header.GetComponent<Image>()!.Sprite = TopFade.Value;
-        Text(rt, "Title", panel, "CHOOSE YOUR HERO", 46, TextAlign.Center, At(0.5f, 0, 0, 78, 700, 56), Accent);
-        var back = Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back));
+        Text(rt, "Title", panel, "CHOOSE YOUR HERO", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 78, 700, 56), Accent);
+        var back = Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
+        var shopButton = Button(rt, "ShopButton", panel, "SHOP", At(1, 0, -28, 28, 170, 56), mm, nameof(MenuManager.BuyPlayer), Quiet);
+        Icon(rt, "ShopCoin", shopButton.Owner, UiIcon.Coin, UiStyle.Gold, At(0, 0.5f, 34, 0, 30, 30));
+        shopButton.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<UiRect>()!.Stretch(44, 0, 0, 0);
 
-        var previous = Button(rt, "PreviousCharButton", panel, "<", At(0.5f, 0.5f, -330, 0, 90, 130), fontSize: 60)
+        var previous = IconButton(rt, "PreviousCharButton", panel, UiIcon.ChevronLeft, At(0.5f, 0.5f, -330, 0, 90, 130))
             .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 2);
-        var next = Button(rt, "NextCharButton", panel, ">", At(0.5f, 0.5f, 330, 0, 90, 130), fontSize: 60)
+        var next = IconButton(rt, "NextCharButton", panel, UiIcon.ChevronRight, At(0.5f, 0.5f, 330, 0, 90, 130))
             .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 1);
+
+        // The hero's name, and its price while it is locked.
+        var plate = Card(rt, "NamePlate", panel, At(0.5f, 0, 0, 146, 420, 56), UiStyle.Card);
+        var nameplate = plate.AddComponent<GarageNameplate>();
+        nameplate.Menu = mm;
+        nameplate.NameText = Text(rt, "HeroName", plate, "", UiStyle.Heading - 4f, TextAlign.Center, r => r.Stretch(50, 0, 50, 0), UiStyle.Text);
+        nameplate.LockMark = Icon(rt, "HeroLock", plate, UiIcon.Lock, UiStyle.TextSoft, At(0, 0.5f, 34, 0, 28, 28)).Owner;
 
         var footer = Panel(rt, "Footer", panel, Color.White, At(0, 1, 0, 0, 1280, 170));
         footer.GetComponent<Image>()!.Sprite = BottomFade.Value;
@@ -331,11 +354,12 @@ public static class MenuScene
         // Opening the levels also slides the strip to the newest unlocked one.
         select.AddCommand(levels, nameof(SliderMenu.play));
         mm.SelectButon = select.Owner;
-        var buy = Button(rt, "UnlockButton", panel, "WATCH VIDEO TO UNLOCK", At(0.5f, 1, 0, -40, 480, 80), color: new Color(0.3f, 0.75f, 0.35f), fontSize: 28);
+        var buy = Button(rt, "UnlockButton", panel, "WATCH VIDEO TO UNLOCK", At(0.5f, 1, 0, -40, 520, 80), color: UiStyle.Go, fontSize: 28);
         mm.BuyButton = buy.Owner;
         buy.AddCommand(mm, nameof(MenuManager.UnlockByVideo));
-        Panel(rt, "Padlock", buy.Owner, new Color(0.08f, 0.2f, 0.1f), At(0, 0.5f, 22, 0, 40, 40)).GetComponent<Image>()!.Sprite = Padlock.Value;
-        Focus.On(panel, select, buy).WithBack(back).Sideways(previous, next);
+        Icon(rt, "Padlock", buy.Owner, UiIcon.Lock, new Color(0.06f, 0.18f, 0.09f), At(0, 0.5f, 40, 0, 40, 40));
+        buy.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<UiRect>()!.Stretch(56, 0, 0, 0);
+        Focus.On(panel, select, buy, shopButton).WithBack(back).Sideways(previous, next);
 
         // The stand sits in front of the menu camera; the models belong to the panel, so they show with it.
         var stand = rt.CreateObject("Turntable", panel);
@@ -350,7 +374,7 @@ public static class MenuScene
         for (int i = 0; i < models.Length; i++)
         {
             var model = rt.CreateObject("Character" + i.ToString(CultureInfo.InvariantCulture), stand);
-            Characters.Hero(model, HeroBuilder.GarageTextures[i]);
+            Characters.Garage(model, i);
             model.SetActive(i == mm.CharIndex);
             models[i] = model;
         }
@@ -363,56 +387,11 @@ public static class MenuScene
 
     // ---- looks -------------------------------------------------------------------------------
 
-    private static readonly Lazy<Sprite> DoneCard = new(() => CardSprite("done", new Color(0.16f, 0.52f, 0.34f), new Color(0.07f, 0.25f, 0.18f), new Color(0.45f, 0.9f, 0.6f)));
-    private static readonly Lazy<Sprite> CurrentCard = new(() => CardSprite("current", new Color(1f, 0.64f, 0.14f), new Color(0.8f, 0.26f, 0.06f), new Color(1f, 0.93f, 0.55f)));
-    private static readonly Lazy<Sprite> Veil = new(() => CardSprite("veil", Color.White, Color.White, Color.White));
-    private static readonly Lazy<Sprite> LockedCard = new(() => CardSprite("locked", new Color(0.27f, 0.3f, 0.38f), new Color(0.12f, 0.14f, 0.2f), new Color(0.42f, 0.46f, 0.56f)));
-
-    /// <summary>A rounded card with a vertical gradient and a light rim.</summary>
-    private static Sprite CardSprite(string name, Color top, Color bottom, Color rim)
-    {
-        const int w = 92, h = 116, radius = 12, border = 3;
-        var t = new Texture("card-" + name, w, h);
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float d = CornerDistance(x, y, w, h, radius);
-            if (d > radius) { t.SetPixel(x, y, Color.Clear); continue; }
-            var c = Color.Lerp(top, bottom, y / (float)(h - 1));
-            bool edge = x < border || y < border || x >= w - border || y >= h - border || d > radius - border;
-            // A soft sheen across the upper third.
-            if (y < h / 3) c = Color.Lerp(c, Color.White, 0.08f * (1f - y / (h / 3f)));
-            t.SetPixel(x, y, edge ? rim : c);
-        }
-        t.Changed();
-        return new Sprite(t);
-    }
-
-    // Distance from the nearest corner's centre inside the rounded corners, 0 elsewhere.
-    private static float CornerDistance(int x, int y, int w, int h, int r)
-    {
-        float cx = x < r ? r : x >= w - r ? w - 1 - r : x;
-        float cy = y < r ? r : y >= h - r ? h - 1 - r : y;
-        return MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-    }
-
-    private static readonly Lazy<Sprite> Padlock = new(() =>
-    {
-        const int s = 32;
-        var t = new Texture("padlock", s, s);
-        for (int y = 0; y < s; y++)
-        for (int x = 0; x < s; x++)
-        {
-            bool body = x >= 6 && x < 26 && y >= 14 && y < 30;
-            float dx = x - 15.5f, dy = y - 14f;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            bool shackle = y < 15 && d >= 6f && d <= 9f;
-            bool keyhole = x >= 14 && x < 18 && y >= 19 && y < 25;
-            t.SetPixel(x, y, (body && !keyhole) || shackle ? new Color(0.95f, 0.95f, 0.97f) : Color.Clear);
-        }
-        t.Changed();
-        return new Sprite(t);
-    });
+    // The three looks of a level card, drawn as shapes so they stay sharp at any size.
+    private static readonly Lazy<Sprite> DoneCard = new(() => new Sprite("card-done", new SpriteShape(new Color(0.13f, 0.46f, 0.3f), new Color(0.45f, 0.9f, 0.6f), UiStyle.CardRadius, 3f)));
+    private static readonly Lazy<Sprite> CurrentCard = new(() => new Sprite("card-current", new SpriteShape(UiStyle.Accent, new Color(1f, 0.93f, 0.55f), UiStyle.CardRadius, 4f)));
+    private static readonly Lazy<Sprite> Veil = new(() => new Sprite("card-veil", new SpriteShape(Color.White, Color.Clear, UiStyle.CardRadius, 0f)));
+    private static readonly Lazy<Sprite> LockedCard = new(() => new Sprite("card-locked", new SpriteShape(new Color(0.2f, 0.23f, 0.32f), new Color(0.36f, 0.4f, 0.52f), UiStyle.CardRadius, 3f)));
 
     private static readonly Lazy<Sprite> Dot = new(() =>
     {

@@ -266,9 +266,23 @@ public static class WorldContent
         zap.Clip = SoundLibrary.Get(SoundNames.BeamZap);
         zap.PlayOnEnable = true;
         zap.Spatial = true;
-        var core = Part(beam, "Core", Primitive.Capsule, new Vector3(0.35f, 1.6f, 0.35f), new Material { Color = new Color(0.55f, 0.95f, 1f) }, Vector3.Zero);
+        // A white-hot core inside a blue sheath, a bright head, and a trail of sparks left hanging in the air.
+        var core = Part(beam, "Core", Primitive.Capsule, new Vector3(0.2f, 1.8f, 0.2f), new Material { Color = new Color(0.92f, 1f, 1f) }, Vector3.Zero);
         core.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
-        Part(beam, "Glow", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.2f, 0.6f, 1f, 0.6f) }, Vector3.Zero);
+        var sheath = Part(beam, "Sheath", Primitive.Capsule, new Vector3(0.46f, 2.2f, 0.46f), new Material { Color = new Color(0.3f, 0.75f, 1f, 0.45f) }, new Vector3(0, 0, 0.15f));
+        sheath.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
+        var head = new Material { Color = new Color(0.35f, 0.8f, 1f, 0.6f) };
+        var glow = Part(beam, "Glow", Primitive.Sphere, new Vector3(0.75f, 0.75f, 0.75f), head, Vector3.Zero);
+        var flicker = glow.AddComponent<Skyfist.Game.Effects.GlowPulse>();
+        flicker.Material = head;
+        flicker.Base = head.Color;
+        flicker.Bright = new Color(0.8f, 0.97f, 1f, 0.75f);
+        flicker.PerSecond = 9f;
+        flicker.Swell = 0.25f;
+        var trail = EffectTemplates.Particles(beam, 64, 0.4f, 0.4f, 180f, new Color(0.75f, 0.95f, 1f, 0.9f), 0.34f, 0.06f,
+            new Color(0.15f, 0.4f, 1f, 0f), rate: 120f);
+        trail.EmitRadius = 0.12f;
+        trail.FadeFrom = 0.2f;
         return beam;
     }
 
@@ -285,6 +299,11 @@ public static class WorldContent
         p.StartSize = 0.25f;
         p.EndSize = 0.05f;
         p.DestroyWhenDone = true;
+        // A flash that swells and fades, and a slower cloud of glow behind the sparks.
+        var flash = Part(o, "Flash", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.7f, 0.95f, 1f, 0.7f) }, Vector3.Zero);
+        flash.AddComponent<Skyfist.Game.Effects.GrowFade>().GrowTo = 5f;
+        EffectTemplates.Particles(Child(o, "Cloud", Vector3.Zero), 10, 0.9f, 1.2f, 180f, new Color(0.4f, 0.8f, 1f, 0.55f), 0.6f, 1.4f,
+            new Color(0.2f, 0.4f, 1f, 0f)).Damping = 2f;
         return o;
     }
 
@@ -338,7 +357,7 @@ public static class WorldContent
         var hold = Hold(intro, gp, mover, main);
         if (gp.GamePnl?.Parent is { } canvas)
         {
-            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT   Space / (A)", At(0.5f, 1, 0, -40, 340, 60), hold, nameof(IntroLock.Skip));
+            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT", At(0.5f, 1, 0, -40, 340, 60), hold, nameof(IntroLock.Skip));
             skip.Owner.SetActive(false);
             hold.SkipButton = skip.Owner;
         }

@@ -89,16 +89,16 @@ public class CharacterTests
         var body = r.Parts.Where(p => !p.Name.StartsWith("cape", StringComparison.Ordinal)).ToList();
         Assert.True(body.Count >= 16, $"only {body.Count} body parts");
         Assert.All(body, p => Assert.Same(look.Skin, p.Material));
-        Assert.NotSame(look.Skin, r.FindPart("cape")!.Material);
+        Assert.All(Characters.CapeParts, c => Assert.NotSame(look.Skin, r.FindPart(c)!.Material));
 
         // As the level does with the chosen garage character.
         var chosen = Characters.GarageSkin(4);
         look.Skin.SetTexture(Material.MainTextureSlot, chosen);
         Assert.All(body, p => Assert.Same(chosen, p.Material.MainTexture));
-        Assert.Null(r.FindPart("cape")!.Material.MainTexture);
+        Assert.Null(r.FindPart("cape0")!.Material.MainTexture);
 
         // Each part shows its own band of the suit: the head the top rows, the feet the bottom ones.
-        Assert.True(r.FindPart("head")!.Region.V > 0.8f);
+        Assert.True(r.FindPart("head")!.Region.V > 0.6f);
         Assert.True(r.FindPart("foot.L")!.Region.V + r.FindPart("foot.L")!.Region.Height < 0.15f);
         Assert.All(body, p => Assert.InRange(p.Region.V + p.Region.Height, 0f, 1f));
     }
@@ -107,9 +107,12 @@ public class CharacterTests
     public void TheCapeHangsBehindTheBack()
     {
         var r = Characters.Hero(new SceneObject("Hero"), animate: false).Renderer;
-        var cape = Centre(r, "cape");
-        Assert.True(cape.Z > Centre(r, "torso").Z + 0.1f);
-        Assert.InRange(cape.Y, 0.9f, 1.4f);
+        // Top to hem, each segment below the one before and all behind the back.
+        var centres = Characters.CapeParts.Select(c => Centre(r, c)).ToList();
+        Assert.All(centres, c => Assert.True(c.Z > Centre(r, "torso").Z + 0.1f, $"cape at {c}"));
+        for (int i = 1; i < centres.Count; i++) Assert.True(centres[i].Y < centres[i - 1].Y - 0.1f);
+        Assert.InRange(centres[0].Y, 1.3f, 1.5f);
+        Assert.InRange(centres[^1].Y, 0.5f, 0.9f);
     }
 
     [Fact]
@@ -172,5 +175,121 @@ public class CharacterTests
         t.Frames(1, 1f / 64f);
         float turnLanding = Angles.Between(before, BladeAxis());
         Assert.InRange(turnLanding, 2f, turnFlying * 0.5f);
+    }
+}
+
+public class CharacterLookTests
+{
+    /// <summary>What the eye reads of a character: its parts' names, shapes and sizes, not their colours.</summary>
+    private static string Silhouette(RigRenderer r) =>
+        string.Join(";", r.Parts.Select(p => $"{p.Name}:{p.Primitive}:{p.Size}"));
+
+    private static float Width(RigRenderer r)
+    {
+        var b = r.ComputeLocalBounds();
+        return b.Size.X;
+    }
+
+    [Fact]
+    public void TheSixGarageHeroesDifferInShapeNotOnlyInColour()
+    {
+        var shapes = Enumerable.Range(0, Characters.GarageCharacterCount)
+            .Select(i => Silhouette(Characters.Garage(new SceneObject("Hero" + i), i, animate: false).Renderer))
+            .ToList();
+        Assert.Equal(shapes.Count, shapes.Distinct().Count());
+        Assert.All(Enumerable.Range(0, 6), i => Assert.False(string.IsNullOrEmpty(GarageHeroes.Name(i))));
+        Assert.Equal(6, Enumerable.Range(0, 6).Select(GarageHeroes.Name).Distinct().Count());
+
+        // Each is still dressed by its one suit material, so the level's texture swap reaches every part.
+        for (int i = 0; i < 6; i++)
+        {
+            var look = Characters.Garage(new SceneObject("Hero"), i, animate: false);
+            Assert.All(look.Renderer.Parts.Where(p => !p.Name.StartsWith("cape", StringComparison.Ordinal)), p => Assert.Same(look.Skin, p.Material));
+            Assert.Same(Characters.GarageSkin(i), look.Skin.MainTexture);
+        }
+    }
+
+    [Fact]
+    public void GangstersPoliceSoldiersAndTheBossReadApart()
+    {
+        var gangster = Characters.StreetGangster(new SceneObject("G"), 1, animate: false).Renderer;
+        var boss = Characters.StreetGangster(new SceneObject("B"), 1, animate: false, boss: true).Renderer;
+        var police = Characters.PoliceOfficer(new SceneObject("P"), 1, animate: false).Renderer;
+        var soldier = Characters.TacticalEnemy(new SceneObject("S"), 1, animate: false).Renderer;
+
+        Assert.NotNull(police.FindPart("cap"));
+        Assert.NotNull(police.FindPart("badge"));
+        Assert.NotNull(soldier.FindPart("helmet"));
+        Assert.NotNull(soldier.FindPart("vest"));
+        Assert.NotNull(gangster.FindPart("bandana"));
+        Assert.NotNull(boss.FindPart("hat"));
+        Assert.Null(boss.FindPart("bandana"));
+        Assert.True(Width(boss) > Width(gangster) * 1.1f, $"boss {Width(boss)} against {Width(gangster)}");
+        Assert.InRange(boss.ComputeLocalBounds().Max.Y, 2.05f, 2.35f);
+        Assert.InRange(boss.ComputeLocalBounds().Min.Y, -0.01f, 0.01f); // bigger about his feet, still on the ground
+        Assert.Equal(4, new[] { gangster, boss, police, soldier }.Select(Silhouette).Distinct().Count());
+    }
+
+    [Fact]
+    public void AnInjuredPersonWearsBandagesAndLooksPale()
+    {
+        var well = Characters.Pedestrian(new SceneObject("P"), 9, animate: false);
+        var hurt = Characters.Injured(new SceneObject("I"), 9);
+        foreach (var part in new[] { "bandage", "bloodStain", "sling" }) Assert.NotNull(hurt.Renderer.FindPart(part));
+        Assert.Null(hurt.Animator);
+        Assert.NotEqual(well.Skin.Color, hurt.Skin.Color);
+        Assert.True(hurt.Skin.Color.R + hurt.Skin.Color.G + hurt.Skin.Color.B > well.Skin.Color.R + well.Skin.Color.G + well.Skin.Color.B);
+    }
+
+    [Fact]
+    public void LimbsTaperAndShoesAreRounded()
+    {
+        var r = Characters.Hero(new SceneObject("Hero"), animate: false).Renderer;
+        foreach (var limb in new[] { "upperArm.L", "lowerArm.R", "upperLeg.L", "lowerLeg.R", "torso" })
+            Assert.Equal(Primitive.TaperedCapsule, r.FindPart(limb)!.Primitive);
+        Assert.Equal(Primitive.Capsule, r.FindPart("foot.L")!.Primitive);
+    }
+
+    [Fact]
+    public void TheCapeHangsAtRestLiftsBehindARunnerAndStreamsAlongAFlyer()
+    {
+        SceneObject hero = null!;
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            hero = rt.CreateObject("Hero");
+            Characters.Garage(hero, 0);
+        });
+        var motion = hero.GetComponent<CapeMotion>()!;
+        t.Frames(60);
+        float rest = motion.SegmentAngles[^1];
+        Assert.InRange(rest, 0f, 0.35f);
+
+        // Running forward (-Z) at 7 m/s: the hem lifts well behind.
+        for (int i = 0; i < 90; i++)
+        {
+            hero.Transform.Position += new Vector3(0f, 0f, -7f / 60f);
+            t.Frames(1);
+        }
+        float running = motion.SegmentAngles[^1];
+        Assert.True(running > rest + 0.5f, $"rest {rest}, running {running}");
+
+        // Flying face down (pitched 85°) at 20 m/s: the cape lies back along the body, toward the feet.
+        hero.Transform.Rotation = Angles.FromEulerDegrees(-85f, 0f, 0f);
+        for (int i = 0; i < 90; i++)
+        {
+            hero.Transform.Position += new Vector3(0f, 0f, -20f / 60f);
+            t.Frames(1);
+        }
+        Assert.InRange(motion.SegmentAngles[^1], 0f, 0.6f);
+        var r = hero.GetComponent<RigRenderer>()!;
+        Vector3 At(string part) => r.PartToWorld(r.Parts.ToList().FindIndex(p => p.Name == part)).Translation;
+        var hem = At("cape3");
+        var shoulders = At("capeCollar");
+        Assert.True(hem.Z > shoulders.Z + 0.5f, $"the hem should trail behind the flyer: {hem} from the shoulders at {shoulders}");
+
+        // Still again, it falls back.
+        hero.Transform.Rotation = Quaternion.Identity;
+        t.Frames(120);
+        Assert.InRange(motion.SegmentAngles[^1], 0f, 0.35f);
     }
 }

@@ -76,6 +76,19 @@ public class KeyboardPlayTests
             focus gained
             wait 0.5
             expect GamePlay.Pnl == PausePnl
+            press UiDown
+            frames 2
+            press Confirm
+            frames 2
+            expect OptionsScreen.Owner.active == true
+            press Pause
+            frames 2
+            expect GamePlay.Pnl == PausePnl
+            press Back
+            frames 2
+            expect OptionsScreen.Owner.active == false
+            expect GamePlay.Pnl == PausePnl
+            expect GamePlay.PausePnl.active == true
             press Back
             frames 2
             expect GamePlay.Pnl == GamePnl
@@ -111,6 +124,26 @@ public class KeyboardPlayTests
             press Confirm
             frames 2
             expect GamePlay.Timer > 200
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+    }
+
+    [Fact]
+    public void ConfirmPressesTheBriefingNotTheTutorialWaitingBehindIt()
+    {
+        // On a first play the tutorial panel is shown by the level and held back until the briefing
+        // is closed within the same frame; the keys must go to what is on the screen.
+        var (exit, lines) = Run("""
+            store set int LevelNumber 1
+            load GamePlay
+            wait 1.5
+            expect GamePlay.DesPnl.active == true
+            expect GamePlay.TutorialPnl.active == false
+            press Confirm
+            frames 2
+            expect GamePlay.DesPnl.active == false
+            wait 1
+            expect GamePlay.TutorialPnl.active == true
             """);
         Assert.True(exit == 0, string.Join("\n", lines));
     }

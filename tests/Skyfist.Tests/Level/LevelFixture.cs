@@ -55,6 +55,7 @@ public sealed class LevelFixture : IDisposable
         MoveBehaviour.IsFight = false;
         MoveBehaviour.IsFightKick = false;
         MoveBehaviour.PlayerHitb = true;
+        Skyfist.Game.Frontend.ShopScreen.BackToGarage = false;
     }
 
     public void Dispose()

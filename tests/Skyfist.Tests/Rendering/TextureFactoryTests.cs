@@ -5,14 +5,9 @@ namespace Skyfist.Tests.Rendering;
 
 public class TextureFactoryTests
 {
-    private static readonly CharacterPalette Hero = new(
-        Skin: new Color(0.9f, 0.72f, 0.6f), Suit: new Color(0.1f, 0.2f, 0.7f), Trim: new Color(0.8f, 0.1f, 0.1f),
-        Emblem: new Color(1f, 0.85f, 0.1f), Hair: new Color(0.1f, 0.07f, 0.05f));
-
     public static TheoryData<string, Func<int, Texture>> Seeded => new()
     {
         { "noise", seed => TextureFactory.Noise(Color.Black, Color.White, seed) },
-        { "character", seed => TextureFactory.CharacterSkin(Hero, seed) },
     };
 
     [Theory]
@@ -60,18 +55,6 @@ public class TextureFactoryTests
         var solid = TextureFactory.Solid(Color.Green, 3, 2);
         Assert.Equal((3, 2), (solid.Width, solid.Height));
         Assert.All(solid.Pixels, c => Assert.Equal(Color.Green, c));
-    }
-
-    [Fact]
-    public void TheCharacterSkinWearsItsPaletteFromBootsToHair()
-    {
-        var t = TextureFactory.CharacterSkin(Hero, seed: 1, width: 64, height: 128);
-        Assert.Equal(Hero.Trim, t.GetPixel(10, 2));                 // boots on row 0 upward
-        Assert.Equal(Hero.Emblem, t.GetPixel(16, (int)(0.67f * 128))); // chest emblem at the front, u = 0.25
-        Assert.Equal(Hero.Skin, t.GetPixel(16, 118));               // the face at the front
-        Assert.Equal(Hero.Hair, t.GetPixel(48, 118));               // hair behind
-        Assert.Equal(Hero.Hair, t.GetPixel(16, 127));               // and on top
-        Assert.Equal(Hero.Suit.B, t.GetPixel(48, 90).B, 1);         // the suit's cloth, woven a little
     }
 
     [Theory]

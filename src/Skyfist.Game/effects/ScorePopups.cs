@@ -1,0 +1,101 @@
+using System.Globalization;
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Level;
+
+namespace Skyfist.Game.Effects;
+
+/// <summary>
+/// Every time the level cash goes up, a burst of cash flies off the hero and a "+30" rises from
+/// over the hero's head and fades. It reads the level cash rather than each scorer, so every way of
+/// scoring shows the same.
+/// </summary>
+public sealed class ScorePopups : Component
+{
+    public const float RiseSeconds = 1.1f;
+    public const float RiseUnits = 90f;
+
+    public Transform? Hero;
+    public CameraView? Camera;
+    public SceneObject? CashBurst;
+
+    /// <summary>The labels that take turns showing a gain; the oldest is reused when all are busy.</summary>
+    public Label[] Labels = Array.Empty<Label>();
+
+    private float[] ages = Array.Empty<float>();
+    private Vector2[] drift = Array.Empty<Vector2>();
+    private int last, next;
+    private string cachedText = "+30";
+    private int cachedGain = 30;
+
+    /// <summary>Gains shown so far (bursts made).</summary>
+    public int Shown { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        last = GamePlay.Score;
+        ages = new float[Labels.Length];
+        drift = new Vector2[Labels.Length];
+        for (int i = 0; i < Labels.Length; i++)
+        {
+            ages[i] = RiseSeconds;
+            Labels[i].Owner.SetActive(false);
+        }
+        Camera ??= Runtime.FindFirst<CameraView>();
+    }
+
+    protected override void OnFrame()
+    {
+        int score = GamePlay.Score;
+        if (score > last) Show(score - last);
+        last = score;
+
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = 0; i < Labels.Length; i++)
+        {
+            if (ages[i] >= RiseSeconds) continue;
+            ages[i] += dt;
+            var label = Labels[i];
+            if (ages[i] >= RiseSeconds)
+            {
+                label.Owner.SetActive(false);
+                continue;
+            }
+            float k = ages[i] / RiseSeconds;
+            var at = Anchor() + drift[i] + new Vector2(0f, -RiseUnits * (1f - (1f - k) * (1f - k)));
+            label.Owner.GetComponent<UiRect>()!.AnchoredPosition = at;
+            label.Color = label.Color with { A = k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f };
+            label.FontSize = 34f + 10f * MathF.Max(0f, 1f - k * 4f);
+        }
+    }
+
+    private void Show(int gain)
+    {
+        Shown++;
+        if (CashBurst is not null && Hero is not null)
+            Runtime.Instantiate(CashBurst, Hero.Position + new Vector3(0f, 1.3f, 0f), Quaternion.Identity);
+        if (Labels.Length == 0) return;
+        if (gain != cachedGain)
+        {
+            cachedGain = gain;
+            cachedText = "+" + gain.ToString(CultureInfo.InvariantCulture);
+        }
+        int i = next;
+        next = (next + 1) % Labels.Length;
+        ages[i] = 0f;
+        // Several gains at once spread a little so they do not sit on each other.
+        drift[i] = new Vector2(((Shown * 37) % 5 - 2) * 18f, 0f);
+        Labels[i].Text = cachedText;
+        Labels[i].Owner.SetActive(true);
+    }
+
+    /// <summary>Over the hero's head on the canvas; the top middle when the hero is out of sight.</summary>
+    private Vector2 Anchor()
+    {
+        if (Hero is not null && Camera is { IsDestroyed: false } cam && cam.WorldToScreen(Hero.Position + new Vector3(0f, 2.1f, 0f), out var p))
+            return p;
+        return new Vector2(UiCanvas.ReferenceWidth * 0.5f, 160f);
+    }
+}

@@ -1,0 +1,33 @@
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+
+namespace Skyfist.Game.Frontend;
+
+/// <summary>
+/// Follows the look the level selection gives a card: a tick once the level is won (the done look),
+/// and dark captions on the bright look of the newest level.
+/// </summary>
+public sealed class LevelCardLook : Component
+{
+    public Image? Card;
+    public Sprite? Done, Current;
+    public SceneObject? Tick;
+    public Label[] Captions = Array.Empty<Label>();
+    public Color LightText, DarkText;
+
+    private Sprite? shown;
+    private bool first = true;
+
+    protected override void OnLateFrame()
+    {
+        var sprite = Card?.Sprite;
+        if (!first && ReferenceEquals(sprite, shown)) return;
+        first = false;
+        shown = sprite;
+        bool done = sprite is not null && ReferenceEquals(sprite, Done);
+        bool current = sprite is not null && ReferenceEquals(sprite, Current);
+        Tick?.SetActive(done);
+        for (int i = 0; i < Captions.Length; i++) Captions[i].Color = current ? DarkText : LightText;
+    }
+}

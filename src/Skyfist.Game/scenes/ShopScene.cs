@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Ads;
+using Skyfist.Game.Content;
+using Skyfist.Game.Frontend;
+using static Skyfist.Game.Scenes.UiKit;
+
+namespace Skyfist.Game.Scenes;
+
+/// <summary>
+/// The hero shop (build index 3): a row of six hero cards, each with the hero turning on a small
+/// stand above it, the coin balance at the top and a back button.
+/// </summary>
+public static class ShopScene
+{
+    private const float CardWidth = 188f, CardHeight = 300f, CardGap = 14f;
+
+    public static void Build(Runtime rt)
+    {
+        rt.CreateObject("Banners").AddComponent<BannerController>();
+        AdsPlugin.Build(rt);
+
+        // The heroes stand in a row in front of the camera, each above its card.
+        var cameraObject = rt.CreateObject("Main Camera");
+        cameraObject.Transform.Position = new Vector3(0f, 1.05f, 9.6f);
+        cameraObject.Transform.LookAt(new Vector3(0f, 0.55f, 0f));
+        var camera = cameraObject.AddComponent<CameraView>();
+        camera.FieldOfView = 40f;
+        camera.Background = new Color(0.07f, 0.09f, 0.16f);
+        Shapes.Part(rt.CreateObject("Floor"), "FloorTop", Primitive.Cylinder, new Vector3(16f, 0.1f, 5f),
+            new Material { Color = new Color(0.12f, 0.14f, 0.22f) }, new Vector3(0f, -0.05f, 0f));
+
+        var canvas = Node(rt, "Canvas", null, r => r.Stretch());
+        var shop = canvas.AddComponent<ShopScreen>();
+
+        Text(rt, "Title", canvas, "HERO SHOP", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 30, 600, 56), UiStyle.Accent);
+        IconButton(rt, "ShopBackButton", canvas, UiIcon.ChevronLeft, At(0, 0, 28, 28, 64, 56), shop, nameof(ShopScreen.Back), UiStyle.Quiet);
+        Text(rt, "BackHint", canvas, "BACK", UiStyle.Small, TextAlign.Left, At(0, 0, 102, 40, 100, 34), UiStyle.TextSoft);
+
+        var wallet = Card(rt, "Wallet", canvas, At(1, 0, -28, 28, 220, 60), UiStyle.CardRaised);
+        Icon(rt, "CoinIcon", wallet, UiIcon.Coin, UiStyle.Gold, At(0, 0.5f, 14, 0, 40, 40)).Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
+        shop.CoinsText = Text(rt, "Coins", wallet, "0", UiStyle.Heading, TextAlign.Right, At(1, 0.5f, -18, 0, 150, 44), UiStyle.Gold);
+        shop.CoinsText.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
+
+        float rowWidth = GarageHeroes.Count * CardWidth + (GarageHeroes.Count - 1) * CardGap;
+        for (int i = 0; i < GarageHeroes.Count; i++)
+        {
+            float x = -rowWidth * 0.5f + CardWidth * 0.5f + i * (CardWidth + CardGap);
+            HeroCard(rt, canvas, shop, i, x);
+            HeroModel(rt, i, x / 1280f);
+        }
+
+        shop.MessageText = Text(rt, "Message", canvas, "Coins come from free rewards and coin videos", UiStyle.Body, TextAlign.Center,
+            At(0.5f, 1, 0, -34, 1000, 40), UiStyle.TextSoft);
+    }
+
+    private static void HeroCard(Runtime rt, SceneObject canvas, ShopScreen shop, int index, float x)
+    {
+        // The upper part of the card is left open: the hero model stands there.
+        var card = Card(rt, "Hero" + index.ToString(CultureInfo.InvariantCulture), canvas, Centered(x, 150, CardWidth, CardHeight - 120));
+        Text(rt, "Name", card, GarageHeroes.Name(index), UiStyle.Small, TextAlign.Center, At(0.5f, 0, 0, 14, CardWidth - 16, 26));
+
+        // Locked: a padlock, the price and a coin. Owned: a tick.
+        var priceTag = Node(rt, "PriceTag", card, At(0.5f, 0, 0, 50, CardWidth - 20, 38));
+        Icon(rt, "Lock", priceTag, UiIcon.Lock, UiStyle.TextSoft, At(0, 0.5f, 22, 0, 26, 26));
+        shop.StatusTexts[index] = Text(rt, "Price", priceTag, GarageHeroes.Price(index).ToString(CultureInfo.InvariantCulture),
+            UiStyle.Body, TextAlign.Center, r => r.Stretch(40, 0, 40, 0), UiStyle.Gold);
+        Icon(rt, "Coin", priceTag, UiIcon.Coin, UiStyle.Gold, At(1, 0.5f, -22, 0, 24, 24));
+        var owned = Node(rt, "OwnedTag", card, At(0.5f, 0, 0, 50, CardWidth - 20, 38));
+        Icon(rt, "Tick", owned, UiIcon.Tick, UiStyle.Go, At(0, 0.5f, 30, 0, 28, 28));
+        Text(rt, "Owned", owned, "OWNED", UiStyle.Body, TextAlign.Center, r => r.Stretch(40, 0, 10, 0), UiStyle.Go);
+        shop.Locks[index] = priceTag;
+        shop.Owned[index] = owned;
+
+        var buy = Button(rt, "BuyButton", card, "BUY", At(0.5f, 1, 0, -14, CardWidth - 36, 52), color: UiStyle.Go, fontSize: UiStyle.Body);
+        buy.AddCommand(shop, nameof(ShopScreen.Buy), index);
+        shop.BuyButtons[index] = buy;
+    }
+
+    private static void HeroModel(Runtime rt, int index, float screenShare)
+    {
+        var stand = rt.CreateObject("Stand" + index.ToString(CultureInfo.InvariantCulture));
+        // Across the row as the cards are across the screen: the camera sees 12.4 m across at the stands.
+        stand.Transform.Position = new Vector3(screenShare * 12.4f, 0f, 0f);
+        stand.Transform.Rotation = Angles.FromEulerDegrees(0f, 180f + 20f * (index - 2.5f), 0f);
+        stand.AddComponent<Turntable>();
+        var model = rt.CreateObject("Character", stand);
+                Characters.Garage(model, index);
+    }
+}

@@ -1,0 +1,140 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Effects;
+using Skyfist.Game.Level;
+using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Scenes;
+using Skyfist.Tests.Missions;
+
+namespace Skyfist.Tests.Effects;
+
+[Collection("Static game state")]
+public sealed class EffectTests
+{
+    private static int Count(Runtime rt, string name)
+    {
+        var all = new List<ParticleEffect>();
+        rt.FindAll(all);
+        return all.Count(p => p.Owner.Name.StartsWith(name, StringComparison.Ordinal) && p.Owner.Parent is null);
+    }
+
+    [Fact]
+    public void EveryGainOfLevelCashShowsItsAmountRisingOverTheHeroAndACashBurst()
+    {
+        using var s = new MissionScene(MissionScene.Data());
+        var popups = s.Rt.FindFirst<ScorePopups>()!;
+        var labels = popups.Labels;
+        Assert.All(labels, l => Assert.False(l.Owner.ActiveSelf));
+
+        GamePlay.Score += 30;
+        s.T.Frames(1);
+        var first = Assert.Single(labels, l => l.Owner.ActiveSelf);
+        Assert.Equal("+30", first.Text);
+        Assert.Equal(1, Count(s.Rt, "ScoreBurst"));
+        float startY = first.Owner.GetComponent<UiRect>()!.AnchoredPosition.Y;
+
+        // Two gains close together each get a label; the first keeps rising meanwhile.
+        s.T.Frames(10);
+        GamePlay.Score += 60;
+        s.T.Frames(1);
+        Assert.Equal(2, labels.Count(l => l.Owner.ActiveSelf));
+        Assert.Contains(labels, l => l.Owner.ActiveSelf && l.Text == "+60");
+        Assert.True(first.Owner.GetComponent<UiRect>()!.AnchoredPosition.Y < startY, "the label should rise");
+        Assert.Equal(2, popups.Shown);
+
+        // Gone after its time; a level that starts over at 0 shows nothing.
+        s.T.Seconds(ScorePopups.RiseSeconds + 0.1f);
+        Assert.All(labels, l => Assert.False(l.Owner.ActiveSelf));
+        GamePlay.Score = 0;
+        s.T.Frames(2);
+        Assert.Equal(2, popups.Shown);
+    }
+
+    [Fact]
+    public void AFallRaisesDustWhereItLandsAndAStepDoesNot()
+    {
+        using var s = new MissionScene(MissionScene.Data());
+        var trails = s.Rt.FindFirst<HeroTrails>()!;
+        var hero = s.Hero.Hero.Transform;
+        s.T.Seconds(1f);
+        Assert.Equal(0, trails.DustPuffs);
+
+        hero.Position = MissionScene.Away + new Vector3(0f, 5f, 0f);
+        int frame = 0;
+        while (trails.DustPuffs == 0 && frame++ < 180) s.T.Frames(1);
+        Assert.Equal(1, trails.DustPuffs);
+        var dust = new List<ParticleEffect>();
+        s.Rt.FindAll(dust);
+        var puff = Assert.Single(dust, p => p.Owner.Name.StartsWith("LandingDust", StringComparison.Ordinal));
+        Assert.True(Vector3.Distance(puff.Transform.Position, hero.Position) < 0.3f, $"dust at {puff.Transform.Position}, hero at {hero.Position}");
+        s.T.Seconds(1f);
+        Assert.Equal(1, trails.DustPuffs);
+
+        hero.Position += new Vector3(0f, 0.15f, 0f);
+        s.T.Seconds(1f);
+        Assert.Equal(1, trails.DustPuffs);
+    }
+
+    [Fact]
+    public void StreaksRushPastOnlyWhileFlyingFast()
+    {
+        using var s = new MissionScene(MissionScene.Data());
+        var trails = s.Rt.FindFirst<HeroTrails>()!;
+        var hero = s.Hero.Hero.Transform;
+
+        // Moving fast on foot (a car could carry you): no streaks.
+        for (int i = 0; i < 30; i++)
+        {
+            hero.Position += new Vector3(0f, 0f, -20f / 60f);
+            s.T.Frames(1);
+        }
+        Assert.Equal(0, trails.LiveStreaks);
+
+        s.Rt.Input.Tap(VirtualButtons.Fly);
+        s.T.Frames(3);
+        Assert.True(s.Hero.Fly.Flying, "the hero should be flying");
+        for (int i = 0; i < 30; i++)
+        {
+            hero.Position += new Vector3(0f, 0f, -20f / 60f);
+            s.T.Frames(1);
+        }
+        Assert.True(trails.LiveStreaks >= 6, $"{trails.LiveStreaks} streaks");
+        Assert.All(trails.Streaks.Where(m => m.Owner.ActiveSelf), m => Assert.True(m.Material.Color.A is > 0f and <= 0.45f));
+
+        // Hovering still, the air calms.
+        s.T.Seconds(1f);
+        Assert.Equal(0, trails.LiveStreaks);
+    }
+
+    [Fact]
+    public void APulseSwingsTheSharedColourAndSizeAndAFlashFadesAway()
+    {
+        SceneObject hoop = null!, flash = null!;
+        var band = new Material { Color = new Color(1f, 0.7f, 0.1f) };
+        using var t = Skyfist.Tests.Support.TestRuntime.WithScene(rt =>
+        {
+            hoop = rt.CreateObject("Hoop");
+            var pulse = hoop.AddComponent<GlowPulse>();
+            pulse.Material = band;
+            pulse.Base = band.Color;
+            pulse.Bright = Color.White;
+            flash = rt.CreateObject("Flash");
+            Shapes.Mesh(flash, Primitive.Sphere, Vector3.One, new Color(1f, 1f, 1f, 0.8f));
+            flash.AddComponent<GrowFade>().Seconds = 0.3f;
+        });
+        var colours = new List<float>();
+        var sizes = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            t.Frames(1);
+            colours.Add(band.Color.B);
+            sizes.Add(hoop.Transform.LocalScale.X);
+        }
+        Assert.True(colours.Max() > 0.8f && colours.Min() < 0.3f, "the colour should swing toward the bright one and back");
+        Assert.InRange(sizes.Min(), 0.99f, 1.01f);
+        Assert.InRange(sizes.Max(), 1.04f, 1.07f);
+        Assert.True(flash.IsDestroyed);
+    }
+}
