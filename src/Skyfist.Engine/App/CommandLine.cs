@@ -195,12 +195,6 @@ public static class CommandLine
         }
         if (o.Help || o.Version || o.IconPath is not null) return o;
 
-        if (o.Bot)
-        {
-            if (o.ScriptPath is not null) return Fail(out error, "--bot plays by itself: drop --script");
-            if (o.Scene is not null) return Fail(out error, "--bot starts in the menu, or in --level N: drop --scene");
-            if (o.Level is int l && (l < 1 || l > 20)) return Fail(out error, $"--bot --level wants a level from 1 to 20, not {l}");
-        }
         if (o.ReplayPath is not null)
         {
             // The recording holds the start and the length of the run.
@@ -210,12 +204,18 @@ public static class CommandLine
             if (clash is not null) return Fail(out error, $"--replay plays the recorded run as it was: drop {clash}");
             if (!File.Exists(o.ReplayPath)) return Fail(out error, $"--replay: no file '{o.ReplayPath}'");
         }
+        if (o.Bot)
+        {
+            if (o.ScriptPath is not null) return Fail(out error, "--bot plays by itself: drop --script");
+            if (o.Scene is not null) return Fail(out error, "--bot starts in the menu, or in --level N: drop --scene");
+            if (o.Level is int l && (l < 1 || l > 20)) return Fail(out error, $"--bot --level wants a level from 1 to 20, not {l}");
+        }
         if (o.Headless)
         {
             if (o.ScreenshotPath is not null) return Fail(out error, "--headless has no window to take a --screenshot of");
             if (o.WindowModeGiven) return Fail(out error, "--headless has no window: drop --windowed/--fullscreen");
             if (o.Frames is null && o.ScriptPath is null && o.ReplayPath is null && !o.Bot)
-                return Fail(out error, "--headless needs --frames N, --script FILE or --bot (or --replay FILE), or it would never end");
+                return Fail(out error, "--headless needs --frames N, --script FILE, --bot or --replay FILE, or it would never end");
             if (o.Frames is not null && o.ScriptPath is not null) return Fail(out error, "--headless runs either --frames N or --script FILE, not both");
         }
         if (o.ScriptPath is not null && !File.Exists(o.ScriptPath)) return Fail(out error, $"--script: no file '{o.ScriptPath}'");

@@ -41,7 +41,7 @@ public class CommandLineTests
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--audio-out run.mp3", "must end in .wav")]
     [InlineData("--audio-out", "--audio-out needs a value")]
-    [InlineData("--headless", "needs --frames N, --script FILE or --bot")]
+    [InlineData("--headless", "needs --frames N, --script FILE, --bot or --replay FILE")]
     [InlineData("--headless --bot --level 21", "a level from 1 to 20")]
     [InlineData("--bot --level 0", "a level from 1 to 20")]
     [InlineData("--bot --scene Shop", "drop --scene")]

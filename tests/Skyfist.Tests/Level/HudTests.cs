@@ -163,6 +163,16 @@ public class PointerCaptureTests
     }
 
     [Fact]
+    public void TheFirstLevelsTimedLessonIsATipToPlayAlongWithNotADialog()
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Gp.Desok();
+        f.Seconds(10f); // the aeroplane has handed over; the lesson is on the run button
+        Assert.True(f.Gp.TutorialPnl!.ActiveSelf);
+        Assert.True(PointerCapture.Wanted(f.Rt));
+    }
+
+    [Fact]
     public void OutsideALevelNothingIsHeld()
     {
         using var t = new Skyfist.Tests.Support.TestRuntime(Skyfist.Game.Scenes.GameScenes.Create());
