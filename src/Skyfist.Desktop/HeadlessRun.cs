@@ -84,6 +84,7 @@ public static class HeadlessRun
         }
         BotRun.Summary(runtime, bot, watch.Elapsed, frames);
         if (!runtime.HasQuit) runtime.QuitNow();
+        RecordedRun.Report(runtime);
         return bot.ExitCode;
     }
 }

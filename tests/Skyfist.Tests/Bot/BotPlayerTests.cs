@@ -55,6 +55,29 @@ public sealed partial class BotPlayerTests
         Assert.Equal(bot.CashPaid, rt.Store.GetInt(StoreKeys.TotalCash));
     }
 
+    /// <summary>
+    /// The steering is a closed loop on what the camera does: a camera five times slower or eight
+    /// times quicker to turn than the default still flies the ring route of level 14.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(2f)]
+    public void TheRingRouteIsFlownWhateverTheCamerasSensitivity(float degreesPerUnit)
+    {
+        using var f = new LevelFixture(14);
+        var camera = f.Gp.tpsooo!;
+        camera.HorizontalSpeed = degreesPerUnit;
+        camera.VerticalSpeed = degreesPerUnit;
+        var lines = new List<string>();
+        var bot = new BotPlayer(f.Rt, 14, 14, lines.Add);
+        Play(f.Rt, bot, 60 * 120);
+
+        Assert.Equal("bot: won 1 of 1", lines.LastOrDefault());
+        var m = ReportLine().Match(lines[0]);
+        Assert.True(m.Success, lines[0]);
+        Assert.True(int.Parse(m.Groups[8].Value) >= 150, "travelled " + m.Groups[8].Value + " m");
+    }
+
     [Fact]
     public void ALevelThatCannotBeWonIsReportedLostAndTheRunFails()
     {
