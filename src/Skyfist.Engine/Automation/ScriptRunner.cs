@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Numerics;
+using Skyfist.Engine.Automation.Commands;
 using Skyfist.Engine.Core;
 
 namespace Skyfist.Engine.Automation;
@@ -25,11 +25,11 @@ public readonly record struct ScriptFailure(int Line, string Command, string Res
 /// </list>
 /// Values are written by <see cref="ValueText.Format"/>. Any FAIL line makes <see cref="ExitCode"/> 1.
 /// </summary>
-public sealed partial class ScriptRunner
+public sealed class ScriptRunner
 {
-    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+    internal static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
     private const double Epsilon = 1e-6;
-    private const double LongestWait = 3600;
+    internal const double LongestWait = 3600;
     // A wait that has taken this many times its length in real time (a crawling time scale) gives up.
     private const double SlowWaitFactor = 10;
 
@@ -52,6 +52,9 @@ public sealed partial class ScriptRunner
     private double waitGameStart;
     private double waitRealStart;
     private double waitSeconds;
+    // The command line being run, for the one that begins waiting.
+    private string currentText = "";
+    private int currentLine;
 
     public ScriptRunner(Runtime runtime, Action<string> output, IConsoleHost? host = null)
     {
@@ -160,7 +163,9 @@ public sealed partial class ScriptRunner
         string? result;
         try
         {
-            result = Dispatch(text, line);
+            currentText = text;
+            currentLine = line;
+            result = Dispatch();
         }
         catch (Exception e)
         {
@@ -181,108 +186,67 @@ public sealed partial class ScriptRunner
         output(result);
     }
 
-    // ---- commands --------------------------------------------------------------------------
+    // ---- what the commands use (Commands/) ------------------------------------------------
+
+    /// <summary>The command line being run, word by word; the first is the command's name.</summary>
+    internal List<Token> Tokens => tokens;
+
+    internal IConsoleHost? Host => host;
+
+    /// <summary>An output line of its own, for a command that prints several (it then returns null).</summary>
+    internal void Print(string line) => output(line);
+
+    internal void CountFailedExpect() => FailedExpects++;
+
+    /// <summary>Binds a console path; false with the command's FAIL line.</summary>
+    internal bool Bind(string path, out BoundPath bound, out string fail)
+    {
+        if (paths.TryBind(path, out var b, out var error))
+        {
+            bound = b!;
+            fail = "";
+            return true;
+        }
+        bound = null!;
+        fail = $"FAIL: {error} (path {path})";
+        return false;
+    }
 
     /// <summary>The command's line; null when it printed its own lines (<c>log</c>).</summary>
-    private string? Dispatch(string text, int line)
+    private string? Dispatch()
     {
         string name = tokens[0].Text;
-        int argc = tokens.Count - 1;
-        switch (name.ToLowerInvariant())
-        {
-            case "load": return Args(1, "load NAME|INDEX") ?? Load(tokens[1].Text);
-            case "frames":
-            {
-                if (Args(1, "frames N") is { } bad) return bad;
-                if (!int.TryParse(tokens[1].Text, NumberStyles.Integer, Inv, out int n) || n < 0)
-                    return $"FAIL: frames needs a whole number of frames, 0 or more, not '{tokens[1].Text}'";
-                if (n == 0) return "ok (0 frames)";
-                return Begin(Work.Frames, text, line, n);
-            }
-            case "wait":
-            {
-                if (Args(1, "wait SECONDS") is { } bad) return bad;
-                if (!double.TryParse(tokens[1].Text, NumberStyles.Float, Inv, out double s) || !double.IsFinite(s) || s < 0 || s > LongestWait)
-                    return $"FAIL: wait needs seconds, 0 to {LongestWait.ToString(Inv)}, not '{tokens[1].Text}'";
-                if (s == 0) return "ok (0 frames)";
-                waitSeconds = s;
-                waitGameStart = runtime.Time.Time;
-                waitRealStart = runtime.Time.UnscaledTime;
-                return Begin(Work.Wait, text, line, 0);
-            }
-            case "press":
-            {
-                if (Args(1, "press BUTTON") is { } bad) return bad;
-                if (runtime.HasQuit) return "FAIL: the game has quit";
-                runtime.Input.Tap(tokens[1].Text);
-                return Begin(Work.Press, text, line, 1);
-            }
-            case "hold":
-                if (Args(1, "hold BUTTON") is { } badHold) return badHold;
-                runtime.Input.SetButton(tokens[1].Text, true);
-                return "ok";
-            case "release":
-                if (Args(1, "release BUTTON") is { } badRelease) return badRelease;
-                runtime.Input.SetButton(tokens[1].Text, false);
-                return "ok";
-            case "axis":
-            {
-                if (Args(2, "axis H V") is { } bad) return bad;
-                if (!TryAxis(tokens[1].Text, out float h) || !TryAxis(tokens[2].Text, out float v))
-                    return $"FAIL: axis values are numbers from -1 to 1, not '{tokens[1].Text} {tokens[2].Text}'";
-                runtime.Input.Move = new Vector2(h, v);
-                return "ok";
-            }
-            case "look":
-            {
-                if (Args(2, "look H V") is { } bad) return bad;
-                if (!TryLook(tokens[1].Text, out float h) || !TryLook(tokens[2].Text, out float v))
-                    return $"FAIL: look values are numbers of look units a frame (a mouse pixel each), not '{tokens[1].Text} {tokens[2].Text}'";
-                // Held like the axes: the camera turns by this every frame until the next look.
-                runtime.Input.Look = new Vector2(h, v);
-                return "ok";
-            }
-            case "fingers":
-            {
-                if (Args(1, "fingers N") is { } bad) return bad;
-                if (!int.TryParse(tokens[1].Text, NumberStyles.Integer, Inv, out int n) || n < 0)
-                    return $"FAIL: fingers needs a count, 0 or more, not '{tokens[1].Text}'";
-                runtime.Input.Fingers = n;
-                return "ok";
-            }
-            case "get": return Args(1, "get PATH") ?? Get(tokens[1].Text);
-            case "set": return Args(2, "set PATH VALUE") ?? Set(tokens[1].Text, tokens[2]);
-            case "expect": return Args(3, "expect PATH OP VALUE") ?? Expect(tokens[1].Text, tokens[2].Text, tokens[3]);
-            case "call":
-                return argc < 1 ? "FAIL: call needs a method: call TYPE.METHOD [ARGS…]" : Call(tokens[1].Text);
-            case "store": return StoreCommand();
-            case "log": return Args(0, "log") ?? LogLines();
-            case "focus": return Args(1, "focus lost|gained") ?? FocusCommand(tokens[1].Text);
-            case "option": return OptionCommand();
-            case "screenshot":
-                if (Args(1, "screenshot FILE") is { } badShot) return badShot;
-                if (host is null || !host.Screenshot(tokens[1].Text))
-                    return host is null || host is HeadlessHost ? "FAIL: screenshot needs a window" : $"FAIL: could not save a screenshot to {tokens[1].Text}";
-                return $"ok ({tokens[1].Text})";
-            default:
-                return $"FAIL: unknown command '{name}' (load, frames, wait, press, hold, release, axis, look, fingers, call, get, set, expect, store, log, focus, option, screenshot)";
-        }
+        return CommandTable.Find(name.ToLowerInvariant()) is { } command
+            ? command.Run(this)
+            : $"FAIL: unknown command '{name}' ({CommandTable.Names})";
     }
 
     /// <summary>Null when the command has <paramref name="count"/> arguments, else its FAIL line.</summary>
-    private string? Args(int count, string usage)
+    internal string? Args(int count, string usage)
     {
         int argc = tokens.Count - 1;
         if (argc == count) return null;
         return $"FAIL: {tokens[0].Text} takes {count} argument{(count == 1 ? "" : "s")} ({usage}), got {argc}";
     }
 
-    private string Begin(Work kind, string text, int line, int frames)
+    internal string BeginFrames(int frames) => Begin(Work.Frames, frames);
+
+    internal string BeginPress() => Begin(Work.Press, 1);
+
+    internal string BeginWait(double seconds)
+    {
+        waitSeconds = seconds;
+        waitGameStart = runtime.Time.Time;
+        waitRealStart = runtime.Time.UnscaledTime;
+        return Begin(Work.Wait, 0);
+    }
+
+    private string Begin(Work kind, int frames)
     {
         if (runtime.HasQuit) return "FAIL: the game has quit";
         work = kind;
-        workCommand = text;
-        workLine = line;
+        workCommand = currentText;
+        workLine = currentLine;
         framesLeft = frames;
         framesDone = 0;
         return "";
@@ -334,139 +298,4 @@ public sealed partial class ScriptRunner
     }
 
     private static string Frames(int n) => n == 1 ? "1 frame" : $"{n} frames";
-
-    private static bool TryAxis(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, Inv, out value) && value is >= -1f and <= 1f;
-
-    private static bool TryLook(string text, out float value) =>
-        float.TryParse(text, NumberStyles.Float, Inv, out value) && float.IsFinite(value) && MathF.Abs(value) <= MaxLook;
-
-    /// <summary>Half a turn of the camera in one frame; more is a typo.</summary>
-    private const float MaxLook = 720f;
-
-    private string Load(string target)
-    {
-        if (runtime.HasQuit) return "FAIL: the game has quit";
-        var scenes = runtime.Scenes;
-        int index;
-        if (int.TryParse(target, NumberStyles.AllowLeadingSign, Inv, out index))
-        {
-            if (!scenes.Has(index)) return $"FAIL: build index {index} holds no scene";
-        }
-        else
-        {
-            index = scenes.IndexOf(target);
-            if (index < 0)
-                return $"FAIL: no scene named '{target}' in the build list ({string.Join(", ", scenes.Entries.Select(e => $"{e.index} {e.name}"))})";
-        }
-        runtime.LoadSceneNow(index.ToString(Inv));
-        return $"ok ({runtime.SceneName}, index {runtime.SceneIndex})";
-    }
-
-    private bool Bind(string path, out BoundPath bound, out string fail)
-    {
-        if (paths.TryBind(path, out var b, out var error))
-        {
-            bound = b!;
-            fail = "";
-            return true;
-        }
-        bound = null!;
-        fail = $"FAIL: {error} (path {path})";
-        return false;
-    }
-
-    private string Get(string path)
-    {
-        if (!Bind(path, out var bound, out var fail)) return fail;
-        return bound.TryRead(out var value, out _, out var error) ? $"{path} = {ValueText.Format(value)}" : $"FAIL: {error} (path {path})";
-    }
-
-    private string Set(string path, Token value)
-    {
-        if (!Bind(path, out var bound, out var fail)) return fail;
-        return bound.TryWrite(value, out var error) ? "ok" : $"FAIL: {error} (path {path})";
-    }
-
-    private string Expect(string path, string op, Token expected)
-    {
-        if (!Bind(path, out var bound, out var fail))
-        {
-            FailedExpects++;
-            return fail;
-        }
-        if (!bound.TryRead(out var actual, out var type, out var error)
-            || !ValueText.TryCompare(actual, type, op, expected, runtime, out bool holds, out error))
-        {
-            FailedExpects++;
-            return $"FAIL: {error} (path {path})";
-        }
-        if (holds) return "ok";
-        FailedExpects++;
-        return $"FAIL: {path} = {ValueText.Format(actual)} (expected {op} {expected})";
-    }
-
-    private string Call(string text)
-    {
-        int dot = text.LastIndexOf('.');
-        if (dot <= 0 || dot == text.Length - 1) return $"FAIL: call needs TYPE.METHOD, not '{text}'";
-        string target = text[..dot], method = text[(dot + 1)..];
-        if (!Bind(target, out var bound, out var fail)) return fail;
-        if (bound is not MemberPath member) return $"FAIL: {target} has no methods to call";
-        var args = tokens.GetRange(2, tokens.Count - 2);
-        if (!member.TryCall(method, args, out var result, out bool isVoid, out var error)) return $"FAIL: {error}";
-        return isVoid ? "ok" : $"{text} = {ValueText.Format(result)}";
-    }
-
-    private string StoreCommand()
-    {
-        const string Usage = "store get int|float|string KEY, store set int|float|string KEY VALUE, store clear, store save";
-        int argc = tokens.Count - 1;
-        string sub = argc >= 1 ? tokens[1].Text.ToLowerInvariant() : "";
-        var store = runtime.Store;
-        switch (sub)
-        {
-            case "clear" when argc == 1:
-                store.DeleteAll();
-                return "ok";
-            case "save" when argc == 1:
-                return store.Save() ? "ok" : "FAIL: the store could not be saved (see log)";
-            case "get" when argc == 3:
-            case "set" when argc == 4:
-            {
-                string kind = tokens[2].Text.ToLowerInvariant();
-                string key = tokens[3].Text;
-                Type? type = kind switch { "int" => typeof(int), "float" => typeof(float), "string" => typeof(string), _ => null };
-                if (type is null) return $"FAIL: unknown store type '{tokens[2].Text}' (int, float or string)";
-                if (sub == "get")
-                {
-                    object value = kind switch { "int" => store.GetInt(key), "float" => store.GetFloat(key), _ => store.GetString(key) };
-                    return $"{key} = {ValueText.Format(value)}";
-                }
-                if (!ValueText.TryParse(type, tokens[4], runtime, out var parsed, out var error) || parsed is null)
-                    return $"FAIL: {(parsed is null && error.Length == 0 ? "a store value cannot be null" : error)}";
-                switch (parsed)
-                {
-                    case int i: store.SetInt(key, i); break;
-                    case float f: store.SetFloat(key, f); break;
-                    default: store.SetString(key, (string)parsed); break;
-                }
-                return "ok";
-            }
-            default:
-                return $"FAIL: {Usage}";
-        }
-    }
-
-    private string? LogLines()
-    {
-        var lines = new List<string>();
-        foreach (var entry in runtime.Log.TakeNew())
-            foreach (var part in entry.Split('\n'))
-                lines.Add(part.TrimEnd('\r'));
-        // The count goes first so a reader knows how many lines belong to this command.
-        output($"log: {lines.Count} line{(lines.Count == 1 ? "" : "s")}");
-        foreach (var l in lines) output("log: " + l);
-        return null;
-    }
 }
