@@ -476,7 +476,7 @@ public static class LevelContent
             var pulse = hoop.AddComponent<Skyfist.Game.Effects.GlowPulse>();
             pulse.Material = band;
             pulse.Base = gold;
-            pulse.Bright = new Color(1f, 0.97f, 0.7f);
+            pulse.Bright = new Color(1f, 0.88f, 0.2f);
             var sparks = Glow(hoop, new Color(1f, 0.85f, 0.3f, 0.85f), 0.6f, radius);
             sparks.Rate = 18f;
             sparks.Spread = 180f;
