@@ -44,7 +44,7 @@ public sealed class ConsoleOverlay
     /// <summary>Reads this frame's keys: the toggle, and typing while open.</summary>
     public void Update(float realSeconds)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Grave))
+        if (KeyPresses.Pressed(KeyboardKey.Grave))
         {
             if (IsOpen) Close();
             else Open();
@@ -66,10 +66,10 @@ public sealed class ConsoleOverlay
             typed.Length -= cut;
             Changed();
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) Submit();
-        if (Raylib.IsKeyPressed(KeyboardKey.Up)) Recall(-1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Down)) Recall(+1);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (KeyPresses.Pressed(KeyboardKey.Enter) || KeyPresses.Pressed(KeyboardKey.KpEnter)) Submit();
+        if (KeyPresses.Pressed(KeyboardKey.Up)) Recall(-1);
+        if (KeyPresses.Pressed(KeyboardKey.Down)) Recall(+1);
+        if (KeyPresses.Pressed(KeyboardKey.Escape))
         {
             if (typed.Length > 0)
             {
@@ -80,7 +80,7 @@ public sealed class ConsoleOverlay
         }
     }
 
-    private static bool Pressed(KeyboardKey key) => Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    private static bool Pressed(KeyboardKey key) => KeyPresses.Pressed(key) || Raylib.IsKeyPressedRepeat(key);
 
     private void Open()
     {

@@ -5,7 +5,9 @@ using Raylib_cs;
 using Skyfist.Desktop.Rendering;
 using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game.Bot;
 
 namespace Skyfist.Desktop;
 
@@ -33,6 +35,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly KeyCapture capture = new();
     private bool everFocused;
     private readonly bool scripted;
+    private BotPlayer? bot;
+    private readonly Stopwatch botWatch = new();
     private bool keepFrames;
     private volatile bool stopAsked;
 
@@ -52,7 +56,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         NativeChatter.Attach(runtime.Log);
         Options.Load(dataFolder, runtime.Log);
         // A counted or scripted run is a check: let it go as fast as it can.
-        display = new DisplayOptions(options.Frames is not null || options.ScriptPath is not null,
+        display = new DisplayOptions(options.Frames is not null || options.ScriptPath is not null || options.ReplayPath is not null,
             options.WindowModeGiven ? options.WindowMode == WindowMode.Fullscreen : null);
         display.Update();
         audio = DesktopAudio.Open(runtime.Audio.Mixer, runtime.Log);
@@ -69,10 +73,10 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     }
 
     /// <summary>Opens the window and runs until it is closed, the game quits, or the frames run out. Returns the exit code.</summary>
-    public static int Run(LaunchOptions options, SceneList scenes, StartPlan start, string dataFolder)
+    public static int Run(LaunchOptions options, SceneList scenes, StartPlan start, string dataFolder, InputReplay? replay = null)
     {
         using var app = new DesktopApp(options, scenes, dataFolder);
-        return app.Loop(start);
+        return app.Loop(start, replay);
     }
 
     public Runtime Runtime => runtime;
@@ -82,11 +86,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     /// <summary>The frame time a console command can count on: the fixed step, or the 60 fps target.</summary>
     public float FrameSeconds => options.FixedDelta ?? 1f / 60f;
 
-    private int Loop(StartPlan start)
+    private int Loop(StartPlan start, InputReplay? replay)
     {
         if (!options.ApplySettings(runtime)) return 2;
         using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
         if (options.AudioOutPath is not null && recording is null) return 2;
+        if (!RecordedRun.Attach(runtime, options, replay, start)) return 2;
         start.Apply(runtime);
         if (options.ScriptPath is { } script)
         {
@@ -97,6 +102,11 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             }
             console.EnqueueScript(text);
         }
+        if (options.Bot)
+        {
+            bot = BotRun.Create(runtime, options);
+            botWatch.Start();
+        }
         // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -106,10 +116,16 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         {
             while (!runtime.HasQuit)
             {
-                if (Raylib.WindowShouldClose() || stopAsked) break;
+                if (Raylib.WindowShouldClose() || stopAsked || replay is { Finished: true }) break;
                 RunFrame(advanceConsole: true);
                 if (options.Frames is int n && clock.Frames >= n) break;
                 if (scripted && !console.IsBusy) break;
+                if (bot is { Done: true }) break;
+            }
+            if (bot is not null)
+            {
+                if (!bot.Done) bot.Stop("the run ended first");
+                BotRun.Summary(runtime, bot, botWatch.Elapsed, clock.Frames);
             }
 
             if (options.ScreenshotPath is { } shot)
@@ -129,8 +145,9 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         {
             // However the loop ends it quits the way the player's quit does: quit hooks run, the store is saved.
             if (!runtime.HasQuit) runtime.QuitNow();
+            RecordedRun.Report(runtime);
         }
-        return failed ? 1 : scripted ? console.ExitCode : 0;
+        return failed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0;
     }
 
     private bool firstFrameShown;
@@ -146,6 +163,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     {
         clock.BeginFrame();
         float real = Raylib.GetFrameTime();
+        KeyPresses.BeginFrame();
         overlay.Update(real);
         if (display.Update()) input.IgnoreHeldControls();
         ReportFocus();
@@ -153,6 +171,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         pointerLock.Update(runtime, input, overlay.IsOpen);
         input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
+        // The bot's hands go on the controls after the player's.
+        bot?.BeforeFrame();
         if (runtime.HasQuit) return;
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -17,13 +17,13 @@ public sealed class KeyCapture
         if (Options.Capture is not { } waiting) return false;
         var controls = input.Controls;
         controls.Poll();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (KeyPresses.Pressed(KeyboardKey.Escape))
         {
             Options.CancelCapture();
             input.IgnoreHeldControls();
             return true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Delete))
+        if (KeyPresses.Pressed(KeyboardKey.Delete))
         {
             Options.FinishCapture(Control.None);
             input.IgnoreHeldControls();

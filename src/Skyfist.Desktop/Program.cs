@@ -21,15 +21,20 @@ if (options.Version)
 }
 if (options.IconPath is not null) return IconExport.Write(options.IconPath);
 
+// The content the first scene needs is made on worker threads while the window opens.
+_ = Skyfist.Game.Content.ContentWarmup.Start();
 var scenes = GameScenes.Create();
-var start = StartPlan.Resolve(options, scenes, out error);
+Skyfist.Engine.Input.InputReplay? replay = null;
+StartPlan? start;
+if (options.ReplayPath is { } replayPath) replay = RecordedRun.Load(replayPath, scenes, out start, out error);
+else start = StartPlan.Resolve(options, scenes, out error);
 if (start is null)
 {
     Console.Error.WriteLine($"skyfist: {error}");
     return 2;
 }
 
-string dataFolder = options.DataDir ?? DataFolder.Default();
+string dataFolder = options.DataDir ?? (replay is not null ? RecordedRun.ReplayFolder() : DataFolder.Default());
 try
 {
     Directory.CreateDirectory(dataFolder);
@@ -40,7 +45,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     return options.DataDir is null ? 1 : 2;
 }
 
-if (options.Headless) return HeadlessRun.Run(options, scenes, start, dataFolder);
+if (options.Headless) return HeadlessRun.Run(options, scenes, start, dataFolder, replay);
 
 if (!X11Display.CanOpen(out var problem))
 {
@@ -51,4 +56,4 @@ if (!X11Display.CanOpen(out var problem))
     return 1;
 }
 
-return DesktopApp.Run(options, scenes, start, dataFolder);
+return DesktopApp.Run(options, scenes, start, dataFolder, replay);

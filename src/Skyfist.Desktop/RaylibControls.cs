@@ -33,7 +33,7 @@ public sealed class RaylibControls : IControlSource
 
     public bool WasTapped(Control c) => c.Kind switch
     {
-        ControlKind.Key => Raylib.IsKeyPressed((KeyboardKey)c.Code),
+        ControlKind.Key => KeyPresses.Pressed(c.Code),
         ControlKind.Mouse => !OwnedByUi(c.Code) && Raylib.IsMouseButtonPressed((MouseButton)c.Code),
         ControlKind.PadButton => PadConnected && Raylib.IsGamepadButtonPressed(Pad, (GamepadButton)c.Code),
         _ => false,
@@ -53,7 +53,7 @@ public sealed class RaylibControls : IControlSource
         control = Control.None;
         if (device == Device.KeyboardMouse)
         {
-            int key = Raylib.GetKeyPressed();
+            int key = KeyPresses.First;
             if (key != 0)
             {
                 control = Control.Key(key);

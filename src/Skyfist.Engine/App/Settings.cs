@@ -86,6 +86,23 @@ public sealed class Settings
         return settings;
     }
 
+    /// <summary>Every setting as a name and the text <see cref="Apply"/> reads back to the same value.</summary>
+    public List<(string Name, string Value)> ToList()
+    {
+        var list = new List<(string, string)>(Properties.Length);
+        foreach (var p in Properties)
+        {
+            object? v = p.GetValue(this);
+            list.Add((p.Name, v switch
+            {
+                float f => f.ToString("R", CultureInfo.InvariantCulture),
+                IFormattable x => x.ToString(null, CultureInfo.InvariantCulture),
+                _ => v?.ToString() ?? "",
+            }));
+        }
+        return list;
+    }
+
     private static readonly PropertyInfo[] Properties =
         typeof(Settings).GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(p => p.CanWrite).ToArray();
 

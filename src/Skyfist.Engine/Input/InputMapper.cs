@@ -92,11 +92,11 @@ public sealed class InputMapper
         return true;
     }
 
-    /// <summary>Controls held right now count as up until they are let go (a key that closed the console must not reach the game).</summary>
+    /// <summary>Controls held right now, or tapped this frame, count as up until they are let go (a key that closed the console must not reach the game).</summary>
     public void IgnoreHeld(IControlSource source, Bindings bindings)
     {
         for (int a = 0; a < ids.Length; a++)
-            if (ids[a] >= 0) ignoreUntilUp[a] = IsDown(source, bindings, a, out _);
+            if (ids[a] >= 0) ignoreUntilUp[a] = IsDown(source, bindings, a, out bool tapped) || tapped;
     }
 
     /// <summary>Lets go of what the player holds, leaving what the console holds.</summary>

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Skyfist.Engine.Input;
 
+/// <summary>The kind of control the player last used.</summary>
+public enum InputDevice { Touch, Keyboard, Gamepad }
+
 /// <summary>
 /// The input of one frame, filled by the host before the frame runs. Buttons are named; resolve a
 /// name to an id once with <see cref="ButtonId"/> and read by id in per-frame code.
@@ -14,6 +17,20 @@ public sealed class InputState
     private bool[] wasHeld = new bool[16];
     private bool[] next = new bool[16];
     private bool[] pulse = new bool[16];
+
+    /// <summary>What the player is playing with right now: the pointer (drawn as touch), keys, or a pad; texts and on-screen controls follow it.</summary>
+    public InputDevice Device
+    {
+        get => !UsingKeys ? InputDevice.Touch : UsingPad ? InputDevice.Gamepad : InputDevice.Keyboard;
+        set
+        {
+            UsingKeys = value != InputDevice.Touch;
+            UsingPad = value == InputDevice.Gamepad;
+        }
+    }
+
+    /// <summary>Of the keys and the pad, the pad was used last (the host keeps it up to date).</summary>
+    public bool UsingPad { get; set; }
 
     /// <summary>Move axes, each in -1..1 (keyboard, joystick or on-screen stick).</summary>
     public Vector2 Move { get; set; }
@@ -113,6 +130,46 @@ public sealed class InputState
         FocusLost = focusLostNext;
         FocusGained = focusGainedNext;
         focusLostNext = focusGainedNext = false;
+    }
+
+    /// <summary>What the host has set for the coming frame, for a recording.</summary>
+    internal RecordedFrame HostFrame(float seconds, Vector2 window)
+    {
+        int n = names.Count, held = 0, tapped = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (next[i]) held++;
+            if (pulse[i]) tapped++;
+        }
+        var f = new RecordedFrame
+        {
+            Seconds = seconds, Move = Move, Look = Look, Pointer = Pointer, Window = window,
+            PointerHeld = pointerNext, Fingers = Fingers, Scroll = Scroll,
+            Held = held == 0 ? [] : new string[held],
+            Tapped = tapped == 0 ? [] : new string[tapped],
+        };
+        held = tapped = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (next[i]) f.Held[held++] = names[i];
+            if (pulse[i]) f.Tapped[tapped++] = names[i];
+        }
+        return f;
+    }
+
+    /// <summary>Replaces whatever the host set for the coming frame with a recorded frame's input.</summary>
+    internal void ApplyHostFrame(in RecordedFrame f)
+    {
+        Array.Clear(next);
+        Array.Clear(pulse);
+        foreach (var name in f.Held) next[ButtonId(name)] = true;
+        foreach (var name in f.Tapped) pulse[ButtonId(name)] = true;
+        Move = f.Move;
+        Look = f.Look;
+        Pointer = f.Pointer;
+        pointerNext = f.PointerHeld;
+        Fingers = f.Fingers;
+        Scroll = f.Scroll;
     }
 
     /// <summary>Lets everything go, for example when the window loses focus.</summary>

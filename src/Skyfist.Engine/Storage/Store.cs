@@ -144,6 +144,18 @@ public sealed class Store
         }
     }
 
+    /// <summary>Every key and its value (int, float or string), in the order they were first set.</summary>
+    public List<(string Key, object Value)> Entries()
+    {
+        lock (gate)
+        {
+            var list = new List<(string, object)>(order.Count);
+            foreach (Slot slot in order)
+                list.Add((slot.Key, slot.Kind switch { Kind.Int => slot.Int, Kind.Float => slot.Float, _ => (object)slot.Text! }));
+            return list;
+        }
+    }
+
     /// <summary>Forgets every key. The file keeps its values until the next <see cref="Save"/>.</summary>
     public void DeleteAll()
     {

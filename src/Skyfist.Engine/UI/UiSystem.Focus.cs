@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Skyfist.Engine.UI;
 
 /// <summary>
-/// Keyboard and pad focus. After the pointer is handled each frame, the topmost shown
-/// <see cref="FocusGroup"/> (found by the same walk as the hit test) takes the UI buttons. A group
+/// Keyboard and pad focus. After the late pass each frame, when the frame's components have shown
+/// and hidden their panels, the topmost shown <see cref="FocusGroup"/> (found by the walk of the
+/// hit test) takes the UI buttons. A group
 /// that has just come to the top takes no presses in the frame it opened, so the press that opened
 /// it cannot also click its default button.
 /// </summary>

@@ -147,6 +147,12 @@ public sealed partial class UiSystem : IRuntimeSystem
         for (int i = 0; i < strips.Count; i++)
             if (strips[i].IsLive) strips[i].Step(unscaled);
         HandlePointer();
+    }
+
+    /// <summary>Keys and pad after the late pass, once the frame's panels have settled (see <see cref="FocusGroup"/>).</summary>
+    public void LateFrame()
+    {
+        Walk(draw: false);
         HandleFocus();
     }
 

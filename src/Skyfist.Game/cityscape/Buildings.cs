@@ -11,7 +11,7 @@ namespace Skyfist.Game.Cityscape;
 public readonly record struct Roof(Vector3 Centre, Vector2 Size);
 
 /// <summary>
-/// Towers: a ground floor of shops under awnings and signs, floors stacked two storeys a tier, on
+/// Towers: a ground floor of shops under awnings and signs, floors in tiers of two storeys, on
 /// some an upper part set back from the street, and a roof with plant near its edges. The middle of
 /// every roof stays clear: the levels put cash there.
 /// </summary>
@@ -23,6 +23,9 @@ public static class Buildings
     public const float ShopHeight = 4.2f;
     public const float RoofSlab = 0.3f;
     public const int MaxTiers = 7;
+
+    /// <summary>The shop fronts stand this far out from the wall, enough that they never flicker into it.</summary>
+    public const float ShopProud = 0.06f;
 
     /// <summary>Roof plant keeps this far from the middle of a roof.</summary>
     public const float ClearRoof = 3f;
@@ -42,7 +45,6 @@ public static class Buildings
         var tex = CityLook.Textures.Value;
         int columns = width >= 20f ? 2 : width >= 10f ? 1 : 0;
         var tint = CityLook.WallTints[rng.Below(CityLook.WallTints.Length)];
-        var floors = new Material { Color = tint, MainTexture = tex.Floors[columns] };
         var shops = new Material { Color = Color.White, MainTexture = tex.Shops[columns] };
 
         int tiers = TiersFor(wantedHeight);
@@ -50,12 +52,20 @@ public static class Buildings
         float insetX = setback > 0 && width >= 10f ? rng.Range(1.5f, 2.5f) : 0f;
         float insetZ = setback > 0 ? rng.Range(1.5f, 2.5f) : 0f;
 
-        // Lower part: shops, then the tiers below the setback, then a slab (a roof or a terrace).
-        float y = 0f;
-        Box(o, new Vector3(width, ShopHeight, depth), shops, new Vector3(0, ShopHeight / 2, 0));
-        y += ShopHeight;
-        for (int t = 0; t < tiers - setback; t++, y += Tier)
-            Box(o, new Vector3(width, Tier, depth), floors, new Vector3(0, y + Tier / 2, 0));
+        // Lower part: one box from the ground (the shop fronts are faces laid over its street sides),
+        // then a slab (a roof or a terrace). One box, so its foot is on the pavement.
+        int lower = tiers - setback;
+        float y = ShopHeight + lower * Tier;
+        Box(o, new Vector3(width, y, depth), Floors(tex, columns, 2 * lower + 1, tint), new Vector3(0, y / 2, 0));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var face = rt.CreateObject("Shops", o);
+            face.Transform.LocalPosition = new Vector3(0, ShopHeight / 2, side * (depth / 2 + ShopProud));
+            // A plane faces up; a quarter turn about x stands it facing +z, a half turn about y then faces it -z.
+            var stand = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            face.Transform.LocalRotation = side > 0 ? stand : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * stand;
+            Decal(face, new Vector2(width, ShopHeight), shops, Vector3.Zero);
+        }
         Box(o, new Vector3(width, RoofSlab, depth), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
         y += RoofSlab;
         Solid(o, new Vector3(width, y, depth), new Vector3(0, y / 2, 0));
@@ -66,8 +76,8 @@ public static class Buildings
             topW = width - 2 * insetX;
             topD = depth - 2 * insetZ;
             float baseY = y;
-            for (int t = 0; t < setback; t++, y += Tier)
-                Box(o, new Vector3(topW, Tier, topD), floors, new Vector3(0, y + Tier / 2, 0));
+            Box(o, new Vector3(topW, setback * Tier, topD), Floors(tex, columns, 2 * setback, tint), new Vector3(0, y + setback * Tier / 2, 0));
+            y += setback * Tier;
             Box(o, new Vector3(topW, RoofSlab, topD), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
             y += RoofSlab;
             Solid(o, new Vector3(topW, y - baseY, topD), new Vector3(0, (y + baseY) / 2, 0));
@@ -77,6 +87,8 @@ public static class Buildings
         RoofPlant(rt, o, new Vector3(0, y, 0), topW, topD, rng, look);
         return new Roof(foot + new Vector3(0, y, 0), new Vector2(topW, topD));
     }
+
+    private static Material Floors(CityTextures tex, int columns, int floors, Color tint) => new() { Color = tint, MainTexture = tex.Windows(columns, floors) };
 
     private static void ShopFronts(Runtime rt, SceneObject o, float width, float depth, int shops, Dice rng, CityLook look)
     {
@@ -92,7 +104,7 @@ public static class Buildings
                 var colour = colours[rng.Below(colours.Length - 1)];
                 // Above head height and without a collider: walkers and the hero pass under.
                 Box(o, new Vector3(w, 0.3f, 1.3f), colour, new Vector3(x, 3.0f, face + side * 0.65f));
-                if (rng.Float() < 0.7f)
+                if (rng.Float() < 0.4f)
                     Box(o, new Vector3(w * 0.8f, 0.6f, 0.12f), colours[rng.Below(colours.Length)], new Vector3(x, 3.75f, face + side * 0.06f));
             }
         }
@@ -106,7 +118,7 @@ public static class Buildings
         {
             new(-ex, -ez), new(ex, -ez), new(-ex, ez), new(ex, ez), new(0, -ez), new(0, ez),
         };
-        int count = 2 + rng.Below(3);
+        int count = 1 + rng.Below(3);
         int first = rng.Below(slots.Length);
         for (int i = 0; i < count; i++)
         {

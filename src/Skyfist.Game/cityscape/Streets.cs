@@ -102,7 +102,7 @@ public static class Streets
         }
     }
 
-    /// <summary>Lamps and trees along a block's ±z kerbs, traffic lights by two corners.</summary>
+    /// <summary>Lamps and trees along a block's ±z kerbs, a traffic light by a corner.</summary>
     public static void Furniture(Runtime rt, SceneObject root, string name, Vector3 centre, float top, Dice rng, CityLook look)
     {
         var parent = rt.CreateObject(name, root);
@@ -110,14 +110,14 @@ public static class Streets
         var foot = new Vector3(centre.X, top, centre.Z);
         for (int s = -1; s <= 1; s += 2)
         {
-            Lamp(rt, parent, foot + new Vector3(-8f, 0, s * f), s > 0 ? 0f : 180f, look);
-            Lamp(rt, parent, foot + new Vector3(8f, 0, s * f), s > 0 ? 0f : 180f, look);
+            // One lamp a side, at opposite ends, so the light is spread round the block.
+            Lamp(rt, parent, foot + new Vector3(s * 8f, 0, s * f), s > 0 ? 0f : 180f, look);
             Tree(rt, parent, foot + new Vector3(-2.5f, 0, s * f), rng, look);
             Tree(rt, parent, foot + new Vector3(3.5f, 0, s * f), rng, look);
         }
-        // Just short of two corners, out of the walkers' way as they turn there.
-        TrafficLight(rt, parent, foot + new Vector3(f, 0, f - 2f), 90f, red: true, look);
-        TrafficLight(rt, parent, foot + new Vector3(-f, 0, -(f - 2f)), -90f, red: false, look);
+        // Just short of a corner, out of the walkers' way as they turn there; which corner, red or green, by the block.
+        if (rng.Float() < 0.5f) TrafficLight(rt, parent, foot + new Vector3(f, 0, f - 2f), 90f, red: true, look);
+        else TrafficLight(rt, parent, foot + new Vector3(-f, 0, -(f - 2f)), -90f, red: false, look);
     }
 
     /// <summary>A street lamp, its arm reaching out over the road (the lamp's local +z).</summary>
@@ -130,15 +130,19 @@ public static class Streets
         return o;
     }
 
-    /// <summary>A round-headed street tree: a trunk and two crowns turned against each other.</summary>
+    /// <summary>A street tree: a trunk and a crown, two crowns turned against each other when it is a big one.</summary>
     public static SceneObject Tree(Runtime rt, SceneObject parent, Vector3 foot, Dice rng, CityLook look, float scale = 1f)
     {
         var o = Prop(rt, parent, "Tree", foot, rng.Range(0f, 90f));
         float h = scale * rng.Range(0.85f, 1.15f);
         Box(o, new Vector3(0.26f, 2.8f * h, 0.26f), look.Wood, new Vector3(0, 1.4f * h, 0));
         Box(o, new Vector3(2.2f, 1.7f, 2.2f) * h, look.Leaves, new Vector3(0, 3.5f * h, 0));
-        var top = Prop(rt, o, "Crown", foot + new Vector3(0, 4.1f * h, 0), 45f + rng.Range(0f, 90f));
-        Box(top, new Vector3(1.7f, 1.5f, 1.7f) * h, look.Leaves, Vector3.Zero);
+        // A second crown, turned, rounds the big ones off; on the street one box is enough.
+        if (scale > 1f)
+        {
+            var top = Prop(rt, o, "Crown", foot + new Vector3(0, 4.1f * h, 0), 45f + rng.Range(0f, 90f));
+            Box(top, new Vector3(1.7f, 1.5f, 1.7f) * h, look.Leaves, Vector3.Zero);
+        }
         Solid(o, new Vector3(0.35f, 2.5f, 0.35f), new Vector3(0, 1.25f, 0));
         return o;
     }

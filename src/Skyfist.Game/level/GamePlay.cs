@@ -15,7 +15,7 @@ namespace Skyfist.Game.Level;
 /// The level controller: sets the chosen level up, runs the countdown, the panels, the outcome and
 /// the payout, and offers the in-level commands the buttons call.
 /// </summary>
-public sealed class GamePlay : Component
+public sealed class GamePlay : Component, IHashedState
 {
     // Class-wide: the running controller, the level cash and how the player left the last level.
     public static GamePlay? manager;
@@ -423,6 +423,9 @@ public sealed class GamePlay : Component
         rateRequestOpen = false;
         Pnl = "CompletePnl";
     }
+
+    /// <summary>The level's own numbers in a run's state hash.</summary>
+    void IHashedState.AddState(StateHash hash) => hash.Add(Score).Add(Timer).Add(Health?.CurrentHealth ?? -1);
 
     public void Desok()
     {

@@ -7,7 +7,8 @@ namespace Skyfist.Game.Level;
 /// The pause key toggles the level's pause panel through the pause button's own commands
 /// (<see cref="GamePlay.pause"/> and <see cref="GamePlay.Resume"/>), and losing the window's focus
 /// pauses; focus coming back leaves the game paused. Only a running level pauses: not under the
-/// briefing, the rating request, or once the level is won, lost or loading.
+/// briefing, the rating request, or once the level is won, lost or loading; and while a screen is
+/// open over the pause panel, the key leaves the game paused.
 /// </summary>
 public sealed class PauseKeys : Component
 {
@@ -25,8 +26,14 @@ public sealed class PauseKeys : Component
         if (Level is null || pauseId < 0) return;
         if (Input.FocusLost && CanPause) Level.pause();
         if (!Input.Pressed(pauseId)) return;
-        if (Level.Pnl == "PausePnl") Level.Resume();
-        else if (CanPause) Level.pause();
+        if (Level.Pnl != "PausePnl")
+        {
+            if (CanPause) Level.pause();
+            return;
+        }
+        // A screen opened over the pause panel (the options) takes the key as its own back.
+        var top = Runtime.UI.ActiveFocusGroup;
+        if (top is null || top.Owner == Level.PausePnl) Level.Resume();
     }
 
     /// <summary>The level is being played: no other panel is up and no outcome is on its way.</summary>

@@ -107,8 +107,8 @@ public static class HeroBuilder
     {
         var feet = rt.CreateObject("Feet", hero).AddComponent<AudioSource>();
         feet.Spatial = true;
+        // Flat: the air is all round the listener, not at the hero.
         var wind = rt.CreateObject("Wind", hero).AddComponent<AudioSource>();
-        wind.Bus = AudioBus.Ambience;
         var sounds = hero.AddComponent<HeroSounds>();
         sounds.Feet = feet;
         sounds.Wind = wind;

@@ -38,6 +38,9 @@ public sealed class HeroSounds : Component
 
     public float WindLevel => windLevel;
 
+    /// <summary>The speed the sounds hear, m/s.</summary>
+    public float Speed => motion.Speed;
+
     protected override void OnFirstFrame()
     {
         unit = GetComponent<PlayerCombatUnit>();
@@ -89,7 +92,7 @@ public sealed class HeroSounds : Component
         if (Wind is null || WindSound is null) return;
         if (windLevel > 0.02f)
         {
-            Wind.Volume = windLevel * 0.8f;
+            Wind.Volume = windLevel;
             Wind.Pitch = 0.75f + 0.6f * windLevel;
             if (!Wind.IsPlaying) Wind.Play();
         }

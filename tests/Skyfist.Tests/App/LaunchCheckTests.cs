@@ -56,4 +56,16 @@ public class LaunchCheckTests
         if (inRange) Assert.Empty(log.Lines);
         else Assert.Equal($"[settings] warning: --set: {name} takes", Assert.Single(log.Lines)[..($"[settings] warning: --set: {name} takes".Length)]);
     }
+
+    [Theory]
+    [InlineData("--replay run.rec --frames 3", "--replay plays the recorded run as it was: drop --frames")]
+    [InlineData("--replay run.rec --level 2", "drop --level")]
+    [InlineData("--replay run.rec --set AdFillRate=0", "drop --set")]
+    [InlineData("--replay run.rec --record other.rec", "drop --record")]
+    [InlineData("--headless --replay /no/such/run.rec", "--replay: no file '/no/such/run.rec'")]
+    public void AReplayTakesItsStartAndLengthFromTheRecording(string args, string reason)
+    {
+        Assert.Null(CommandLine.Parse(args.Split(' '), out var error));
+        Assert.Contains(reason, error);
+    }
 }

@@ -76,6 +76,19 @@ public class KeyboardPlayTests
             focus gained
             wait 0.5
             expect GamePlay.Pnl == PausePnl
+            press UiDown
+            frames 2
+            press Confirm
+            frames 2
+            expect OptionsScreen.Owner.active == true
+            press Pause
+            frames 2
+            expect GamePlay.Pnl == PausePnl
+            press Back
+            frames 2
+            expect OptionsScreen.Owner.active == false
+            expect GamePlay.Pnl == PausePnl
+            expect GamePlay.PausePnl.active == true
             press Back
             frames 2
             expect GamePlay.Pnl == GamePnl
@@ -111,6 +124,76 @@ public class KeyboardPlayTests
             press Confirm
             frames 2
             expect GamePlay.Timer > 200
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+    }
+
+    [Fact]
+    public void ConfirmPressesTheBriefingNotTheTutorialWaitingBehindIt()
+    {
+        // On a first play the tutorial panel is shown by the level and held back until the briefing
+        // is closed within the same frame; the keys must go to what is on the screen.
+        var (exit, lines) = Run("""
+            store set int LevelNumber 1
+            load GamePlay
+            wait 1.5
+            expect GamePlay.DesPnl.active == true
+            expect GamePlay.TutorialPnl.active == false
+            press Confirm
+            frames 2
+            expect GamePlay.DesPnl.active == false
+            wait 1
+            expect GamePlay.TutorialPnl.active == true
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+    }
+
+    [Fact]
+    public void TheShopIsReachedFromTheGarageAndBuysWithTheKeysAlone()
+    {
+        // A returning player with 1000 coins: past the splash's ad, PLAY, then up to SHOP. The focus opens
+        // on the cheapest hero for sale, walks the row, moves on to the next hero for sale once one is
+        // bought, says what is missing, and Back returns to the garage.
+        var (exit, lines) = Run("""
+            store set int First 1
+            store set int TotalCoins 1000
+            wait 3
+            press Confirm
+            wait 3.5
+            expect MenuManager.pnl == MenuPnl
+            press Confirm
+            frames 2
+            expect MenuManager.pnl == GarageSelection
+            press UiUp
+            frames 1
+            press Confirm
+            wait 1
+            expect scene.name == Shop
+            press Confirm
+            frames 2
+            expect store.int.BuyChar1 == 2
+            expect store.int.TotalCoins == 700
+            press UiRight
+            frames 1
+            press Confirm
+            frames 2
+            expect store.int.BuyChar3 == 0
+            expect ShopScreen.MessageText.Text == "Not enough coins: JADE GUARDIAN needs 50 more"
+            press UiLeft
+            frames 1
+            press Confirm
+            frames 2
+            expect store.int.BuyChar2 == 2
+            expect store.int.TotalCoins == 200
+            press Confirm
+            frames 2
+            expect ShopScreen.MessageText.Text == "Not enough coins: JADE GUARDIAN needs 550 more"
+            expect scene.name == Shop
+            press Back
+            wait 1
+            expect scene.name == Menu
+            expect MenuManager.GarageSelectionPanel.active == true
+            expect MenuManager.MenuPnl.active == false
             """);
         Assert.True(exit == 0, string.Join("\n", lines));
     }

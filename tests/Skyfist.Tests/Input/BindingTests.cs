@@ -187,6 +187,17 @@ public class BindingTests
         r.Devices.Held[Control.Key(Space)] = 1;
         r.Frame();
         Assert.True(r.Input.Pressed("Jump"));
+
+        // Nor does a quick tap of Esc that closed the console pause the game behind it.
+        r.Devices.Held.Clear();
+        r.Frame();
+        r.Devices.Tapped.Add(Control.Key(Escape));
+        r.Mapper.IgnoreHeld(r.Devices, r.Bindings);
+        r.Frame();
+        Assert.False(r.Input.Pressed("Pause"));
+        r.Devices.Tapped.Add(Control.Key(Escape));
+        r.Frame();
+        Assert.True(r.Input.Pressed("Pause"));
     }
 
     [Fact]

@@ -1,0 +1,75 @@
+using Skyfist.Engine.App;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
+using Skyfist.Engine.Scenes;
+
+namespace Skyfist.Desktop;
+
+/// <summary>The --record and --replay options, shared by the window and the headless host.</summary>
+public static class RecordedRun
+{
+    /// <summary>A recording may be long: an hour at 60 fps is about 15 MB.</summary>
+    private const int MaxBytes = 64 * 1024 * 1024;
+
+    /// <summary>Reads a recording and the start it asks for; null with <paramref name="error"/> when it cannot be played.</summary>
+    public static InputReplay? Load(string path, SceneList scenes, out StartPlan? start, out string error)
+    {
+        start = null;
+        if (!SafeFile.TryReadAllBytes(path, out var bytes, out error, out _, MaxBytes))
+        {
+            error = $"cannot read recording {path}: {error}";
+            return null;
+        }
+        InputReplay replay;
+        try
+        {
+            replay = InputReplay.Parse(System.Text.Encoding.UTF8.GetString(bytes));
+        }
+        catch (FormatException e)
+        {
+            error = $"{path} is not a recording: {e.Message}";
+            return null;
+        }
+        if (!scenes.Has(replay.Start.SceneIndex))
+        {
+            error = $"{path} starts in build index {replay.Start.SceneIndex}, which holds no scene";
+            return null;
+        }
+        start = new StartPlan(replay.Start.SceneIndex, replay.Start.Level);
+        error = "";
+        return replay;
+    }
+
+    /// <summary>A data folder of its own for a replay, so the player's store is never touched.</summary>
+    public static string ReplayFolder() => Path.Combine(Path.GetTempPath(), "skyfist-replay-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>Before the first scene loads: sets the replay's start in place, or starts the recording.</summary>
+    public static bool Attach(Runtime runtime, LaunchOptions options, InputReplay? replay, StartPlan start)
+    {
+        if (replay is not null)
+        {
+            replay.Start.ApplyTo(runtime);
+            runtime.Replay = replay;
+            runtime.Log.Info("replay", $"playing {replay.FrameCount} frames from {options.ReplayPath}");
+            return true;
+        }
+        if (options.RecordPath is not { } path) return true;
+        try
+        {
+            runtime.Recorder = InputRecorder.Create(path, RecordingStart.Of(runtime, start.SceneIndex, start.Level));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"skyfist: cannot record to {path}: {e.Message}");
+            return false;
+        }
+        runtime.Log.Info("record", $"recording to {path}");
+        return true;
+    }
+
+    /// <summary>After the run: the hash on standard error too, where a check reads it beside the exit code.</summary>
+    public static void Report(Runtime runtime)
+    {
+        if (runtime.FinalStateHash is { } hash) Console.Error.WriteLine($"state hash {hash}");
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Skyfist.Engine.Input;
+using Skyfist.Engine.Physics;
+
+namespace Skyfist.Engine.Core;
+
+public sealed partial class Runtime
+{
+    /// <summary>When set, every frame's input and length is written to it; closed when the runtime quits.</summary>
+    public InputRecorder? Recorder { get; set; }
+
+    /// <summary>When set, frames take their input and length from it instead of the host's.</summary>
+    public InputReplay? Replay { get; set; }
+
+    /// <summary>The hash a recorded or replayed run ended with, once it has quit.</summary>
+    public string? FinalStateHash { get; private set; }
+
+    /// <summary>A hash of the frame count, every rigid body's pose and motion, and every <see cref="IHashedState"/>.</summary>
+    public StateHash ComputeStateHash()
+    {
+        var hash = new StateHash().Add((int)Time.FrameCount).Add(Time.Time);
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.components)
+            {
+                if (c.IsDestroyed) continue;
+                if (c is RigidBody rb)
+                    hash.Add(o.Transform.Position).Add(o.Transform.Rotation).Add(rb.Velocity).Add(rb.AngularVelocity);
+                else if (c is IHashedState state)
+                    state.AddState(hash);
+            }
+        }
+        return hash;
+    }
+
+    /// <summary>Feeds the frame from the replay, or records what the host gave it.</summary>
+    private void TakeRecordedInput(ref float realSeconds)
+    {
+        if (Replay is { } replay)
+        {
+            if (replay.Next(Input, out realSeconds, out var window) && window.X >= 1f) UI.SetWindowSize(window.X, window.Y);
+            return;
+        }
+        Recorder?.Capture(Input, realSeconds, ui?.Canvas.WindowSize ?? Vector2.Zero);
+    }
+
+    /// <summary>A recorded or replayed run ends with its hash in the log, before quit hooks change anything.</summary>
+    private void EndRecording()
+    {
+        if (Recorder is null && Replay is null) return;
+        string who = Replay is not null ? "replay" : "record";
+        FinalStateHash = ComputeStateHash().ToString();
+        Log.Info(who, $"state hash {FinalStateHash}");
+        if (Recorder is { } recorder)
+        {
+            Log.Info("record", $"{recorder.Frames} frames recorded");
+            recorder.Dispose();
+            Recorder = null;
+        }
+    }
+}
