@@ -37,7 +37,7 @@ public static class ShopScene
         var shop = canvas.AddComponent<ShopScreen>();
 
         Text(rt, "Title", canvas, "HERO SHOP", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 30, 600, 56), UiStyle.Accent);
-        IconButton(rt, "ShopBackButton", canvas, UiIcon.ChevronLeft, At(0, 0, 28, 28, 64, 56), shop, nameof(ShopScreen.Back), UiStyle.Quiet);
+        var back = IconButton(rt, "ShopBackButton", canvas, UiIcon.ChevronLeft, At(0, 0, 28, 28, 64, 56), shop, nameof(ShopScreen.Back), UiStyle.Quiet);
         Text(rt, "BackHint", canvas, "BACK", UiStyle.Small, TextAlign.Left, At(0, 0, 102, 40, 100, 34), UiStyle.TextSoft);
 
         var wallet = Card(rt, "Wallet", canvas, At(1, 0, -28, 28, 220, 60), UiStyle.CardRaised);
@@ -52,6 +52,10 @@ public static class ShopScene
             HeroCard(rt, canvas, shop, i, x);
             HeroModel(rt, i, x / 1280f);
         }
+
+        // Keys and the pad start on the cheapest hero still for sale (prices climb along the row); left and
+        // right walk the row, skipping heroes already owned, and back returns to the garage.
+        Focus.On(canvas, shop.BuyButtons).Prefer(back).WithBack(back);
 
         shop.MessageText = Text(rt, "Message", canvas, "Coins come from free rewards and coin videos", UiStyle.Body, TextAlign.Center,
             At(0.5f, 1, 0, -34, 1000, 40), UiStyle.TextSoft);
@@ -70,8 +74,8 @@ public static class ShopScene
             UiStyle.Body, TextAlign.Center, r => r.Stretch(40, 0, 40, 0), UiStyle.Gold);
         Icon(rt, "Coin", priceTag, UiIcon.Coin, UiStyle.Gold, At(1, 0.5f, -22, 0, 24, 24));
         var owned = Node(rt, "OwnedTag", card, At(0.5f, 0, 0, 50, CardWidth - 20, 38));
-        Icon(rt, "Tick", owned, UiIcon.Tick, UiStyle.Go, At(0, 0.5f, 30, 0, 28, 28));
-        Text(rt, "Owned", owned, "OWNED", UiStyle.Body, TextAlign.Center, r => r.Stretch(40, 0, 10, 0), UiStyle.Go);
+        Icon(rt, "Tick", owned, UiIcon.Tick, UiStyle.Go, At(0, 0.5f, 24, 0, 28, 28));
+        Text(rt, "Owned", owned, "OWNED", UiStyle.Body, TextAlign.Center, r => r.Stretch(46, 0, 6, 0), UiStyle.Go);
         shop.Locks[index] = priceTag;
         shop.Owned[index] = owned;
 
@@ -88,6 +92,6 @@ public static class ShopScene
         stand.Transform.Rotation = Angles.FromEulerDegrees(0f, 180f + 20f * (index - 2.5f), 0f);
         stand.AddComponent<Turntable>();
         var model = rt.CreateObject("Character", stand);
-                Characters.Garage(model, index);
+        Characters.Garage(model, index);
     }
 }

@@ -147,4 +147,54 @@ public class KeyboardPlayTests
             """);
         Assert.True(exit == 0, string.Join("\n", lines));
     }
+
+    [Fact]
+    public void TheShopIsReachedFromTheGarageAndBuysWithTheKeysAlone()
+    {
+        // A returning player with 1000 coins: past the splash's ad, PLAY, then up to SHOP. The focus opens
+        // on the cheapest hero for sale, walks the row, moves on to the next hero for sale once one is
+        // bought, says what is missing, and Back returns to the garage.
+        var (exit, lines) = Run("""
+            store set int First 1
+            store set int TotalCoins 1000
+            wait 3
+            press Confirm
+            wait 3.5
+            expect MenuManager.pnl == MenuPnl
+            press Confirm
+            frames 2
+            expect MenuManager.pnl == GarageSelection
+            press UiUp
+            frames 1
+            press Confirm
+            wait 1
+            expect scene.name == Shop
+            press Confirm
+            frames 2
+            expect store.int.BuyChar1 == 2
+            expect store.int.TotalCoins == 700
+            press UiRight
+            frames 1
+            press Confirm
+            frames 2
+            expect store.int.BuyChar3 == 0
+            expect ShopScreen.MessageText.Text == "Not enough coins: JADE GUARDIAN needs 50 more"
+            press UiLeft
+            frames 1
+            press Confirm
+            frames 2
+            expect store.int.BuyChar2 == 2
+            expect store.int.TotalCoins == 200
+            press Confirm
+            frames 2
+            expect ShopScreen.MessageText.Text == "Not enough coins: JADE GUARDIAN needs 550 more"
+            expect scene.name == Shop
+            press Back
+            wait 1
+            expect scene.name == Menu
+            expect MenuManager.GarageSelectionPanel.active == true
+            expect MenuManager.MenuPnl.active == false
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+    }
 }
