@@ -28,8 +28,9 @@ public sealed class ControlsHint : Component
     public static string Describe(Bindings b)
     {
         var sb = new StringBuilder();
-        string move = KeyHints.MoveKeys(b);
-        if (move.Length > 0) sb.Append(move).Append(" move");
+        string[] move = [b.KeyName(InputActions.MoveForward), b.KeyName(InputActions.MoveLeft), b.KeyName(InputActions.MoveBack), b.KeyName(InputActions.MoveRight)];
+        if (Array.TrueForAll(move, k => k.Length == 1)) sb.Append(string.Concat(move)).Append(" move");
+        else if (Array.TrueForAll(move, k => k.Length > 0)) sb.Append(string.Join('/', move)).Append(" move");
         foreach (var (action, word) in Shown)
         {
             string key = b.KeyName(action);

@@ -146,9 +146,6 @@ public static class GamePlayScene
         TouchButton(rt, game, "Jump", VirtualButtons.Jump, At(1, 1, -40, -20, 120, 110));
         gp.Fly = TouchButton(rt, game, "Fly", VirtualButtons.Fly, At(1, 1, -170, -20, 110, 110));
         gp.flyDes = Text(rt, "FlyHint", game, "Tap FLY to take off", 22, TextAlign.Right, At(1, 1, -300, -154, 214, 36)).Owner;
-        var flyKeys = Text(rt, "FlyKeys", gp.flyDes, "", 20, TextAlign.Right, At(1, 0, 0, -30, 214, 28), new Color(1f, 0.85f, 0.25f));
-        var flyCaption = flyKeys.Owner.AddComponent<KeyCaption>();
-        (flyCaption.Text, flyCaption.Prefix, flyCaption.Action) = (flyKeys, "", VirtualButtons.Fly);
         gp.flyDes.SetActive(false);
         hud.FlyHint = gp.flyDes;
 
@@ -174,18 +171,13 @@ public static class GamePlayScene
         gp.DesPnl = des;
 
         // Low in the middle, between the stick and the buttons it points at.
-        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 176));
-        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 24, TextAlign.Center, At(0.5f, 0, 0, 4, 380, 84));
-        // Beside a lesson that points at the stick or a button: the key and pad button that do it here.
-        var keyLine = Text(rt, "TutorialKeys", tutorial, "", 20, TextAlign.Center, At(0.5f, 0, 0, 90, 380, 26), new Color(1f, 0.85f, 0.25f));
-        var keys = keyLine.Owner.AddComponent<TutorialKeyLine>();
-        keys.Source = gp.TutorialText;
-        keys.Line = keyLine;
+        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 150));
+        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 24, TextAlign.Center, At(0.5f, 0, 0, 10, 380, 84));
         Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -10, 120, 40), gp, nameof(GamePlay.ok)));
         gp.TutorialPnl = tutorial;
         tutorial.SetActive(false);
         // Just above the tutorial panel it closes, clear of the briefing's title.
-        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -210, 220, 56), gp, nameof(GamePlay.ok)).Owner;
+        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -184, 220, 56), gp, nameof(GamePlay.ok)).Owner;
         Focus.On(gp.TutorialButton, gp.TutorialButton.GetComponent<Button>());
         gp.TutorialButton.SetActive(false);
         var queue = canvas.AddComponent<PanelQueue>();
