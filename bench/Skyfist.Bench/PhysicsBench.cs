@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using BenchmarkDotNet.Attributes;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -15,9 +15,10 @@ namespace Skyfist.Bench;
 /// <summary>
 /// One physics step of 300 dynamic capsules (characters: upright, always awake) standing in the
 /// streets of 3,000 static boxes (a ground slab and 2,999 blocks), through our components inside a
-/// runtime frame, side by side with a bare Jitter2 world holding the same bodies.
+/// runtime frame, against a bare Jitter2 world holding the same bodies as the baseline of the same run.
 /// </summary>
-public static class PhysicsBench
+[MemoryDiagnoser]
+public class PhysicsBench
 {
     private const float Dt = 0.02f;
     private const int Blocks = 2999;
@@ -36,74 +37,72 @@ public static class PhysicsBench
     private static Vector3 CapsulePosition(int i) =>
         new((i % 20) * 18f - 180f + 3f + (i % 3) * 0.9f, Height / 2f + 0.02f, (i / 20) * 18f - 150f + 3f);
 
-    public static void Run()
+    private Runtime? runtime;
+    private Runtime? hitBoxRuntime;
+    private World? bare;
+    private string[] folders = [];
+
+    [GlobalSetup]
+    public void Setup()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "skyfist-bench-" + Guid.NewGuid().ToString("N"));
-        var scenes = new SceneList().Add(0, "City", BuildScene);
-        using var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, Scenes = scenes, LogToConsole = false, LogToFile = false });
+        folders = [Folder(), Folder()];
+        runtime = new Runtime(new RuntimeOptions { DataFolder = folders[0], Scenes = new SceneList().Add(0, "City", BuildScene), LogToConsole = false, LogToFile = false });
         runtime.LoadSceneNow("City");
         runtime.Physics.AllowSleeping = false;
-
-        using var bare = BuildBare();
-
-        const int warmup = 300, rounds = 10, perRound = 100;
-        for (int i = 0; i < warmup; i++)
+        hitBoxRuntime = new Runtime(new RuntimeOptions { DataFolder = folders[1], Scenes = new SceneList().Add(0, "City", BuildSceneWithHitBoxes), LogToConsole = false, LogToFile = false });
+        hitBoxRuntime.LoadSceneNow("City");
+        hitBoxRuntime.Physics.AllowSleeping = false;
+        bare = BuildBare();
+        // Every capsule standing on the ground and the contact lists at their steady size.
+        for (int i = 0; i < 300; i++)
         {
             runtime.Step(Dt);
+            hitBoxRuntime.Step(Dt);
             bare.Step(Dt, false);
         }
-        var ours = new double[rounds * perRound];
-        var theirs = new double[rounds * perRound];
-        long oursBytes = 0, bareBytes = 0;
-        // Alternate blocks so both see the same machine noise.
-        for (int r = 0; r < rounds; r++)
-        {
-            oursBytes += Sample(() => runtime.Step(Dt), ours, r * perRound, perRound);
-            bareBytes += Sample(() => bare.Step(Dt, false), theirs, r * perRound, perRound);
-        }
-        var o = Summarise(ours, oursBytes);
-        var b = Summarise(theirs, bareBytes);
-        Measure.Print($"physics, {Capsules} capsules among {Blocks + 1} static boxes, our components (runtime frame with one step)", o);
-        Measure.Print($"physics, {Capsules} capsules among {Blocks + 1} static boxes, bare Jitter2 world step", b);
-        Console.WriteLine($"physics: ours / bare = {o.MedianMs / b.MedianMs:F2} at the median, {o.P95Ms / b.P95Ms:F2} at p95; " +
-                          $"bytes per step beyond the bare world: {o.MeanBytes - b.MeanBytes:F1}");
-        Console.WriteLine($"physics: {runtime.Physics.BodyCount} bodies in our world, {bare.RigidBodies.Count - 1} in the bare one");
-        try { Directory.Delete(folder, true); } catch (IOException) { }
-
-        RunWithHitBoxes();
     }
 
-    /// <summary>The same city with a swinging trigger fist on every capsule and a pickup beside each: triggers enter and leave all the time.</summary>
-    private static void RunWithHitBoxes()
+    [GlobalCleanup]
+    public void Cleanup()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "skyfist-bench-" + Guid.NewGuid().ToString("N"));
-        var scenes = new SceneList().Add(0, "City", rt =>
+        runtime?.Dispose();
+        hitBoxRuntime?.Dispose();
+        bare?.Dispose();
+        foreach (var f in folders)
+            try { Directory.Delete(f, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    [Benchmark(Baseline = true, Description = "bare Jitter2 world step")]
+    public void Bare() => bare!.Step(Dt, false);
+
+    /// <summary>One runtime frame of one physics step: sync in, the world's step, poses out, triggers, contact hooks.</summary>
+    [Benchmark(Description = "our components (runtime frame with one step)")]
+    public void Ours() => runtime!.Step(Dt);
+
+    [Benchmark(Description = "ours with 300 swinging trigger hit-boxes and 300 trigger pickups")]
+    public void OursWithHitBoxes() => hitBoxRuntime!.Step(Dt);
+
+    private static string Folder() => Path.Combine(Path.GetTempPath(), "skyfist-bench-" + Guid.NewGuid().ToString("N"));
+
+    /// <summary>The same city with a swinging trigger fist on every capsule and a pickup beside each: triggers enter and leave all the time.</summary>
+    private static void BuildSceneWithHitBoxes(Runtime rt)
+    {
+        BuildScene(rt);
+        for (int i = 0; i < Capsules; i++)
         {
-            BuildScene(rt);
-            for (int i = 0; i < Capsules; i++)
-            {
-                var walker = rt.FindByName("Walker" + i)!;
-                var fist = rt.CreateObject("Fist", walker);
-                fist.Transform.LocalPosition = new Vector3(0.6f, 0.3f, 0);
-                var hit = fist.AddComponent<SphereCollider>();
-                hit.Radius = 0.15f;
-                hit.IsTrigger = true;
-                fist.AddComponent<Swing>().Phase = i;
-                var pickup = rt.CreateObject("Pickup" + i);
-                pickup.Transform.Position = walker.Transform.Position + new Vector3(0, 0.3f, 1.0f);
-                var box = pickup.AddComponent<BoxCollider>();
-                box.Size = new Vector3(0.3f, 0.3f, 0.3f);
-                box.IsTrigger = true;
-            }
-        });
-        using var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, Scenes = scenes, LogToConsole = false, LogToFile = false });
-        runtime.LoadSceneNow("City");
-        runtime.Physics.AllowSleeping = false;
-        for (int i = 0; i < 300; i++) runtime.Step(Dt);
-        var times = new double[1000];
-        long bytes = Sample(() => runtime.Step(Dt), times, 0, times.Length);
-        Measure.Print($"physics, the same with {Capsules} swinging trigger hit-boxes and {Capsules} trigger pickups (about {Capsules / 25} enters and exits a step)", Summarise(times, bytes));
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+            var walker = rt.FindByName("Walker" + i)!;
+            var fist = rt.CreateObject("Fist", walker);
+            fist.Transform.LocalPosition = new Vector3(0.6f, 0.3f, 0);
+            var hit = fist.AddComponent<SphereCollider>();
+            hit.Radius = 0.15f;
+            hit.IsTrigger = true;
+            fist.AddComponent<Swing>().Phase = i;
+            var pickup = rt.CreateObject("Pickup" + i);
+            pickup.Transform.Position = walker.Transform.Position + new Vector3(0, 0.3f, 1.0f);
+            var box = pickup.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.3f, 0.3f, 0.3f);
+            box.IsTrigger = true;
+        }
     }
 
     /// <summary>Swings its object round the parent, in and out of the pickup beside it, once a second.</summary>
@@ -117,25 +116,6 @@ public static class PhysicsBench
             float a = (step++ + Phase) * MathF.Tau / 50f;
             Transform.LocalPosition = new Vector3(0.6f * MathF.Cos(a), 0.3f, 0.6f * MathF.Sin(a) + 0.3f);
         }
-    }
-
-    private static long Sample(Action step, double[] times, int offset, int count)
-    {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < count; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            step();
-            times[offset + i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        return GC.GetAllocatedBytesForCurrentThread() - before;
-    }
-
-    private static Measure.Result Summarise(double[] times, long bytes)
-    {
-        var sorted = (double[])times.Clone();
-        Array.Sort(sorted);
-        return new Measure.Result(sorted[sorted.Length / 2], sorted[(int)(sorted.Length * 0.95)], bytes / (double)sorted.Length);
     }
 
     private static void BuildScene(Runtime rt)

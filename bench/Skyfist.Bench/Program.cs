@@ -1,12 +1,22 @@
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Running;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Skyfist.Bench;
 
 // Usage: dotnet run -c Release --project bench/Skyfist.Bench -- [case…]; no case runs them all.
+// physics and navigation run under BenchmarkDotNet, in this process (no generated project to build).
+var config = ManualConfig.CreateMinimumViable()
+    .AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(5).WithIterationCount(15))
+    .WithArtifactsPath(Path.Combine(Path.GetTempPath(), "skyfist-benchmarks"))
+    .WithOptions(ConfigOptions.DisableLogFile);
+
 var cases = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["frame"] = FrameLoopBench.Run,
     ["level"] = LevelBench.Run,
-    ["physics"] = PhysicsBench.Run,
-    ["navigation"] = NavigationBench.Run,
+    ["physics"] = () => BenchmarkRunner.Run<PhysicsBench>(config),
+    ["navigation"] = () => BenchmarkRunner.Run<NavigationBench>(config),
     ["mixer"] = MixerBench.Run,
     ["render"] = RenderBench.Run,
 };

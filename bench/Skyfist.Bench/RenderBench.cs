@@ -117,16 +117,14 @@ public static class RenderBench
     {
         private readonly DrawRecording recording;
         private readonly LitShader shader;
-        private readonly ShadowMap shadow;
+        private readonly ShadowMap[] shadows;
         private readonly Material lit, litInstanced, depth, depthInstanced, sky;
-        private readonly Vector3 shadowParams;
 
         public BareLoop(DrawRecording recording, SceneRenderer renderer)
         {
             this.recording = recording;
             shader = renderer.Surfaces.Shader;
-            shadow = renderer.Shadow;
-            shadowParams = shadow.ShaderParams;
+            shadows = new[] { renderer.Shadow(0), renderer.Shadow(1) };
             lit = Make(shader.Shader);
             litInstanced = Make(shader.Instanced);
             depth = Make(shader.DepthPlain);
@@ -138,28 +136,31 @@ public static class RenderBench
         {
             long t0 = Stopwatch.GetTimestamp();
             var calls = recording.Calls;
-            if (recording.Shadows && shadow.Begin(recording.ShadowFocus, recording.SunDirection))
+            for (int map = 0; map < 2; map++)
             {
+                if (!recording.ShadowDrawn[map] || !shadows[map].Begin(recording.ShadowFocus[map], recording.SunDirection)) continue;
                 Rlgl.SetCullFace(0);
                 for (int i = 0; i < calls.Count; i++)
-                    if (calls[i].ShadowPass) Send(calls[i]);
+                    if (calls[i].ShadowMap == map) Send(calls[i]);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetCullFace(1);
-                shadow.End();
+                shadows[map].End();
             }
             Raylib.BeginDrawing();
             Raylib.ClearBackground(recording.Background);
             if (recording.Shadows)
-            {
-                shader.SetShadow(shadow.LightViewProjection, shadowParams);
-                shadow.Bind();
-            }
+                for (int map = 0; map < 2; map++)
+                {
+                    shader.SetShadow(map, shadows[map].LightViewProjection, shadows[map].ShaderParams);
+                    shadows[map].Bind();
+                }
             Rlgl.SetClipPlanes(recording.Near, recording.Far);
             Raylib.BeginMode3D(recording.Camera);
             for (int i = 0; i < calls.Count; i++)
-                if (!calls[i].ShadowPass) Send(calls[i]);
+                if (calls[i].ShadowMap < 0) Send(calls[i]);
             Raylib.EndMode3D();
-            ShadowMap.Unbind();
+            shadows[0].Unbind();
+            shadows[1].Unbind();
             Raylib.EndDrawing();
             return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
@@ -175,7 +176,7 @@ public static class RenderBench
                     Rlgl.EnableDepthMask();
                     break;
                 case DrawRecording.Kind.Single:
-                    if (c.ShadowPass) Raylib.DrawMesh(c.Mesh, depth, c.Transform);
+                    if (c.ShadowMap >= 0) Raylib.DrawMesh(c.Mesh, depth, c.Transform);
                     else
                     {
                         shader.SetRegion(c.Region);
@@ -183,7 +184,7 @@ public static class RenderBench
                     }
                     break;
                 case DrawRecording.Kind.Instanced:
-                    if (c.ShadowPass) Raylib.DrawMeshInstanced(c.Mesh, depthInstanced, c.Instances!, c.Count);
+                    if (c.ShadowMap >= 0) Raylib.DrawMeshInstanced(c.Mesh, depthInstanced, c.Instances!, c.Count);
                     else
                     {
                         shader.SetInstancedRegion(c.Region);

@@ -7,6 +7,7 @@ using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game.Bot;
 
 namespace Skyfist.Desktop;
 
@@ -34,6 +35,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly KeyCapture capture = new();
     private bool everFocused;
     private readonly bool scripted;
+    private BotPlayer? bot;
+    private readonly Stopwatch botWatch = new();
     private bool keepFrames;
     private volatile bool stopAsked;
 
@@ -99,6 +102,11 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             }
             console.EnqueueScript(text);
         }
+        if (options.Bot)
+        {
+            bot = BotRun.Create(runtime, options);
+            botWatch.Start();
+        }
         // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
@@ -112,6 +120,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
                 RunFrame(advanceConsole: true);
                 if (options.Frames is int n && clock.Frames >= n) break;
                 if (scripted && !console.IsBusy) break;
+                if (bot is { Done: true }) break;
+            }
+            if (bot is not null)
+            {
+                if (!bot.Done) bot.Stop("the run ended first");
+                BotRun.Summary(runtime, bot, botWatch.Elapsed, clock.Frames);
             }
 
             if (options.ScreenshotPath is { } shot)
@@ -133,7 +147,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             if (!runtime.HasQuit) runtime.QuitNow();
             RecordedRun.Report(runtime);
         }
-        return failed ? 1 : scripted ? console.ExitCode : 0;
+        return failed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0;
     }
 
     private bool firstFrameShown;
@@ -157,6 +171,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         pointerLock.Update(runtime, input, overlay.IsOpen);
         input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
+        // The bot's hands go on the controls after the player's.
+        bot?.BeforeFrame();
         if (runtime.HasQuit) return;
 
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

@@ -100,6 +100,25 @@ public sealed class DesktopInput
         float scroll = Raylib.GetMouseWheelMove();
         if (scroll != 0f || lastScroll != 0f) input.Scroll = scroll;
         lastScroll = scroll;
+
+        NoteKeysOrPad(input);
+    }
+
+    /// <summary>Of keys and pad, which the player touched last; the mapper already tells keys from the pointer.</summary>
+    private void NoteKeysOrPad(InputState input)
+    {
+        bool pad = controls.PadConnected && (controls.TryFirstPressed(Device.Pad, out _) || PadMoved());
+        bool keys = !pad && input.Move != Vector2.Zero && !PadMoved();
+        for (int k = (int)KeyboardKey.Space; !pad && !keys && k <= (int)KeyboardKey.KpEqual; k++) keys = Raylib.IsKeyDown((KeyboardKey)k);
+        if (pad && !input.UsingPad) input.UsingPad = true;
+        else if (keys && input.UsingPad) input.UsingPad = false;
+    }
+
+    private static bool PadMoved()
+    {
+        for (int axis = 0; axis < 4; axis++)
+            if (MathF.Abs(Raylib.GetGamepadAxisMovement(RaylibControls.Pad, (GamepadAxis)axis)) > 0.5f) return true;
+        return false;
     }
 
     /// <summary>Lets go of what the player holds, leaving what the console holds.</summary>

@@ -4,6 +4,7 @@ using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game.Bot;
 
 namespace Skyfist.Desktop;
 
@@ -47,6 +48,8 @@ public static class HeadlessRun
             return code;
         }
 
+        if (options.Bot) return RunBot(options, runtime, host);
+
         int frames = options.Frames ?? 0;
         var watch = Stopwatch.StartNew();
         int done = 0;
@@ -59,5 +62,29 @@ public static class HeadlessRun
         if (!runtime.HasQuit) runtime.QuitNow();
         RecordedRun.Report(runtime);
         return HeadlessHost.ExitOk;
+    }
+
+    /// <summary>The bot plays, as fast as the machine steps the game; the report goes to standard output.</summary>
+    private static int RunBot(LaunchOptions options, Runtime runtime, HeadlessHost host)
+    {
+        var bot = BotRun.Create(runtime, options);
+        var watch = Stopwatch.StartNew();
+        long frames = 0;
+        while (!bot.Done)
+        {
+            bot.BeforeFrame();
+            if (bot.Done) break;
+            if (options.Frames is int limit && frames >= limit)
+            {
+                bot.Stop($"{limit} frames are up");
+                break;
+            }
+            host.StepFrame();
+            frames++;
+        }
+        BotRun.Summary(runtime, bot, watch.Elapsed, frames);
+        if (!runtime.HasQuit) runtime.QuitNow();
+        RecordedRun.Report(runtime);
+        return bot.ExitCode;
     }
 }

@@ -21,6 +21,8 @@ if (options.Version)
 }
 if (options.IconPath is not null) return IconExport.Write(options.IconPath);
 
+// The content the first scene needs is made on worker threads while the window opens.
+_ = Skyfist.Game.Content.ContentWarmup.Start();
 var scenes = GameScenes.Create();
 Skyfist.Engine.Input.InputReplay? replay = null;
 StartPlan? start;

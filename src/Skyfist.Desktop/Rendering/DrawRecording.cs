@@ -11,7 +11,8 @@ public sealed class DrawRecording
 {
     public enum Kind { Single, Instanced, Sky }
 
-    public readonly record struct Call(bool ShadowPass, Kind Kind, Mesh Mesh, Matrix4x4 Transform, Raylib_cs.Color Color,
+    /// <summary><paramref name="ShadowMap"/> is the shadow map the call went into, or -1 for the view.</summary>
+    public readonly record struct Call(int ShadowMap, Kind Kind, Mesh Mesh, Matrix4x4 Transform, Raylib_cs.Color Color,
         Texture2D Texture, Vector4 Region, Matrix4x4[]? Instances, int Count);
 
     public List<Call> Calls { get; } = new();
@@ -20,7 +21,9 @@ public sealed class DrawRecording
     public float Near { get; internal set; }
     public float Far { get; internal set; }
     public bool Shadows { get; internal set; }
-    public Vector3 ShadowFocus { get; internal set; }
+    /// <summary>Per shadow map (still, moving): whether this frame drew it, and round what.</summary>
+    public bool[] ShadowDrawn { get; } = new bool[2];
+    public Vector3[] ShadowFocus { get; } = new Vector3[2];
     public Vector3 SunDirection { get; internal set; }
     public Raylib_cs.Color Background { get; internal set; }
 

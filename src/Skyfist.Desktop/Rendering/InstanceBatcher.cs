@@ -6,8 +6,8 @@ using EngineTexture = Skyfist.Engine.Rendering.Texture;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// Gathers opaque copies of shared meshes over a frame and draws each mesh, texture and texture region
-/// once, instanced, so twenty characters of fifteen parts cost a few dozen draws instead of hundreds.
+/// Gathers opaque copies of shared meshes over a frame and draws each mesh and texture once, instanced
+/// (a region other than a band of whole rows splits the call), so twenty characters of fifteen parts cost a few dozen draws instead of hundreds.
 /// The groups and their matrix arrays are kept from frame to frame, so gathering allocates nothing.
 /// </summary>
 public sealed class InstanceBatcher
@@ -19,7 +19,9 @@ public sealed class InstanceBatcher
 
     public void Add(Mesh mesh, EngineTexture? texture, Vector4 region, in Matrix4x4 toWorld, EngineColor color)
     {
-        var key = new GroupKey(mesh.VaoId, texture, region);
+        // Bands of rows across the whole texture travel with each copy, so the parts of a body share a call.
+        bool rows = region.X == 0f && region.Z == 1f;
+        var key = new GroupKey(mesh.VaoId, texture, rows ? SurfaceDrawer.RowsPerInstance : region);
         if (!groups.TryGetValue(key, out var g))
         {
             if (groups.Count >= PruneAbove) Prune();
@@ -30,7 +32,7 @@ public sealed class InstanceBatcher
         // A vertex array id may be reused by a newer mesh once an old one is let go.
         g.Mesh = mesh;
         if (g.Count == g.Transforms.Length) Array.Resize(ref g.Transforms, g.Transforms.Length * 2);
-        g.Transforms[g.Count++] = SurfaceDrawer.InstanceMatrix(toWorld, color);
+        g.Transforms[g.Count++] = rows ? SurfaceDrawer.InstanceMatrix(toWorld, color, region.Y, region.W) : SurfaceDrawer.InstanceMatrix(toWorld, color);
     }
 
     /// <summary>Draws what was gathered and empties the groups.</summary>

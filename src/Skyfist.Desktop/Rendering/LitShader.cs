@@ -4,10 +4,10 @@ using Raylib_cs;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// raylib's default shader is unlit; these add a sun with a filtered shadow map, a hemisphere ambient,
+/// raylib's default shader is unlit; these add a sun with filtered shadow maps, a hemisphere ambient,
 /// vertex colours (baked darkening) and fog. Two programs share one fragment stage: one for single
-/// draws and one for instanced draws, whose instance matrix carries the instance's colour in its
-/// unused bottom row. Each has a depth-only twin for the shadow pass. The instance matrix has a fixed
+/// draws and one for instanced draws, whose instance matrix carries the instance's colour and texture
+/// rows in its unused bottom row (see <see cref="SurfaceDrawer.InstanceMatrix"/>). Each has a depth-only twin for the shadow pass. The instance matrix has a fixed
 /// attribute slot in every program: raylib leaves it switched on in a mesh's vertex array after an
 /// instanced draw, and where a linker put it elsewhere it would clobber another program's normals.
 /// </summary>
@@ -24,6 +24,7 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 matNormal;
         uniform vec4 uvRegion;
         uniform mat4 lightVP;
+        uniform mat4 lightVP2;
         LIGHT_VARYINGS
         void main()
         {
@@ -32,7 +33,9 @@ public sealed unsafe class LitShader : IDisposable
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragColor = vertexColor;
             // Sampling a little off the surface keeps it from shadowing itself.
-            fragLight = lightVP * vec4(fragPosition + fragNormal * 0.06, 1.0);
+            vec4 lifted = vec4(fragPosition + fragNormal * 0.06, 1.0);
+            fragLight = lightVP * lifted;
+            fragLight2 = lightVP2 * lifted;
             Light(fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -48,18 +51,24 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 mvp;
         uniform vec4 uvRegion;
         uniform mat4 lightVP;
+        uniform mat4 lightVP2;
         LIGHT_VARYINGS
         void main()
         {
             mat4 m = instanceTransform;
-            vec3 tint = vec3(m[0][3], m[1][3], m[2][3]);
+            // The spare row: the colour packed in 8-bit steps, and the rows of the texture the copy shows.
+            float paint = m[0][3];
+            vec3 tint = vec3(mod(paint, 256.0), mod(floor(paint / 256.0), 256.0), floor(paint / 65536.0)) / 255.0;
+            vec4 region = uvRegion.x < 0.0 ? vec4(0.0, m[1][3], 1.0, m[2][3]) : uvRegion;
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragTexCoord = uvRegion.xy + vertexTexCoord * uvRegion.zw;
+            fragTexCoord = region.xy + vertexTexCoord * region.zw;
             vec3 fragNormal = normalize(mat3(m) * vertexNormal);
             fragPosition = world.xyz;
             fragColor = vertexColor * vec4(tint, 1.0);
-            fragLight = lightVP * vec4(world.xyz + fragNormal * 0.06, 1.0);
+            vec4 lifted = vec4(world.xyz + fragNormal * 0.06, 1.0);
+            fragLight = lightVP * lifted;
+            fragLight2 = lightVP2 * lifted;
             Light(fragNormal);
             gl_Position = mvp * world;
         }
@@ -78,6 +87,7 @@ public sealed unsafe class LitShader : IDisposable
         out vec3 fragPosition;
         out vec4 fragColor;
         out vec4 fragLight;
+        out vec4 fragLight2;
         out vec3 fragAmbient;
         out vec3 fragSun;
         void Light(vec3 n)
@@ -94,51 +104,51 @@ public sealed unsafe class LitShader : IDisposable
         in vec3 fragPosition;
         in vec4 fragColor;
         in vec4 fragLight;
+        in vec4 fragLight2;
         in vec3 fragAmbient;
         in vec3 fragSun;
         uniform sampler2D texture0;
         #ifdef FILTERED_MAP
-        uniform sampler2DShadow shadowMap;
+        #define SHADOW_SAMPLER sampler2DShadow
         #else
-        uniform sampler2D shadowMap;
+        #define SHADOW_SAMPLER sampler2D
         #endif
+        uniform SHADOW_SAMPLER shadowMap;
+        uniform SHADOW_SAMPLER shadowMap2;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPosition;
-        uniform vec3 shadowParams; // texel size (0: no shadows), depth bias, slope bias
+        uniform vec3 shadowParams;  // texel size (0: no shadows), depth bias, slope bias
+        uniform vec3 shadowParams2;
         out vec4 finalColor;
 
-        float sunVisible()
+        float visible(SHADOW_SAMPLER map, vec4 lightPos, vec3 params)
         {
-            // Faces turned from the sun need no look-up.
-            if (shadowParams.x <= 0.0 || fragSun.r + fragSun.g + fragSun.b <= 0.0) return 1.0;
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (params.x <= 0.0) return 1.0;
+            vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
             vec2 edge = min(p.xy, 1.0 - p.xy);
-            // Shadows fade out toward the edge of the map instead of stopping at a line.
+            // Shadows fade out toward the edge of a map instead of stopping at a line.
             float fade = clamp(min(edge.x, edge.y) * 14.0, 0.0, 1.0);
             if (fade <= 0.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - shadowParams.y - shadowParams.z;
-            float t = shadowParams.x;
+            float z = p.z - params.y - params.z;
         #ifdef FILTERED_MAP
-            // Each look-up already blends the four nearest comparisons.
-            float lit = texture(shadowMap, vec3(p.xy + vec2(-0.6, -0.35) * t, z))
-                      + texture(shadowMap, vec3(p.xy + vec2(0.6, 0.35) * t, z));
-            return mix(1.0, lit * 0.5, fade);
+            // One look-up already blends the four nearest comparisons.
+            float lit = texture(map, vec3(p.xy, z));
         #else
-            t *= 1.25;
-            float lit = step(z, texture(shadowMap, p.xy + vec2(-0.8, -0.3) * t).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(0.3, -0.8) * t).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(0.8, 0.3) * t).r)
-                      + step(z, texture(shadowMap, p.xy + vec2(-0.3, 0.8) * t).r);
-            return mix(1.0, lit * 0.25, fade);
+            float t = params.x * 0.6;
+            float lit = 0.5 * (step(z, texture(map, p.xy - vec2(t, t * 0.5)).r) + step(z, texture(map, p.xy + vec2(t, t * 0.5)).r));
         #endif
+            return mix(1.0, lit, fade);
         }
 
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 light = fragAmbient + fragSun * sunVisible();
+            vec3 light = fragAmbient;
+            // Faces turned from the sun need no look-up.
+            if (fragSun.r + fragSun.g + fragSun.b > 0.0)
+                light += fragSun * min(visible(shadowMap, fragLight, shadowParams), visible(shadowMap2, fragLight2, shadowParams2));
             vec3 v = viewPosition - fragPosition;
             float fog = exp(-dot(v, v) * fogDensity * fogDensity);
             finalColor = vec4(mix(fogColor, albedo.rgb * light, fog), albedo.a);
@@ -171,8 +181,11 @@ public sealed unsafe class LitShader : IDisposable
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>The texture slot the shadow map is bound to; raylib's materials use the low ones.</summary>
-    public const int ShadowSlot = 10;
+    /// <summary>
+    /// The texture slots of the two shadow maps (still casters, moving casters); raylib's materials use the
+    /// low ones, and a map bound at slot 11 was never seen by the shader here.
+    /// </summary>
+    public const int ShadowSlot = 9, MovingShadowSlot = 10;
 
     private readonly Program plain, instanced;
 
@@ -209,11 +222,14 @@ public sealed unsafe class LitShader : IDisposable
         instanced.Apply(lighting, cameraPosition, fog);
     }
 
-    /// <summary>The light's view-projection (raylib's layout) and the map's texel size and depth biases; a texel of 0 turns shadows off.</summary>
-    public void SetShadow(in Matrix4x4 lightViewProjection, Vector3 shadowParams)
+    /// <summary>
+    /// A map's light view-projection (raylib's layout) and its texel size and depth biases; a texel of 0
+    /// leaves that map out. Map 0 holds what stands still, map 1 what moves.
+    /// </summary>
+    public void SetShadow(int map, in Matrix4x4 lightViewProjection, Vector3 shadowParams)
     {
-        plain.SetShadow(lightViewProjection, shadowParams);
-        instanced.SetShadow(lightViewProjection, shadowParams);
+        plain.SetShadow(map, lightViewProjection, shadowParams);
+        instanced.SetShadow(map, lightViewProjection, shadowParams);
     }
 
     /// <summary>Squeezes the meshes' texture coordinates into a part of the texture (x, y the start, z, w the extent).</summary>
@@ -239,7 +255,8 @@ public sealed unsafe class LitShader : IDisposable
 
     private sealed class Program
     {
-        private readonly int toSun, sunColor, skyAmbient, groundAmbient, fogColor, fogDensity, viewPosition, uvRegion, lightVP, shadowParams;
+        private readonly int toSun, sunColor, skyAmbient, groundAmbient, fogColor, fogDensity, viewPosition, uvRegion;
+        private readonly int[] lightVP = new int[2], shadowParams = new int[2];
 
         public Program(string vertex, string fragment, bool instancedProgram)
         {
@@ -254,11 +271,15 @@ public sealed unsafe class LitShader : IDisposable
             fogDensity = Raylib.GetShaderLocation(Shader, "fogDensity");
             viewPosition = Raylib.GetShaderLocation(Shader, "viewPosition");
             uvRegion = Raylib.GetShaderLocation(Shader, "uvRegion");
-            lightVP = Raylib.GetShaderLocation(Shader, "lightVP");
-            shadowParams = Raylib.GetShaderLocation(Shader, "shadowParams");
+            lightVP[0] = Raylib.GetShaderLocation(Shader, "lightVP");
+            lightVP[1] = Raylib.GetShaderLocation(Shader, "lightVP2");
+            shadowParams[0] = Raylib.GetShaderLocation(Shader, "shadowParams");
+            shadowParams[1] = Raylib.GetShaderLocation(Shader, "shadowParams2");
             // Set once: it makes the program current by itself.
             Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
-            SetShadow(Matrix4x4.Identity, Vector3.Zero);
+            Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "shadowMap2"), MovingShadowSlot, ShaderUniformDataType.Int);
+            SetShadow(0, Matrix4x4.Identity, Vector3.Zero);
+            SetShadow(1, Matrix4x4.Identity, Vector3.Zero);
             SetRegion(FullRegion);
         }
 
@@ -275,10 +296,10 @@ public sealed unsafe class LitShader : IDisposable
             Raylib.SetShaderValue(Shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
         }
 
-        public void SetShadow(in Matrix4x4 lightViewProjection, Vector3 parameters)
+        public void SetShadow(int map, in Matrix4x4 lightViewProjection, Vector3 parameters)
         {
-            Raylib.SetShaderValueMatrix(Shader, lightVP, lightViewProjection);
-            Set(shadowParams, parameters);
+            Raylib.SetShaderValueMatrix(Shader, lightVP[map], lightViewProjection);
+            Set(shadowParams[map], parameters);
         }
 
         public void SetRegion(Vector4 region) => Raylib.SetShaderValue(Shader, uvRegion, region, ShaderUniformDataType.Vec4);

@@ -27,6 +27,33 @@ public sealed class RigDrawer : IWorldDrawer
 
     public int DrawnLastFrame { get; private set; }
 
+    /// <summary>Rigs drawn with this many segments or fewer show capsules as stretched spheres: alike from afar, and one mesh for all.</summary>
+    private const int CapsulesAsSpheresAt = 7;
+
+    /// <summary>The mesh a part is drawn with at <paramref name="segments"/>, and the matrix that sizes it.</summary>
+    private static Raylib_cs.Mesh MeshFor(RenderFrame frame, RigPart part, int segments, out Matrix4x4 shape, out float radius)
+    {
+        if (part.Primitive == Primitive.Capsule && segments <= CapsulesAsSpheresAt)
+        {
+            var size = part.Size;
+            var box = new Vector3(size.X, MathF.Max(size.Y, size.X), size.Z == 0 ? size.X : size.Z);
+            var sphere = frame.Meshes.Get(Primitive.Sphere, box, segments, out shape);
+            radius = 0.5f * MathF.Max(box.X, MathF.Max(box.Y, box.Z));
+            return sphere;
+        }
+        var mesh = frame.Meshes.Get(part.Primitive, part.Size, segments, out shape);
+        radius = -1f;
+        return mesh;
+    }
+
+    /// <summary>Radius round the part's centre that holds it, in world metres.</summary>
+    private static float Reach(RigPart part, float radius, in Matrix4x4 world, in Matrix4x4 partToWorld)
+    {
+        if (radius < 0f) return MeshDrawer.BoundingRadius(part.Primitive, part.Size, world);
+        // The sphere's own scale is in world; measure the part's matrix instead.
+        return MeshDrawer.BoundingRadius(Primitive.Box, Vector3.One, partToWorld) / 0.867f * radius + 1e-3f;
+    }
+
     /// <summary>Segments round a round part of a rig <paramref name="distance"/> metres from the camera.</summary>
     public static int SegmentsAt(float distance)
     {
@@ -75,10 +102,10 @@ public sealed class RigDrawer : IWorldDrawer
             for (int i = 0; i < n; i++)
             {
                 var part = parts[i];
-                if (!part.Visible || part.Material.Color.A < 0.999f) continue;
-                var mesh = frame.Meshes.Get(part.Primitive, part.Size, segments, out var shape);
+                if (!part.Visible || rig.PartColor(part).A < 0.999f) continue;
+                var mesh = MeshFor(frame, part, segments, out var shape, out float radius);
                 var world = shape * matrices[first + i];
-                if (!shadow.Sees(world.Translation, MeshDrawer.BoundingRadius(part.Primitive, part.Size, world))) continue;
+                if (!shadow.Sees(world.Translation, Reach(part, radius, world, matrices[first + i]))) continue;
                 instances.Add(mesh, null, LitShader.FullRegion, world, Engine.Rendering.Color.White);
             }
         }
@@ -104,9 +131,9 @@ public sealed class RigDrawer : IWorldDrawer
             {
                 var part = parts[i];
                 if (!part.Visible) continue;
-                var mesh = frame.Meshes.Get(part.Primitive, part.Size, segments, out var shape);
+                var mesh = MeshFor(frame, part, segments, out var shape, out float radius);
                 var world = shape * matrices[first + i];
-                if (!camera.SeesSphere(world.Translation, MeshDrawer.BoundingRadius(part.Primitive, part.Size, world))) continue;
+                if (!camera.SeesSphere(world.Translation, Reach(part, radius, world, matrices[first + i]))) continue;
                 var color = rig.PartColor(part);
                 if (color.A < 0.999f)
                 {
@@ -124,7 +151,7 @@ public sealed class RigDrawer : IWorldDrawer
             for (int i = 0; i < seeThrough.Count; i++)
             {
                 var (_, part, world, segments, rig) = seeThrough[i];
-                var mesh = frame.Meshes.Get(part.Primitive, part.Size, segments, out _);
+                var mesh = MeshFor(frame, part, segments, out _, out _);
                 frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
                 drawn++;
             }

@@ -5,7 +5,7 @@ using Skyfist.Engine.Core;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of a runtime's scene into the current target: the sun's shadow map, merged static
+/// Draws one frame of a runtime's scene into the current target: the sun's shadow maps, merged static
 /// geometry, moving meshes, the sky behind them, the world drawers (character rigs and particles
 /// first, then any added), then the UI and the screen drawers. Needs a window (GPU calls).
 /// </summary>
@@ -24,7 +24,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly SceneWalk walk = new();
     private readonly SceneCamera camera = new();
     private readonly RenderFrame frame;
-    private readonly ShadowMap shadow = new();
+    /// <summary>What stands still, redrawn only when the camera has gone a step or the city changed; what moves, every frame over a smaller square.</summary>
+    private readonly ShadowMap still = new(1024, 130f, LitShader.ShadowSlot), movers = new(512, 64f, LitShader.MovingShadowSlot);
+    private const float StillStep = 12f;
+    private bool stillValid;
+    private Vector3 stillFocus, stillSun;
+    private int stillRebuilds = -1;
     private readonly SkyDrawer sky = new();
     private long frameNumber;
     private long preparedFor = -1;
@@ -32,7 +37,9 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        shader = new LitShader(shadow.TryFilter());
+        bool filtered = still.TryFilter();
+        filtered &= movers.TryFilter();
+        shader = new LitShader(filtered);
         surfaces = new SurfaceDrawer(shader, textures);
         Text = new TextDrawer();
         frame = new RenderFrame(walk, camera, surfaces, meshes, Text, Lighting);
@@ -79,7 +86,8 @@ public sealed class SceneRenderer : IDisposable
 
     public SurfaceDrawer Surfaces => surfaces;
 
-    public ShadowMap Shadow => shadow;
+    /// <summary>The shadow maps: 0 what stands still, 1 what moves.</summary>
+    public ShadowMap Shadow(int map) => map == 0 ? still : movers;
 
     /// <summary>When set, the next frame's draw calls are written into it, then it is let go.</summary>
     public DrawRecording? RecordNext { get; set; }
@@ -110,30 +118,61 @@ public sealed class SceneRenderer : IDisposable
         // The merge follows the scene even while no camera looks at it.
         statics.Sync(walk.StaticMeshes);
         ShadowsDrawn = false;
-        ShadowMap.Unbind();
+        still.Unbind();
+        movers.Unbind();
         if (view is null) return;
         Rigs.Prepare(frame);
+        var focus = ShadowFocus();
+        var stepFocus = new Vector3(MathF.Round(focus.X / StillStep), MathF.Round(focus.Y / StillStep), MathF.Round(focus.Z / StillStep)) * StillStep;
         if (RecordNext is { } rec)
         {
             rec.Camera = camera.Raylib3D;
             rec.Near = camera.Near;
             rec.Far = camera.Far;
-            rec.ShadowFocus = ShadowFocus();
             rec.SunDirection = Lighting.SunDirection;
         }
-        if (ShadowsEnabled && shadow.Begin(ShadowFocus(), Lighting.SunDirection))
+        if (!ShadowsEnabled)
         {
-            surfaces.ShadowPass = true;
-            Rlgl.SetCullFace(0); // front faces: thin walls and bodies keep their own shadow clean
-            statics.DrawShadow(frame, shadow);
-            moving.DrawShadow(frame, shadow);
-            Rigs.DrawShadow(frame, shadow);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(1);
-            surfaces.ShadowPass = false;
-            shadow.End();
-            ShadowsDrawn = true;
+            stillValid = false;
+            return;
         }
+        if (!stillValid || stepFocus != stillFocus || Lighting.SunDirection != stillSun || statics.Rebuilds != stillRebuilds)
+        {
+            stillValid = false;
+            if (BeginShadow(still, 0, stepFocus))
+            {
+                statics.DrawShadow(frame, still);
+                EndShadow(still, 0);
+                stillValid = true;
+                stillFocus = stepFocus;
+                stillSun = Lighting.SunDirection;
+                stillRebuilds = statics.Rebuilds;
+            }
+        }
+        if (!stillValid || !BeginShadow(movers, 1, focus)) return;
+        moving.DrawShadow(frame, movers);
+        Rigs.DrawShadow(frame, movers);
+        EndShadow(movers, 1);
+        ShadowsDrawn = true;
+    }
+
+    private bool BeginShadow(ShadowMap map, int index, Vector3 focus)
+    {
+        if (!map.Begin(focus, Lighting.SunDirection)) return false;
+        if (RecordNext is { } rec) rec.ShadowFocus[index] = focus;
+        surfaces.ShadowPass = true;
+        surfaces.ShadowMapIndex = index;
+        Rlgl.SetCullFace(0); // front faces: thin walls and bodies keep their own shadow clean
+        return true;
+    }
+
+    private void EndShadow(ShadowMap map, int index)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        surfaces.ShadowPass = false;
+        map.End();
+        if (RecordNext is { } rec) rec.ShadowDrawn[index] = true;
     }
 
     /// <summary>Draws the scene into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -158,10 +197,16 @@ public sealed class SceneRenderer : IDisposable
         {
             if (ShadowsDrawn)
             {
-                shader.SetShadow(shadow.LightViewProjection, shadow.ShaderParams);
-                shadow.Bind();
+                shader.SetShadow(0, still.LightViewProjection, still.ShaderParams);
+                shader.SetShadow(1, movers.LightViewProjection, movers.ShaderParams);
+                still.Bind();
+                movers.Bind();
             }
-            else shader.SetShadow(Matrix4x4.Identity, Vector3.Zero);
+            else
+            {
+                shader.SetShadow(0, Matrix4x4.Identity, Vector3.Zero);
+                shader.SetShadow(1, Matrix4x4.Identity, Vector3.Zero);
+            }
             shader.Apply(Lighting, camera.Position, horizon);
             camera.Begin();
             statics.DrawOpaque(frame);
@@ -171,7 +216,8 @@ public sealed class SceneRenderer : IDisposable
             moving.DrawSeeThrough(frame);
             for (int i = 0; i < worldDrawers.Count; i++) worldDrawers[i].DrawWorld(frame);
             SceneCamera.End();
-            ShadowMap.Unbind();
+            still.Unbind();
+            movers.Unbind();
         }
         Draws = surfaces.Draws;
         Triangles = surfaces.Triangles;
@@ -187,14 +233,15 @@ public sealed class SceneRenderer : IDisposable
         var f = camera.Forward;
         var flat = new Vector3(f.X, 0, f.Z);
         flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-        return camera.Position + flat * (shadow.Extent * 0.3f);
+        return camera.Position + flat * (movers.Extent * 0.3f);
     }
 
     public void Dispose()
     {
         Particles.Dispose();
         statics.Dispose();
-        shadow.Dispose();
+        still.Dispose();
+        movers.Dispose();
         sky.Dispose();
         meshes.Dispose();
         textures.Dispose();

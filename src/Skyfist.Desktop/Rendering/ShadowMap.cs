@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// The sun's depth map over a square of ground round the camera, drawn from an orthographic camera
-/// looking along the sunlight. The square moves in whole texels, so shadows do not crawl as the camera
-/// moves. Casters outside the light's box are skipped.
+/// A sun depth map over a square of ground, drawn from an orthographic camera looking along the
+/// sunlight. The square moves in whole texels, so shadows do not crawl as the camera moves. Casters
+/// beside the light's box are skipped.
 /// </summary>
 public sealed unsafe class ShadowMap : IDisposable
 {
@@ -21,11 +21,18 @@ public sealed unsafe class ShadowMap : IDisposable
     private Vector3 right, up, along;
     private Vector2 centre;
 
-    public ShadowMap(int size = 1024, float extent = 110f)
+    public ShadowMap(int size, float extent, int slot)
     {
         Size = size;
         Extent = extent;
+        Slot = slot;
     }
+
+    /// <summary>The texture slot the lit shader samples it from.</summary>
+    public int Slot { get; }
+
+    /// <summary>The point the square was last drawn round.</summary>
+    public Vector3 Focus { get; private set; }
 
     public int Size { get; }
 
@@ -56,6 +63,7 @@ public sealed unsafe class ShadowMap : IDisposable
         float depth = Vector3.Dot(focus, along);
         var middle = right * c.X + up * c.Y + along * depth;
         centre = c;
+        Focus = focus;
 
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Raylib_cs.Color.White);
@@ -98,15 +106,15 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>Binds the map for sampling by the lit shader.</summary>
     public void Bind()
     {
-        Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+        Rlgl.ActiveTextureSlot(Slot);
         Rlgl.EnableTexture(depthId);
         Rlgl.ActiveTextureSlot(0);
     }
 
     /// <summary>Unbinds it, so the next pass can write into it.</summary>
-    public static void Unbind()
+    public void Unbind()
     {
-        Rlgl.ActiveTextureSlot(LitShader.ShadowSlot);
+        Rlgl.ActiveTextureSlot(Slot);
         Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0);
     }

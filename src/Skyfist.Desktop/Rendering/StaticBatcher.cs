@@ -11,7 +11,7 @@ namespace Skyfist.Desktop.Rendering;
 /// Merges static renderers into a few large meshes, one set per texture page and 64 m ground cell, the
 /// colours carried in the vertices, because one draw per block is what makes a city slow in software
 /// GL. Small textures share pages of a <see cref="TextureAtlas"/>; what casts sun shadows is kept apart
-/// from what only receives them. While merging, the foot of every
+/// from what only receives them, and small things apart from large, so far cells send only the large. While merging, the foot of every
 /// upright box is darkened and a soft dark skirt is laid on the ground round it, where light would
 /// not reach. The merge is redone only when the set of static renderers changes (a scene load,
 /// objects turned on or off); a static object is trusted not to move, though a change to its own
@@ -20,13 +20,16 @@ namespace Skyfist.Desktop.Rendering;
 public sealed class StaticBatcher : IDisposable
 {
     private const float CellSize = 64f;
-    private const int RoundSegments = 10;
+    private const int RoundSegments = 8;
     /// <summary>Height of the darkened band at a wall's foot, and width of the skirt round it, metres.</summary>
     private const float FootBand = 1.4f;
     private const float SkirtWidth = 1.1f;
     private const float FootShade = 0.58f;
     private const float UndersideShade = 0.6f;
     private const byte SkirtAlpha = 110;
+    /// <summary>Things smaller than this (metres) count as detail, drawn only within <see cref="DetailRange"/>; fog hides the rest.</summary>
+    private const float DetailSize = 4f;
+    private const float DetailRange = 110f;
 
     private readonly List<Signature> current = new();
     private readonly List<Batch> batches = new();
@@ -83,7 +86,7 @@ public sealed class StaticBatcher : IDisposable
                 if (TextureAtlas.Fits(texture)) page = atlas.Place(texture).page;
                 else own = texture;
             }
-            var key = new BatchKey(page, own, r.Material.Color.A < 0.999f, Casts(r, world),
+            var key = new BatchKey(page, own, r.Material.Color.A < 0.999f, Casts(r, world), IsDetail(r, world),
                 (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
             if (!groups.TryGetValue(key, out var group)) groups[key] = group = new List<MeshRenderer>();
             group.Add(r);
@@ -131,6 +134,16 @@ public sealed class StaticBatcher : IDisposable
         return sy >= 0.25f * MathF.Min(sx, sz);
     }
 
+    /// <summary>Small things (lamps, benches, markings, roof kit) that are left out beyond <see cref="DetailRange"/>.</summary>
+    private static bool IsDetail(MeshRenderer r, in Matrix4x4 world)
+    {
+        var size = PrimitiveShape.LocalBounds(r.Primitive, r.Size).Size;
+        float sx = size.X * new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = size.Y * new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = size.Z * new Vector3(world.M31, world.M32, world.M33).Length();
+        return MathF.Max(sx, MathF.Max(sy, sz)) < DetailSize;
+    }
+
     private List<(Vector3, Vector3)> Foot(int cx, int cz)
     {
         if (!feet.TryGetValue((cx, cz), out var list)) feet[(cx, cz)] = list = new List<(Vector3, Vector3)>();
@@ -167,7 +180,7 @@ public sealed class StaticBatcher : IDisposable
         foreach (var ((cx, cz), list) in feet)
         {
             if (list.Count == 0) continue;
-            var key = new BatchKey(-1, null, true, false, cx, cz);
+            var key = new BatchKey(-1, null, true, false, true, cx, cz);
             buffer.Clear();
             buffer.UvRect = LitShader.FullRegion;
             foreach (var (min, max) in list)
@@ -247,8 +260,9 @@ public sealed class StaticBatcher : IDisposable
         {
             var b = batches[i];
             if (b.Key.SeeThrough != seeThrough || !frame.Camera.SeesBox(b.Min, b.Max)) continue;
-            order[n] = i;
             var nearest = Vector3.Clamp(eye, b.Min, b.Max);
+            if (b.Key.Detail && Vector3.DistanceSquared(eye, nearest) > DetailRange * DetailRange) continue;
+            order[n] = i;
             // Near first, so the depth test skips what they hide; see-through far first, to blend right.
             distance[n++] = (seeThrough ? -1f : 1f) * Vector3.DistanceSquared(eye, nearest);
         }
@@ -276,7 +290,7 @@ public sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Page -1 is no texture, or <see cref="Own"/> when the texture is too large for a page.</summary>
-    private readonly record struct BatchKey(int Page, EngineTexture? Own, bool SeeThrough, bool Casts, int CellX, int CellZ);
+    private readonly record struct BatchKey(int Page, EngineTexture? Own, bool SeeThrough, bool Casts, bool Detail, int CellX, int CellZ);
 
     private readonly record struct Batch(Mesh Mesh, BatchKey Key, Vector3 Min, Vector3 Max);
 

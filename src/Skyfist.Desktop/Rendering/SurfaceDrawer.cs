@@ -36,6 +36,9 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>While true, draws go into the shadow map: depth only, no colour or texture.</summary>
     public bool ShadowPass { get; set; }
 
+    /// <summary>Which shadow map the pass draws into (recorded with each call).</summary>
+    public int ShadowMapIndex { get; set; }
+
     /// <summary>Draw calls sent since <see cref="ResetCounts"/>.</summary>
     public int Draws { get; private set; }
 
@@ -123,13 +126,20 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         Raylib.DrawMeshInstanced(mesh, m, transforms, count);
     }
 
-    /// <summary>A System.Numerics matrix turned into an instance transform with <paramref name="color"/> in its spare row.</summary>
-    public static Matrix4x4 InstanceMatrix(in Matrix4x4 toWorld, EngineColor color)
+    /// <summary>The region to draw instances with when each carries its own rows of the texture.</summary>
+    public static readonly Vector4 RowsPerInstance = new(-1f, 0f, 0f, 0f);
+
+    /// <summary>
+    /// A System.Numerics matrix turned into an instance transform with <paramref name="color"/> (8 bits a
+    /// channel) and a band of texture rows (<paramref name="rowStart"/>, <paramref name="rowHeight"/>, used
+    /// when drawn with <see cref="RowsPerInstance"/>) in its spare row.
+    /// </summary>
+    public static Matrix4x4 InstanceMatrix(in Matrix4x4 toWorld, EngineColor color, float rowStart = 0f, float rowHeight = 1f)
     {
         var m = Matrix4x4.Transpose(toWorld);
-        m.M41 = color.R;
-        m.M42 = color.G;
-        m.M43 = color.B;
+        m.M41 = TextureCache.ToByte(color.R) + 256f * TextureCache.ToByte(color.G) + 65536f * TextureCache.ToByte(color.B);
+        m.M42 = rowStart;
+        m.M43 = rowHeight;
         return m;
     }
 
@@ -145,14 +155,14 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     public void RecordSky(Mesh mesh, in Matrix4x4 raylibTransform)
     {
         if (Recording is null) return;
-        Recording.Calls.Add(new DrawRecording.Call(false, DrawRecording.Kind.Sky, mesh, raylibTransform, Raylib_cs.Color.White, default, LitShader.FullRegion, null, 1));
+        Recording.Calls.Add(new DrawRecording.Call(-1, DrawRecording.Kind.Sky, mesh, raylibTransform, Raylib_cs.Color.White, default, LitShader.FullRegion, null, 1));
     }
 
     private void Record(DrawRecording.Kind kind, Mesh mesh, in Matrix4x4 raylibTransform, Material material, Vector4 textureRegion, Matrix4x4[]? instances, int count)
     {
         if (Recording is null) return;
         var map = material.Maps[(int)MaterialMapIndex.Albedo];
-        Recording.Calls.Add(new DrawRecording.Call(ShadowPass, kind, mesh, raylibTransform, map.Color, map.Texture, textureRegion,
+        Recording.Calls.Add(new DrawRecording.Call(ShadowPass ? ShadowMapIndex : -1, kind, mesh, raylibTransform, map.Color, map.Texture, textureRegion,
             instances?[..count], count));
     }
 

@@ -13,6 +13,9 @@ public sealed class LaunchOptions
     /// <summary>Write the game's icon as a PNG here and stop (used by the release script).</summary>
     public string? IconPath { get; set; }
     public bool Headless { get; set; }
+
+    /// <summary>The bot plays: every level from a fresh start through the menu, or only --level N.</summary>
+    public bool Bot { get; set; }
     public string? ScriptPath { get; set; }
 
     /// <summary>A fixed frame time in seconds instead of the measured one.</summary>
@@ -79,9 +82,11 @@ public static class CommandLine
           --windowed           a 1280x720 window (default)
           --fullscreen         a borderless window over the whole screen
           --headless           no window, no sound device: step the game with a fixed frame time
-                               (1/60 s unless --dt); needs --frames N or --script FILE
+                               (1/60 s unless --dt); needs --frames N, --script FILE or --bot
           --script FILE        run console commands from FILE, one result line each on stdout, then
                                quit; with --headless, or in the window alongside play
+          --bot                the bot plays every level through the menu, one report line each;
+                               with --level N only that level; exit code 0 when it won them all
           --set NAME=VALUE     override one setting (e.g. --set AdFillRate=0, --set AdLoadSeconds=2);
                                may be given more than once
           --record FILE        record the start and every frame's input, to play the same run again
@@ -118,7 +123,7 @@ public static class CommandLine
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
             bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
                 or "--icon" or "--audio-out" or "--log-level" or "--record" or "--replay";
-            bool known = takesValue || name is "--headless" or "--windowed" or "--fullscreen" or "--help" or "--version";
+            bool known = takesValue || name is "--headless" or "--bot" or "--windowed" or "--fullscreen" or "--help" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
             if (key != "--set" && !seen.Add(key))
@@ -139,6 +144,7 @@ public static class CommandLine
                 case "--help": o.Help = true; break;
                 case "--version": o.Version = true; break;
                 case "--headless": o.Headless = true; break;
+                case "--bot": o.Bot = true; break;
                 case "--windowed": o.WindowMode = WindowMode.Windowed; o.WindowModeGiven = true; break;
                 case "--fullscreen": o.WindowMode = WindowMode.Fullscreen; o.WindowModeGiven = true; break;
                 case "--script": o.ScriptPath = Path.GetFullPath(value); break;
@@ -193,16 +199,23 @@ public static class CommandLine
         {
             // The recording holds the start and the length of the run.
             string? clash = o.RecordPath is not null ? "--record" : o.ScriptPath is not null ? "--script" : o.Frames is not null ? "--frames"
-                : o.Level is not null ? "--level" : o.Scene is not null ? "--scene" : o.Settings.Count > 0 ? "--set" : o.FixedDelta is not null ? "--dt" : null;
+                : o.Level is not null ? "--level" : o.Scene is not null ? "--scene" : o.Settings.Count > 0 ? "--set" : o.FixedDelta is not null ? "--dt"
+                : o.Bot ? "--bot" : null;
             if (clash is not null) return Fail(out error, $"--replay plays the recorded run as it was: drop {clash}");
             if (!File.Exists(o.ReplayPath)) return Fail(out error, $"--replay: no file '{o.ReplayPath}'");
+        }
+        if (o.Bot)
+        {
+            if (o.ScriptPath is not null) return Fail(out error, "--bot plays by itself: drop --script");
+            if (o.Scene is not null) return Fail(out error, "--bot starts in the menu, or in --level N: drop --scene");
+            if (o.Level is int l && (l < 1 || l > 20)) return Fail(out error, $"--bot --level wants a level from 1 to 20, not {l}");
         }
         if (o.Headless)
         {
             if (o.ScreenshotPath is not null) return Fail(out error, "--headless has no window to take a --screenshot of");
             if (o.WindowModeGiven) return Fail(out error, "--headless has no window: drop --windowed/--fullscreen");
-            if (o.Frames is null && o.ScriptPath is null && o.ReplayPath is null)
-                return Fail(out error, "--headless needs --frames N or --script FILE (or --replay FILE), or it would never end");
+            if (o.Frames is null && o.ScriptPath is null && o.ReplayPath is null && !o.Bot)
+                return Fail(out error, "--headless needs --frames N, --script FILE, --bot or --replay FILE, or it would never end");
             if (o.Frames is not null && o.ScriptPath is not null) return Fail(out error, "--headless runs either --frames N or --script FILE, not both");
         }
         if (o.ScriptPath is not null && !File.Exists(o.ScriptPath)) return Fail(out error, $"--script: no file '{o.ScriptPath}'");

@@ -99,6 +99,7 @@ public sealed class AudioSystem : IRuntimeSystem
             Mixer.ListenerRight = camera.Transform.Right;
         }
         for (int i = 0; i < sources.Count; i++) sources[i].PushPlacement();
+        Mixer.WorldHeld = runtime.Time.TimeScale == 0f;
         Mixer.Advance(runtime.Time.UnscaledDeltaTime);
     }
 

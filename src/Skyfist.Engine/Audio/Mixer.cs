@@ -82,6 +82,7 @@ public sealed class Mixer
     private double time;
     private long rendered;
     private float duck = 1f;
+    private float world = 1f;
     private float limiterGain = 1f;
     private readonly float limiterRelease = 1f - MathF.Exp(-1f / (0.25f * SampleRate));
     // Reaches most of the way down within the lookahead.
@@ -121,6 +122,17 @@ public sealed class Mixer
 
     /// <summary>The music bus's level now, after ducking.</summary>
     public float MusicDuck => duck;
+
+    /// <summary>
+    /// The world is held still (pause and result panels): the effects and ambience buses fall to
+    /// <see cref="HeldWorldLevel"/> while music and UI go on.
+    /// </summary>
+    public bool WorldHeld { get; set; }
+
+    public const float HeldWorldLevel = 0.2f;
+
+    /// <summary>The effects and ambience buses' level now, 1 unless the world is held.</summary>
+    public float WorldLevel => world;
 
     public void Clear() => played.Clear();
 
@@ -289,14 +301,7 @@ public sealed class Mixer
         var buf = mix.AsSpan(0, frames * 2);
         buf.Clear();
 
-        bool ducking = false;
-        for (int i = 0; i < voices.Count; i++)
-            if (voices[i].Ducks && !voices[i].Paused) ducking = true;
-        float duckFrom = duck;
-        float duckTo = ducking ? DuckLevel : 1f;
-        // About 60 ms down, 400 ms back up, whatever the block size.
-        float k = 1f - MathF.Exp(-frames / ((ducking ? 0.06f : 0.4f) * SampleRate));
-        duck = duckFrom + (duckTo - duckFrom) * k;
+        MoveLevels(frames);
 
         for (int i = voices.Count - 1; i >= 0; i--)
         {
@@ -317,10 +322,24 @@ public sealed class Mixer
         for (int i = 0; i < buf.Length; i++) pcm[i] = (short)MathF.Round(buf[i] * 32767f);
     }
 
+    /// <summary>The music duck and the held world's level, eased over a block whether or not it is heard.</summary>
+    private void MoveLevels(int frames)
+    {
+        bool ducking = false;
+        for (int i = 0; i < voices.Count; i++)
+            if (voices[i].Ducks && !voices[i].Paused) ducking = true;
+        // About 60 ms down, 400 ms back up, whatever the block size.
+        float k = 1f - MathF.Exp(-frames / ((ducking ? 0.06f : 0.4f) * SampleRate));
+        duck += ((ducking ? DuckLevel : 1f) - duck) * k;
+        float worldTo = WorldHeld ? HeldWorldLevel : 1f;
+        world += (worldTo - world) * (1f - MathF.Exp(-frames / (0.3f * SampleRate)));
+    }
+
     private void Targets(Voice v, out float left, out float right)
     {
         float g = v.Volume * busGain[(int)v.Bus] * MasterGain;
         if (v.Bus == AudioBus.Music) g *= duck;
+        else if (v.Bus is AudioBus.Effects or AudioBus.Ambience) g *= world;
         left = right = g;
         if (!v.Place.Spatial) return;
         var offset = v.Place.Position - ListenerPosition;
@@ -431,6 +450,7 @@ public sealed class Mixer
 
     private void SkipBlock(int frames)
     {
+        MoveLevels(frames);
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];

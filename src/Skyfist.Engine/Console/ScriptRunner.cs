@@ -175,6 +175,8 @@ public sealed partial class ScriptRunner
     private void Report(string command, int line, string result)
     {
         CommandsRun++;
+        // One command, one line: a message with line breaks in it (an exception's) is kept on one.
+        if (result.AsSpan().IndexOfAny('\r', '\n') >= 0) result = result.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
         if (result.StartsWith("FAIL", StringComparison.Ordinal)) failures.Add(new ScriptFailure(line, command.Trim(), result));
         output(result);
     }

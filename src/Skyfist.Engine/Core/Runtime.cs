@@ -77,7 +77,14 @@ public sealed partial class Runtime : IDisposable
     public Scheduler Scheduler { get; }
 
     /// <summary>Most physics steps one frame may run; the rest of a long frame is dropped.</summary>
-    public int MaxPhysicsStepsPerFrame { get; set; } = 8;
+    public int MaxPhysicsStepsPerFrame
+    {
+        get => maxPhysicsSteps;
+        set => maxPhysicsSteps = value is >= 1 and <= 64 ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a frame runs 1 to 64 physics steps");
+    }
+
+    private int maxPhysicsSteps = 8;
 
     /// <summary>The loaded scene's name, or empty before the first load.</summary>
     public string SceneName { get; private set; } = "";
@@ -542,6 +549,7 @@ public sealed partial class Runtime : IDisposable
         SceneName = Scenes.NameAt(index);
         Time.ResetSceneClock();
         Log.Info("scenes", $"loading '{SceneName}' ({index})");
+        long buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
 
         IsBuilding = true;
         try { build(this); }
@@ -555,6 +563,7 @@ public sealed partial class Runtime : IDisposable
         foreach (var c in queued)
             if (!c.IsDestroyed) c.RefreshLife();
         RunSystems(SystemPass.SceneLoaded);
+        Log.Info("scenes", $"'{SceneName}' built in {System.Diagnostics.Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds:0} ms");
     }
 
     /// <summary>Loads a scene at once, between frames (hosts and the console do this).</summary>

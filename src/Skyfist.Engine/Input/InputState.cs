@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Skyfist.Engine.Input;
 
+/// <summary>The kind of control the player last used.</summary>
+public enum InputDevice { Touch, Keyboard, Gamepad }
+
 /// <summary>
 /// The input of one frame, filled by the host before the frame runs. Buttons are named; resolve a
 /// name to an id once with <see cref="ButtonId"/> and read by id in per-frame code.
@@ -14,6 +17,20 @@ public sealed class InputState
     private bool[] wasHeld = new bool[16];
     private bool[] next = new bool[16];
     private bool[] pulse = new bool[16];
+
+    /// <summary>What the player is playing with right now: the pointer (drawn as touch), keys, or a pad; texts and on-screen controls follow it.</summary>
+    public InputDevice Device
+    {
+        get => !UsingKeys ? InputDevice.Touch : UsingPad ? InputDevice.Gamepad : InputDevice.Keyboard;
+        set
+        {
+            UsingKeys = value != InputDevice.Touch;
+            UsingPad = value == InputDevice.Gamepad;
+        }
+    }
+
+    /// <summary>Of the keys and the pad, the pad was used last (the host keeps it up to date).</summary>
+    public bool UsingPad { get; set; }
 
     /// <summary>Move axes, each in -1..1 (keyboard, joystick or on-screen stick).</summary>
     public Vector2 Move { get; set; }

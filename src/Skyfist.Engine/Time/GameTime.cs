@@ -26,10 +26,23 @@ public sealed class GameTime
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Seconds of game time per physics step (50 Hz unless changed).</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = float.IsFinite(value) && value >= 1e-4f ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "a physics step lasts at least 0.0001 s");
+    }
 
     /// <summary>A long frame is cut to this many real seconds so physics does not spiral.</summary>
-    public float MaxDeltaTime { get; set; } = 0.1f;
+    public float MaxDeltaTime
+    {
+        get => maxDeltaTime;
+        set => maxDeltaTime = float.IsFinite(value) && value > 0f ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "the longest frame is a time above 0 s");
+    }
+
+    private float fixedDeltaTime = 0.02f;
+    private float maxDeltaTime = 0.1f;
 
     public long FrameCount { get; private set; }
 

@@ -24,6 +24,9 @@ public static class Buildings
     public const float RoofSlab = 0.3f;
     public const int MaxTiers = 7;
 
+    /// <summary>The shop fronts stand this far out from the wall, enough that they never flicker into it.</summary>
+    public const float ShopProud = 0.06f;
+
     /// <summary>Roof plant keeps this far from the middle of a roof.</summary>
     public const float ClearRoof = 3f;
 
@@ -49,13 +52,20 @@ public static class Buildings
         float insetX = setback > 0 && width >= 10f ? rng.Range(1.5f, 2.5f) : 0f;
         float insetZ = setback > 0 ? rng.Range(1.5f, 2.5f) : 0f;
 
-        // Lower part: shops, then the tiers below the setback, then a slab (a roof or a terrace).
-        float y = 0f;
-        Box(o, new Vector3(width, ShopHeight, depth), shops, new Vector3(0, ShopHeight / 2, 0));
-        y += ShopHeight;
+        // Lower part: one box from the ground (the shop fronts are faces laid over its street sides),
+        // then a slab (a roof or a terrace). One box, so its foot is on the pavement.
         int lower = tiers - setback;
-        Box(o, new Vector3(width, lower * Tier, depth), Floors(tex, columns, lower, tint), new Vector3(0, y + lower * Tier / 2, 0));
-        y += lower * Tier;
+        float y = ShopHeight + lower * Tier;
+        Box(o, new Vector3(width, y, depth), Floors(tex, columns, 2 * lower + 1, tint), new Vector3(0, y / 2, 0));
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var face = rt.CreateObject("Shops", o);
+            face.Transform.LocalPosition = new Vector3(0, ShopHeight / 2, side * (depth / 2 + ShopProud));
+            // A plane faces up; a quarter turn about x stands it facing +z, a half turn about y then faces it -z.
+            var stand = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            face.Transform.LocalRotation = side > 0 ? stand : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * stand;
+            Decal(face, new Vector2(width, ShopHeight), shops, Vector3.Zero);
+        }
         Box(o, new Vector3(width, RoofSlab, depth), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
         y += RoofSlab;
         Solid(o, new Vector3(width, y, depth), new Vector3(0, y / 2, 0));
@@ -66,7 +76,7 @@ public static class Buildings
             topW = width - 2 * insetX;
             topD = depth - 2 * insetZ;
             float baseY = y;
-            Box(o, new Vector3(topW, setback * Tier, topD), Floors(tex, columns, setback, tint), new Vector3(0, y + setback * Tier / 2, 0));
+            Box(o, new Vector3(topW, setback * Tier, topD), Floors(tex, columns, 2 * setback, tint), new Vector3(0, y + setback * Tier / 2, 0));
             y += setback * Tier;
             Box(o, new Vector3(topW, RoofSlab, topD), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
             y += RoofSlab;
@@ -78,7 +88,7 @@ public static class Buildings
         return new Roof(foot + new Vector3(0, y, 0), new Vector2(topW, topD));
     }
 
-    private static Material Floors(CityTextures tex, int columns, int tiers, Color tint) => new() { Color = tint, MainTexture = tex.Floors[columns, tiers] };
+    private static Material Floors(CityTextures tex, int columns, int floors, Color tint) => new() { Color = tint, MainTexture = tex.Windows(columns, floors) };
 
     private static void ShopFronts(Runtime rt, SceneObject o, float width, float depth, int shops, Dice rng, CityLook look)
     {
@@ -108,7 +118,7 @@ public static class Buildings
         {
             new(-ex, -ez), new(ex, -ez), new(-ex, ez), new(ex, ez), new(0, -ez), new(0, ez),
         };
-        int count = 2 + rng.Below(3);
+        int count = 1 + rng.Below(3);
         int first = rng.Below(slots.Length);
         for (int i = 0; i < count; i++)
         {

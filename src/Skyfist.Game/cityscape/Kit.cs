@@ -59,11 +59,17 @@ public sealed class CityTextures
     /// <summary>Bars along a plane's z, repeated across its x.</summary>
     public readonly Texture Zebra = TextureFactory.Stripes(Paint, Tar, 7, vertical: true);
 
-    /// <summary>
-    /// Upper floors by window columns (2, 3, 6) and tiers (1 to <see cref="Buildings.MaxTiers"/>), so
-    /// each part of a tower is one box whose windows come out a storey high.
-    /// </summary>
-    public readonly Texture[,] Floors = new Texture[3, Buildings.MaxTiers + 1];
+    /// <summary>Window walls by columns (2, 3, 6) and floors, so each part of a tower is one box whose windows come out a storey high.</summary>
+    private readonly Texture[,] windows = new Texture[3, 2 * Buildings.MaxTiers + 2];
+
+    private static readonly FacadeStyle Style = FacadeStyle.Default with { Wall = new Color(0.8f, 0.78f, 0.75f), Frame = new Color(0.5f, 0.49f, 0.47f), LitShare = 0.25f };
+
+    /// <summary>A wall of <paramref name="floors"/> rows of windows in the column layout <paramref name="columns"/> (an index into <see cref="Columns"/>).</summary>
+    public Texture Windows(int columns, int floors)
+    {
+        lock (windows)
+            return windows[columns, floors] ??= Facades.Windows(Style with { Columns = Columns[columns], Floors = floors }, 31 + columns * 7 + floors * 101, 64, 16 * floors);
+    }
 
     /// <summary>Ground floors with one, two or three shops.</summary>
     public readonly Texture[] Shops = new Texture[3];
@@ -72,13 +78,6 @@ public sealed class CityTextures
 
     public CityTextures()
     {
-        var style = FacadeStyle.Default with { Wall = new Color(0.8f, 0.78f, 0.75f), Frame = new Color(0.5f, 0.49f, 0.47f), Floors = Buildings.FloorsPerTier };
-        for (int c = 0; c < Columns.Length; c++)
-        for (int k = 1; k <= Buildings.MaxTiers; k++)
-        {
-            int floors = k * Buildings.FloorsPerTier;
-            Floors[c, k] = Facades.Windows(style with { Columns = Columns[c], Floors = floors, LitShare = 0.25f }, 31 + c * 7 + k * 101, 64, 16 * floors);
-        }
         for (int i = 0; i < Shops.Length; i++) Shops[i] = Facades.ShopFront(i + 1, 71 + i);
     }
 }

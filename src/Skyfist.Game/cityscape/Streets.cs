@@ -102,7 +102,7 @@ public static class Streets
         }
     }
 
-    /// <summary>Lamps and trees along a block's ±z kerbs, traffic lights by one or two corners.</summary>
+    /// <summary>Lamps and trees along a block's ±z kerbs, a traffic light by a corner.</summary>
     public static void Furniture(Runtime rt, SceneObject root, string name, Vector3 centre, float top, Dice rng, CityLook look)
     {
         var parent = rt.CreateObject(name, root);
@@ -110,14 +110,14 @@ public static class Streets
         var foot = new Vector3(centre.X, top, centre.Z);
         for (int s = -1; s <= 1; s += 2)
         {
-            Lamp(rt, parent, foot + new Vector3(-8f, 0, s * f), s > 0 ? 0f : 180f, look);
-            Lamp(rt, parent, foot + new Vector3(8f, 0, s * f), s > 0 ? 0f : 180f, look);
+            // One lamp a side, at opposite ends, so the light is spread round the block.
+            Lamp(rt, parent, foot + new Vector3(s * 8f, 0, s * f), s > 0 ? 0f : 180f, look);
             Tree(rt, parent, foot + new Vector3(-2.5f, 0, s * f), rng, look);
             Tree(rt, parent, foot + new Vector3(3.5f, 0, s * f), rng, look);
         }
-        // Just short of two corners, out of the walkers' way as they turn there.
-        TrafficLight(rt, parent, foot + new Vector3(f, 0, f - 2f), 90f, red: true, look);
-        if (rng.Float() < 0.5f) TrafficLight(rt, parent, foot + new Vector3(-f, 0, -(f - 2f)), -90f, red: false, look);
+        // Just short of a corner, out of the walkers' way as they turn there; which corner, red or green, by the block.
+        if (rng.Float() < 0.5f) TrafficLight(rt, parent, foot + new Vector3(f, 0, f - 2f), 90f, red: true, look);
+        else TrafficLight(rt, parent, foot + new Vector3(-f, 0, -(f - 2f)), -90f, red: false, look);
     }
 
     /// <summary>A street lamp, its arm reaching out over the road (the lamp's local +z).</summary>

@@ -19,7 +19,9 @@ public static class PointerCapture
         if (level is null) return false;
         if (runtime.Time.TimeScale <= 0f) return false;
         if (level.Pnl.Length > 0 && level.Pnl != "GamePnl") return false;
-        if (Up(level.DesPnl) || Up(level.TutorialPnl) || Up(level.RatePnl) || Up(level.PausePnl)) return false;
+        if (Up(level.DesPnl) || Up(level.RatePnl) || Up(level.PausePnl)) return false;
+        // The first level's timed lesson keeps its panel up whatever is clicked: a tip to play along with, not a dialog.
+        if (Up(level.TutorialPnl) && !TimedLesson(runtime)) return false;
         if (level.GamePnl is not { ActiveInHierarchy: true }) return false;
         if (runtime.GetSystem<AdNetwork>() is { Screen.IsShowingFullScreen: true }) return false;
         return true;
@@ -27,6 +29,9 @@ public static class PointerCapture
 
     private static GamePlay? Level(Runtime runtime) =>
         GamePlay.manager is { IsDestroyed: false, IsLive: true } level && ReferenceEquals(level.Owner.Runtime, runtime) ? level : null;
+
+    private static bool TimedLesson(Runtime runtime) =>
+        runtime.Store.GetInt(StoreKeys.Tutorial) == 0 && runtime.Store.GetInt(StoreKeys.LevelNumber) == 1;
 
     private static bool Up(SceneObject? panel) => panel is { ActiveInHierarchy: true };
 }

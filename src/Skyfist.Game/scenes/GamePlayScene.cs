@@ -47,7 +47,7 @@ public static class GamePlayScene
         level.AddComponent<OffscreenMarkers>();
         level.AddComponent<PauseKeys>().Level = gp;
         // The first level's lesson points at the on-screen controls, so they stay while it runs.
-        level.AddComponent<TouchControlsView>().KeepShown = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
+        level.AddComponent<TouchControlsView>();
         gp.Player = hero.Hero;
         gp.Health = hero.Health;
         gp.tpsooo = orbit;
@@ -64,8 +64,9 @@ public static class GamePlayScene
         gp.PlayerPoints = StartPoints(rt);
 
         gp.Gamesource = level.AddComponent<AudioSource>();
-        // The result stingers: the music steps back under them.
+        // The result stingers: the music steps back under them, and they are heard over the held world.
         gp.Gamesource.DucksMusic = true;
+        gp.Gamesource.Bus = AudioBus.Ui;
         gp.Levelcomp = SoundLibrary.Get(SoundNames.Win);
         gp.LevelFail = SoundLibrary.Get(SoundNames.Lose);
         gp.SoundAudioSource = rt.CreateObject("ButtonSounds").AddComponent<AudioSource>();
@@ -145,7 +146,7 @@ public static class GamePlayScene
         gp.Kick = TouchButton(rt, game, "Kick", VirtualButtons.Kick, At(1, 1, -40, -150, 120, 120));
         TouchButton(rt, game, "Jump", VirtualButtons.Jump, At(1, 1, -40, -20, 120, 110));
         gp.Fly = TouchButton(rt, game, "Fly", VirtualButtons.Fly, At(1, 1, -170, -20, 110, 110));
-        gp.flyDes = Text(rt, "FlyHint", game, "Tap FLY to take off", 22, TextAlign.Right, At(1, 1, -300, -154, 214, 36)).Owner;
+        gp.flyDes = Text(rt, "FlyHint", game, ControlHints.TouchFlyHint, 22, TextAlign.Right, At(1, 1, -300, -154, 214, 36)).Owner;
         gp.flyDes.SetActive(false);
         hud.FlyHint = gp.flyDes;
 
@@ -171,13 +172,20 @@ public static class GamePlayScene
         gp.DesPnl = des;
 
         // Low in the middle, between the stick and the buttons it points at.
-        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 150));
-        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 24, TextAlign.Center, At(0.5f, 0, 0, 10, 380, 84));
-        Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -10, 120, 40), gp, nameof(GamePlay.ok)));
+        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 176));
+        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 22, TextAlign.Center, At(0.5f, 0, 0, 8, 384, 86));
+        Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -8, 120, 40), gp, nameof(GamePlay.ok)));
+        var hints = canvas.AddComponent<ControlHints>();
+        hints.Lesson = gp.TutorialText;
+        hints.LessonKeys = Text(rt, "TutorialKeys", tutorial, "", 19, TextAlign.Center, At(0.5f, 0, 0, 98, 384, 24), new Color(1f, 0.85f, 0.25f));
+        hints.Controls = game;
+        hints.FlyHint = gp.flyDes!.GetComponent<Label>();
+        // The first level's lesson points at the controls: they keep their full size meanwhile.
+        hints.KeepFullSize = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
         gp.TutorialPnl = tutorial;
         tutorial.SetActive(false);
         // Just above the tutorial panel it closes, clear of the briefing's title.
-        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -184, 220, 56), gp, nameof(GamePlay.ok)).Owner;
+        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -206, 220, 56), gp, nameof(GamePlay.ok)).Owner;
         Focus.On(gp.TutorialButton, gp.TutorialButton.GetComponent<Button>());
         gp.TutorialButton.SetActive(false);
         var queue = canvas.AddComponent<PanelQueue>();

@@ -472,10 +472,7 @@ public static class LevelContent
                 seg.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, a * Angles.Rad2Deg + 90f);
                 Mesh(seg, Primitive.Box, new Vector3(chord, 0.18f, 0.18f), band);
             }
-            // A faint veil across the hoop, and sparks drifting off its rim.
-            var veil = Child(hoop, "Veil", Vector3.Zero);
-            veil.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
-            Mesh(veil, Primitive.Cylinder, new Vector3(2f * radius, 0.02f, 2f * radius), new Color(1f, 0.85f, 0.35f, 0.16f));
+            // Sparks drifting off its rim.
             var pulse = hoop.AddComponent<Skyfist.Game.Effects.GlowPulse>();
             pulse.Material = band;
             pulse.Base = gold;

@@ -342,7 +342,7 @@ public static class MenuScene
             .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 1);
 
         // The hero's name, and its price while it is locked.
-        var plate = Card(rt, "NamePlate", panel, At(0.5f, 0, 0, 146, 420, 56), UiStyle.Card);
+        var plate = Card(rt, "NamePlate", panel, At(0.5f, 1, 0, -155, 400, 46), UiStyle.Card);
         var nameplate = plate.AddComponent<GarageNameplate>();
         nameplate.Menu = mm;
         nameplate.NameText = Text(rt, "HeroName", plate, "", UiStyle.Heading - 4f, TextAlign.Center, r => r.Stretch(50, 0, 50, 0), UiStyle.Text);

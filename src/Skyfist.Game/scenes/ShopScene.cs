@@ -74,8 +74,8 @@ public static class ShopScene
             UiStyle.Body, TextAlign.Center, r => r.Stretch(40, 0, 40, 0), UiStyle.Gold);
         Icon(rt, "Coin", priceTag, UiIcon.Coin, UiStyle.Gold, At(1, 0.5f, -22, 0, 24, 24));
         var owned = Node(rt, "OwnedTag", card, At(0.5f, 0, 0, 50, CardWidth - 20, 38));
-        Icon(rt, "Tick", owned, UiIcon.Tick, UiStyle.Go, At(0, 0.5f, 30, 0, 28, 28));
-        Text(rt, "Owned", owned, "OWNED", UiStyle.Body, TextAlign.Center, r => r.Stretch(40, 0, 10, 0), UiStyle.Go);
+        Icon(rt, "Tick", owned, UiIcon.Tick, UiStyle.Go, At(0, 0.5f, 24, 0, 28, 28));
+        Text(rt, "Owned", owned, "OWNED", UiStyle.Body, TextAlign.Center, r => r.Stretch(46, 0, 6, 0), UiStyle.Go);
         shop.Locks[index] = priceTag;
         shop.Owned[index] = owned;
 

@@ -357,7 +357,7 @@ public static class WorldContent
         var hold = Hold(intro, gp, mover, main);
         if (gp.GamePnl?.Parent is { } canvas)
         {
-            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT   Space / (A)", At(0.5f, 1, 0, -40, 340, 60), hold, nameof(IntroLock.Skip));
+            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT", At(0.5f, 1, 0, -40, 340, 60), hold, nameof(IntroLock.Skip));
             skip.Owner.SetActive(false);
             hold.SkipButton = skip.Owner;
         }

@@ -32,6 +32,9 @@ public sealed class IntroLock : Component
     private bool wasKinematic;
     private TouchInput? touch;
     private int jumpButton;
+    private bool briefingBefore;
+    private Skyfist.Engine.UI.Label? skipCaption;
+    private Skyfist.Engine.Input.InputDevice shownDevice;
 
     public bool Locked { get; private set; }
 
@@ -52,8 +55,11 @@ public sealed class IntroLock : Component
     protected override void OnFrame()
     {
         if (!Locked) return;
+        // The press that closed the briefing (Space is also the confirm key) is not a jump out.
         bool briefing = Briefing is { ActiveInHierarchy: true };
-        if (!briefing && Time.TimeScale > 0f && touch!.Pressed(jumpButton)) Skip();
+        bool blocked = briefing || briefingBefore;
+        briefingBefore = briefing;
+        if (!blocked && Time.TimeScale > 0f && touch!.Pressed(jumpButton)) Skip();
         if (HandedOver()) Unlock();
     }
 
@@ -64,6 +70,17 @@ public sealed class IntroLock : Component
         if (Hud is { ActiveSelf: true }) Hud.SetActive(false);
         bool skippable = Mover is { AeroPlane: true, Enabled: true };
         if (SkipButton is not null && SkipButton.ActiveSelf != skippable) SkipButton.SetActive(skippable);
+        if (skippable && (shownDevice != Input.Device || skipCaption is null)) Caption();
+    }
+
+    /// <summary>The skip button names the jump control of the device in the player's hands.</summary>
+    private void Caption()
+    {
+        skipCaption ??= SkipButton?.GetComponentInChildren<Skyfist.Engine.UI.Label>(includeInactive: true);
+        shownDevice = Input.Device;
+        if (skipCaption is null) return;
+        string glyph = ControlGlyphs.Of(shownDevice, VirtualButtons.Jump);
+        skipCaption.Text = glyph.Length > 0 ? "JUMP OUT   " + glyph : "JUMP OUT";
     }
 
     private bool HandedOver() =>

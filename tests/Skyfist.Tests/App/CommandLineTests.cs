@@ -20,6 +20,18 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--headless --bot", null)]
+    [InlineData("--bot --level 7", 7)]
+    [InlineData("--headless --bot --level 20 --frames 600", 20)]
+    public void TheBotRunsHeadlessOrInTheWindowForEveryLevelOrOne(string args, int? level)
+    {
+        var o = CommandLine.Parse(args.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.True(o!.Bot);
+        Assert.Equal(level, o.Level);
+    }
+
+    [Theory]
     [InlineData("--width 800", "unknown option '--width'")]
     [InlineData("level 3", "unexpected argument 'level'")]
     [InlineData("--level", "--level")]
@@ -29,7 +41,12 @@ public class CommandLineTests
     [InlineData("--screenshot shot.jpg", "must end in .png")]
     [InlineData("--audio-out run.mp3", "must end in .wav")]
     [InlineData("--audio-out", "--audio-out needs a value")]
-    [InlineData("--headless", "needs --frames N or --script FILE")]
+    [InlineData("--headless", "needs --frames N, --script FILE, --bot or --replay FILE")]
+    [InlineData("--headless --bot --level 21", "a level from 1 to 20")]
+    [InlineData("--bot --level 0", "a level from 1 to 20")]
+    [InlineData("--bot --scene Shop", "drop --scene")]
+    [InlineData("--bot --bot", "--bot is given twice")]
+    [InlineData("--bot --script plan.txt", "drop --script")]
     [InlineData("--headless --frames 3 --screenshot a.png", "no window")]
     [InlineData("--set AdFillRate", "--set takes NAME=VALUE")]
     [InlineData("--script /no/such/file.txt", "no file")]

@@ -186,6 +186,32 @@ public class MixerTests
     }
 
     [Fact]
+    public void WhileGameTimeStandsTheWorldGoesQuietButMusicAndUiPlayOn()
+    {
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            foreach (var bus in new[] { AudioBus.Music, AudioBus.Effects, AudioBus.Ui })
+            {
+                var s = rt.CreateObject(bus.ToString()).AddComponent<AudioSource>();
+                s.Clip = Tone(bus.ToString(), 2f);
+                s.Loop = true;
+                s.Bus = bus;
+                s.PlayOnEnable = true;
+            }
+        });
+        var m = t.Runtime.Audio.Mixer;
+        t.Frames(10);
+        Assert.Equal(1f, m.WorldLevel);
+        t.Runtime.Time.TimeScale = 0f;
+        t.Frames(90);
+        Assert.InRange(m.WorldLevel, Mixer.HeldWorldLevel, Mixer.HeldWorldLevel + 0.01f);
+        Assert.Equal(1f, m.MusicDuck);
+        t.Runtime.Time.TimeScale = 1f;
+        t.Frames(90);
+        Assert.InRange(m.WorldLevel, 0.99f, 1f);
+    }
+
+    [Fact]
     public void SoundZeroAndMusicZeroMakeTheWholeMixSilent()
     {
         using var t = TestRuntime.WithScene(rt =>

@@ -116,4 +116,17 @@ public class ConsoleSafetyTests : IDisposable
         Assert.Equal(HeadlessHost.ExitUsage, host.RunScriptFile(path, new StringWriter(), error));
         Assert.Equal($"skyfist: cannot read script {path}: it is empty or not a regular file", error.ToString().Trim());
     }
+
+    [Theory]
+    [InlineData("set ProbeFighter.Runtime.MaxPhysicsStepsPerFrame 2000000000")]
+    [InlineData("set ProbeFighter.Runtime.Time.FixedDeltaTime 1e-30")]
+    [InlineData("set ProbeFighter.Runtime.Time.MaxDeltaTime NaN")]
+    public void ClockSettingsThatWouldHangOrPoisonAFrameAreRefusedOnOneLine(string command)
+    {
+        string result = One(command);
+        Assert.StartsWith("FAIL: ", result);
+        Assert.DoesNotContain('\n', result);
+        Assert.Equal("ok (3 frames)", One("frames 3"));
+        Assert.True(double.IsFinite(test.Runtime.Time.Time));
+    }
 }

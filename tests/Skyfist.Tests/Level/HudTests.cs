@@ -1,5 +1,7 @@
 using Skyfist.Engine.Automation;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.AdSdk;
@@ -161,6 +163,16 @@ public class PointerCaptureTests
     }
 
     [Fact]
+    public void TheFirstLevelsTimedLessonIsATipToPlayAlongWithNotADialog()
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Gp.Desok();
+        f.Seconds(10f); // the aeroplane has handed over; the lesson is on the run button
+        Assert.True(f.Gp.TutorialPnl!.ActiveSelf);
+        Assert.True(PointerCapture.Wanted(f.Rt));
+    }
+
+    [Fact]
     public void OutsideALevelNothingIsHeld()
     {
         using var t = new Skyfist.Tests.Support.TestRuntime(Skyfist.Game.Scenes.GameScenes.Create());
@@ -168,5 +180,72 @@ public class PointerCaptureTests
         t.Frames(3);
         Assert.False(PointerCapture.InLevel(t.Runtime));
         Assert.False(PointerCapture.Wanted(t.Runtime));
+    }
+}
+
+[Collection("Static game state")]
+public class ControlHintsTests
+{
+    private static Label LabelOf(LevelFixture f, string name) => f.Rt.Objects.First(o => o.Name == name).GetComponent<Label>()!;
+
+    [Theory]
+    [InlineData(InputDevice.Keyboard, "Keyboard: W A S D")]
+    [InlineData(InputDevice.Gamepad, "Pad: left stick")]
+    [InlineData(InputDevice.Touch, "")]
+    public void ALessonThatPointsAtTheStickNamesItsKeysAndTheControlsKeepTheirSize(InputDevice device, string keys)
+    {
+        Options.ResetToDefaults();
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Gp.Desok();
+        var button = f.Rt.Objects.First(o => o.Name == "PunchButton");
+        var size = button.GetComponent<UiRect>()!.SizeDelta;
+        f.Rt.Input.Device = device;
+        f.Seconds(4f); // the lesson on moving
+        Assert.Equal(Skyfist.Game.Level.GamePlay.TutorialMove, f.Gp.TutorialText!.Text);
+        Assert.Equal(keys, LabelOf(f, "TutorialKeys").Text);
+        Assert.Equal(size, button.GetComponent<UiRect>()!.SizeDelta); // the lesson points at them
+    }
+
+    [Theory]
+    [InlineData(InputDevice.Keyboard, TouchControlsMode.Auto, "PUNCH\nJ", "Press F to take off", 0.6f)]
+    [InlineData(InputDevice.Gamepad, TouchControlsMode.Auto, "PUNCH\nX", "Press Y to take off", 0.6f)]
+    [InlineData(InputDevice.Keyboard, TouchControlsMode.Always, "PUNCH", "Press F to take off", 1f)]
+    [InlineData(InputDevice.Touch, TouchControlsMode.Auto, "PUNCH", ControlHints.TouchFlyHint, 1f)]
+    public void WithKeysOrAPadTheOnScreenControlsShrinkAndShowTheirGlyphs(InputDevice device, TouchControlsMode mode, string punch, string fly, float scale)
+    {
+        Options.ResetToDefaults();
+        Options.TouchControls = mode;
+        try
+        {
+            using var f = new LevelFixture(3);
+            f.Gp.Desok();
+            var button = f.Rt.Objects.First(o => o.Name == "PunchButton");
+            var size = button.GetComponent<UiRect>()!.SizeDelta;
+            f.Rt.Input.Device = device;
+            f.Frames(2);
+            Assert.Equal(punch, LabelOf(f, "PunchText").Text);
+            Assert.Equal(fly, f.Gp.flyDes!.GetComponent<Label>()!.Text);
+            Assert.Equal(size * scale, button.GetComponent<UiRect>()!.SizeDelta);
+            Assert.True(button.GetComponent<Image>()!.Enabled, "the controls stay on screen");
+
+            f.Rt.Input.Device = InputDevice.Touch; // a click on an on-screen control brings them back
+            f.Frames(2);
+            Assert.Equal("PUNCH", LabelOf(f, "PunchText").Text);
+            Assert.Equal(size, button.GetComponent<UiRect>()!.SizeDelta);
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+        }
+    }
+
+    [Fact]
+    public void TheWelcomeNamesEveryControlItMentions()
+    {
+        Options.ResetToDefaults();
+        Assert.Equal("W A S D move   J punch   K kick   F fly",
+            ControlHints.KeysFor(InputDevice.Keyboard, Skyfist.Game.Scenes.GamePlayScene.WelcomeText));
+        Assert.Equal("Keyboard: Left Shift", ControlHints.KeysFor(InputDevice.Keyboard, Skyfist.Game.Level.GamePlay.TutorialRun));
+        Assert.Equal("", ControlHints.KeysFor(InputDevice.Gamepad, Skyfist.Game.Level.GamePlay.TutorialMap));
     }
 }

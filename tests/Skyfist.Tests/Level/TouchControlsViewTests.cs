@@ -27,7 +27,7 @@ public class TouchControlsViewTests
         Assert.True(Drawn()); // auto, with the pointer
         f.Rt.Input.UsingKeys = true;
         f.Frames(1);
-        Assert.False(Drawn());
+        Assert.True(Drawn()); // auto, with keys: they stay, drawn small (the level's control hints)
         Options.TouchControls = TouchControlsMode.Always;
         f.Frames(1);
         Assert.True(Drawn());

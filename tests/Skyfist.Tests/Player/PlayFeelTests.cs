@@ -171,4 +171,32 @@ public class PlayFeelTests
             Assert.Equal(WorldEdge.HarbourBedTop, hero.Transform.Position.Y, 0.2f);
         }
     }
+
+    [Fact]
+    public void FlyingRoundTheCityAllocatesNothing()
+    {
+        using var f = new LevelFixture(3);
+        f.Gp.Desok();
+        var input = f.Rt.Input;
+        f.Frames(5);
+        input.Tap(VirtualButtons.Fly);
+        int rise = input.ButtonId(VirtualButtons.Rise), sprint = input.ButtonId(VirtualButtons.Sprint);
+        int frame = 0;
+        void Fly(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                // Circling and climbing, now and then sprinting and looking about: the camera follows, the edge may hold.
+                input.Move = new Vector2(0.3f, 1f);
+                input.SetButton(rise, frame % 300 < 60);
+                input.SetButton(sprint, frame % 400 > 200);
+                input.Look = frame % 500 < 50 ? new Vector2(3f, 0f) : Vector2.Zero;
+                f.Rt.Step(Skyfist.Tests.Support.TestRuntime.Frame);
+            }
+        }
+        Fly(500);
+        long bytes = Skyfist.Tests.Support.Allocations.Least(() => Fly(300));
+        Assert.Equal(0, bytes);
+        Assert.True(f.Gp.Player!.GetComponent<FlyBehaviour>()!.Flying);
+    }
 }

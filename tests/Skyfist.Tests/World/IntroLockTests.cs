@@ -62,6 +62,9 @@ public class IntroLockTests
             frames 2
             expect Mover.enabled == true
             call GamePlay.Desok
+            press Jump
+            frames 1
+            expect Mover.enabled == true
             expect SkipIntro.ActiveSelf == true
             press Jump
             frames 2
@@ -91,5 +94,21 @@ public class IntroLockTests
             expect GamePlay.GamePnl.ActiveSelf == true
             axis 0 0
             """);
+    }
+
+    [Theory]
+    [InlineData(Skyfist.Engine.Input.InputDevice.Keyboard, "JUMP OUT   Space")]
+    [InlineData(Skyfist.Engine.Input.InputDevice.Gamepad, "JUMP OUT   A")]
+    [InlineData(Skyfist.Engine.Input.InputDevice.Touch, "JUMP OUT")]
+    public void TheJumpOutButtonNamesTheJumpControlOfTheDevice(Skyfist.Engine.Input.InputDevice device, string caption)
+    {
+        Skyfist.Engine.App.Options.ResetToDefaults();
+        using var f = new LevelFixture(1);
+        f.Gp.Desok();
+        f.Rt.Input.Device = device;
+        f.Frames(3);
+        var button = f.Rt.FindFirst<IntroLock>()!.SkipButton!;
+        Assert.True(button.ActiveSelf);
+        Assert.Equal(caption, button.GetComponentInChildren<Skyfist.Engine.UI.Label>()!.Text);
     }
 }

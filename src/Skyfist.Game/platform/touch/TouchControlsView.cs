@@ -5,16 +5,13 @@ using Skyfist.Engine.UI;
 namespace Skyfist.Game.Platform.Touch;
 
 /// <summary>
-/// Shows or hides the on-screen stick and buttons by the touch-controls option: always, never, or
-/// (auto) while the player plays with the pointer, hidden once keys or a pad take over, unless
-/// <see cref="KeepShown"/> says a lesson points at them. Hiding switches the controls' drawn and
-/// pressable parts off and leaves their objects' active flags, which the level's rules own, alone.
+/// Shows or hides the on-screen stick and buttons by the touch-controls option: shown (always, and
+/// under auto, where they are drawn small with their key glyphs once keys or a pad take over; see
+/// the level's control hints) or never. Hiding switches the controls' drawn and pressable parts off
+/// and leaves their objects' active flags, which the level's rules own, alone.
 /// </summary>
 public sealed class TouchControlsView : Component
 {
-    /// <summary>Under auto, keep the controls shown whatever the player uses (the first level's lesson).</summary>
-    public Func<bool>? KeepShown;
-
     private readonly List<UiElement> parts = new();
     private bool? shown;
 
@@ -34,12 +31,7 @@ public sealed class TouchControlsView : Component
 
     protected override void OnFrame()
     {
-        bool show = Options.TouchControls switch
-        {
-            TouchControlsMode.Never => false,
-            TouchControlsMode.Always => true,
-            _ => !Input.UsingKeys || (KeepShown?.Invoke() ?? false),
-        };
+        bool show = Options.TouchControls != TouchControlsMode.Never;
         if (show == shown) return;
         shown = show;
         for (int i = 0; i < parts.Count; i++) parts[i].Enabled = show;

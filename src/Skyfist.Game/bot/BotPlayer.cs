@@ -1,0 +1,271 @@
+using System.Globalization;
+using Skyfist.Engine.Core;
+using Skyfist.Game.Level;
+using Skyfist.Game.Scenes;
+
+namespace Skyfist.Game.Bot;
+
+/// <summary>
+/// A player made of code: from the splash ad through the privacy notice, PLAY, the garage and the
+/// level strip into each level in turn, out of each win through the win panel's next button. Every
+/// act is a control a person has (a tap at a point of the screen, the stick, the camera, a button);
+/// what it knows comes from what the screen and the scene show. The host calls
+/// <see cref="BeforeFrame"/> before every frame it runs.
+/// </summary>
+public sealed class BotPlayer
+{
+    /// <summary>Real seconds a menu may take before the run gives up (a screen the bot cannot read).</summary>
+    public const double MenuPatience = 120;
+
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    private readonly Runtime rt;
+    private readonly Action<string> report;
+    private readonly Screen screen;
+    private readonly int lastLevel;
+    private double waitUntil;
+    private double menuSince = -1;
+
+    private GamePlay? level;
+    private Pilot? pilot;
+    private int levelNumber;
+    private float wonAfter = -1f;
+    private bool recorded, tipsClosed;
+    private double nextProgressLine;
+    private const double ProgressSeconds = 10;
+
+    /// <param name="firstLevel">The level to play first: through the menu, or straight away when the game starts in it.</param>
+    /// <param name="lastLevel">The last level to play.</param>
+    /// <param name="report">Receives the report lines, one per level and the summary.</param>
+    public BotPlayer(Runtime rt, int firstLevel, int lastLevel, Action<string> report)
+    {
+        if (firstLevel < 1 || lastLevel > LevelTable.LevelCount || firstLevel > lastLevel)
+            throw new ArgumentOutOfRangeException(nameof(firstLevel), $"levels {firstLevel} to {lastLevel}: the levels are 1 to {LevelTable.LevelCount}");
+        this.rt = rt ?? throw new ArgumentNullException(nameof(rt));
+        this.report = report ?? throw new ArgumentNullException(nameof(report));
+        NextLevel = firstLevel;
+        this.lastLevel = lastLevel;
+        Planned = lastLevel - firstLevel + 1;
+        screen = new Screen(rt);
+    }
+
+    /// <summary>The level the bot is going to play next.</summary>
+    public int NextLevel { get; private set; }
+
+    public int Played { get; private set; }
+
+    public int Won { get; private set; }
+
+    /// <summary>Level cash paid into the saved total by the levels the bot played.</summary>
+    public int CashPaid { get; private set; }
+
+    public bool Done { get; private set; }
+
+    /// <summary>How many levels the run sets out to win.</summary>
+    public int Planned { get; }
+
+    /// <summary>0 when every level the bot set out to play was won.</summary>
+    public int ExitCode => Done && Won == Planned ? 0 : 1;
+
+    /// <summary>What the bot is doing, for the log and the screen.</summary>
+    public string Doing { get; private set; } = "starting";
+
+    /// <summary>Decides this frame's input. Call before every frame the host runs.</summary>
+    public void BeforeFrame()
+    {
+        screen.Frame();
+        if (Done) return;
+        if (rt.HasQuit)
+        {
+            Finish("the game quit");
+            return;
+        }
+        if (screen.Tapping || rt.Time.UnscaledTime < waitUntil) return;
+        if (rt.SceneName == GameScenes.GamePlay) InLevel();
+        else InMenu();
+    }
+
+    /// <summary>Ends the run early (the host ran out of frames); the summary line is still given.</summary>
+    public void Stop(string why) => Finish(why);
+
+    // ---- the menu ------------------------------------------------------------------------------
+
+    private void InMenu()
+    {
+        level = null;
+        pilot = null;
+        double now = rt.Time.UnscaledTime;
+        if (menuSince < 0) menuSince = now;
+        if (now - menuSince > MenuPatience)
+        {
+            Finish($"stuck in the menu for {MenuPatience} s ({Doing})");
+            return;
+        }
+        if (DismissOverlays()) return;
+        if (screen.Shows("Splash", out _))
+        {
+            Doing = "watching the splash";
+            return;
+        }
+        if (screen.Shows("LevelPnl", out _))
+        {
+            PickLevel();
+            return;
+        }
+        if (Tap("SelectButton", "choosing the hero in the garage")) return;
+        if (Tap("PlayButton", "pressing PLAY")) return;
+        Doing = "waiting for the menu";
+    }
+
+    /// <summary>The ad's close, the privacy notice, the free-reward boxes: what stands over the screen goes first.</summary>
+    private bool DismissOverlays()
+    {
+        if (TapIn("FullScreenAd", "Close", "closing the ad")) return true;
+        if (Tap("PrivacyOkButton", "accepting the privacy notice")) return true;
+        if (TapIn("RewardResult", "Ok", "taking the reward")) return true;
+        return TapIn("RewardChooser", "Close", "closing the reward boxes");
+    }
+
+    private void PickLevel()
+    {
+        string thumb = "Level" + NextLevel.ToString(Inv);
+        if (Tap(thumb, $"tapping level {NextLevel}")) return;
+        // Not in front: slide the strip toward it with the arrows, as a player would.
+        if (screen.Shows(thumb, out var at) && screen.Shows("LevelStrip", out var strip))
+        {
+            bool right = at.Center.X > strip.Center.X;
+            if (TapIn("LevelPnl", right ? "NextButton" : "PreviousButton", "sliding the level strip", 0.6)) return;
+        }
+        Doing = "waiting for the level strip";
+    }
+
+    // ---- a level -------------------------------------------------------------------------------
+
+    private void InLevel()
+    {
+        menuSince = -1;
+        var gp = GamePlay.manager;
+        if (gp is null || gp.IsDestroyed) return;
+        if (gp != level) Begin(gp);
+        pilot!.Observe();
+
+        if (DismissOverlays()) return;
+        if (gp.CompletePnl is { ActiveInHierarchy: true })
+        {
+            Record(won: true);
+            if (levelNumber >= lastLevel || gp.NextButton is not { ActiveInHierarchy: true })
+            {
+                Finish(null);
+                return;
+            }
+            Tap("NextButton", "leaving through NEXT", gp.CompletePnl);
+            return;
+        }
+        if (gp.FailPnl is { ActiveInHierarchy: true })
+        {
+            Record(won: false);
+            Finish(null);
+            return;
+        }
+        if (gp.RatePnl is { ActiveInHierarchy: true })
+        {
+            pilot.Idle();
+            Tap("RateNoButton", "answering the rating request later", gp.RatePnl);
+            return;
+        }
+        if (gp.PausePnl is { ActiveInHierarchy: true })
+        {
+            Tap("ResumeButton", "resuming", gp.PausePnl);
+            return;
+        }
+        if (gp.DesPnl is { ActiveInHierarchy: true })
+        {
+            pilot.Idle();
+            Tap("OkButton", "reading the briefing", gp.DesPnl);
+            return;
+        }
+        // The first-play tips are read once and closed; the first level's lesson brings them back by itself.
+        if (!tipsClosed && gp.TutorialPnl is { ActiveInHierarchy: true } && Tap("TutorialOk", "closing the tips", gp.TutorialPnl))
+        {
+            tipsClosed = true;
+            return;
+        }
+
+        if (wonAfter < 0f && GamePlay.Score >= gp.TotalCash && gp.TotalCash > 0)
+        {
+            wonAfter = Countdown - gp.Timer;
+            rt.Log.Info("bot", string.Create(Inv, $"level {levelNumber}: target reached after {wonAfter:0.0} s, while going for {pilot.Doing}"));
+        }
+        // Once the target is reached the bot stands still, so the level cash is what the target asks.
+        if (wonAfter >= 0f || rt.Time.TimeScale == 0f)
+        {
+            pilot.Idle();
+            Doing = "waiting for the result";
+            return;
+        }
+        pilot.Play();
+        Doing = pilot.Doing;
+        // A line every ten seconds of play says where the bot is and what it is after.
+        if (rt.Time.SinceSceneLoad >= nextProgressLine)
+        {
+            nextProgressLine += ProgressSeconds;
+            var p = gp.Player!.Transform.Position;
+            rt.Log.Info("bot", string.Create(Inv, $"level {levelNumber} at {rt.Time.SinceSceneLoad:0} s: cash {GamePlay.Score} of {gp.TotalCash}, health {gp.Health?.CurrentHealth}, hero at {p.X:0.0},{p.Y:0.0},{p.Z:0.0}, {pilot.Doing}"));
+        }
+    }
+
+    private float Countdown => LevelTable.Row(levelNumber)?.Seconds ?? 0f;
+
+    private void Begin(GamePlay gp)
+    {
+        level = gp;
+        pilot = new Pilot(rt, gp);
+        levelNumber = rt.Store.GetInt(StoreKeys.LevelNumber);
+        wonAfter = -1f;
+        recorded = false;
+        tipsClosed = false;
+        nextProgressLine = ProgressSeconds;
+        rt.Log.Info("bot", $"level {levelNumber} begins");
+    }
+
+    private void Record(bool won)
+    {
+        if (recorded || level is null || pilot is null) return;
+        recorded = true;
+        Played++;
+        if (won) Won++;
+        CashPaid += GamePlay.Score;
+        float used = won && wonAfter >= 0f ? wonAfter : Countdown - level.Timer;
+        int health = level.Health?.CurrentHealth ?? 0;
+        report(string.Create(Inv,
+            $"level {levelNumber}: {(won ? "won" : "lost")} in {used:0.0} s of {Countdown:0} s, cash {GamePlay.Score} of {level.TotalCash}, health {health}, travelled {pilot.Travelled:0} m"));
+        NextLevel = levelNumber + 1;
+        if (GamePlay.Score > level.TotalCash)
+            rt.Log.Info("bot", $"level {levelNumber}: {GamePlay.Score - level.TotalCash} more level cash came in during the wait for the result");
+    }
+
+    private void Finish(string? why)
+    {
+        if (Done) return;
+        Done = true;
+        pilot?.Idle();
+        if (why is not null) rt.Log.Warn("bot", "stopped: " + why);
+        report(string.Create(Inv, $"bot: won {Won} of {Planned}"));
+    }
+
+    // ---- the screen ----------------------------------------------------------------------------
+
+    private bool Tap(string name, string doing, SceneObject? within = null, double settle = 0.35)
+    {
+        if (!screen.TapButton(name, within)) return false;
+        Doing = doing;
+        rt.Log.Info("bot", doing);
+        // Give the screen a moment to answer before looking again.
+        waitUntil = rt.Time.UnscaledTime + settle;
+        return true;
+    }
+
+    /// <summary>Taps a button of the panel named <paramref name="panel"/>, when that panel is on the screen.</summary>
+    private bool TapIn(string panel, string name, string doing, double settle = 0.35) =>
+        screen.Shown(panel) is { } p && Tap(name, doing, p, settle);
+}

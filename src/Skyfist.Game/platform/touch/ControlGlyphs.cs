@@ -1,0 +1,37 @@
+using Skyfist.Engine.App;
+using Skyfist.Engine.Input;
+
+namespace Skyfist.Game.Platform.Touch;
+
+/// <summary>
+/// What the player presses for each control on each kind of device, as short on-screen text, read
+/// from the player's current bindings.
+/// </summary>
+public static class ControlGlyphs
+{
+    /// <summary>The move stick, which is no button.</summary>
+    public const string Move = "Move";
+
+    /// <summary>The glyph of <paramref name="control"/> on <paramref name="device"/>; empty on touch or when nothing is bound.</summary>
+    public static string Of(InputDevice device, string control)
+    {
+        var b = Options.Bindings;
+        if (device == InputDevice.Touch) return "";
+        if (control == Move)
+        {
+            if (device == InputDevice.Gamepad) return "left stick";
+            string[] keys = [b.KeyName(InputActions.MoveForward), b.KeyName(InputActions.MoveLeft), b.KeyName(InputActions.MoveBack), b.KeyName(InputActions.MoveRight)];
+            return Array.TrueForAll(keys, k => k.Length > 0) ? string.Join(' ', keys) : "";
+        }
+        if (InputActions.IndexOf(control) < 0) return "";
+        return device == InputDevice.Gamepad ? b.PadName(control) : b.KeyName(control);
+    }
+
+    /// <summary>"Keyboard: J" or "Pad: X", the second line beside a text that points at an on-screen control.</summary>
+    public static string Line(InputDevice device, string control)
+    {
+        string glyph = Of(device, control);
+        if (glyph.Length == 0) return "";
+        return (device == InputDevice.Gamepad ? "Pad: " : "Keyboard: ") + glyph;
+    }
+}
