@@ -5,6 +5,7 @@ using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Effects;
 using Skyfist.Game.Content;
 using Skyfist.Game.Sound;
 using Skyfist.Game.Enemies;
@@ -13,6 +14,7 @@ using Skyfist.Game.Missions;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Player;
+using Skyfist.Game.World;
 using static Skyfist.Game.Scenes.UiKit;
 
 using static Skyfist.Game.Scenes.Shapes;
@@ -172,7 +174,7 @@ public static class LevelContent
         var look = Child(o, "Notes", new Vector3(0, 0.75f, 0));
         Mesh(look, Primitive.Box, new Vector3(0.55f, 0.22f, 0.32f), new Color(0.25f, 0.7f, 0.3f));
         Mesh(Child(look, "Band", Vector3.Zero), Primitive.Box, new Vector3(0.12f, 0.24f, 0.34f), new Color(0.95f, 0.8f, 0.2f));
-        look.AddComponent<PickupSpin>();
+        look.AddComponent<Turntable>().AsPickup();
         return o;
     }
 
@@ -535,7 +537,7 @@ public static class LevelContent
             var red = new Color(0.85f, 0.1f, 0.12f);
             Mesh(Child(look, "CrossA", Vector3.Zero), Primitive.Box, new Vector3(0.52f, 0.14f, 0.36f), red);
             Mesh(Child(look, "CrossB", Vector3.Zero), Primitive.Box, new Vector3(0.52f, 0.36f, 0.14f), red);
-            look.AddComponent<PickupSpin>();
+            look.AddComponent<Turntable>().AsPickup();
             // Hiding the pickup's own object ends it.
             o.AddComponent<Skyfist.Game.Player.Health>().HealthC = o;
         }

@@ -1,3 +1,4 @@
+using Skyfist.Game;
 using Skyfist.Engine.Automation;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Support;
@@ -10,7 +11,7 @@ public class ConsoleLevelTests
     [Fact]
     public void TheConsoleRunsALevelHeadlessAndReadsItsRow()
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var output = new StringWriter();
         int exit = new HeadlessHost(t.Runtime).RunScript("""
@@ -22,7 +23,7 @@ public class ConsoleLevelTests
             get GamePlay.DiscriptionText.text
             expect GamePlay.Fly.active == true
             """, output);
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(0, exit);
         Assert.Equal("ok", lines[0]);
