@@ -403,7 +403,8 @@ public static class WorldContent
 
         var rider = rt.CreateObject("RidingHero", heli);
         rider.Transform.LocalPosition = new Vector3(0.45f, 0.55f, -1.1f);
-        Characters.Hero(rider, HeroBuilder.GarageTextures[0], animate: false);
+        // The hero the player chose rides in, so the one who jumps out is the one who lands.
+        Characters.Garage(rider, rt.Store.GetInt(StoreKeys.SelectedChar, 0), animate: false);
         var riderCamObject = rt.CreateObject("RiderCamera", intro);
         var riderCam = riderCamObject.AddComponent<OrbitCamera>();
         riderCam.Target = rider.Transform;
