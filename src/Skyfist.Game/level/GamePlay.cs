@@ -69,7 +69,7 @@ public sealed class GamePlay : Component, IHashedState
 
     // The rating request stays up until it is answered, even if a resume set "GamePnl" meanwhile.
     private bool rateRequestOpen;
-    // Once the player says LET'S GO, the timed steps stop bringing the lesson back.
+    // Once the player says LET'S GO or the level ends, the timed steps stop bringing the lesson back.
     private bool tutorialClosed;
 
     // Label texts are rebuilt only when the numbers in them change.
@@ -296,6 +296,7 @@ public sealed class GamePlay : Component, IHashedState
                     boolCmp = false;
                 }
                 ShowOnly(CompletePnl);
+                CloseLesson(); // nothing of the lesson shows under the result
                 RatePnl?.SetActive(false);
                 SetResultLabels(TotalCashText, LevelCashText, " LevelCash : ", ref shownWinTotal, ref shownWinLevel);
                 break;
@@ -308,6 +309,7 @@ public sealed class GamePlay : Component, IHashedState
                     boolFail = false;
                 }
                 ShowOnly(FailPnl);
+                CloseLesson();
                 RatePnl?.SetActive(false);
                 SetResultLabels(TotalfailText, Levelfailcashtext, "LevelCash : ", ref shownFailTotal, ref shownFailLevel);
                 break;
@@ -452,9 +454,11 @@ public sealed class GamePlay : Component, IHashedState
     public void ok() => TutorialPnl?.SetActive(false);
 
     /// <summary>LET'S GO: the lesson is over for this play, its button included.</summary>
-    public void LetsGo()
+    public void LetsGo() => CloseLesson();
+
+    private void CloseLesson()
     {
-        ok();
+        TutorialPnl?.SetActive(false);
         TutorialButton?.SetActive(false);
         tutorialClosed = true;
     }

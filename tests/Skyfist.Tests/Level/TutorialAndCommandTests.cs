@@ -67,6 +67,25 @@ public class TutorialAndCommandTests
         Assert.True(gp.Run!.ActiveSelf && gp.Punch!.ActiveSelf && gp.Kick!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, false)] // the timed lesson, still running when the countdown ends
+    [InlineData(1, true)]
+    [InlineData(2, false)] // the welcome panel of another level's first play
+    public void NoPartOfTheLessonStaysUnderTheResultPanel(int level, bool win)
+    {
+        using var f = new LevelFixture(level, tutorial: 0);
+        var gp = f.Gp;
+        gp.Desok();
+        f.Seconds(2f);
+        Assert.True(gp.TutorialPnl!.ActiveSelf);
+        if (win) GamePlay.Score = gp.TotalCash;
+        else gp.Timer = 0.5f;
+        f.Seconds(3.1f);
+        f.Frames(60);
+        Assert.True((win ? gp.CompletePnl : gp.FailPnl)!.ActiveSelf);
+        Assert.False(gp.TutorialPnl.ActiveSelf || gp.TutorialButton!.ActiveSelf);
+    }
+
     [Fact]
     public void PauseHoldsTheTutorialAndARestartBeginsItAgain()
     {
