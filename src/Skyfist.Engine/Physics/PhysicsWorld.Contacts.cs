@@ -4,6 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyfist.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyfist.Engine.Physics;
 
@@ -42,6 +43,41 @@ public sealed partial class PhysicsWorld
     private int contactCount;
     private readonly Collision collision = new();
     private bool dispatching;
+
+    // ---- contact storage, grown once per body ------------------------------------------------
+
+    // The library gives a body its contact set on its first contact and makes a new arbiter when its
+    // pool is empty: in a city of thousands of statics that is a few hundred bytes whenever the hero
+    // first brushes a wall or a lamp post, long after the level has settled. A new body instead gets
+    // one empty contact with the library's fixed body for one step (no points, so it pushes nothing and
+    // no hook hears of it, its ids being no shape's), which sizes its set and, removed, fills the pool.
+    private readonly List<JBody> unwarmed = new();
+    private int warmContacts;
+
+    private void AddWarmContacts()
+    {
+        if (unwarmed.Count == 0) return;
+        ulong id = ulong.MaxValue;
+        foreach (var jb in unwarmed)
+        {
+            if (!jb.IsValid || jb.World != world) continue;
+            world.GetOrCreateArbiter(id - 1, id, jb, world.NullBody, out _);
+            warmContacts++;
+            id -= 2;
+        }
+        unwarmed.Clear();
+    }
+
+    private void RemoveWarmContacts()
+    {
+        // Newest first, so the library's contact storage unwinds to where it was.
+        for (int i = warmContacts - 1; i >= 0; i--)
+        {
+            ulong id = ulong.MaxValue - 2 * (ulong)i;
+            if (world.GetArbiter(id - 1, id, out var arbiter)) world.Remove(arbiter);
+        }
+        warmContacts = 0;
+    }
 
     // ---- collisions, recorded during the library's step (main thread) -----------------------
 
@@ -128,6 +164,15 @@ public sealed partial class PhysicsWorld
         last.Clear();
         // From here on the pairs of this step are the ones a leaving collider must end.
         (previousPairs, currentPairs) = (now, last);
+    }
+
+    /// <summary>Sizes the pair sets for the scene at once, so they do not grow in play as the hero reaches new triggers.</summary>
+    private void ReservePairs()
+    {
+        int room = 2 * (triggers.Count + bodies.Count) + 64;
+        previousPairs.EnsureCapacity(room);
+        currentPairs.EnsureCapacity(room);
+        if (events.Capacity < room) events.Capacity = room;
     }
 
     /// <summary>A collider left the world: its trigger pairs end, and the side that stays hears of it.</summary>

@@ -135,7 +135,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (disposed || dt <= 0f) return;
         BindLeftovers();
         PreSync(dt);
-        world.Step(dt, Multithreaded);
+        AddWarmContacts();
+        try { world.Step(dt, Multithreaded); }
+        finally { RemoveWarmContacts(); }
         refreshing.Clear();
         PostSync();
         FindTriggerPairs();
@@ -148,6 +150,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         unloading = false;
         BindLeftovers();
+        ReservePairs();
         // A level load adds thousands of statics at once; a rebuilt tree answers rays faster.
         if (!disposed && world.DynamicTree.Proxies.Count > 0) world.DynamicTree.Optimize();
     }
@@ -383,6 +386,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var tag = new BodyTag(this, jb, rb, null);
         jb.Tag = tag;
         jb.BeginCollide += tag.OnBeginCollide;
+        unwarmed.Add(jb);
         jb.AffectedByGravity = false;
         var t = rb.Transform;
         var p = t.Position;
@@ -575,6 +579,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         var tag = new BodyTag(this, jb, null, c);
         jb.Tag = tag;
         jb.BeginCollide += tag.OnBeginCollide;
+        unwarmed.Add(jb);
         jb.AffectedByGravity = false;
         c.shape = BuildShape(c);
         jb.AddShape(c.shape);
