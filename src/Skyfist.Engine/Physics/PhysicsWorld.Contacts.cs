@@ -51,21 +51,38 @@ public sealed partial class PhysicsWorld
     // first brushes a wall or a lamp post, long after the level has settled. A new body instead gets
     // one empty contact with the library's fixed body for one step (no points, so it pushes nothing and
     // no hook hears of it, its ids being no shape's), which sizes its set and, removed, fills the pool.
+    // New moving bodies are also paired for that step; both are awake, so sharing an island for one
+    // step puts neither to sleep nor wakes another.
     private readonly List<JBody> unwarmed = new();
     private int warmContacts;
 
     private void AddWarmContacts()
     {
         if (unwarmed.Count == 0) return;
+        ReservePairs();
         ulong id = ulong.MaxValue;
+        JBody? single = null;
         foreach (var jb in unwarmed)
         {
             if (!jb.IsValid || jb.World != world) continue;
-            world.GetOrCreateArbiter(id - 1, id, jb, world.NullBody, out _);
-            warmContacts++;
-            id -= 2;
+            Warm(ref id, jb, world.NullBody);
+            if (jb.MotionType == MotionType.Static) continue;
+            // Moving bodies also keep a list of the bodies they touch; two new ones touching sizes both.
+            if (single is null) single = jb;
+            else
+            {
+                Warm(ref id, single, jb);
+                single = null;
+            }
         }
         unwarmed.Clear();
+    }
+
+    private void Warm(ref ulong id, JBody a, JBody b)
+    {
+        world.GetOrCreateArbiter(id - 1, id, a, b, out _);
+        warmContacts++;
+        id -= 2;
     }
 
     private void RemoveWarmContacts()
@@ -166,13 +183,16 @@ public sealed partial class PhysicsWorld
         (previousPairs, currentPairs) = (now, last);
     }
 
-    /// <summary>Sizes the pair sets for the scene at once, so they do not grow in play as the hero reaches new triggers.</summary>
+    /// <summary>Sizes the pair sets and event lists for the colliders there are, so they do not grow in play as the hero reaches new triggers.</summary>
     private void ReservePairs()
     {
-        int room = 2 * (triggers.Count + bodies.Count) + 64;
-        previousPairs.EnsureCapacity(room);
-        currentPairs.EnsureCapacity(room);
-        if (events.Capacity < room) events.Capacity = room;
+        // A pair always has a trigger in it, and few triggers touch more than two things at once.
+        int pairs = 2 * triggers.Count + 64;
+        previousPairs.EnsureCapacity(pairs);
+        currentPairs.EnsureCapacity(pairs);
+        if (events.Capacity < 2 * pairs) events.Capacity = 2 * pairs;
+        int begins = Math.Min(bodies.Count + 64, 1024);
+        if (collisions.Capacity < begins) collisions.Capacity = begins;
     }
 
     /// <summary>A collider left the world: its trigger pairs end, and the side that stays hears of it.</summary>

@@ -150,7 +150,6 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         unloading = false;
         BindLeftovers();
-        ReservePairs();
         // A level load adds thousands of statics at once; a rebuilt tree answers rays faster.
         if (!disposed && world.DynamicTree.Proxies.Count > 0) world.DynamicTree.Optimize();
     }
