@@ -41,6 +41,12 @@ public sealed class Log : IDisposable
 
     public string? FilePath { get; private set; }
 
+    // Below the hosts, the log is the one writer to a standard stream: everything else writes
+    // through it. Read each time, so a host that redirects the stream is followed.
+#pragma warning disable RS0030
+    private static TextWriter StandardError => Console.Error;
+#pragma warning restore RS0030
+
     /// <summary>Whether a line at <paramref name="level"/> would be written anywhere (skip building costly ones).</summary>
     public bool Wants(LogLevel level) => level >= FileLevel || (EchoToConsole && level >= ConsoleLevel);
 
@@ -77,7 +83,7 @@ public sealed class Log : IDisposable
             string full = Path.GetFullPath(path);
             if (IsLink(full))
             {
-                Console.Error.WriteLine($"[log] warning: {Escape(full)} is a symbolic link; the log is not written through it");
+                StandardError.WriteLine($"[log] warning: {Escape(full)} is a symbolic link; the log is not written through it");
                 return;
             }
             try
@@ -90,7 +96,7 @@ public sealed class Log : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"[log] cannot open log file {Escape(full)}: {Escape(e.Message)}");
+                StandardError.WriteLine($"[log] cannot open log file {Escape(full)}: {Escape(e.Message)}");
             }
         }
     }
@@ -116,7 +122,7 @@ public sealed class Log : IDisposable
                 recent.Add(line);
                 WriteFile(safe);
             }
-            if (toConsole) Console.Error.WriteLine(safe);
+            if (toConsole) StandardError.WriteLine(safe);
         }
     }
 
@@ -147,7 +153,7 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[log] warning: cannot turn over {Escape(path)}: {Escape(e.Message)}");
+            StandardError.WriteLine($"[log] warning: cannot turn over {Escape(path)}: {Escape(e.Message)}");
         }
         OpenFile(path);
     }

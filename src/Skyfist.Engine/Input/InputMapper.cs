@@ -52,7 +52,7 @@ public sealed class InputMapper
         {
             if (ids[a] < 0) continue;
             bool down = IsDown(source, bindings, a, out bool tapped);
-            used |= down && !ignoreUntilUp[a];
+            used |= (down || tapped) && !ignoreUntilUp[a];
             if (ignoreUntilUp[a])
             {
                 if (down) continue;
@@ -79,7 +79,7 @@ public sealed class InputMapper
         if ((used || move != Vector2.Zero || look != Vector2.Zero) && !PointerOnly(source, bindings)) input.UsingKeys = true;
     }
 
-    /// <summary>Only mouse buttons are down among the bound controls.</summary>
+    /// <summary>Only mouse buttons are down or tapped among the bound controls.</summary>
     private static bool PointerOnly(IControlSource source, Bindings bindings)
     {
         for (int a = 0; a < InputActions.All.Length; a++)
@@ -87,7 +87,7 @@ public sealed class InputMapper
         for (int s = 0; s < Bindings.Slots; s++)
         {
             var c = bindings.Get(a, (Device)d, s);
-            if (!c.IsNone && c.Kind != ControlKind.Mouse && source.Value(c) > 0f) return false;
+            if (!c.IsNone && c.Kind != ControlKind.Mouse && (source.Value(c) > 0f || source.WasTapped(c))) return false;
         }
         return true;
     }

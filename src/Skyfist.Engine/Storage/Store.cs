@@ -51,7 +51,7 @@ public sealed class Store
     private string pendingReason = "";
 
     public Store(string folder, Log log)
-        : this(folder, log, () => DateTime.Now)
+        : this(folder, log, WallClock.LocalNow)
     {
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
@@ -28,7 +29,11 @@ public sealed class RANDOMREWARD : Component
     public Button[] AllButn = Array.Empty<Button>();
 
     /// <summary>The local date and time; tests set their own clock.</summary>
-    public Func<DateTime> LocalNow { get; set; } = static () => DateTime.Now;
+    public Func<DateTime> LocalNow { get; set; } = WallClock.LocalNow;
+
+    // The shuffle's seed comes from the local clock and the count of starts: each start shuffles
+    // anew, and a run whose clock is set (a test, a replay) shuffles the same way every time.
+    private static int starts;
 
     /// <summary>Culture of the stored time text; null is the device's current culture.</summary>
     public CultureInfo? Culture { get; set; }
@@ -39,7 +44,7 @@ public sealed class RANDOMREWARD : Component
 
     protected override void OnFirstFrame()
     {
-        var random = new Random();
+        var random = new Random(ClockSeed(LocalNow(), Interlocked.Increment(ref starts)));
         // A stable sort on one random key per amount: equal keys keep the editor order.
         MyRandomArray = (MyArray ?? Array.Empty<int>())
             .Select(amount => (key: random.Next(), amount))
@@ -51,6 +56,12 @@ public sealed class RANDOMREWARD : Component
             Store.SetString(StoreKeys.RandomReward, TimeText(LocalNow()));
 
         CheckRoutine = StartRoutine(CheckForRewards());
+    }
+
+    private static int ClockSeed(DateTime now, int start)
+    {
+        ulong h = (ulong)now.Ticks * 0x9E3779B97F4A7C15UL ^ (ulong)start * 0xC2B2AE3D27D4EB4FUL;
+        return (int)(h ^ (h >> 32));
     }
 
     /// <summary>Decides once whether a reward is ready, then lingers for a few seconds; it does not check again.</summary>

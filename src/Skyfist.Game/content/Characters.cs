@@ -106,7 +106,8 @@ public static class Characters
         for (int i = 0; i < CapeParts.Length; i++)
         {
             float width = (0.45f + 0.012f * i) * build.Chest;
-            r.AddPart(CapeParts[i], H.Spine, Primitive.Box, new Vector3(width, segment + 0.03f, 0.022f), cape,
+            // Flattened cylinders: the rounded cross-section shades like cloth curving round the back.
+            r.AddPart(CapeParts[i], H.Spine, Primitive.Cylinder, new Vector3(width, segment + 0.03f, 0.06f), cape,
                 new Vector3(0f, 0.5f - segment * (i + 0.5f), 0.14f));
         }
         var motion = o.GetComponent<CapeMotion>() ?? o.AddComponent<CapeMotion>();

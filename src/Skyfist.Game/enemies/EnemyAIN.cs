@@ -137,7 +137,6 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
         }
         LevelMarkers()?.RemoveIndicator(Transform);
         GetComponent<MinimapMarker>()?.HideItem();
-        DestroyUnit();
     }
 
     private static OffscreenMarkers? LevelMarkers() => GamePlay.manager?.Owner.GetComponent<OffscreenMarkers>();

@@ -163,15 +163,12 @@ public sealed class HeroHitFeedback : Component
         if (unit is not null) unit.Hit -= OnHit;
     }
 
-    private void OnHit(int damage, Vector3 from) => Show(Owner, from, damage >= HeavyDamage);
-
-    /// <summary>A blow from <paramref name="from"/> shows on the hero's chest, on the side it came from.</summary>
-    public static void Show(SceneObject hero, Vector3 from, bool heavy)
+    private void OnHit(int damage, Vector3 from)
     {
-        var chest = hero.Transform.Position + new Vector3(0f, 1.3f, 0f);
+        var chest = Transform.Position + new Vector3(0f, 1.3f, 0f);
         var toward = from - chest;
         toward.Y = 0f;
         var at = toward.LengthSquared() > 1e-6f ? chest + Vector3.Normalize(toward) * 0.3f : chest;
-        HitFeedback.Landed(hero, at, heavy);
+        HitFeedback.Landed(Owner, at, damage >= HeavyDamage);
     }
 }

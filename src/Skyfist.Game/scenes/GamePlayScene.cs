@@ -27,6 +27,7 @@ public static class GamePlayScene
 
     public static void Build(Runtime rt)
     {
+        GameState.ResetForLevel();
         rt.CreateObject("Banners").AddComponent<BannerController>();
         City.Build(rt);
         WorldEdge.Build(rt);

@@ -5,6 +5,7 @@ using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Effects;
 using Skyfist.Game.Content;
 using Skyfist.Game.Sound;
 using Skyfist.Game.Enemies;
@@ -13,6 +14,7 @@ using Skyfist.Game.Missions;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Player;
+using Skyfist.Game.World;
 using static Skyfist.Game.Scenes.UiKit;
 
 using static Skyfist.Game.Scenes.Shapes;
@@ -172,7 +174,7 @@ public static class LevelContent
         var look = Child(o, "Notes", new Vector3(0, 0.75f, 0));
         Mesh(look, Primitive.Box, new Vector3(0.55f, 0.22f, 0.32f), new Color(0.25f, 0.7f, 0.3f));
         Mesh(Child(look, "Band", Vector3.Zero), Primitive.Box, new Vector3(0.12f, 0.24f, 0.34f), new Color(0.95f, 0.8f, 0.2f));
-        look.AddComponent<PickupSpin>();
+        look.AddComponent<Turntable>().AsPickup();
         return o;
     }
 
@@ -476,7 +478,7 @@ public static class LevelContent
             var pulse = hoop.AddComponent<Skyfist.Game.Effects.GlowPulse>();
             pulse.Material = band;
             pulse.Base = gold;
-            pulse.Bright = new Color(1f, 0.97f, 0.7f);
+            pulse.Bright = new Color(1f, 0.88f, 0.2f);
             var sparks = Glow(hoop, new Color(1f, 0.85f, 0.3f, 0.85f), 0.6f, radius);
             sparks.Rate = 18f;
             sparks.Spread = 180f;
@@ -500,14 +502,14 @@ public static class LevelContent
             Mesh(o, Primitive.Cylinder, new Vector3(2.6f, 0.05f, 2.6f), colour with { A = 0.8f }, new Vector3(0, 0.03f, 0));
             // A pillar of light seen from across the city: a wide soft shaft round a bright core.
             const float pillar = 40f;
-            Mesh(Child(o, "Pillar", Vector3.Zero), Primitive.Cylinder, new Vector3(2.2f, pillar, 2.2f), colour with { A = 0.14f }, new Vector3(0, pillar / 2, 0));
-            var core = new Material { Color = new Color(0.75f, 0.97f, 1f, 0.35f) };
+            Mesh(Child(o, "Pillar", Vector3.Zero), Primitive.Cylinder, new Vector3(2.2f, pillar, 2.2f), colour with { A = 0.2f }, new Vector3(0, pillar / 2, 0));
+            var core = new Material { Color = new Color(0.8f, 0.98f, 1f, 0.45f) };
             var shaft = Child(o, "PillarCore", Vector3.Zero);
             Mesh(shaft, Primitive.Cylinder, new Vector3(0.7f, pillar, 0.7f), core, new Vector3(0, pillar / 2, 0));
             var beat = shaft.AddComponent<Skyfist.Game.Effects.GlowPulse>();
             beat.Material = core;
             beat.Base = core.Color;
-            beat.Bright = new Color(0.9f, 1f, 1f, 0.6f);
+            beat.Bright = new Color(0.92f, 1f, 1f, 0.7f);
             beat.Swell = 0.12f;
             beat.PerSecond = 0.9f;
             for (int i = 0; i < 4; i++)
@@ -535,7 +537,7 @@ public static class LevelContent
             var red = new Color(0.85f, 0.1f, 0.12f);
             Mesh(Child(look, "CrossA", Vector3.Zero), Primitive.Box, new Vector3(0.52f, 0.14f, 0.36f), red);
             Mesh(Child(look, "CrossB", Vector3.Zero), Primitive.Box, new Vector3(0.52f, 0.36f, 0.14f), red);
-            look.AddComponent<PickupSpin>();
+            look.AddComponent<Turntable>().AsPickup();
             // Hiding the pickup's own object ends it.
             o.AddComponent<Skyfist.Game.Player.Health>().HealthC = o;
         }

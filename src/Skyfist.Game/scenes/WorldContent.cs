@@ -403,7 +403,8 @@ public static class WorldContent
 
         var rider = rt.CreateObject("RidingHero", heli);
         rider.Transform.LocalPosition = new Vector3(0.45f, 0.55f, -1.1f);
-        Characters.Hero(rider, HeroBuilder.GarageTextures[0], animate: false);
+        // The hero the player chose rides in, so the one who jumps out is the one who lands.
+        Characters.Garage(rider, rt.Store.GetInt(StoreKeys.SelectedChar, 0), animate: false);
         var riderCamObject = rt.CreateObject("RiderCamera", intro);
         var riderCam = riderCamObject.AddComponent<OrbitCamera>();
         riderCam.Target = rider.Transform;
@@ -465,41 +466,5 @@ public static class WorldContent
             points[i] = p.Transform;
         }
         return points;
-    }
-}
-
-/// <summary>
-/// Scene glue of an intro: when its level root is switched on, the view goes to the aircraft (the
-/// main camera is switched off, or made to follow the aircraft from further back).
-/// </summary>
-public sealed class IntroStart : Component
-{
-    public SceneObject? Hide;
-    public OrbitCamera? Camera;
-    public Transform? Follow;
-
-    protected override void OnCreate()
-    {
-        Hide?.SetActive(false);
-        if (Camera is null || Follow is null) return;
-        Camera.Target = Follow;
-        Camera.SetTargetOffsets(new Vector3(0, 2f, 0), new Vector3(0, 3f, 16f));
-        Camera.SnapOffsets();
-    }
-}
-
-/// <summary>The overlay of the helicopter hand-over: it lifts after a moment and the camera closes in on the hero again.</summary>
-public sealed class IntroCurtain : Component
-{
-    public float Seconds = 1.2f;
-    public OrbitCamera? Camera;
-
-    protected override void OnEnabled() => CallLater(nameof(Lift), Seconds);
-
-    public void Lift()
-    {
-        Camera?.ResetTargetOffsets();
-        Camera?.SnapOffsets();
-        Owner.SetActive(false);
     }
 }

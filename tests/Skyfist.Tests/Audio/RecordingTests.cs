@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Skyfist.Game;
 using Skyfist.Engine.Audio;
 using Skyfist.Engine.Automation;
 using Skyfist.Game.Content;
@@ -37,7 +38,7 @@ public class RecordingTests
 
     private static byte[] Record(float music, float sound, out List<string> played)
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         t.Runtime.Store.SetFloat("CurVol", music);
         t.Runtime.Store.SetFloat("Sound", sound);
@@ -47,7 +48,7 @@ public class RecordingTests
         int exit = new HeadlessHost(t.Runtime).RunScript(Script, TextWriter.Null);
         outlet.Dispose();
         played = t.Runtime.Audio.Recorder.Played.Select(p => p.Clip).ToList();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         Assert.Equal(HeadlessHost.ExitOk, exit);
         return File.ReadAllBytes(file);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Animation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
@@ -22,13 +23,13 @@ public sealed class BeamTests : IDisposable
     public BeamTests()
     {
         EnemyRoster.Reset();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     public void Dispose()
     {
         EnemyRoster.Reset();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     private sealed class Scene : IDisposable

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Bot;
 using Skyfist.Game.Enemies;
@@ -28,7 +29,7 @@ public sealed partial class BotPlayerTests
     [Fact]
     public void FromAFreshStoreItGoesThroughTheMenuAndWinsTheFirstLevelsOneAfterTheOther()
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var rt = t.Runtime;
         rt.LoadSceneNow(GameScenes.Menu);

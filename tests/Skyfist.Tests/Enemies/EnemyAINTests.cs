@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Platform.Combat;
@@ -17,13 +18,13 @@ public sealed class EnemyAINTests : IDisposable
     public EnemyAINTests()
     {
         EnemyRoster.Reset();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     public void Dispose()
     {
         EnemyRoster.Reset();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     /// <summary>A level controller with its off-screen arrows, a hero, ground and tactical units.</summary>
@@ -176,50 +177,39 @@ public sealed class EnemyAINTests : IDisposable
         using var l = new Level(new Vector3(40, 0, 0), [Vector3.Zero, new Vector3(2, 0, 0), new Vector3(4, 0, 0)],
             u => u.tactic = ENEMYTACTIC.KEEPFARDISTANCE);
         EnemyRoster.MaxAttackers = 1;
-        var destroyed = new List<SceneObject>();
-        Action<SceneObject> listen = destroyed.Add;
-        CombatUnitBase.UnitDestroyed += listen;
-        try
+        l.T.Seconds(0.2f);
+        var u = l.Unit;
+        Assert.True(l.Markers.HasIndicator(u.Transform));
+        if (lying)
         {
-            l.T.Seconds(0.2f);
-            var u = l.Unit;
-            Assert.True(l.Markers.HasIndicator(u.Transform));
-            if (lying)
-            {
-                u.KnockDown();
-                l.T.Seconds(u.knockDownTime + 0.05f);
-                Assert.Equal(UNITSTATE.KNOCKDOWNGROUNDED, u.unitState);
-            }
-
-            u.Death();
-
-            Assert.True(u.isDead);
-            Assert.False(u.enableAI);
-            Assert.Equal(UNITSTATE.DEATH, u.unitState);
-            Assert.True(CombatArena.Trigger(u, "isDead"));
-            Assert.Equal(!lying, CombatArena.Trigger(u, "Death"));
-            Assert.Equal(lying, CombatArena.Trigger(u, CombatUnitBase.GroundHitTrigger));
-            Assert.Equal(Vector3.Zero, u.MoveVelocity);
-            Assert.Equal("Default", u.Owner.LayerName);
-            Assert.Equal(new[] { l.Units[1].Owner, l.Units[2].Owner }, EnemyRoster.EnemyList);
-            Assert.Equal(new[] { ENEMYTACTIC.ENGAGE, ENEMYTACTIC.KEEPMEDIUMDISTANCE }, new[] { l.Units[1].tactic, l.Units[2].tactic });
-            Assert.Contains(l.T.Runtime.Audio.Recorder!.Played, p => p.Clip == SfxPlayer.ClipOf(SfxNames.EnemyDeath)!.Name);
-            Assert.True(u.unitAnimator!.IsFlickering);
-            Assert.Equal(30, Level.Score);
-            Assert.False(l.Markers.HasIndicator(u.Transform));
-            Assert.True(u.GetComponent<MinimapMarker>()!.IsHidden);
-            Assert.Equal(new[] { u.Owner }, destroyed);
-
-            // Dead is final: neither the ground-hit routine nor the frames after bring it back.
-            l.T.Seconds(2.5f);
-            Assert.Equal(UNITSTATE.DEATH, u.unitState);
-            Assert.False(u.unitAnimator.IsFlickering);
-            Assert.True(u.Owner.IsAlive);
+            u.KnockDown();
+            l.T.Seconds(u.knockDownTime + 0.05f);
+            Assert.Equal(UNITSTATE.KNOCKDOWNGROUNDED, u.unitState);
         }
-        finally
-        {
-            CombatUnitBase.UnitDestroyed -= listen;
-        }
+
+        u.Death();
+
+        Assert.True(u.isDead);
+        Assert.False(u.enableAI);
+        Assert.Equal(UNITSTATE.DEATH, u.unitState);
+        Assert.True(CombatArena.Trigger(u, "isDead"));
+        Assert.Equal(!lying, CombatArena.Trigger(u, "Death"));
+        Assert.Equal(lying, CombatArena.Trigger(u, CombatUnitBase.GroundHitTrigger));
+        Assert.Equal(Vector3.Zero, u.MoveVelocity);
+        Assert.Equal("Default", u.Owner.LayerName);
+        Assert.Equal(new[] { l.Units[1].Owner, l.Units[2].Owner }, EnemyRoster.EnemyList);
+        Assert.Equal(new[] { ENEMYTACTIC.ENGAGE, ENEMYTACTIC.KEEPMEDIUMDISTANCE }, new[] { l.Units[1].tactic, l.Units[2].tactic });
+        Assert.Contains(l.T.Runtime.Audio.Recorder!.Played, p => p.Clip == SfxPlayer.ClipOf(SfxNames.EnemyDeath)!.Name);
+        Assert.True(u.unitAnimator!.IsFlickering);
+        Assert.Equal(30, Level.Score);
+        Assert.False(l.Markers.HasIndicator(u.Transform));
+        Assert.True(u.GetComponent<MinimapMarker>()!.IsHidden);
+
+        // Dead is final: neither the ground-hit routine nor the frames after bring it back.
+        l.T.Seconds(2.5f);
+        Assert.Equal(UNITSTATE.DEATH, u.unitState);
+        Assert.False(u.unitAnimator.IsFlickering);
+        Assert.True(u.Owner.IsAlive);
     }
 
     [Theory]

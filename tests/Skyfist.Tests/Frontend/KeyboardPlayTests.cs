@@ -1,3 +1,4 @@
+using Skyfist.Game;
 using Skyfist.Engine.Automation;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
@@ -11,13 +12,13 @@ public class KeyboardPlayTests
 {
     private static (int exit, string[] lines) Run(string script)
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var host = new HeadlessHost(t.Runtime);
         host.LoadFirstScene();
         var output = new StringWriter();
         int exit = host.RunScript(script, output);
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 

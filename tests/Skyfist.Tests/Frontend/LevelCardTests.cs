@@ -1,3 +1,4 @@
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
@@ -63,7 +64,7 @@ public sealed class LevelCardTests
     [InlineData(21)]
     public void WonLevelsCarryATickAndTheNewestTakesDarkCaptions(int unlocked)
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         t.Runtime.Store.SetInt(StoreKeys.First, 1);
         t.Runtime.Store.SetInt(StoreKeys.TotalUnlockLevels, unlocked);
@@ -82,7 +83,7 @@ public sealed class LevelCardTests
             var caption = FindChild(card, "Number").GetComponent<Label>()!;
             Assert.Equal(level == unlocked ? UiStyle.TextOnAccent : Skyfist.Engine.Rendering.Color.White, caption.Color);
         }
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     private static SceneObject FindChild(SceneObject o, string name) =>

@@ -1,3 +1,4 @@
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
 using Skyfist.Engine.Storage;
@@ -20,7 +21,7 @@ public sealed class MenuFixture : IDisposable
 
     public MenuFixture(Action<Store>? store = null, bool cameThroughNext = false, int charIndex = 0, int characters = 4)
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         GamePlay.NextButtonClicked = cameThroughNext;
         var scenes = new SceneList()
             .Add(0, "Menu", rt => Build(rt, charIndex, characters))
@@ -66,6 +67,6 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 }

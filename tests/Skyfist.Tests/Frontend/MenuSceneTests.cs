@@ -1,3 +1,4 @@
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Storage;
 using Skyfist.Engine.UI;
@@ -18,14 +19,14 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         t = new TestRuntime(GameScenes.Create());
     }
 
     public void Dispose()
     {
         t.Dispose();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     private Runtime Rt => t.Runtime;

@@ -1,3 +1,4 @@
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Storage;
 using Skyfist.Engine.UI;
@@ -19,7 +20,7 @@ public sealed class ShopTests : IDisposable
 
     public ShopTests()
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         ShopScreen.BackToGarage = false;
         t = new TestRuntime(GameScenes.Create());
     }
@@ -28,7 +29,7 @@ public sealed class ShopTests : IDisposable
     {
         t.Dispose();
         ShopScreen.BackToGarage = false;
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     private Runtime Rt => t.Runtime;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
 using Skyfist.Engine.UI;
@@ -18,7 +19,7 @@ public class SliderMenuTests
     {
         public Strip(int thumbnails = 20, int? unlocked = null, bool cameThroughNext = false, bool desktop = false)
         {
-            LevelFixture.ResetStatics();
+            GameState.ResetForNewRun();
             GamePlay.NextButtonClicked = cameThroughNext;
             T = new TestRuntime(new SceneList().Add(0, "Menu", rt => Build(rt, thumbnails, desktop)));
             T.Runtime.Store.SetInt(StoreKeys.First, 1);
@@ -76,7 +77,7 @@ public class SliderMenuTests
         public void Dispose()
         {
             T.Dispose();
-            LevelFixture.ResetStatics();
+            GameState.ResetForNewRun();
         }
     }
 

@@ -32,9 +32,11 @@ public class FramePressesTests
             t.Frames(1);
         }
 
-        // Down and up again before the frame looked: only the queue saw it.
+        // Down and up again before the frame looked: only the queue saw it. It is still a key in use.
+        t.Runtime.Input.UsingKeys = false;
         Frame(Enter);
         Assert.True(t.Runtime.Input.Pressed("Confirm"));
+        Assert.True(t.Runtime.Input.UsingKeys);
         Frame();
         Assert.False(t.Runtime.Input.Pressed("Confirm"));
         Assert.False(t.Runtime.Input.Held("Confirm"));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Input;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
@@ -12,7 +13,7 @@ public class RecordingTests
     /// <summary>Plays level 3 from its start with scripted controls, recording it; returns the recording and the final hash.</summary>
     private static (string text, string hash) Record(int frames)
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var rt = t.Runtime;
         rt.Store.SetInt("Tutorial", 1);
@@ -37,7 +38,7 @@ public class RecordingTests
 
     private static string Replay(string text)
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         var replay = InputReplay.Parse(text);
         using var t = new TestRuntime(GameScenes.Create());
         var rt = t.Runtime;

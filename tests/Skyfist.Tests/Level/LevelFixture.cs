@@ -1,7 +1,6 @@
 using Skyfist.Engine.Core;
-using Skyfist.Game.Ads;
+using Skyfist.Game;
 using Skyfist.Game.Level;
-using Skyfist.Game.Player;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Support;
 
@@ -12,7 +11,7 @@ public sealed class LevelFixture : IDisposable
 {
     public LevelFixture(int level, int tutorial = 1, Action<Skyfist.Engine.Storage.Store>? store = null)
     {
-        ResetStatics();
+        GameState.ResetForNewRun();
         T = new TestRuntime(GameScenes.Create());
         Store.SetInt(StoreKeys.LevelNumber, level);
         Store.SetInt(StoreKeys.Tutorial, tutorial);
@@ -46,21 +45,9 @@ public sealed class LevelFixture : IDisposable
         return gp;
     }
 
-    public static void ResetStatics()
-    {
-        GamePlay.manager = null;
-        GamePlay.Score = 0;
-        GamePlay.NextButtonClicked = false;
-        BannerController.Instance = null;
-        MoveBehaviour.IsFight = false;
-        MoveBehaviour.IsFightKick = false;
-        MoveBehaviour.PlayerHitb = true;
-        Skyfist.Game.Frontend.ShopScreen.BackToGarage = false;
-    }
-
     public void Dispose()
     {
         T.Dispose();
-        ResetStatics();
+        GameState.ResetForNewRun();
     }
 }

@@ -20,11 +20,15 @@ public class TouchControlsViewTests
         Options.ResetToDefaults();
         using var f = new LevelFixture(3);
         f.Frames(2);
+        // Past the briefing, which covers the screen and would take every press itself.
+        f.Gp.Desok();
+        f.Frames(2);
         var jump = All<OnScreenButton>(f.Rt).Single(b => b.Button == VirtualButtons.Jump);
         var image = jump.Owner.GetComponent<Image>()!;
         bool Drawn() => image.Enabled && jump.Enabled;
 
         Assert.True(Drawn()); // auto, with the pointer
+        Assert.Same(jump.Owner, f.Rt.UI.HitTest(jump.Rect.Center)?.Owner);
         f.Rt.Input.UsingKeys = true;
         f.Frames(1);
         Assert.True(Drawn()); // auto, with keys: they stay, drawn small (the level's control hints)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Game.Level;
@@ -28,7 +29,7 @@ internal sealed class MissionScene : IDisposable
 
     public MissionScene(LevelRootData data, int levelNumber = 0)
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         T = TestRuntime.WithScene(rt =>
         {
             rt.Store.SetInt(StoreKeys.LevelNumber, levelNumber);
@@ -107,6 +108,6 @@ internal sealed class MissionScene : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 }

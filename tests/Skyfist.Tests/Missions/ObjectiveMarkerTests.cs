@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Level;
@@ -42,7 +43,7 @@ public sealed class ObjectiveMarkerTests
     [Fact]
     public void WithoutALevelControllerAnObjectiveOnlyLogs()
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         using var t = TestRuntime.WithScene(rt => rt.CreateObject("Objective").AddComponent<IndicatorScript>());
         t.Frames(2);
         Assert.Contains(t.Runtime.Log.Lines, l => l.Contains("gets no arrow", StringComparison.Ordinal));

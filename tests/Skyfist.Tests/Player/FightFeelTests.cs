@@ -11,7 +11,7 @@ using Skyfist.Tests.Level;
 
 namespace Skyfist.Tests.Player;
 
-/// <summary>Street fights on the real level 10 (six gangsters): the gang spreads round the hero, every blow shows.</summary>
+/// <summary>Street fights on the real level 10 (six gangsters): the gang spreads round the hero, its blows hurt, every blow shows.</summary>
 [Collection("Static game state")]
 public class FightFeelTests
 {
@@ -28,7 +28,7 @@ public class FightFeelTests
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     [Fact]
-    public void AHeroStandingStillAmongTheGangIsSurroundedAndEveryBlowShowsButCostsNoHealth()
+    public void AHeroStandingStillAmongTheGangIsSurroundedHitAndLosesHealth()
     {
         var (f, hero, gang) = Level10();
         using (f)
@@ -46,8 +46,7 @@ public class FightFeelTests
                 flashed |= hero.GetComponent<HitFlash>() is { IsFlashing: true };
             }
 
-            // Street blows give the hit reaction only; tactical enemies' attacks are what cost health.
-            Assert.Equal(health, f.Gp.Health.CurrentHealth);
+            Assert.True(f.Gp.Health.CurrentHealth < health, "blows in reach cost health");
             Assert.True(shook && flashed, $"shake {shook}, flash {flashed}");
             var near = gang.Where(g => Flat(g.Transform.Position, hero.Transform.Position) < 2.5f).ToList();
             Assert.True(near.Count >= 3, $"{near.Count} gangsters closed in");

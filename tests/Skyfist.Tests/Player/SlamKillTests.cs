@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Game.Enemies;
@@ -17,13 +18,13 @@ public sealed class SlamKillTests : IDisposable
     public SlamKillTests()
     {
         EnemyRoster.Reset();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     public void Dispose()
     {
         EnemyRoster.Reset();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
@@ -21,14 +22,14 @@ public sealed class CityLifeTests : IDisposable
 
     public CityLifeTests()
     {
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
         t = new TestRuntime(GameScenes.Create());
     }
 
     public void Dispose()
     {
         t.Dispose();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Rendering;
@@ -22,14 +23,14 @@ public sealed class WorldContentTests : IDisposable
     public WorldContentTests()
     {
         EnemyRoster.Reset();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     public void Dispose()
     {
         t?.Dispose();
         EnemyRoster.Reset();
-        LevelFixture.ResetStatics();
+        GameState.ResetForNewRun();
     }
 
     private GamePlay Load(int level)

@@ -25,8 +25,6 @@ public abstract class CombatUnitBase : Component
     public const string StandUpTrigger = "StandUp";
     public const string GroundHitTrigger = "GroundHit";
 
-    /// <summary>Raised with the unit's object by <see cref="DestroyUnit"/>; the object itself stays.</summary>
-    public static event Action<SceneObject>? UnitDestroyed;
 
     // ---- tuning, set per scene ------------------------------------------------------------
 
@@ -302,9 +300,6 @@ public abstract class CombatUnitBase : Component
         unitAnimator?.SetTrigger(GroundHitTrigger);
         action = StartRoutine(GroundHitSequence());
     }
-
-    /// <summary>Tells whoever listens that this unit is done; nothing here removes its object.</summary>
-    public void DestroyUnit() => UnitDestroyed?.Invoke(Owner);
 
     /// <summary>Turns the unit, kept upright, to look at the target.</summary>
     public void FaceTarget()

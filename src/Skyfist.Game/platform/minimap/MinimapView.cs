@@ -12,10 +12,12 @@ namespace Skyfist.Game.Platform.Minimap;
 /// </summary>
 public sealed class MinimapView : Component
 {
-    private readonly List<Icon> icons = new();
+    // Dot i shows markerOf[i]; the dots past the drawn count are hidden.
+    private readonly List<PooledImage> icons = new();
+    private readonly List<MinimapMarker?> markerOf = new();
     private UiRect panel = null!;
     private Image heroDot = null!;
-    private Sprite dot = null!;
+    private ImagePool dots = null!;
     private Transform? follow;
     private CameraView? camera;
     private long followSearchFrame = -1;
@@ -48,8 +50,9 @@ public sealed class MinimapView : Component
             bg.Color = Background;
             bg.BlocksPointer = false;
         }
-        dot = new Sprite(MakeDisc(32));
-        var hero = MakeDot("Hero", 14f);
+        dots = new ImagePool(new Sprite(MakeDisc(32)), new Vector2(0.5f, 0.5f));
+        var hero = dots.Take(Runtime, Owner, "Hero", 14f);
+        hero.Show();
         hero.Rect.SortOrder = 1; // over the other dots
         heroDot = hero.Image;
         heroDot.Color = HeroColor;
@@ -95,13 +98,17 @@ public sealed class MinimapView : Component
                 if (!m.KeepOnEdge) continue;
                 onMap *= reach / far;
             }
-            if (n == icons.Count) icons.Add(MakeDot("Dot", m.Size));
-            var icon = icons[n++];
-            icon.Marker = m;
+            if (n == icons.Count)
+            {
+                icons.Add(dots.Take(Runtime, Owner, "Dot", m.Size));
+                markerOf.Add(null);
+            }
+            var icon = icons[n];
+            markerOf[n++] = m;
             icon.Rect.AnchoredPosition = new Vector2(onMap.X, -onMap.Y); // the canvas's y runs down
             icon.Rect.SizeDelta = new Vector2(m.Size, m.Size);
             icon.Image.Color = m.Color;
-            icon.Rect.Owner.SetActive(true);
+            icon.Show();
         }
         HideFrom(n);
         heroDot.Owner.SetActive(true);
@@ -111,7 +118,7 @@ public sealed class MinimapView : Component
     public Image? IconOf(MinimapMarker marker)
     {
         for (int i = 0; i < drawn; i++)
-            if (icons[i].Marker == marker) return icons[i].Image;
+            if (markerOf[i] == marker) return icons[i].Image;
         return null;
     }
 
@@ -122,8 +129,8 @@ public sealed class MinimapView : Component
     {
         for (int i = first; i < icons.Count; i++)
         {
-            icons[i].Marker = null;
-            icons[i].Rect.Owner.SetActive(false);
+            markerOf[i] = null;
+            icons[i].Hide();
         }
         drawn = first;
     }
@@ -144,17 +151,6 @@ public sealed class MinimapView : Component
         return camera?.Transform;
     }
 
-    private Icon MakeDot(string name, float size)
-    {
-        var obj = Runtime.CreateObject(name, Owner);
-        var rect = obj.AddComponent<UiRect>();
-        rect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(size, size), new Vector2(0.5f, 0.5f));
-        var image = obj.AddComponent<Image>();
-        image.Sprite = dot;
-        image.BlocksPointer = false;
-        return new Icon(rect, image);
-    }
-
     private static Texture MakeDisc(int size)
     {
         var tex = new Texture("minimap-dot", size, size);
@@ -168,12 +164,5 @@ public sealed class MinimapView : Component
             }
         tex.Changed();
         return tex;
-    }
-
-    private sealed class Icon(UiRect rect, Image image)
-    {
-        public UiRect Rect { get; } = rect;
-        public Image Image { get; } = image;
-        public MinimapMarker? Marker { get; set; }
     }
 }

@@ -14,9 +14,8 @@ namespace Skyfist.Game.Platform.Offscreen;
 public sealed class OffscreenMarkers : Component
 {
     private readonly List<Indicator> indicators = new();
-    private readonly List<Arrow> spare = new();
     private SceneObject? overlay;
-    private Sprite? arrowSprite;
+    private ImagePool? arrows;
     private CameraView? camera;
 
     /// <summary>Distance of an arrow's centre from the screen edge, reference units.</summary>
@@ -64,7 +63,7 @@ public sealed class OffscreenMarkers : Component
     {
         // A copy starts with no targets and makes its own overlay.
         indicators.Clear();
-        spare.Clear();
+        arrows = null;
         overlay = null;
         camera = null;
     }
@@ -100,17 +99,13 @@ public sealed class OffscreenMarkers : Component
                 Hide(ind);
                 continue;
             }
-            var arrow = ind.Arrow ??= TakeArrow();
+            var arrow = ind.Arrow ??= arrows!.Take(Runtime, overlay!, "Arrow", ArrowSize);
             arrow.Rect.AnchoredPosition = position - origin;
             arrow.Rect.SizeDelta = new Vector2(ArrowSize, ArrowSize);
             arrow.Image.Rotation = angle;
             arrow.Image.Color = KindColors.Length == 0 ? Color.White
                 : KindColors[ind.Kind >= 0 && ind.Kind < KindColors.Length ? ind.Kind : 0];
-            if (!arrow.Shown)
-            {
-                arrow.Rect.Owner.SetActive(true);
-                arrow.Shown = true;
-            }
+            arrow.Show();
         }
     }
 
@@ -121,17 +116,11 @@ public sealed class OffscreenMarkers : Component
         return -1;
     }
 
-    private static void Hide(Indicator ind)
-    {
-        if (ind.Arrow is not { Shown: true } a) return;
-        a.Rect.Owner.SetActive(false);
-        a.Shown = false;
-    }
+    private static void Hide(Indicator ind) => ind.Arrow?.Hide();
 
     private void Release(Indicator ind)
     {
-        Hide(ind);
-        if (ind.Arrow is { } a && a.Rect.Owner.IsAlive) spare.Add(a);
+        if (ind.Arrow is { } a) arrows!.Return(a);
         ind.Arrow = null;
     }
 
@@ -142,28 +131,10 @@ public sealed class OffscreenMarkers : Component
         overlay = Runtime.CreateObject("Offscreen Arrows");
         overlay.Layer = Layers.UI;
         overlay.AddComponent<UiRect>().Stretch().SortOrder = 1000;
-        arrowSprite ??= new Sprite(MakeArrowTexture(32));
-        spare.Clear();
+        arrows ??= new ImagePool(new Sprite(MakeArrowTexture(32)), Vector2.Zero, Layers.UI);
+        arrows.Forget();
         foreach (var ind in indicators) ind.Arrow = null;
         overlay.SetActive(IsLive);
-    }
-
-    private Arrow TakeArrow()
-    {
-        if (spare.Count > 0)
-        {
-            var reused = spare[^1];
-            spare.RemoveAt(spare.Count - 1);
-            return reused;
-        }
-        var obj = Runtime.CreateObject("Arrow", overlay);
-        obj.Layer = Layers.UI;
-        var rect = obj.AddComponent<UiRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(ArrowSize, ArrowSize), new Vector2(0.5f, 0.5f));
-        var image = obj.AddComponent<Image>();
-        image.Sprite = arrowSprite;
-        image.BlocksPointer = false;
-        obj.SetActive(false);
-        return new Arrow(rect, image);
     }
 
     /// <summary>A solid triangle pointing right (angle 0), its tip at the right edge.</summary>
@@ -188,14 +159,7 @@ public sealed class OffscreenMarkers : Component
     {
         public Transform Target { get; } = target;
         public int Kind { get; } = kind;
-        public Arrow? Arrow { get; set; }
-    }
-
-    private sealed class Arrow(UiRect rect, Image image)
-    {
-        public UiRect Rect { get; } = rect;
-        public Image Image { get; } = image;
-        public bool Shown { get; set; }
+        public PooledImage? Arrow { get; set; }
     }
 }
 

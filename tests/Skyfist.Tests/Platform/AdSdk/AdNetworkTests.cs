@@ -41,8 +41,9 @@ public class AdNetworkTests
         kit.Placement.Load("Interstitial_Android", kit);
         kit.Display.Initialize(_ => kit.Note("initialised"));
 
-        // Far more wall-clock time than the latency, but no frames: nothing may arrive.
-        Thread.Sleep(200);
+        // Far more wall-clock time than the latency, but no frames: nothing may arrive. The wait ends
+        // early if a result turns up off a step, so a fault shows without the full wait.
+        SpinWait.SpinUntil(() => kit.Journal.Count > 0 || kit.Network.PendingCount != 3, 200);
         Assert.Empty(kit.Journal);
         Assert.Equal(3, kit.Network.PendingCount);
 

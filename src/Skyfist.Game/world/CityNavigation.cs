@@ -1,6 +1,8 @@
 using Skyfist.Engine.Core;
 
-namespace Skyfist.Game.Scenes;
+using Skyfist.Game.Scenes;
+
+namespace Skyfist.Game.World;
 
 /// <summary>Bakes the city's walking grid once every building stands, so street enemies go round them.</summary>
 public sealed class CityNavigation : Component

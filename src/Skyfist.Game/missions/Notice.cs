@@ -1,6 +1,6 @@
 using Skyfist.Engine.Core;
 
-namespace Skyfist.Game.Scenes;
+namespace Skyfist.Game.Missions;
 
 /// <summary>A mission message on the HUD: it goes away by itself a few seconds after it is shown.</summary>
 public sealed class Notice : Component
