@@ -69,6 +69,8 @@ public sealed class GamePlay : Component, IHashedState
 
     // The rating request stays up until it is answered, even if a resume set "GamePnl" meanwhile.
     private bool rateRequestOpen;
+    // Once the player says LET'S GO or the level ends, the timed steps stop bringing the lesson back.
+    private bool tutorialClosed;
 
     // Label texts are rebuilt only when the numbers in them change.
     private int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
@@ -83,6 +85,7 @@ public sealed class GamePlay : Component, IHashedState
         sliderH!.Value = Health!.CurrentHealth;
         boolCmp = true;
         boolFail = true;
+        tutorialClosed = false;
         Score = 0;
         Timer = 0;
 
@@ -217,7 +220,7 @@ public sealed class GamePlay : Component, IHashedState
         if (t <= 0.7) return;
         if (t < 23)
         {
-            TutorialPnl?.SetActive(true);
+            if (!tutorialClosed) TutorialPnl?.SetActive(true);
             SetTutorialText(TutorialMap);
             Map?.SetActive(true);
             ArrowMap?.SetActive(true);
@@ -253,7 +256,7 @@ public sealed class GamePlay : Component, IHashedState
         if (t > 19)
         {
             SetTutorialText(TutorialDone);
-            TutorialButton?.SetActive(true);
+            if (!tutorialClosed) TutorialButton?.SetActive(true);
             SetActive(false, Kick, Punch, Run);
             SetActive(false, ArrowMap, ArrowWalk, ArrowRun, ArrowPunch, ArrowKick);
         }
@@ -293,6 +296,7 @@ public sealed class GamePlay : Component, IHashedState
                     boolCmp = false;
                 }
                 ShowOnly(CompletePnl);
+                CloseLesson(); // nothing of the lesson shows under the result
                 RatePnl?.SetActive(false);
                 SetResultLabels(TotalCashText, LevelCashText, " LevelCash : ", ref shownWinTotal, ref shownWinLevel);
                 break;
@@ -305,6 +309,7 @@ public sealed class GamePlay : Component, IHashedState
                     boolFail = false;
                 }
                 ShowOnly(FailPnl);
+                CloseLesson();
                 RatePnl?.SetActive(false);
                 SetResultLabels(TotalfailText, Levelfailcashtext, "LevelCash : ", ref shownFailTotal, ref shownFailLevel);
                 break;
@@ -447,6 +452,16 @@ public sealed class GamePlay : Component, IHashedState
     public void Tutorial() => TutorialPnl?.SetActive(true);
 
     public void ok() => TutorialPnl?.SetActive(false);
+
+    /// <summary>LET'S GO: the lesson is over for this play, its button included.</summary>
+    public void LetsGo() => CloseLesson();
+
+    private void CloseLesson()
+    {
+        TutorialPnl?.SetActive(false);
+        TutorialButton?.SetActive(false);
+        tutorialClosed = true;
+    }
 
     public void ButttonSound()
     {

@@ -186,7 +186,7 @@ public static class GamePlayScene
         gp.TutorialPnl = tutorial;
         tutorial.SetActive(false);
         // Just above the tutorial panel it closes, clear of the briefing's title.
-        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -206, 220, 56), gp, nameof(GamePlay.ok)).Owner;
+        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -206, 220, 56), gp, nameof(GamePlay.LetsGo)).Owner;
         Focus.On(gp.TutorialButton, gp.TutorialButton.GetComponent<Button>());
         gp.TutorialButton.SetActive(false);
         var queue = canvas.AddComponent<PanelQueue>();

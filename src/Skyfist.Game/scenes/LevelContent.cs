@@ -140,7 +140,8 @@ public static class LevelContent
     /// <summary>A message panel at the top of the HUD, hidden until a mission step shows it.</summary>
     public static SceneObject NoticePanel(Runtime rt, SceneObject hud, string name, string text)
     {
-        var panel = Panel(rt, name, hud, new Color(0.06f, 0.08f, 0.14f, 0.8f), At(0.5f, 0, 0, 76, 700, 56));
+        // Under the countdown and the cash read-out, so it never covers them.
+        var panel = Panel(rt, name, hud, new Color(0.06f, 0.08f, 0.14f, 0.8f), At(0.5f, 0, 0, 158, 700, 56));
         Text(rt, name + "Text", panel, text, 24, TextAlign.Center, r => r.Stretch(), new Color(1f, 0.9f, 0.35f));
         panel.AddComponent<Notice>();
         panel.SetActive(false);

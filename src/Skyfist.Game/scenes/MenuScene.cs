@@ -210,7 +210,8 @@ public static class MenuScene
         var panel = DimScreen(rt, "LevelPnl", canvas);
                 // Below the small banner, which can be up when the player comes back from a level.
         Text(rt, "Title", panel, "SELECT LEVEL", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 74, 600, 60), Accent);
-        Text(rt, "Hint", panel, "Swipe or use the arrows, tap the level in front to play", UiStyle.Small, TextAlign.Center, At(0.5f, 0, 0, 132, 800, 30), Soft);
+        var hint = Text(rt, "Hint", panel, LevelStripHint.TouchText, UiStyle.Small, TextAlign.Center, At(0.5f, 0, 0, 132, 800, 30), Soft);
+        panel.AddComponent<LevelStripHint>().Text = hint;
         var back = Button(rt, "LevelBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
         // The level in front is the one to play; the arrows turn the strip.
         var focus = Focus.On(panel).WithBack(back);

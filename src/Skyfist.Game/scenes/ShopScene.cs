@@ -37,7 +37,8 @@ public static class ShopScene
         var canvas = Node(rt, "Canvas", null, r => r.Stretch());
         var shop = canvas.AddComponent<ShopScreen>();
 
-        Text(rt, "Title", canvas, "HERO SHOP", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 30, 600, 56), UiStyle.Accent);
+        // Below the small banner, as in the garage.
+        Text(rt, "Title", canvas, "HERO SHOP", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 78, 600, 56), UiStyle.Accent);
         var back = IconButton(rt, "ShopBackButton", canvas, UiIcon.ChevronLeft, At(0, 0, 28, 28, 64, 56), shop, nameof(ShopScreen.Back), UiStyle.Quiet);
         Text(rt, "BackHint", canvas, "BACK", UiStyle.Small, TextAlign.Left, At(0, 0, 102, 40, 100, 34), UiStyle.TextSoft);
 

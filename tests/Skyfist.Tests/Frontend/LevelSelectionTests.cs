@@ -1,3 +1,4 @@
+using Skyfist.Engine.Input;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.Scenes;
@@ -109,5 +110,23 @@ public class LevelSelectionTests
         Assert.Equal(starts, t.Runtime.ScenePending);
         t.Frames(1);
         Assert.Equal(starts ? 2 : 0, t.Runtime.SceneIndex);
+    }
+}
+
+public class LevelStripHintTests
+{
+    [Theory]
+    [InlineData(InputDevice.Touch, "", LevelStripHint.TouchText)]
+    [InlineData(InputDevice.Keyboard, "", "Left / Right turn the strip, Enter plays the level in front")]
+    [InlineData(InputDevice.Gamepad, "", "D-pad Left / D-pad Right turn the strip, A plays the level in front")]
+    [InlineData(InputDevice.Keyboard, "rebound", "Left / Right turn the strip, Y plays the level in front")]
+    [InlineData(InputDevice.Keyboard, "cleared", LevelStripHint.TouchText)] // no key to name: the words that still hold
+    public void TheStripHintNamesTheMenuControlsOfTheDeviceInUse(InputDevice device, string change, string expected)
+    {
+        var b = Bindings.Defaults();
+        int confirm = InputActions.IndexOf("Confirm");
+        if (change == "rebound") b.Rebind(confirm, Device.KeyboardMouse, 0, Control.Key('Y'));
+        if (change == "cleared") { b.Clear(confirm, Device.KeyboardMouse, 0); b.Clear(confirm, Device.KeyboardMouse, 1); }
+        Assert.Equal(expected, LevelStripHint.Describe(device, b));
     }
 }

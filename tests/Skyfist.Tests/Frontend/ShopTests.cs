@@ -46,6 +46,19 @@ public sealed class ShopTests : IDisposable
 
     private static string Name(int index) => GarageHeroes.Name(index);
 
+    [Fact]
+    public void TheTitleAndTheCornersKeepClearOfTheSmallBanner()
+    {
+        OpenShop();
+        var banner = Skyfist.Game.Platform.AdSdk.AdLayout.Place(Skyfist.Game.Platform.AdSdk.AdSize.Standard, Skyfist.Game.Platform.AdSdk.AdPosition.Top);
+        foreach (var name in new[] { "Title", "ShopBackButton", "Wallet" })
+        {
+            var r = Rt.Objects.First(o => o.Name == name && o.GetComponent<UiRect>() is not null).GetComponent<UiRect>()!.Rect;
+            bool overlap = r.X < banner.X + banner.Width && banner.X < r.X + r.Width && r.Y < banner.Y + banner.Height && banner.Y < r.Y + r.Height;
+            Assert.False(overlap, $"{name} {r} under the banner {banner}");
+        }
+    }
+
     // (coins, hero, bought, coins after, message part)
     [Theory]
     [InlineData(1000, 2, true, 500, "unlocked")]

@@ -58,6 +58,25 @@ public class HudTests
         Assert.Empty(clashes);
     }
 
+    [Theory]
+    [InlineData(3)] // the rescue's pick-up notice
+    [InlineData(4)] // the boss's stage notices
+    public void MissionNoticesKeepClearOfTheReadOuts(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Frames(2);
+        var notices = f.Rt.Objects.Where(o => o.GetComponent<Skyfist.Game.Missions.Notice>() is not null && o.GetComponent<UiRect>() is not null).ToList();
+        Assert.NotEmpty(notices);
+        var clashes = new List<string>();
+        foreach (var notice in notices)
+        {
+            var r = notice.GetComponent<UiRect>()!.Rect;
+            foreach (var name in new[] { "TimerText", "CashLabel", "HealthBar", "PauseButton", "Map" })
+                if (Overlap(r, RectOf(f.Rt, name))) clashes.Add($"{notice.Name} {r} / {name} {RectOf(f.Rt, name)}");
+        }
+        Assert.Empty(clashes);
+    }
+
     [Fact]
     public void TheCashReadOutFollowsTheScoreAndTheTakeOffHintHidesInFlight()
     {

@@ -44,6 +44,48 @@ public class TutorialAndCommandTests
         Assert.Equal(t > 23 ? 1 : 0, f.Store.GetInt(StoreKeys.Tutorial));
     }
 
+    [Theory]
+    // LET'S GO while the last step shows, and after the lesson's end.
+    [InlineData(20f)]
+    [InlineData(25f)]
+    public void LetsGoClosesTheLessonForGood(float closeAt)
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        var gp = f.Gp;
+        gp.Desok();
+        f.Seconds(closeAt);
+        gp.TutorialButton!.GetComponent<Skyfist.Engine.UI.Button>()!.Click();
+        bool back = false;
+        // On past the lesson's end, which still hands the controls back.
+        for (int i = 0; i < (int)((Math.Max(closeAt, 23f) + 2f - closeAt) * 60); i++)
+        {
+            f.Frames(1);
+            back |= gp.TutorialPnl!.ActiveSelf || gp.TutorialButton!.ActiveSelf;
+        }
+        Assert.False(back, "the lesson came back after it was closed");
+        Assert.Equal(1, f.Store.GetInt(StoreKeys.Tutorial));
+        Assert.True(gp.Run!.ActiveSelf && gp.Punch!.ActiveSelf && gp.Kick!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, false)] // the timed lesson, still running when the countdown ends
+    [InlineData(1, true)]
+    [InlineData(2, false)] // the welcome panel of another level's first play
+    public void NoPartOfTheLessonStaysUnderTheResultPanel(int level, bool win)
+    {
+        using var f = new LevelFixture(level, tutorial: 0);
+        var gp = f.Gp;
+        gp.Desok();
+        f.Seconds(2f);
+        Assert.True(gp.TutorialPnl!.ActiveSelf);
+        if (win) GamePlay.Score = gp.TotalCash;
+        else gp.Timer = 0.5f;
+        f.Seconds(3.1f);
+        f.Frames(60);
+        Assert.True((win ? gp.CompletePnl : gp.FailPnl)!.ActiveSelf);
+        Assert.False(gp.TutorialPnl.ActiveSelf || gp.TutorialButton!.ActiveSelf);
+    }
+
     [Fact]
     public void PauseHoldsTheTutorialAndARestartBeginsItAgain()
     {
