@@ -14,14 +14,12 @@ public sealed class MeshCache : IDisposable
     private const int SweepAbove = 256;
     private const long KeepFrames = 120;
 
-    private readonly Dictionary<(Primitive, Vector3, int), Entry> meshes = new();
-    private readonly List<(Primitive, Vector3, int)> sweep = new();
+    private readonly DrawnCache<(Primitive, Vector3, int), Mesh> meshes = new(KeepFrames, Raylib.UnloadMesh);
     private readonly GeometryBuffer scratch = new();
-    private long frame;
 
     public int Count => meshes.Count;
 
-    public void BeginFrame(long frameNumber) => frame = frameNumber;
+    public void BeginFrame(long frameNumber) => meshes.BeginFrame(frameNumber);
 
     /// <summary>The mesh to draw and the matrix (System.Numerics convention) that sizes it, to go before the object's own.</summary>
     public Mesh Get(Primitive primitive, Vector3 size, out Matrix4x4 shapeScale) =>
@@ -33,40 +31,14 @@ public sealed class MeshCache : IDisposable
         shapeScale = PrimitiveGeometry.ShapeScale(primitive, size, out var made);
         if (primitive is Primitive.Box or Primitive.Plane) segments = 0;
         var key = (primitive, made, segments);
-        if (meshes.TryGetValue(key, out var entry))
-        {
-            entry.LastUsed = frame;
-            return entry.Mesh;
-        }
-        if (meshes.Count >= SweepAbove) Sweep();
+        if (meshes.TryGet(key, out var mesh)) return mesh;
+        if (meshes.Count >= SweepAbove) meshes.Sweep();
         scratch.Clear();
         PrimitiveGeometry.Append(scratch, primitive, made, Matrix4x4.Identity, segments == 0 ? PrimitiveGeometry.FullSegments : segments);
-        entry = new Entry { Mesh = GpuMesh.Upload(scratch), LastUsed = frame };
-        meshes[key] = entry;
-        return entry.Mesh;
+        mesh = GpuMesh.Upload(scratch);
+        meshes.Set(key, mesh);
+        return mesh;
     }
 
-    private void Sweep()
-    {
-        sweep.Clear();
-        foreach (var (key, e) in meshes)
-            if (frame - e.LastUsed > KeepFrames) sweep.Add(key);
-        foreach (var key in sweep)
-        {
-            Raylib.UnloadMesh(meshes[key].Mesh);
-            meshes.Remove(key);
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var e in meshes.Values) Raylib.UnloadMesh(e.Mesh);
-        meshes.Clear();
-    }
-
-    private sealed class Entry
-    {
-        public Mesh Mesh;
-        public long LastUsed;
-    }
+    public void Dispose() => meshes.Dispose();
 }

@@ -25,6 +25,7 @@ public sealed class StaticBatcher : IDisposable
     private const float FootBand = 1.4f;
     private const float SkirtWidth = 1.1f;
     private const float FootShade = 0.58f;
+    private const float ShortFootShade = 0.75f;
     private const float UndersideShade = 0.6f;
     private const byte SkirtAlpha = 110;
     /// <summary>Things smaller than this (metres) count as detail, drawn only within <see cref="DetailRange"/>; fog hides the rest.</summary>
@@ -107,8 +108,10 @@ public sealed class StaticBatcher : IDisposable
                 int first = buffer.VertexCount;
                 if (r.Primitive == Primitive.Box && Upright(world, out float height) && !key.SeeThrough)
                 {
-                    PrimitiveGeometry.Append(buffer, r.Primitive, made, world, RoundSegments, MathF.Min(0.45f, FootBand / height));
-                    ShadeFoot(first);
+                    // Short things darken over their whole height: an extra row would cost more than it shows.
+                    bool tall = height >= 2f * FootBand;
+                    PrimitiveGeometry.Append(buffer, r.Primitive, made, world, RoundSegments, tall ? FootBand / height : 0f);
+                    ShadeFoot(first, tall ? FootShade : ShortFootShade);
                     if (height >= 2f) Foot(key.CellX, key.CellZ).Add((buffer.BoundsMinOf(first), buffer.BoundsMaxOf(first)));
                 }
                 else PrimitiveGeometry.Append(buffer, r.Primitive, made, world, RoundSegments);
@@ -159,7 +162,7 @@ public sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Darkens the bottom row of the sides and the underside of the box just written.</summary>
-    private void ShadeFoot(int first)
+    private void ShadeFoot(int first, float footShade)
     {
         float bottom = float.MaxValue;
         for (int v = first; v < buffer.VertexCount; v++) bottom = MathF.Min(bottom, buffer.Position(v).Y);
@@ -167,7 +170,7 @@ public sealed class StaticBatcher : IDisposable
         {
             var n = buffer.Normal(v);
             if (n.Y < -0.7f) buffer.Shade(v, UndersideShade);
-            else if (MathF.Abs(n.Y) < 0.3f && buffer.Position(v).Y < bottom + 0.01f) buffer.Shade(v, FootShade);
+            else if (MathF.Abs(n.Y) < 0.3f && buffer.Position(v).Y < bottom + 0.01f) buffer.Shade(v, footShade);
         }
     }
 

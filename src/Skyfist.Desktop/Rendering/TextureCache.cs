@@ -13,36 +13,27 @@ public sealed unsafe class TextureCache : IDisposable
 {
     private const long KeepFrames = 600;
 
-    private readonly Dictionary<EngineTexture, Entry> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineTexture> sweep = new();
+    private readonly DrawnCache<EngineTexture, (Texture2D Gpu, int Version)> textures =
+        new(KeepFrames, static t => Raylib.UnloadTexture(t.Gpu), ReferenceEqualityComparer.Instance);
     private byte[] pixels = new byte[4 * 64 * 64];
-    private long frame;
 
     public int Count => textures.Count;
 
     public void BeginFrame(long frameNumber)
     {
-        frame = frameNumber;
-        if (frame % KeepFrames != 0 || textures.Count == 0) return;
-        sweep.Clear();
-        foreach (var (t, e) in textures)
-            if (frame - e.LastUsed > KeepFrames) sweep.Add(t);
-        foreach (var t in sweep)
-        {
-            Raylib.UnloadTexture(textures[t].Gpu);
-            textures.Remove(t);
-        }
+        textures.BeginFrame(frameNumber);
+        if (frameNumber % KeepFrames != 0 || textures.Count == 0) return;
+        textures.Sweep();
     }
 
     public Texture2D Get(EngineTexture texture)
     {
-        if (textures.TryGetValue(texture, out var entry))
+        if (textures.TryGet(texture, out var entry))
         {
-            entry.LastUsed = frame;
             if (entry.Version != texture.Version)
             {
                 fixed (byte* p = Convert(texture)) Raylib.UpdateTexture(entry.Gpu, p);
-                entry.Version = texture.Version;
+                textures.Set(texture, (entry.Gpu, texture.Version));
             }
             return entry.Gpu;
         }
@@ -62,7 +53,7 @@ public sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
         // Small textures made in code are pixel art or flat swatches: keep their edges sharp.
         Raylib.SetTextureFilter(gpu, texture.Width <= 64 && texture.Height <= 64 ? TextureFilter.Point : TextureFilter.Bilinear);
-        textures[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = frame };
+        textures.Set(texture, (gpu, texture.Version));
         return gpu;
     }
 
@@ -86,16 +77,5 @@ public sealed unsafe class TextureCache : IDisposable
 
     public static Raylib_cs.Color ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    public void Dispose()
-    {
-        foreach (var e in textures.Values) Raylib.UnloadTexture(e.Gpu);
-        textures.Clear();
-    }
-
-    private sealed class Entry
-    {
-        public Texture2D Gpu;
-        public int Version;
-        public long LastUsed;
-    }
+    public void Dispose() => textures.Dispose();
 }

@@ -65,7 +65,7 @@ public sealed class StoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RoundTripCases))]
-    public void Value_survives_a_save_and_a_fresh_store_bit_for_bit(string key, object value)
+    public void ValueSurvivesASaveAndAFreshStoreBitForBit(string key, object value)
     {
         var first = Open();
         Write(first, key, value);
@@ -81,7 +81,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Never_written_keys_read_the_given_default_and_touch_nothing()
+    public void NeverWrittenKeysReadTheGivenDefaultAndTouchNothing()
     {
         var store = Open();
 
@@ -101,7 +101,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Keys_are_case_sensitive_and_keep_their_order_in_the_file()
+    public void KeysAreCaseSensitiveAndKeepTheirOrderInTheFile()
     {
         var store = Open();
         store.SetInt("TotalCoins", 0);
@@ -138,7 +138,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("float", "string")]
     [InlineData("string", "int")]
     [InlineData("string", "float")]
-    public void A_key_holds_one_type_and_other_typed_reads_give_the_default(string written, string read)
+    public void AKeyHoldsOneTypeAndOtherTypedReadsGiveTheDefault(string written, string read)
     {
         var store = Open();
         Write(store, "K", SampleOf(written));
@@ -160,7 +160,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Reads_do_not_allocate_including_misses_and_wrong_types()
+    public void ReadsDoNotAllocateIncludingMissesAndWrongTypes()
     {
         var store = Open();
         store.SetInt("LevelNumber", 4);
@@ -189,7 +189,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_writes_only_when_something_changed()
+    public void SaveWritesOnlyWhenSomethingChanged()
     {
         var store = Open();
         store.SetInt("LevelNumber", 2);
@@ -214,7 +214,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void DeleteAll_empties_memory_at_once_and_the_file_only_on_save()
+    public void DeleteAllEmptiesMemoryAtOnceAndTheFileOnlyOnSave()
     {
         var store = Open();
         store.SetInt("LevelNumber", 7);
@@ -253,7 +253,7 @@ public sealed class StoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(CorruptFiles))]
-    public void Corrupt_file_is_moved_aside_and_the_store_starts_empty(byte[] contents)
+    public void CorruptFileIsMovedAsideAndTheStoreStartsEmpty(byte[] contents)
     {
         File.WriteAllBytes(StorePath, contents);
 
@@ -276,7 +276,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void File_cut_short_anywhere_loads_nothing_and_keeps_the_original()
+    public void FileCutShortAnywhereLoadsNothingAndKeepsTheOriginal()
     {
         var writer = Open();
         writer.SetInt("LevelNumber", 12);
@@ -300,7 +300,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void A_new_aside_never_replaces_an_earlier_one()
+    public void ANewAsideNeverReplacesAnEarlierOne()
     {
         byte[] first = Encoding.UTF8.GetBytes("first broken file");
         byte[] second = Encoding.UTF8.GetBytes("second broken file");
@@ -332,7 +332,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("""{ "value": 3 }""")]
     [InlineData("3")]
     [InlineData("[\"int\", 3]")]
-    public void Bad_entry_is_skipped_the_rest_loads_and_the_original_is_copied_aside(string badEntry)
+    public void BadEntryIsSkippedTheRestLoadsAndTheOriginalIsCopiedAside(string badEntry)
     {
         string text = $$"""
             {
@@ -382,7 +382,7 @@ public sealed class StoreTests : IDisposable
     [InlineData(Blocker.ParentIsAFile)]
     [InlineData(Blocker.StoreIsADirectory)]
     [InlineData(Blocker.TempIsADirectory)]
-    public void Unwritable_location_fails_the_save_keeps_the_values_and_a_later_save_retries(Blocker blocker)
+    public void UnwritableLocationFailsTheSaveKeepsTheValuesAndALaterSaveRetries(Blocker blocker)
     {
         string at = folder;
         string blockingPath;
@@ -427,7 +427,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_leaves_only_the_store_file_behind_even_after_an_interrupted_write()
+    public void SaveLeavesOnlyTheStoreFileBehindEvenAfterAnInterruptedWrite()
     {
         var first = Open();
         first.SetInt("LevelNumber", 4);
@@ -449,7 +449,7 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Missing_folder_is_created_on_the_first_save()
+    public void MissingFolderIsCreatedOnTheFirstSave()
     {
         string nested = Path.Combine(folder, "a", "b");
         var store = Open(nested);

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Skyfist.Engine.App;
+using Skyfist.Engine.Audio;
+
+namespace Skyfist.Engine.Core;
+
+// Making, placing and destroying objects, and finding them.
+public sealed partial class Runtime
+{
+    // ---- objects ---------------------------------------------------------------------------
+
+    /// <summary>Makes an empty object in the scene.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(name);
+        Attach(obj);
+        if (parent is not null) obj.SetParent(parent, keepWorld: false);
+        return obj;
+    }
+
+    /// <summary>Places a template (or an object of the scene) into the scene as a copy, hooks and all.</summary>
+    public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var copy = Cloner.Copy(original);
+        AttachTree(copy, parent);
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        ActivateTree(copy);
+        return copy;
+    }
+
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) =>
+        Instantiate(original, parent is null ? original.Transform.Position : parent.Transform.TransformPoint(original.Transform.LocalPosition),
+            parent is null ? original.Transform.Rotation : parent.Transform.Rotation * original.Transform.LocalRotation, parent);
+
+    /// <summary>Puts a template that was built with <c>new</c> into the scene as it is (not a copy).</summary>
+    public SceneObject Adopt(SceneObject template, SceneObject? parent = null)
+    {
+        if (!template.IsTemplate) throw new InvalidOperationException($"'{template.Name}' is already in a scene");
+        if (template.Parent is not null) throw new InvalidOperationException($"'{template.Name}' is a child; adopt its root");
+        AttachTree(template, parent);
+        ActivateTree(template);
+        return template;
+    }
+
+    private void AttachTree(SceneObject obj, SceneObject? parent)
+    {
+        if (parent is not null && parent.Runtime != this)
+            throw new InvalidOperationException($"'{parent.Name}' is not in this scene");
+        obj.Runtime = this;
+        obj.Id = nextId++;
+        objects.Add(obj);
+        if (parent is null) roots.Add(obj);
+        else obj.LinkParent(parent);
+        foreach (var child in obj.children) AttachChildren(child);
+    }
+
+    private void AttachChildren(SceneObject obj)
+    {
+        obj.Runtime = this;
+        obj.Id = nextId++;
+        objects.Add(obj);
+        foreach (var child in obj.children) AttachChildren(child);
+    }
+
+    private void Attach(SceneObject obj)
+    {
+        obj.Runtime = this;
+        obj.Id = nextId++;
+        objects.Add(obj);
+        roots.Add(obj);
+    }
+
+    private void ActivateTree(SceneObject root)
+    {
+        root.RefreshHierarchyFlagsOnly();
+        foreach (var c in root.components) OnComponentAdded(c);
+        foreach (var child in root.children) ActivateTree(child);
+    }
+
+    internal void OnReparent(SceneObject obj, SceneObject? oldParent, SceneObject? newParent)
+    {
+        if (obj.IsTemplate) return;
+        if (oldParent is null) roots.Remove(obj);
+        if (newParent is null) roots.Add(obj);
+        if (newParent is not null) obj.SurvivesSceneLoad = false;
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        int mask = HookMask.Of(c.GetType());
+        if ((mask & HookMask.PhysicsStep) != 0) physicsList.Add(c);
+        if ((mask & HookMask.Frame) != 0) frameList.Add(c);
+        if ((mask & HookMask.LateFrame) != 0) lateList.Add(c);
+        if (IsBuilding) buildQueue.Add(c);
+        else c.RefreshLife();
+    }
+
+    internal void QueueFirstFrame(Component c)
+    {
+        c.FirstFrameQueued = true;
+        firstFrameQueue.Add(c);
+    }
+
+    /// <summary>Destroys an object and its children at the end of this frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || obj.DestroyPending || obj.IsTemplate) return;
+        obj.DestroyPending = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys an object after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Destroy(SceneObject? obj, float delaySeconds)
+    {
+        if (obj is null || obj.IsTemplate || obj.IsDestroyed) return;
+        if (delaySeconds <= 0f) { Destroy(obj); return; }
+        timedDestroys.Add((Time.Time + delaySeconds, obj));
+    }
+
+    /// <summary>Removes one component at the end of this frame.</summary>
+    public void Destroy(Component? c)
+    {
+        if (c is null || c.IsDestroyed || c.Owner.IsTemplate) return;
+        componentDestroyQueue.Add(c);
+    }
+
+    /// <summary>Keeps a root object (and its children) through scene loads.</summary>
+    public void KeepThroughSceneLoads(SceneObject obj)
+    {
+        if (obj.Parent is not null)
+        {
+            Log.Error("engine", $"'{obj.Name}' has a parent; only root objects survive scene loads");
+            return;
+        }
+        obj.SurvivesSceneLoad = true;
+    }
+
+    // ---- finding ---------------------------------------------------------------------------
+
+    /// <summary>The first component of a type on an active object of the scene, in scene order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public Component? FindFirst(Type type, bool includeInactive = false)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if ((!includeInactive && !o.ActiveInHierarchy) || o.IsDestroyed) continue;
+            var c = o.GetComponent(type);
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if ((!includeInactive && !o.ActiveInHierarchy) || o.IsDestroyed) continue;
+            foreach (var c in o.components)
+                if (c is T t && !c.IsDestroyed) results.Add(t);
+        }
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.CompareTag(tag)) return o;
+        }
+        return null;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.CompareTag(tag)) results.Add(o);
+        }
+    }
+
+    /// <summary>The first object with the name, active or not, or null.</summary>
+    public SceneObject? FindByName(string name)
+    {
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].IsDestroyed && objects[i].Name == name) return objects[i];
+        return null;
+    }
+}

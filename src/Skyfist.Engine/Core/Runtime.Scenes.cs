@@ -1,0 +1,114 @@
+using Skyfist.Engine.App;
+using Skyfist.Engine.Audio;
+using Skyfist.Engine.Storage;
+
+namespace Skyfist.Engine.Core;
+
+// Scene loads and quitting.
+public sealed partial class Runtime
+{
+    // ---- scenes, quit ----------------------------------------------------------------------
+
+    /// <summary>Loads a scene of the build list by name at the end of this frame.</summary>
+    public void LoadScene(string name)
+    {
+        int index = Scenes.IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error("scenes", $"no scene named '{name}' in the build list");
+            return;
+        }
+        pendingSceneIndex = index;
+    }
+
+    /// <summary>Loads a scene of the build list by index at the end of this frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (!Scenes.Has(index))
+        {
+            Log.Error("scenes", $"build index {index} holds no scene");
+            return;
+        }
+        pendingSceneIndex = index;
+    }
+
+    public void ReloadScene()
+    {
+        if (SceneIndex >= 0) LoadScene(SceneIndex);
+        else Log.Error("scenes", "no scene is loaded to reload");
+    }
+
+    public bool ScenePending => pendingSceneIndex is not null;
+
+    /// <summary>Asks the application to quit at the end of this frame.</summary>
+    public void Quit() => quitRequested = true;
+
+    private void ApplySceneLoad(int index)
+    {
+        var build = Scenes.BuilderAt(index);
+        if (build is null)
+        {
+            Log.Error("scenes", $"build index {index} holds no scene");
+            return;
+        }
+        RunSystems(SystemPass.SceneUnloading);
+        var leaving = new List<SceneObject>();
+        foreach (var r in roots)
+            if (!r.SurvivesSceneLoad) leaving.Add(r);
+        foreach (var r in leaving) DestroyNow(r);
+        timedDestroys.RemoveAll(t => t.obj.IsDestroyed);
+        Store.Save();
+
+        SceneIndex = index;
+        SceneName = Scenes.NameAt(index);
+        Time.ResetSceneClock();
+        Log.Info("scenes", $"loading '{SceneName}' ({index})");
+        long buildStart = System.Diagnostics.Stopwatch.GetTimestamp();
+
+        IsBuilding = true;
+        try { build(this); }
+        catch (Exception e) { Log.Error("scenes", $"building '{SceneName}' failed: {e}"); }
+        finally { IsBuilding = false; }
+
+        // Creation hooks run once everything stands, so partners can be found.
+        var queued = buildQueue.ToArray();
+        buildQueue.Clear();
+        foreach (var o in objects) o.RefreshHierarchyFlagsOnly();
+        foreach (var c in queued)
+            if (!c.IsDestroyed) c.RefreshLife();
+        RunSystems(SystemPass.SceneLoaded);
+        Log.Info("scenes", $"'{SceneName}' built in {System.Diagnostics.Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds:0} ms");
+    }
+
+    /// <summary>Loads a scene at once, between frames (hosts and the console do this).</summary>
+    public void LoadSceneNow(string nameOrIndex)
+    {
+        if (int.TryParse(nameOrIndex, out int index)) LoadScene(index);
+        else LoadScene(nameOrIndex);
+        EndFrame();
+    }
+
+    private void ShutDown()
+    {
+        EndRecording();
+        HasQuit = true;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            foreach (var c in o.components.ToArray())
+                if (c.IsLive) RunHook(c, Hook.Quit);
+        }
+        Store.Save();
+        foreach (var r in roots.ToArray()) DestroyNow(r);
+        Scheduler.Clear();
+        Store.Save();
+        Log.Info("app", "quit");
+    }
+
+    /// <summary>Quits now if asked, else as a player's quit would; for hosts ending a run.</summary>
+    public void QuitNow()
+    {
+        quitRequested = true;
+        if (!HasQuit) ShutDown();
+    }
+}
