@@ -33,6 +33,9 @@ public sealed partial class UiSystem
         window = default;
         if (!FocusVisible || FocusedControl is not { IsInteractive: true } c) return false;
         var r = c.Rect;
+        // A slider's handle overhangs its track at either end: the ring takes it in.
+        if (c is Slider { HandleRect: { Owner.ActiveInHierarchy: true } h })
+            r = RectF.FromMinMax(Vector2.Min(r.Min, h.Rect.Min), Vector2.Max(r.Max, h.Rect.Max));
         float s = Canvas.Scale;
         window = new RectF(r.X * s + Canvas.Offset.X, r.Y * s + Canvas.Offset.Y, r.Width * s, r.Height * s);
         return true;

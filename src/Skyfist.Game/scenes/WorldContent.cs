@@ -357,7 +357,8 @@ public static class WorldContent
         var hold = Hold(intro, gp, mover, main);
         if (gp.GamePnl?.Parent is { } canvas)
         {
-            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT", At(0.5f, 1, 0, -40, 340, 60), hold, nameof(IntroLock.Skip));
+            // In the bottom right corner, where a skip goes: the first-play lesson takes the bottom middle.
+            var skip = Button(rt, "SkipIntro", canvas, "JUMP OUT", At(1, 1, -40, -40, 340, 60), hold, nameof(IntroLock.Skip));
             skip.Owner.SetActive(false);
             hold.SkipButton = skip.Owner;
         }

@@ -173,6 +173,22 @@ public class FocusTests
     }
 
     [Fact]
+    public void TheRingAroundASliderTakesInItsOverhangingHandle()
+    {
+        using var m = new Menu();
+        var ui = m.T.Runtime.UI;
+        // A 24×56 handle on the 300×40 track, standing past its right end and above and below it.
+        var handle = m.T.Runtime.Box("Handle", 288, -8, 24, 56, m.Volume.Owner).GetComponent<UiRect>()!;
+        m.Volume.HandleRect = handle;
+        m.T.Frames(1);
+        Assert.True(ui.Focus(m.Volume));
+        Assert.True(ui.TryGetFocusRing(out var ring));
+        var h = handle.Rect;
+        var track = m.Volume.Rect;
+        Assert.True(ring.Left <= track.Left && ring.Right >= h.Right && ring.Top <= h.Top && ring.Bottom >= h.Bottom, $"ring {ring}, track {track}, handle {h}");
+    }
+
+    [Fact]
     public void WithoutAGroupTheKeysDoNothing()
     {
         using var m = new Menu();

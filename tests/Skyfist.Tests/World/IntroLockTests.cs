@@ -52,6 +52,23 @@ public class IntroLockTests
     }
 
     [Fact]
+    public void TheJumpOutButtonKeepsClearOfTheFirstPlayLesson()
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Gp.Desok(); // closed at once: the lesson comes up while the aeroplane still flies
+        f.Seconds(1.5f);
+        var skip = f.Rt.Objects.First(o => o.Name == "SkipIntro");
+        Assert.True(skip.ActiveInHierarchy && f.Gp.TutorialPnl!.ActiveInHierarchy);
+        var a = skip.GetComponent<Skyfist.Engine.UI.UiRect>()!.Rect;
+        foreach (var lesson in new[] { f.Gp.TutorialPnl, f.Gp.TutorialButton! })
+        {
+            var b = lesson.GetComponent<Skyfist.Engine.UI.UiRect>()!.Rect;
+            Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, $"{lesson.Name} {b} / JUMP OUT {a}");
+        }
+        Assert.True(a.Right <= 1280 && a.Bottom <= 720);
+    }
+
+    [Fact]
     public void TheJumpControlJumpsOutOfTheAeroplaneAtOnceButNotThroughTheBriefing()
     {
         using var f = new LevelFixture(1);

@@ -83,6 +83,8 @@ public sealed class OffscreenMarkers : Component
         EnsureOverlay();
         var canvas = Runtime.UI.Canvas;
         var origin = canvas.Rect.Min;
+        // Stopped time means a panel is up (pause, options, a result): the arrows lie over every panel, so they go.
+        bool stopped = Time.TimeScale == 0f;
         for (int i = indicators.Count - 1; i >= 0; i--)
         {
             var ind = indicators[i];
@@ -93,7 +95,7 @@ public sealed class OffscreenMarkers : Component
                 indicators.RemoveAt(i);
                 continue;
             }
-            if (camera is null || !obj.ActiveInHierarchy
+            if (camera is null || stopped || !obj.ActiveInHierarchy
                 || !EdgePlacement.Place(camera, canvas, ind.Target.Position, EdgeInset, out var position, out float angle))
             {
                 Hide(ind);

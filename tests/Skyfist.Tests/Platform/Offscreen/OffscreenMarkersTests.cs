@@ -124,6 +124,23 @@ public class OffscreenMarkersTests
     }
 
     [Fact]
+    public void ArrowsGoWhileTimeIsStoppedAndComeBackWhenItRuns()
+    {
+        using var l = new Level();
+        l.Arrows.AddIndicator(l.Target(new Vector3(100f, 0f, -10f)), 0);
+        l.T.Frames(1);
+        Assert.Single(l.ArrowQuads());
+
+        l.T.Runtime.Time.TimeScale = 0f; // a pause or result panel is up: no arrow lies over it
+        l.T.Frames(1);
+        Assert.Empty(l.ArrowQuads());
+
+        l.T.Runtime.Time.TimeScale = 1f;
+        l.T.Frames(1);
+        Assert.Single(l.ArrowQuads());
+    }
+
+    [Fact]
     public void ATargetComingIntoViewLosesItsArrowAndArrowsAreReused()
     {
         using var l = new Level();
