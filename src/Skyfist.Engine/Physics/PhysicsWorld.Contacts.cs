@@ -4,6 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyfist.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyfist.Engine.Physics;
 
@@ -42,6 +43,58 @@ public sealed partial class PhysicsWorld
     private int contactCount;
     private readonly Collision collision = new();
     private bool dispatching;
+
+    // ---- contact storage, grown once per body ------------------------------------------------
+
+    // The library gives a body its contact set on its first contact and makes a new arbiter when its
+    // pool is empty: in a city of thousands of statics that is a few hundred bytes whenever the hero
+    // first brushes a wall or a lamp post, long after the level has settled. A new body instead gets
+    // one empty contact with the library's fixed body for one step (no points, so it pushes nothing and
+    // no hook hears of it, its ids being no shape's), which sizes its set and, removed, fills the pool.
+    // New moving bodies are also paired for that step; both are awake, so sharing an island for one
+    // step puts neither to sleep nor wakes another.
+    private readonly List<JBody> unwarmed = new();
+    private int warmContacts;
+
+    private void AddWarmContacts()
+    {
+        if (unwarmed.Count == 0) return;
+        ReservePairs();
+        ulong id = ulong.MaxValue;
+        JBody? single = null;
+        foreach (var jb in unwarmed)
+        {
+            if (!jb.IsValid || jb.World != world) continue;
+            Warm(ref id, jb, world.NullBody);
+            if (jb.MotionType == MotionType.Static) continue;
+            // Moving bodies also keep a list of the bodies they touch; two new ones touching sizes both.
+            if (single is null) single = jb;
+            else
+            {
+                Warm(ref id, single, jb);
+                single = null;
+            }
+        }
+        unwarmed.Clear();
+    }
+
+    private void Warm(ref ulong id, JBody a, JBody b)
+    {
+        world.GetOrCreateArbiter(id - 1, id, a, b, out _);
+        warmContacts++;
+        id -= 2;
+    }
+
+    private void RemoveWarmContacts()
+    {
+        // Newest first, so the library's contact storage unwinds to where it was.
+        for (int i = warmContacts - 1; i >= 0; i--)
+        {
+            ulong id = ulong.MaxValue - 2 * (ulong)i;
+            if (world.GetArbiter(id - 1, id, out var arbiter)) world.Remove(arbiter);
+        }
+        warmContacts = 0;
+    }
 
     // ---- collisions, recorded during the library's step (main thread) -----------------------
 
@@ -128,6 +181,18 @@ public sealed partial class PhysicsWorld
         last.Clear();
         // From here on the pairs of this step are the ones a leaving collider must end.
         (previousPairs, currentPairs) = (now, last);
+    }
+
+    /// <summary>Sizes the pair sets and event lists for the colliders there are, so they do not grow in play as the hero reaches new triggers.</summary>
+    private void ReservePairs()
+    {
+        // A pair always has a trigger in it, and few triggers touch more than two things at once.
+        int pairs = 2 * triggers.Count + 64;
+        previousPairs.EnsureCapacity(pairs);
+        currentPairs.EnsureCapacity(pairs);
+        if (events.Capacity < 2 * pairs) events.Capacity = 2 * pairs;
+        int begins = Math.Min(bodies.Count + 64, 1024);
+        if (collisions.Capacity < begins) collisions.Capacity = begins;
     }
 
     /// <summary>A collider left the world: its trigger pairs end, and the side that stays hears of it.</summary>

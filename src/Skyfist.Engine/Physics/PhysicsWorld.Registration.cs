@@ -16,6 +16,7 @@ public sealed partial class PhysicsWorld
         var tag = new BodyTag(this, jb, rb, null);
         jb.Tag = tag;
         jb.BeginCollide += tag.OnBeginCollide;
+        unwarmed.Add(jb);
         jb.AffectedByGravity = false;
         var t = rb.Transform;
         var p = t.Position;
@@ -208,6 +209,7 @@ public sealed partial class PhysicsWorld
         var tag = new BodyTag(this, jb, null, c);
         jb.Tag = tag;
         jb.BeginCollide += tag.OnBeginCollide;
+        unwarmed.Add(jb);
         jb.AffectedByGravity = false;
         c.shape = BuildShape(c);
         jb.AddShape(c.shape);

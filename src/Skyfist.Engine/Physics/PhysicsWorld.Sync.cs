@@ -19,7 +19,9 @@ public sealed partial class PhysicsWorld
         if (disposed || dt <= 0f) return;
         BindLeftovers();
         PreSync(dt);
-        world.Step(dt, Multithreaded);
+        AddWarmContacts();
+        try { world.Step(dt, Multithreaded); }
+        finally { RemoveWarmContacts(); }
         refreshing.Clear();
         PostSync();
         FindTriggerPairs();

@@ -425,7 +425,7 @@ public class AnimationSetTests
     [Fact]
     public void TheTableListsEveryStateOfEveryGraph()
     {
-        var listed = EventsPerClip.Select(row => $"{row[0]}.{row[1]}").ToHashSet();
+        var listed = EventsPerClip.Select(row => $"{row.Data.Item1}.{row.Data.Item2}").ToHashSet();
         foreach (var g in Animations.All)
         foreach (var s in g.States)
             Assert.Contains($"{g.Name}.{s.Name}", listed);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Game.Level;
 using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
@@ -6,10 +7,10 @@ namespace Skyfist.Tests.Level;
 [Collection("Static game state")]
 public class SteadyStateAllocationTests
 {
+    public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelTable.LevelCount));
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(6)]
-    [InlineData(17)]
+    [MemberData(nameof(Levels))]
     public void ALevelInPlayAllocatesNothingWhileTheHeroRunsTurnsAndFights(int level)
     {
         using var f = new LevelFixture(level);
