@@ -204,6 +204,7 @@ public static class GamePlayScene
         var menu = Button(rt, "MenuButton", complete, "MENU", At(0.5f, 1, 0, -30, 200, 64), gp, nameof(GamePlay.Menu));
         var next = Button(rt, "NextButton", complete, "NEXT", At(0.5f, 1, 220, -30, 200, 64), gp, nameof(GamePlay.Next));
         gp.NextButton = next.Owner;
+        complete.AddComponent<ButtonRow>().Items = [restart.Owner.GetComponent<UiRect>()!, menu.Owner.GetComponent<UiRect>()!, next.Owner.GetComponent<UiRect>()!];
         // After the last level there is no next.
         Focus.On(complete.Parent!, next, menu, restart);
         gp.CompletePnl = complete.Parent;

@@ -58,6 +58,24 @@ public class OutcomeTests
     }
 
     [Theory]
+    [InlineData(3, "-220 0 220")]
+    [InlineData(20, "-110 110")] // after the last level there is no NEXT: the two left stay centred
+    public void TheWinPanelsButtonsStayCentredOnTheCard(int level, string xs)
+    {
+        using var f = new LevelFixture(level, store: s => s.SetInt(StoreKeys.RateUs, 1));
+        f.Frames(1);
+        GamePlay.Score = f.Gp.TotalCash;
+        f.Seconds(3.1f);
+        f.Frames(2);
+        Assert.True(f.Gp.CompletePnl!.ActiveSelf);
+        var shown = new[] { "RestartButton", "MenuButton", "NextButton" }
+            .Select(n => f.Rt.Objects.First(o => o.Name == n && o.GetComponent<Skyfist.Engine.UI.UiRect>() is not null))
+            .Where(o => o.ActiveSelf)
+            .Select(o => o.GetComponent<Skyfist.Engine.UI.UiRect>()!.AnchoredPosition.X.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(xs, string.Join(' ', shown));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void EachResultPaysTheLevelCashOnce(bool win)
