@@ -63,7 +63,7 @@ public static class Buildings
             face.Transform.LocalPosition = new Vector3(0, ShopHeight / 2, side * (depth / 2 + ShopProud));
             // A plane faces up; a quarter turn about x stands it facing +z, a half turn about y then faces it -z.
             var stand = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-            face.Transform.LocalRotation = side > 0 ? stand : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI) * stand;
+            face.Transform.LocalRotation = side > 0 ? stand : Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI) * stand;
             Decal(face, new Vector2(width, ShopHeight), shops, Vector3.Zero);
         }
         Box(o, new Vector3(width, RoofSlab, depth), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));

@@ -63,7 +63,7 @@ public sealed class CapeMotion : Component
         // The spine's frame this frame, from the collar, which hangs from the spine unturned.
         var spine = rig.PartToWorld(reference);
         if (!Matrix4x4.Invert(spine, out var toSpine)) return;
-        var blow = Vector3.TransformNormal(-Vector3.UnitY - velocity * WindPerSpeed, toSpine);
+        var blow = Vector3.TransformNormal(-Axes.Up - velocity * WindPerSpeed, toSpine);
         float target = blow.LengthSquared() < 1e-8f ? Lowest : Math.Clamp(MathF.Atan2(blow.Z, -blow.Y), Lowest, Highest);
 
         float flutter = 0.03f + MathF.Min(0.22f, speed * 0.012f);

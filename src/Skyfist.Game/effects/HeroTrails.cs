@@ -87,13 +87,13 @@ public sealed class HeroTrails : Component
             if (!rushing || made >= 3) continue;
             made++;
             // A new streak ahead of the hero, off to one side of the path, lying along it.
-            var side = Vector3.Normalize(Vector3.Cross(along, MathF.Abs(along.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY));
+            var side = Vector3.Normalize(Vector3.Cross(along, MathF.Abs(along.Y) > 0.9f ? Vector3.UnitX : Axes.Up));
             var up = Vector3.Cross(side, along);
             float angle = Next() * MathF.Tau, radius = 1.2f + Next() * 2.4f;
             var at = Transform.Position + new Vector3(0f, 1f, 0f) + along * (2f + Next() * 6f)
                      + (side * MathF.Cos(angle) + up * MathF.Sin(angle)) * radius;
             s.Transform.Position = at;
-            s.Transform.Rotation = Angles.LookRotation(along, MathF.Abs(along.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY);
+            s.Transform.Rotation = Angles.LookRotation(along, MathF.Abs(along.Y) > 0.9f ? Vector3.UnitX : Axes.Up);
             s.Size = new Vector3(0.025f, 0.025f, 1.2f + speed * 0.08f);
             life[i] = StreakLife * (0.6f + 0.4f * Next());
             s.Owner.SetActive(true);

@@ -250,7 +250,7 @@ public class MixerTests
             var cam = rt.CreateObject("Camera");
             cam.AddComponent<CameraView>();
             cam.Transform.Position = new Vector3(3, 4, 5);
-            cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+            cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, MathF.PI / 2);
         });
         t.Frames(1);
         var m = t.Runtime.Audio.Mixer;
