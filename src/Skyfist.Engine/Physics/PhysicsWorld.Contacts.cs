@@ -35,8 +35,9 @@ public sealed partial class PhysicsWorld
 
     private HashSet<TriggerPair> previousPairs = new();
     private HashSet<TriggerPair> currentPairs = new();
-    private readonly List<TriggerPair> scratchPairs = new();
-    private readonly List<IDynamicTreeProxy> candidates = new();
+    // Sized for a crowd, so a hit-box switched off among many for the first time does not grow them.
+    private readonly List<TriggerPair> scratchPairs = new(64);
+    private readonly List<IDynamicTreeProxy> candidates = new(256);
     private readonly List<PendingEvent> events = new();
     private readonly List<PendingEvent> collisions = new();
     private ContactPoint[] contactPool = new ContactPoint[64];

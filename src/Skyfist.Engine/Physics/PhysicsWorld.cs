@@ -34,11 +34,12 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     private readonly List<Collider> followers = new();
     private readonly List<Collider> triggers = new();
     private readonly List<Collider> unbound = new();
-    private readonly List<Collider> scratchColliders = new();
-    private readonly List<Arbiter> scratchArbiters = new();
-    private readonly List<ulong> scratchShapeIds = new();
+    // Sized for a body touching many things at once, so switching a hit-box on in a crowd does not grow them.
+    private readonly List<Collider> scratchColliders = new(64);
+    private readonly List<Arbiter> scratchArbiters = new(64);
+    private readonly List<ulong> scratchShapeIds = new(64);
     /// <summary>Shape pairs whose contact was dropped for a reshape while touching; their next begin is no news.</summary>
-    private readonly HashSet<(ulong, ulong)> refreshing = new();
+    private readonly HashSet<(ulong, ulong)> refreshing = new(64);
     private readonly int[] layerMasks = new int[32];
     private Vector3 gravity = new(0f, -9.81f, 0f);
     private bool unloading;

@@ -82,6 +82,12 @@ public sealed class MinimapView : Component
         var right = new Vector2(-up.Y, up.X);
 
         var markers = MinimapMarkers.Of(Runtime).Markers;
+        // A dot for every marker as it appears, not as it first comes into range in play.
+        while (icons.Count < markers.Count)
+        {
+            icons.Add(dots.Take(Runtime, Owner, "Dot", 8f));
+            markerOf.Add(null);
+        }
         var c = centre.Position;
         int n = 0;
         for (int i = 0; i < markers.Count; i++)
@@ -97,11 +103,6 @@ public sealed class MinimapView : Component
             {
                 if (!m.KeepOnEdge) continue;
                 onMap *= reach / far;
-            }
-            if (n == icons.Count)
-            {
-                icons.Add(dots.Take(Runtime, Owner, "Dot", m.Size));
-                markerOf.Add(null);
             }
             var icon = icons[n];
             markerOf[n++] = m;

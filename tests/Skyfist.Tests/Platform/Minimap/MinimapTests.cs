@@ -133,4 +133,31 @@ public class MinimapTests
         Assert.Equal(0, m.View.DrawnCount);
         Assert.Equal(0, m.QuadsOf(m.View.HeroColor));
     }
+
+    [Fact]
+    public void MarkersComingIntoRangeInPlayAllocateNothing()
+    {
+        using var m = new Map();
+        m.Mark("Near", new Vector3(10f, 0f, 0f));
+        var far = new List<MinimapMarker>();
+        for (int i = 0; i < 20; i++) far.Add(m.Mark("Far" + i, new Vector3(300f + i * 2f, 0f, 0f)));
+        m.T.Frames(30);
+        Assert.Equal(1, m.View.DrawnCount);
+
+        // The hero walks east: the twenty come onto the map one after another.
+        float x = 0f;
+        long bytes = Allocations.Least(() =>
+        {
+            for (int f = 0; f < 53; f++)
+            {
+                x += 6f;
+                m.Hero.Transform.Position = new Vector3(x, 0f, 0f);
+                m.T.Frames(1);
+            }
+        }, runs: 1);
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(20, m.View.DrawnCount);
+        Assert.All(far, marker => Assert.NotNull(m.View.IconOf(marker)));
+    }
 }
