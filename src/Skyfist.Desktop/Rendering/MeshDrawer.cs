@@ -72,12 +72,14 @@ public sealed class MeshDrawer
     }
 
     /// <summary>
-    /// Unit primitives fit in a sphere of radius √3/2 before their matrix; capsules are made at full
-    /// size and fit in one of half their height.
+    /// Unit primitives fit in a sphere of radius √3/2 before their matrix; capsules are made one wide
+    /// and fit in one of half their length (a little more for an elliptic cross-section's sizing).
     /// </summary>
     public static float BoundingRadius(Primitive primitive, Vector3 size, in Matrix4x4 m)
     {
-        float local = primitive == Primitive.Capsule ? 0.5f * MathF.Max(size.Y, size.X) : 0.867f;
+        float local = primitive is Primitive.Capsule or Primitive.TaperedCapsule
+            ? (size.X <= 0f ? 0.5f * size.Y : 0.5f * PrimitiveGeometry.CapsuleRatio(size) + 0.1f)
+            : 0.867f;
         float sx = new Vector3(m.M11, m.M12, m.M13).Length();
         float sy = new Vector3(m.M21, m.M22, m.M23).Length();
         float sz = new Vector3(m.M31, m.M32, m.M33).Length();

@@ -40,11 +40,20 @@ public static class PrimitiveGeometry
         switch (primitive)
         {
             case Primitive.Capsule or Primitive.TaperedCapsule:
-                // Round in X and Y; Z stretches the cross-section into an ellipse when it differs.
-                float radius = MathF.Round(size.X * 0.5f, 3);
-                float height = MathF.Round(MathF.Max(size.Y, size.X), 3);
-                madeSize = new Vector3(radius, height, 0);
-                return Matrix4x4.CreateScale(1, 1, size.X == 0 ? 1 : size.Z / size.X);
+            {
+                // A capsule's shape is its length over its width: one mesh of unit width per step of that
+                // ratio, scaled evenly, serves every size near it. The few per cent left over stretch the
+                // length only, which leaves the caps round to the eye. Z makes the cross-section an ellipse.
+                float width = size.X, height = MathF.Max(size.Y, size.X);
+                if (width <= 0f)
+                {
+                    madeSize = new Vector3(0, MathF.Round(height, 3), 0);
+                    return Matrix4x4.Identity;
+                }
+                float ratio = CapsuleRatio(size);
+                madeSize = new Vector3(0.5f, ratio, 0);
+                return Matrix4x4.CreateScale(width, height / ratio, size.Z);
+            }
             case Primitive.Plane:
                 madeSize = Vector3.One;
                 return Matrix4x4.CreateScale(size.X, 1, size.Z);
@@ -53,6 +62,10 @@ public static class PrimitiveGeometry
                 return Matrix4x4.CreateScale(size);
         }
     }
+
+    /// <summary>Length over width of the unit-width mesh a capsule of <paramref name="size"/> is drawn with, in steps of an eighth.</summary>
+    public static float CapsuleRatio(Vector3 size) =>
+        size.X <= 0f ? 1f : MathF.Max(1f, MathF.Round(MathF.Max(size.Y, size.X) / size.X * 8f) / 8f);
 
     /// <summary>
     /// Writes the primitive at <paramref name="madeSize"/> (see <see cref="ShapeScale"/>) transformed by

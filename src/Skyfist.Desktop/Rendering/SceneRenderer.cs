@@ -28,6 +28,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly ShadowMap still = new(1024, 130f, LitShader.ShadowSlot), movers = new(512, 64f, LitShader.MovingShadowSlot);
     private const float StillStep = 12f;
     private bool stillValid;
+    private long moversDrawnAt = -2;
+
+    /// <summary>Metres the view may move between two frames that share one moving shadow map.</summary>
+    private const float MoversKeptWithin = 0.3f;
     private Vector3 stillFocus, stillSun;
     private int stillRebuilds = -1;
     private readonly SkyDrawer sky = new();
@@ -149,10 +153,19 @@ public sealed class SceneRenderer : IDisposable
                 stillRebuilds = statics.Rebuilds;
             }
         }
-        if (!stillValid || !BeginShadow(movers, 1, focus)) return;
-        moving.DrawShadow(frame, movers);
-        Rigs.DrawShadow(frame, movers);
-        EndShadow(movers, 1);
+        if (!stillValid) return;
+        // The moving map is kept for a second frame unless the view is travelling fast: a body's shadow then
+        // trails it by one frame, which does not show, and the pass is a large share of a software frame.
+        bool keep = moversDrawnAt == frameNumber - 1 && Vector3.DistanceSquared(focus, movers.Focus) < MoversKeptWithin * MoversKeptWithin
+            && RecordNext is null;
+        if (!keep)
+        {
+            if (!BeginShadow(movers, 1, focus)) return;
+            moving.DrawShadow(frame, movers);
+            Rigs.DrawShadow(frame, movers);
+            EndShadow(movers, 1);
+            moversDrawnAt = frameNumber;
+        }
         ShadowsDrawn = true;
     }
 
