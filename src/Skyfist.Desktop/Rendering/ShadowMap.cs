@@ -1,3 +1,4 @@
+using Skyfist.Engine.Core;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -54,7 +55,7 @@ public sealed unsafe class ShadowMap : IDisposable
         if (!Usable) return false;
         if (target.Id == 0 && !Make()) return false;
         along = Vector3.Normalize(sunDirection);
-        var upHint = MathF.Abs(along.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var upHint = MathF.Abs(along.Y) > 0.99f ? Vector3.UnitZ : Axes.Up;
         right = Vector3.Normalize(Vector3.Cross(along, upHint));
         up = Vector3.Cross(right, along);
         // Snap the middle to whole texels in the light's plane.

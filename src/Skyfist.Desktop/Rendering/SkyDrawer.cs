@@ -1,3 +1,4 @@
+using Skyfist.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
 
@@ -92,11 +93,11 @@ public sealed class SkyDrawer : IDisposable
             float phi = MathF.Tau * (i + rnd.NextSingle() * 0.6f) / 9f;
             float elevation = 0.12f + rnd.NextSingle() * 0.4f;
             var centre = new Vector3(MathF.Cos(elevation) * MathF.Cos(phi), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Sin(phi));
-            var side = Vector3.Normalize(Vector3.Cross(centre, Vector3.UnitY));
+            var side = Vector3.Normalize(Vector3.Cross(centre, Axes.Up));
             float size = 28f + rnd.NextSingle() * 30f;
             for (int puff = 0; puff < 4; puff++)
             {
-                var shift = side * ((puff - 1.5f) * size * 0.55f) + Vector3.UnitY * (rnd.NextSingle() * size * 0.2f);
+                var shift = side * ((puff - 1.5f) * size * 0.55f) + Axes.Up * (rnd.NextSingle() * size * 0.2f);
                 var at = Vector3.Normalize(centre * Radius * 0.95f + shift) * (Radius * 0.95f);
                 float tone = 0.93f + 0.07f * MathF.Max(Vector3.Dot(centre, toSun), 0f);
                 Blob(at, Vector3.Normalize(at), size * (0.6f + rnd.NextSingle() * 0.4f), size * 0.32f, new Vector3(tone), 0.85f, 0.35f);
@@ -108,7 +109,7 @@ public sealed class SkyDrawer : IDisposable
     /// <summary>An ellipse facing the middle along <paramref name="normal"/>: solid to <paramref name="core"/> of its radius, fading out at its rim.</summary>
     private void Blob(Vector3 centre, Vector3 normal, float width, float height, Vector3 colour, float alpha, float core)
     {
-        var right = Vector3.Cross(normal, Vector3.UnitY);
+        var right = Vector3.Cross(normal, Axes.Up);
         right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
         var up = Vector3.Cross(right, normal);
         const int n = 14;
