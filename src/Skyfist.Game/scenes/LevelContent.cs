@@ -183,17 +183,8 @@ public static class LevelContent
     public static SceneObject CashBurst()
     {
         var o = new SceneObject("CashBurst");
-        var p = o.AddComponent<ParticleEffect>();
-        p.Burst = 24;
-        p.Lifetime = 0.7f;
-        p.Speed = 3.5f;
-        p.Spread = 80f;
-        p.StartColor = new Color(1f, 0.88f, 0.2f);
-        p.EndColor = new Color(0.3f, 0.9f, 0.35f, 0f);
-        p.StartSize = 0.16f;
-        p.EndSize = 0.05f;
-        p.GravityScale = 0.5f;
-        p.DestroyWhenDone = true;
+        EffectTemplates.Particles(o, 24, 0.7f, 3.5f, 80f, new Color(1f, 0.88f, 0.2f), 0.16f, 0.05f,
+            fadeTo: new Color(0.3f, 0.9f, 0.35f, 0f)).GravityScale = 0.5f;
         return o;
     }
 

@@ -289,16 +289,7 @@ public static class WorldContent
     private static SceneObject ImpactTemplate()
     {
         var o = new SceneObject("BeamImpact");
-        var p = o.AddComponent<ParticleEffect>();
-        p.Burst = 28;
-        p.Lifetime = 0.6f;
-        p.Speed = 5f;
-        p.Spread = 180f;
-        p.StartColor = new Color(0.6f, 0.95f, 1f);
-        p.EndColor = new Color(0.1f, 0.4f, 1f, 0f);
-        p.StartSize = 0.25f;
-        p.EndSize = 0.05f;
-        p.DestroyWhenDone = true;
+        EffectTemplates.Particles(o, 28, 0.6f, 5f, 180f, new Color(0.6f, 0.95f, 1f), 0.25f, 0.05f, fadeTo: new Color(0.1f, 0.4f, 1f, 0f));
         // A flash that swells and fades, and a slower cloud of glow behind the sparks.
         var flash = Part(o, "Flash", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.7f, 0.95f, 1f, 0.7f) }, Vector3.Zero);
         flash.AddComponent<Skyfist.Game.Effects.GrowFade>().GrowTo = 5f;
