@@ -16,6 +16,8 @@ namespace Skyfist.Bench;
 /// One physics step of 300 dynamic capsules (characters: upright, always awake) standing in the
 /// streets of 3,000 static boxes (a ground slab and 2,999 blocks), through our components inside a
 /// runtime frame, against a bare Jitter2 world holding the same bodies as the baseline of the same run.
+/// Our world solves in the library's repeatable order (a run of one script repeats to the bit); the
+/// bare world is timed both ways, so the price of that order is seen apart from our own work.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBench
@@ -40,6 +42,7 @@ public class PhysicsBench
     private Runtime? runtime;
     private Runtime? hitBoxRuntime;
     private World? bare;
+    private World? bareRepeatable;
     private string[] folders = [];
 
     [GlobalSetup]
@@ -52,13 +55,15 @@ public class PhysicsBench
         hitBoxRuntime = new Runtime(new RuntimeOptions { DataFolder = folders[1], Scenes = new SceneList().Add(0, "City", BuildSceneWithHitBoxes), LogToConsole = false, LogToFile = false });
         hitBoxRuntime.LoadSceneNow("City");
         hitBoxRuntime.Physics.AllowSleeping = false;
-        bare = BuildBare();
+        bare = BuildBare(SolveMode.Regular);
+        bareRepeatable = BuildBare(SolveMode.Deterministic);
         // Every capsule standing on the ground and the contact lists at their steady size.
         for (int i = 0; i < 300; i++)
         {
             runtime.Step(Dt);
             hitBoxRuntime.Step(Dt);
             bare.Step(Dt, false);
+            bareRepeatable.Step(Dt, false);
         }
     }
 
@@ -68,12 +73,16 @@ public class PhysicsBench
         runtime?.Dispose();
         hitBoxRuntime?.Dispose();
         bare?.Dispose();
+        bareRepeatable?.Dispose();
         foreach (var f in folders)
             try { Directory.Delete(f, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     [Benchmark(Baseline = true, Description = "bare Jitter2 world step")]
     public void Bare() => bare!.Step(Dt, false);
+
+    [Benchmark(Description = "bare Jitter2 world step, repeatable solve order")]
+    public void BareRepeatable() => bareRepeatable!.Step(Dt, false);
 
     /// <summary>One runtime frame of one physics step: sync in, the world's step, poses out, triggers, contact hooks.</summary>
     [Benchmark(Description = "our components (runtime frame with one step)")]
@@ -143,9 +152,9 @@ public class PhysicsBench
         }
     }
 
-    private static World BuildBare()
+    private static World BuildBare(SolveMode mode)
     {
-        var world = new World { AllowDeactivation = false };
+        var world = new World { AllowDeactivation = false, SolveMode = mode };
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(400, 1, 400));
         ground.Position = new JVector(0, -0.5f, 0);

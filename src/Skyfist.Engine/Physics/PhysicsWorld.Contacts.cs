@@ -38,6 +38,10 @@ public sealed partial class PhysicsWorld
     // Sized for a crowd, so a hit-box switched off among many for the first time does not grow them.
     private readonly List<TriggerPair> scratchPairs = new(64);
     private readonly List<IDynamicTreeProxy> candidates = new(256);
+    private static readonly Comparison<IDynamicTreeProxy> ByShapeId = static (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
+    private static ulong ShapeIdOf(IDynamicTreeProxy proxy) => (proxy as Shape)?.ShapeId ?? 0;
+    // The library reports new contacts in the order of its pair table, laid out anew in each process.
+    private static readonly Comparison<PendingEvent> ByColliders = static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id);
     private readonly List<PendingEvent> events = new();
     private readonly List<PendingEvent> collisions = new();
     private ContactPoint[] contactPool = new ContactPoint[64];
@@ -66,7 +70,10 @@ public sealed partial class PhysicsWorld
         foreach (var jb in unwarmed)
         {
             if (!jb.IsValid || jb.World != world) continue;
-            Warm(ref id, jb, world.NullBody);
+            // The solver files a contact under the island of its first body when that one moves,
+            // else of its second: a body that does not move goes second only to one that does.
+            if (jb.MotionType == MotionType.Dynamic) Warm(ref id, jb, world.NullBody);
+            else Warm(ref id, world.NullBody, jb);
             if (jb.MotionType == MotionType.Static) continue;
             // Moving bodies also keep a list of the bodies they touch; two new ones touching sizes both.
             if (single is null) single = jb;
@@ -144,6 +151,8 @@ public sealed partial class PhysicsWorld
             candidates.Clear();
             var box = ts.WorldBoundingBox;
             world.DynamicTree.Query(candidates, in box);
+            // The tree's shape, and so the order it answers in, differs from run to run.
+            candidates.Sort(ByShapeId);
             for (int k = 0; k < candidates.Count; k++)
             {
                 if (candidates[k] is not RigidBodyShape s || s == ts) continue;
@@ -220,6 +229,7 @@ public sealed partial class PhysicsWorld
     {
         if (dispatching) return;
         dispatching = true;
+        collisions.Sort(ByColliders);
         try
         {
             // Trigger news first, then collisions. Hooks may switch colliders off, which queues exits;

@@ -49,7 +49,11 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     {
         this.runtime = runtime;
         Array.Fill(layerMasks, ~0);
-        world = new World { Gravity = JVector.Zero };
+        // The library's regular solver takes contacts in the order its pair table lists them, and
+        // the runtime lays that table out by a hash seed drawn anew in each process: two runs of one
+        // script parted ways at the first step where several contacts began. This mode solves them
+        // in an order of their own ids; it costs nothing measurable in our levels.
+        world = new World { Gravity = JVector.Zero, SolveMode = SolveMode.Deterministic };
         world.BroadPhaseFilter = new PairFilter(this);
         rayPre = RayPre;
         rayPost = RayPost;
