@@ -190,18 +190,8 @@ public static class LevelContent
 
     private static ParticleEffect Glow(SceneObject o, Color color, float height, float radius)
     {
-        var p = o.AddComponent<ParticleEffect>();
-        p.Loop = true;
-        p.Burst = 0;
-        p.Rate = 14f;
-        p.Lifetime = 1.4f;
-        p.Speed = height / 1.4f;
-        p.Spread = 8f;
+        var p = EffectTemplates.Particles(o, 64, 1.4f, height / 1.4f, 8f, color, 0.22f, 0.08f, rate: 14f);
         p.EmitRadius = radius;
-        p.StartColor = color;
-        p.EndColor = color with { A = 0f };
-        p.StartSize = 0.22f;
-        p.EndSize = 0.08f;
         return p;
     }
 
