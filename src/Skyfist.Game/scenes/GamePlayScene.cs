@@ -142,11 +142,12 @@ public static class GamePlayScene
         var knob = Panel(rt, "Knob", stick, new Color(1, 1, 1, 0.5f), Centered(0, 0, 80, 80));
         stick.AddComponent<OnScreenStick>().Knob = knob.GetComponent<UiRect>();
 
-        gp.Run = TouchButton(rt, game, "Run", VirtualButtons.Run, At(1, 1, -350, -40, 110, 110));
-        gp.Punch = TouchButton(rt, game, "Punch", VirtualButtons.Punch, At(1, 1, -170, -150, 120, 120));
-        gp.Kick = TouchButton(rt, game, "Kick", VirtualButtons.Kick, At(1, 1, -40, -150, 120, 120));
-        TouchButton(rt, game, "Jump", VirtualButtons.Jump, At(1, 1, -40, -20, 120, 110));
-        gp.Fly = TouchButton(rt, game, "Fly", VirtualButtons.Fly, At(1, 1, -170, -20, 110, 110));
+        var pad = new Color(1, 1, 1, 0.28f);
+        gp.Run = TouchButton(rt, game, "Run", VirtualButtons.Run, At(1, 1, -350, -40, 110, 110), pad);
+        gp.Punch = TouchButton(rt, game, "Punch", VirtualButtons.Punch, At(1, 1, -170, -150, 120, 120), pad);
+        gp.Kick = TouchButton(rt, game, "Kick", VirtualButtons.Kick, At(1, 1, -40, -150, 120, 120), pad);
+        TouchButton(rt, game, "Jump", VirtualButtons.Jump, At(1, 1, -40, -20, 120, 110), pad);
+        gp.Fly = TouchButton(rt, game, "Fly", VirtualButtons.Fly, At(1, 1, -170, -20, 110, 110), pad);
         gp.flyDes = Text(rt, "FlyHint", game, ControlHints.TouchFlyHint, 22, TextAlign.Right, At(1, 1, -300, -154, 214, 36)).Owner;
         gp.flyDes.SetActive(false);
         hud.FlyHint = gp.flyDes;
@@ -253,14 +254,6 @@ public static class GamePlayScene
         image.BorderWidth = 3f;
         Text(rt, "Title", ribbon, title, UiStyle.Title - 6f, TextAlign.Center, r => r.Stretch(), CaptionOn(accent));
         return card;
-    }
-
-    private static SceneObject TouchButton(Runtime rt, SceneObject parent, string caption, string button, Action<UiRect> place)
-    {
-        var o = Panel(rt, caption + "Button", parent, new Color(1, 1, 1, 0.28f), place);
-        o.AddComponent<OnScreenButton>().Button = button;
-        Text(rt, caption + "Text", o, caption.ToUpperInvariant(), 22, TextAlign.Center, r => r.Stretch());
-        return o;
     }
 
     private static SceneObject Arrow(Runtime rt, SceneObject parent, string name, Action<UiRect> place, float rotation)

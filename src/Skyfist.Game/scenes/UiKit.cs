@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Platform.Touch;
 
 namespace Skyfist.Game.Scenes;
 
@@ -114,6 +115,15 @@ public static class UiKit
         i.Color = CaptionOn(fill);
         i.BlocksPointer = false;
         return button;
+    }
+
+    /// <summary>An on-screen button of the touch controls: a see-through square with its caption, pressing <paramref name="button"/>.</summary>
+    public static SceneObject TouchButton(Runtime rt, SceneObject parent, string caption, string button, Action<UiRect> place, Color color)
+    {
+        var o = Panel(rt, caption + "Button", parent, color, place);
+        o.AddComponent<OnScreenButton>().Button = button;
+        Text(rt, caption + "Text", o, caption.ToUpperInvariant(), 22, TextAlign.Center, r => r.Stretch());
+        return o;
     }
 
     /// <summary>An icon in a box.</summary>

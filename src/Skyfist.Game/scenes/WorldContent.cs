@@ -250,8 +250,9 @@ public static class WorldContent
 
         if (hud is null) return;
         // Under the minimap, above the fight buttons.
-        BeamButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -324, 120, 90));
-        BeamButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -324, 120, 90));
+        var beamBlue = new Color(0.55f, 0.9f, 1f, 0.3f);
+        TouchButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -324, 120, 90), beamBlue);
+        TouchButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -324, 120, 90), beamBlue);
     }
 
     /// <summary>The beam projectile: a glowing bolt along its forward, a solid sphere to strike with.</summary>
@@ -296,13 +297,6 @@ public static class WorldContent
         EffectTemplates.Particles(Child(o, "Cloud", Vector3.Zero), 10, 0.9f, 1.2f, 180f, new Color(0.4f, 0.8f, 1f, 0.55f), 0.6f, 1.4f,
             new Color(0.2f, 0.4f, 1f, 0f)).Damping = 2f;
         return o;
-    }
-
-    private static void BeamButton(Runtime rt, SceneObject parent, string caption, string button, Action<UiRect> place)
-    {
-        var o = Panel(rt, caption + "Button", parent, new Color(0.55f, 0.9f, 1f, 0.3f), place);
-        o.AddComponent<OnScreenButton>().Button = button;
-        Text(rt, caption + "Text", o, caption.ToUpperInvariant(), 22, TextAlign.Center, r => r.Stretch());
     }
 
     // ---- intro aircraft --------------------------------------------------------------------
