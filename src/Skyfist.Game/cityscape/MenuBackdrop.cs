@@ -1,7 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
-using Skyfist.Game.Content;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Scenes;
 using Skyfist.Game.World;
@@ -33,27 +32,11 @@ public static class MenuBackdrop
         {
             var ring = WorldContent.LaneRing(block);
             var lane = WorldContent.Points(rt, root, $"Lane{n}", ring);
-            var car = WorldContent.Vehicle(rt, root, $"Car{n}", n * 3 + 1);
-            car.Transform.Position = ring[0];
-            car.Transform.LookAt(ring[1]);
-            var order = new Transform[lane.Length];
-            for (int i = 0; i < lane.Length; i++) order[i] = lane[(i + 1) % lane.Length];
-            car.GetComponent<MoveObjects>()!.points = order;
+            WorldContent.OnLoop(WorldContent.Vehicle(rt, root, $"Car{n}", n * 3 + 1), ring, lane, 0);
 
             // The same path round the pavement as the level's walkers take.
-            float h = (City.BlockPitch - City.StreetWidth) / 2 - 0.5f;
-            var c = new Vector3(block.X, City.GroundHeight + City.PavementHeight, block.Y);
-            var path = WorldContent.Points(rt, root, $"Walk{n}", [c + new Vector3(-h, 0, -h), c + new Vector3(-h, 0, h), c + new Vector3(h, 0, h), c + new Vector3(h, 0, -h)]);
-            for (int k = 0; k < 2; k++)
-            {
-                var o = rt.CreateObject($"Walker{n}.{k}", root);
-                o.Transform.Position = path[k * 2].Position;
-                Characters.Pedestrian(o, seed: 60 + n * 2 + k);
-                var walker = o.AddComponent<movepoinst>();
-                walker.speed = Animations.WalkSpeed;
-                walker.wayPointList = path;
-                walker.currentWayPoint = (k * 2 + 1) % path.Length;
-            }
+            var path = WorldContent.Points(rt, root, $"Walk{n}", WorldContent.PavementRing(block));
+            for (int k = 0; k < 2; k++) WorldContent.Walker(rt, root, $"Walker{n}.{k}", 60 + n * 2 + k, path, k * 2);
             n++;
         }
 

@@ -84,17 +84,20 @@ public static class WorldContent
             var points = Points(rt, parent, $"Loop{b}", ring);
             for (int k = 0; k < CarsPerLoop; k++)
             {
-                int start = k * ring.Length / CarsPerLoop;
-                // Each car starts on a point of the loop, heading for the next one.
-                var order = new Transform[points.Length];
-                for (int i = 0; i < points.Length; i++) order[i] = points[(start + 1 + i) % points.Length];
-                var car = Vehicle(rt, parent, $"Car{n}", n);
-                car.Transform.Position = ring[start];
-                car.Transform.LookAt(ring[(start + 1) % ring.Length]);
-                car.GetComponent<MoveObjects>()!.points = order;
+                OnLoop(Vehicle(rt, parent, $"Car{n}", n), ring, points, k * ring.Length / CarsPerLoop);
                 n++;
             }
         }
+    }
+
+    /// <summary>Puts a car on point <paramref name="start"/> of its loop, heading for the next one.</summary>
+    public static void OnLoop(SceneObject car, Vector3[] ring, Transform[] points, int start)
+    {
+        car.Transform.Position = ring[start];
+        car.Transform.LookAt(ring[(start + 1) % ring.Length]);
+        var order = new Transform[points.Length];
+        for (int i = 0; i < points.Length; i++) order[i] = points[(start + 1 + i) % points.Length];
+        car.GetComponent<MoveObjects>()!.points = order;
     }
 
     private static readonly Color[] Paints =
@@ -187,25 +190,33 @@ public static class WorldContent
             ai.Points = Points(rt, parent, "Walk" + i, loop);
         }
 
-        // Round the pavements of the blocks that carry traffic, clear of the buildings.
-        float h = (City.BlockPitch - City.StreetWidth) / 2 - 0.5f;
+        // Round the pavements of the blocks that carry traffic.
         for (int b = 0; b < TrafficBlocks.Length; b++)
         {
-            var c = new Vector3(TrafficBlocks[b].X, City.GroundHeight + PavementTop, TrafficBlocks[b].Y);
-            var ring = new[] { c + new Vector3(-h, 0, -h), c + new Vector3(-h, 0, h), c + new Vector3(h, 0, h), c + new Vector3(h, 0, -h) };
-            var points = Points(rt, parent, "Pavement" + b, ring);
-            for (int k = 0; k < 2; k++)
-            {
-                var o = rt.CreateObject($"Walker{b}.{k}", parent);
-                int start = k * 2;
-                o.Transform.Position = ring[start];
-                Characters.Pedestrian(o, seed: 40 + b * 2 + k);
-                var walker = o.AddComponent<movepoinst>();
-                walker.speed = Animations.WalkSpeed;
-                walker.wayPointList = points;
-                walker.currentWayPoint = (start + 1) % points.Length;
-            }
+            var points = Points(rt, parent, "Pavement" + b, PavementRing(TrafficBlocks[b]));
+            for (int k = 0; k < 2; k++) Walker(rt, parent, $"Walker{b}.{k}", 40 + b * 2 + k, points, k * 2);
         }
+    }
+
+    /// <summary>The walkers' path round a block's pavement, clear of the buildings.</summary>
+    public static Vector3[] PavementRing(Vector2 block)
+    {
+        float h = (City.BlockPitch - City.StreetWidth) / 2 - 0.5f;
+        var c = new Vector3(block.X, City.GroundHeight + PavementTop, block.Y);
+        return [c + new Vector3(-h, 0, -h), c + new Vector3(-h, 0, h), c + new Vector3(h, 0, h), c + new Vector3(h, 0, -h)];
+    }
+
+    /// <summary>A pedestrian walking round <paramref name="points"/>, starting on point <paramref name="start"/>.</summary>
+    public static SceneObject Walker(Runtime rt, SceneObject parent, string name, int seed, Transform[] points, int start)
+    {
+        var o = rt.CreateObject(name, parent);
+        o.Transform.Position = points[start].Position;
+        Characters.Pedestrian(o, seed);
+        var walker = o.AddComponent<movepoinst>();
+        walker.speed = Animations.WalkSpeed;
+        walker.wayPointList = points;
+        walker.currentWayPoint = (start + 1) % points.Length;
+        return o;
     }
 
     // ---- props -----------------------------------------------------------------------------
