@@ -56,7 +56,7 @@ public static class GamePlayScene
         gp.TexturesOfPlayer = HeroBuilder.GarageTextures;
 
         var content = rt.CreateObject("Levels");
-        for (int i = 1; i <= 20; i++)
+        for (int i = 1; i <= LevelData.RootCount; i++)
         {
             var root = rt.CreateObject("L" + i, content);
             root.SetActive(false);

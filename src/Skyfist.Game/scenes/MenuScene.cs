@@ -21,8 +21,6 @@ namespace Skyfist.Game.Scenes;
 /// </summary>
 public static class MenuScene
 {
-    public const int LevelCount = 20;
-
     // The strip shows three slots: the thumbnail in front and half of each neighbour's margin box.
     public const float ThumbWidth = 230f, ThumbHeight = 290f, ThumbMargin = 50f, ThumbScale = 1.18f;
     private const float Slot = ThumbWidth + 2 * ThumbMargin;
@@ -226,13 +224,13 @@ public static class MenuScene
         var stripObject = Node(rt, "LevelStrip", panel, Centered(0, 44, 3 * Slot, ThumbHeight * ThumbScale + 24));
         var strip = stripObject.AddComponent<ScrollStrip>();
         strip.Inertia = false;
-        var content = Node(rt, "Content", stripObject, r => r.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(Slot * (LevelCount + 2), ThumbHeight), new Vector2(0, 0.5f)));
+        var content = Node(rt, "Content", stripObject, r => r.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(Slot * (LevelTable.LevelCount + 2), ThumbHeight), new Vector2(0, 0.5f)));
         strip.Content = content.GetComponent<UiRect>();
         strip.SetDragCommands(slider, nameof(SliderMenu.ContentDrag), nameof(SliderMenu.ContentDrag), null);
 
-        var levelButtons = new Button[LevelCount - 1];
-        var locks = new SceneObject[LevelCount - 1];
-        for (int i = 0; i < LevelCount; i++)
+        var levelButtons = new Button[LevelTable.LevelCount - 1];
+        var locks = new SceneObject[LevelTable.LevelCount - 1];
+        for (int i = 0; i < LevelTable.LevelCount; i++)
         {
             int level = i + 1;
             var thumb = Node(rt, "Level" + level.ToString(CultureInfo.InvariantCulture), content,

@@ -28,7 +28,7 @@ namespace Skyfist.Game.Scenes;
 public static class WorldContent
 {
     /// <summary>Height of the pavements' top above the ground.</summary>
-    public const float PavementTop = 0.2f;
+    public const float PavementTop = City.PavementHeight;
 
     /// <summary>Lanes run this far out from the kerb, in the near half of the street.</summary>
     public const float LaneFromKerb = 3.5f;
