@@ -45,7 +45,8 @@ public static class Characters
 
     private static readonly Texture?[] garageSkins = new Texture?[GarageCharacterCount];
 
-    private static int GarageIndex(int index) => ((index % GarageCharacterCount) + GarageCharacterCount) % GarageCharacterCount;
+    /// <summary>A garage index brought into range, wrapping round either way.</summary>
+    public static int GarageIndex(int index) => ((index % GarageCharacterCount) + GarageCharacterCount) % GarageCharacterCount;
 
     /// <summary>The suit texture of garage character <paramref name="index"/> (wrapping round when out of range), made once.</summary>
     public static Texture GarageSkin(int index)

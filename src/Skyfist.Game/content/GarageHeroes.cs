@@ -13,10 +13,8 @@ public static class GarageHeroes
 
     public static int Count => Characters.GarageCharacterCount;
 
-    public static string Name(int index) => Names[Wrap(index)];
+    public static string Name(int index) => Names[Characters.GarageIndex(index)];
 
     /// <summary>Coins the shop asks for hero <paramref name="index"/>.</summary>
-    public static int Price(int index) => Prices[Wrap(index)];
-
-    private static int Wrap(int index) => ((index % Count) + Count) % Count;
+    public static int Price(int index) => Prices[Characters.GarageIndex(index)];
 }
