@@ -26,6 +26,7 @@ public sealed class ScorePopups : Component
 
     private float[] ages = Array.Empty<float>();
     private Vector2[] drift = Array.Empty<Vector2>();
+    private UiRect[] rects = Array.Empty<UiRect>();
     private int last, next;
     private string cachedText = "+30";
     private int cachedGain = 30;
@@ -38,9 +39,11 @@ public sealed class ScorePopups : Component
         last = GamePlay.Score;
         ages = new float[Labels.Length];
         drift = new Vector2[Labels.Length];
+        rects = new UiRect[Labels.Length];
         for (int i = 0; i < Labels.Length; i++)
         {
             ages[i] = RiseSeconds;
+            rects[i] = Labels[i].Owner.GetComponent<UiRect>()!;
             Labels[i].Owner.SetActive(false);
         }
         Camera ??= Runtime.FindFirst<CameraView>();
@@ -53,6 +56,8 @@ public sealed class ScorePopups : Component
         last = score;
 
         float dt = Time.UnscaledDeltaTime;
+        // The same spot over the hero for every label this frame.
+        Vector2? anchor = null;
         for (int i = 0; i < Labels.Length; i++)
         {
             if (ages[i] >= RiseSeconds) continue;
@@ -64,8 +69,8 @@ public sealed class ScorePopups : Component
                 continue;
             }
             float k = ages[i] / RiseSeconds;
-            var at = Anchor() + drift[i] + new Vector2(0f, -RiseUnits * (1f - (1f - k) * (1f - k)));
-            label.Owner.GetComponent<UiRect>()!.AnchoredPosition = at;
+            var at = (anchor ??= Anchor()) + drift[i] + new Vector2(0f, -RiseUnits * (1f - (1f - k) * (1f - k)));
+            rects[i].AnchoredPosition = at;
             label.Color = label.Color with { A = k < 0.6f ? 1f : 1f - (k - 0.6f) / 0.4f };
             label.FontSize = 34f + 10f * MathF.Max(0f, 1f - k * 4f);
         }
