@@ -87,7 +87,7 @@ public static class HeroBuilder
         EffectTemplates.HeroTrails(rt, hero, move, fly);
         EffectTemplates.ScorePopups(rt, hero.Transform);
 
-        var spark = HitSpark();
+        var spark = HitFeedback.NewSpark();
         Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark)
             .ImpactSound = SoundLibrary.Get(SoundNames.PunchImpact);
         Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.6f, -0.65f), new Vector3(0.5f, 0.6f, 0.7f), spark)
@@ -138,7 +138,4 @@ public static class HeroBuilder
         o.AddComponent<SphereCollider>().Radius = radius;
         return o;
     }
-
-    /// <summary>The burst a landed strike leaves: a template copied at the hit-box.</summary>
-    public static SceneObject HitSpark() => HitFeedback.NewSpark();
 }
