@@ -457,7 +457,7 @@ public static class LevelContent
                 Mesh(seg, Primitive.Box, new Vector3(chord, 0.18f, 0.18f), band);
             }
             // Sparks drifting off its rim.
-            var pulse = hoop.AddComponent<Skyfist.Game.Effects.GlowPulse>();
+            var pulse = hoop.AddComponent<GlowPulse>();
             pulse.Material = band;
             pulse.Base = gold;
             pulse.Bright = new Color(1f, 0.88f, 0.2f);
@@ -488,7 +488,7 @@ public static class LevelContent
             var core = new Material { Color = new Color(0.8f, 0.98f, 1f, 0.45f) };
             var shaft = Child(o, "PillarCore", Vector3.Zero);
             Mesh(shaft, Primitive.Cylinder, new Vector3(0.7f, pillar, 0.7f), core, new Vector3(0, pillar / 2, 0));
-            var beat = shaft.AddComponent<Skyfist.Game.Effects.GlowPulse>();
+            var beat = shaft.AddComponent<GlowPulse>();
             beat.Material = core;
             beat.Base = core.Color;
             beat.Bright = new Color(0.92f, 1f, 1f, 0.7f);

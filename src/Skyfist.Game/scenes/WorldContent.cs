@@ -7,6 +7,7 @@ using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Beam;
 using Skyfist.Game.Content;
+using Skyfist.Game.Effects;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
@@ -285,7 +286,7 @@ public static class WorldContent
         sheath.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
         var head = new Material { Color = new Color(0.35f, 0.8f, 1f, 0.6f) };
         var glow = Part(beam, "Glow", Primitive.Sphere, new Vector3(0.75f, 0.75f, 0.75f), head, Vector3.Zero);
-        var flicker = glow.AddComponent<Skyfist.Game.Effects.GlowPulse>();
+        var flicker = glow.AddComponent<GlowPulse>();
         flicker.Material = head;
         flicker.Base = head.Color;
         flicker.Bright = new Color(0.8f, 0.97f, 1f, 0.75f);
@@ -304,7 +305,7 @@ public static class WorldContent
         EffectTemplates.Particles(o, 28, 0.6f, 5f, 180f, new Color(0.6f, 0.95f, 1f), 0.25f, 0.05f, fadeTo: new Color(0.1f, 0.4f, 1f, 0f));
         // A flash that swells and fades, and a slower cloud of glow behind the sparks.
         var flash = Part(o, "Flash", Primitive.Sphere, new Vector3(0.6f, 0.6f, 0.6f), new Material { Color = new Color(0.7f, 0.95f, 1f, 0.7f) }, Vector3.Zero);
-        flash.AddComponent<Skyfist.Game.Effects.GrowFade>().GrowTo = 5f;
+        flash.AddComponent<GrowFade>().GrowTo = 5f;
         EffectTemplates.Particles(Child(o, "Cloud", Vector3.Zero), 10, 0.9f, 1.2f, 180f, new Color(0.4f, 0.8f, 1f, 0.55f), 0.6f, 1.4f,
             new Color(0.2f, 0.4f, 1f, 0f)).Damping = 2f;
         return o;

@@ -1,5 +1,8 @@
+using System.Numerics;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
 using Skyfist.Engine.Physics;
+using Skyfist.Engine.UI;
 using Skyfist.Game.Beam;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
@@ -33,8 +36,8 @@ public sealed class IntroLock : Component
     private TouchInput? touch;
     private int jumpButton;
     private bool briefingBefore;
-    private Skyfist.Engine.UI.Label? skipCaption;
-    private Skyfist.Engine.Input.InputDevice shownDevice;
+    private Label? skipCaption;
+    private InputDevice shownDevice;
 
     public bool Locked { get; private set; }
 
@@ -76,7 +79,7 @@ public sealed class IntroLock : Component
     /// <summary>The skip button names the jump control of the device in the player's hands.</summary>
     private void Caption()
     {
-        skipCaption ??= SkipButton?.GetComponentInChildren<Skyfist.Engine.UI.Label>(includeInactive: true);
+        skipCaption ??= SkipButton?.GetComponentInChildren<Label>(includeInactive: true);
         shownDevice = Input.Device;
         if (skipCaption is null) return;
         string glyph = ControlGlyphs.Of(shownDevice, VirtualButtons.Jump);
@@ -102,7 +105,7 @@ public sealed class IntroLock : Component
         if (body is not null)
         {
             wasKinematic = body.IsKinematic;
-            body.Velocity = System.Numerics.Vector3.Zero;
+            body.Velocity = Vector3.Zero;
             body.IsKinematic = true;
         }
         Hud?.SetActive(false);
