@@ -206,7 +206,7 @@ public static class MenuScene
     private static SceneObject LevelPanel(Runtime rt, SceneObject canvas, MenuManager mm)
     {
         var panel = DimScreen(rt, "LevelPnl", canvas);
-                // Below the small banner, which can be up when the player comes back from a level.
+        // Below the small banner, which can be up when the player comes back from a level.
         Text(rt, "Title", panel, "SELECT LEVEL", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 74, 600, 60), Accent);
         var hint = Text(rt, "Hint", panel, LevelStripHint.TouchText, UiStyle.Small, TextAlign.Center, At(0.5f, 0, 0, 132, 800, 30), Soft);
         panel.AddComponent<LevelStripHint>().Text = hint;
