@@ -83,14 +83,14 @@ public static class Buildings
             Solid(o, new Vector3(topW, y - baseY, topD), new Vector3(0, (y + baseY) / 2, 0));
         }
 
-        ShopFronts(rt, o, width, depth, columns + 1, rng, look);
-        RoofPlant(rt, o, new Vector3(0, y, 0), topW, topD, rng, look);
+        ShopFronts(o, width, depth, columns + 1, rng, look);
+        RoofPlant(o, new Vector3(0, y, 0), topW, topD, rng, look);
         return new Roof(foot + new Vector3(0, y, 0), new Vector2(topW, topD));
     }
 
     private static Material Floors(CityTextures tex, int columns, int floors, Color tint) => new() { Color = tint, MainTexture = tex.Windows(columns, floors) };
 
-    private static void ShopFronts(Runtime rt, SceneObject o, float width, float depth, int shops, Dice rng, CityLook look)
+    private static void ShopFronts(SceneObject o, float width, float depth, int shops, Dice rng, CityLook look)
     {
         var colours = look.Shopfronts;
         float cell = width / shops;
@@ -111,7 +111,7 @@ public static class Buildings
     }
 
     /// <summary>Air-conditioning, a water tank, a stair hut or an aerial, near the roof's short ends and corners.</summary>
-    private static void RoofPlant(Runtime rt, SceneObject o, Vector3 top, float width, float depth, Dice rng, CityLook look)
+    private static void RoofPlant(SceneObject o, Vector3 top, float width, float depth, Dice rng, CityLook look)
     {
         float ex = MathF.Max(0f, width / 2 - 1.4f), ez = depth / 2 - 1.4f;
         Span<Vector2> slots = stackalloc Vector2[6]
