@@ -20,6 +20,8 @@ public sealed class Screen
     private int tapStage;
     private long lastScan = long.MinValue / 2;
     private const int RescanFrames = 20;
+    // Read only: what a name not on the screen finds, without a new list each look.
+    private static readonly List<SceneObject> None = new();
 
     public Screen(Runtime rt) => this.rt = rt;
 
@@ -156,7 +158,7 @@ public sealed class Screen
             lastScan = frame;
             Scan();
         }
-        return byName.TryGetValue(name, out list) ? list : [];
+        return byName.TryGetValue(name, out list) ? list : None;
     }
 
     private void Scan()
