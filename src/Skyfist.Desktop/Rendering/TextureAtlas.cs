@@ -20,8 +20,6 @@ public sealed unsafe class TextureAtlas : IDisposable
     private readonly List<Page> pages = new();
     private readonly Dictionary<EngineTexture, Slot> slots = new(ReferenceEqualityComparer.Instance);
 
-    public int PageCount => pages.Count;
-
     public static bool Fits(EngineTexture t) => t.Width <= LargestTile && t.Height <= LargestTile;
 
     /// <summary>The page holding <paramref name="texture"/> and where in it the texture lies (u, v start; width, height).</summary>
