@@ -12,13 +12,13 @@ namespace Skyfist.Desktop.Rendering;
 /// </summary>
 public sealed class RigDrawer : IWorldDrawer
 {
-    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, int segments, RigRenderer rig)> FarFirst =
+    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, Raylib_cs.Mesh mesh, RigRenderer rig)> FarFirst =
         static (a, b) => b.distance.CompareTo(a.distance);
 
     /// <summary>Segments round a part for rigs nearer than each distance (metres); beyond the last, the last count.</summary>
     private static readonly (float within, int segments)[] Detail = { (9f, 16), (22f, 10), (50f, 7), (float.MaxValue, 5) };
 
-    private readonly List<(float distance, RigPart part, Matrix4x4 world, int segments, RigRenderer rig)> seeThrough = new();
+    private readonly List<(float distance, RigPart part, Matrix4x4 world, Raylib_cs.Mesh mesh, RigRenderer rig)> seeThrough = new();
     private readonly InstanceBatcher instances = new();
     private Matrix4x4[] matrices = new Matrix4x4[256];
     private int[] firstMatrix = new int[32];
@@ -137,7 +137,7 @@ public sealed class RigDrawer : IWorldDrawer
                 var color = rig.PartColor(part);
                 if (color.A < 0.999f)
                 {
-                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, segments, rig));
+                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, mesh, rig));
                     continue;
                 }
                 instances.Add(mesh, rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region), world, color);
@@ -150,8 +150,7 @@ public sealed class RigDrawer : IWorldDrawer
             seeThrough.Sort(FarFirst);
             for (int i = 0; i < seeThrough.Count; i++)
             {
-                var (_, part, world, segments, rig) = seeThrough[i];
-                var mesh = MeshFor(frame, part, segments, out _, out _);
+                var (_, part, world, mesh, rig) = seeThrough[i];
                 frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
                 drawn++;
             }
