@@ -143,9 +143,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         }
         finally
         {
-            // However the loop ends it quits the way the player's quit does: quit hooks run, the store is saved.
-            if (!runtime.HasQuit) runtime.QuitNow();
-            RecordedRun.Report(runtime);
+            // However the loop ends it quits the way the player's quit does.
+            RecordedRun.End(runtime);
         }
         return failed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0;
     }
