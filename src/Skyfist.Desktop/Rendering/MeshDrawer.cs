@@ -15,12 +15,9 @@ public sealed class MeshDrawer
     private static readonly Comparison<(float distance, MeshRenderer renderer, Matrix4x4 world, Raylib_cs.Mesh mesh)> FarFirst =
         static (a, b) => b.distance.CompareTo(a.distance);
 
-    public int DrawnLastFrame { get; private set; }
-
     public void DrawOpaque(RenderFrame frame)
     {
         seeThrough.Clear();
-        DrawnLastFrame = 0;
         var list = frame.Scene.MovingMeshes;
         var camera = frame.Camera;
         for (int i = 0; i < list.Count; i++)
@@ -36,7 +33,6 @@ public sealed class MeshDrawer
                 continue;
             }
             instances.Add(mesh, r.Material.MainTexture, LitShader.FullRegion, world, color);
-            DrawnLastFrame++;
         }
         instances.Flush(frame.Surfaces);
     }
@@ -65,7 +61,6 @@ public sealed class MeshDrawer
         {
             var (_, r, world, mesh) = seeThrough[i];
             frame.Surfaces.Draw(mesh, world, r.DrawColor, r.Material.MainTexture);
-            DrawnLastFrame++;
         }
         seeThrough.Clear();
     }

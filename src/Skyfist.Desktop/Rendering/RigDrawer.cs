@@ -25,8 +25,6 @@ public sealed class RigDrawer : IWorldDrawer
     private int[] segmentsOf = new int[32];
     private long preparedFrame = -1;
 
-    public int DrawnLastFrame { get; private set; }
-
     /// <summary>Rigs drawn with this many segments or fewer show capsules as stretched spheres: alike from afar, and one mesh for all.</summary>
     private const int CapsulesAsSpheresAt = 7;
 
@@ -114,13 +112,11 @@ public sealed class RigDrawer : IWorldDrawer
 
     public void DrawWorld(RenderFrame frame)
     {
-        DrawnLastFrame = 0;
         var rigs = frame.Scene.Rigs;
         if (rigs.Count == 0) return;
         Prepare(frame);
         var camera = frame.Camera;
         seeThrough.Clear();
-        int drawn = 0;
         for (int r = 0; r < rigs.Count; r++)
         {
             var rig = rigs[r];
@@ -141,7 +137,6 @@ public sealed class RigDrawer : IWorldDrawer
                     continue;
                 }
                 instances.Add(mesh, rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region), world, color);
-                drawn++;
             }
         }
         instances.Flush(frame.Surfaces);
@@ -152,11 +147,9 @@ public sealed class RigDrawer : IWorldDrawer
             {
                 var (_, part, world, mesh, rig) = seeThrough[i];
                 frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
-                drawn++;
             }
             seeThrough.Clear();
         }
-        DrawnLastFrame = drawn;
     }
 
     private static Vector4 Region(TextureRegion r) => new(r.U, r.V, r.Width, r.Height);

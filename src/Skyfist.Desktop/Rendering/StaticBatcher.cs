@@ -45,8 +45,6 @@ public sealed class StaticBatcher : IDisposable
 
     public int Rebuilds { get; private set; }
 
-    public int DrawnLastFrame { get; private set; }
-
     /// <summary>Rebuilds the merged meshes if the static renderers differ from the last build.</summary>
     public void Sync(List<MeshRenderer> statics)
     {
@@ -255,7 +253,6 @@ public sealed class StaticBatcher : IDisposable
 
     private void Draw(RenderFrame frame, bool seeThrough)
     {
-        if (!seeThrough) DrawnLastFrame = 0;
         var eye = frame.Camera.Position;
         int n = 0;
         if (order.Length < batches.Count)
@@ -279,7 +276,6 @@ public sealed class StaticBatcher : IDisposable
             var b = batches[order[k]];
             var texture = b.Key.Page >= 0 ? atlas.Gpu(b.Key.Page) : b.Key.Own is { } own ? frame.Textures.Get(own) : default;
             frame.Surfaces.Draw(b.Mesh, Matrix4x4.Identity, Engine.Rendering.Color.White, texture);
-            DrawnLastFrame++;
         }
     }
 
