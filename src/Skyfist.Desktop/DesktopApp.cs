@@ -79,10 +79,6 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         return app.Loop(start, replay);
     }
 
-    public Runtime Runtime => runtime;
-
-    public SceneRenderer Renderer => renderer;
-
     /// <summary>The frame time a console command can count on: the fixed step, or the 60 fps target.</summary>
     public float FrameSeconds => options.FixedDelta ?? 1f / 60f;
 

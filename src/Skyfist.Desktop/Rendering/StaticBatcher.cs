@@ -41,8 +41,6 @@ public sealed class StaticBatcher : IDisposable
     private int[] order = new int[64];
     private float[] distance = new float[64];
 
-    public int BatchCount => batches.Count;
-
     public int Rebuilds { get; private set; }
 
     /// <summary>Rebuilds the merged meshes if the static renderers differ from the last build.</summary>

@@ -17,8 +17,6 @@ public sealed unsafe class TextureCache : IDisposable
         new(KeepFrames, static t => Raylib.UnloadTexture(t.Gpu), ReferenceEqualityComparer.Instance);
     private byte[] pixels = new byte[4 * 64 * 64];
 
-    public int Count => textures.Count;
-
     public void BeginFrame(long frameNumber)
     {
         textures.BeginFrame(frameNumber);
