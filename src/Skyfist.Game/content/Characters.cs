@@ -271,12 +271,7 @@ public static class Characters
     /// </summary>
     public static CharacterLook Helicopter(SceneObject o, bool animate = true)
     {
-        var r = o.GetComponent<RigRenderer>() ?? o.AddComponent<RigRenderer>();
-        r.ClearParts();
-        r.Rig = Animations.AircraftRig;
-        r.KeepOnGround = false;
-        var animator = animate ? Animate(o, Animations.Aircraft) : null;
-        r.Animator = animator;
+        var r = Begin(o, Animations.Aircraft, animate, out var animator, rig: Animations.AircraftRig);
         var paint = Mat(new Color(0.15f, 0.3f, 0.22f));
         var glass = Mat(new Color(0.08f, 0.12f, 0.18f));
         var metal = Mat(new Color(0.2f, 0.2f, 0.22f));
@@ -334,12 +329,13 @@ public static class Characters
     /// <summary>How much bigger the boss is drawn than everyone else.</summary>
     public const float BossScale = 1.18f;
 
-    private static RigRenderer Begin(SceneObject o, AnimatorGraph graph, bool animate, out Animator? animator, bool keepOnGround = false)
+    /// <summary>The object's rig renderer, emptied and set on <paramref name="rig"/> (the humanoid unless told), with its animator.</summary>
+    private static RigRenderer Begin(SceneObject o, AnimatorGraph graph, bool animate, out Animator? animator, bool keepOnGround = false, Rig? rig = null)
     {
         var r = o.GetComponent<RigRenderer>() ?? o.AddComponent<RigRenderer>();
         r.ClearParts();
         r.Scale = 1f;
-        r.Rig = Animations.Rig;
+        r.Rig = rig ?? Animations.Rig;
         r.KeepOnGround = keepOnGround;
         animator = animate ? Animate(o, graph) : null;
         r.Animator = animator;
