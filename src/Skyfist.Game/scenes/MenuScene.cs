@@ -131,8 +131,7 @@ public static class MenuScene
 
     private static void LinkButton(Runtime rt, SceneObject parent, string name, string caption, Action<UiRect> place, MenuManager mm, string method)
     {
-        var b = Button(rt, name, parent, caption, place, mm, method, new Color(0.16f, 0.19f, 0.3f, 0.85f), UiStyle.Small);
-        b.Owner.GetComponentInChildren<Label>()!.Color = Soft;
+        Button(rt, name, parent, caption, place, mm, method, new Color(0.16f, 0.19f, 0.3f, 0.85f), UiStyle.Small, Soft);
     }
 
     // ---- settings, exit, privacy, loading ----------------------------------------------------

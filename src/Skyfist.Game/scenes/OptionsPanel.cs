@@ -39,8 +39,7 @@ public static class OptionsPanel
 
         screen.MessageText = Text(rt, "Message", card, "", 22, TextAlign.Center, At(0.5f, 0, 0, 584, 1100, 30), Soft);
         var back = Button(rt, "OptionsBackButton", card, "BACK", At(0.5f, 1, 180, -14, 240, 56), screen, nameof(OptionsScreen.Close));
-        var reset = Button(rt, "ResetBindingsButton", screen.BindingsPage!, "RESET TO DEFAULTS", At(0.5f, 1, -180, -14, 320, 56), screen, nameof(OptionsScreen.ResetBindings), Quiet, 24);
-        reset.Owner.GetComponentInChildren<Label>()!.Color = Color.White;
+        Button(rt, "ResetBindingsButton", screen.BindingsPage!, "RESET TO DEFAULTS", At(0.5f, 1, -180, -14, 320, 56), screen, nameof(OptionsScreen.ResetBindings), Quiet, 24, Color.White);
 
         Focus.On(panel, screen.FirstGeneral, screen.FirstBinding, general).WithBack(back);
         screen.BindingsPage!.SetActive(false);
@@ -48,12 +47,8 @@ public static class OptionsPanel
         return screen;
     }
 
-    private static Button Tab(Runtime rt, SceneObject card, string name, string caption, float x, OptionsScreen screen, string method)
-    {
-        var b = Button(rt, name, card, caption, At(0.5f, 0, x, 70, 280, 46), screen, method, Quiet, 22);
-        b.Owner.GetComponentInChildren<Label>()!.Color = Color.White;
-        return b;
-    }
+    private static Button Tab(Runtime rt, SceneObject card, string name, string caption, float x, OptionsScreen screen, string method) =>
+        Button(rt, name, card, caption, At(0.5f, 0, x, 70, 280, 46), screen, method, Quiet, 22, Color.White);
 
     // ---- general page ------------------------------------------------------------------------
 

@@ -79,10 +79,11 @@ public static class UiKit
 
     /// <summary>
     /// A rounded button with a caption that calls <paramref name="method"/> on <paramref name="target"/>.
-    /// The caption is dark on light colours and light on dark ones; hovering lights the button up, pressing darkens it.
+    /// The caption is dark on light colours and light on dark ones unless <paramref name="captionColor"/> says;
+    /// hovering lights the button up, pressing darkens it.
     /// </summary>
     public static Button Button(Runtime rt, string name, SceneObject parent, string caption, Action<UiRect> place,
-        Component? target = null, string? method = null, Color? color = null, float fontSize = 26f)
+        Component? target = null, string? method = null, Color? color = null, float fontSize = 26f, Color? captionColor = null)
     {
         var o = Node(rt, name, parent, place);
         var image = o.AddComponent<Image>();
@@ -93,7 +94,7 @@ public static class UiKit
         var button = o.AddComponent<Button>();
         Style(button);
         if (target is not null && method is not null) button.AddCommand(target, method);
-        if (caption.Length > 0) Text(rt, name + "Text", o, caption, fontSize, TextAlign.Center, r => r.Stretch(), CaptionOn(fill));
+        if (caption.Length > 0) Text(rt, name + "Text", o, caption, fontSize, TextAlign.Center, r => r.Stretch(), captionColor ?? CaptionOn(fill));
         return button;
     }
 
