@@ -38,8 +38,8 @@ public static class LevelContent
     public const int GangsterHealth = 9;
     public const int PoliceHealth = 12;
 
-    /// <summary>The hero's side: the pickup sensor with its collectors, the carried figure, the cash pickup a police officer drops.</summary>
-    public sealed record Kit(SceneObject Sensor, Rescue Rescue, Money Money, SceneObject Carried, SceneObject CashTemplate);
+    /// <summary>The hero's side: the pickup sensor with its rescue, the carried figure, the cash pickup a police officer drops.</summary>
+    public sealed record Kit(SceneObject Sensor, Rescue Rescue, SceneObject Carried, SceneObject CashTemplate);
 
     /// <summary>What one root's data became.</summary>
     public sealed record RootContent(int Root, IReadOnlyList<SceneObject> Hospitals, IReadOnlyList<SceneObject> Flares, int StreetEnemies,
@@ -132,9 +132,8 @@ public static class LevelContent
         rescue.Injured = carried;
         rescue.PickDes = NoticePanel(rt, hud, "PickDes", "Take the injured person to the hospital. Follow the arrow!");
 
-        var money = sensor.AddComponent<Money>();
-        money.PS = CashBurst().GetComponent<ParticleEffect>();
-        return new Kit(sensor, rescue, money, carried, CashPickup(new SceneObject("CashPickup")));
+        sensor.AddComponent<Money>().PS = CashBurst().GetComponent<ParticleEffect>();
+        return new Kit(sensor, rescue, carried, CashPickup(new SceneObject("CashPickup")));
     }
 
     /// <summary>A message panel at the top of the HUD, hidden until a mission step shows it.</summary>
