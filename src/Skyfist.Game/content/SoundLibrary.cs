@@ -91,8 +91,6 @@ public static partial class SoundLibrary
     public static AudioClip Chime => Get(SoundNames.Chime);
     public static AudioClip Death => Get(SoundNames.Death);
     public static AudioClip Click => Get(SoundNames.Click);
-    public static AudioClip Win => Get(SoundNames.Win);
-    public static AudioClip Lose => Get(SoundNames.Lose);
     public static AudioClip Music => Get(SoundNames.Music);
 
     /// <summary>The shared clip of that name; throws for a name the library does not know.</summary>
