@@ -49,7 +49,7 @@ public sealed class AudioSource : Component
         get => pitch;
         set
         {
-            float p = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+            float p = Mixer.ValidPitch(value);
             if (p == pitch) return;
             pitch = p;
             if (mainVoice != 0 && TryMixer(out var m)) m.SetPitch(mainVoice, p);

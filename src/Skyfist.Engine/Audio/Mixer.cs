@@ -67,7 +67,6 @@ public sealed class Mixer
         public long Order;
     }
 
-    private readonly Voice[] pool = new Voice[Capacity];
     private readonly List<Voice> voices = new(Capacity);
     private readonly Dictionary<int, Voice> byId = new(Capacity);
     private readonly Stack<Voice> spare = new(Capacity);
@@ -95,7 +94,7 @@ public sealed class Mixer
     public Mixer(Func<double>? clock = null)
     {
         this.clock = clock;
-        for (int i = 0; i < Capacity; i++) spare.Push(pool[i] = new Voice());
+        for (int i = 0; i < Capacity; i++) spare.Push(new Voice());
     }
 
     /// <summary>Oldest records are dropped past this many, so long runs stay small.</summary>
@@ -106,9 +105,6 @@ public sealed class Mixer
 
     /// <summary>Every voice ever asked for, dropped records included.</summary>
     public long PlayCount { get; private set; }
-
-    /// <summary>Seconds given to <see cref="Advance"/>.</summary>
-    public double AdvancedTime => time;
 
     /// <summary>Frames rendered since the start (with or without an outlet).</summary>
     public long RenderedFrames => rendered;
@@ -144,8 +140,6 @@ public sealed class Mixer
 
     public void RemoveOutlet(IAudioOutlet outlet) => outlets.Remove(outlet);
 
-    public int OutletCount => outlets.Count;
-
     /// <summary>A bus's level in the mix, 0 to 1.</summary>
     public float BusLevel(AudioBus bus) => busGain[(int)bus];
 
@@ -156,9 +150,6 @@ public sealed class Mixer
 
     /// <summary>The take a voice plays (its clip or one of the clip's variants), or null when it no longer sounds.</summary>
     public AudioClip? TakeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Clip : null;
-
-    /// <summary>The pitch a voice plays at now, or null when it no longer sounds.</summary>
-    public float? PitchOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Pitch : null;
 
     /// <summary>True while a voice of a clip (by name) sounds, not paused.</summary>
     public bool IsSounding(string clipName)
@@ -516,5 +507,6 @@ public sealed class Mixer
         return a;
     }
 
-    private static float ValidPitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.25f, 4f) : 1f;
+    /// <summary>A pitch the mixer plays: within a quarter and four times, 1 when not a number.</summary>
+    internal static float ValidPitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.25f, 4f) : 1f;
 }
