@@ -264,22 +264,6 @@ public sealed class Mixer
         for (int i = 0; i < voices.Count; i++) voices[i].Fresh = false;
     }
 
-    /// <summary>Renders <paramref name="frames"/> frames into <paramref name="destination"/> (interleaved stereo), for benchmarks and checks.</summary>
-    public void Render(Span<short> destination)
-    {
-        int frames = destination.Length / 2;
-        for (int i = 0; i < voices.Count; i++) voices[i].Fresh = false;
-        int done = 0;
-        while (done < frames)
-        {
-            int n = Math.Min(BlockFrames, frames - done);
-            MixBlock(n);
-            pcm.AsSpan(0, n * 2).CopyTo(destination.Slice(done * 2, n * 2));
-            done += n;
-            rendered += n;
-        }
-    }
-
     private void RenderBlock(int frames)
     {
         MixBlock(frames);
