@@ -91,8 +91,6 @@ public sealed class InputState
         return id;
     }
 
-    public string ButtonName(int id) => names[id];
-
     /// <summary>Sets whether a button is held from the next frame on.</summary>
     public void SetButton(int id, bool isHeld) => next[id] = isHeld;
 
@@ -170,14 +168,5 @@ public sealed class InputState
         pointerNext = f.PointerHeld;
         Fingers = f.Fingers;
         Scroll = f.Scroll;
-    }
-
-    /// <summary>Lets everything go, for example when the window loses focus.</summary>
-    public void ReleaseAll()
-    {
-        Array.Clear(next);
-        Move = Vector2.Zero;
-        Look = Vector2.Zero;
-        pointerNext = false;
     }
 }
