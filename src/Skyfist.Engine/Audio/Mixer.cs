@@ -74,7 +74,8 @@ public sealed class Mixer
     private readonly List<IAudioOutlet> outlets = new();
     private readonly float[] mix = new float[BlockFrames * 2];
     private readonly short[] pcm = new short[BlockFrames * 2];
-    private readonly float[] busGain = { 0.85f, 0.6f, 0.6f, 0.8f };
+    // Each bus's level in the mix, by AudioBus.
+    private static readonly float[] busGain = { 0.85f, 0.6f, 0.6f, 0.8f };
     private readonly Func<double>? clock;
     private int nextVoice = 1;
     private long order;
@@ -130,7 +131,8 @@ public sealed class Mixer
     /// <summary>The effects and ambience buses' level now, 1 unless the world is held.</summary>
     public float WorldLevel => world;
 
-    public void Clear() => played.Clear();
+    /// <summary>A bus's level in the mix, 0 to 1.</summary>
+    public float BusLevel(AudioBus bus) => busGain[(int)bus];
 
     public void AddOutlet(IAudioOutlet outlet)
     {
@@ -139,11 +141,6 @@ public sealed class Mixer
     }
 
     public void RemoveOutlet(IAudioOutlet outlet) => outlets.Remove(outlet);
-
-    /// <summary>A bus's level in the mix, 0 to 1.</summary>
-    public float BusLevel(AudioBus bus) => busGain[(int)bus];
-
-    public void SetBusLevel(AudioBus bus, float level) => busGain[(int)bus] = AudioSystem.Clamp01(level);
 
     /// <summary>The voice's volume, or null when it no longer sounds or is unknown.</summary>
     public float? VolumeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Volume : null;
