@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skyfist.Engine.Core;
 
 namespace Skyfist.Engine.Audio;
@@ -97,8 +96,6 @@ public sealed class AudioSource : Component
             PushVolumes();
         }
     }
-
-    public Vector3 Position => Transform.Position;
 
     /// <summary>The main clip sounds now (not paused, not finished). One-shots do not count.</summary>
     public bool IsPlaying
