@@ -54,24 +54,17 @@ public sealed class InputState
     /// <summary>The player last used keys or a pad rather than the pointer (the host keeps it up to date).</summary>
     public bool UsingKeys { get; set; }
 
-    /// <summary>The window has the keyboard (the host reports changes with <see cref="SetFocus"/>).</summary>
-    public bool HasFocus { get; private set; } = true;
-
-    /// <summary>Focus went away in this frame.</summary>
+    /// <summary>Focus went away in this frame (the host reports changes with <see cref="SetFocus"/>).</summary>
     public bool FocusLost { get; private set; }
 
-    /// <summary>Focus came back in this frame.</summary>
-    public bool FocusGained { get; private set; }
-
-    private bool focusNext = true, focusLostNext, focusGainedNext;
+    private bool focusNext = true, focusLostNext;
 
     /// <summary>Reports that the window lost or regained focus; takes effect from the next frame.</summary>
     public void SetFocus(bool focused)
     {
         if (focused == focusNext) return;
         focusNext = focused;
-        if (focused) focusGainedNext = true;
-        else focusLostNext = true;
+        if (!focused) focusLostNext = true;
     }
 
     public int ButtonId(string name)
@@ -124,10 +117,8 @@ public sealed class InputState
         PointerPressed = pointerNext && !PointerHeld;
         PointerReleased = !pointerNext && PointerHeld;
         PointerHeld = pointerNext;
-        HasFocus = focusNext;
         FocusLost = focusLostNext;
-        FocusGained = focusGainedNext;
-        focusLostNext = focusGainedNext = false;
+        focusLostNext = false;
     }
 
     /// <summary>What the host has set for the coming frame, for a recording.</summary>
