@@ -38,19 +38,8 @@ public static class LevelBench
             var warm = Stopwatch.StartNew();
             while (warm.Elapsed < TimeSpan.FromSeconds(1.5) || hero.Frame < 600) hero.Step();
             Thread.Sleep(300);
-            for (int i = 0; i < 300; i++) hero.Step();
-
-            var times = new double[Samples];
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < Samples; i++)
-            {
-                long t0 = Stopwatch.GetTimestamp();
-                hero.Step();
-                times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            Array.Sort(times);
-            Console.WriteLine($"level {level}: median {times[Samples / 2]:F3} ms, p95 {times[Samples * 95 / 100]:F3} ms, {bytes / (double)Samples:F1} B/frame");
+            var r = Measure.Run(hero.Step, warmup: 300, samples: Samples);
+            Console.WriteLine($"level {level}: median {r.MedianMs:F3} ms, p95 {r.P95Ms:F3} ms, {r.MeanBytes:F1} B/frame");
             if (Environment.GetEnvironmentVariable("SKYFIST_BENCH_VERBOSE") is not null)
                 Console.Error.WriteLine($"  level {level}: scene {runtime.SceneName}, time scale {runtime.Time.TimeScale}, timer {gamePlay.Timer:F0} s, health {gamePlay.Health?.CurrentHealth}, {runtime.Objects.Count} objects, hero at {gamePlay.Player?.Transform.Position} moved {hero.Travelled:F0} m, {runtime.Physics.BodyCount} bodies, score {GamePlay.Score}");
         }

@@ -79,10 +79,6 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         return app.Loop(start, replay);
     }
 
-    public Runtime Runtime => runtime;
-
-    public SceneRenderer Renderer => renderer;
-
     /// <summary>The frame time a console command can count on: the fixed step, or the 60 fps target.</summary>
     public float FrameSeconds => options.FixedDelta ?? 1f / 60f;
 
@@ -143,9 +139,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         }
         finally
         {
-            // However the loop ends it quits the way the player's quit does: quit hooks run, the store is saved.
-            if (!runtime.HasQuit) runtime.QuitNow();
-            RecordedRun.Report(runtime);
+            // However the loop ends it quits the way the player's quit does.
+            RecordedRun.End(runtime);
         }
         return failed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0;
     }

@@ -21,8 +21,6 @@ public sealed class DesktopAudio : IDisposable
         if (outlet is not null) mixer.AddOutlet(outlet);
     }
 
-    public bool IsReady => Outlet is not null;
-
     /// <summary>The device's outlet, or null when no device could be opened.</summary>
     public RaylibAudioBackend? Outlet { get; private set; }
 

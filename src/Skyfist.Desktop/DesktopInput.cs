@@ -108,7 +108,8 @@ public sealed class DesktopInput
     private void NoteKeysOrPad(InputState input)
     {
         bool pad = controls.PadConnected && (controls.TryFirstPressed(Device.Pad, out _) || PadMoved());
-        bool keys = !pad && (KeyPresses.First != 0 || (input.Move != Vector2.Zero && !PadMoved()));
+        // With no pad touched, a move comes from the keys.
+        bool keys = !pad && (KeyPresses.First != 0 || input.Move != Vector2.Zero);
         for (int k = (int)KeyboardKey.Space; !pad && !keys && k <= (int)KeyboardKey.KpEqual; k++) keys = Raylib.IsKeyDown((KeyboardKey)k);
         if (pad && !input.UsingPad) input.UsingPad = true;
         else if (keys && input.UsingPad) input.UsingPad = false;

@@ -17,10 +17,7 @@ public sealed class FrameClock
 
     public void BeginFrame() => frameStart = Stopwatch.GetTimestamp();
 
-    /// <summary>Adds a finished frame; the first few (shader compiles, first uploads) are left out of the means.</summary>
-    public void EndFrame(long step, long draw, long present) => EndFrame(step, draw, present, 0, 0, false);
-
-    /// <summary>As <see cref="EndFrame(long, long, long)"/>, with the scene's draw calls and triangles and whether it had shadows.</summary>
+    /// <summary>Adds a finished frame, with the scene's draw calls and triangles and whether it had shadows; the first few (shader compiles, first uploads) are left out of the means.</summary>
     public void EndFrame(long step, long draw, long present, int sceneDraws, long sceneTriangles, bool shadowsOn)
     {
         Frames++;

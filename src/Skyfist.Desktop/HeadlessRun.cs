@@ -30,8 +30,7 @@ public static class HeadlessRun
         if (replay is not null)
         {
             while (!replay.Finished && !runtime.HasQuit) host.StepFrame();
-            if (!runtime.HasQuit) runtime.QuitNow();
-            RecordedRun.Report(runtime);
+            RecordedRun.End(runtime);
             return HeadlessHost.ExitOk;
         }
 
@@ -44,7 +43,7 @@ public static class HeadlessRun
             }
             // Runs every command, then quits as a player would.
             int code = host.RunScript(script, Console.Out, Console.Error, Path.GetFileName(path));
-            RecordedRun.Report(runtime);
+            RecordedRun.End(runtime);
             return code;
         }
 
@@ -59,8 +58,7 @@ public static class HeadlessRun
             done++;
         }
         runtime.Log.Info("headless", $"{done} frames of {dt * 1000f:0.###} ms in {watch.Elapsed.TotalSeconds:0.00} s");
-        if (!runtime.HasQuit) runtime.QuitNow();
-        RecordedRun.Report(runtime);
+        RecordedRun.End(runtime);
         return HeadlessHost.ExitOk;
     }
 
@@ -83,8 +81,7 @@ public static class HeadlessRun
             frames++;
         }
         BotRun.Summary(runtime, bot, watch.Elapsed, frames);
-        if (!runtime.HasQuit) runtime.QuitNow();
-        RecordedRun.Report(runtime);
+        RecordedRun.End(runtime);
         return bot.ExitCode;
     }
 }

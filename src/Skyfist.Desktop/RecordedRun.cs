@@ -5,7 +5,7 @@ using Skyfist.Engine.Scenes;
 
 namespace Skyfist.Desktop;
 
-/// <summary>The --record and --replay options, shared by the window and the headless host.</summary>
+/// <summary>The --record and --replay options and the end of a run, shared by the window and the headless host.</summary>
 public static class RecordedRun
 {
     /// <summary>A recording may be long: an hour at 60 fps is about 15 MB.</summary>
@@ -67,9 +67,13 @@ public static class RecordedRun
         return true;
     }
 
-    /// <summary>After the run: the hash on standard error too, where a check reads it beside the exit code.</summary>
-    public static void Report(Runtime runtime)
+    /// <summary>
+    /// Ends the run the way the player's quit does (quit hooks run, the store is saved) unless it has
+    /// ended already, then puts the hash on standard error too, where a check reads it beside the exit code.
+    /// </summary>
+    public static void End(Runtime runtime)
     {
+        if (!runtime.HasQuit) runtime.QuitNow();
         if (runtime.FinalStateHash is { } hash) Console.Error.WriteLine($"state hash {hash}");
     }
 }

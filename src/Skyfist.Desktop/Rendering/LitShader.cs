@@ -192,22 +192,18 @@ public sealed unsafe class LitShader : IDisposable
     /// <param name="filteredShadows">The shadow map compares and blends in the sampler (see <see cref="ShadowMap.TryFilter"/>).</param>
     public LitShader(bool filteredShadows)
     {
-        FilteredShadows = filteredShadows;
         string fragment = filteredShadows ? LitFragment.Replace("#version 330\n", "#version 330\n#define FILTERED_MAP\n") : LitFragment;
         plain = new Program(PlainVertex.Replace("LIGHT_VARYINGS", LightVaryings), fragment, instancedProgram: false);
         instanced = new Program(InstancedVertex.Replace("LIGHT_VARYINGS", LightVaryings), fragment, instancedProgram: true);
         DepthPlain = Load(DepthPlainVertex, DepthFragment);
         DepthInstanced = Load(DepthInstancedVertex, DepthFragment);
         DepthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(DepthInstanced, "instanceTransform");
-        SetRegion(FullRegion);
     }
 
     /// <summary>The whole texture: u and v from 0, times 1.</summary>
     public static readonly Vector4 FullRegion = new(0f, 0f, 1f, 1f);
 
     public Shader Shader => plain.Shader;
-
-    public bool FilteredShadows { get; }
 
     public Shader Instanced => instanced.Shader;
 

@@ -17,8 +17,6 @@ public sealed class MeshCache : IDisposable
     private readonly DrawnCache<(Primitive, Vector3, int), Mesh> meshes = new(KeepFrames, Raylib.UnloadMesh);
     private readonly GeometryBuffer scratch = new();
 
-    public int Count => meshes.Count;
-
     public void BeginFrame(long frameNumber) => meshes.BeginFrame(frameNumber);
 
     /// <summary>The mesh to draw and the matrix (System.Numerics convention) that sizes it, to go before the object's own.</summary>

@@ -10,17 +10,14 @@ namespace Skyfist.Desktop.Rendering;
 public sealed class MeshDrawer
 {
     private readonly InstanceBatcher instances = new();
-    private readonly List<(float distance, MeshRenderer renderer, Matrix4x4 world)> seeThrough = new();
+    private readonly List<(float distance, MeshRenderer renderer, Matrix4x4 world, Raylib_cs.Mesh mesh)> seeThrough = new();
     // A cached delegate: List.Sort with an IComparer makes a new delegate on every call.
-    private static readonly Comparison<(float distance, MeshRenderer renderer, Matrix4x4 world)> FarFirst =
+    private static readonly Comparison<(float distance, MeshRenderer renderer, Matrix4x4 world, Raylib_cs.Mesh mesh)> FarFirst =
         static (a, b) => b.distance.CompareTo(a.distance);
-
-    public int DrawnLastFrame { get; private set; }
 
     public void DrawOpaque(RenderFrame frame)
     {
         seeThrough.Clear();
-        DrawnLastFrame = 0;
         var list = frame.Scene.MovingMeshes;
         var camera = frame.Camera;
         for (int i = 0; i < list.Count; i++)
@@ -32,11 +29,10 @@ public sealed class MeshDrawer
             var color = r.DrawColor;
             if (color.A < 0.999f)
             {
-                seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), r, world));
+                seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), r, world, mesh));
                 continue;
             }
             instances.Add(mesh, r.Material.MainTexture, LitShader.FullRegion, world, color);
-            DrawnLastFrame++;
         }
         instances.Flush(frame.Surfaces);
     }
@@ -63,10 +59,8 @@ public sealed class MeshDrawer
         seeThrough.Sort(FarFirst);
         for (int i = 0; i < seeThrough.Count; i++)
         {
-            var (_, r, world) = seeThrough[i];
-            var mesh = frame.Meshes.Get(r.Primitive, r.Size, out _);
+            var (_, r, world, mesh) = seeThrough[i];
             frame.Surfaces.Draw(mesh, world, r.DrawColor, r.Material.MainTexture);
-            DrawnLastFrame++;
         }
         seeThrough.Clear();
     }

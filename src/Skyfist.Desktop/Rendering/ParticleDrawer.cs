@@ -15,11 +15,8 @@ public sealed unsafe class ParticleDrawer : IWorldDrawer, IDisposable
 
     private Texture2D dot;
 
-    public int DrawnLastFrame { get; private set; }
-
     public void DrawWorld(RenderFrame frame)
     {
-        DrawnLastFrame = 0;
         var effects = frame.Scene.Particles;
         if (effects.Count == 0) return;
         if (dot.Id == 0) dot = MakeDot();
@@ -62,7 +59,6 @@ public sealed unsafe class ParticleDrawer : IWorldDrawer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        DrawnLastFrame = drawn;
         frame.Surfaces.CountExtra(1, 2L * drawn);
     }
 

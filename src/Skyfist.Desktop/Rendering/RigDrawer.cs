@@ -12,20 +12,18 @@ namespace Skyfist.Desktop.Rendering;
 /// </summary>
 public sealed class RigDrawer : IWorldDrawer
 {
-    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, int segments, RigRenderer rig)> FarFirst =
+    private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, Raylib_cs.Mesh mesh, RigRenderer rig)> FarFirst =
         static (a, b) => b.distance.CompareTo(a.distance);
 
     /// <summary>Segments round a part for rigs nearer than each distance (metres); beyond the last, the last count.</summary>
     private static readonly (float within, int segments)[] Detail = { (9f, 16), (22f, 10), (50f, 7), (float.MaxValue, 5) };
 
-    private readonly List<(float distance, RigPart part, Matrix4x4 world, int segments, RigRenderer rig)> seeThrough = new();
+    private readonly List<(float distance, RigPart part, Matrix4x4 world, Raylib_cs.Mesh mesh, RigRenderer rig)> seeThrough = new();
     private readonly InstanceBatcher instances = new();
     private Matrix4x4[] matrices = new Matrix4x4[256];
     private int[] firstMatrix = new int[32];
     private int[] segmentsOf = new int[32];
     private long preparedFrame = -1;
-
-    public int DrawnLastFrame { get; private set; }
 
     /// <summary>Rigs drawn with this many segments or fewer show capsules as stretched spheres: alike from afar, and one mesh for all.</summary>
     private const int CapsulesAsSpheresAt = 7;
@@ -114,13 +112,11 @@ public sealed class RigDrawer : IWorldDrawer
 
     public void DrawWorld(RenderFrame frame)
     {
-        DrawnLastFrame = 0;
         var rigs = frame.Scene.Rigs;
         if (rigs.Count == 0) return;
         Prepare(frame);
         var camera = frame.Camera;
         seeThrough.Clear();
-        int drawn = 0;
         for (int r = 0; r < rigs.Count; r++)
         {
             var rig = rigs[r];
@@ -137,11 +133,10 @@ public sealed class RigDrawer : IWorldDrawer
                 var color = rig.PartColor(part);
                 if (color.A < 0.999f)
                 {
-                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, segments, rig));
+                    seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, mesh, rig));
                     continue;
                 }
                 instances.Add(mesh, rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region), world, color);
-                drawn++;
             }
         }
         instances.Flush(frame.Surfaces);
@@ -150,14 +145,11 @@ public sealed class RigDrawer : IWorldDrawer
             seeThrough.Sort(FarFirst);
             for (int i = 0; i < seeThrough.Count; i++)
             {
-                var (_, part, world, segments, rig) = seeThrough[i];
-                var mesh = MeshFor(frame, part, segments, out _, out _);
+                var (_, part, world, mesh, rig) = seeThrough[i];
                 frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
-                drawn++;
             }
             seeThrough.Clear();
         }
-        DrawnLastFrame = drawn;
     }
 
     private static Vector4 Region(TextureRegion r) => new(r.U, r.V, r.Width, r.Height);

@@ -65,14 +65,6 @@ public sealed class SceneRenderer : IDisposable
 
     public TextDrawer Text { get; }
 
-    public StaticBatcher Statics => statics;
-
-    public MeshDrawer Moving => moving;
-
-    public MeshCache Meshes => meshes;
-
-    public TextureCache Textures => textures;
-
     /// <summary>Sun shadows; off draws the scene lit without them.</summary>
     public bool ShadowsEnabled { get; set; } = true;
 

@@ -37,12 +37,15 @@ public sealed class SkyDrawer : IDisposable
         float scale = MathF.Min(1f, camera.Far * 0.9f / Radius);
         var at = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(camera.Position);
         var drift = Matrix4x4.CreateRotationY(seconds * 0.003f);
+        // raylib's matrices are the transpose of System.Numerics'.
+        var domeAt = Matrix4x4.Transpose(at);
+        var overlayAt = Matrix4x4.Transpose(drift * at);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Raylib.DrawMesh(dome, material, Matrix4x4.Transpose(at));
-        Raylib.DrawMesh(overlay, material, Matrix4x4.Transpose(drift * at));
-        counts.RecordSky(dome, Matrix4x4.Transpose(at));
-        counts.RecordSky(overlay, Matrix4x4.Transpose(drift * at));
+        Raylib.DrawMesh(dome, material, domeAt);
+        Raylib.DrawMesh(overlay, material, overlayAt);
+        counts.RecordSky(dome, domeAt);
+        counts.RecordSky(overlay, overlayAt);
         Rlgl.EnableDepthMask();
         counts.CountExtra(2, dome.TriangleCount + overlay.TriangleCount);
     }

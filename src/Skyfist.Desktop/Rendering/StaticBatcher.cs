@@ -41,11 +41,7 @@ public sealed class StaticBatcher : IDisposable
     private int[] order = new int[64];
     private float[] distance = new float[64];
 
-    public int BatchCount => batches.Count;
-
     public int Rebuilds { get; private set; }
-
-    public int DrawnLastFrame { get; private set; }
 
     /// <summary>Rebuilds the merged meshes if the static renderers differ from the last build.</summary>
     public void Sync(List<MeshRenderer> statics)
@@ -130,21 +126,25 @@ public sealed class StaticBatcher : IDisposable
     private static bool Casts(MeshRenderer r, in Matrix4x4 world)
     {
         if (r.Primitive == Primitive.Plane) return false;
-        var size = PrimitiveShape.LocalBounds(r.Primitive, r.Size).Size;
-        float sx = size.X * new Vector3(world.M11, world.M12, world.M13).Length();
-        float sy = size.Y * new Vector3(world.M21, world.M22, world.M23).Length();
-        float sz = size.Z * new Vector3(world.M31, world.M32, world.M33).Length();
-        return sy >= 0.25f * MathF.Min(sx, sz);
+        var size = WorldSize(r, world);
+        return size.Y >= 0.25f * MathF.Min(size.X, size.Z);
     }
 
     /// <summary>Small things (lamps, benches, markings, roof kit) that are left out beyond <see cref="DetailRange"/>.</summary>
     private static bool IsDetail(MeshRenderer r, in Matrix4x4 world)
     {
+        var size = WorldSize(r, world);
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) < DetailSize;
+    }
+
+    /// <summary>The renderer's extent along each of its own axes, in world metres.</summary>
+    private static Vector3 WorldSize(MeshRenderer r, in Matrix4x4 world)
+    {
         var size = PrimitiveShape.LocalBounds(r.Primitive, r.Size).Size;
-        float sx = size.X * new Vector3(world.M11, world.M12, world.M13).Length();
-        float sy = size.Y * new Vector3(world.M21, world.M22, world.M23).Length();
-        float sz = size.Z * new Vector3(world.M31, world.M32, world.M33).Length();
-        return MathF.Max(sx, MathF.Max(sy, sz)) < DetailSize;
+        return new Vector3(
+            size.X * new Vector3(world.M11, world.M12, world.M13).Length(),
+            size.Y * new Vector3(world.M21, world.M22, world.M23).Length(),
+            size.Z * new Vector3(world.M31, world.M32, world.M33).Length());
     }
 
     private List<(Vector3, Vector3)> Foot(int cx, int cz)
@@ -251,7 +251,6 @@ public sealed class StaticBatcher : IDisposable
 
     private void Draw(RenderFrame frame, bool seeThrough)
     {
-        if (!seeThrough) DrawnLastFrame = 0;
         var eye = frame.Camera.Position;
         int n = 0;
         if (order.Length < batches.Count)
@@ -275,7 +274,6 @@ public sealed class StaticBatcher : IDisposable
             var b = batches[order[k]];
             var texture = b.Key.Page >= 0 ? atlas.Gpu(b.Key.Page) : b.Key.Own is { } own ? frame.Textures.Get(own) : default;
             frame.Surfaces.Draw(b.Mesh, Matrix4x4.Identity, Engine.Rendering.Color.White, texture);
-            DrawnLastFrame++;
         }
     }
 

@@ -61,45 +61,42 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     /// <summary>As <see cref="Draw(Mesh, in Matrix4x4, EngineColor, EngineTexture?)"/>, showing only <paramref name="textureRegion"/> of the texture (see <see cref="LitShader.SetRegion"/>).</summary>
     public void Draw(Mesh mesh, in Matrix4x4 toWorld, EngineColor color, EngineTexture? texture, Vector4 textureRegion)
     {
-        Count(mesh, 1);
-        // raylib's matrices are the transpose of System.Numerics'.
         if (ShadowPass)
         {
-            Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), depth, LitShader.FullRegion, null, 1);
-            Raylib.DrawMesh(mesh, depth, Matrix4x4.Transpose(toWorld));
+            Send(mesh, toWorld, depth, LitShader.FullRegion);
             return;
         }
-        // A uniform stays with the program, so it is sent only when it changes.
-        if (textureRegion != region)
-        {
-            Shader.SetRegion(textureRegion);
-            region = textureRegion;
-        }
-        var m = Paint(lit, color, texture);
-        Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), m, textureRegion, null, 1);
-        Raylib.DrawMesh(mesh, m, Matrix4x4.Transpose(toWorld));
+        UseRegion(textureRegion);
+        Send(mesh, toWorld, Paint(lit, color, texture), textureRegion);
     }
 
     /// <summary>Draws an already-sized texture page (a static batch) without looking it up.</summary>
     public void Draw(Mesh mesh, in Matrix4x4 toWorld, EngineColor color, Texture2D texture)
     {
-        Count(mesh, 1);
         if (ShadowPass)
         {
-            Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), depth, LitShader.FullRegion, null, 1);
-            Raylib.DrawMesh(mesh, depth, Matrix4x4.Transpose(toWorld));
+            Send(mesh, toWorld, depth, LitShader.FullRegion);
             return;
         }
-        if (region != LitShader.FullRegion)
-        {
-            Shader.SetRegion(LitShader.FullRegion);
-            region = LitShader.FullRegion;
-        }
-        var map = &lit.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = TextureCache.ToRaylib(color);
-        map->Texture = texture.Id == 0 ? white : texture;
-        Record(DrawRecording.Kind.Single, mesh, Matrix4x4.Transpose(toWorld), lit, LitShader.FullRegion, null, 1);
-        Raylib.DrawMesh(mesh, lit, Matrix4x4.Transpose(toWorld));
+        UseRegion(LitShader.FullRegion);
+        Send(mesh, toWorld, Paint(lit, color, texture.Id == 0 ? white : texture), LitShader.FullRegion);
+    }
+
+    // A uniform stays with the program, so it is sent only when it changes.
+    private void UseRegion(Vector4 textureRegion)
+    {
+        if (textureRegion == region) return;
+        Shader.SetRegion(textureRegion);
+        region = textureRegion;
+    }
+
+    private void Send(Mesh mesh, in Matrix4x4 toWorld, Material material, Vector4 textureRegion)
+    {
+        Count(mesh, 1);
+        // raylib's matrices are the transpose of System.Numerics'.
+        var transform = Matrix4x4.Transpose(toWorld);
+        Record(DrawRecording.Kind.Single, mesh, transform, material, textureRegion, null, 1);
+        Raylib.DrawMesh(mesh, material, transform);
     }
 
     /// <summary>
@@ -143,11 +140,14 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         return m;
     }
 
-    private Material Paint(Material material, EngineColor color, EngineTexture? texture)
+    private Material Paint(Material material, EngineColor color, EngineTexture? texture) =>
+        Paint(material, color, texture is null ? white : Textures.Get(texture));
+
+    private static Material Paint(Material material, EngineColor color, Texture2D texture)
     {
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = TextureCache.ToRaylib(color);
-        map->Texture = texture is null ? white : Textures.Get(texture);
+        map->Texture = texture;
         return material;
     }
 

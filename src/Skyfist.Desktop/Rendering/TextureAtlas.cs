@@ -20,16 +20,13 @@ public sealed unsafe class TextureAtlas : IDisposable
     private readonly List<Page> pages = new();
     private readonly Dictionary<EngineTexture, Slot> slots = new(ReferenceEqualityComparer.Instance);
 
-    public int PageCount => pages.Count;
-
     public static bool Fits(EngineTexture t) => t.Width <= LargestTile && t.Height <= LargestTile;
 
     /// <summary>The page holding <paramref name="texture"/> and where in it the texture lies (u, v start; width, height).</summary>
     public (int page, Vector4 rect) Place(EngineTexture texture)
     {
         if (slots.TryGetValue(texture, out var slot)) return (slot.Page, slot.Rect);
-        // Small textures made in code are pixel art or flat swatches: keep their edges sharp.
-        bool sharp = texture.Width <= 64 && texture.Height <= 64;
+        bool sharp = TextureCache.KeepsSharp(texture);
         int w = texture.Width + 2, h = texture.Height + 2;
         int index = -1;
         for (int i = 0; i < pages.Count && index < 0; i++)

@@ -17,8 +17,6 @@ public sealed unsafe class TextureCache : IDisposable
         new(KeepFrames, static t => Raylib.UnloadTexture(t.Gpu), ReferenceEqualityComparer.Instance);
     private byte[] pixels = new byte[4 * 64 * 64];
 
-    public int Count => textures.Count;
-
     public void BeginFrame(long frameNumber)
     {
         textures.BeginFrame(frameNumber);
@@ -51,8 +49,7 @@ public sealed unsafe class TextureCache : IDisposable
             gpu = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
-        // Small textures made in code are pixel art or flat swatches: keep their edges sharp.
-        Raylib.SetTextureFilter(gpu, texture.Width <= 64 && texture.Height <= 64 ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(gpu, KeepsSharp(texture) ? TextureFilter.Point : TextureFilter.Bilinear);
         textures.Set(texture, (gpu, texture.Version));
         return gpu;
     }
@@ -72,6 +69,9 @@ public sealed unsafe class TextureCache : IDisposable
         }
         return pixels;
     }
+
+    /// <summary>Small textures made in code are pixel art or flat swatches: their edges stay sharp.</summary>
+    public static bool KeepsSharp(EngineTexture texture) => texture.Width <= 64 && texture.Height <= 64;
 
     public static byte ToByte(float channel) => (byte)(Math.Clamp(channel, 0f, 1f) * 255f + 0.5f);
 

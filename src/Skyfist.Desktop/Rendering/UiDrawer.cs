@@ -22,22 +22,14 @@ public sealed class UiDrawer : IScreenDrawer
     private bool scissor;
     private RectF scissorRect;
 
-    /// <summary>Items drawn last frame.</summary>
-    public int DrawnLastFrame { get; private set; }
-
     /// <summary>Gap between the tops of two lines of one text, in font sizes.</summary>
     public float LineSpacing { get; set; } = 1.2f;
 
     public void DrawScreen(RenderFrame frame)
     {
         var ui = frame.Runtime.UI;
-        if (ui.ElementCount == 0)
-        {
-            DrawnLastFrame = 0;
-            return;
-        }
+        if (ui.ElementCount == 0) return;
         ui.BuildDrawList(items);
-        DrawnLastFrame = items.Count;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];

@@ -38,9 +38,10 @@ public sealed partial class Runtime
         EndFrame();
     }
 
-    /// <summary>One pass over the systems, each guarded like a hook: a throw is logged and the frame goes on.</summary>
+    /// <summary>The passes over the systems, named as a system's error line names them.</summary>
     private enum SystemPass { PhysicsStep, Frame, LateFrame, SceneUnloading, SceneLoaded }
 
+    /// <summary>One pass over the systems, each guarded like a hook: a throw is logged and the frame goes on.</summary>
     private void RunSystems(SystemPass pass)
     {
         int outer = systemCursor;
@@ -66,15 +67,6 @@ public sealed partial class Runtime
         systemCursor = outer;
     }
 
-    private static string PassName(SystemPass pass) => pass switch
-    {
-        SystemPass.PhysicsStep => "PhysicsStep",
-        SystemPass.Frame => "Frame",
-        SystemPass.LateFrame => "LateFrame",
-        SystemPass.SceneUnloading => "SceneUnloading",
-        _ => "SceneLoaded",
-    };
-
     private void LogSystemError(int index, SystemPass pass, Exception e)
     {
         // A system that fails every frame would flood the log: the first few, then now and then.
@@ -82,7 +74,7 @@ public sealed partial class Runtime
         if (n > 3 && n % 1000 != 0) return;
         string name = systems[index].GetType().Name;
         string more = n == 3 ? " (further errors of this system are logged once every 1000)" : n > 3 ? $" ({n} errors so far)" : "";
-        Log.Error("engine", $"system {name}.{PassName(pass)} threw {e.GetType().Name}: {e.Message}{more}");
+        Log.Error("engine", $"system {name}.{pass} threw {e.GetType().Name}: {e.Message}{more}");
     }
 
     private void RunPass(HookList list, Hook hook)

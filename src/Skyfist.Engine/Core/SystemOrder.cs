@@ -29,7 +29,6 @@ public static class SystemOrder
     public const int Input = 600;
     public const int Effects = 700;
     public const int Audio = 800;
-    public const int Mixer = 850;
     public const int Markers = 900;
 
     /// <summary>Systems that name no rank run after all of the above.</summary>

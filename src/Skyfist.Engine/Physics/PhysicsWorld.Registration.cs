@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Skyfist.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyfist.Engine.Physics;
 
@@ -12,12 +13,7 @@ public sealed partial class PhysicsWorld
     {
         if (disposed || rb.world is not null) return;
         rb.world = this;
-        var jb = world.CreateRigidBody();
-        var tag = new BodyTag(this, jb, rb, null);
-        jb.Tag = tag;
-        jb.BeginCollide += tag.OnBeginCollide;
-        unwarmed.Add(jb);
-        jb.AffectedByGravity = false;
+        var jb = CreateLibraryBody(rb, null);
         var t = rb.Transform;
         var p = t.Position;
         var r = t.Rotation;
@@ -205,12 +201,7 @@ public sealed partial class PhysicsWorld
         c.partPosition = Vector3.Zero;
         c.partRotation = Quaternion.Identity;
         c.shapeScale = Collider.Abs(c.Transform.LossyScale);
-        var jb = world.CreateRigidBody();
-        var tag = new BodyTag(this, jb, null, c);
-        jb.Tag = tag;
-        jb.BeginCollide += tag.OnBeginCollide;
-        unwarmed.Add(jb);
-        jb.AffectedByGravity = false;
+        var jb = CreateLibraryBody(null, c);
         c.shape = BuildShape(c);
         jb.AddShape(c.shape);
         var t = c.Transform;
@@ -221,6 +212,18 @@ public sealed partial class PhysicsWorld
         c.ownBody = jb;
         c.watch.Capture(t, null);
         Add(kinematic ? followers : statics, c, ref c.listIndex);
+    }
+
+    /// <summary>A library body for a rigid body, or for a collider of its own; its contact storage is sized on its first step.</summary>
+    private JBody CreateLibraryBody(RigidBody? rigid, Collider? single)
+    {
+        var jb = world.CreateRigidBody();
+        var tag = new BodyTag(this, jb, rigid, single);
+        jb.Tag = tag;
+        jb.BeginCollide += tag.OnBeginCollide;
+        unwarmed.Add(jb);
+        jb.AffectedByGravity = false; // gravity is ours, applied before the step
+        return jb;
     }
 
     private void Unbind(Collider c)

@@ -167,15 +167,19 @@ public sealed partial class PhysicsWorld
         rb.wakeRequested = false;
         rb.gravityStep = rb.UseGravity && awake ? gravity * dt : Vector3.Zero;
         if (rb.gravityStep != Vector3.Zero) jb.Data.Velocity += (JVector)rb.gravityStep;
-        if (!IsFinite(jb)) ResetBroken(rb, "before the step");
+        if (NonFinite(jb) is { } broken) ResetBroken(rb, broken, "before the step");
     }
 
-    private static bool IsFinite(JBody jb)
+    /// <summary>Which of the body's numbers went non-finite, or null while all are finite.</summary>
+    private static string? NonFinite(JBody jb)
     {
         ref var d = ref jb.Data;
-        return IsFinite(d.Position) && IsFinite(d.Velocity) && IsFinite(d.AngularVelocity)
-               && float.IsFinite(d.Orientation.X) && float.IsFinite(d.Orientation.Y)
-               && float.IsFinite(d.Orientation.Z) && float.IsFinite(d.Orientation.W);
+        if (!IsFinite(d.Position)) return "position";
+        if (!IsFinite(d.Velocity)) return "velocity";
+        if (!IsFinite(d.AngularVelocity)) return "angular velocity";
+        var q = d.Orientation;
+        if (!(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W))) return "rotation";
+        return null;
     }
 
     private static bool IsFinite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -184,10 +188,10 @@ public sealed partial class PhysicsWorld
     /// A body whose numbers went non-finite (a NaN set by game code, a force beyond float range) would
     /// poison the whole world: it goes back to its last good pose, at rest, with one log line.
     /// </summary>
-    private void ResetBroken(RigidBody rb, string when)
+    private void ResetBroken(RigidBody rb, string what, string when)
     {
         var jb = rb.jbody!;
-        runtime.Log.Warn("physics", $"body '{rb.Owner.Name}' had non-finite {Broken(jb)} {when}; reset to its last good pose at rest");
+        runtime.Log.Warn("physics", $"body '{rb.Owner.Name}' had non-finite {what} {when}; reset to its last good pose at rest");
         jb.Position = rb.goodPosition;
         jb.Orientation = rb.goodRotation;
         jb.Velocity = JVector.Zero;
@@ -200,15 +204,6 @@ public sealed partial class PhysicsWorld
         t.SetPositionAndRotation(rb.goodPosition, rb.goodRotation);
         rb.syncedPosition = t.Position;
         rb.syncedRotation = t.Rotation;
-    }
-
-    private static string Broken(JBody jb)
-    {
-        ref var d = ref jb.Data;
-        if (!IsFinite(d.Position)) return "position";
-        if (!IsFinite(d.Velocity)) return "velocity";
-        if (!IsFinite(d.AngularVelocity)) return "angular velocity";
-        return "rotation";
     }
 
     private void PostSync()
@@ -228,7 +223,7 @@ public sealed partial class PhysicsWorld
             // A body that fell asleep at the start of this step was not simulated: take back its pull.
             if (rb.gravityStep != Vector3.Zero && !jb.IsActive) jb.Data.Velocity -= (JVector)rb.gravityStep;
             rb.gravityStep = Vector3.Zero;
-            if (!IsFinite(jb)) ResetBroken(rb, "after the step");
+            if (NonFinite(jb) is { } broken) ResetBroken(rb, broken, "after the step");
             Vector3 p = jb.Position;
             Quaternion r = jb.Orientation;
             rb.goodPosition = p;

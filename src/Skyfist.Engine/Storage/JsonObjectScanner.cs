@@ -9,8 +9,8 @@ namespace Skyfist.Engine.Storage;
 /// </summary>
 internal static class JsonObjectScanner
 {
-    /// <summary>Fills <paramref name="members"/> with (name, value) ranges of the object at the start of <paramref name="json"/>; null or why not.</summary>
-    public static string? Scan(ReadOnlySpan<byte> json, List<(Range Name, Range Value)> members, bool wholeText)
+    /// <summary>Fills <paramref name="members"/> with (name, value) ranges of the object that is the whole of <paramref name="json"/>; null or why not.</summary>
+    public static string? Scan(ReadOnlySpan<byte> json, List<(Range Name, Range Value)> members)
     {
         int i = SkipTrivia(json, 0);
         if (i >= json.Length || json[i] != (byte)'{') return "expected an object";
@@ -41,7 +41,7 @@ internal static class JsonObjectScanner
             if (i < json.Length && json[i] == (byte)'}') { i++; break; }
             return $"expected ',' or '}}' at byte {i}";
         }
-        if (wholeText && SkipTrivia(json, i) != json.Length) return $"text after the object at byte {i}";
+        if (SkipTrivia(json, i) != json.Length) return $"text after the object at byte {i}";
         return null;
     }
 

@@ -20,8 +20,11 @@ public sealed partial class Store
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
 
         var members = new List<(Range Name, Range Value)>();
-        if (JsonObjectScanner.Scan(json.Span, members, wholeText: true) is { } shape)
-            return json.Span.TrimStart(" \t\r\n"u8).IsEmpty || json.Span.TrimStart(" \t\r\n"u8)[0] == (byte)'{' ? $"not valid JSON: {shape}" : $"expected an object";
+        if (JsonObjectScanner.Scan(json.Span, members) is { } shape)
+        {
+            var text = json.Span.TrimStart(" \t\r\n"u8);
+            return text.IsEmpty || text[0] == (byte)'{' ? $"not valid JSON: {shape}" : "expected an object";
+        }
         Range? versionAt = null, valuesAt = null;
         foreach (var (name, value) in members)
         {
@@ -44,7 +47,7 @@ public sealed partial class Store
         if (values.Span[0] != (byte)'{') return $"\"values\" is {DescribeStart(values.Span[0])}, not an object";
 
         var entries = new List<(Range Name, Range Value)>();
-        if (JsonObjectScanner.Scan(values.Span, entries, wholeText: true) is { } entriesShape) return $"not valid JSON in \"values\": {entriesShape}";
+        if (JsonObjectScanner.Scan(values.Span, entries) is { } entriesShape) return $"not valid JSON in \"values\": {entriesShape}";
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (nameAt, valueAt) in entries)
         {

@@ -20,6 +20,8 @@ public sealed class Screen
     private int tapStage;
     private long lastScan = long.MinValue / 2;
     private const int RescanFrames = 20;
+    // Read only: what a name not on the screen finds, without a new list each look.
+    private static readonly List<SceneObject> None = new();
 
     public Screen(Runtime rt) => this.rt = rt;
 
@@ -49,7 +51,7 @@ public sealed class Screen
     /// The shown object named <paramref name="name"/> whose button a tap at its middle would press,
     /// and that point in window pixels; under <paramref name="within"/> when given.
     /// </summary>
-    public bool TryFind(string name, out Vector2 at, SceneObject? within = null)
+    private bool TryFind(string name, out Vector2 at, SceneObject? within = null)
     {
         at = default;
         foreach (var o in Named(name))
@@ -68,19 +70,16 @@ public sealed class Screen
     }
 
     /// <summary>The object named <paramref name="name"/> is drawn this frame (a panel, a thumbnail).</summary>
-    public bool Shows(string name, out RectF rect)
+    public bool Shows(string name, out RectF rect) => Shown(name, out rect) is not null;
+
+    /// <summary>The first object named <paramref name="name"/> drawn this frame, or null.</summary>
+    public SceneObject? Shown(string name) => Shown(name, out _);
+
+    private SceneObject? Shown(string name, out RectF rect)
     {
         rect = default;
         foreach (var o in Named(name))
-            if (o.ActiveInHierarchy && !o.IsDestroyed && TryRect(o, out rect)) return true;
-        return false;
-    }
-
-    /// <summary>The first object named <paramref name="name"/> drawn this frame, or null.</summary>
-    public SceneObject? Shown(string name)
-    {
-        foreach (var o in Named(name))
-            if (o.ActiveInHierarchy && !o.IsDestroyed && TryRect(o, out _)) return o;
+            if (o.ActiveInHierarchy && !o.IsDestroyed && TryRect(o, out rect)) return o;
         return null;
     }
 
@@ -93,7 +92,7 @@ public sealed class Screen
     }
 
     /// <summary>Puts the pointer at <paramref name="window"/> and presses there from the next frame.</summary>
-    public void Tap(Vector2 window)
+    private void Tap(Vector2 window)
     {
         rt.Input.Pointer = window;
         tapStage = 1;
@@ -159,7 +158,7 @@ public sealed class Screen
             lastScan = frame;
             Scan();
         }
-        return byName.TryGetValue(name, out list) ? list : [];
+        return byName.TryGetValue(name, out list) ? list : None;
     }
 
     private void Scan()

@@ -1,5 +1,6 @@
 using Skyfist.Engine.Core;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Ads;
 using Skyfist.Game.Content;
 using Skyfist.Game.Level;
 
@@ -21,7 +22,7 @@ public sealed class GarageNameplate : Component
         if (Menu is null) return;
         int index = Menu.CharIndex;
         if (index != shownIndex) key = StoreKeys.BuyChar(index);
-        bool locked = Store.GetInt(key, 0) != 2;
+        bool locked = Store.GetInt(key, 0) != AdsPlugin.Unlocked;
         if (index == shownIndex && locked == shownLocked) return;
         shownIndex = index;
         shownLocked = locked;

@@ -29,9 +29,9 @@ public sealed class LevelStripHint : Component
     {
         if (device == InputDevice.Touch) return TouchText;
         bool pad = device == InputDevice.Gamepad;
-        string left = pad ? b.PadName("UiLeft") : b.KeyName("UiLeft");
-        string right = pad ? b.PadName("UiRight") : b.KeyName("UiRight");
-        string confirm = pad ? b.PadName("Confirm") : b.KeyName("Confirm");
+        string left = pad ? b.PadName(UiButtons.Left) : b.KeyName(UiButtons.Left);
+        string right = pad ? b.PadName(UiButtons.Right) : b.KeyName(UiButtons.Right);
+        string confirm = pad ? b.PadName(UiButtons.Confirm) : b.KeyName(UiButtons.Confirm);
         if (left.Length == 0 || right.Length == 0 || confirm.Length == 0) return TouchText;
         return left + " / " + right + " turn the strip, " + confirm + " plays the level in front";
     }

@@ -60,7 +60,7 @@ public sealed class MenuManager : Component, IGarageLocks
         }
 
         // The character the garage opens on can always be played.
-        Store.SetInt(StoreKeys.BuyChar(CharIndex), 2);
+        Store.SetInt(StoreKeys.BuyChar(CharIndex), AdsPlugin.Unlocked);
 
         CallLater(nameof(OpenBanner), 0.3f);
     }
@@ -182,12 +182,12 @@ public sealed class MenuManager : Component, IGarageLocks
     /// <summary>Select for an unlocked character, unlock for a locked one.</summary>
     public void CheckLock()
     {
-        bool unlocked = Store.GetInt(StoreKeys.BuyChar(CharIndex)) == 2;
+        bool unlocked = Store.GetInt(StoreKeys.BuyChar(CharIndex)) == AdsPlugin.Unlocked;
         SelectButon!.SetActive(unlocked);
         BuyButton!.SetActive(!unlocked);
     }
 
-    public void BuyCharOnVide() => Store.SetInt(StoreKeys.BuyChar(CharIndex), 2);
+    public void BuyCharOnVide() => Store.SetInt(StoreKeys.BuyChar(CharIndex), AdsPlugin.Unlocked);
 
     public void GarageToLevel()
     {

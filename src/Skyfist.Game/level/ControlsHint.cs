@@ -3,6 +3,7 @@ using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Platform.Touch;
 
 namespace Skyfist.Game.Level;
 
@@ -14,7 +15,8 @@ public sealed class ControlsHint : Component
 
     private static readonly (string Action, string Word)[] Shown =
     [
-        ("Run", "run"), ("Jump", "jump"), ("Fly", "fly"), ("Punch", "punch"), ("Kick", "kick"), ("Pause", "pause"),
+        (VirtualButtons.Run, "run"), (VirtualButtons.Jump, "jump"), (VirtualButtons.Fly, "fly"),
+        (VirtualButtons.Punch, "punch"), (VirtualButtons.Kick, "kick"), (VirtualButtons.Pause, "pause"),
     ];
 
     protected override void OnFrame()
@@ -28,7 +30,7 @@ public sealed class ControlsHint : Component
     public static string Describe(Bindings b)
     {
         var sb = new StringBuilder();
-        string[] move = [b.KeyName(InputActions.MoveForward), b.KeyName(InputActions.MoveLeft), b.KeyName(InputActions.MoveBack), b.KeyName(InputActions.MoveRight)];
+        var move = ControlGlyphs.MoveKeys(b);
         if (Array.TrueForAll(move, k => k.Length == 1)) sb.Append(string.Concat(move)).Append(" move");
         else if (Array.TrueForAll(move, k => k.Length > 0)) sb.Append(string.Join('/', move)).Append(" move");
         foreach (var (action, word) in Shown)

@@ -15,9 +15,6 @@ public sealed class PanelQueue : Component
     private bool[] pending = [];
     private int tutorialKeyAtStart;
 
-    /// <summary>Whether a panel is being held back right now.</summary>
-    public bool Holding { get; private set; }
-
     protected override void OnFirstFrame()
     {
         pending = new bool[Waiting.Length];
@@ -30,7 +27,6 @@ public sealed class PanelQueue : Component
         bool briefing = Briefing is { ActiveInHierarchy: true };
         // A tutorial that ran to its end meanwhile has nothing left to show.
         bool finished = tutorialKeyAtStart == 0 && Store.GetInt(StoreKeys.Tutorial) != 0;
-        Holding = false;
         for (int i = 0; i < Waiting.Length; i++)
         {
             var panel = Waiting[i];
@@ -42,7 +38,6 @@ public sealed class PanelQueue : Component
                     panel.SetActive(false);
                     pending[i] = true;
                 }
-                Holding |= pending[i];
             }
             else if (pending[i])
             {

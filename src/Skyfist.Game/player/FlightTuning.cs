@@ -53,8 +53,8 @@ public sealed class FlightTuning : Component
     {
         if (body is null || manager is null || fly is null || touch is null) return;
         bool flying = fly.Flying && manager.CurrentBehaviour == fly.GetBehaviourCode();
-        if (flying != InFlight || body.Drag != (flying ? AirDrag : GroundDrag))
-            body.Drag = flying ? AirDrag : GroundDrag;
+        float drag = flying ? AirDrag : GroundDrag;
+        if (body.Drag != drag) body.Drag = drag;
         InFlight = flying;
         if (!flying) return;
 

@@ -16,8 +16,6 @@ public sealed class CrowdMurmur : Component
     private readonly List<HumanAI> people = new();
     private CameraView? camera;
 
-    public int People => people.Count;
-
     protected override void OnFirstFrame()
     {
         Runtime.FindAll(people);

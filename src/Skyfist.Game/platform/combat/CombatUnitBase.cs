@@ -25,7 +25,6 @@ public abstract class CombatUnitBase : Component
     public const string StandUpTrigger = "StandUp";
     public const string GroundHitTrigger = "GroundHit";
 
-
     // ---- tuning, set per scene ------------------------------------------------------------
 
     /// <summary>Largest X distance at which a blow reaches.</summary>

@@ -183,7 +183,7 @@ public sealed class OrbitCamera : Component
             if (look != Vector2.Zero) lastLookAt = Time.UnscaledTime;
             FollowTravel(target, dt);
         }
-        if (!ReferenceEquals(lastTarget, target) || Time.TimeScale <= 0f) hasLastTarget = false;
+        else hasLastTarget = false;
         VerticalAngle = Math.Clamp(VerticalAngle, MinVerticalAngle, MathF.Max(MinVerticalAngle, MaxVerticalAngle));
 
         float k = 1f - MathF.Exp(-OffsetSmoothing * dt);

@@ -20,12 +20,16 @@ public static class ControlGlyphs
         if (control == Move)
         {
             if (device == InputDevice.Gamepad) return "left stick";
-            string[] keys = [b.KeyName(InputActions.MoveForward), b.KeyName(InputActions.MoveLeft), b.KeyName(InputActions.MoveBack), b.KeyName(InputActions.MoveRight)];
+            var keys = MoveKeys(b);
             return Array.TrueForAll(keys, k => k.Length > 0) ? string.Join(' ', keys) : "";
         }
         if (InputActions.IndexOf(control) < 0) return "";
         return device == InputDevice.Gamepad ? b.PadName(control) : b.KeyName(control);
     }
+
+    /// <summary>The keys of forward, left, back and right, in that order; empty where one is unbound.</summary>
+    public static string[] MoveKeys(Bindings b) =>
+        [b.KeyName(InputActions.MoveForward), b.KeyName(InputActions.MoveLeft), b.KeyName(InputActions.MoveBack), b.KeyName(InputActions.MoveRight)];
 
     /// <summary>"Keyboard: J" or "Pad: X", the second line beside a text that points at an on-screen control.</summary>
     public static string Line(InputDevice device, string control)
