@@ -175,8 +175,9 @@ public static class Options
 
     private static string PutAside()
     {
-        string aside = $"{FilePath}.bad-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{FilePath}.bad-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}-{n}";
+        string stem = $"{FilePath}.bad-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        string aside = stem;
+        for (int n = 1; File.Exists(aside); n++) aside = $"{stem}-{n}";
         try
         {
             File.Move(FilePath!, aside);

@@ -84,9 +84,11 @@ public static class SafeFile
     {
         text = "";
         if (!TryReadAllBytes(path, out var bytes, out error, out missing)) return false;
-        var span = bytes.AsSpan();
-        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        text = System.Text.Encoding.UTF8.GetString(span);
+        text = System.Text.Encoding.UTF8.GetString(WithoutBom(bytes).Span);
         return true;
     }
+
+    /// <summary><paramref name="bytes"/> past a leading UTF-8 byte-order mark, if there is one.</summary>
+    public static ReadOnlyMemory<byte> WithoutBom(ReadOnlyMemory<byte> bytes) =>
+        bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes[3..] : bytes;
 }

@@ -64,7 +64,7 @@ public sealed class Settings
         {
             try
             {
-                using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0));
+                using var doc = JsonDocument.Parse(SafeFile.WithoutBom(bytes));
                 if (doc.RootElement.ValueKind != JsonValueKind.Object)
                     log.Warn("settings", $"{path} is not a JSON object; using defaults");
                 else

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skyfist.Engine.Core;
 
 namespace Skyfist.Engine.Audio;
@@ -49,7 +48,7 @@ public sealed class AudioSource : Component
         get => pitch;
         set
         {
-            float p = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : 1f;
+            float p = Mixer.ValidPitch(value);
             if (p == pitch) return;
             pitch = p;
             if (mainVoice != 0 && TryMixer(out var m)) m.SetPitch(mainVoice, p);
@@ -97,8 +96,6 @@ public sealed class AudioSource : Component
             PushVolumes();
         }
     }
-
-    public Vector3 Position => Transform.Position;
 
     /// <summary>The main clip sounds now (not paused, not finished). One-shots do not count.</summary>
     public bool IsPlaying

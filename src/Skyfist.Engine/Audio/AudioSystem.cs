@@ -55,9 +55,6 @@ public sealed class AudioSystem : IRuntimeSystem
     /// <summary>The mixer, which also keeps what was played; named for the checks that read it.</summary>
     public Mixer Recorder => Mixer;
 
-    /// <summary>Sources that are live now.</summary>
-    public int SourceCount => sources.Count;
-
     internal static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
     /// <summary>The take of a clip to hear this time and its pitch, from the runtime's own seeded draw.</summary>

@@ -67,7 +67,6 @@ public sealed class Mixer
         public long Order;
     }
 
-    private readonly Voice[] pool = new Voice[Capacity];
     private readonly List<Voice> voices = new(Capacity);
     private readonly Dictionary<int, Voice> byId = new(Capacity);
     private readonly Stack<Voice> spare = new(Capacity);
@@ -75,7 +74,8 @@ public sealed class Mixer
     private readonly List<IAudioOutlet> outlets = new();
     private readonly float[] mix = new float[BlockFrames * 2];
     private readonly short[] pcm = new short[BlockFrames * 2];
-    private readonly float[] busGain = { 0.85f, 0.6f, 0.6f, 0.8f };
+    // Each bus's level in the mix, by AudioBus.
+    private static readonly float[] busGain = { 0.85f, 0.6f, 0.6f, 0.8f };
     private readonly Func<double>? clock;
     private int nextVoice = 1;
     private long order;
@@ -95,7 +95,7 @@ public sealed class Mixer
     public Mixer(Func<double>? clock = null)
     {
         this.clock = clock;
-        for (int i = 0; i < Capacity; i++) spare.Push(pool[i] = new Voice());
+        for (int i = 0; i < Capacity; i++) spare.Push(new Voice());
     }
 
     /// <summary>Oldest records are dropped past this many, so long runs stay small.</summary>
@@ -106,9 +106,6 @@ public sealed class Mixer
 
     /// <summary>Every voice ever asked for, dropped records included.</summary>
     public long PlayCount { get; private set; }
-
-    /// <summary>Seconds given to <see cref="Advance"/>.</summary>
-    public double AdvancedTime => time;
 
     /// <summary>Frames rendered since the start (with or without an outlet).</summary>
     public long RenderedFrames => rendered;
@@ -134,7 +131,8 @@ public sealed class Mixer
     /// <summary>The effects and ambience buses' level now, 1 unless the world is held.</summary>
     public float WorldLevel => world;
 
-    public void Clear() => played.Clear();
+    /// <summary>A bus's level in the mix, 0 to 1.</summary>
+    public float BusLevel(AudioBus bus) => busGain[(int)bus];
 
     public void AddOutlet(IAudioOutlet outlet)
     {
@@ -144,21 +142,11 @@ public sealed class Mixer
 
     public void RemoveOutlet(IAudioOutlet outlet) => outlets.Remove(outlet);
 
-    public int OutletCount => outlets.Count;
-
-    /// <summary>A bus's level in the mix, 0 to 1.</summary>
-    public float BusLevel(AudioBus bus) => busGain[(int)bus];
-
-    public void SetBusLevel(AudioBus bus, float level) => busGain[(int)bus] = AudioSystem.Clamp01(level);
-
     /// <summary>The voice's volume, or null when it no longer sounds or is unknown.</summary>
     public float? VolumeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Volume : null;
 
     /// <summary>The take a voice plays (its clip or one of the clip's variants), or null when it no longer sounds.</summary>
     public AudioClip? TakeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Clip : null;
-
-    /// <summary>The pitch a voice plays at now, or null when it no longer sounds.</summary>
-    public float? PitchOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Pitch : null;
 
     /// <summary>True while a voice of a clip (by name) sounds, not paused.</summary>
     public bool IsSounding(string clipName)
@@ -271,22 +259,6 @@ public sealed class Mixer
             rendered += frames;
         }
         for (int i = 0; i < voices.Count; i++) voices[i].Fresh = false;
-    }
-
-    /// <summary>Renders <paramref name="frames"/> frames into <paramref name="destination"/> (interleaved stereo), for benchmarks and checks.</summary>
-    public void Render(Span<short> destination)
-    {
-        int frames = destination.Length / 2;
-        for (int i = 0; i < voices.Count; i++) voices[i].Fresh = false;
-        int done = 0;
-        while (done < frames)
-        {
-            int n = Math.Min(BlockFrames, frames - done);
-            MixBlock(n);
-            pcm.AsSpan(0, n * 2).CopyTo(destination.Slice(done * 2, n * 2));
-            done += n;
-            rendered += n;
-        }
     }
 
     private void RenderBlock(int frames)
@@ -516,5 +488,6 @@ public sealed class Mixer
         return a;
     }
 
-    private static float ValidPitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.25f, 4f) : 1f;
+    /// <summary>A pitch the mixer plays: within a quarter and four times, 1 when not a number.</summary>
+    internal static float ValidPitch(float p) => float.IsFinite(p) ? Math.Clamp(p, 0.25f, 4f) : 1f;
 }

@@ -80,9 +80,6 @@ public static class ControlNames
     private static readonly string[] PadAxes =
         ["Left Stick Right", "Left Stick Left", "Left Stick Down", "Left Stick Up", "Right Stick Right", "Right Stick Left", "Right Stick Down", "Right Stick Up"];
 
-    /// <summary>Key codes the game knows a name for.</summary>
-    public static IEnumerable<int> KeyCodes => Keys.Keys;
-
     public static string KeyName(int code) => Keys.TryGetValue(code, out var n) ? n : "Key " + code.ToString(CultureInfo.InvariantCulture);
 
     public static string MouseName(int code) => code >= 0 && code < Mice.Length ? Mice[code] : "Mouse " + (code + 1).ToString(CultureInfo.InvariantCulture);

@@ -54,24 +54,17 @@ public sealed class InputState
     /// <summary>The player last used keys or a pad rather than the pointer (the host keeps it up to date).</summary>
     public bool UsingKeys { get; set; }
 
-    /// <summary>The window has the keyboard (the host reports changes with <see cref="SetFocus"/>).</summary>
-    public bool HasFocus { get; private set; } = true;
-
-    /// <summary>Focus went away in this frame.</summary>
+    /// <summary>Focus went away in this frame (the host reports changes with <see cref="SetFocus"/>).</summary>
     public bool FocusLost { get; private set; }
 
-    /// <summary>Focus came back in this frame.</summary>
-    public bool FocusGained { get; private set; }
-
-    private bool focusNext = true, focusLostNext, focusGainedNext;
+    private bool focusNext = true, focusLostNext;
 
     /// <summary>Reports that the window lost or regained focus; takes effect from the next frame.</summary>
     public void SetFocus(bool focused)
     {
         if (focused == focusNext) return;
         focusNext = focused;
-        if (focused) focusGainedNext = true;
-        else focusLostNext = true;
+        if (!focused) focusLostNext = true;
     }
 
     public int ButtonId(string name)
@@ -90,8 +83,6 @@ public sealed class InputState
         }
         return id;
     }
-
-    public string ButtonName(int id) => names[id];
 
     /// <summary>Sets whether a button is held from the next frame on.</summary>
     public void SetButton(int id, bool isHeld) => next[id] = isHeld;
@@ -126,10 +117,8 @@ public sealed class InputState
         PointerPressed = pointerNext && !PointerHeld;
         PointerReleased = !pointerNext && PointerHeld;
         PointerHeld = pointerNext;
-        HasFocus = focusNext;
         FocusLost = focusLostNext;
-        FocusGained = focusGainedNext;
-        focusLostNext = focusGainedNext = false;
+        focusLostNext = false;
     }
 
     /// <summary>What the host has set for the coming frame, for a recording.</summary>
@@ -170,14 +159,5 @@ public sealed class InputState
         pointerNext = f.PointerHeld;
         Fingers = f.Fingers;
         Scroll = f.Scroll;
-    }
-
-    /// <summary>Lets everything go, for example when the window loses focus.</summary>
-    public void ReleaseAll()
-    {
-        Array.Clear(next);
-        Move = Vector2.Zero;
-        Look = Vector2.Zero;
-        pointerNext = false;
     }
 }

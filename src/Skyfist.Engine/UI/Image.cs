@@ -129,19 +129,23 @@ public sealed class Image : UiElement
         if (sprite?.Shape is { } shape)
         {
             var tint = DrawnColor;
-            if (DropShadow > 0f)
-                context.AddPanel(new RectF(rect.X, rect.Y + DropShadow, rect.Width, rect.Height), new Color(0f, 0f, 0f, 0.35f * tint.A), shape.Radius);
+            AddShadow(context, rect, shape.Radius, tint.A);
             context.AddPanel(rect, shape.Fill * tint, shape.Radius, shape.Border * tint, shape.BorderWidth);
             return;
         }
         if (sprite is null && Rotation == 0f && (CornerRadius > 0f || BorderWidth > 0f || DropShadow > 0f))
         {
             var color = DrawnColor;
-            if (DropShadow > 0f)
-                context.AddPanel(new RectF(rect.X, rect.Y + DropShadow, rect.Width, rect.Height), new Color(0f, 0f, 0f, 0.35f * color.A), CornerRadius);
+            AddShadow(context, rect, CornerRadius, color.A);
             context.AddPanel(rect, color, CornerRadius, BorderColor * new Color(1f, 1f, 1f, color.A), BorderWidth);
             return;
         }
         context.AddQuad(rect, DrawnColor, sprite?.Texture, source, Rotation);
+    }
+
+    private void AddShadow(UiDrawContext context, RectF rect, float radius, float alpha)
+    {
+        if (DropShadow > 0f)
+            context.AddPanel(new RectF(rect.X, rect.Y + DropShadow, rect.Width, rect.Height), new Color(0f, 0f, 0f, 0.35f * alpha), radius);
     }
 }

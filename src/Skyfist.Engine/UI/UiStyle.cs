@@ -4,7 +4,7 @@ namespace Skyfist.Engine.UI;
 
 /// <summary>
 /// The one palette, type scale and set of shapes every screen draws with. Sizes are reference
-/// units of the 1280×720 canvas. Anything that draws chrome (panels, buttons, focus) reads it from here.
+/// units of the 1280×720 canvas. Anything that draws chrome (panels, buttons) reads it from here.
 /// </summary>
 public static class UiStyle
 {
@@ -12,7 +12,6 @@ public static class UiStyle
 
     /// <summary>The brand colour: primary buttons, titles, highlights.</summary>
     public static readonly Color Accent = new(0.98f, 0.66f, 0.12f);
-    public static readonly Color AccentDark = new(0.72f, 0.38f, 0.04f);
     /// <summary>Cards and panels: fully opaque, nothing shows through.</summary>
     public static readonly Color Card = new(0.09f, 0.11f, 0.19f);
     public static readonly Color CardRaised = new(0.14f, 0.17f, 0.28f);
@@ -21,7 +20,6 @@ public static class UiStyle
     public static readonly Color Quiet = new(0.22f, 0.27f, 0.4f);
     /// <summary>Good news: unlock, buy, a won level.</summary>
     public static readonly Color Go = new(0.24f, 0.7f, 0.38f);
-    public static readonly Color Danger = new(0.86f, 0.24f, 0.2f);
     public static readonly Color Gold = new(1f, 0.82f, 0.2f);
     /// <summary>Over a scene behind a card.</summary>
     public static readonly Color Dim = new(0.01f, 0.02f, 0.05f, 0.72f);
@@ -29,8 +27,6 @@ public static class UiStyle
     public static readonly Color TextSoft = new(0.74f, 0.79f, 0.9f);
     /// <summary>Captions on the accent colour.</summary>
     public static readonly Color TextOnAccent = new(0.1f, 0.07f, 0.04f);
-    /// <summary>The keyboard focus outline.</summary>
-    public static readonly Color Focus = new(1f, 0.95f, 0.7f);
 
     // ---- type scale ------------------------------------------------------------------------
 
@@ -47,7 +43,6 @@ public static class UiStyle
     public const float SmallRadius = 8f;
     public const float EdgeWidth = 2f;
     public const float Shadow = 5f;
-    public const float FocusWidth = 3f;
 
     // ---- states ----------------------------------------------------------------------------
 

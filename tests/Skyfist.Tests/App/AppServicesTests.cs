@@ -58,6 +58,16 @@ public class SettingsTests : IDisposable
         Assert.Equal(new Settings().GameStoreId, s.GameStoreId);
     }
 
+    [Fact]
+    public void AFileSavedWithAByteOrderMarkIsReadAsIfItHadNone()
+    {
+        string path = Path.Combine(folder, "settings.json");
+        File.WriteAllText(path, """{ "AdFillRate": 0.5 }""", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var s = Settings.Load(path, log, new Dictionary<string, string?>());
+        Assert.Equal(0.5f, s.AdFillRate);
+        Assert.Empty(log.Lines);
+    }
+
     [Theory]
     [InlineData("not json at all", "cannot read")]
     [InlineData("[1, 2]", "is not a JSON object")]

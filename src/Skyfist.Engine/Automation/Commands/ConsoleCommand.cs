@@ -21,8 +21,8 @@ internal static class CommandTable
 {
     private static readonly ConsoleCommand[] all =
     [
-        new LoadCommand(), new FramesCommand(), new WaitCommand(), new PressCommand(), new HoldCommand(),
-        new ReleaseCommand(), new AxisCommand(), new LookCommand(), new FingersCommand(), new CallCommand(),
+        new LoadCommand(), new FramesCommand(), new WaitCommand(), new PressCommand(), new ButtonCommand("hold", down: true),
+        new ButtonCommand("release", down: false), new AxisCommand(), new LookCommand(), new FingersCommand(), new CallCommand(),
         new GetCommand(), new SetCommand(), new ExpectCommand(), new StoreCommand(), new LogCommand(),
         new FocusCommand(), new OptionCommand(), new ScreenshotCommand(),
     ];

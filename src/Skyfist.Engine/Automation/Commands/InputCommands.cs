@@ -15,24 +15,15 @@ internal sealed class PressCommand() : ConsoleCommand("press")
     }
 }
 
-/// <summary><c>hold BUTTON</c>: down until released.</summary>
-internal sealed class HoldCommand() : ConsoleCommand("hold")
+/// <summary><c>hold BUTTON</c>: down until released; <c>release BUTTON</c>.</summary>
+internal sealed class ButtonCommand(string name, bool down) : ConsoleCommand(name)
 {
-    public override string? Run(ScriptRunner r)
-    {
-        if (r.Args(1, "hold BUTTON") is { } bad) return bad;
-        r.Runtime.Input.SetButton(r.Tokens[1].Text, true);
-        return "ok";
-    }
-}
+    private readonly string usage = name + " BUTTON";
 
-/// <summary><c>release BUTTON</c>.</summary>
-internal sealed class ReleaseCommand() : ConsoleCommand("release")
-{
     public override string? Run(ScriptRunner r)
     {
-        if (r.Args(1, "release BUTTON") is { } bad) return bad;
-        r.Runtime.Input.SetButton(r.Tokens[1].Text, false);
+        if (r.Args(1, usage) is { } bad) return bad;
+        r.Runtime.Input.SetButton(r.Tokens[1].Text, down);
         return "ok";
     }
 }
