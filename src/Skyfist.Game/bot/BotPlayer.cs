@@ -128,16 +128,36 @@ public sealed class BotPlayer
 
     private void PickLevel()
     {
-        string thumb = "Level" + NextLevel.ToString(Inv);
-        if (Tap(thumb, $"tapping level {NextLevel}")) return;
-        // Not in front: slide the strip toward it with the arrows, as a player would.
-        if (screen.Shows(thumb, out var at) && screen.Shows("LevelStrip", out var strip))
+        if (Tap(CardName(NextLevel), $"tapping level {NextLevel}")) return;
+        // Not in front: slide the strip toward it with the arrows, as a player would, by the
+        // number on the card nearest the middle of the screen.
+        int front = 0;
+        float nearest = float.MaxValue, middle = screen.WindowSize.X / 2f;
+        for (int n = 1; n <= LevelTable.LevelCount; n++)
         {
-            bool right = at.Center.X > strip.Center.X;
-            if (TapIn("LevelPnl", right ? "NextButton" : "PreviousButton", "sliding the level strip", 0.6)) return;
+            if (!screen.Shows(CardName(n), out var card)) continue;
+            float off = MathF.Abs(card.Center.X - middle);
+            if (off < nearest)
+            {
+                nearest = off;
+                front = n;
+            }
         }
+        if (front != 0 && front != NextLevel
+            && TapIn("LevelPnl", NextLevel > front ? "NextButton" : "PreviousButton", "sliding the level strip", 0.6)) return;
         Doing = "waiting for the level strip";
     }
+
+    private static readonly string[] CardNames = MakeCardNames();
+
+    private static string[] MakeCardNames()
+    {
+        var names = new string[LevelTable.LevelCount + 1];
+        for (int n = 1; n <= LevelTable.LevelCount; n++) names[n] = "Level" + n.ToString(Inv);
+        return names;
+    }
+
+    private static string CardName(int level) => CardNames[level];
 
     // ---- a level -------------------------------------------------------------------------------
 

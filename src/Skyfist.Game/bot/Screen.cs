@@ -25,6 +25,9 @@ public sealed class Screen
 
     public Screen(Runtime rt) => this.rt = rt;
 
+    /// <summary>The window's size in pixels, as the drawn rectangles are measured.</summary>
+    public Vector2 WindowSize => rt.UI.Canvas.WindowSize;
+
     /// <summary>A tap is under way: the pointer is down or has just come up.</summary>
     public bool Tapping => tapStage != 0;
 

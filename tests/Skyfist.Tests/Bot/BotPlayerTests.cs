@@ -26,33 +26,53 @@ public sealed partial class BotPlayerTests
         }
     }
 
+    /// <summary>
+    /// From a fresh store, and then again on the store that first run left (every level it played
+    /// unlocked, the notices answered): the strip is not in front of the level the bot wants then.
+    /// </summary>
     [Fact]
-    public void FromAFreshStoreItGoesThroughTheMenuAndWinsTheFirstLevelsOneAfterTheOther()
+    public void ItGoesThroughTheMenuAndWinsTheFirstLevelsOneAfterTheOtherFromAFreshStoreAndAgainFromTheOneItLeft()
     {
-        GameState.ResetForNewRun();
-        using var t = new TestRuntime(GameScenes.Create());
-        var rt = t.Runtime;
-        rt.LoadSceneNow(GameScenes.Menu);
-        var lines = new List<string>();
-        var bot = new BotPlayer(rt, 1, 2, lines.Add);
-        Play(rt, bot, 20_000);
+        string? folder = null;
+        for (int run = 1; run <= 2; run++)
+        {
+            GameState.ResetForNewRun();
+            // The first run's folder is kept for the second, which removes it.
+            var t = new TestRuntime(GameScenes.Create(), folder);
+            folder = t.Folder;
+            try
+            {
+                var rt = t.Runtime;
+                int cashBefore = rt.Store.GetInt(StoreKeys.TotalCash);
+                rt.LoadSceneNow(GameScenes.Menu);
+                var lines = new List<string>();
+                var bot = new BotPlayer(rt, 1, 3, lines.Add);
+                Play(rt, bot, 30_000);
 
-        Assert.True(bot.Done, "the bot did not finish: " + bot.Doing);
-        Assert.Equal(3, lines.Count);
-        var levels = lines.Take(2).Select(l => ReportLine().Match(l)).ToList();
-        Assert.All(levels, m => Assert.True(m.Success, "not a report line: " + m.Value));
-        Assert.Equal(["1", "2"], levels.Select(m => m.Groups[1].Value));
-        Assert.All(levels, m => Assert.Equal("won", m.Groups[2].Value));
-        // Won inside the countdown, with the cash the target asks for.
-        Assert.All(levels, m => Assert.True(double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) < int.Parse(m.Groups[4].Value)));
-        Assert.All(levels, m => Assert.Equal(m.Groups[6].Value, m.Groups[5].Value));
-        Assert.Equal("bot: won 2 of 2", lines[2]);
-        Assert.Equal(0, bot.ExitCode);
+                Assert.True(bot.Done, $"run {run}: the bot did not finish: " + bot.Doing);
+                Assert.Equal(4, lines.Count);
+                var levels = lines.Take(3).Select(l => ReportLine().Match(l)).ToList();
+                Assert.All(levels, m => Assert.True(m.Success, "not a report line: " + m.Value));
+                Assert.Equal(["1", "2", "3"], levels.Select(m => m.Groups[1].Value));
+                Assert.All(levels, m => Assert.Equal("won", m.Groups[2].Value));
+                // Won inside the countdown, with the cash the target asks for.
+                Assert.All(levels, m => Assert.True(double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) < int.Parse(m.Groups[4].Value)));
+                Assert.All(levels, m => Assert.Equal(m.Groups[6].Value, m.Groups[5].Value));
+                Assert.Equal("bot: won 3 of 3", lines[3]);
+                Assert.Equal(0, bot.ExitCode);
 
-        // The wins went through the rules: two levels unlocked, their cash paid into the saved total.
-        Assert.Equal(3, rt.Store.GetInt(StoreKeys.TotalUnlockLevels));
-        Assert.Equal(levels.Sum(m => int.Parse(m.Groups[5].Value)), rt.Store.GetInt(StoreKeys.TotalCash));
-        Assert.Equal(bot.CashPaid, rt.Store.GetInt(StoreKeys.TotalCash));
+                // The wins went through the rules: the levels unlocked, their cash paid into the saved total.
+                Assert.Equal(4, rt.Store.GetInt(StoreKeys.TotalUnlockLevels));
+                Assert.Equal(cashBefore + levels.Sum(m => int.Parse(m.Groups[5].Value)), rt.Store.GetInt(StoreKeys.TotalCash));
+                Assert.Equal(cashBefore + bot.CashPaid, rt.Store.GetInt(StoreKeys.TotalCash));
+                if (run == 2) Assert.True(cashBefore > 0, "the second run did not start from the first run's store");
+            }
+            finally
+            {
+                if (run == 1) t.Runtime.Dispose();
+                else t.Dispose();
+            }
+        }
     }
 
     /// <summary>
