@@ -17,6 +17,7 @@ var cases = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["level"] = LevelBench.Run,
     ["physics"] = () => BenchmarkRunner.Run<PhysicsBench>(config),
     ["navigation"] = () => BenchmarkRunner.Run<NavigationBench>(config),
+    ["crowd"] = CrowdBench.Run,
     ["mixer"] = MixerBench.Run,
     ["render"] = RenderBench.Run,
 };

@@ -28,6 +28,7 @@ public sealed class NavigationSystem : IRuntimeSystem
     private readonly List<Bounds> obstacleScratch = new();
     private readonly List<INavObstacleSource> sourceScratch = new();
     private readonly List<Collider> colliderScratch = new();
+    private readonly CrowdIndex apart = new();
     private NavGrid? grid;
     private NavPlanner? agentPlanner;
     private NavPlanner? queryPlanner;
@@ -324,44 +325,65 @@ public sealed class NavigationSystem : IRuntimeSystem
     /// spot. An agent on the move takes most of the push, one standing little; a push that would put
     /// an agent off the walkable grid is not made.
     /// </summary>
+    /// <remarks>
+    /// Pairs are found through a spatial hash of this frame's positions, so the cost grows with the
+    /// crowd, not its square. They are still visited in the order of a plain pass over all pairs
+    /// (by the first agent's index, then the second's), so the pushes come out exactly the same.
+    /// </remarks>
     private void KeepApart()
     {
         var g = grid;
         if (g is null) return;
-        for (int i = 0; i < agents.Count; i++)
+        int n = agents.Count;
+        float maxRadius = 0f;
+        for (int i = 0; i < n; i++) maxRadius = MathF.Max(maxRadius, agents[i].Radius);
+        if (maxRadius <= 0f) return;
+        apart.Prepare(n, CellFor(maxRadius));
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            if (a.Radius > 0f) apart.Add(i, a.Owner.Transform.Position);
+        }
+        apart.Index();
+        for (int i = 0; i < n; i++)
         {
             var a = agents[i];
             if (a.Radius <= 0f) continue;
-            for (int j = i + 1; j < agents.Count; j++)
+            var candidates = apart.After(i);
+            for (int c = 0; c < candidates.Length; c++)
             {
+                int j = candidates[c];
                 var b = agents[j];
-                if (b.Radius <= 0f) continue;
-                var pa = a.Owner.Transform.Position;
-                var pb = b.Owner.Transform.Position;
+                var pa = apart.Positions[i];
+                var pb = apart.Positions[j];
                 float dx = pb.X - pa.X, dz = pb.Z - pa.Z;
                 float room = a.Radius + b.Radius;
                 float d2 = dx * dx + dz * dz;
                 if (d2 >= room * room) continue;
                 float d = MathF.Sqrt(d2);
-                Vector3 n;
-                if (d > 1e-4f) n = new Vector3(dx / d, 0f, dz / d);
+                Vector3 n3;
+                if (d > 1e-4f) n3 = new Vector3(dx / d, 0f, dz / d);
                 else
                 {
                     // On the same spot: part them along a fixed direction that differs per pair.
                     float angle = (i * 7 + j * 13) * 0.618f * MathF.Tau;
-                    n = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                    n3 = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
                 }
                 float overlap = room - d;
                 float wa = a.Velocity == Vector3.Zero ? 1f : 3f;
                 float wb = b.Velocity == Vector3.Zero ? 1f : 3f;
                 float share = wa / (wa + wb);
-                var pushA = -n * (overlap * share);
-                var pushB = n * (overlap * (1f - share));
-                if (g.IsWalkable(pa + pushA)) a.Nudge(pushA);
-                if (g.IsWalkable(pb + pushB)) b.Nudge(pushB);
+                var pushA = -n3 * (overlap * share);
+                var pushB = n3 * (overlap * (1f - share));
+                if (g.IsWalkable(pa + pushA)) { a.Nudge(pushA); apart.Positions[i] = a.Owner.Transform.Position; }
+                if (g.IsWalkable(pb + pushB)) { b.Nudge(pushB); apart.Positions[j] = b.Owner.Transform.Position; }
             }
         }
     }
+
+    // Cells a little wider than the widest pair's room, so a pair nudged closer during the pass is
+    // still among its neighbours' candidates.
+    private static float CellFor(float maxRadius) => maxRadius * 2.5f;
 
     void IRuntimeSystem.SceneUnloading() => Grid = null;
 }

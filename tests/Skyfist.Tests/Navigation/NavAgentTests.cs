@@ -519,4 +519,31 @@ public class NavAgentTests
         Assert.InRange(closest, least - 0.02f, least + 0.3f);
         Assert.True(farthest < 1.5f, $"one stands {farthest} m off the goal");
     }
+
+    [Fact]
+    public void ACrowdPackedInClumpsEndsWithNoTwoAgentsOverlapping()
+    {
+        // Clumps across the origin (cells of negative index), radii of two sizes (cells sized by the
+        // widest), and more agents than a pair-by-pair pass would want: every pair must still be found.
+        var agents = new List<NavAgent>();
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            rt.Navigation.Bake(City, Array.Empty<Bounds>());
+            for (int i = 0; i < 240; i++)
+            {
+                int clump = i / 12;
+                var o = rt.CreateObject("Walker");
+                o.Transform.Position = new Vector3(-9 + (clump % 5) * 4.5f + (i % 3) * 0.05f, 0, -9 + (clump / 5) * 4.5f + (i % 4) * 0.05f);
+                var a = o.AddComponent<NavAgent>();
+                a.Radius = i % 5 == 0 ? 0.7f : 0.3f;
+                agents.Add(a);
+            }
+        });
+        t.Seconds(4f);
+        float worst = 0f;
+        for (int i = 0; i < agents.Count; i++)
+            for (int j = i + 1; j < agents.Count; j++)
+                worst = MathF.Max(worst, agents[i].Radius + agents[j].Radius - Flat(Pos(agents[i]), Pos(agents[j])));
+        Assert.True(worst < 0.05f, $"two agents still overlap by {worst} m");
+    }
 }
