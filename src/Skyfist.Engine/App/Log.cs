@@ -34,10 +34,26 @@ public sealed class Log : IDisposable
     /// <summary>Lines at this level and above go to standard error.</summary>
     public LogLevel ConsoleLevel { get; set; } = LogLevel.Warning;
 
-    public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    /// <summary>Size at which the file is turned over, 256 bytes to 1 GB: a smaller one would turn over on every line.</summary>
+    public long MaxFileBytes
+    {
+        get => maxFileBytes;
+        set => maxFileBytes = value is >= MinFileBytes and <= MaxMaxFileBytes ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"the log turns over at {MinFileBytes} to {MaxMaxFileBytes} bytes");
+    }
 
-    /// <summary>How many lines are kept in memory for the console's <c>log</c> command and for tests.</summary>
-    public int KeepLines { get; set; } = 4096;
+    /// <summary>How many lines are kept in memory for the console's <c>log</c> command and for tests (1 to a million).</summary>
+    public int KeepLines
+    {
+        get => keepLines;
+        set => keepLines = value is >= 1 and <= MaxKeepLines ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, $"the log keeps 1 to {MaxKeepLines} lines");
+    }
+
+    public const long MinFileBytes = 256, MaxMaxFileBytes = 1L << 30;
+    public const int MaxKeepLines = 1_000_000;
+    private long maxFileBytes = DefaultMaxFileBytes;
+    private int keepLines = 4096;
 
     public string? FilePath { get; private set; }
 

@@ -21,7 +21,7 @@ internal abstract class Accessor
 internal sealed class FieldAccessor(FieldInfo info) : Accessor
 {
     public override Type ValueType => info.FieldType;
-    public override bool CanWrite => !info.IsInitOnly && !info.IsLiteral && Members.Writable(info.DeclaringType);
+    public override bool CanWrite => info.IsPublic && !info.IsInitOnly && !info.IsLiteral && Members.Writable(info.DeclaringType);
     public override object? Get(object? target) => info.GetValue(target);
     public override void Set(object? target, object? value) => info.SetValue(target, value);
 }
@@ -29,7 +29,7 @@ internal sealed class FieldAccessor(FieldInfo info) : Accessor
 internal sealed class PropertyAccessor(PropertyInfo property) : Accessor
 {
     public override Type ValueType => property.PropertyType;
-    public override bool CanWrite => property.SetMethod is not null && Members.Writable(property.DeclaringType);
+    public override bool CanWrite => property.SetMethod is { IsPublic: true } && Members.Writable(property.DeclaringType);
     public override object? Get(object? target) => property.GetValue(target);
     public override void Set(object? target, object? value) => property.SetValue(target, value);
 }
@@ -105,14 +105,15 @@ internal sealed class IndexAccessor(int index, Type elementType) : Accessor
 }
 
 /// <summary>
-/// Finds members by name, once per type and name. Public or not, fields or properties, instance or
-/// static; the exact name first, then any case. Scene objects answer <c>active</c> and
+/// Finds members by name, once per type and name: public fields and properties (a private field or
+/// setter is the type's own business, and often all that stands between a value and its guard),
+/// instance or static; the exact name first, then any case. Scene objects answer <c>active</c> and
 /// <c>position</c>; components and transforms pass names they lack to their scene object; a name
 /// <c>x</c> also finds <c>IsX</c>.
 /// </summary>
 internal static class Members
 {
-    private const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+    private const BindingFlags Any = BindingFlags.Public | BindingFlags.DeclaredOnly;
     private static readonly ConcurrentDictionary<(Type, string), Accessor?> members = new();
     private static readonly ConcurrentDictionary<(Type, string, bool), Accessor?> statics = new();
 
@@ -166,7 +167,7 @@ internal static class Members
         {
             // Properties before fields: with any case, "health" should find Health before its backing field.
             foreach (var p in t.GetProperties(Any | scope))
-                if (string.Equals(p.Name, name, cmp) && p.GetIndexParameters().Length == 0 && p.GetMethod is not null)
+                if (string.Equals(p.Name, name, cmp) && p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true })
                     return p;
             foreach (var f in t.GetFields(Any | scope))
                 if (string.Equals(f.Name, name, cmp))
@@ -205,16 +206,17 @@ internal static class Members
     private static readonly ConcurrentDictionary<(Type, string, bool), MethodInfo[]> methods = new();
 
     /// <summary>
-    /// Public methods by name (exact name first, then any case), static or instance as asked: only
-    /// those the game's own types declare, and never Dispose, so no call can reach the framework
-    /// (files, processes, exits) or tear the runtime down under the game.
+    /// Methods marked <see cref="ConsoleCallableAttribute"/> by name (exact name first, then any
+    /// case), static or instance as asked: only those the game's own types declare, so no call can
+    /// reach the framework (files, processes, exits) or plumbing the game never meant to offer.
     /// </summary>
     public static MethodInfo[] FindMethods(Type type, string name, bool isStatic) =>
         methods.GetOrAdd((type, name, isStatic), static key =>
         {
             var flags = BindingFlags.Public | BindingFlags.FlattenHierarchy | (key.Item3 ? BindingFlags.Static : BindingFlags.Instance);
             var all = key.Item1.GetMethods(flags)
-                .Where(m => !m.IsGenericMethodDefinition && m.DeclaringType is { } d && TypeIndex.IsOwn(d) && m.Name != nameof(IDisposable.Dispose))
+                .Where(m => !m.IsGenericMethodDefinition && m.DeclaringType is { } d && TypeIndex.IsOwn(d) && !ConsoleSurface.IsHidden(d)
+                            && ConsoleSurface.IsCallable(m))
                 .ToArray();
             var exact = all.Where(m => m.Name == key.Item2).ToArray();
             return exact.Length > 0 ? exact : all.Where(m => string.Equals(m.Name, key.Item2, StringComparison.OrdinalIgnoreCase)).ToArray();

@@ -119,6 +119,7 @@ internal sealed class MemberPath : BoundPath
                 if (holder is null) throw new PathException($"{Prefix(segments.Length - 1)} is null");
                 step = Members.Find(holder.GetType(), segments[^1]) ?? throw new PathException(NoMember(holder.GetType(), segments[^1]));
             }
+            Guard(step, segments.Length);
             if (!step.CanWrite)
             {
                 error = $"{Text} is read-only";
@@ -149,7 +150,7 @@ internal sealed class MemberPath : BoundPath
         }
     }
 
-    /// <summary>Calls a public method of what the path points at (TYPE alone: a static method, else the first component).</summary>
+    /// <summary>Calls a console method of what the path points at (TYPE alone: a static method, else the first component).</summary>
     public bool TryCall(string method, IReadOnlyList<Token> args, out object? result, out bool isVoid, out string error)
     {
         result = null;
@@ -163,7 +164,7 @@ internal sealed class MemberPath : BoundPath
             {
                 if (segments.Length == 0 && !componentRoot)
                 {
-                    error = $"{Root.Name} has no public static method '{method}' and is not a component type";
+                    error = $"{Root.Name} has no static console method '{method}' and is not a component type";
                     return false;
                 }
                 Walk(segments.Length, null, out target, out _);
@@ -173,7 +174,7 @@ internal sealed class MemberPath : BoundPath
             }
             if (candidates.Length == 0)
             {
-                error = $"{ValueText.TypeName(target?.GetType() ?? Root)} has no public method '{method}'";
+                error = $"{ValueText.TypeName(target?.GetType() ?? Root)} has no console method '{method}'";
                 return false;
             }
 
@@ -225,8 +226,9 @@ internal sealed class MemberPath : BoundPath
         int i = 0;
         if (rootStatic is not null)
         {
+            Guard(rootStatic, 1);
             trail?.Add((null, rootStatic));
-            current = rootStatic.Get(null);
+            current = Checked(rootStatic.Get(null), 1);
             currentType = rootStatic.ValueType;
             i = 1;
         }
@@ -246,13 +248,23 @@ internal sealed class MemberPath : BoundPath
         {
             if (current is null) throw new PathException($"{Prefix(i)} is null");
             var step = Members.Find(current.GetType(), segments[i]) ?? throw new PathException(NoMember(current.GetType(), segments[i]));
+            Guard(step, i + 1);
             trail?.Add((current, step));
-            current = step.Get(current);
+            current = Checked(step.Get(current), i + 1);
             currentType = step.ValueType;
         }
         value = current;
         type = currentType;
     }
+
+    // The log, the store, the options and the host are not the console's to walk into (ConsoleSurface).
+    private void Guard(Accessor step, int count)
+    {
+        if (ConsoleSurface.IsHidden(step.ValueType)) throw new PathException($"{Prefix(count)} is not open to the console");
+    }
+
+    private object? Checked(object? value, int count) =>
+        value is not null && ConsoleSurface.IsHidden(value.GetType()) ? throw new PathException($"{Prefix(count)} is not open to the console") : value;
 
     private string Prefix(int count) => count == 0 ? rootName : $"{rootName}.{string.Join('.', segments, 0, count)}";
 

@@ -4,8 +4,9 @@ using Skyfist.Engine.Core;
 namespace Skyfist.Engine.Automation;
 
 /// <summary>
-/// Types of the game's own assemblies by simple name, for the first part of a console path. Only
-/// ours: the console must not reach the framework's files, processes or environment. Component
+/// Public types of the game's own assemblies by simple name, for the first part of a console path.
+/// Only ours, and not the plumbing (<see cref="ConsoleSurface"/>): the console must not reach the
+/// framework's or the game's files, processes or environment. Component
 /// types win over other types; a name that stays ambiguous is an error naming the candidates.
 /// Rebuilt only when a miss meets newly loaded assemblies.
 /// </summary>
@@ -83,7 +84,8 @@ internal static class TypeIndex
             catch (ReflectionTypeLoadException e) { types = e.Types; }
             foreach (var t in types)
             {
-                if (t is null || t.Name.AsSpan().IndexOfAny('<', '>') >= 0 || t.IsGenericTypeDefinition) continue;
+                if (t is null || t.Name.AsSpan().IndexOfAny('<', '>') >= 0 || t.IsGenericTypeDefinition || !t.IsPublic && !t.IsNestedPublic
+                    || ConsoleSurface.IsHidden(t)) continue;
                 Add(names, t.Name, t);
                 Add(anyCase, t.Name, t);
                 if (t.FullName is { } fn) full.TryAdd(fn.Replace('+', '.'), t);

@@ -1,3 +1,5 @@
+using Skyfist.Engine.Automation;
+
 namespace Skyfist.Engine.Core;
 
 /// <summary>
@@ -66,6 +68,7 @@ public sealed class SceneObject
     /// <summary>Sort key for stable scene order.</summary>
     internal long Id { get; set; }
 
+    [ConsoleCallable]
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
@@ -206,6 +209,7 @@ public sealed class SceneObject
         return null;
     }
 
+    [ConsoleCallable]
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     /// <summary>

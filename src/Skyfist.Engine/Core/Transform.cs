@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.Automation;
 
 namespace Skyfist.Engine.Core;
 
@@ -131,6 +132,7 @@ public sealed class Transform
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = localRotation * Angles.FromEulerDegrees(eulerDegrees);
 
     /// <summary>Turns the forward axis toward a world point.</summary>
+    [ConsoleCallable]
     public void LookAt(Vector3 worldPoint)
     {
         var dir = worldPoint - Position;

@@ -8,6 +8,7 @@ using Skyfist.Game.Ads;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Scenes;
+using Skyfist.Engine.Automation;
 
 namespace Skyfist.Game.Level;
 
@@ -369,8 +370,10 @@ public sealed class GamePlay : Component, IHashedState
         }
     }
 
+    [ConsoleCallable]
     public void LevelComp() => PlayResult(Levelcomp);
 
+    [ConsoleCallable]
     public void Levelfail() => PlayResult(LevelFail);
 
     private void PlayResult(AudioClip? clip)
@@ -382,8 +385,10 @@ public sealed class GamePlay : Component, IHashedState
 
     // ---- commands the in-level buttons call ------------------------------------------------
 
+    [ConsoleCallable]
     public void pause() => Pnl = "PausePnl";
 
+    [ConsoleCallable]
     public void Resume()
     {
         Pnl = "GamePnl";
@@ -391,6 +396,7 @@ public sealed class GamePlay : Component, IHashedState
         BannerController.HideLarge(Runtime);
     }
 
+    [ConsoleCallable]
     public void Restart()
     {
         Time.TimeScale = 1;
@@ -398,6 +404,7 @@ public sealed class GamePlay : Component, IHashedState
         Runtime.ReloadScene();
     }
 
+    [ConsoleCallable]
     public void Menu()
     {
         Time.TimeScale = 1;
@@ -406,6 +413,7 @@ public sealed class GamePlay : Component, IHashedState
         BannerController.HideLarge(Runtime);
     }
 
+    [ConsoleCallable]
     public void Next()
     {
         Time.TimeScale = 1;
@@ -423,6 +431,7 @@ public sealed class GamePlay : Component, IHashedState
         Store.SetInt(StoreKeys.RateUs, 1);
     }
 
+    [ConsoleCallable]
     public void RateNo()
     {
         rateRequestOpen = false;
@@ -432,6 +441,7 @@ public sealed class GamePlay : Component, IHashedState
     /// <summary>The level's own numbers in a run's state hash.</summary>
     void IHashedState.AddState(StateHash hash) => hash.Add(Score).Add(Timer).Add(Health?.CurrentHealth ?? -1);
 
+    [ConsoleCallable]
     public void Desok()
     {
         Time.TimeScale = 1;
@@ -449,11 +459,14 @@ public sealed class GamePlay : Component, IHashedState
         }
     }
 
+    [ConsoleCallable]
     public void Tutorial() => TutorialPnl?.SetActive(true);
 
+    [ConsoleCallable]
     public void ok() => TutorialPnl?.SetActive(false);
 
     /// <summary>LET'S GO: the lesson is over for this play, its button included.</summary>
+    [ConsoleCallable]
     public void LetsGo() => CloseLesson();
 
     private void CloseLesson()

@@ -97,6 +97,58 @@ public class ConsoleSafetyTests : IDisposable
         Assert.Equal("ProbeFighter.Health = 100", One("get ProbeFighter.Health"));
     }
 
+    // Each route once reached a file by a path it was given, or a guard through the member behind it.
+    [Theory]
+    [InlineData("call ProbeFighter.Runtime.Log.OpenFile {0}", "ProbeFighter.Runtime.Log is not open to the console")]
+    [InlineData("call ProbeFighter.Runtime.Log.Write pwned", "ProbeFighter.Runtime.Log is not open to the console")]
+    [InlineData("set ProbeFighter.Runtime.Log.KeepLines -1", "ProbeFighter.Runtime.Log is not open to the console")]
+    [InlineData("get ProbeFighter.Runtime.Log.FilePath", "ProbeFighter.Runtime.Log is not open to the console")]
+    [InlineData("set Options.FilePath {0}", "unknown type 'Options'")]
+    [InlineData("set Skyfist.Engine.App.Options.FilePath {0}", "unknown type 'Skyfist'")]
+    [InlineData("call Options.Save", "unknown type 'Options'")]
+    [InlineData("call Log.OpenFile {0}", "unknown type 'Log'")]
+    [InlineData("call SafeFile.TryReadAllText {0}", "unknown type 'SafeFile'")]
+    [InlineData("call HeadlessHost.RunScriptFile {0}", "unknown type 'HeadlessHost'")]
+    [InlineData("call ProbeFighter.Runtime.Store.Save", "ProbeFighter.Runtime.Store is not open to the console")]
+    [InlineData("get ProbeFighter.Runtime.Store.FilePath", "ProbeFighter.Runtime.Store is not open to the console")]
+    [InlineData("get ProbeFighter.Runtime.Settings.StoreHost", "ProbeFighter.Runtime.Settings is not open to the console")]
+    [InlineData("set ProbeFighter.Runtime.Recorder null", "ProbeFighter.Runtime.Recorder is not open to the console")]
+    [InlineData("set ProbeFighter.Runtime.Time.timeScale 1e30", "the time scale takes 0 to 100")]
+    [InlineData("set ProbeFighter.Runtime.Time.TimeScale 1e30", "the time scale takes 0 to 100")]
+    [InlineData("call ProbeFighter.Runtime.Quit", "Runtime has no console method 'Quit'")]
+    [InlineData("call ProbeFighter.Runtime.QuitNow", "Runtime has no console method 'QuitNow'")]
+    [InlineData("call ProbeFighter.Runtime.LoadSceneNow Arena", "Runtime has no console method 'LoadSceneNow'")]
+    [InlineData("call ProbeFighter.Owner.Runtime.Web.Open https://example.com", "ProbeFighter.Owner.Runtime.Web is not open to the console")]
+    [InlineData("call ProbeFighter.Runtime.Audio.Mixer.RemoveOutlet null", "has no console method 'RemoveOutlet'")]
+    public void TheConsoleCannotReachFilesOrGoRoundAGuard(string command, string reason)
+    {
+        string file = Path.Combine(test.Folder, "planted", "written.sh");
+        long logBytes = LogBytes();
+        string result = One(string.Format(command, file));
+        Assert.StartsWith("FAIL: ", result);
+        Assert.Contains(reason, result);
+        Assert.False(File.Exists(file));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(file)));
+        Assert.Equal(1f, test.Runtime.Time.TimeScale);
+        Assert.Equal(Path.Combine(test.Folder, "skyfist.log"), test.Runtime.Log.FilePath ?? Path.Combine(test.Folder, "skyfist.log"));
+        test.Runtime.Log.Write("still logging");
+        Assert.True(LogBytes() >= logBytes);
+        Assert.Equal("ok (2 frames)", One("frames 2"));
+    }
+
+    private long LogBytes() => test.Runtime.Log.FilePath is { } f && File.Exists(f) ? new FileInfo(f).Length : 0;
+
+    [Fact]
+    public void TheLogsOwnLimitsRefuseWhatWouldBreakEveryWrite()
+    {
+        using var log = new Skyfist.Engine.App.Log { EchoToConsole = false };
+        Assert.Throws<ArgumentOutOfRangeException>(() => log.KeepLines = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => log.KeepLines = 0);
+        Assert.Throws<ArgumentOutOfRangeException>(() => log.MaxFileBytes = -1);
+        log.Write("a line");
+        Assert.Equal(["a line"], log.Lines);
+    }
+
     [Fact]
     public void TextValuesPrintEscapedSoOneCommandStaysOneLine()
     {

@@ -50,11 +50,11 @@ public sealed class ProbeFighter : ProbeBase
 
     protected internal override void OnQuit() => Store.SetInt("QuitSeen", Store.GetInt("QuitSeen") + 1);
 
-    public void Heal(int amount) => Health += amount;
-    public int Twice(int x) => 2 * x;
-    public string Greet(string who, int times = 1) => string.Concat(Enumerable.Repeat($"hi {who}", times));
-    public void Explode() => throw new InvalidOperationException("boom");
-    public void Leave() => Runtime.Quit();
+    [ConsoleCallable] public void Heal(int amount) => Health += amount;
+    [ConsoleCallable] public int Twice(int x) => 2 * x;
+    [ConsoleCallable] public string Greet(string who, int times = 1) => string.Concat(Enumerable.Repeat($"hi {who}", times));
+    [ConsoleCallable] public void Explode() => throw new InvalidOperationException("boom");
+    [ConsoleCallable] public void Leave() => Runtime.Quit();
 }
 
 /// <summary>Lives only on an inactive object.</summary>
@@ -75,7 +75,8 @@ public static class ProbeSettings
     private static readonly string secret = "a \"quoted\" \\ text";
 
     public static int SecretLength => secret.Length;
-    public static int Louder(int by) => Volume += by;
+    public static string Phrase => secret;
+    [ConsoleCallable] public static int Louder(int by) => Volume += by;
 }
 
 /// <summary>A runtime over its own data folder with the probe scene loaded, and a runner on a headless host.</summary>
@@ -227,7 +228,7 @@ public class ScriptRunnerTests
     [InlineData("get ProbeGauge.Level", "ProbeGauge.Level = 0.75")] // only on an inactive object
     [InlineData("get ProbeGauge.active", "ProbeGauge.active = false")]
     [InlineData("get ProbeSettings.Volume", "ProbeSettings.Volume = 3")]
-    [InlineData("get ProbeSettings.secret", "ProbeSettings.secret = \"a \\\"quoted\\\" \\\\ text\"")]
+    [InlineData("get ProbeSettings.Phrase", "ProbeSettings.Phrase = \"a \\\"quoted\\\" \\\\ text\"")]
     [InlineData("get Skyfist.Tests.Automation.ProbeSettings.Volume", "Skyfist.Tests.Automation.ProbeSettings.Volume = 3")]
     [InlineData("get Label.text", "Label.text = \"Skyfist\"")] // the engine's label, not the framework's Label struct
     [InlineData("get Label.position", "Label.position = (40, 30)")]
@@ -252,7 +253,6 @@ public class ScriptRunnerTests
     [InlineData("set ProbeFighter.Ready TRUE", "get ProbeFighter.Ready", "ProbeFighter.Ready = true")]
     [InlineData("set ProbeFighter.Title \"Big Boss\"", "get ProbeFighter.Title", "ProbeFighter.Title = \"Big Boss\"")]
     [InlineData("set ProbeFighter.Mood Angry", "get ProbeFighter.Mood", "ProbeFighter.Mood = Angry")]
-    [InlineData("set ProbeFighter.speed 0.1", "get ProbeFighter.Speed", "ProbeFighter.Speed = 0.1")]
     [InlineData("set ProbeFighter.Home.y 5", "get ProbeFighter.Home", "ProbeFighter.Home = (1, 5, 3)")] // struct written back
     [InlineData("set ProbeFighter.position \"(4, 5, 6)\"", "get ProbeFighter.Transform.Position", "ProbeFighter.Transform.Position = (4, 5, 6)")]
     [InlineData("set ProbeFighter.position.x 7", "get ProbeFighter.position", "ProbeFighter.position = (7, 0, 2)")]
@@ -325,7 +325,7 @@ public class ScriptRunnerTests
     [InlineData("get ProbeFighter.Nope", "ProbeFighter has no member 'Nope'")]
     [InlineData("get ProbeSettings.Nope", "ProbeSettings has no static member 'Nope' and is not a component type")]
     [InlineData("get ProbeSettings", "ProbeSettings is not a component type")]
-    [InlineData("call ProbeSettings.Quieter 1", "ProbeSettings has no public static method 'Quieter' and is not a component type")]
+    [InlineData("call ProbeSettings.Quieter 1", "ProbeSettings has no static console method 'Quieter' and is not a component type")]
     [InlineData("get ProbeAbsent.Value", "no ProbeAbsent in the scene")]
     [InlineData("get ProbeFighter.Points.7", "index 7 is out of range (3 items)")]
     [InlineData("get ProbeFighter.Health.3", "int is not a list to index with 3")]
@@ -342,6 +342,8 @@ public class ScriptRunnerTests
     [InlineData("set ProbeFighter.Mood Furious", "'Furious' is not a ProbeMood (one of Calm, Angry)")]
     [InlineData("set ProbeFighter.Mood 1", "'1' is not a ProbeMood")]
     [InlineData("set ProbeFighter.Speed 3", "ProbeFighter.Speed is read-only")]
+    [InlineData("set ProbeFighter.speed 0.1", "ProbeFighter.speed is read-only")] // the private field behind it is not the console's
+    [InlineData("get ProbeSettings.secret", "ProbeSettings has no static member 'secret'")]
     [InlineData("set ProbeFighter.Home nowhere", "'nowhere' is not a Vector3")]
     [InlineData("set ProbeFighter.Health null", "'null' is not a valid int")]
     [InlineData("set ProbeFighter.Target Nobody", "no object named 'Nobody' in the scene")]
@@ -358,7 +360,7 @@ public class ScriptRunnerTests
     [InlineData("call ProbeFighter.Explode", "ProbeFighter.Explode threw InvalidOperationException: boom")]
     [InlineData("call ProbeFighter.Heal", "ProbeFighter.Heal takes (int amount), got 0 arguments")]
     [InlineData("call ProbeFighter.Heal much", "argument 1 of ProbeFighter.Heal(int amount): 'much' is not a valid int")]
-    [InlineData("call ProbeFighter.Fly", "ProbeFighter has no public method 'Fly'")]
+    [InlineData("call ProbeFighter.Fly", "ProbeFighter has no console method 'Fly'")]
     [InlineData("call ProbeFighter", "call needs TYPE.METHOD")]
     [InlineData("call ProbeAbsent.ToString", "no ProbeAbsent in the scene")]
     [InlineData("load Nowhere", "no scene named 'Nowhere' in the build list (0 Arena, 2 Hall)")]

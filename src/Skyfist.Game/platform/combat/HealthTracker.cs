@@ -1,4 +1,5 @@
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Automation;
 
 namespace Skyfist.Game.Platform.Combat;
 
@@ -26,6 +27,7 @@ public sealed class HealthTracker : Component
     public bool IsDead => deathSent;
 
     /// <summary>Takes points off, never below zero. Negative amounts are ignored.</summary>
+    [ConsoleCallable]
     public void Damage(int amount)
     {
         if (amount <= 0 || deathSent) return;
