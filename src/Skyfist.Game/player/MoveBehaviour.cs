@@ -146,8 +146,10 @@ public sealed class MoveBehaviour : GenericBehaviour
         anim.SetTrigger(deathTrigger);
         if (capsule is not null)
         {
+            // Lying along the body, resting on the street: a capsule hung higher over the feet
+            // would let the body sink through the ground under it.
             capsule.Direction = CapsuleDirection.X;
-            capsule.Center = new Vector3(0, 2.16f, 0);
+            capsule.Center = new Vector3(0, capsule.Radius, 0);
             capsule.Height = 0.8f;
         }
         rbody.UseGravity = true;

@@ -176,7 +176,7 @@ public class CombatTests
             f.Frames(1);
             var capsule = hero.GetComponent<CapsuleCollider>()!;
             Assert.Equal(CapsuleDirection.X, capsule.Direction);
-            Assert.Equal(new Vector3(0, 2.16f, 0), capsule.Center);
+            Assert.Equal(new Vector3(0, capsule.Radius, 0), capsule.Center); // lying on the street
             Assert.Equal(0.8f, capsule.Height);
             Assert.Equal(3f, hero.GetComponent<RigidBody>()!.Drag);
             f.Seconds(3.2f);

@@ -6,6 +6,7 @@ using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
 using Skyfist.Game.Player;
 using Skyfist.Game.Scenes;
+using Skyfist.Game.World;
 using Skyfist.Tests.Level;
 using Skyfist.Tests.Support;
 
@@ -114,6 +115,22 @@ public class LocomotionTests
             }
             // The impulse lands at once; the step it lands in then takes its gravity off.
             Assert.Equal(move.jumpHeight - 9.81f * 0.02f, best, 2);
+        }
+    }
+
+    [Fact]
+    public void TheFallenHeroLiesOnTheStreetNotUnderIt()
+    {
+        // The death posture reshapes the capsule; shaped wrong, the body sank through the street and
+        // the world's floor kept putting it back, again and again until the fail panel.
+        var (f, move, body) = Hero();
+        using (f)
+        {
+            var bounds = body.Owner.GetComponent<WorldBounds>()!;
+            f.Gp.Health!.Damage(1000);
+            f.Seconds(4f);
+            Assert.Equal(0, bounds.Rescues);
+            Assert.Equal(City.GroundHeight, body.Owner.Transform.Position.Y, 0.2f);
         }
     }
 
