@@ -7,6 +7,7 @@ using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Controller;
+using Skyfist.Game.Player;
 using Skyfist.Game.Scenes;
 using Skyfist.Engine.Automation;
 
@@ -115,6 +116,8 @@ public sealed class GamePlay : Component, IHashedState
         TotalCash = row.CashTarget;
         DiscriptionText!.Text = row.Briefing;
         Fly?.SetActive(row.FlyButton);
+        // The fly key answers only where the button is offered.
+        if (Player?.GetComponent<FlyBehaviour>() is { } flight) flight.Offered = row.FlyButton;
         if (row.FlyHint) flyDes?.SetActive(true);
         var point = PlayerPoints[row.StartPoint];
         Player!.Transform.Position = point.Transform.Position;
@@ -190,17 +193,24 @@ public sealed class GamePlay : Component, IHashedState
         }
     }
 
-    /// <summary>" MM : SS": minutes rounded down, seconds the same-signed remainder rounded half to even.</summary>
-    public static (int minutes, int seconds) CountdownFields(float timer) =>
-        ((int)MathF.Floor(timer / 60f), (int)MathF.Round(timer % 60f, MidpointRounding.ToEven));
+    /// <summary>
+    /// " MM : SS": the seconds left rounded to whole seconds first (halves to even), then split, so
+    /// the read-out never shows 60 seconds; once the countdown is past zero it stays at 00 : 00.
+    /// </summary>
+    public static (int minutes, int seconds) CountdownFields(float timer)
+    {
+        float whole = MathF.Round(timer, MidpointRounding.ToEven);
+        int left = whole > 0f ? (int)MathF.Min(whole, int.MaxValue / 2) : 0;
+        return (left / 60, left % 60);
+    }
 
     public static string CountdownText(int minutes, int seconds) =>
-        minutes is >= 0 and < CountdownMinutes && seconds is >= 0 and <= 60 ? CountdownTexts[minutes * 61 + seconds]
+        minutes is >= 0 and < CountdownMinutes && seconds is >= 0 and < 60 ? CountdownTexts[minutes * 60 + seconds]
             : MakeCountdownText(minutes, seconds);
 
     // Every text a level's countdown shows, made once, so the clock ticking costs no garbage.
     private const int CountdownMinutes = 10;
-    private static readonly string[] CountdownTexts = Enumerable.Range(0, CountdownMinutes * 61).Select(i => MakeCountdownText(i / 61, i % 61)).ToArray();
+    private static readonly string[] CountdownTexts = Enumerable.Range(0, CountdownMinutes * 60).Select(i => MakeCountdownText(i / 60, i % 60)).ToArray();
 
     private static string MakeCountdownText(int minutes, int seconds) =>
         " " + minutes.ToString("00", CultureInfo.InvariantCulture) + " : " + seconds.ToString("00", CultureInfo.InvariantCulture);

@@ -6,9 +6,9 @@ namespace Skyfist.Game.Level;
 /// <summary>
 /// The pause key toggles the level's pause panel through the pause button's own commands
 /// (<see cref="GamePlay.pause"/> and <see cref="GamePlay.Resume"/>), and losing the window's focus
-/// pauses; focus coming back leaves the game paused. Only a running level pauses: not under the
-/// briefing, the rating request, or once the level is won, lost or loading; and while a screen is
-/// open over the pause panel, the key leaves the game paused.
+/// pauses; focus coming back leaves the game paused. The level pauses at any time of play, the
+/// briefing and the lesson included, but not under the rating request or once the level is won,
+/// lost or loading; and while a screen is open over the pause panel, the key leaves the game paused.
 /// </summary>
 public sealed class PauseKeys : Component
 {
@@ -36,9 +36,9 @@ public sealed class PauseKeys : Component
         if (top is null || top.Owner == Level.PausePnl) Level.Resume();
     }
 
-    /// <summary>The level is being played: no other panel is up and no outcome is on its way.</summary>
+    /// <summary>The level's clock is running: no result, rating or loading panel is up and no outcome is on its way.</summary>
     public bool CanPause =>
         Level is { } l && l.Pnl is "" or "GamePnl"
-        && l.DesPnl is not { ActiveSelf: true } && l.RatePnl is not { ActiveSelf: true }
+        && l.RatePnl is not { ActiveSelf: true }
         && !l.HasOutcome;
 }

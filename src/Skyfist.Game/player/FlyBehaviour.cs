@@ -20,6 +20,9 @@ public sealed class FlyBehaviour : GenericBehaviour
     public Transform? playerFly;
     public bool isFlying;
 
+    /// <summary>The level offers flight (its FLY button is shown); where it does not, the fly control does nothing.</summary>
+    public bool Offered = true;
+
     private TouchInput touch = null!;
     private int flyButton;
     private int startFlyTrigger;
@@ -41,7 +44,7 @@ public sealed class FlyBehaviour : GenericBehaviour
     protected override void OnFrame()
     {
         if (touch is null) return;
-        if (touch.Pressed(flyButton))
+        if (Offered && touch.Pressed(flyButton))
         {
             fly = !fly;
             ShowFlyColliders(true);

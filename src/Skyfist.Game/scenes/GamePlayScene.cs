@@ -230,7 +230,8 @@ public static class GamePlayScene
         Text(rt, "RateText", rate, "Rate us on the store!", 28, TextAlign.Center, Centered(0, -20, 600, 40));
         var rateYes = Button(rt, "RateButton", rate, "RATE", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Rate));
         var rateNo = Button(rt, "RateNoButton", rate, "LATER", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.RateNo));
-        Focus.On(rate.Parent!, rateYes).WithBack(rateNo);
+        // The neutral answer first: a player confirming through the panels never lands on the store.
+        Focus.On(rate.Parent!, rateNo, rateYes).WithBack(rateNo);
         gp.RatePnl = rate.Parent;
 
         // Every button of the level clicks.

@@ -98,22 +98,37 @@ public class KeyboardPlayTests
     }
 
     [Fact]
-    public void PauseKeepsOffTheBriefingAndTheOutcome()
+    public void PauseStopsTheClockUnderTheBriefingButKeepsOffTheOutcome()
     {
+        // The countdown runs from the moment the level opens: the player may pause while reading.
         var (exit, lines) = Run("""
             store set int Tutorial 1
             store set int LevelNumber 3
             load GamePlay
             frames 5
+            expect GamePlay.DesPnl.active == true
             press Pause
             frames 2
-            expect GamePlay.Pnl == ""
+            expect GamePlay.Pnl == PausePnl
+            expect GamePlay.PausePnl.active == true
+            expect time.scale == 0
+            get GamePlay.Timer
+            wait 2
+            get GamePlay.Timer
+            press Pause
+            frames 2
+            expect GamePlay.Pnl == GamePnl
+            expect time.scale == 1
+            expect GamePlay.DesPnl.active == true
             focus lost
             frames 2
-            expect GamePlay.Pnl == ""
+            expect GamePlay.Pnl == PausePnl
             focus gained
+            press Pause
+            frames 2
             press Confirm
             frames 2
+            expect GamePlay.DesPnl.active == false
             set GamePlay.Timer 0.5
             frames 2
             press Pause
@@ -127,6 +142,9 @@ public class KeyboardPlayTests
             expect GamePlay.Timer > 200
             """);
         Assert.True(exit == 0, string.Join("\n", lines));
+        var timers = lines.Where(l => l.StartsWith("GamePlay.Timer = ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, timers.Length);
+        Assert.Equal(timers[0], timers[1]);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Skyfist.Engine.UI;
 using Skyfist.Game.Level;
 using Skyfist.Tests.Support;
 
@@ -7,13 +8,17 @@ namespace Skyfist.Tests.Level;
 public class OutcomeTests
 {
     [Theory]
-    [InlineData(239.7f, " 03 : 60")]
-    [InlineData(179.6f, " 02 : 60")]
+    [InlineData(119.9f, " 02 : 00")] // whole seconds first: never "01 : 60"
+    [InlineData(60.4f, " 01 : 00")]
+    [InlineData(59.5f, " 01 : 00")] // halves go to the even number
+    [InlineData(58.5f, " 00 : 58")]
+    [InlineData(65.2f, " 01 : 05")]
+    [InlineData(239.7f, " 04 : 00")]
     [InlineData(240f, " 04 : 00")]
-    [InlineData(61.2f, " 01 : 01")]
-    [InlineData(-0.5f, " -01 : 00")]
-    [InlineData(-2f, " -01 : -02")]
+    [InlineData(0.6f, " 00 : 01")]
     [InlineData(0.4f, " 00 : 00")]
+    [InlineData(-0.3f, " 00 : 00")] // past zero during the outcome's wait
+    [InlineData(-2f, " 00 : 00")]
     public void CountdownText(float timer, string expected)
     {
         var (m, s) = GamePlay.CountdownFields(timer);
@@ -140,6 +145,24 @@ public class OutcomeTests
         Assert.Equal(asks, f.Gp.RatePnl!.ActiveSelf);
         Assert.Equal(asks ? "" : "CompletePnl", f.Gp.Pnl);
         Assert.Equal(0f, f.Rt.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ConfirmOnTheRatingRequestAnswersLaterAndOpensNoPage()
+    {
+        // A player pressing Enter through the panels lands on the win panel, not on the store.
+        using var f = new LevelFixture(2);
+        f.Frames(1);
+        GamePlay.Score = f.Gp.TotalCash;
+        f.Seconds(3.2f);
+        f.Frames(2);
+        Assert.True(f.Gp.RatePnl!.ActiveSelf);
+        Assert.Equal("RateNoButton", f.Rt.UI.FocusedControl?.Owner.Name);
+        f.Rt.Input.Tap(UiButtons.Confirm);
+        f.Frames(3);
+        Assert.True(f.Gp.CompletePnl!.ActiveSelf);
+        Assert.Empty(f.T.Opener.Opened);
+        Assert.Equal(0, f.Store.GetInt(StoreKeys.RateUs));
     }
 
     [Fact]

@@ -212,6 +212,30 @@ public class FlightTests
         }
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(11, false)]
+    [InlineData(12, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void TheFlyKeyTakesOffOnlyWhereTheLevelShowsTheFlyButton(int level, bool offered)
+    {
+        using var f = new LevelFixture(level);
+        f.Gp.Desok();
+        f.Frames(2);
+        // The intro aircraft hand the hero over first.
+        var intro = f.Rt.FindFirst<IntroLock>();
+        for (int i = 0; i < 40 && intro is { Locked: true }; i++) f.Seconds(1f);
+        Assert.False(intro is { Locked: true });
+        f.Seconds(0.5f);
+        var fly = f.Gp.Player!.GetComponent<FlyBehaviour>()!;
+        Assert.Equal(offered, f.Gp.Fly!.ActiveSelf);
+        f.Rt.Input.Tap(VirtualButtons.Fly);
+        f.Frames(2);
+        Assert.Equal(offered, fly.Flying);
+    }
+
     [Fact]
     public void TakingOffFromTheGroundLiftsTheHeroLandingInTheAirDoesNot()
     {
