@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Game.Enemies;
@@ -6,7 +7,9 @@ namespace Skyfist.Game.Beam;
 
 /// <summary>
 /// The energy beam: flies straight ahead a fixed distance every frame, and kills the tactical enemy
-/// it strikes, leaving an impact effect stuck to it. Nothing stops the beam but switching it off.
+/// it strikes, leaving an impact effect stuck to it, and flies on. Anything else it meets (a wall,
+/// the ground, a car, a street gangster) takes the impact and ends the beam there, so a shot that
+/// fells nobody reads as a miss.
 /// </summary>
 public sealed class BeamMovement : Component
 {
@@ -17,24 +20,91 @@ public sealed class BeamMovement : Component
     public SceneObject? ImapctParticle;
     public SceneObject? ImapctParticleTemp;
 
-    protected override void OnFrame() => Transform.Position += Transform.Forward * speedMovement;
+    /// <summary>The impact left where the beam last ended on something that was no soldier.</summary>
+    public SceneObject? MissImpact { get; private set; }
+
+    /// <summary>Half the beam's thickness: what the look-ahead adds to the step.</summary>
+    public float Radius = 0.3f;
+
+    // The hero's own colliders never end the beam that leaves him.
+    private const int SweepMask = Layers.Everything & ~(1 << Layers.Player) & ~(1 << Layers.IgnoreRaycast);
+    private readonly RaycastHit[] hits = new RaycastHit[8];
+    private SceneObject? sweptSoldier;
+
+    protected override void OnFrame()
+    {
+        var forward = Transform.Forward;
+        // Walls and the ground are static, and street people are moved by their agents: neither
+        // reports a contact to a beam, so the step ahead is looked along first.
+        if (speedMovement > 0f && Sweep(forward)) return;
+        Transform.Position += forward * speedMovement;
+    }
 
     protected override void OnTriggerEntered(Collider other) => Log.Write(ContactLine + other.Owner.Name);
 
     protected override void OnCollisionEntered(Collision collision)
     {
         var other = collision.SceneObject;
+        // A soldier the look-ahead already struck is not struck again by the contact that follows.
+        if (ReferenceEquals(other, sweptSoldier)) return;
         Log.Write(ContactLine + other.Name);
-        if (!other.CompareTag("Enemy")) return;
-        if (ImapctParticle is not null && collision.ContactCount > 0)
+        var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+        if (Soldier(other) is { } unit) Strike(unit, point);
+        else Miss(point);
+    }
+
+    /// <summary>True when the beam ended on something within this frame's step.</summary>
+    private bool Sweep(Vector3 forward)
+    {
+        var from = Transform.Position;
+        int n = Runtime.Physics.RaycastAll(from, forward, speedMovement + Radius, SweepMask, hits);
+        for (int i = 0; i < n; i++)
         {
-            var point = collision.GetContact(0).Point;
-            var copy = Runtime.Instantiate(ImapctParticle, point, ImapctParticle.Transform.Rotation);
-            ImapctParticleTemp = copy;
-            copy.SetActive(true);
-            copy.Transform.Position = point;
-            copy.SetParent(other, keepWorld: true);
+            var other = hits[i].SceneObject;
+            if (ReferenceEquals(other, Owner)) continue;
+            if (Soldier(other) is { } unit)
+            {
+                // It flies through soldiers, striking each once on the way.
+                if (!ReferenceEquals(other, sweptSoldier))
+                {
+                    Log.Write(ContactLine + other.Name);
+                    Strike(unit, hits[i].Point);
+                    sweptSoldier = other;
+                }
+                continue;
+            }
+            Log.Write(ContactLine + other.Name);
+            Transform.Position = from + forward * MathF.Max(0f, hits[i].Distance - Radius);
+            Miss(hits[i].Point);
+            return true;
         }
-        other.GetComponent<EnemyAIN>()?.Death();
+        return false;
+    }
+
+    private static EnemyAIN? Soldier(SceneObject o) => o.CompareTag("Enemy") ? o.GetComponent<EnemyAIN>() : null;
+
+    private void Strike(EnemyAIN unit, Vector3 point)
+    {
+        if (Impact(point) is { } copy)
+        {
+            ImapctParticleTemp = copy;
+            copy.SetParent(unit.Owner, keepWorld: true);
+        }
+        unit.Death();
+    }
+
+    private void Miss(Vector3 point)
+    {
+        MissImpact = Impact(point);
+        Owner.SetActive(false);
+    }
+
+    private SceneObject? Impact(Vector3 point)
+    {
+        if (ImapctParticle is null) return null;
+        var copy = Runtime.Instantiate(ImapctParticle, point, ImapctParticle.Transform.Rotation);
+        copy.SetActive(true);
+        copy.Transform.Position = point;
+        return copy;
     }
 }

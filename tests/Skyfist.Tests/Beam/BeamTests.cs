@@ -180,11 +180,18 @@ public sealed class BeamTests : IDisposable
         Assert.Equal(EnemyAIN.ScorePerKill, GamePlay.Score);
     }
 
+    public enum Body { None, Kinematic, Dynamic }
+
     [Theory]
-    [InlineData("Untagged", false)]
-    [InlineData("Player", false)]
-    [InlineData("Rescue", true)]
-    public void OtherObjectsAndTriggerZonesOnlyGetALogLine(string tag, bool trigger)
+    // A wall (no body), a car or a street gangster (moved by code), a crate (pushed about), and the same
+    // as trigger zones, which the beam only notes.
+    [InlineData("Untagged", Body.None, false)]
+    [InlineData("Enemy", Body.Kinematic, false)]
+    [InlineData("Untagged", Body.Dynamic, false)]
+    [InlineData("Player", Body.Dynamic, false)]
+    [InlineData("Rescue", Body.Dynamic, true)]
+    [InlineData("Untagged", Body.None, true)]
+    public void ABeamThatStrikesAnythingButASoldierShowsItsImpactAndEndsThere(string tag, Body kind, bool trigger)
     {
         SceneObject thing = null!;
         using var s = Build(rt =>
@@ -192,8 +199,12 @@ public sealed class BeamTests : IDisposable
             thing = rt.CreateObject("Thing");
             thing.Tag = tag;
             thing.Transform.Position = new Vector3(0, 1, 0);
-            var body = thing.AddComponent<RigidBody>();
-            body.UseGravity = false;
+            if (kind != Body.None)
+            {
+                var body = thing.AddComponent<RigidBody>();
+                body.UseGravity = false;
+                body.IsKinematic = kind == Body.Kinematic;
+            }
             var box = thing.AddComponent<BoxCollider>();
             box.Size = new Vector3(1, 2, 2);
             box.IsTrigger = trigger;
@@ -203,8 +214,44 @@ public sealed class BeamTests : IDisposable
         s.T.Seconds(1f);
         Assert.Single(s.T.Runtime.Log.Lines, l => l == BeamMovement.ContactLine + "Thing");
         Assert.Null(beam.ImapctParticleTemp);
-        Assert.True(beam.Owner.ActiveSelf);
-        Assert.Equal(s.Release.Transform.Position.X + 60 * WorldContent.BeamSpeed, beam.Transform.Position.X, 2);
+        if (trigger)
+        {
+            Assert.Null(beam.MissImpact);
+            Assert.True(beam.Owner.ActiveSelf);
+            Assert.Equal(s.Release.Transform.Position.X + 60 * WorldContent.BeamSpeed, beam.Transform.Position.X, 2);
+            return;
+        }
+        // Stopped on the near face (x = -0.5), the flash left there in the world, not on the thing.
+        Assert.False(beam.Owner.ActiveSelf);
+        var impact = beam.MissImpact;
+        Assert.NotNull(impact);
+        Assert.True(impact!.ActiveSelf);
+        Assert.Null(impact.Parent);
+        Assert.Equal(-0.5f, impact.Transform.Position.X, 2);
+        Assert.InRange(beam.Transform.Position.X, -0.5f - 0.3f - 0.01f, -0.5f);
+    }
+
+    [Fact]
+    public void ASoldierBeforeAWallIsStillStruckAndTheBeamEndsOnTheWall()
+    {
+        EnemyAIN unit = null!;
+        using var s = Build(rt =>
+        {
+            CombatArena.Ground(rt, -40, 40);
+            unit = CombatArena.Unit<EnemyAIN>(rt, new Vector3(0, 0, 0), name: "Brute");
+            var wall = rt.CreateObject("Wall");
+            wall.Transform.Position = new Vector3(0.9f, 1, 0);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 4, 4);
+        });
+        s.T.Frames(2);
+        var beam = s.Launch();
+        s.T.Seconds(1f);
+        Assert.True(unit.isDead);
+        Assert.Equal(EnemyAIN.ScorePerKill, GamePlay.Score);
+        Assert.Same(unit.Owner, beam.ImapctParticleTemp!.Parent);
+        Assert.Single(s.T.Runtime.Log.Lines, l => l == BeamMovement.ContactLine + "Brute");
+        Assert.False(beam.Owner.ActiveSelf);
+        Assert.Equal(0.8f, beam.MissImpact!.Transform.Position.X, 2);
     }
 
     [Theory]
