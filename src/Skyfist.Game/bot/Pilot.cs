@@ -47,6 +47,7 @@ public sealed class Pilot
     private readonly List<EnemyAI> gangsters = new();
     private readonly List<Hospital> hospitals = new();
     private readonly List<Health> packs = new();
+    private readonly SoldierFight soldiers;
 
     private Target? target;
     private SceneObject? described;
@@ -85,6 +86,7 @@ public sealed class Pilot
         kick = touch.Id(VirtualButtons.Kick);
         rise = touch.Id(VirtualButtons.Rise);
         sink = touch.Id(VirtualButtons.Sink);
+        soldiers = new SoldierFight(rt, gp.Player, camera, d => Steer(d, -12f));
         lastPosition = stuckMark = hero.Position;
         stuckCheckAt = rt.Time.Time + 1.5;
         if (camera is not null)
@@ -121,6 +123,7 @@ public sealed class Pilot
         }
         lastPosition = p;
         LearnCamera();
+        soldiers.Tally();
     }
 
     /// <summary>Lets go of every control: the level is decided or a panel is up.</summary>
@@ -138,6 +141,8 @@ public sealed class Pilot
     /// <summary>One frame of play: pick what to go for, and steer toward it.</summary>
     public void Play()
     {
+        // A soldier in sight is dealt with first: nothing else the hero does harms one.
+        if (soldiers.Fight()) return;
         var input = rt.Input;
         // No cash for a long while: whatever is being gone for cannot be had from here; try
         // something else for a time, and get off the ground.

@@ -259,12 +259,45 @@ public static class WorldContent
         var charge = hero.AddComponent<BeamSounds>();
         charge.Source = hero.GetComponent<AudioSource>();
         charge.ChargeSound = SoundLibrary.Get(SoundNames.BeamCharge);
+        Slam(rt, manager);
 
         if (hud is null) return;
         // Under the minimap, above the fight buttons.
         var beamBlue = new Color(0.55f, 0.9f, 1f, 0.3f);
         TouchButton(rt, hud, "Beam1", VirtualButtons.Beam1, At(1, 1, -170, -324, 120, 90), beamBlue);
         TouchButton(rt, hud, "Beam2", VirtualButtons.Beam2, At(1, 1, -40, -324, 120, 90), beamBlue);
+    }
+
+    /// <summary>Radius of the slam volume round the hero's feet, metres.</summary>
+    public const float SlamRadius = 2.6f;
+
+    /// <summary>The slam: a volume round the hero's feet that a hard landing switches on for a moment, and its shock ring.</summary>
+    private static void Slam(Runtime rt, BehaviourManager manager)
+    {
+        var hero = manager.Owner;
+        var volume = rt.CreateObject("SlamKill", hero);
+        volume.Layer = hero.Layer;
+        var sphere = volume.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+        sphere.Radius = SlamRadius;
+        sphere.Center = new Vector3(0, 0.9f, 0);
+        var kill = volume.AddComponent<Player.SlamKill>();
+        volume.SetActive(false);
+        manager.gameSlamKill = volume;
+        var landing = hero.AddComponent<Player.SlamLanding>();
+        landing.Volume = kill;
+        landing.Shockwave = SlamRing();
+    }
+
+    private static SceneObject SlamRing()
+    {
+        var o = new SceneObject("SlamRing");
+        var ring = Part(o, "Ring", Primitive.Cylinder, new Vector3(1.2f, 0.04f, 1.2f), new Material { Color = new Color(0.7f, 0.92f, 1f, 0.75f) }, Vector3.Zero);
+        var grow = ring.AddComponent<GrowFade>();
+        grow.GrowTo = SlamRadius * 2f / 1.2f;
+        grow.Seconds = 0.35f;
+        EffectTemplates.Particles(o, 24, 0.5f, 4f, 90f, new Color(0.8f, 0.78f, 0.7f, 0.8f), 0.3f, 0.08f, new Color(0.6f, 0.6f, 0.58f, 0f)).EmitRadius = 0.8f;
+        return o;
     }
 
     /// <summary>The beam projectile: a glowing bolt along its forward, a solid sphere to strike with.</summary>

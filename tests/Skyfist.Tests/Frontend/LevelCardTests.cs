@@ -19,9 +19,9 @@ public sealed class LevelCardTests
     [InlineData(2, MissionKind.StreetFight)]
     [InlineData(3, MissionKind.Rescue)]      // roots 3 and 6: the injured person wins over the police
     [InlineData(4, MissionKind.Boss)]        // rings first, but the boss comes out
-    [InlineData(5, MissionKind.StreetFight)]
-    [InlineData(6, MissionKind.Checkpoints)]
-    [InlineData(8, MissionKind.Police)]
+    [InlineData(5, MissionKind.Soldiers)]    // the squad in the north-east street
+    [InlineData(6, MissionKind.Soldiers)]    // soldiers guard a checkpoint
+    [InlineData(8, MissionKind.Soldiers)]    // the soldiers outrank the police line
     [InlineData(10, MissionKind.Boss)]
     public void EachLevelNamesItsMainMission(int level, MissionKind expected) => Assert.Equal(expected, LevelMission.Of(level));
 

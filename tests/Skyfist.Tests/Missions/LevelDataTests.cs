@@ -116,6 +116,29 @@ public sealed class LevelDataTests
         }
     }
 
+    [Fact]
+    public void SoldiersHoldFourOfTheLaterLevelsRootsAndOneLevelCannotBeWonWithoutThem()
+    {
+        var later = Enumerable.Range(3, LevelTable.LevelCount - 2).SelectMany(l => LevelTable.Row(l)!.Roots).Distinct().ToList();
+        var squads = later.Select(r => LevelData.Root(r).AllItems.Where(i => i.Kind == ContentKind.Tactical).ToList()).Where(s => s.Count > 0).ToList();
+        Assert.True(squads.Count >= 4, $"only {squads.Count} roots hold soldiers");
+        Assert.All(squads, s => Assert.InRange(s.Count, 2, 4));
+        // Every squad is told how to fight, and not all alike.
+        Assert.All(squads.SelectMany(s => s), i => Assert.NotNull(i.Tactic));
+        Assert.True(squads.SelectMany(s => s).Select(i => i.Tactic!.ToLowerInvariant()).Distinct().Count() >= 3);
+        // The first levels fight street gangs only.
+        foreach (int level in new[] { 1, 2, 11, 12 })
+            Assert.DoesNotContain(LevelTable.Row(level)!.Roots.SelectMany(r => LevelData.Root(r).AllItems), i => i.Kind == ContentKind.Tactical);
+
+        int Without(int level)
+        {
+            var row = LevelTable.Row(level)!;
+            int soldiers = row.Roots.Sum(r => LevelData.Root(r).AllItems.Count(i => i.Kind == ContentKind.Tactical));
+            return Payable(level, row) - soldiers * Objectives.Payment;
+        }
+        Assert.Contains(Enumerable.Range(1, LevelTable.LevelCount), l => Without(l) < LevelTable.Row(l)!.CashTarget);
+    }
+
     /// <summary>The objects a root's data became, in data order: the root's own, then each stage's.</summary>
     private static List<SceneObject> BuiltItems(SceneObject root)
     {
@@ -202,7 +225,7 @@ public sealed class LevelDataTests
     /// The level cash a hero can be sure to reach with what the level's roots hold: every street
     /// enemy, ring, checkpoint and cash pickup in sight, one rescue pick-up, the deliveries, and the
     /// stages these bring out, taking a ring or checkpoint at the moment it opens a stage when one
-    /// can. Tactical enemies and police officers are left out: the hero's blows do not hurt them.
+    /// can. Soldiers count (the beam and the slam fell them); police officers pay nothing themselves.
     /// </summary>
     private static int Payable(int level, LevelRow row)
     {
@@ -214,8 +237,8 @@ public sealed class LevelDataTests
         bool picked = false;
 
         bool Pays((LevelItem Item, LevelRootData Root) p) =>
-            p.Item.Kind is ContentKind.Gangster or ContentKind.Ring or ContentKind.Checkpoint or ContentKind.Cash
-                or ContentKind.Injured or ContentKind.Hospital;
+            p.Item.Kind is ContentKind.Gangster or ContentKind.Tactical or ContentKind.Ring or ContentKind.Checkpoint
+                or ContentKind.Cash or ContentKind.Injured or ContentKind.Hospital;
         bool Opens(LevelItem i, int after) => i.Reveals is not null && i.Kind switch
         {
             ContentKind.Ring => after == Rings.RevealScore,

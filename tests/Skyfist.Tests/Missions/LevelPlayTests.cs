@@ -42,6 +42,25 @@ public sealed class LevelPlayTests
         Assert.True(enemy.Death, $"{enemy.Owner.Name} still stands with {enemy.Health} points");
     }
 
+    /// <summary>Stands the hero a few metres from the soldier, turned to it, and fires the first beam button until it falls.</summary>
+    private static void Shoot(LevelFixture f, EnemyAIN soldier)
+    {
+        var hero = f.Gp.Player!;
+        var beam = f.Rt.Input.ButtonId(Skyfist.Game.Platform.Touch.VirtualButtons.Beam1);
+        for (int i = 0; i < 5 && !soldier.isDead; i++)
+        {
+            var at = soldier.Transform.Position;
+            hero.Transform.Position = at + new Vector3(0, 0, 6);
+            hero.Transform.Rotation = Angles.LookRotation(new Vector3(0, 0, -1), Axes.Up);
+            f.Frames(2);
+            f.Rt.Input.SetButton(beam, true);
+            f.Frames(1);
+            f.Rt.Input.SetButton(beam, false);
+            f.Seconds(1f);
+        }
+        Assert.True(soldier.isDead, $"{soldier.Owner.Name} at {soldier.Transform.Position} still stands");
+    }
+
     private static void Walk(LevelFixture f, SceneObject target)
     {
         f.Gp.Player!.Transform.Position = target.Transform.Position;
@@ -90,6 +109,7 @@ public sealed class LevelPlayTests
             Assert.True(next is not null, $"level {level}: nothing left to collect at {GamePlay.Score} of {row.CashTarget}");
             int before = GamePlay.Score;
             if (next!.GetComponent<EnemyAI>() is { } enemy) Beat(f, enemy);
+            else if (next.GetComponent<EnemyAIN>() is { } soldier) Shoot(f, soldier);
             else Walk(f, next);
             Assert.True(GamePlay.Score > before, $"level {level}: {next.Name} paid nothing");
         }
@@ -105,6 +125,7 @@ public sealed class LevelPlayTests
         foreach (var root in roots)
         {
             foreach (var e in root.GetComponentsInChildren<EnemyAI>()) if (e.IsLive && !e.Death) live.Add((e.Owner, false, false));
+            foreach (var u in root.GetComponentsInChildren<EnemyAIN>()) if (u.IsLive && !u.isDead) live.Add((u.Owner, false, false));
             foreach (var r in root.GetComponentsInChildren<Rings>())
                 if (r.IsLive && !r.Owner.DestroyPending) live.Add((r.Owner, r.Enemy is not null, r.Enemy is not null && after == Rings.RevealScore));
             foreach (var c in root.GetComponentsInChildren<Particles>())
