@@ -19,6 +19,7 @@ var cases = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["navigation"] = () => BenchmarkRunner.Run<NavigationBench>(config),
     ["crowd"] = CrowdBench.Run,
     ["mixer"] = MixerBench.Run,
+    ["audio"] = AudioDeviceBench.Run,
     ["render"] = RenderBench.Run,
 };
 

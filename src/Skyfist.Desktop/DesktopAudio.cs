@@ -24,6 +24,11 @@ public sealed class DesktopAudio : IDisposable
     /// <summary>The device's outlet, or null when no device could be opened.</summary>
     public RaylibAudioBackend? Outlet { get; private set; }
 
+    /// <summary>Frames of the game after which the device starts playing.</summary>
+    public const int SteadyAfterFrames = 5;
+
+    public void Start() => Outlet?.Start();
+
     public static DesktopAudio Open(Mixer mixer, Log log)
     {
         // raylib would add its own warning; the one line below says it for the game.
@@ -47,9 +52,9 @@ public sealed class DesktopAudio : IDisposable
     {
         if (Outlet is null) return;
         mixer.RemoveOutlet(Outlet);
-        log.Info("audio", $"played {Outlet.FramesPlayed / (double)Mixer.SampleRate:0.00} s on the device, {Outlet.Underruns} gaps filled with silence");
-        // The stream is unloaded while the device is still open.
+        // The stream is stopped first, so the figures are final.
         Outlet.Dispose();
+        log.Info("audio", $"device: {Outlet.Feed.Summary()}");
         Outlet = null;
         Raylib.CloseAudioDevice();
     }

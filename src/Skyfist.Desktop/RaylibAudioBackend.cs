@@ -1,98 +1,63 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyfist.Engine.Audio;
 
 namespace Skyfist.Desktop;
 
 /// <summary>
-/// The mixer's outlet to the sound device: one raylib audio stream that plays the frames the mixer
-/// hands over. The game makes sound in step with its own frames while the device takes it at its
-/// own pace, so a ring of about a third of a second sits between them: a short stall is bridged
-/// with silence, and frames made faster than real time (an unthrottled run) drop the oldest.
-/// Everything happens on the game's thread; after <see cref="Dispose"/> every call does nothing.
+/// The mixer's outlet to the sound device: one raylib audio stream whose buffers raylib's audio
+/// thread fills through a callback, straight from a <see cref="DeviceFeed"/>. The game thread only
+/// writes into the feed, so a punch is heard one short lead (about 30 ms) after it is mixed, however
+/// the game's frames fall against the device's. After <see cref="Dispose"/> every call does nothing.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioOutlet, IDisposable
 {
-    // Frames per half of the stream's buffer: about 23 ms, under two game frames at 60 Hz.
-    private const int StreamFrames = 1024;
-    private const int RingFrames = 16384;
+    // raylib calls back with no state of its own: the one open stream's feed is kept here.
+    private static DeviceFeed? current;
 
-    private readonly short[] ring = new short[RingFrames * 2];
-    private readonly short[] chunk = new short[StreamFrames * 2];
+    private readonly DeviceFeed feed = new();
     private AudioStream stream;
-    private int head, count;
-    private bool playing;
     private bool disposed;
+    private bool started;
 
     public RaylibAudioBackend()
     {
-        Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
         stream = Raylib.LoadAudioStream(Mixer.SampleRate, 16, 2);
-        Raylib.SetAudioStreamBufferSizeDefault(0);
         IsValid = Raylib.IsAudioStreamValid(stream);
+        if (!IsValid) return;
+        Volatile.Write(ref current, feed);
+        Raylib.SetAudioStreamCallback(stream, &Pull);
+    }
+
+    /// <summary>Starts the device pulling; the mix written before is not heard.</summary>
+    public void Start()
+    {
+        if (disposed || !IsValid || started) return;
+        started = true;
+        Raylib.PlayAudioStream(stream);
     }
 
     public bool IsValid { get; }
 
-    /// <summary>Times the device wanted frames and got silence.</summary>
-    public int Underruns { get; private set; }
-
-    /// <summary>Frames handed to the device so far.</summary>
-    public long FramesPlayed { get; private set; }
+    public DeviceFeed Feed => feed;
 
     public void Write(ReadOnlySpan<short> frames)
     {
         if (disposed || !IsValid) return;
-        Push(frames);
-        // Start once there is a little in hand, so the first buffers are not silence.
-        if (!playing && count >= StreamFrames * 2)
-        {
-            Feed();
-            Feed();
-            Raylib.PlayAudioStream(stream);
-            playing = true;
-        }
-        // Two halves per call at most: a device that drains faster than real time cannot hold the game here.
-        for (int i = 0; i < 2 && playing && Raylib.IsAudioStreamProcessed(stream); i++) Feed();
+        feed.Write(frames);
     }
 
-    private void Push(ReadOnlySpan<short> frames)
+    // On raylib's audio thread, under its lock; frames of the stream's format (16-bit stereo).
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Pull(void* buffer, uint frames)
     {
-        int n = frames.Length / 2;
-        for (int f = 0; f < n; f++)
-        {
-            if (count == RingFrames)
-            {
-                head = (head + 1) % RingFrames;
-                count--;
-            }
-            int at = (head + count) % RingFrames;
-            ring[2 * at] = frames[2 * f];
-            ring[2 * at + 1] = frames[2 * f + 1];
-            count++;
-        }
+        var output = new Span<short>(buffer, (int)frames * 2);
+        if (Volatile.Read(ref current) is { } f) f.Read(output);
+        else output.Clear();
     }
 
-    private void Feed()
-    {
-        int take = Math.Min(StreamFrames, count);
-        for (int f = 0; f < take; f++)
-        {
-            int at = (head + f) % RingFrames;
-            chunk[2 * f] = ring[2 * at];
-            chunk[2 * f + 1] = ring[2 * at + 1];
-        }
-        if (take < StreamFrames)
-        {
-            Underruns++;
-            Array.Clear(chunk, take * 2, (StreamFrames - take) * 2);
-        }
-        head = (head + take) % RingFrames;
-        count -= take;
-        FramesPlayed += StreamFrames;
-        fixed (short* p = chunk) Raylib.UpdateAudioStream(stream, p, StreamFrames);
-    }
-
-    /// <summary>Unloads the stream; must run before the device closes.</summary>
+    /// <summary>Stops and unloads the stream; must run before the device closes.</summary>
     public void Dispose()
     {
         if (disposed) return;
@@ -100,5 +65,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioOutlet, IDisposable
         if (!IsValid) return;
         Raylib.StopAudioStream(stream);
         Raylib.UnloadAudioStream(stream);
+        Volatile.Write(ref current, null);
     }
 }

@@ -45,8 +45,8 @@ public sealed class OptionsScreen : Component
         shownVersion = -1;
         LightTab();
         // The store may have moved since the screen was last open (the settings panel's own sliders).
-        MusicSlider?.SetValueWithoutNotify(Store.GetFloat(StoreKeys.CurVol, 1f));
-        SoundSlider?.SetValueWithoutNotify(Store.GetFloat(StoreKeys.Sound, 1f));
+        MusicSlider?.SetValueWithoutNotify(Store.GetFloat(StoreKeys.CurVol, StoreKeys.VolumeDefault));
+        SoundSlider?.SetValueWithoutNotify(Store.GetFloat(StoreKeys.Sound, StoreKeys.VolumeDefault));
     }
 
     protected override void OnDisabled()

@@ -21,7 +21,7 @@ public sealed class VolumeControl : Component
     {
         if (MusicSlider is not null)
         {
-            audioSource!.Volume = Store.GetFloat(StoreKeys.CurVol, 1f);
+            audioSource!.Volume = Store.GetFloat(StoreKeys.CurVol, StoreKeys.VolumeDefault);
             MusicSlider.Value = audioSource.Volume;
         }
         else
@@ -31,7 +31,7 @@ public sealed class VolumeControl : Component
 
         if (soundSlider is not null)
         {
-            Soundaudiosource!.Volume = Store.GetFloat(StoreKeys.Sound, 1f);
+            Soundaudiosource!.Volume = Store.GetFloat(StoreKeys.Sound, StoreKeys.VolumeDefault);
             soundSlider.Value = Soundaudiosource.Volume;
         }
     }

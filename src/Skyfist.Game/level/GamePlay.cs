@@ -161,8 +161,8 @@ public sealed class GamePlay : Component, IHashedState
 
     protected override void OnFrame()
     {
-        Gamesource!.Volume = Store.GetFloat(StoreKeys.CurVol, 0f);
-        Runtime.Audio.Listener.Volume = Store.GetFloat(StoreKeys.Sound, 0f);
+        Gamesource!.Volume = Store.GetFloat(StoreKeys.CurVol, StoreKeys.VolumeDefault);
+        Runtime.Audio.Listener.Volume = Store.GetFloat(StoreKeys.Sound, StoreKeys.VolumeDefault);
 
         if (Store.GetInt(StoreKeys.Tutorial) == 1)
         {

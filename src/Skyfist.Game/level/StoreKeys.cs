@@ -17,6 +17,9 @@ public static class StoreKeys
     public const string SelectedChar = "SelectedChar";
     public const string CurVol = "CurVol";
     public const string Sound = "Sound";
+
+    /// <summary>What "CurVol" and "Sound" read as before anything wrote them: full, in the menu and in a level alike.</summary>
+    public const float VolumeDefault = 1f;
     public const string RandomReward = "RandomReward";
 
     /// <summary>"BuyChar" and the character index in decimal: 2 means unlocked.</summary>

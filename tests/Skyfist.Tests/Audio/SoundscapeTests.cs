@@ -114,6 +114,29 @@ public class SoundscapeTests
         Assert.Equal(music, f.Gp.Gamesource!.EffectiveVolume, 4);
     }
 
+    private sealed class Tape : IAudioOutlet
+    {
+        public readonly List<short> Samples = new();
+        public void Write(ReadOnlySpan<short> frames) => Samples.AddRange(frames);
+    }
+
+    [Fact]
+    public void ALevelStartedOnAFreshStoreIsHeardAtTheMenusVolumes()
+    {
+        // No settings screen has run: neither volume key was ever written.
+        using var f = new LevelFixture(3);
+        Assert.False(f.Store.HasKey(StoreKeys.CurVol) || f.Store.HasKey(StoreKeys.Sound));
+        var tape = new Tape();
+        f.Rt.Audio.Mixer.AddOutlet(tape);
+        f.Seconds(2f);
+        Assert.Equal(1f, f.Gp.Gamesource!.Volume);
+        Assert.Equal(1f, f.Rt.Audio.Listener.Volume);
+        double sum = 0;
+        foreach (short s in tape.Samples) sum += (double)s * s;
+        double rms = Math.Sqrt(sum / Math.Max(1, tape.Samples.Count)) / 32768;
+        Assert.True(rms > 0.01, $"rms {rms}");
+    }
+
     [Fact]
     public void TheFightLayerFadesInBesideAnEnemyAndBackOutAfterTheFight()
     {
