@@ -161,7 +161,9 @@ public static class GamePlayScene
         foreach (var a in new[] { gp.ArrowMap, gp.ArrowWalk, gp.ArrowRun, gp.ArrowPunch, gp.ArrowKick, gp.ArrowFly }) a!.SetActive(false);
 
         // Objects the briefing reveals once the tutorial is done.
-        gp.TutorialGm = Text(rt, "Objective", game, "Find the enemies on the map", 22, TextAlign.Left, At(0, 0, 24, 60, 420, 30)).Owner;
+        var objective = Text(rt, "Objective", game, "", 22, TextAlign.Left, At(0, 0, 24, 60, 490, 30));
+        objective.Owner.AddComponent<ObjectiveLine>().Line = objective;
+        gp.TutorialGm = objective.Owner;
         var controls = Text(rt, "Controls", game, "", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26));
         controls.Owner.AddComponent<ControlsHint>().Text = controls;
         gp.TutorialGm2 = controls.Owner;
