@@ -8,6 +8,7 @@ public sealed class AudioRecording : IDisposable
 {
     private readonly Runtime runtime;
     private WavFileOutlet? file;
+    private bool ok = true;
 
     private AudioRecording(Runtime runtime, WavFileOutlet file)
     {
@@ -25,14 +26,15 @@ public sealed class AudioRecording : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"skyfist: cannot write --audio-out {path}: {e.Message}");
+            Console.Error.WriteLine($"skyfist: --audio-out: {e.Message}");
             return null;
         }
     }
 
-    public void Dispose()
+    /// <summary>Puts the file in place; false (and an error line) when it could not be written whole, and then no file is left.</summary>
+    public bool Finish()
     {
-        if (file is null) return;
+        if (file is null) return ok;
         runtime.Audio.Mixer.RemoveOutlet(file);
         try
         {
@@ -41,8 +43,12 @@ public sealed class AudioRecording : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            runtime.Log.Error("audio", $"recording not saved to {file.FilePath}: {e.Message}");
+            runtime.Log.Error("audio", $"recording not saved: {e.Message}");
+            ok = false;
         }
         file = null;
+        return ok;
     }
+
+    public void Dispose() => Finish();
 }

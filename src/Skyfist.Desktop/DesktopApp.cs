@@ -38,7 +38,6 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private BotPlayer? bot;
     private readonly Stopwatch botWatch = new();
     private bool keepFrames;
-    private volatile bool stopAsked;
 
     private DesktopApp(LaunchOptions options, SceneList scenes, string dataFolder)
     {
@@ -103,16 +102,15 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             bot = BotRun.Create(runtime, options);
             botWatch.Start();
         }
-        // Ctrl+C or a kill ends the run like closing the window, so the store is still saved.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        // A signal ends the run like closing the window, so the store is still saved.
+        using var signals = new StopSignals();
 
-        bool failed = false;
+        bool failed = false, recorded = false;
         try
         {
             while (!runtime.HasQuit)
             {
-                if (Raylib.WindowShouldClose() || stopAsked || replay is { Finished: true }) break;
+                if (Raylib.WindowShouldClose() || signals.Asked || replay is { Finished: true }) break;
                 RunFrame(advanceConsole: true);
                 if (options.Frames is int n && clock.Frames >= n) break;
                 if (scripted && !console.IsBusy) break;
@@ -130,6 +128,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
                 else runtime.Log.Error("desktop", $"screenshot not saved: {error}");
             }
             runtime.Log.Info("desktop", clock.Summary());
+            if (signals.Signal is { } signal) runtime.Log.Info("desktop", $"{signal}: the run was stopped and saved");
         }
         catch (Exception e)
         {
@@ -140,18 +139,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         finally
         {
             // However the loop ends it quits the way the player's quit does.
-            RecordedRun.End(runtime);
+            recorded = RecordedRun.End(runtime);
         }
-        return failed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0;
+        return RecordedRun.Outputs(failed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0, recorded, recording);
     }
 
     private bool firstFrameShown;
-
-    private void Stop(PosixSignalContext context)
-    {
-        context.Cancel = true;
-        stopAsked = true;
-    }
 
     /// <summary>One frame: input, queued console commands, the runtime's step, the drawing.</summary>
     private void RunFrame(bool advanceConsole)

@@ -67,25 +67,12 @@ public sealed unsafe class FrameTarget : IDisposable
             error = $"screenshots are PNG files: '{path}' does not end in .png";
             return false;
         }
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = $"cannot make the folder for {full}: {e.Message}";
-            return false;
-        }
         var image = Raylib.LoadImageFromTexture(target.Texture);
         try
         {
             Raylib.ImageFlipVertical(ref image);
             Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-            if (!Raylib.ExportImage(image, full))
-            {
-                error = $"could not write {full}";
-                return false;
-            }
+            if (!PngFile.TryWrite(image, full, out error)) return false;
         }
         finally
         {

@@ -23,14 +23,22 @@ public static class HeadlessRun
         Options.Load(dataFolder, runtime.Log);
         using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
         if (options.AudioOutPath is not null && recording is null) return HeadlessHost.ExitUsage;
-        var host = new HeadlessHost(runtime, dt);
+        using var signals = new StopSignals();
+        var host = new HeadlessHost(runtime, dt) { StopAsked = () => signals.Asked };
         if (!RecordedRun.Attach(runtime, options, replay, start)) return HeadlessHost.ExitUsage;
         start.Apply(runtime);
 
+        int code = Play(options, runtime, host, replay, dt, signals);
+        if (signals.Signal is { } signal) runtime.Log.Info("headless", $"{signal}: the run was stopped and saved");
+        bool recorded = RecordedRun.End(runtime);
+        return RecordedRun.Outputs(code, recorded, recording);
+    }
+
+    private static int Play(LaunchOptions options, Runtime runtime, HeadlessHost host, InputReplay? replay, float dt, StopSignals signals)
+    {
         if (replay is not null)
         {
-            while (!replay.Finished && !runtime.HasQuit) host.StepFrame();
-            RecordedRun.End(runtime);
+            while (!replay.Finished && !runtime.HasQuit && !signals.Asked) host.StepFrame();
             return HeadlessHost.ExitOk;
         }
 
@@ -42,28 +50,25 @@ public static class HeadlessRun
                 return HeadlessHost.ExitUsage;
             }
             // Runs every command, then quits as a player would.
-            int code = host.RunScript(script, Console.Out, Console.Error, Path.GetFileName(path));
-            RecordedRun.End(runtime);
-            return code;
+            return host.RunScript(script, Console.Out, Console.Error, Path.GetFileName(path));
         }
 
-        if (options.Bot) return RunBot(options, runtime, host);
+        if (options.Bot) return RunBot(options, runtime, host, signals);
 
         int frames = options.Frames ?? 0;
         var watch = Stopwatch.StartNew();
         int done = 0;
-        while (done < frames && !runtime.HasQuit)
+        while (done < frames && !runtime.HasQuit && !signals.Asked)
         {
             host.StepFrame();
             done++;
         }
         runtime.Log.Info("headless", $"{done} frames of {dt * 1000f:0.###} ms in {watch.Elapsed.TotalSeconds:0.00} s");
-        RecordedRun.End(runtime);
         return HeadlessHost.ExitOk;
     }
 
     /// <summary>The bot plays, as fast as the machine steps the game; the report goes to standard output.</summary>
-    private static int RunBot(LaunchOptions options, Runtime runtime, HeadlessHost host)
+    private static int RunBot(LaunchOptions options, Runtime runtime, HeadlessHost host, StopSignals signals)
     {
         var bot = BotRun.Create(runtime, options);
         var watch = Stopwatch.StartNew();
@@ -77,11 +82,15 @@ public static class HeadlessRun
                 bot.Stop($"{limit} frames are up");
                 break;
             }
+            if (signals.Signal is { } signal)
+            {
+                bot.Stop($"{signal} asked the run to stop");
+                break;
+            }
             host.StepFrame();
             frames++;
         }
         BotRun.Summary(runtime, bot, watch.Elapsed, frames);
-        RecordedRun.End(runtime);
         return bot.ExitCode;
     }
 }

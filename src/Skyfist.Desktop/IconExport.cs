@@ -19,11 +19,9 @@ public static class IconExport
                 var c = icon.GetPixel(x, y);
                 Raylib.ImageDrawPixel(ref image, x, y, new Color(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A)));
             }
-            string? folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (!Raylib.ExportImage(image, path))
+            if (!PngFile.TryWrite(image, path, out string error))
             {
-                Console.Error.WriteLine($"skyfist: could not write the icon to {path}");
+                Console.Error.WriteLine($"skyfist: --icon: {error}");
                 return 1;
             }
         }

@@ -60,7 +60,7 @@ public static class RecordedRun
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"skyfist: cannot record to {path}: {e.Message}");
+            Console.Error.WriteLine($"skyfist: --record: {e.Message}");
             return false;
         }
         runtime.Log.Info("record", $"recording to {path}");
@@ -70,10 +70,22 @@ public static class RecordedRun
     /// <summary>
     /// Ends the run the way the player's quit does (quit hooks run, the store is saved) unless it has
     /// ended already, then puts the hash on standard error too, where a check reads it beside the exit code.
+    /// Returns false when an output the command line asked for (the recording) could not be saved.
     /// </summary>
-    public static void End(Runtime runtime)
+    public static bool End(Runtime runtime)
     {
         if (!runtime.HasQuit) runtime.QuitNow();
         if (runtime.FinalStateHash is { } hash) Console.Error.WriteLine($"state hash {hash}");
+        return runtime.RecordingError is null;
+    }
+
+    /// <summary>
+    /// The exit code of a run that would end with <paramref name="code"/>, once its outputs are saved:
+    /// a recording or sound file that could not be written makes a clean run fail.
+    /// </summary>
+    public static int Outputs(int code, bool recorded, AudioRecording? audio)
+    {
+        bool saved = audio?.Finish() ?? true;
+        return code == 0 && !(recorded && saved) ? 1 : code;
     }
 }

@@ -97,7 +97,7 @@ public sealed class Log : IDisposable
             file = null;
             FilePath = null;
             string full = Path.GetFullPath(path);
-            if (IsLink(full))
+            if (SafeFile.IsLink(full))
             {
                 StandardError.WriteLine($"[log] warning: {Escape(full)} is a symbolic link; the log is not written through it");
                 return;
@@ -105,6 +105,8 @@ public sealed class Log : IDisposable
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                // Opening a pipe to append would wait for a reader that never comes.
+                if (FileKinds.Of(full) == FileKind.Other) throw new IOException("it is not a regular file (a pipe, a device or a socket)");
                 var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
                 fileBytes = stream.Length;
                 file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
@@ -152,7 +154,11 @@ public sealed class Log : IDisposable
             file?.WriteLine(line);
             fileBytes += bytes;
         }
-        catch (IOException) { file = null; }
+        catch (IOException e)
+        {
+            file = null;
+            StandardError.WriteLine($"[log] error: cannot write {Escape(FilePath ?? "the log")} ({Escape(e.Message)}); the log goes on on standard error only");
+        }
     }
 
     /// <summary>The full file becomes NAME.1 and a new one starts; if that fails the log goes on in the old file.</summary>
@@ -172,12 +178,6 @@ public sealed class Log : IDisposable
             StandardError.WriteLine($"[log] warning: cannot turn over {Escape(path)}: {Escape(e.Message)}");
         }
         OpenFile(path);
-    }
-
-    private static bool IsLink(string path)
-    {
-        try { return new FileInfo(path).LinkTarget is not null; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary><paramref name="text"/> with control characters written as <c>\n</c>, <c>\r</c>, <c>\t</c> or <c>\xNN</c>.</summary>

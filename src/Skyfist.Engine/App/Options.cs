@@ -139,22 +139,19 @@ public static class Options
         log = logTo;
         ResetToDefaults();
         FilePath = Path.Combine(folder, FileName);
-        string text;
-        try
+        if (!SafeFile.TryReadAllBytes(FilePath, out byte[] bytes, out string readError, out bool missing))
         {
-            if (!File.Exists(FilePath)) return;
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error(Prefix, $"{FilePath} cannot be read ({e.Message}); using the defaults");
+            if (missing) return;
+            if (Directory.Exists(FilePath)) log.Error(Prefix, $"{FilePath} is a directory, not a file; using the defaults");
+            // Unread is not lost: move it aside so the next save does not replace it.
+            else log.Error(Prefix, $"{FilePath} cannot be read ({readError}); {PutAside()}; using the defaults");
             return;
         }
         var problems = new List<string>();
         string? fatal = null;
         try
         {
-            using var doc = JsonDocument.Parse(text);
+            using var doc = JsonDocument.Parse(SafeFile.WithoutBom(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) fatal = "it is not a JSON object";
             else Read(doc.RootElement, problems);
         }
@@ -177,13 +174,13 @@ public static class Options
     {
         string stem = $"{FilePath}.bad-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         string aside = stem;
-        for (int n = 1; File.Exists(aside); n++) aside = $"{stem}-{n}";
+        for (int n = 1; Path.Exists(aside); n++) aside = $"{stem}-{n}";
         try
         {
             File.Move(FilePath!, aside);
             return $"moved it to {aside}";
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (SafeFile.IsFileError(e))
         {
             return $"could not move it aside ({e.Message})";
         }
@@ -193,18 +190,27 @@ public static class Options
     {
         foreach (var p in root.EnumerateObject())
         {
-            if (p.Name == "Bindings")
+            try
             {
-                Bindings.Read(p.Value, problems);
-                continue;
+                if (p.Name == "Bindings")
+                {
+                    Bindings.Read(p.Value, problems);
+                    continue;
+                }
+                string? value = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString(),
+                    JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
+                    _ => null,
+                };
+                if (value is null) problems.Add($"'{p.Name}'");
+                else if (!TrySet(p.Name, value, out string why)) problems.Add(why.Contains(" takes ", StringComparison.Ordinal) ? $"'{p.Name}' ({why})" : $"'{p.Name}'");
             }
-            string? value = p.Value.ValueKind switch
+            catch (InvalidOperationException)
             {
-                JsonValueKind.String => p.Value.GetString(),
-                JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => p.Value.GetRawText(),
-                _ => null,
-            };
-            if (value is null || !TrySet(p.Name, value, out _)) problems.Add($"'{p.Name}'");
+                // Text that is not valid (a lone surrogate) costs its own entry only.
+                problems.Add("an entry with invalid text");
+            }
         }
     }
 
@@ -212,37 +218,25 @@ public static class Options
     public static bool Save()
     {
         if (FilePath is null) return false;
-        string tmp = FilePath + ".tmp";
-        try
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    w.WriteStartObject();
-                    w.WriteNumber(nameof(MouseSensitivity), MathF.Round(MouseSensitivity, 3));
-                    w.WriteBoolean(nameof(InvertY), InvertY);
-                    w.WriteBoolean(nameof(Fullscreen), Fullscreen);
-                    w.WriteBoolean(nameof(VSync), VSync);
-                    w.WriteNumber(nameof(FrameCap), FrameCap);
-                    w.WriteNumber(nameof(WindowWidth), WindowWidth);
-                    w.WriteNumber(nameof(WindowHeight), WindowHeight);
-                    w.WriteString(nameof(TouchControls), TouchControls.ToString());
-                    w.WritePropertyName(nameof(Bindings));
-                    Bindings.Write(w);
-                    w.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, FilePath, overwrite: true);
-            return true;
+            w.WriteStartObject();
+            w.WriteNumber(nameof(MouseSensitivity), MathF.Round(MouseSensitivity, 3));
+            w.WriteBoolean(nameof(InvertY), InvertY);
+            w.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            w.WriteBoolean(nameof(VSync), VSync);
+            w.WriteNumber(nameof(FrameCap), FrameCap);
+            w.WriteNumber(nameof(WindowWidth), WindowWidth);
+            w.WriteNumber(nameof(WindowHeight), WindowHeight);
+            w.WriteString(nameof(TouchControls), TouchControls.ToString());
+            w.WritePropertyName(nameof(Bindings));
+            Bindings.Write(w);
+            w.WriteEndObject();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            log?.Error(Prefix, $"could not save {FilePath}: {e.Message}");
-            return false;
-        }
+        if (SafeFile.TryWriteAllBytes(FilePath, buffer.GetBuffer().AsSpan(0, (int)buffer.Length), out string error)) return true;
+        log?.Error(Prefix, $"could not save {FilePath} ({error})");
+        return false;
     }
 
     public static bool TryGet(string name, out string value, out string error)
@@ -273,6 +267,21 @@ public static class Options
     {
         error = "";
         var inv = CultureInfo.InvariantCulture;
+        // A value out of range is refused with its range (a file's is warned about and ignored), never clamped in silence.
+        string? range = name switch
+        {
+            nameof(MouseSensitivity) when float.TryParse(text, NumberStyles.Float, inv, out float f) && !(f >= MinSensitivity && f <= MaxSensitivity) =>
+                $"{MinSensitivity.ToString(inv)} to {MaxSensitivity.ToString(inv)}",
+            nameof(FrameCap) when int.TryParse(text, NumberStyles.Integer, inv, out int n) && n != 0 && n is < 15 or > 1000 => "0 (no cap) or 15 to 1000",
+            nameof(WindowWidth) when int.TryParse(text, NumberStyles.Integer, inv, out int n) && n is < 640 or > 7680 => "640 to 7680",
+            nameof(WindowHeight) when int.TryParse(text, NumberStyles.Integer, inv, out int n) && n is < 360 or > 4320 => "360 to 4320",
+            _ => null,
+        };
+        if (range is not null)
+        {
+            error = $"{name} takes {range}, not '{text}'";
+            return false;
+        }
         switch (name)
         {
             case nameof(MouseSensitivity) when float.TryParse(text, NumberStyles.Float, inv, out float f) && float.IsFinite(f):

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using Skyfist.Engine.App;
 
 namespace Skyfist.Engine.Audio;
 
@@ -13,17 +14,24 @@ public sealed class WavFileOutlet : IAudioOutlet, IDisposable
     private const int HeaderBytes = 44;
 
     private readonly string path;
-    private readonly string temp;
+    private SafeFileWriter? writer;
     private FileStream? stream;
+    private string? failure;
 
+    /// <summary>Starts the file as <c>PATH.part</c>; throws <see cref="IOException"/> with a one-line message when it cannot.</summary>
     public WavFileOutlet(string path)
     {
-        this.path = Path.GetFullPath(path);
-        temp = this.path + ".part";
-        stream = new FileStream(temp, FileMode.Create, FileAccess.ReadWrite, FileShare.None);
+        writer = SafeFileWriter.Create(path, out string error, ".part") ?? throw new IOException(error);
+        this.path = writer.FilePath;
+        stream = writer.Stream;
         Span<byte> header = stackalloc byte[HeaderBytes];
         WriteHeader(header, 0);
-        stream.Write(header);
+        try { stream.Write(header); }
+        catch (IOException)
+        {
+            writer.Dispose();
+            throw;
+        }
     }
 
     public string FilePath => path;
@@ -35,33 +43,55 @@ public sealed class WavFileOutlet : IAudioOutlet, IDisposable
 
     public void Write(ReadOnlySpan<short> frames)
     {
-        if (stream is null) return;
-        if (BitConverter.IsLittleEndian) stream.Write(MemoryMarshal.AsBytes(frames));
-        else
+        if (stream is null || failure is not null) return;
+        try
         {
-            Span<byte> two = stackalloc byte[2];
-            foreach (short s in frames)
+            if (BitConverter.IsLittleEndian) stream.Write(MemoryMarshal.AsBytes(frames));
+            else
             {
-                BinaryPrimitives.WriteInt16LittleEndian(two, s);
-                stream.Write(two);
+                Span<byte> two = stackalloc byte[2];
+                foreach (short s in frames)
+                {
+                    BinaryPrimitives.WriteInt16LittleEndian(two, s);
+                    stream.Write(two);
+                }
             }
+        }
+        catch (IOException e)
+        {
+            // A full disk: the mix goes on, the file is given up and Dispose says so.
+            failure = e.Message;
+            return;
         }
         Frames += frames.Length / 2;
     }
 
-    /// <summary>Writes the sizes into the header and moves the file to its name.</summary>
+    /// <summary>
+    /// Writes the sizes into the header and moves the file to its name; throws <see cref="IOException"/>
+    /// when any of the file could not be written, and then no file is left, whole or partial.
+    /// </summary>
     public void Dispose()
     {
-        if (stream is null) return;
-        long dataBytes = Frames * 4;
-        Span<byte> header = stackalloc byte[HeaderBytes];
-        WriteHeader(header, dataBytes);
-        stream.Position = 0;
-        stream.Write(header);
-        stream.Flush(flushToDisk: true);
-        stream.Dispose();
+        if (writer is null || stream is null) return;
+        var w = writer;
+        writer = null;
         stream = null;
-        File.Move(temp, path, overwrite: true);
+        using (w)
+        {
+            if (failure is null)
+            {
+                try
+                {
+                    Span<byte> header = stackalloc byte[HeaderBytes];
+                    WriteHeader(header, Frames * 4);
+                    w.Stream.Position = 0;
+                    w.Stream.Write(header);
+                }
+                catch (IOException e) { failure = e.Message; }
+            }
+            if (failure is not null) throw new IOException($"cannot write {path}: {failure}");
+            if (!w.Commit(out string error, expectedBytes: HeaderBytes + Frames * 4)) throw new IOException(error);
+        }
     }
 
     /// <summary>The canonical 44-byte header of 16-bit stereo PCM at the mixer's rate.</summary>

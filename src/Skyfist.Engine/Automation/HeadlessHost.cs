@@ -39,7 +39,14 @@ public sealed class HeadlessHost : IConsoleHost
 
     public float FrameSeconds { get; }
 
-    public void StepFrame() => Runtime.Step(FrameSeconds);
+    /// <summary>Asked before each frame; true quits the game at that frame (a stop signal), so a script ends and saves.</summary>
+    public Func<bool>? StopAsked { get; init; }
+
+    public void StepFrame()
+    {
+        if (StopAsked?.Invoke() == true && !Runtime.HasQuit) Runtime.Quit();
+        Runtime.Step(FrameSeconds);
+    }
 
     public bool Screenshot(string file) => false;
 

@@ -12,6 +12,9 @@ public sealed partial class Runtime
     /// <summary>When set, frames take their input and length from it instead of the host's.</summary>
     public InputReplay? Replay { get; set; }
 
+    /// <summary>Why the recording could not be saved, once the run has quit; null when it was (or there was none).</summary>
+    public string? RecordingError { get; private set; }
+
     /// <summary>The hash a recorded or replayed run ended with, once it has quit.</summary>
     public string? FinalStateHash { get; private set; }
 
@@ -55,9 +58,13 @@ public sealed partial class Runtime
         Log.Info(who, $"state hash {FinalStateHash}");
         if (Recorder is { } recorder)
         {
-            Log.Info("record", $"{recorder.Frames} frames recorded");
-            recorder.Dispose();
             Recorder = null;
+            if (recorder.Finish(out string error)) Log.Info("record", $"{recorder.Frames} frames recorded");
+            else
+            {
+                RecordingError = error;
+                Log.Error("record", $"the recording was not saved: {error}");
+            }
         }
     }
 }

@@ -253,14 +253,22 @@ public sealed class Bindings
         }
         foreach (var p in e.EnumerateObject())
         {
-            int a = InputActions.IndexOf(p.Name);
-            if (a < 0 || p.Value.ValueKind != JsonValueKind.Object)
+            try
             {
-                problems.Add($"binding '{p.Name}'");
-                continue;
+                int a = InputActions.IndexOf(p.Name);
+                if (a < 0 || p.Value.ValueKind != JsonValueKind.Object)
+                {
+                    problems.Add($"binding '{p.Name}'");
+                    continue;
+                }
+                ReadColumn(p.Value, "keys", a, Device.KeyboardMouse, problems);
+                ReadColumn(p.Value, "pad", a, Device.Pad, problems);
             }
-            ReadColumn(p.Value, "keys", a, Device.KeyboardMouse, problems);
-            ReadColumn(p.Value, "pad", a, Device.Pad, problems);
+            catch (InvalidOperationException)
+            {
+                // Text that is not valid (a lone surrogate) costs its own entry only.
+                problems.Add("a binding with invalid text");
+            }
         }
         if (FirstClash() is { } clash)
         {

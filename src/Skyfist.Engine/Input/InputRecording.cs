@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Skyfist.Engine.App;
 
 namespace Skyfist.Engine.Input;
 
@@ -127,6 +128,8 @@ public sealed class InputRecorder : IDisposable
 {
     private readonly TextWriter writer;
     private readonly StringBuilder line = new(128);
+    private SafeFileWriter? file;
+    private string? failure;
 
     public InputRecorder(TextWriter writer, RecordingStart start)
     {
@@ -134,14 +137,29 @@ public sealed class InputRecorder : IDisposable
         writer.WriteLine(start.ToJson());
     }
 
-    /// <summary>Starts a recording in a file (replacing it).</summary>
-    public static InputRecorder Create(string path, RecordingStart start) =>
-        new(new StreamWriter(path, append: false, new UTF8Encoding(false)), start);
+    /// <summary>
+    /// Starts a recording in a file, written as <c>PATH.part</c> and put in place by
+    /// <see cref="Finish"/>; throws <see cref="IOException"/> with a one-line message when it cannot.
+    /// </summary>
+    public static InputRecorder Create(string path, RecordingStart start)
+    {
+        var file = SafeFileWriter.Create(path, out string error, ".part") ?? throw new IOException(error);
+        try
+        {
+            return new InputRecorder(new StreamWriter(file.Stream, new UTF8Encoding(false), 1 << 16, leaveOpen: true), start) { file = file };
+        }
+        catch (IOException)
+        {
+            file.Dispose();
+            throw;
+        }
+    }
 
     public int Frames { get; private set; }
 
     internal void Capture(InputState input, float seconds, Vector2 window)
     {
+        if (failure is not null) return;
         var f = input.HostFrame(seconds, window);
         line.Clear();
         Append(f.Seconds).Append(' ');
@@ -158,15 +176,58 @@ public sealed class InputRecorder : IDisposable
         Append(f.Window.Y).Append(' ');
         Names(f.Held).Append(' ');
         Names(f.Tapped);
-        writer.WriteLine(line);
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            // A full disk: the game goes on, the recording is given up and Finish says so.
+            failure = e.Message;
+            return;
+        }
         Frames++;
+    }
+
+    /// <summary>Puts the whole recording in place; false with a one-line <paramref name="error"/>, and no file left, when it could not be written.</summary>
+    public bool Finish(out string error)
+    {
+        error = "";
+        try { writer.Flush(); }
+        catch (IOException e) { failure ??= e.Message; }
+        var f = file;
+        file = null;
+        try { writer.Dispose(); }
+        catch (IOException e) { failure ??= e.Message; }
+        if (f is null)
+        {
+            if (failure is null) return true;
+            error = failure;
+            return false;
+        }
+        using (f)
+        {
+            if (failure is not null)
+            {
+                error = $"cannot write {f.FilePath}: {failure}";
+                return false;
+            }
+            return f.Commit(out error);
+        }
     }
 
     private StringBuilder Append(float v) => line.Append(v.ToString("R", CultureInfo.InvariantCulture));
 
     private StringBuilder Names(string[] names) => names.Length == 0 ? line.Append('-') : line.AppendJoin(',', names);
 
-    public void Dispose() => writer.Dispose();
+    /// <summary>Ends without <see cref="Finish"/>: a file recording is removed, never left half made.</summary>
+    public void Dispose()
+    {
+        try { writer.Dispose(); }
+        catch (IOException) { }
+        file?.Dispose();
+        file = null;
+    }
 }
 
 /// <summary>Plays a recording back into a runtime's input, frame by frame, with the recorded frame lengths.</summary>

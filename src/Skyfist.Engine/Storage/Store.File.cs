@@ -31,22 +31,19 @@ public sealed partial class Store
                 pendingAside = Aside.None;
             }
 
-            string tmp = FilePath + ".tmp";
+            string error;
             try
             {
-                byte[] bytes = Serialize();
                 Directory.CreateDirectory(folder.Length == 0 ? "." : folder);
-                using (var stream = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-                {
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, FilePath, overwrite: true);
+                SafeFile.TryWriteAllBytes(FilePath, Serialize(), out error);
             }
             catch (Exception e) when (IsFileError(e))
             {
-                TryDelete(tmp);
-                log.Error(Prefix, $"could not save {FilePath}: {e.Message}; values are kept in memory and the next save tries again");
+                error = e.Message;
+            }
+            if (error.Length > 0)
+            {
+                log.Error(Prefix, $"could not save {FilePath} ({error}); values are kept in memory and the next save tries again");
                 return false;
             }
 

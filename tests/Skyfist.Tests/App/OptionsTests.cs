@@ -3,6 +3,7 @@ using Skyfist.Engine.Automation;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
+using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.App;
 
@@ -123,13 +124,55 @@ public class OptionsTests
         using var t = Start(folder);
         Assert.True(Options.InvertY);
         Assert.Equal(60, Options.FrameCap);
-        Assert.Equal(Options.MaxSensitivity, Options.MouseSensitivity); // clamped, not refused
+        Assert.Equal(1f, Options.MouseSensitivity); // out of range: ignored with the others, never clamped in silence
         Assert.Equal(TouchControlsMode.Auto, Options.TouchControls);
         Assert.Equal("K", Options.Bindings.KeyName("Jump"));
         Assert.Equal("Space", Options.Bindings.KeyName("Kick"));
         var line = Assert.Single(t.Runtime.Log.Lines, l => l.StartsWith("[options]", StringComparison.Ordinal));
-        Assert.Equal($"[options] warning: {Path.Combine(folder, Options.FileName)}: ignored 'FrameCap', 'TouchControls', 'Colour'; those keep their defaults", line);
+        Assert.Equal($"[options] warning: {Path.Combine(folder, Options.FileName)}: ignored 'FrameCap', 'MouseSensitivity' (MouseSensitivity takes 0.1 to 5, not '99'), 'TouchControls', 'Colour'; those keep their defaults", line);
         Assert.True(File.Exists(Path.Combine(folder, Options.FileName))); // readable: nothing put aside
+        Options.ResetToDefaults();
+    }
+
+    // Bad options files: the start goes on (no abort, no hang), one [options] line, and a file that
+    // could not be read is set aside rather than replaced by the next save.
+    [Theory]
+    [InlineData("surrogate-value", "ignored an entry with invalid text", false)]
+    [InlineData("surrogate-name", "ignored an entry with invalid text", false)]
+    [InlineData("surrogate-binding", "ignored a binding with invalid text", false)]
+    [InlineData("fifo", "not a regular file", true)]
+    [InlineData("zero-link", "not a regular file", true)]
+    [InlineData("huge", "more than the", true)]
+    [InlineData("out-of-range", "'WindowWidth' (WindowWidth takes 640 to 7680, not '99999')", false)]
+    public async Task ABadOptionsFileCostsOnlyWhatIsBad(string shape, string reason, bool setAside)
+    {
+        string folder = NewFolder();
+        string file = Path.Combine(folder, Options.FileName);
+        switch (shape)
+        {
+            case "surrogate-value": File.WriteAllText(file, "{\"InvertY\": true, \"TouchControls\": \"\\ud800\"}"); break;
+            case "surrogate-name": File.WriteAllText(file, "{\"\\ud800\": 1, \"InvertY\": true}"); break;
+            case "surrogate-binding": File.WriteAllText(file, "{\"InvertY\": true, \"Bindings\": {\"\\ud800\": {}, \"Jump\": {\"keys\": [\"G\"]}}}"); break;
+            case "fifo": System.Diagnostics.Process.Start("mkfifo", file)!.WaitForExit(); break;
+            case "zero-link": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "huge": using (var f = File.Create(file)) f.SetLength(SafeFile.MaxBytes + 1); break;
+            case "out-of-range": File.WriteAllText(file, "{\"InvertY\": true, \"WindowWidth\": 99999}"); break;
+        }
+        using var t = await Bounded.Run(() => Start(folder));
+        var line = Assert.Single(t.Runtime.Log.Lines, l => l.StartsWith("[options]", StringComparison.Ordinal));
+        Assert.Contains(reason, line);
+        if (setAside)
+        {
+            Assert.Contains("moved it to", line);
+            Assert.Single(Directory.GetFileSystemEntries(folder, Options.FileName + ".bad-*"));
+            Assert.False(Path.Exists(file));
+        }
+        else
+        {
+            Assert.True(Options.InvertY); // the good entries are read
+            Assert.Equal(1280, Options.WindowWidth);
+            if (shape == "surrogate-binding") Assert.Equal("G", Options.Bindings.KeyName("Jump"));
+        }
         Options.ResetToDefaults();
     }
 

@@ -159,14 +159,14 @@ public class ConsoleSafetyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("/dev/zero")]
-    [InlineData("/proc/self/status")]
-    public void AScriptThatIsNotAPlainFileIsRefusedNotRead(string path)
+    [InlineData("/dev/zero", "it is not a regular file (a pipe, a device or a socket)")]
+    [InlineData("/proc/self/status", "it is empty or not a regular file")]
+    public void AScriptThatIsNotAPlainFileIsRefusedNotRead(string path, string why)
     {
         var host = new HeadlessHost(test.Runtime);
         var error = new StringWriter();
         Assert.Equal(HeadlessHost.ExitUsage, host.RunScriptFile(path, new StringWriter(), error));
-        Assert.Equal($"skyfist: cannot read script {path}: it is empty or not a regular file", error.ToString().Trim());
+        Assert.Equal($"skyfist: cannot read script {path}: {why}", error.ToString().Trim());
     }
 
     [Theory]
