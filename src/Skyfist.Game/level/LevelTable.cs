@@ -1,7 +1,10 @@
 namespace Skyfist.Game.Level;
 
-/// <summary>One level's set-up: content roots (1-based L numbers), start point, countdown, cash target, briefing, fly button.</summary>
-public sealed record LevelRow(int[] Roots, int StartPoint, float Seconds, int CashTarget, string Briefing, bool FlyButton, bool FlyHint);
+/// <summary>
+/// One level's set-up: content roots (1-based L numbers), start point, countdown, cash target, briefing,
+/// fly button, and a line under the briefing for what the briefing leaves unsaid (the ring route).
+/// </summary>
+public sealed record LevelRow(int[] Roots, int StartPoint, float Seconds, int CashTarget, string Briefing, bool FlyButton, bool FlyHint, string? Goal = null);
 
 /// <summary>The twenty levels. Levels 11 to 20 reuse the roots and start points of 1 to 10.</summary>
 public static class LevelTable
@@ -15,12 +18,15 @@ public static class LevelTable
     public const string BriefingEnemies = "Hello velko Hero, your task is to fight with enemies to clear this level";
     public const string BriefingDangerous = " Hero, we believe in your super fighting skills fight with  dangerous enemies to clear this level";
 
+    /// <summary>The ring route's line under the boss briefing of levels 4 and 14.</summary>
+    public const string RingGoal = "First fly through the gold rings over the streets. The bright one is next; near a ring you slow down to line up.";
+
     private static readonly LevelRow[] rows =
     {
         new(new[] { 1 }, 0, 240, 60, Briefing1, false, false),
         new(new[] { 2 }, 1, 240, 90, Briefing2, false, false),
         new(new[] { 3, 6 }, 5, 210, 150, BriefingPolice, true, true),
-        new(new[] { 8 }, 7, 210, 210, BriefingBoss, true, false),
+        new(new[] { 8 }, 7, 210, 210, BriefingBoss, true, false, RingGoal),
         new(new[] { 10 }, 9, 300, 150, BriefingFinal, true, false),
         new(new[] { 12 }, 11, 400, 240, BriefingCriminals, true, false),
         new(new[] { 14 }, 13, 400, 300, BriefingEnemies, true, false),
@@ -30,7 +36,7 @@ public static class LevelTable
         new(new[] { 1 }, 0, 240, 60, Briefing1, false, false),
         new(new[] { 2 }, 1, 240, 90, Briefing2, false, false),
         new(new[] { 6 }, 5, 210, 240, BriefingPolice, true, true),
-        new(new[] { 8 }, 7, 210, 150, BriefingBoss, true, false),
+        new(new[] { 8 }, 7, 210, 150, BriefingBoss, true, false, RingGoal),
         new(new[] { 10 }, 9, 300, 300, BriefingFinal, true, false),
         new(new[] { 12 }, 11, 400, 240, BriefingCriminals, true, false),
         new(new[] { 14 }, 13, 400, 300, BriefingEnemies, true, false),

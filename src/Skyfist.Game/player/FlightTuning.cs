@@ -8,8 +8,10 @@ namespace Skyfist.Game.Player;
 
 /// <summary>
 /// How flight handles, beside the flight behaviour's push: the air drag that bounds the cruise speed
-/// and brings the hero to a hover once the stick is let go, a hard speed cap, and the rise and sink
-/// controls. On foot the body keeps its ground drag, so falls and jumps are not slowed.
+/// and brings the hero to a hover once the stick is let go, a hard speed cap, the rise and sink
+/// controls, and a slower precise speed for threading rings between buildings: while the run control
+/// is held, or while something (a ring close by) asks for it. On foot the body keeps its ground drag,
+/// so falls and jumps are not slowed.
 /// </summary>
 /// <remarks>
 /// With a steady push a and drag d the body settles at a ÷ d metres per second and loses speed as
@@ -30,14 +32,30 @@ public sealed class FlightTuning : Component
     /// <summary>Upward (or downward) push of the rise and sink controls, m/s²; with the air drag it settles at 15 m/s.</summary>
     public float ClimbAcceleration = 30f;
 
+    /// <summary>The precise flight speed, metres per second.</summary>
+    public float PreciseSpeed = 8f;
+
+    /// <summary>Braking beside the air drag while a faster flight comes down to the precise speed, m/s²: from cruise in about half a second.</summary>
+    public float PreciseBrake = 16f;
+
     private RigidBody? body;
     private BehaviourManager? manager;
     private FlyBehaviour? fly;
     private TouchInput? touch;
-    private int riseButton, sinkButton;
+    private int riseButton, sinkButton, runButton;
+    private bool preciseAsked;
 
     /// <summary>Whether the last physics step ran as flight.</summary>
     public bool InFlight { get; private set; }
+
+    /// <summary>Whether the last physics step held flight to the precise speed.</summary>
+    public bool Precise { get; private set; }
+
+    /// <summary>Holds the next physics step of flight to the precise speed; ask in every step it should last.</summary>
+    public void AskPrecise() => preciseAsked = true;
+
+    /// <summary>The share of a flight push of <paramref name="push"/> m/s² that flies at the precise speed against the air drag.</summary>
+    public float PrecisePush(float push) => push > 0f ? MathF.Min(1f, PreciseSpeed * AirDrag / push) : 1f;
 
     protected override void OnFirstFrame()
     {
@@ -47,6 +65,7 @@ public sealed class FlightTuning : Component
         touch = TouchInput.Of(Runtime);
         riseButton = touch.Id(VirtualButtons.Rise);
         sinkButton = touch.Id(VirtualButtons.Sink);
+        runButton = touch.Id(VirtualButtons.Run);
     }
 
     protected override void OnPhysicsStep()
@@ -56,6 +75,8 @@ public sealed class FlightTuning : Component
         float drag = flying ? AirDrag : GroundDrag;
         if (body.Drag != drag) body.Drag = drag;
         InFlight = flying;
+        Precise = flying && (preciseAsked || touch.Held(runButton));
+        preciseAsked = false;
         if (!flying) return;
 
         float climb = (touch.Held(riseButton) ? 1f : 0f) - (touch.Held(sinkButton) ? 1f : 0f);
@@ -63,6 +84,9 @@ public sealed class FlightTuning : Component
 
         var v = body.Velocity;
         float speed = v.Length();
-        if (speed > MaxSpeed) body.Velocity = v * (MaxSpeed / speed);
+        float limit = MaxSpeed;
+        // Braked rather than cut, so slowing for a ring never jolts.
+        if (Precise) limit = MathF.Max(PreciseSpeed, MathF.Min(MaxSpeed, speed - PreciseBrake * Time.DeltaTime));
+        if (speed > limit) body.Velocity = v * (limit / speed);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyfist.Engine.Animation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
+using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
 
 namespace Skyfist.Game.Player;
@@ -23,7 +24,11 @@ public sealed class FlyBehaviour : GenericBehaviour
     /// <summary>The level offers flight (its FLY button is shown); where it does not, the fly control does nothing.</summary>
     public bool Offered = true;
 
+    /// <summary>How fast the stick's sideways axis turns the flight (and the view with it), degrees per second.</summary>
+    public float turnRate = 100f;
+
     private TouchInput touch = null!;
+    private FlightTuning? tuning;
     private int flyButton;
     private int startFlyTrigger;
 
@@ -37,6 +42,7 @@ public sealed class FlyBehaviour : GenericBehaviour
         groundedBool = Animator.ParameterId("Grounded");
         startFlyTrigger = Animator.ParameterId("StartFly");
         touch = TouchInput.Of(Runtime);
+        tuning = GetComponent<FlightTuning>();
         flyButton = touch.Id(VirtualButtons.Fly);
         behaviourManager.Subscribe(this);
     }
@@ -81,14 +87,31 @@ public sealed class FlyBehaviour : GenericBehaviour
         camScript?.SetMaxVerticalAngle(flyMaxVerticalAngle);
         camScript?.SetVerticalOffset(0f);
         FlyManagement(behaviourManager.Horizontal, behaviourManager.Vertical);
+        Turn(behaviourManager.Horizontal);
+    }
+
+    // Flight goes where the view looks, so the sideways keys turn the view: a heading that works
+    // without the mouse, hovering or on the move.
+    private void Turn(float horizontal)
+    {
+        if (!fly || camScript is null || MathF.Abs(horizontal) <= BehaviourManager.MoveThreshold) return;
+        camScript.Yaw = Angles.Wrap360(camScript.Yaw - horizontal * turnRate * Time.DeltaTime + 180f) - 180f;
+        // Hovering, the hero turns on the spot with the view.
+        if (MathF.Abs(behaviourManager.Vertical) <= BehaviourManager.MoveThreshold)
+        {
+            float yaw = camScript.Yaw * Angles.Deg2Rad;
+            behaviourManager.LastDirection = new Vector3(-MathF.Sin(yaw), 0f, -MathF.Cos(yaw));
+            behaviourManager.Reorient();
+        }
     }
 
     private void FlyManagement(float horizontal, float vertical)
     {
         var direction = Rotating(0f, vertical);
         if (!fly) return;
-        float factor = behaviourManager.IsSprinting() ? sprintFactor : 1f;
-        rbody.AddForce(direction * flySpeed * 100f * factor, ForceMode.Acceleration);
+        float push = flySpeed * 100f;
+        float factor = tuning is { Precise: true } ? tuning.PrecisePush(push) : behaviourManager.IsSprinting() ? sprintFactor : 1f;
+        rbody.AddForce(direction * push * factor, ForceMode.Acceleration);
     }
 
     private Vector3 Rotating(float horizontal, float vertical)

@@ -38,15 +38,38 @@ public static class EffectTemplates
         return p;
     }
 
-    /// <summary>Notes and coins thrown up and falling back: paid.</summary>
+    /// <summary>
+    /// Notes and coins tossed a little way up off the hero and falling back: paid. Small and quick, and
+    /// carried along with a flying hero, so the camera behind never flies into them.
+    /// </summary>
     public static SceneObject CashBurst()
     {
         var o = new SceneObject("ScoreBurst");
-        var notes = Particles(o, 22, 0.9f, 4.5f, 55f, CashGreen, 0.2f, 0.12f);
+        var notes = Particles(o, 14, 0.55f, 2.6f, 45f, CashGreen, 0.1f, 0.05f);
         notes.GravityScale = 0.9f;
-        notes.Damping = 0.6f;
-        notes.FadeFrom = 0.6f;
-        Particles(Shapes.Child(o, "Coins", Vector3.Zero), 12, 0.7f, 3.5f, 70f, Gold, 0.16f, 0.08f).GravityScale = 0.7f;
+        notes.Damping = 1.2f;
+        notes.FadeFrom = 0.5f;
+        notes.MoveWithObject = true;
+        var coins = Particles(Shapes.Child(o, "Coins", Vector3.Zero), 8, 0.45f, 2.2f, 60f, Gold, 0.08f, 0.04f);
+        coins.GravityScale = 0.7f;
+        coins.MoveWithObject = true;
+        return o;
+    }
+
+    /// <summary>Points of light the rim of a ring throws outward as the ring is passed: round the rim, away from the way through.</summary>
+    public static SceneObject RingBurst()
+    {
+        var o = new SceneObject("RingBurst");
+        const int sparks = 10;
+        for (int i = 0; i < sparks; i++)
+        {
+            float a = i * MathF.Tau / sparks;
+            var outward = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            var p = Particles(Shapes.Child(o, "Spark" + i, outward * Missions.Rings.Radius), 3, 0.35f, 3f, 25f, new Color(1f, 0.95f, 0.6f), 0.09f, 0.02f);
+            p.Direction = outward;
+            p.Damping = 2f;
+            p.FadeFrom = 0.3f;
+        }
         return o;
     }
 

@@ -206,6 +206,8 @@ public static class LevelContent
         private readonly SceneObject carried;
         private readonly SceneObject cashTemplate;
         private readonly Dictionary<string, (SceneObject Group, SceneObject Panel)> stages = new();
+        private readonly List<(Rings Ring, RingLook Look)> route = new();
+        private SceneObject? ringBurst;
 
         public IReadOnlyDictionary<string, (SceneObject Group, SceneObject Panel)> Stages => stages;
         private int seed;
@@ -239,6 +241,11 @@ public static class LevelContent
             foreach (var item in data.Items) Add(item, root);
             foreach (var s in data.Stages)
                 foreach (var item in s.Items) Add(item, stages[s.Name].Group);
+            if (route.Count == 0) return;
+            // Flown in the order the data lists them.
+            var r = rt.CreateObject("RingRoute", root).AddComponent<RingRoute>();
+            r.Route = route.Select(p => p.Ring).ToArray();
+            r.Looks = route.Select(p => (RingLook?)p.Look).ToArray();
         }
 
         private (SceneObject? Group, SceneObject? Panel) Reveal(LevelItem item)
@@ -436,30 +443,36 @@ public static class LevelContent
         private void Ring(LevelItem item, SceneObject parent)
         {
             var o = OnObjectiveLayer(Place("Ring", item, parent));
-            const float radius = 1.5f, lift = 1.7f;
+            const float radius = Rings.Radius, lift = Rings.Lift;
             var box = Trigger<BoxCollider>(o);
             box.Size = new Vector3(2.6f, 2.8f, 0.9f);
             box.Center = new Vector3(0, lift, 0);
             o.AddComponent<MinimapMarker>().Icon = MinimapIcon.Objective;
             if (item.Arrow ?? true) o.AddComponent<IndicatorScript>();
-            var gold = new Color(1f, 0.72f, 0.1f);
-            const int segments = 16;
-            float chord = 2f * radius * MathF.Sin(MathF.PI / segments) + 0.05f;
-            // The band pulses as one: every segment shares the material the pulse drives.
-            var band = new Material { Color = gold };
+            var look = o.AddComponent<RingLook>();
+            const int segments = 24;
+            const float thick = 0.3f;
+            float chord = 2f * radius * MathF.Sin(MathF.PI / segments) + 0.06f;
+            // One material per part, so the ring's look can light it up as one.
+            look.Band = new Material { Color = look.BandColor };
             var hoop = Child(o, "Hoop", new Vector3(0, lift, 0));
+            look.Hoop = hoop.Transform;
             for (int i = 0; i < segments; i++)
             {
                 float a = i * MathF.Tau / segments;
                 var seg = Child(hoop, "Segment" + i, new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0));
                 seg.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, a * Angles.Rad2Deg + 90f);
-                Mesh(seg, Primitive.Box, new Vector3(chord, 0.18f, 0.18f), band);
+                Mesh(seg, Primitive.Box, new Vector3(chord, thick, thick), look.Band);
             }
-            // Sparks drifting off its rim.
-            var pulse = hoop.AddComponent<GlowPulse>();
-            pulse.Material = band;
-            pulse.Base = gold;
-            pulse.Bright = new Color(1f, 0.88f, 0.2f);
+            // A film across the hoop, so the way through reads from the front at any distance.
+            look.Face = new Material { Color = look.FaceColor };
+            var face = Child(hoop, "Face", Vector3.Zero);
+            face.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
+            Mesh(face, Primitive.Cylinder, new Vector3(2f * radius, 0.02f, 2f * radius), look.Face);
+            // A column of light over it, seen edge-on and across the roofs.
+            const float beacon = 36f;
+            look.Beacon = new Material { Color = look.BeaconColor };
+            Mesh(Child(o, "Beacon", new Vector3(0, lift + radius + thick, 0)), Primitive.Cylinder, new Vector3(0.8f, beacon, 0.8f), look.Beacon, new Vector3(0, beacon / 2, 0));
             var sparks = Glow(hoop, new Color(1f, 0.85f, 0.3f, 0.85f), 0.6f, radius);
             sparks.Rate = 18f;
             sparks.Spread = 180f;
@@ -467,6 +480,8 @@ public static class LevelContent
             var ring = o.AddComponent<Rings>();
             ring.InGameDes = panel;
             ring.Enemy = group;
+            ring.Burst = ringBurst ??= EffectTemplates.RingBurst();
+            route.Add((ring, look));
         }
 
         private void Checkpoint(LevelItem item, SceneObject parent)

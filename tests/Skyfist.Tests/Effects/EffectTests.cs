@@ -17,7 +17,8 @@ public sealed class EffectTests
     {
         var all = new List<ParticleEffect>();
         rt.FindAll(all);
-        return all.Count(p => p.Owner.Name.StartsWith(name, StringComparison.Ordinal) && p.Owner.Parent is null);
+        // A burst rides on the hero (or stands alone); its parts are children of its own.
+        return all.Count(p => p.Owner.Name.StartsWith(name, StringComparison.Ordinal) && p.Owner.Parent?.Name is null or "Hero");
     }
 
     [Fact]

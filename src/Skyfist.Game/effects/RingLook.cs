@@ -1,0 +1,68 @@
+using System.Numerics;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
+
+namespace Skyfist.Game.Effects;
+
+/// <summary>
+/// A ring's band, its see-through face and the light column over it. The ring to take next burns
+/// brighter and beats; the others glow a steady, deeper gold.
+/// </summary>
+public sealed class RingLook : Component
+{
+    public Material? Band, Face, Beacon;
+
+    /// <summary>What swells with the beat (the hoop); the beacon beats by colour only.</summary>
+    public Transform? Hoop;
+
+    public Color BandColor = new(0.9f, 0.45f, 0.05f);
+    public Color FaceColor = new(1f, 0.6f, 0.1f, 0.18f);
+    public Color BeaconColor = new(1f, 0.6f, 0.05f, 0.3f);
+
+    public Color NextBand = new(1f, 0.85f, 0.05f);
+    public Color NextBandBright = new(1f, 1f, 0.55f);
+    public Color NextFace = new(1f, 0.9f, 0.2f, 0.38f);
+    public Color NextBeacon = new(1f, 0.9f, 0.1f, 0.85f);
+
+    public float BeatsPerSecond = 1.6f;
+    public float Swell = 0.1f;
+
+    /// <summary>The ring to take next: the route sets it.</summary>
+    public bool Next { get; set; }
+
+    private Vector3 scale = Vector3.One;
+    private float phase;
+    private bool shownNext = true;
+
+    protected override void OnFirstFrame()
+    {
+        if (Hoop is not null) scale = Hoop.LocalScale;
+        Rest();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Next)
+        {
+            if (shownNext) Rest();
+            return;
+        }
+        phase += Time.FrameDeltaTime * BeatsPerSecond * MathF.Tau;
+        if (phase > MathF.Tau) phase -= MathF.Tau;
+        float k = 0.5f + 0.5f * MathF.Sin(phase);
+        if (Band is not null) Band.Color = Color.Lerp(NextBand, NextBandBright, k);
+        if (Face is not null) Face.Color = NextFace with { A = NextFace.A * (0.7f + 0.3f * k) };
+        if (Beacon is not null) Beacon.Color = NextBeacon with { A = NextBeacon.A * (0.6f + 0.4f * k) };
+        if (Hoop is not null) Hoop.LocalScale = scale * (1f + Swell * k);
+        shownNext = true;
+    }
+
+    private void Rest()
+    {
+        shownNext = false;
+        if (Band is not null) Band.Color = BandColor;
+        if (Face is not null) Face.Color = FaceColor;
+        if (Beacon is not null) Beacon.Color = BeaconColor;
+        if (Hoop is not null) Hoop.LocalScale = scale;
+    }
+}
