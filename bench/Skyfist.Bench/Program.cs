@@ -20,8 +20,11 @@ var cases = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["crowd"] = CrowdBench.Run,
     ["mixer"] = MixerBench.Run,
     ["audio"] = AudioDeviceBench.Run,
+    ["soundcheck"] = SoundCheck.Run,
     ["render"] = RenderBench.Run,
 };
+
+if (args.Length > 0 && args[0] == "loudness") return SoundCheck.MeasureFiles(args.Skip(1));
 
 var chosen = args.Length == 0 ? cases.Keys.ToArray() : args;
 foreach (var name in chosen)

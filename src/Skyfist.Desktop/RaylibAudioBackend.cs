@@ -8,7 +8,7 @@ namespace Skyfist.Desktop;
 /// <summary>
 /// The mixer's outlet to the sound device: one raylib audio stream whose buffers raylib's audio
 /// thread fills through a callback, straight from a <see cref="DeviceFeed"/>. The game thread only
-/// writes into the feed, so a punch is heard one short lead (about 30 ms) after it is mixed, however
+/// writes into the feed, so a punch is heard one short lead (about 40 ms) after it is mixed, however
 /// the game's frames fall against the device's. After <see cref="Dispose"/> every call does nothing.
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioOutlet, IDisposable

@@ -11,8 +11,11 @@ namespace Skyfist.Engine.Audio;
 /// </summary>
 public sealed class DeviceFeed : IAudioOutlet
 {
-    /// <summary>The lead the feed starts with: about 30 ms, two game frames at 60 Hz. Each time it runs dry it keeps a little more, up to half as much again.</summary>
-    public const int DefaultTargetFrames = Mixer.SampleRate * 30 / 1000;
+    /// <summary>
+    /// The lead the feed starts with: 40 ms, enough for a game frame at 60 Hz to come a frame late.
+    /// Each time it runs dry it keeps a little more, up to 50 ms.
+    /// </summary>
+    public const int DefaultTargetFrames = Mixer.SampleRate * 40 / 1000;
 
     // 16384 frames (0.37 s): only a device that stops pulling fills it.
     private const int CapacityFrames = 1 << 14;
@@ -158,7 +161,7 @@ public sealed class DeviceFeed : IAudioOutlet
             Volatile.Write(ref underruns, underruns + 1);
             primed = false;
             // The game's frames come less evenly than the lead allowed for: hold a little more.
-            target = Math.Min(target + TargetFrames / 6, TargetFrames * 3 / 2);
+            target = Math.Min(target + TargetFrames / 8, TargetFrames * 5 / 4);
         }
     }
 

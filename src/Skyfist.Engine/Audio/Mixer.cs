@@ -134,6 +134,12 @@ public sealed class Mixer
     /// <summary>A bus's level in the mix, 0 to 1.</summary>
     public float BusLevel(AudioBus bus) => busGain[(int)bus];
 
+    /// <summary>
+    /// For measuring only: when set, each voice's energy in the mix (both channels, before the
+    /// limiter) is added up here under the name of the clip asked for.
+    /// </summary>
+    public Dictionary<string, double>? EnergyByClip { get; set; }
+
     public void AddOutlet(IAudioOutlet outlet)
     {
         ArgumentNullException.ThrowIfNull(outlet);
@@ -287,7 +293,9 @@ public sealed class Mixer
                 v.GainR = tr;
                 v.Started = true;
             }
-            if (MixVoice(v, buf, frames, tl, tr)) Release(v);
+            bool ended = MixVoice(v, buf, frames, tl, tr, EnergyByClip is not null, out double energy);
+            if (EnergyByClip is { } meter) meter[v.Group.Name] = meter.GetValueOrDefault(v.Group.Name) + energy;
+            if (ended) Release(v);
         }
 
         Limit(buf);
@@ -342,8 +350,9 @@ public sealed class Mixer
     }
 
     /// <summary>Adds one voice into the block with its gains ramped to the targets; true when a one-shot ran out.</summary>
-    private static bool MixVoice(Voice v, Span<float> buf, int frames, float tl, float tr)
+    private static bool MixVoice(Voice v, Span<float> buf, int frames, float tl, float tr, bool meter, out double energy)
     {
+        energy = 0;
         var s = v.Clip.Samples;
         int n = s.Length;
         double step = v.Clip.SampleRate * (double)v.Pitch / SampleRate;
@@ -377,6 +386,7 @@ public sealed class Mixer
                 gr += dr;
                 buf[2 * f] += x * gl;
                 buf[2 * f + 1] += x * gr;
+                if (meter) energy += x * x * (gl * gl + gr * gr);
                 pos += step;
             }
             if (!ended && !v.Loop && pos >= n) ended = true;
