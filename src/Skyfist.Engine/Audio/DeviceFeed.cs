@@ -131,7 +131,7 @@ public sealed class DeviceFeed : IAudioOutlet
         smoothed += (avail - smoothed) * (1.0 - Math.Exp(-count / (0.5 * Mixer.SampleRate)));
         double err = (smoothed - lead) / lead;
         // Gentle near the target; firmer only for a backlog well past it.
-        double adjust = Math.Clamp(0.005 * err + 0.004 * err * Math.Abs(err), -0.005, 0.05);
+        double adjust = Math.Clamp(0.005 * err + 0.02 * err * Math.Abs(err), -0.005, 0.05);
         double step = 1.0 + adjust;
         Volatile.Write(ref rate, step);
 

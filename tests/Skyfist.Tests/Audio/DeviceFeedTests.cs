@@ -11,16 +11,19 @@ public class DeviceFeedTests
         var feed = new DeviceFeed();
         var mix = new short[16384 * 2];
         var output = new short[pull * 2];
-        double gameAt = 0, deviceAt = 0;
+        double gameAt = 0, deviceAt = 0, mixed = 0;
         long made = 0;
         int frame = 0;
         while (deviceAt < seconds)
         {
             if (gameAt <= deviceAt)
             {
-                // At the end of each frame the game hands over the mix of the time it covered.
-                long due = (long)(gameAt * Mixer.SampleRate);
-                gameAt += frameSeconds(frame++);
+                // At the end of each frame the game hands over the mix of the time it covered, at
+                // most a tenth of a second as the game's clock allows.
+                long due = (long)(mixed * Mixer.SampleRate);
+                double dt = frameSeconds(frame++);
+                gameAt += dt;
+                mixed += Math.Min(dt, 0.1);
                 int n = (int)(due - made);
                 for (int i = 0; i < n; i++)
                 {
@@ -71,7 +74,7 @@ public class DeviceFeedTests
     [Fact]
     public void AStallIsCountedAsOneUnderrunAndTheBacklogAfterItIsWorkedOffNotDropped()
     {
-        // One 200 ms frame at 10 s, as a level load would make.
+        // One 200 ms frame at 10 s, as a level load would make: the game mixes 100 ms of it.
         var feed = Simulate(30, i => i == 600 ? 0.2 : 1 / 60.0);
         Assert.Equal(1, feed.Underruns);
         Assert.Equal(0, feed.DroppedFrames);
