@@ -132,6 +132,7 @@ public sealed partial class PhysicsWorld
             {
                 jb.Position = rb.movePosition;
                 rb.bodyPosition = rb.movePosition;
+                rb.moveWriteBack = true;
             }
         }
         if (rb.hasMoveRotation)
@@ -149,6 +150,7 @@ public sealed partial class PhysicsWorld
             {
                 jb.Orientation = rb.moveRotation;
                 rb.bodyRotation = rb.moveRotation;
+                rb.moveWriteBack = true;
             }
         }
 
@@ -228,7 +230,10 @@ public sealed partial class PhysicsWorld
             Quaternion r = jb.Orientation;
             rb.goodPosition = p;
             rb.goodRotation = r;
-            if (p == rb.bodyPosition && r == rb.bodyRotation) continue;
+            // A body at rest that game code moved or turned still has to show it.
+            bool moved = rb.moveWriteBack;
+            rb.moveWriteBack = false;
+            if (!moved && p == rb.bodyPosition && r == rb.bodyRotation) continue;
             rb.bodyPosition = p;
             rb.bodyRotation = r;
             var t = rb.Transform;

@@ -42,6 +42,8 @@ public sealed class RigidBody : Component
     internal bool massDirty;
     internal float dampingStep = -1f;
     internal bool hasMovePosition, hasMoveRotation, kinematicMoveActive;
+    /// <summary>A dynamic body was moved or turned by game code this step: its transform is written back even if it then lay still.</summary>
+    internal bool moveWriteBack;
     internal Vector3 movePosition, moveTarget;
     internal Quaternion moveRotation = Quaternion.Identity, moveTargetRotation = Quaternion.Identity;
 

@@ -152,6 +152,28 @@ public class BodyTests
         Assert.True(hero.Transform.Up.Y > 0.9999f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ABodyAtRestTurnedOrMovedByGameCodeShowsItOnItsTransform(bool move)
+    {
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            Ground(rt);
+            Capsule(rt, "Hero", new Vector3(0, 1, 0)).FreezeRotation = true;
+        });
+        var hero = t.Runtime.FindByName("Hero")!.GetComponent<RigidBody>()!;
+        t.Seconds(3f); // settled on the ground: nothing moves it any more
+        Assert.True(hero.Velocity.Length() < 1e-3f, $"still moving at {hero.Velocity}");
+        var turn = Quaternion.CreateFromAxisAngle(Axes.Up, 0.3f);
+        var to = hero.Position + new Vector3(0.2f, 0f, 0f);
+        if (move) hero.MovePosition(to);
+        else hero.MoveRotation(turn);
+        Steps(t.Runtime, 1);
+        if (move) Assert.Equal(to.X, hero.Transform.Position.X, 3);
+        else Assert.True(Quaternion.Dot(hero.Transform.Rotation, turn) > 0.9999f, $"turned {hero.Transform.Rotation}");
+    }
+
     [Fact]
     public void KinematicMovePositionTravelsThereAndPushesWhatIsInTheWay()
     {
