@@ -33,6 +33,15 @@ public sealed class MoveBehaviour : GenericBehaviour
     public static bool IsFightKick;
     public static bool PlayerHitb;
 
+    /// <summary>Counts the strike windows opened: a blow is one number, however many boxes it lands through.</summary>
+    public int BlowCount { get; private set; }
+
+    /// <summary>How long the hit reaction plays, and the grace after it in which no new one starts, seconds.</summary>
+    public const float ReactionSeconds = 0.7f, GraceSeconds = 0.5f;
+
+    /// <summary>Least time from one hit reaction to the next.</summary>
+    public const float HitGateSeconds = 2f;
+
     public const string JumpLogLine = " Set jump vertical impulse when moving.";
 
     private TouchInput touch = null!;
@@ -121,12 +130,27 @@ public sealed class MoveBehaviour : GenericBehaviour
 
     // ---- strike windows, called by the strike animations ----------------------------------
 
-    public void PunchPlayer() => IsFight = true;
+    public void PunchPlayer()
+    {
+        if (!IsFight) BlowCount++;
+        IsFight = true;
+    }
+
     public void PunchPlayerfalse() => IsFight = false;
-    public void KickPlayer() => IsFightKick = true;
+
+    public void KickPlayer()
+    {
+        if (!IsFightKick) BlowCount++;
+        IsFightKick = true;
+    }
+
     public void KickPlayerfalse() => IsFightKick = false;
 
-    /// <summary>The hero is struck: one reaction, then a 2-second grace time.</summary>
+    /// <summary>
+    /// The hero is struck: one reaction and one grunt, then none until the gate opens again. The gate
+    /// stays shut through the reaction and a grace after it, so two enemies cannot keep the hero
+    /// reeling: he gets that grace to move or strike back.
+    /// </summary>
     public void PlayerHit()
     {
         if (!PlayerHitb) return;
@@ -134,7 +158,7 @@ public sealed class MoveBehaviour : GenericBehaviour
         IsFight = false;
         anim.SetTrigger(hitTrigger);
         HitSoundP();
-        CallLater(nameof(HitCheck), 2f);
+        CallLater(nameof(HitCheck), MathF.Max(HitGateSeconds, ReactionSeconds + GraceSeconds));
         PlayerHitb = false;
     }
 

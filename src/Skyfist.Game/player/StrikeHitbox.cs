@@ -14,11 +14,19 @@ public abstract class StrikeHitbox : Component
     public SceneObject? PunchParticle;
     public AudioClip? ImpactSound;
 
+    /// <summary>The impact of a kick, whichever box it lands through first; the punch's when unset.</summary>
+    public AudioClip? KickImpactSound;
+
     protected abstract bool WindowOpen { get; }
 
     private Collider? reach;
+    private MoveBehaviour? striker;
 
-    protected override void OnFirstFrame() => reach = GetComponent<Collider>();
+    protected override void OnFirstFrame()
+    {
+        reach = GetComponent<Collider>();
+        striker = Owner.Parent?.GetComponent<MoveBehaviour>();
+    }
 
     // The box sits still on the hero, so an enemy already in reach would never enter it again. It
     // is switched on only while its window is open: every strike is a fresh entry.
@@ -34,12 +42,18 @@ public abstract class StrikeHitbox : Component
         if (!WindowOpen) return;
         var brain = target.GetComponent<EnemyAI>();
         if (brain is null) return;
-        brain.gotHit();
-        brain.HitSoundPlay();
-        if (ImpactSound is not null) SfxPlayer.Play(Runtime, ImpactSound, Transform.Position, 0.8f);
+        // A kick touches through both boxes: each takes its points, but the body reacts and grunts once.
+        bool first = brain.FirstTouch((object?)striker ?? this, striker?.BlowCount ?? 0);
+        if (first)
+        {
+            brain.gotHit();
+            brain.HitSoundPlay();
+            var impact = MoveBehaviour.IsFightKick ? KickImpactSound ?? ImpactSound : ImpactSound;
+            if (impact is not null) SfxPlayer.Play(Runtime, impact, Transform.Position, 0.8f);
+        }
         brain.Health -= Damage;
         if (PunchParticle is not null) Runtime.Instantiate(PunchParticle, Transform.Position, Transform.Rotation);
-        HitFeedback.Landed(target, Transform.Position, MoveBehaviour.IsFightKick, Owner.Parent, spark: PunchParticle is null);
+        if (first) HitFeedback.Landed(target, Transform.Position, MoveBehaviour.IsFightKick, Owner.Parent, spark: PunchParticle is null);
     }
 }
 

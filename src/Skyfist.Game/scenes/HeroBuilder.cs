@@ -88,9 +88,12 @@ public static class HeroBuilder
         EffectTemplates.ScorePopups(rt, hero.Transform);
 
         var spark = HitFeedback.NewSpark();
-        Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.25f, 1.35f, -0.55f), new Vector3(0.45f, 0.45f, 0.6f), spark)
-            .ImpactSound = SoundLibrary.Get(SoundNames.PunchImpact);
-        Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.6f, -0.65f), new Vector3(0.5f, 0.6f, 0.7f), spark)
+        // Both boxes run from the hero's chest to full reach and past both shoulders: an enemy pressed
+        // against the hero is as much in reach as one at arm's length.
+        var punchBox = Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.05f, 1.3f, -0.62f), new Vector3(0.9f, 0.6f, 0.95f), spark);
+        punchBox.ImpactSound = SoundLibrary.Get(SoundNames.PunchImpact);
+        punchBox.KickImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
+        Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.7f, -0.68f), new Vector3(0.85f, 0.8f, 1.05f), spark)
             .ImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
         BodySounds(rt, hero);
 

@@ -163,7 +163,7 @@ public class SoundscapeTests
     [Theory]
     // punch window, kick window: the impacts heard
     [InlineData(true, false, new[] { SoundNames.PunchImpact })]
-    [InlineData(false, true, new[] { SoundNames.PunchImpact, SoundNames.KickImpact })] // a kick lands through both boxes
+    [InlineData(false, true, new[] { SoundNames.KickImpact })] // a kick lands through both boxes, but is one blow
     [InlineData(false, false, new string[0])]
     public void ALandedBlowSoundsItsImpactAtTheHitBoxAndAGrunt(bool punch, bool kick, string[] impacts)
     {
@@ -192,7 +192,8 @@ public class SoundscapeTests
 
         var heard = f.Rt.Audio.Recorder.Played.Where(p => p.Time >= from).Select(p => p.Clip).ToList();
         Assert.Equal(impacts.Order(), heard.Where(c => c.EndsWith("-impact")).Order());
-        Assert.Equal(impacts.Length > 0, heard.Contains(SoundNames.Hit));
+        // One grunt per landed blow, however many boxes it lands through.
+        Assert.Equal(impacts.Length > 0 ? 1 : 0, heard.Count(c => c == SoundNames.Hit));
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Enemies;
+using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
 using Skyfist.Game.Player;
@@ -25,6 +26,14 @@ public class FightFeelTests
         return (f, f.Gp.Player!, gang);
     }
 
+    /// <summary>The hero a little way in front of the middle of the gang.</summary>
+    private static void StandAmong(SceneObject hero, List<EnemyAI> gang)
+    {
+        var centre = Vector3.Zero;
+        foreach (var g in gang) centre += g.Transform.Position / gang.Count;
+        hero.Transform.Position = centre + new Vector3(0, 0, -4);
+    }
+
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     [Fact]
@@ -33,9 +42,7 @@ public class FightFeelTests
         var (f, hero, gang) = Level10();
         using (f)
         {
-            var centre = Vector3.Zero;
-            foreach (var g in gang) centre += g.Transform.Position / gang.Count;
-            hero.Transform.Position = centre + new Vector3(0, 0, -4);
+            StandAmong(hero, gang);
             var camera = f.Rt.FindFirst<OrbitCamera>()!;
             int health = f.Gp.Health!.CurrentHealth;
             bool shook = false, flashed = false;
@@ -94,6 +101,145 @@ public class FightFeelTests
             Assert.True(flashed && shook && sparked, $"flash {flashed}, shake {shook}, sparks {sparked}");
             Assert.Equal(kick, held);
             Assert.Equal(1f, hero.GetComponent<Animator>()!.Speed); // and the fight goes on
+        }
+    }
+
+    /// <summary>Degrees between the hero's facing and the way to the enemy, along the ground.</summary>
+    private static float FacingOff(SceneObject hero, SceneObject enemy)
+    {
+        var to = enemy.Transform.Position - hero.Transform.Position;
+        var f = hero.Transform.Forward;
+        return MathF.Abs(Angles.DeltaDegrees(MathF.Atan2(f.X, f.Z) * Angles.Rad2Deg, MathF.Atan2(to.X, to.Z) * Angles.Rad2Deg));
+    }
+
+    [Theory]
+    // where the gangster stands in the hero's frame (x right, -z ahead), punch or kick
+    [InlineData(0f, -0.7f, false)]   // pressed against the hero
+    [InlineData(0f, -0.7f, true)]
+    [InlineData(0f, -1.2f, false)]   // at full reach
+    [InlineData(0f, -1.2f, true)]
+    [InlineData(-0.65f, -0.35f, false)] // at the left shoulder: the hero turns to it
+    [InlineData(0.7f, 0f, true)]     // at the right shoulder
+    public void AStrikeLandsFromTouchingDistanceToFullReachAndTurnsTheHeroToTheEnemy(float x, float z, bool kick)
+    {
+        var (f, hero, gang) = Level10();
+        using (f)
+        {
+            var target = gang[0];
+            for (int i = 1; i < gang.Count; i++) gang[i].Owner.SetActive(false);
+            target.GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(x, 0, z)));
+            // The gangster fights back, but the hero does not reel, so nothing breaks his swing.
+            MoveBehaviour.PlayerHitb = false;
+            f.Frames(3);
+            int health = target.Health;
+            int grunts = f.Rt.Audio.Recorder!.Played.Count(p => p.Clip == target.HitSound!.Name);
+            float before = FacingOff(hero, target.Owner);
+            f.Rt.Input.Tap(kick ? VirtualButtons.Kick : VirtualButtons.Punch);
+            f.Frames(4);
+            float early = FacingOff(hero, target.Owner);
+            f.Seconds(0.8f);
+
+            Assert.True(target.Health < health, $"the strike from ({x}, {z}) landed: health {target.Health} of {health}");
+            Assert.Equal(grunts + 1, f.Rt.Audio.Recorder!.Played.Count(p => p.Clip == target.HitSound!.Name));
+            Assert.True(FacingOff(hero, target.Owner) < 12f, $"faces the gangster within {FacingOff(hero, target.Owner):0}°");
+            // A short turn, not a snap.
+            if (before > 45f) Assert.True(early > 15f && early < before, $"{before:0}° off, two frames later {early:0}°");
+            Assert.True(target.Bar is { Engaged: true } bar && bar.Fraction < 1f, "the struck gangster shows its bar, shortened");
+        }
+    }
+
+    [Fact]
+    public void AStrikeTurnsToNoEnemyBehindTheHeroOrOutOfReach()
+    {
+        var (f, hero, gang) = Level10();
+        using (f)
+        {
+            for (int i = 2; i < gang.Count; i++) gang[i].Owner.SetActive(false);
+            gang[0].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0, 0, 1.0f))); // behind
+            gang[1].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0, 0, -3.5f))); // ahead, far
+            gang[0].Enabled = gang[1].Enabled = false;
+            f.Frames(3);
+            var unit = hero.GetComponent<PlayerCombatUnit>()!;
+            Assert.Null(unit.NearestInFront());
+            gang[1].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0.5f, 0, -1.5f)));
+            gang[1].Enabled = true;
+            f.Frames(1);
+            Assert.Same(gang[1].Owner, unit.NearestInFront());
+        }
+    }
+
+    [Fact]
+    public void AtMostTwoStrikeAtOnceAndTheRestWaitInFrontOrBesideTheHeroNeverOnTheCameraSide()
+    {
+        var (f, hero, gang) = Level10();
+        using (f)
+        {
+            StandAmong(hero, gang);
+            var camera = f.Rt.FindFirst<OrbitCamera>()!;
+            var slots = hero.GetComponent<AttackSlots>()!;
+            int most = 0, engagedMost = 0;
+            for (int i = 0; i < 60 * 8; i++)
+            {
+                f.Frames(1);
+                int striking = gang.Count(g => g.IsLive && g.EnemyAnimator!.GetBool("KickPunch"));
+                most = Math.Max(most, striking);
+                Assert.True(slots.Count <= AttackSlots.DefaultMax, $"{slots.Count} hold a place at {i / 60f:0.00} s");
+                engagedMost = Math.Max(engagedMost, gang.Count(g => g.Bar is { Engaged: true }));
+            }
+            Assert.Equal(2, most);
+            Assert.True(engagedMost >= 3, "those waiting show their bars too");
+
+            var view = camera.Transform.Forward;
+            float ahead = MathF.Atan2(view.X, view.Z) * Angles.Rad2Deg;
+            var waiting = gang.Where(g => g.IsWaiting).ToList();
+            Assert.NotEmpty(waiting);
+            foreach (var g in waiting)
+            {
+                var d = g.Transform.Position - hero.Transform.Position;
+                float off = MathF.Abs(Angles.DeltaDegrees(ahead, MathF.Atan2(d.X, d.Z) * Angles.Rad2Deg));
+                Assert.True(off <= StreetBrain.SideDegrees + 15f, $"{g.Name} waits {off:0}° round from straight ahead of the camera");
+                Assert.False(g.EnemyAnimator!.GetBool("Run") && g.agent!.Velocity.LengthSquared() < 0.01f, $"{g.Name} runs on the spot");
+            }
+        }
+    }
+
+    [Fact]
+    public void TwoGangstersCannotChainTheHitReactionTheHeroGetsAGraceToStrikeBack()
+    {
+        var (f, hero, gang) = Level10();
+        using (f)
+        {
+            for (int i = 2; i < gang.Count; i++) gang[i].Owner.SetActive(false);
+            // Both at the hero's elbows, striking from the first frame.
+            gang[0].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(-0.6f, 0, -0.6f)));
+            gang[1].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0.6f, 0, -0.6f)));
+            var anim = hero.GetComponent<Animator>()!;
+            int gangHealth = gang[0].Health + gang[1].Health;
+            int reactions = 0;
+            double lastEnd = double.NegativeInfinity, shortestGap = double.PositiveInfinity;
+            bool wasHit = false, struckInGrace = false;
+            for (int i = 0; i < 60 * 10; i++)
+            {
+                f.Frames(1);
+                double now = f.Rt.Time.Time;
+                bool hit = anim.IsInState("Hit");
+                if (hit && !wasHit)
+                {
+                    reactions++;
+                    shortestGap = Math.Min(shortestGap, now - lastEnd);
+                }
+                if (!hit && wasHit)
+                {
+                    lastEnd = now;
+                    f.Rt.Input.Tap(VirtualButtons.Punch); // the moment the reaction ends
+                }
+                if (!hit && now - lastEnd < MoveBehaviour.GraceSeconds && anim.IsInState("Punch")) struckInGrace = true;
+                wasHit = hit;
+            }
+            Assert.InRange(reactions, 2, 6);
+            Assert.True(shortestGap >= MoveBehaviour.GraceSeconds, $"a reaction came {shortestGap:0.00} s after the last ended");
+            Assert.True(struckInGrace, "a punch started in the grace");
+            Assert.True(gang[0].Health + gang[1].Health < gangHealth, "and the hero's blows landed");
         }
     }
 }

@@ -107,6 +107,12 @@ public abstract class CombatUnitBase : Component
     private PlayerCombatUnit? struckUnit;
     private HealthTracker? struckHealth;
 
+    /// <summary>The bar over the head, shown while the unit fights its target near by.</summary>
+    public HealthBar? Bar;
+
+    /// <summary>Within this distance of its spotted target the unit counts as engaged, metres.</summary>
+    public float engagedDistance = 7f;
+
     /// <summary>The horizontal velocity the move step last set.</summary>
     public Vector3 MoveVelocity => moveVelocity;
 
@@ -117,6 +123,17 @@ public abstract class CombatUnitBase : Component
     }
 
     protected override void OnPhysicsStep() => ApplyMovement();
+
+    protected override void OnLateFrame()
+    {
+        if (Bar is null || health is null) return;
+        Bar.Show(!isDead && targetSpotted && distance < engagedDistance, health.CurrentHealth, health.MaxHealth);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (Bar is not null) Bar.Engaged = false;
+    }
 
     /// <summary>Varies the tuning once: attack interval ±20 %, walk speed, sight and the outer bands ±10 %, the bands kept in order.</summary>
     public void RandomizeValues()
@@ -139,6 +156,7 @@ public abstract class CombatUnitBase : Component
         capsule ??= GetComponent<CapsuleCollider>();
         unitAnimator ??= GetComponent<UnitAnimatorLink>();
         health ??= GetComponent<HealthTracker>();
+        Bar ??= HealthBar.Of(Owner);
         environmentMask = 1 << Layers.Index("Environment");
         // The unit turns itself toward its target; contacts must not tip it over.
         if (body is not null) body.FreezeRotation = true;

@@ -2,6 +2,8 @@ using System.Numerics;
 using Skyfist.Engine.Animation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
+using Skyfist.Game.Enemies;
+using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
 
 namespace Skyfist.Game.Platform.Combat;
@@ -10,6 +12,8 @@ namespace Skyfist.Game.Platform.Combat;
 /// The hero's side of a fight: whether the hero stands on the environment, the punch and kick buttons
 /// turned into the strike animations (whose events open and close the strike windows and play the
 /// sounds), and the hits that enemy units land, taken off the hero's <see cref="HealthTracker"/>.
+/// A strike turns the hero toward the nearest enemy in front of him within reach (a soft lock): a
+/// short turn while the blow winds up, so a fist thrown at an enemy by the shoulder lands.
 /// </summary>
 public sealed class PlayerCombatUnit : Component
 {
@@ -21,6 +25,12 @@ public sealed class PlayerCombatUnit : Component
     private int punchId, kickId;
     private int groundMask;
     private double nextStrikeAt = double.NegativeInfinity;
+    private SceneObject? lockTarget;
+    private double lockUntil = double.NegativeInfinity;
+    private RigidBody? body;
+    private BehaviourManager? manager;
+    private readonly List<StreetBrain> brains = new();
+    private readonly List<CombatUnitBase> units = new();
 
     /// <summary>On the environment as of the last physics step; the level shows the strike buttons only then.</summary>
     public bool IsGrounded;
@@ -34,6 +44,18 @@ public sealed class PlayerCombatUnit : Component
     /// <summary>How far below the collider's bottom the ground may be and still count.</summary>
     public float GroundReach = 0.1f;
 
+    /// <summary>How far the soft lock looks, metres between the hero's and the enemy's middles.</summary>
+    public float LockReach = 2.2f;
+
+    /// <summary>Half the angle of the cone in front of the hero the soft lock looks in, degrees.</summary>
+    public float LockConeDegrees = 110f;
+
+    /// <summary>How fast the soft lock turns the hero, degrees per second: a quick turn, not a snap.</summary>
+    public float LockTurnSpeed = 600f;
+
+    /// <summary>How long after a strike starts the soft lock keeps turning the hero, seconds.</summary>
+    public float LockSeconds = 0.35f;
+
     public Animator? Animator;
     public HealthTracker? Health;
     public CapsuleCollider? Capsule;
@@ -41,6 +63,9 @@ public sealed class PlayerCombatUnit : Component
     /// <summary>Damage taken so far and where the last hit came from.</summary>
     public int DamageTaken { get; private set; }
     public Vector3 LastHitFrom { get; private set; }
+
+    /// <summary>The enemy the last strike turned toward, while the turn lasts; null when none was in front.</summary>
+    public SceneObject? LockTarget => Time.Time < lockUntil ? lockTarget : null;
 
     /// <summary>Raised for every hit taken: the damage and the attacker's position.</summary>
     public event Action<int, Vector3>? Hit;
@@ -50,6 +75,8 @@ public sealed class PlayerCombatUnit : Component
         Animator ??= GetComponent<Animator>();
         Health ??= GetComponent<HealthTracker>();
         Capsule ??= GetComponent<CapsuleCollider>();
+        body = GetComponent<RigidBody>();
+        manager = GetComponent<BehaviourManager>();
         punchId = Animator.ParameterId(PunchTrigger);
         kickId = Animator.ParameterId(KickTrigger);
         groundMask = 1 << Layers.Index("Environment");
@@ -58,7 +85,11 @@ public sealed class PlayerCombatUnit : Component
         kickButton = touch.Id(VirtualButtons.Kick);
     }
 
-    protected override void OnPhysicsStep() => IsGrounded = ProbeGround();
+    protected override void OnPhysicsStep()
+    {
+        IsGrounded = ProbeGround();
+        TurnToLock();
+    }
 
     protected override void OnFrame()
     {
@@ -90,7 +121,72 @@ public sealed class PlayerCombatUnit : Component
         if (now < nextStrikeAt) return false;
         nextStrikeAt = now + StrikeCooldown;
         Animator.SetTrigger(trigger);
+        lockTarget = NearestInFront();
+        lockUntil = lockTarget is null ? double.NegativeInfinity : now + LockSeconds;
         return true;
+    }
+
+    /// <summary>The nearest living enemy within <see cref="LockReach"/> inside the cone in front of the hero.</summary>
+    public SceneObject? NearestInFront()
+    {
+        var here = Transform.Position;
+        var facing = Flat(Transform.Forward);
+        if (facing == Vector3.Zero) return null;
+        float cos = MathF.Cos(LockConeDegrees * Angles.Deg2Rad);
+        SceneObject? best = null;
+        float bestD = LockReach * LockReach;
+        brains.Clear();
+        Runtime.FindAll(brains);
+        for (int i = 0; i < brains.Count; i++)
+        {
+            var b = brains[i];
+            if (b.IsLive && !b.Death && b.Health > 0) Consider(b.Owner, here, facing, cos, ref best, ref bestD);
+        }
+        units.Clear();
+        Runtime.FindAll(units);
+        for (int i = 0; i < units.Count; i++)
+            if (units[i].IsLive && !units[i].isDead) Consider(units[i].Owner, here, facing, cos, ref best, ref bestD);
+        brains.Clear();
+        units.Clear();
+        return best;
+    }
+
+    private static void Consider(SceneObject o, Vector3 here, Vector3 facing, float cos, ref SceneObject? best, ref float bestD)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var d = o.Transform.Position - here;
+        if (MathF.Abs(d.Y) > 1.5f) return;
+        d.Y = 0f;
+        float d2 = d.LengthSquared();
+        if (d2 >= bestD) return;
+        // Standing in the hero's own body counts as in front.
+        if (d2 > 1e-4f && Vector3.Dot(d / MathF.Sqrt(d2), facing) < cos) return;
+        best = o;
+        bestD = d2;
+    }
+
+    /// <summary>A step of the soft lock's turn; the facing it asks for is also the one the hero keeps after.</summary>
+    private void TurnToLock()
+    {
+        var target = LockTarget;
+        if (target is null || body is not { IsLive: true } || !target.ActiveInHierarchy) return;
+        var to = Flat(target.Transform.Position - Transform.Position);
+        if (to == Vector3.Zero) return;
+        if (manager is not null) manager.LastDirection = to;
+        var from = body.Rotation;
+        var desired = Angles.LookRotation(to, Axes.Up);
+        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from, desired)));
+        float angle = 2f * MathF.Acos(dot) * Angles.Rad2Deg;
+        if (angle < 0.05f) return;
+        float t = MathF.Min(1f, LockTurnSpeed * Time.FixedDeltaTime / angle);
+
+        body.MoveRotation(Quaternion.Slerp(from, desired, t));
+    }
+
+    private static Vector3 Flat(Vector3 v)
+    {
+        v.Y = 0f;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Zero;
     }
 
     /// <summary>A short ray down from the middle of the collider, just past its bottom, against the environment only.</summary>
