@@ -49,6 +49,7 @@ public sealed class SceneRenderer : IDisposable
         frame = new RenderFrame(walk, camera, surfaces, meshes, Text, Lighting);
         AddWorld(Rigs);
         AddWorld(Particles);
+        AddScreen(HealthBars);
         AddScreen(Ui);
         AddScreen(FocusRing);
     }
@@ -56,6 +57,8 @@ public sealed class SceneRenderer : IDisposable
     public RigDrawer Rigs { get; } = new();
 
     public ParticleDrawer Particles { get; } = new();
+
+    public HealthBarDrawer HealthBars { get; } = new();
 
     public UiDrawer Ui { get; } = new();
 

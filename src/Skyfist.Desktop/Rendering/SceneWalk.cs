@@ -1,11 +1,13 @@
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game.Platform.Combat;
 
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
 /// One pass over the scene per frame that sorts out what gets drawn: live mesh renderers (static and
-/// moving apart), character rigs with parts, effects with particles alive, and the main camera. The lists are reused, so the
+/// moving apart), character rigs with parts, effects with particles alive, the health bars of
+/// engaged fighters, and the main camera. The lists are reused, so the
 /// walk allocates nothing.
 /// </summary>
 public sealed class SceneWalk
@@ -14,6 +16,7 @@ public sealed class SceneWalk
     public List<MeshRenderer> MovingMeshes { get; } = new();
     public List<RigRenderer> Rigs { get; } = new();
     public List<ParticleEffect> Particles { get; } = new();
+    public List<HealthBar> HealthBars { get; } = new();
 
     /// <summary>The first live camera marked main, in scene order.</summary>
     public CameraView? MainCamera { get; private set; }
@@ -24,6 +27,7 @@ public sealed class SceneWalk
         MovingMeshes.Clear();
         Rigs.Clear();
         Particles.Clear();
+        HealthBars.Clear();
         MainCamera = null;
         var objects = runtime.Objects;
         for (int i = 0; i < objects.Count; i++)
@@ -45,6 +49,9 @@ public sealed class SceneWalk
                         break;
                     case ParticleEffect p when p.Count > 0:
                         Particles.Add(p);
+                        break;
+                    case HealthBar h when h.Engaged:
+                        HealthBars.Add(h);
                         break;
                     case CameraView v when v.IsMain && MainCamera is null:
                         MainCamera = v;
