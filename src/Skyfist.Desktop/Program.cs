@@ -1,5 +1,7 @@
 using Skyfist.Desktop;
 using Skyfist.Engine.App;
+using Skyfist.Engine.Input;
+using Skyfist.Engine.Scenes;
 using Skyfist.Game.Scenes;
 
 var options = CommandLine.Parse(args, out var error);
@@ -24,7 +26,7 @@ if (options.IconPath is not null) return IconExport.Write(options.IconPath);
 // The content the first scene needs is made on worker threads while the window opens.
 _ = Skyfist.Game.Content.ContentWarmup.Start();
 var scenes = GameScenes.Create();
-Skyfist.Engine.Input.InputReplay? replay = null;
+InputReplay? replay = null;
 StartPlan? start;
 if (options.ReplayPath is { } replayPath) replay = RecordedRun.Load(replayPath, scenes, out start, out error);
 else start = StartPlan.Resolve(options, scenes, out error);
@@ -34,26 +36,40 @@ if (start is null)
     return 2;
 }
 
-string dataFolder = options.DataDir ?? (replay is not null ? RecordedRun.ReplayFolder() : DataFolder.Default());
+string dataFolder;
+bool ownFolder = options.DataDir is null && replay is not null;
 try
 {
+    dataFolder = options.DataDir ?? (ownFolder ? RecordedRun.ReplayFolder() : DataFolder.Default());
     Directory.CreateDirectory(dataFolder);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine($"skyfist: cannot use the data folder {dataFolder}: {e.Message}");
+    Console.Error.WriteLine($"skyfist: cannot use the data folder {options.DataDir ?? "for the run"}: {e.Message}");
     return options.DataDir is null ? 1 : 2;
 }
-
-if (options.Headless) return HeadlessRun.Run(options, scenes, start, dataFolder, replay);
-
-if (!X11Display.CanOpen(out var problem))
+try
 {
-    Console.Error.WriteLine($"skyfist: {problem}. The game needs a window.");
-    Console.Error.WriteLine("  On a machine without a screen, run it on a virtual one:");
-    Console.Error.WriteLine("    xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Skyfist.Desktop -c Release");
-    Console.Error.WriteLine("  or without a window:  skyfist --headless --script FILE  (or --headless --frames N)");
-    return 1;
+    return Run(options, scenes, start, dataFolder, replay);
+}
+finally
+{
+    if (ownFolder) RecordedRun.RemoveReplayFolder(dataFolder);
 }
 
-return DesktopApp.Run(options, scenes, start, dataFolder, replay);
+// The window or the headless host; the caller removes a replay's own folder however it ends.
+static int Run(LaunchOptions options, SceneList scenes, StartPlan start, string dataFolder, InputReplay? replay)
+{
+    if (options.Headless) return HeadlessRun.Run(options, scenes, start, dataFolder, replay);
+
+    if (!X11Display.CanOpen(out var problem))
+    {
+        Console.Error.WriteLine($"skyfist: {problem}. The game needs a window.");
+        Console.Error.WriteLine("  On a machine without a screen, run it on a virtual one:");
+        Console.Error.WriteLine("    xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet run --project src/Skyfist.Desktop -c Release");
+        Console.Error.WriteLine("  or without a window:  skyfist --headless --script FILE  (or --headless --frames N)");
+        return 1;
+    }
+
+    return DesktopApp.Run(options, scenes, start, dataFolder, replay);
+}

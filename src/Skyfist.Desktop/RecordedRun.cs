@@ -40,8 +40,18 @@ public static class RecordedRun
         return replay;
     }
 
-    /// <summary>A data folder of its own for a replay, so the player's store is never touched.</summary>
-    public static string ReplayFolder() => Path.Combine(Path.GetTempPath(), "skyfist-replay-" + Guid.NewGuid().ToString("N"));
+    /// <summary>A data folder of its own for a replay, so the player's store is never touched; <see cref="RemoveReplayFolder"/> takes it away.</summary>
+    public static string ReplayFolder() => Directory.CreateTempSubdirectory("skyfist-replay-").FullName;
+
+    /// <summary>Removes a folder made by <see cref="ReplayFolder"/> at the end of the run.</summary>
+    public static void RemoveReplayFolder(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"skyfist: could not remove the replay's folder {folder}: {e.Message}");
+        }
+    }
 
     /// <summary>Before the first scene loads: sets the replay's start in place, or starts the recording.</summary>
     public static bool Attach(Runtime runtime, LaunchOptions options, InputReplay? replay, StartPlan start)
@@ -56,7 +66,10 @@ public static class RecordedRun
         if (options.RecordPath is not { } path) return true;
         try
         {
-            runtime.Recorder = InputRecorder.Create(path, RecordingStart.Of(runtime, start.SceneIndex, start.Level));
+            var recordingStart = RecordingStart.Of(runtime, start.SceneIndex, start.Level);
+            runtime.Recorder = InputRecorder.Create(path, recordingStart);
+            // The run reads the clock its replay will read.
+            runtime.StartClockAt(recordingStart.Clock);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

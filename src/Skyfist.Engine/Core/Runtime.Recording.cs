@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.Physics;
 
@@ -18,10 +19,35 @@ public sealed partial class Runtime
     /// <summary>The hash a recorded or replayed run ended with, once it has quit.</summary>
     public string? FinalStateHash { get; private set; }
 
-    /// <summary>A hash of the frame count, every rigid body's pose and motion, and every <see cref="IHashedState"/>.</summary>
+    private DateTime? clockStart;
+
+    /// <summary>
+    /// The local date and time for the game's calendar rules (the daily reward). A recorded or
+    /// replayed run reads the recording's start moved on by the run's real time instead, so the
+    /// replay sees the clock the recording saw.
+    /// </summary>
+    public DateTime LocalNow() => clockStart is DateTime start ? start.AddSeconds(Time.UnscaledTime) : WallClock.LocalNow();
+
+    /// <summary>From now on <see cref="LocalNow"/> is <paramref name="start"/> plus the run's real time (a recording's start).</summary>
+    public void StartClockAt(DateTime start) => clockStart = start;
+
+    /// <summary>A hash of the frame count, every rigid body's pose and motion, every <see cref="IHashedState"/>, and the store.</summary>
     public StateHash ComputeStateHash()
     {
         var hash = new StateHash().Add((int)Time.FrameCount).Add(Time.Time);
+        // By key, so the hash does not hang on the order keys were first written in.
+        var entries = Store.Entries();
+        entries.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        foreach (var (key, value) in entries)
+        {
+            hash.Add(key);
+            switch (value)
+            {
+                case int i: hash.Add(1).Add(i); break;
+                case float f: hash.Add(2).Add(f); break;
+                default: hash.Add(3).Add((string)value); break;
+            }
+        }
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];

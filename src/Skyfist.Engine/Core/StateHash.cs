@@ -40,6 +40,14 @@ public sealed class StateHash
         return Add((int)bits).Add((int)(bits >> 32));
     }
 
+    /// <summary>The length, then every UTF-16 unit: "ab","c" and "a","bc" hash apart.</summary>
+    public StateHash Add(string s)
+    {
+        Add(s.Length);
+        foreach (char c in s) Add((int)c);
+        return this;
+    }
+
     public StateHash Add(Vector3 v) => Add(v.X).Add(v.Y).Add(v.Z);
 
     public StateHash Add(Quaternion q) => Add(q.X).Add(q.Y).Add(q.Z).Add(q.W);

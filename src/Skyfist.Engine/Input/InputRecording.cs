@@ -28,6 +28,12 @@ public sealed class RecordingStart
 
     public int SceneIndex { get; init; }
     public int? Level { get; init; }
+
+    /// <summary>The local date and time the run started at; the run's clock reads from it (<see cref="Core.Runtime.LocalNow"/>).</summary>
+    public DateTime Clock { get; init; } = DefaultClock;
+
+    /// <summary>The clock of a recording made before recordings kept one.</summary>
+    public static readonly DateTime DefaultClock = new(2024, 1, 1, 12, 0, 0, DateTimeKind.Local);
     public List<(string Name, string Value)> Settings { get; init; } = new();
 
     /// <summary>Store entries: key, then an int, float or string.</summary>
@@ -38,6 +44,8 @@ public sealed class RecordingStart
     {
         SceneIndex = sceneIndex,
         Level = level,
+        // Whole seconds: the clock's text is written to the second.
+        Clock = new DateTime(WallClock.LocalNow().Ticks / TimeSpan.TicksPerSecond * TimeSpan.TicksPerSecond, DateTimeKind.Local),
         Settings = runtime.Settings.ToList(),
         Store = runtime.Store.Entries(),
     };
@@ -45,6 +53,7 @@ public sealed class RecordingStart
     /// <summary>Puts the recorded settings and store into a fresh runtime, before its first scene loads.</summary>
     public void ApplyTo(Core.Runtime runtime)
     {
+        runtime.StartClockAt(Clock);
         foreach (var (name, value) in Settings) runtime.Settings.Apply(name, value, "recording", runtime.Log);
         var store = runtime.Store;
         store.DeleteAll();
@@ -68,6 +77,7 @@ public sealed class RecordingStart
             w.WriteNumber("recording", Version);
             w.WriteNumber("scene", SceneIndex);
             if (Level is int level) w.WriteNumber("level", level);
+            w.WriteString("clock", Clock.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture));
             w.WriteStartObject("settings");
             foreach (var (name, value) in Settings) w.WriteString(name, value);
             w.WriteEndObject();
@@ -91,32 +101,59 @@ public sealed class RecordingStart
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
+    /// <summary>Reads a recording's first line; throws <see cref="FormatException"/> saying what is wrong.</summary>
     internal static RecordingStart FromJson(string line)
     {
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
-        int version = root.GetProperty("recording").GetInt32();
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
+        int version = Int(root, "recording");
         if (version != Version) throw new FormatException($"recording version {version}; this game plays version {Version}");
-        var start = new RecordingStart
+        int scene = Int(root, "scene");
+        int? level = root.TryGetProperty("level", out var l) ? Int(root, "level") : null;
+        if (level is < 1 or > App.CommandLine.LastLevel)
+            throw new FormatException($"it starts level {level}; there are levels 1 to {App.CommandLine.LastLevel}");
+        var clock = DefaultClock;
+        if (root.TryGetProperty("clock", out var c)
+            && (c.ValueKind != JsonValueKind.String
+                || !DateTime.TryParseExact(c.GetString(), "yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal, out clock)))
+            throw new FormatException($"\"clock\" {c.GetRawText()} is not a date and time (yyyy-MM-ddTHH:mm:ss)");
+        var start = new RecordingStart { SceneIndex = scene, Level = level, Clock = clock };
+        if (!root.TryGetProperty("settings", out var settings) || settings.ValueKind != JsonValueKind.Object)
+            throw new FormatException("\"settings\" is not an object");
+        foreach (var p in settings.EnumerateObject())
         {
-            SceneIndex = root.GetProperty("scene").GetInt32(),
-            Level = root.TryGetProperty("level", out var l) ? l.GetInt32() : null,
-        };
-        foreach (var p in root.GetProperty("settings").EnumerateObject()) start.Settings.Add((p.Name, p.Value.GetString()!));
-        foreach (var e in root.GetProperty("store").EnumerateArray())
+            if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"setting '{p.Name}' is not text");
+            start.Settings.Add((p.Name, p.Value.GetString()!));
+        }
+        if (!root.TryGetProperty("store", out var store) || store.ValueKind != JsonValueKind.Array)
+            throw new FormatException("\"store\" is not a list");
+        int n = 0;
+        foreach (var e in store.EnumerateArray())
         {
-            string key = e[0].GetString()!;
-            object value = e[1].GetString() switch
+            n++;
+            if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 3)
+                throw new FormatException($"store entry {n} is not [key, type, value]");
+            if (e[0].ValueKind != JsonValueKind.String || e[0].GetString() is not { Length: > 0 } key)
+                throw new FormatException($"store entry {n} has no key");
+            string? type = e[1].ValueKind == JsonValueKind.String ? e[1].GetString() : null;
+            var v = e[2];
+            object value = type switch
             {
-                "int" => e[2].GetInt32(),
-                "float" => float.Parse(e[2].GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture),
-                "string" => e[2].GetString()!,
-                var other => throw new FormatException($"store entry '{key}' has unknown type '{other}'"),
+                "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) => i,
+                "float" when v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
+                "string" when v.ValueKind == JsonValueKind.String => v.GetString()!,
+                "int" or "float" or "string" => throw new FormatException($"store entry '{key}' has {v.GetRawText()}, which is not a {type}"),
+                _ => throw new FormatException($"store entry '{key}' has unknown type {e[1].GetRawText()}"),
             };
             start.Store.Add((key, value));
         }
         return start;
     }
+
+    private static int Int(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i
+            : throw new FormatException($"\"{name}\" is {(root.TryGetProperty(name, out _) ? "not a whole number" : "missing")}");
 }
 
 /// <summary>
@@ -256,40 +293,64 @@ public sealed class InputReplay
         if (lines.Length == 0 || lines[0].Trim().Length == 0) throw new FormatException("the recording is empty");
         RecordingStart start;
         try { start = RecordingStart.FromJson(lines[0]); }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
+            // Text that is not valid (a lone surrogate) throws from the reader: a bad file all the same.
             throw new FormatException($"line 1 is not a recording's start: {e.Message}");
         }
         var frames = new List<RecordedFrame>(lines.Length);
+        var buttons = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 1; i < lines.Length; i++)
         {
             string l = lines[i].TrimEnd('\r');
             if (l.Length == 0) continue;
-            frames.Add(ParseFrame(l, i + 1));
+            frames.Add(ParseFrame(l, i + 1, buttons));
         }
         return new InputReplay(start, frames.ToArray());
     }
 
-    private static RecordedFrame ParseFrame(string l, int lineNumber)
+    /// <summary>Longest frame a recording may hold; the clock cuts anything over a tenth of a second anyway.</summary>
+    private const float LongestFrame = 10f;
+
+    /// <summary>Distinct button names a recording may use: the game has a few dozen.</summary>
+    private const int MaxButtonNames = 256;
+
+    private static RecordedFrame ParseFrame(string l, int lineNumber, HashSet<string> buttons)
     {
         var p = l.Split(' ');
         if (p.Length != 14) throw new FormatException($"line {lineNumber}: expected 14 fields, found {p.Length}");
-        float F(int i) => float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
-            ? v : throw new FormatException($"line {lineNumber}: field {i + 1} '{p[i]}' is not a number");
+        float F(int i, float limit) => float.TryParse(p[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v) && MathF.Abs(v) <= limit
+            ? v : throw new FormatException($"line {lineNumber}: field {i + 1} '{p[i]}' is not a number from -{limit} to {limit}");
+        float seconds = F(0, LongestFrame);
+        if (seconds < 0f) throw new FormatException($"line {lineNumber}: a frame of {p[0]} s");
         return new RecordedFrame
         {
-            Seconds = F(0),
-            Move = new Vector2(F(1), F(2)),
-            Look = new Vector2(F(3), F(4)),
-            Pointer = new Vector2(F(5), F(6)),
-            PointerHeld = p[7] == "1",
-            Fingers = int.TryParse(p[8], NumberStyles.Integer, CultureInfo.InvariantCulture, out int fingers) ? fingers
+            Seconds = seconds,
+            Move = new Vector2(F(1, 1f), F(2, 1f)),
+            Look = new Vector2(F(3, 1e6f), F(4, 1e6f)),
+            Pointer = new Vector2(F(5, 1e6f), F(6, 1e6f)),
+            PointerHeld = p[7] == "1" || (p[7] == "0" ? false : throw new FormatException($"line {lineNumber}: '{p[7]}' is not 0 or 1")),
+            Fingers = int.TryParse(p[8], NumberStyles.Integer, CultureInfo.InvariantCulture, out int fingers) && fingers is >= 0 and <= 10 ? fingers
                 : throw new FormatException($"line {lineNumber}: '{p[8]}' is not a finger count"),
-            Scroll = F(9),
-            Window = new Vector2(F(10), F(11)),
-            Held = p[12] == "-" ? [] : p[12].Split(','),
-            Tapped = p[13] == "-" ? [] : p[13].Split(','),
+            Scroll = F(9, 1e6f),
+            Window = new Vector2(F(10, 1e5f), F(11, 1e5f)),
+            Held = Buttons(p[12], lineNumber, buttons),
+            Tapped = Buttons(p[13], lineNumber, buttons),
         };
+    }
+
+    private static string[] Buttons(string field, int lineNumber, HashSet<string> seen)
+    {
+        if (field == "-") return [];
+        var names = field.Split(',');
+        foreach (var name in names)
+        {
+            if (name.Length is 0 or > 64 || !name.All(char.IsAsciiLetterOrDigit))
+                throw new FormatException($"line {lineNumber}: '{name}' is not a button name");
+            if (seen.Add(name) && seen.Count > MaxButtonNames)
+                throw new FormatException($"line {lineNumber}: more than {MaxButtonNames} button names");
+        }
+        return names;
     }
 
     /// <summary>Puts the next frame's input in place of the host's; false once the recording is over.</summary>

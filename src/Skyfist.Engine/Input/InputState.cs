@@ -151,8 +151,17 @@ public sealed class InputState
     {
         Array.Clear(next);
         Array.Clear(pulse);
-        foreach (var name in f.Held) next[ButtonId(name)] = true;
-        foreach (var name in f.Tapped) pulse[ButtonId(name)] = true;
+        // The id first: a name new to this run grows the arrays, and next[...] would index the old one.
+        foreach (var name in f.Held)
+        {
+            int id = ButtonId(name);
+            next[id] = true;
+        }
+        foreach (var name in f.Tapped)
+        {
+            int id = ButtonId(name);
+            pulse[id] = true;
+        }
         Move = f.Move;
         Look = f.Look;
         Pointer = f.Pointer;

@@ -28,11 +28,13 @@ public sealed class RANDOMREWARD : Component
     public SceneObject? RewaRewardPanelrdText;
     public Button[] AllButn = Array.Empty<Button>();
 
-    /// <summary>The local date and time; tests set their own clock.</summary>
-    public Func<DateTime> LocalNow { get; set; } = WallClock.LocalNow;
+    /// <summary>The local date and time; null is the runtime's (a recording's clock in a recorded run). Tests set their own.</summary>
+    public Func<DateTime>? LocalNow { get; set; }
 
-    // The shuffle's seed comes from the local clock and the count of starts: each start shuffles
-    // anew, and a run whose clock is set (a test, a replay) shuffles the same way every time.
+    private DateTime Now() => LocalNow?.Invoke() ?? Runtime.LocalNow();
+
+    // The shuffle's seed comes from the clock and the count of starts: each start shuffles anew, and
+    // a run whose clock is set (a test, a recording and its replay) shuffles the same way every time.
     private static int starts;
 
     /// <summary>Culture of the stored time text; null is the device's current culture.</summary>
@@ -44,7 +46,7 @@ public sealed class RANDOMREWARD : Component
 
     protected override void OnFirstFrame()
     {
-        var random = new Random(ClockSeed(LocalNow(), Interlocked.Increment(ref starts)));
+        var random = new Random(ClockSeed(Now(), Interlocked.Increment(ref starts)));
         // A stable sort on one random key per amount: equal keys keep the editor order.
         MyRandomArray = (MyArray ?? Array.Empty<int>())
             .Select(amount => (key: random.Next(), amount))
@@ -53,7 +55,7 @@ public sealed class RANDOMREWARD : Component
             .ToArray();
 
         if (Store.GetString(StoreKeys.RandomReward, "").Length == 0)
-            Store.SetString(StoreKeys.RandomReward, TimeText(LocalNow()));
+            Store.SetString(StoreKeys.RandomReward, TimeText(Now()));
 
         CheckRoutine = StartRoutine(CheckForRewards());
     }
@@ -67,7 +69,7 @@ public sealed class RANDOMREWARD : Component
     /// <summary>Decides once whether a reward is ready, then lingers for a few seconds; it does not check again.</summary>
     public IEnumerator CheckForRewards()
     {
-        var now = LocalNow();
+        var now = Now();
         string stored = Store.GetString(StoreKeys.RandomReward, TimeText(now));
         if (DateTime.TryParse(stored, TextCulture, DateTimeStyles.None, out var last))
         {
@@ -94,7 +96,7 @@ public sealed class RANDOMREWARD : Component
         Store.SetInt(StoreKeys.Coins, (int)Math.Clamp(coins, int.MinValue, int.MaxValue));
         if (RewardText is not null) RewardText.Text = "Congrats! " + amount.ToString(CultureInfo.InvariantCulture) + "coins has been added";
         RewaRewardPanelrdText?.SetActive(true);
-        Store.SetString(StoreKeys.RandomReward, TimeText(LocalNow()));
+        Store.SetString(StoreKeys.RandomReward, TimeText(Now()));
         SetReady(false);
     }
 

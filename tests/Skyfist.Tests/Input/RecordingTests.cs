@@ -83,9 +83,69 @@ public class RecordingTests
     [InlineData("{\"recording\":2,\"scene\":2,\"settings\":{},\"store\":[]}", "version 2")]
     [InlineData("{\"recording\":1,\"scene\":2,\"settings\":{},\"store\":[]}\n0.016 0 0", "line 2: expected 14 fields")]
     [InlineData("{\"recording\":1,\"scene\":2,\"settings\":{},\"store\":[]}\n0.016 NaN 0 0 0 0 0 0 0 0 1280 720 - -", "line 2: field 2 'NaN'")]
+    // Crafted starts: each once threw something other than a FormatException (an abort with a trace) or played without a word.
+    [InlineData(Head + "\"store\":[[\"k\",\"int\"]]}", "store entry 1 is not [key, type, value]")]
+    [InlineData(Head + "\"store\":[[null,\"int\",1]]}", "store entry 1 has no key")]
+    [InlineData(Head + "\"store\":[[\"\",\"int\",1]]}", "store entry 1 has no key")]
+    [InlineData(Head + "\"store\":[\"k\"]}", "store entry 1 is not [key, type, value]")]
+    [InlineData(Head + "\"store\":[[\"k\",\"int\",\"x\"]]}", "store entry 'k' has \"x\", which is not a int")]
+    [InlineData(Head + "\"store\":[[\"k\",\"float\",\"pi\"]]}", "which is not a float")]
+    [InlineData(Head + "\"store\":[[\"k\",7,1]]}", "unknown type 7")]
+    [InlineData(Head + "\"store\":[[\"\\ud800\",\"int\",1]]}", "line 1 is not a recording's start")]
+    [InlineData(Head + "\"store\":{}}", "\"store\" is not a list")]
+    [InlineData("{\"recording\":1,\"scene\":2,\"settings\":{\"AdSeed\":3},\"store\":[]}", "setting 'AdSeed' is not text")]
+    [InlineData("{\"recording\":1,\"scene\":\"2\",\"settings\":{},\"store\":[]}", "\"scene\" is not a whole number")]
+    [InlineData("{\"recording\":1,\"settings\":{},\"store\":[]}", "\"scene\" is missing")]
+    [InlineData("[1,2]", "it is not a JSON object")]
+    [InlineData("{\"recording\":1,\"scene\":2,\"level\":0,\"settings\":{},\"store\":[]}", "it starts level 0; there are levels 1 to 20")]
+    [InlineData("{\"recording\":1,\"scene\":2,\"level\":21,\"settings\":{},\"store\":[]}", "it starts level 21")]
+    [InlineData("{\"recording\":1,\"scene\":2,\"clock\":\"soon\",\"settings\":{},\"store\":[]}", "\"clock\" \"soon\" is not a date")]
+    // Crafted frames.
+    [InlineData(Head + "\"store\":[]}\n-0.5 0 0 0 0 0 0 0 0 0 1280 720 - -", "line 2: a frame of -0.5 s")]
+    [InlineData(Head + "\"store\":[]}\n0.016 2 0 0 0 0 0 0 0 0 1280 720 - -", "line 2: field 2 '2' is not a number from -1 to 1")]
+    [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 -3 0 1280 720 - -", "'-3' is not a finger count")]
+    [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 7 0 0 1280 720 - -", "'7' is not 0 or 1")]
+    [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 Jump,,Kick -", "'' is not a button name")]
+    [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 - Bad!", "'Bad!' is not a button name")]
     public void ABrokenRecordingSaysWhere(string text, string reason)
     {
         var e = Assert.Throws<FormatException>(() => InputReplay.Parse(text));
         Assert.Contains(reason, e.Message);
+    }
+
+    private const string Head = "{\"recording\":1,\"scene\":2,\"settings\":{},";
+
+    [Fact]
+    public void AReplayedFrameOfButtonsTheBuildHasNeverSeenGrowsTheTableInsteadOfThrowing()
+    {
+        // More new names in one frame than the table has room for: the arrays grow while the frame is applied.
+        string names = string.Join(',', Enumerable.Range(0, 40).Select(i => $"Zap{i}"));
+        var replay = InputReplay.Parse(Head + $"\"store\":[]}}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 {names} Jump\n0.016 0 0 0 0 0 0 0 0 0 1280 720 - -");
+        using var t = new TestRuntime();
+        t.Runtime.Replay = replay;
+        t.Runtime.Step(1f / 60f);
+        Assert.True(t.Runtime.Input.Held("Zap39"));
+        Assert.True(t.Runtime.Input.Held("Jump"));
+        t.Runtime.Step(1f / 60f);
+        Assert.False(t.Runtime.Input.Held("Zap0"));
+    }
+
+    [Fact]
+    public void TheStateHashCoversTheStoreAndTheClockComesFromTheRecording()
+    {
+        using var t = new TestRuntime();
+        var rt = t.Runtime;
+        string before = rt.ComputeStateHash().ToString();
+        rt.Store.SetString("RandomReward", "1/1/2024 12:00:00");
+        string withKey = rt.ComputeStateHash().ToString();
+        Assert.NotEqual(before, withKey);
+        rt.Store.SetString("RandomReward", "1/2/2024 12:00:00");
+        Assert.NotEqual(withKey, rt.ComputeStateHash().ToString());
+
+        // A recorded run's clock is the recording's start moved on by the run's real time, in any process.
+        var start = RecordingStart.FromJson("{\"recording\":1,\"scene\":0,\"clock\":\"2025-03-04T05:06:07\",\"settings\":{},\"store\":[]}");
+        start.ApplyTo(rt);
+        for (int i = 0; i < 60; i++) rt.Step(0.05f);
+        Assert.Equal(new DateTime(2025, 3, 4, 5, 6, 10, DateTimeKind.Local), rt.LocalNow());
     }
 }
