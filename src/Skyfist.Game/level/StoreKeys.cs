@@ -21,6 +21,8 @@ public static class StoreKeys
     /// <summary>What "CurVol" and "Sound" read as before anything wrote them: full, in the menu and in a level alike.</summary>
     public const float VolumeDefault = 1f;
     public const string RandomReward = "RandomReward";
+    /// <summary>1 once the map's legend has been shown.</summary>
+    public const string MapLegend = "MapLegend";
 
     /// <summary>"BuyChar" and the character index in decimal: 2 means unlocked.</summary>
     public static string BuyChar(int characterIndex) => "BuyChar" + characterIndex.ToString(System.Globalization.CultureInfo.InvariantCulture);

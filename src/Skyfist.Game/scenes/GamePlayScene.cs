@@ -137,6 +137,16 @@ public static class GamePlayScene
         var mapObject = Panel(rt, "Map", game, new Color(0.05f, 0.08f, 0.12f, 0.6f), At(1, 0, -24, 100, 200, 200));
         mapObject.AddComponent<MinimapView>();
         gp.Map = mapObject;
+        // Left of the map, clear of the pause button above it and the buttons below.
+        var legend = MinimapLegend.Build(rt, game, new Vector2(1, 0), new Vector2(-234, 100), mapObject,
+        [
+            (MinimapMarker.ColorOf(MinimapIcon.Enemy), "Enemy"),
+            (MinimapMarker.ColorOf(MinimapIcon.Objective), "Goal"),
+            (Color.White, "Hospital"),
+            (MinimapMarker.ColorOf(MinimapIcon.Pickup), "Cash, health"),
+            (MinimapMarker.ColorOf(MinimapIcon.Friend), "Police"),
+        ]);
+        legend.SeenKey = StoreKeys.MapLegend;
 
         var stick = Panel(rt, "Joystick", game, new Color(1, 1, 1, 0.18f), At(0, 1, 60, -60, 200, 200));
         var knob = Panel(rt, "Knob", stick, new Color(1, 1, 1, 0.5f), Centered(0, 0, 80, 80));
@@ -176,6 +186,7 @@ public static class GamePlayScene
         if (goal is not null) Text(rt, "MissionGoal", card, goal, 22, TextAlign.Center, Centered(0, 50, 680, 56), new Color(1f, 0.85f, 0.25f));
         Focus.On(des, Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok)));
         gp.DesPnl = des;
+        legend.Covers = [des];
 
         // Low in the middle, between the stick and the buttons it points at.
         var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 176));

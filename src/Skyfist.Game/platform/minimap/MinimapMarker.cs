@@ -30,7 +30,7 @@ public sealed class MinimapMarker : Component
     /// <summary>Dot diameter in reference units.</summary>
     public float Size { get; set; } = 10f;
 
-    /// <summary>Stays on the map's rim when farther than the map reaches (for objectives worth heading to).</summary>
+    /// <summary>Keeps its full size on the map's rim when farther than the map reaches (objectives worth heading to); other far dots sit there smaller.</summary>
     public bool KeepOnEdge { get; set; }
 
     /// <summary>Set by <see cref="HideItem"/>: the dot is not drawn.</summary>

@@ -56,8 +56,10 @@ public class MinimapTests
     [InlineData(0f, 0f, -25f, false, 0f, -50f)] // ahead: up the map (the canvas's y runs down)
     [InlineData(0f, 0f, 30f, false, 0f, 60f)] // behind: down
     [InlineData(20f, 0f, 0f, true, 0f, 40f, 90f)] // looking west, east is behind
-    [InlineData(200f, 0f, 0f, false, float.NaN, float.NaN)] // beyond the map's reach
-    [InlineData(200f, 0f, 0f, true, 95f, 0f, 0f, true)] // kept on the rim, half a dot in
+    [InlineData(200f, 0f, 0f, false, 93.5f, 0f)] // beyond the map's reach: on the rim inside the frame, a smaller dot
+    [InlineData(0f, 0f, -300f, false, 0f, -93.5f)]
+    [InlineData(200f, 0f, 200f, false, 66.11f, 66.11f)] // round the rim, not to a square's corner
+    [InlineData(200f, 0f, 0f, true, 92f, 0f, 0f, true)] // an objective keeps its full size there
     public void DotsSitWhereTheirObjectsAreSeenFromTheCamera(float x, float y, float z, bool turned, float mapX, float mapY, float yaw = 0f, bool keepOnEdge = false)
     {
         using var m = new Map();
@@ -67,16 +69,39 @@ public class MinimapTests
         m.T.Frames(1);
 
         var icon = m.View.IconOf(marker);
-        if (float.IsNaN(mapX))
-        {
-            Assert.Null(icon);
-            return;
-        }
         Assert.NotNull(icon);
         var at = MinimapView.PositionOf(icon);
         Assert.Equal(mapX, at.X, 0.01f);
         Assert.Equal(mapY, at.Y, 0.01f);
         Assert.Equal(1, m.QuadsOf(MinimapMarker.ColorOf(MinimapIcon.Enemy)));
+        var dot = Assert.Single(m.View.Dots);
+        Assert.Equal(at, dot.Position);
+        Assert.Equal(new Vector2(x, z).Length() > 46f, dot.OnRim);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, -83f, 0f)] // camera and hero north: the mark at the top, the arrow up
+    [InlineData(90f, 0f, 83f, 0f, 90f)] // looking west: north is to the right, and so is the hero's way
+    [InlineData(0f, 180f, 0f, -83f, 180f)] // the hero turned round under a north-looking camera
+    public void TheNorthMarkAndTheHeroArrowTurnWithTheView(float cameraYaw, float heroYaw, float northX, float northY, float heading)
+    {
+        using var m = new Map();
+        m.Camera.Transform.EulerAngles = new Vector3(0f, cameraYaw, 0f);
+        m.Hero.Transform.EulerAngles = new Vector3(0f, heroYaw, 0f);
+        m.T.Frames(1);
+        Assert.Equal(northX, m.View.NorthMark.X, 0.01f);
+        Assert.Equal(northY, m.View.NorthMark.Y, 0.01f);
+        Assert.Equal(heading, (m.View.HeroHeading + 360f) % 360f, 0.1f);
+    }
+
+    [Fact]
+    public void TheMapIsOpaqueAndFramed()
+    {
+        using var m = new Map();
+        m.T.Frames(1);
+        var bg = m.View.Owner.GetComponent<Image>()!;
+        Assert.Equal(1f, bg.Color.A);
+        Assert.True(bg.BorderWidth > 0f);
     }
 
     [Theory]
@@ -135,14 +160,15 @@ public class MinimapTests
     }
 
     [Fact]
-    public void MarkersComingIntoRangeInPlayAllocateNothing()
+    public void MarkersComingOffTheRimInPlayAllocateNothing()
     {
         using var m = new Map();
         m.Mark("Near", new Vector3(10f, 0f, 0f));
         var far = new List<MinimapMarker>();
         for (int i = 0; i < 20; i++) far.Add(m.Mark("Far" + i, new Vector3(300f + i * 2f, 0f, 0f)));
         m.T.Frames(30);
-        Assert.Equal(1, m.View.DrawnCount);
+        Assert.Equal(21, m.View.DrawnCount); // the far ones wait on the rim
+        Assert.Equal(20, m.View.Dots.Count(d => d.OnRim));
 
         // The hero walks east: the twenty come onto the map one after another.
         float x = 0f;
@@ -157,7 +183,8 @@ public class MinimapTests
         }, runs: 1);
 
         Assert.Equal(0, bytes);
-        Assert.Equal(20, m.View.DrawnCount);
+        Assert.Equal(21, m.View.DrawnCount);
+        Assert.All(far, marker => Assert.Contains(m.View.Dots, d => d.Marker == marker && !d.OnRim));
         Assert.All(far, marker => Assert.NotNull(m.View.IconOf(marker)));
     }
 }
