@@ -68,7 +68,8 @@ public static class Animations
 
     /// <summary>
     /// Tactical enemies, as the combat unit base drives them: bool "Walking", the attack triggers
-    /// "Punch" and "Kick" of its attack list, "Hit", "KnockDown", "GroundHit" (while lying) and
+    /// "Punch" and "Kick" of its attack list (the soldier's rifle-butt blow and bayonet thrust, each
+    /// with a long wind-up), "Hit", "KnockDown", "GroundHit" (while lying) and
     /// "StandUp"; trigger "Death" and bool "isDead" (a unit killed lying stays down).
     /// </summary>
     public static AnimatorGraph TacticalEnemy => tactical.Value;
@@ -243,8 +244,9 @@ public static class Animations
 
         var idle = g.AddState("Idle", c.Idle);
         var walk = g.AddState("Walk", c.Walk);
-        var punch = g.AddState("Punch", c.TacticalPunch);
-        var kick = g.AddState("Kick", c.Kick);
+        // The two blows of the unit's attack list are the soldier's rifle blows.
+        var punch = g.AddState("Punch", c.SoldierButt);
+        var kick = g.AddState("Kick", c.SoldierThrust);
         var hit = g.AddState("Hit", c.Hit);
         var knockDown = g.AddState("KnockDown", c.KnockDown);
         var groundHit = g.AddState("GroundHit", c.GroundHit);
@@ -411,8 +413,9 @@ public static class Animations
             .AddEvent(0f, AnimationEventNames.PunchPlayerfalse)
             .AddEvent(0f, AnimationEventNames.KickPlayerfalse);
 
-        // As long as the unit's attacks last (0.6 s and 0.8 s), the blow out when it lands.
-        public readonly AnimationClip TacticalPunch = MakePunch("Punch", 0.6f);
+        // The soldiers' rifle blows: a long, plain wind-up before each lands (see SoldierBlowHitTime).
+        public readonly AnimationClip SoldierThrust = MakeSoldierThrust();
+        public readonly AnimationClip SoldierButt = MakeSoldierButt();
         public readonly AnimationClip Kick = MakeKick("Kick");
         public readonly AnimationClip Hit = MakeHit("Hit");
         public readonly AnimationClip Death = MakeDeath("Death");
@@ -519,6 +522,51 @@ public static class Animations
         Put(clip, 0.45f, Guard with { Hips = V(0, 5), Spine = V(-6, 15), Head = V(0, -15), ArmR = V(88), ForearmR = V(0), ArmL = V(40, 0, 12), ForearmL = V(110) });
         Put(clip, 0.65f, Guard with { Hips = V(0, 5), Spine = V(-6, 13), Head = V(0, -14), ArmR = V(85), ForearmR = V(6), ArmL = V(40, 0, 12), ForearmL = V(110) });
         Put(clip, 1f, Guard);
+        return clip;
+    }
+
+    /// <summary>How long a soldier's blow lasts, and when in it the blow lands: the wind-up before it is the warning.</summary>
+    public const float SoldierBlowSeconds = 1.1f, SoldierBlowHitTime = 0.6f;
+
+    // The soldier's ready stance: rifle held across the body, left foot forward.
+    private static readonly Body Port = new(
+        Spine: V(-2, 6), Head: V(0, -6),
+        ArmL: V(40, 0, 10), ForearmL: V(80), ArmR: V(20, 0, -6), ForearmR: V(70),
+        ThighL: V(14, 0, -4), ShinL: V(-10), ThighR: V(-8, 0, 5), ShinR: V(-8));
+
+    /// <summary>Bayonet thrust: drawn far back and held (the wind-up), a lunge as it lands, back to the stance.</summary>
+    private static AnimationClip MakeSoldierThrust()
+    {
+        var clip = new AnimationClip("SoldierThrust", SoldierBlowSeconds);
+        float hit = SoldierBlowHitTime / SoldierBlowSeconds;
+        var drawn = Port with { Hips = V(0, -10), Spine = V(8, -28), Head = V(-4, 20), ArmR = V(-40, 0, -12), ForearmR = V(95), ArmL = V(25, 0, 14), ForearmL = V(95),
+            ThighL = V(22, 0, -4), ShinL = V(-25), ThighR = V(-18, 0, 5), ShinR = V(-20) };
+        var lunge = Port with { Hips = V(0, 12), Spine = V(-16, 18), Head = V(6, -14), ArmR = V(80, 0, -4), ForearmR = V(8), ArmL = V(75, 0, 12), ForearmL = V(30),
+            ThighL = V(42, 0, -4), ShinL = V(-30), ThighR = V(-22, 0, 5), ShinR = V(-12) };
+        Put(clip, 0f, Port);
+        Put(clip, hit * 0.55f, drawn);
+        Put(clip, hit * 0.9f, drawn with { Spine = V(10, -30) });
+        Put(clip, hit, lunge);
+        Put(clip, hit + 0.15f, lunge);
+        Put(clip, 1f, Port);
+        return clip;
+    }
+
+    /// <summary>Rifle-butt blow: the rifle raised high over the shoulder (the wind-up), brought down as it lands.</summary>
+    private static AnimationClip MakeSoldierButt()
+    {
+        var clip = new AnimationClip("SoldierButt", SoldierBlowSeconds);
+        float hit = SoldierBlowHitTime / SoldierBlowSeconds;
+        var raised = Port with { Spine = V(10, -18), Head = V(-6, 12), ArmR = V(150, 0, -20), ForearmR = V(60), ArmL = V(130, 0, 20), ForearmL = V(50),
+            ThighL = V(18, 0, -4), ShinL = V(-20) };
+        var down = Port with { Hips = V(0, 8), Spine = V(-22, 14), Head = V(8, -10), ArmR = V(60, 0, -8), ForearmR = V(10), ArmL = V(55, 0, 10), ForearmL = V(20),
+            ThighL = V(35, 0, -4), ShinL = V(-30) };
+        Put(clip, 0f, Port);
+        Put(clip, hit * 0.55f, raised);
+        Put(clip, hit * 0.9f, raised with { ArmR = V(160, 0, -20) });
+        Put(clip, hit, down);
+        Put(clip, hit + 0.15f, down);
+        Put(clip, 1f, Port);
         return clip;
     }
 

@@ -225,7 +225,30 @@ public static class Characters
         r.AddPart("pack", H.Spine, Primitive.Box, new Vector3(0.3f, 0.34f, 0.14f), olive, new Vector3(0f, 0.3f, 0.2f));
         r.AddPart("helmet", H.Head, Primitive.Sphere, new Vector3(0.26f, 0.18f, 0.28f), dark, new Vector3(0f, 0.16f, 0.005f));
         r.AddPart("visor", H.Head, Primitive.Box, new Vector3(0.17f, 0.045f, 0.03f), Mat(new Color(0.05f, 0.07f, 0.1f)), new Vector3(0f, 0.11f, -0.115f));
+        r.AddPart("helmetRim", H.Head, Primitive.Cylinder, new Vector3(0.31f, 0.025f, 0.33f), dark, new Vector3(0f, 0.12f, 0.005f));
+        r.AddPart("strap", H.Spine, Primitive.Box, new Vector3(0.07f, 0.5f, 0.32f), dark, new Vector3(0f, 0.28f, 0f), new Vector3(0f, 0f, 38f));
+        r.AddPart("belt", H.Hips, Primitive.Box, new Vector3(0.4f, 0.07f, 0.3f), dark, new Vector3(0f, 0.02f, 0f));
+        Rifle(r);
         return new CharacterLook(r, animator, skin);
+    }
+
+    /// <summary>The soldier's glint at the bayonet's tip, hidden until a blow winds up.</summary>
+    public const string SoldierGlint = "glint";
+
+    // A rifle with a bayonet in the right fist, along the forearm's forward: black steel, a wooden
+    // stock and a bright blade, long enough to read at a street's width.
+    private static void Rifle(RigRenderer r)
+    {
+        var steel = Mat(new Color(0.1f, 0.1f, 0.11f));
+        var wood = Mat(new Color(0.36f, 0.22f, 0.12f));
+        var blade = Mat(new Color(0.8f, 0.82f, 0.85f));
+        var hand = new Vector3(0f, -0.31f, 0f);
+        r.AddPart("rifle", H.LowerArmRight, Primitive.Box, new Vector3(0.06f, 0.09f, 0.8f), steel, hand + new Vector3(0f, 0f, -0.18f));
+        r.AddPart("rifleMagazine", H.LowerArmRight, Primitive.Box, new Vector3(0.05f, 0.16f, 0.08f), steel, hand + new Vector3(0f, -0.1f, -0.12f));
+        r.AddPart("rifleStock", H.LowerArmRight, Primitive.Box, new Vector3(0.065f, 0.13f, 0.28f), wood, hand + new Vector3(0f, -0.02f, 0.34f));
+        r.AddPart("bayonet", H.LowerArmRight, Primitive.Box, new Vector3(0.02f, 0.035f, 0.3f), blade, hand + new Vector3(0f, 0f, -0.72f));
+        var glint = r.AddPart(SoldierGlint, H.LowerArmRight, Primitive.Sphere, new Vector3(0.2f, 0.2f, 0.2f), Mat(new Color(1f, 0.45f, 0.1f)), hand + new Vector3(0f, 0f, -0.86f));
+        glint.Visible = false;
     }
 
     /// <summary>A pedestrian whose skin, hair, clothes and build follow <paramref name="seed"/>; the same seed always looks the same.</summary>

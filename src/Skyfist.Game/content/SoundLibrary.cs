@@ -31,6 +31,9 @@ public static class SoundNames
     public const string Music = "music";
     public const string LevelCalm = "level-calm";
     public const string LevelFight = "level-fight";
+    public const string SoldierTell = "soldier-tell";
+    public const string SoldierStrike = "soldier-strike";
+    public const string SoldierAlert = "soldier-alert";
 }
 
 /// <summary>
@@ -70,6 +73,9 @@ public static partial class SoundLibrary
         [SoundNames.Music] = MakeMusic,
         [SoundNames.LevelCalm] = MakeLevelCalm,
         [SoundNames.LevelFight] = MakeLevelFight,
+        [SoundNames.SoldierTell] = MakeSoldierTell,
+        [SoundNames.SoldierStrike] = MakeSoldierStrike,
+        [SoundNames.SoldierAlert] = MakeSoldierAlert,
     };
 
     /// <summary>The clips that loop: they join end to start without a click.</summary>

@@ -21,6 +21,9 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
     // A new decision is taken only while idle or walking; other moves run to their end undisturbed.
     private readonly List<UNITSTATE> ActiveAIStates = [UNITSTATE.IDLE, UNITSTATE.WALK];
 
+    /// <summary>The warning before each blow lands (a soldier's glint and rifle rack); none on a plain unit.</summary>
+    public WindUpTell? tell;
+
     // Death may come twice (the slam volume and the health tracker, or two beam contacts); it pays once.
     private bool paid;
 
@@ -64,7 +67,11 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
             AI();
             return;
         }
-        if (distanceToTarget.Length() < sightDistance) targetSpotted = true;
+        if (distanceToTarget.Length() < sightDistance)
+        {
+            targetSpotted = true;
+            if (tell is not null) SfxPlayer.Play(Runtime, SfxNames.SoldierAlert, Transform.Position);
+        }
     }
 
     /// <summary>The distance band to the target, measured along X; depth only decides whether a blow reaches.</summary>
@@ -96,7 +103,12 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
             Log.Write("Attack Range");
             if (!cliffSpotted)
             {
-                if ((float)Time.Time - lastAttackTime > attackInterval) Attack();
+                if ((float)Time.Time - lastAttackTime > attackInterval)
+                {
+                    Attack();
+                    // Everything up to the moment the blow lands is the wind-up the hero is warned of.
+                    if (CurrentAttack is { } blow) tell?.Warn(blow.HitTime);
+                }
                 else Ready();
                 return;
             }
@@ -119,6 +131,7 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
     {
         StopAllRoutines();
         CancelAllCalls();
+        tell?.Stop();
         enableAI = false;
         isDead = true;
         unitAnimator?.SetBool("isDead", true);

@@ -38,6 +38,9 @@ public static class LevelContent
     public const int GangsterHealth = 9;
     public const int PoliceHealth = 12;
 
+    /// <summary>What a soldier's rifle-butt blow and bayonet thrust take off the hero's health.</summary>
+    public const int SoldierButtDamage = 10, SoldierThrustDamage = 15;
+
     /// <summary>The hero's side: the pickup sensor with its rescue, the carried figure, the cash pickup a police officer drops.</summary>
     public sealed record Kit(SceneObject Sensor, Rescue Rescue, SceneObject Carried, SceneObject CashTemplate);
 
@@ -370,7 +373,7 @@ public static class LevelContent
             FaceStart(o);
             o.Tag = "Enemy";
             o.Layer = Layers.Enemy;
-            Characters.TacticalEnemy(o, seed);
+            var look = Characters.TacticalEnemy(o, seed);
             var body = o.AddComponent<RigidBody>();
             body.Mass = 80f;
             body.FreezeRotation = true;
@@ -385,6 +388,15 @@ public static class LevelContent
             o.AddComponent<MinimapMarker>().Icon = MinimapIcon.Enemy;
             var unit = o.AddComponent<EnemyAIN>();
             unit.enableAI = true;
+            // Rifle blows with a long wind-up, the warning lit on the bayonet all through it.
+            unit.attacks =
+            [
+                new(Animations.TacticalPunch, SoldierButtDamage, Animations.SoldierBlowSeconds, Animations.SoldierBlowHitTime, SfxNames.SoldierStrike),
+                new(Animations.TacticalKick, SoldierThrustDamage, Animations.SoldierBlowSeconds, Animations.SoldierBlowHitTime, SfxNames.SoldierStrike),
+            ];
+            var tell = o.AddComponent<WindUpTell>();
+            tell.Glint = look.Renderer.FindPart(Characters.SoldierGlint);
+            unit.tell = tell;
             if (item.Tactic is not null)
             {
                 if (!Enum.TryParse<ENEMYTACTIC>(item.Tactic, ignoreCase: true, out var tactic))

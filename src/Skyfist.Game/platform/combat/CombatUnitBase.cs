@@ -113,6 +113,9 @@ public abstract class CombatUnitBase : Component
     /// <summary>Within this distance of its spotted target the unit counts as engaged, metres.</summary>
     public float engagedDistance = 7f;
 
+    /// <summary>The attack the last attack step made (null before the first).</summary>
+    public UnitAttack? CurrentAttack { get; private set; }
+
     /// <summary>The horizontal velocity the move step last set.</summary>
     public Vector3 MoveVelocity => moveVelocity;
 
@@ -266,6 +269,7 @@ public abstract class CombatUnitBase : Component
         }
         var attack = attacks[nextAttack % attacks.Count];
         nextAttack = (nextAttack + 1) % attacks.Count;
+        CurrentAttack = attack;
         unitAnimator?.SetTrigger(attack.Trigger);
         action = StartRoutine(AttackSequence(attack));
     }

@@ -13,6 +13,9 @@ public static class SfxNames
     public const string EnemyPunch = "EnemyPunch";
     public const string EnemyKick = "EnemyKick";
     public const string PlayerHit = "PlayerHit";
+    public const string SoldierTell = "SoldierTell";
+    public const string SoldierStrike = "SoldierStrike";
+    public const string SoldierAlert = "SoldierAlert";
 }
 
 /// <summary>
@@ -29,6 +32,9 @@ public static class SfxPlayer
         [SfxNames.EnemyPunch] = SoundNames.Punch,
         [SfxNames.EnemyKick] = SoundNames.Kick,
         [SfxNames.PlayerHit] = SoundNames.Hit,
+        [SfxNames.SoldierTell] = SoundNames.SoldierTell,
+        [SfxNames.SoldierStrike] = SoundNames.SoldierStrike,
+        [SfxNames.SoldierAlert] = SoundNames.SoldierAlert,
     };
 
     public static IReadOnlyCollection<string> Names => clips.Keys;
