@@ -54,8 +54,17 @@ public sealed class FlightTuning : Component
     /// <summary>Holds the next physics step of flight to the precise speed; ask in every step it should last.</summary>
     public void AskPrecise() => preciseAsked = true;
 
-    /// <summary>The share of a flight push of <paramref name="push"/> m/s² that flies at the precise speed against the air drag.</summary>
-    public float PrecisePush(float push) => push > 0f ? MathF.Min(1f, PreciseSpeed * AirDrag / push) : 1f;
+    /// <summary>
+    /// The share of a flight push of <paramref name="push"/> m/s² to apply at the precise speed, flying
+    /// at <paramref name="speed"/>: as much as reaches the precise speed within the step (so a hover near a
+    /// ring still sets off briskly) and no more, then as much as holds it against the air drag.
+    /// </summary>
+    public float PrecisePush(float push, float speed, float dt)
+    {
+        if (!(push > 0f) || !(dt > 0f)) return 1f;
+        float wanted = MathF.Max(0f, PreciseSpeed - speed) / dt + AirDrag * MathF.Min(speed, PreciseSpeed);
+        return Math.Clamp(wanted / push, 0f, 1f);
+    }
 
     protected override void OnFirstFrame()
     {

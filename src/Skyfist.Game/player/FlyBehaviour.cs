@@ -110,7 +110,7 @@ public sealed class FlyBehaviour : GenericBehaviour
         var direction = Rotating(0f, vertical);
         if (!fly) return;
         float push = flySpeed * 100f;
-        float factor = tuning is { Precise: true } ? tuning.PrecisePush(push) : behaviourManager.IsSprinting() ? sprintFactor : 1f;
+        float factor = tuning is { Precise: true } ? tuning.PrecisePush(push, rbody.Velocity.Length(), Time.DeltaTime) : behaviourManager.IsSprinting() ? sprintFactor : 1f;
         rbody.AddForce(direction * push * factor, ForceMode.Acceleration);
     }
 

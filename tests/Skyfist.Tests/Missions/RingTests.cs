@@ -97,7 +97,8 @@ public sealed class RingTests
             var centre = hero.Transform.Position + new Vector3(0, 0.9f, 0);
             float ahead = centre.Z - ring.Centre.Z;
             if (ahead > 16f) cruise = MathF.Max(cruise, body.Velocity.Length());
-            if (ahead < 8f && ahead > 0f) Assert.True(body.Velocity.Length() <= tuning.PreciseSpeed + 0.5f, $"{body.Velocity.Length()} m/s at {ahead} m");
+            // The speed through the ring; the pull adds its own bit sideways.
+            if (ahead < 8f && ahead > 0f) Assert.True(-body.Velocity.Z <= tuning.PreciseSpeed + 0.3f, $"{-body.Velocity.Z} m/s at {ahead} m");
             minSide = MathF.Min(minSide, MathF.Abs(centre.X - ring.Centre.X));
         }
         Assert.True(cruise > 12f, $"cruised at only {cruise} m/s away from the ring");
