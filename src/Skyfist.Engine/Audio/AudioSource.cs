@@ -71,6 +71,9 @@ public sealed class AudioSource : Component
     /// <summary>Takes effect at the next <see cref="Play"/>.</summary>
     public bool Loop { get; set; }
 
+    /// <summary>Seconds into a looping main clip where the next <see cref="Play"/> starts (two sirens of one clip out of step).</summary>
+    public float StartOffset { get; set; }
+
     /// <summary>Plays <see cref="Clip"/> whenever the source becomes enabled and active.</summary>
     public bool PlayOnEnable { get; set; }
 
@@ -138,7 +141,7 @@ public sealed class AudioSource : Component
         if (!CanPlay(Clip, out var system)) return;
         StopMain(system.Mixer);
         var heard = system.Pick(Clip!, out float jitter);
-        mainVoice = system.Mixer.Play(Clip!, heard, EffectiveVolume, pitch * jitter, Loop, oneShot: false, Bus, Placement, DucksMusic);
+        mainVoice = system.Mixer.Play(Clip!, heard, EffectiveVolume, pitch * jitter, Loop, oneShot: false, Bus, Placement, DucksMusic, StartOffset);
         paused = false;
     }
 
@@ -222,7 +225,7 @@ public sealed class AudioSource : Component
 
     private void StopMain(Mixer b)
     {
-        if (mainVoice != 0) b.Stop(mainVoice);
+        if (mainVoice != 0) b.Stop(mainVoice, Runtime.Audio.StopFade);
         mainVoice = 0;
         paused = false;
     }
@@ -248,7 +251,7 @@ public sealed class AudioSource : Component
         if (TryMixer(out var b))
         {
             StopMain(b);
-            for (int i = 0; i < oneShots.Count; i++) b.Stop(oneShots[i].Voice);
+            for (int i = 0; i < oneShots.Count; i++) b.Stop(oneShots[i].Voice, Runtime.Audio.StopFade);
         }
         mainVoice = 0;
         paused = false;

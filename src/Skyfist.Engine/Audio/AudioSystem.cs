@@ -98,7 +98,18 @@ public sealed class AudioSystem : IRuntimeSystem
         for (int i = 0; i < sources.Count; i++) sources[i].PushPlacement();
         Mixer.WorldHeld = runtime.Time.TimeScale == 0f;
         Mixer.Advance(runtime.Time.UnscaledDeltaTime);
+        SceneChanging = false;
     }
 
-    void IRuntimeSystem.SceneUnloading() => camera = null;
+    void IRuntimeSystem.SceneUnloading()
+    {
+        camera = null;
+        SceneChanging = true;
+    }
+
+    /// <summary>From a scene's unloading to the end of the frame: what stops then fades as a scene change does.</summary>
+    internal bool SceneChanging { get; private set; }
+
+    /// <summary>How long a voice stopped now takes to fall silent.</summary>
+    internal float StopFade => SceneChanging ? Mixer.SceneFadeSeconds : Mixer.DeclickSeconds;
 }

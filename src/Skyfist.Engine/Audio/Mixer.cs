@@ -37,8 +37,18 @@ public sealed class Mixer
     // Rendered in blocks of at most this many frames, so the scratch buffers never grow.
     private const int BlockFrames = 2048;
 
-    // The limiter holds the master under this (-1 dBFS): no sample reaches full scale.
-    public const float Ceiling = 0.8913f;
+    // The limiter holds the master's true peak under this (-1.2 dBFS, so with the interpolation's
+    // error the wave between samples stays under -1 dBTP).
+    public const float Ceiling = 0.8710f;
+
+    /// <summary>How long a stopped voice takes to fall silent, so a cut does not click.</summary>
+    public const float DeclickSeconds = 0.008f;
+
+    /// <summary>The fade of a scene change: what sounds goes out over this while the next scene comes in.</summary>
+    public const float SceneFadeSeconds = 0.4f;
+
+    // Speed of sound for the Doppler shift, m/s.
+    private const float SoundSpeed = 343f;
 
     private const float MasterGain = 0.6f;
 
@@ -65,6 +75,12 @@ public sealed class Mixer
         public float GainL, GainR;
         public bool Started;
         public long Order;
+        // Fades: frames left and the fade's whole length; a voice fading out no longer has an id.
+        public int FadeIn, FadeInTotal;
+        public int FadeOut, FadeOutTotal;
+        // The distance's low-pass (air and obstacles take the top off a far sound) and the Doppler shift.
+        public float LowPass, Cutoff = 1f;
+        public float Distance = -1f, Doppler = 1f;
     }
 
     private readonly List<Voice> voices = new(Capacity);
@@ -90,6 +106,7 @@ public sealed class Mixer
     private readonly float[] aheadL = new float[Lookahead], aheadR = new float[Lookahead];
     private readonly float[] aheadNeed = CreateFilled(Lookahead, 1f);
     private int aheadAt;
+    private readonly float[] historyL = new float[InterpTaps], historyR = new float[InterpTaps];
 
     /// <param name="clock">Time stamped on each record; without one, the seconds given to <see cref="Advance"/>.</param>
     public Mixer(Func<double>? clock = null)
@@ -110,7 +127,8 @@ public sealed class Mixer
     /// <summary>Frames rendered since the start (with or without an outlet).</summary>
     public long RenderedFrames => rendered;
 
-    public int ActiveVoiceCount => voices.Count;
+    /// <summary>Voices that sound and can still be reached by their id (tails fading out after a stop are not counted).</summary>
+    public int ActiveVoiceCount => byId.Count;
 
     /// <summary>Where the listener stands and which way is its right (the camera's).</summary>
     public Vector3 ListenerPosition { get; set; }
@@ -158,7 +176,7 @@ public sealed class Mixer
     public bool IsSounding(string clipName)
     {
         foreach (var v in voices)
-            if (!v.Paused && v.Group.Name == clipName) return true;
+            if (!v.Paused && v.FadeOutTotal == 0 && v.Group.Name == clipName) return true;
         return false;
     }
 
@@ -167,7 +185,7 @@ public sealed class Mixer
     {
         int n = 0;
         foreach (var v in voices)
-            if (ReferenceEquals(v.Group, clip)) n++;
+            if (v.FadeOutTotal == 0 && ReferenceEquals(v.Group, clip)) n++;
         return n;
     }
 
@@ -178,7 +196,7 @@ public sealed class Mixer
     /// the new one would be quieter still: then it does not start.
     /// </summary>
     public int Play(AudioClip group, AudioClip clip, float volume, float pitch, bool loop, bool oneShot, AudioBus bus,
-        in VoicePlacement place, bool ducks = false)
+        in VoicePlacement place, bool ducks = false, double startSeconds = 0)
     {
         ArgumentNullException.ThrowIfNull(group);
         ArgumentNullException.ThrowIfNull(clip);
@@ -205,17 +223,38 @@ public sealed class Mixer
         v.Ducks = ducks;
         v.Bus = bus;
         v.Place = place;
-        v.Position = 0;
+        v.Position = loop && startSeconds > 0 ? startSeconds * clip.SampleRate % clip.SampleCount : 0;
         v.Started = false;
         v.Order = ++order;
+        // A loop comes in over a moment (the music over a scene change's fade); a one-shot's own attack shapes its start.
+        v.FadeInTotal = v.FadeIn = loop ? (int)((bus == AudioBus.Music ? SceneFadeSeconds : 0.05f) * SampleRate) : 0;
+        v.FadeOut = v.FadeOutTotal = 0;
+        v.LowPass = 0f;
+        v.Cutoff = 1f;
+        v.Distance = -1f;
+        v.Doppler = 1f;
         voices.Add(v);
         byId.Add(id, v);
         return id;
     }
 
-    public void Stop(int voice)
+    /// <summary>Stops a voice: its id is done at once, and its sound falls away over <paramref name="fadeSeconds"/>.</summary>
+    public void Stop(int voice, float fadeSeconds = DeclickSeconds)
     {
-        if (byId.TryGetValue(voice, out var v)) Release(v);
+        if (byId.TryGetValue(voice, out var v)) FadeOutVoice(v, fadeSeconds);
+    }
+
+    private void FadeOutVoice(Voice v, float seconds)
+    {
+        byId.Remove(v.Id);
+        int frames = (int)(Math.Max(0f, seconds) * SampleRate);
+        // Paused, not yet heard or asked to go at once: nothing to fade.
+        if (v.Paused || !v.Started || frames == 0)
+        {
+            Release(v);
+            return;
+        }
+        v.FadeOut = v.FadeOutTotal = frames;
     }
 
     public void Pause(int voice)
@@ -256,6 +295,7 @@ public sealed class Mixer
     {
         if (!(seconds > 0)) seconds = 0;
         time += seconds;
+        if (seconds > 0) MoveDoppler((float)seconds);
         long due = (long)Math.Floor(time * SampleRate + 1e-6);
         while (rendered < due)
         {
@@ -286,14 +326,16 @@ public sealed class Mixer
             var v = voices[i];
             if (v.Paused || v.Fresh) continue;
             Targets(v, out float tl, out float tr);
+            bool faded = Fade(v, frames, ref tl, ref tr);
             if (!v.Started)
             {
-                // A voice starts at its level: the clip's own attack shapes its start.
-                v.GainL = tl;
-                v.GainR = tr;
+                // A voice starts at its level: the clip's own attack shapes its start, a fade-in the start of a loop.
+                float from = v.FadeInTotal > 0 ? 0f : 1f;
+                v.GainL = tl * from;
+                v.GainR = tr * from;
                 v.Started = true;
             }
-            bool ended = MixVoice(v, buf, frames, tl, tr, EnergyByClip is not null, out double energy);
+            bool ended = MixVoice(v, buf, frames, tl, tr, EnergyByClip is not null, out double energy) || faded;
             if (EnergyByClip is { } meter) meter[v.Group.Name] = meter.GetValueOrDefault(v.Group.Name) + energy;
             if (ended) Release(v);
         }
@@ -315,6 +357,61 @@ public sealed class Mixer
         world += (worldTo - world) * (1f - MathF.Exp(-frames / (0.3f * SampleRate)));
     }
 
+    /// <summary>Scales the block's end gains by the voice's fades; true when a fade-out has run its course.</summary>
+    private static bool Fade(Voice v, int frames, ref float left, ref float right)
+    {
+        float k = 1f;
+        if (v.FadeIn > 0)
+        {
+            v.FadeIn = Math.Max(0, v.FadeIn - frames);
+            k = 1f - v.FadeIn / (float)v.FadeInTotal;
+        }
+        bool done = false;
+        if (v.FadeOutTotal > 0)
+        {
+            v.FadeOut = Math.Max(0, v.FadeOut - frames);
+            k *= v.FadeOut / (float)v.FadeOutTotal;
+            done = v.FadeOut == 0;
+        }
+        left *= k;
+        right *= k;
+        return done;
+    }
+
+    /// <summary>Each world voice's pitch from how fast it nears or leaves the listener over the time just gone.</summary>
+    private void MoveDoppler(float seconds)
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (!v.Place.Spatial) continue;
+            float d = Vector3.Distance(v.Place.Position, ListenerPosition);
+            if (!float.IsFinite(d)) continue;
+            float target = 1f;
+            // A jump of more than a car's frame of travel is a cut, not a movement.
+            if (v.Distance >= 0f && MathF.Abs(d - v.Distance) < 3f)
+            {
+                float receding = (d - v.Distance) / seconds;
+                target = Math.Clamp(SoundSpeed / (SoundSpeed + receding), 0.85f, 1.15f);
+            }
+            v.Distance = d;
+            v.Doppler += (target - v.Doppler) * (1f - MathF.Exp(-seconds / 0.15f));
+        }
+    }
+
+    /// <summary>
+    /// The distance's low-pass as a one-pole coefficient: open near, closing to about 2.5 kHz at the
+    /// far edge, so a far siren is a dull wail and a near one bright.
+    /// </summary>
+    public static float DistanceCutoff(float distance, float min, float max)
+    {
+        min = MathF.Max(min, 0.1f);
+        if (max <= min) max = min * 20f;
+        float t = Math.Clamp((distance - min) / (max - min), 0f, 1f);
+        float hz = 18000f * MathF.Pow(2500f / 18000f, MathF.Sqrt(t));
+        return 1f - MathF.Exp(-2f * MathF.PI * hz / SampleRate);
+    }
+
     private void Targets(Voice v, out float left, out float right)
     {
         float g = v.Volume * busGain[(int)v.Bus] * MasterGain;
@@ -325,11 +422,19 @@ public sealed class Mixer
         var offset = v.Place.Position - ListenerPosition;
         float d = offset.Length();
         g *= Rolloff(d, v.Place.MinDistance, v.Place.MaxDistance);
+        v.Cutoff = DistanceCutoff(d, v.Place.MinDistance, v.Place.MaxDistance);
         float pan = d > 1e-3f ? Math.Clamp(Vector3.Dot(offset / d, ListenerRight), -1f, 1f) * 0.8f : 0f;
         // Even close by a source keeps some of itself in the far ear.
         pan *= MathF.Min(1f, d / MathF.Max(v.Place.MinDistance, 0.5f));
-        left = g * MathF.Min(1f, 1f - pan);
-        right = g * MathF.Min(1f, 1f + pan);
+        Pan(g, pan, out left, out right);
+    }
+
+    /// <summary>Constant power: the sum of both ears' power stays the same wherever the sound is placed; the centre is at full level in each.</summary>
+    public static void Pan(float gain, float pan, out float left, out float right)
+    {
+        float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * (MathF.PI / 4f);
+        left = gain * MathF.Sqrt(2f) * MathF.Cos(angle);
+        right = gain * MathF.Sqrt(2f) * MathF.Sin(angle);
     }
 
     /// <summary>
@@ -355,8 +460,10 @@ public sealed class Mixer
         energy = 0;
         var s = v.Clip.Samples;
         int n = s.Length;
-        double step = v.Clip.SampleRate * (double)v.Pitch / SampleRate;
+        double step = v.Clip.SampleRate * (double)(v.Pitch * v.Doppler) / SampleRate;
         double pos = v.Position;
+        bool filtered = v.Cutoff < 0.999f;
+        float a = v.Cutoff, low = v.LowPass;
         float gl = v.GainL, gr = v.GainR;
         float dl = (tl - gl) / frames, dr = (tr - gr) / frames;
         bool silent = gl == 0f && gr == 0f && tl == 0f && tr == 0f;
@@ -382,6 +489,11 @@ public sealed class Mixer
                 int j = i + 1;
                 float next = j < n ? s[j] : v.Loop ? s[0] : 0f;
                 float x = s[i] + (next - s[i]) * frac;
+                if (filtered)
+                {
+                    low += a * (x - low);
+                    x = low;
+                }
                 gl += dl;
                 gr += dr;
                 buf[2 * f] += x * gl;
@@ -392,6 +504,7 @@ public sealed class Mixer
             if (!ended && !v.Loop && pos >= n) ended = true;
         }
         v.Position = pos;
+        v.LowPass = low;
         v.GainL = tl;
         v.GainR = tr;
         return ended;
@@ -400,8 +513,9 @@ public sealed class Mixer
     /// <summary>
     /// The master limiter. It hears <see cref="Lookahead"/> frames ahead of what it lets out, so its
     /// gain is already down when a peak arrives (no hard clamp on the wave's top), then lets go
-    /// slowly. Whatever the smoothing does, the gain applied to a frame is never more than that frame
-    /// needs to stay under <see cref="Ceiling"/>.
+    /// slowly. It watches the wave between the samples too (4× oversampled), since that is what a
+    /// converter plays. Whatever the smoothing does, the gain applied to a frame is never more than
+    /// that frame and its neighbours need to stay under <see cref="Ceiling"/>.
     /// </summary>
     private void Limit(Span<float> buf)
     {
@@ -410,13 +524,27 @@ public sealed class Mixer
         for (int f = 0; f < frames; f++)
         {
             float l = buf[2 * f], r = buf[2 * f + 1];
+            // The newest frame in, and the true peak between the two frames at the middle of the history.
+            Array.Copy(historyL, 1, historyL, 0, InterpTaps - 1);
+            Array.Copy(historyR, 1, historyR, 0, InterpTaps - 1);
+            historyL[InterpTaps - 1] = l;
+            historyR[InterpTaps - 1] = r;
             float peak = MathF.Max(MathF.Abs(l), MathF.Abs(r));
+            float between = MathF.Max(BetweenPeak(historyL), BetweenPeak(historyR));
             float need = peak > Ceiling ? Ceiling / peak : 1f;
+            float needBetween = between > Ceiling ? Ceiling / between : 1f;
 
             float outL = aheadL[aheadAt], outR = aheadR[aheadAt], outNeed = aheadNeed[aheadAt];
             aheadL[aheadAt] = l;
             aheadR[aheadAt] = r;
             aheadNeed[aheadAt] = need;
+            // The peak between samples lies between the frames half the history back: both of them must come down for it.
+            if (needBetween < 1f)
+                for (int k = InterpTaps / 2 - 1; k <= InterpTaps / 2; k++)
+                {
+                    int at = (aheadAt - k + Lookahead) % Lookahead;
+                    aheadNeed[at] = MathF.Min(aheadNeed[at], needBetween);
+                }
             aheadAt = (aheadAt + 1) % Lookahead;
 
             float least = outNeed;
@@ -430,6 +558,43 @@ public sealed class Mixer
         limiterGain = g;
     }
 
+    // Frames of history the between-samples estimate reads: the peak is sought between the middle two.
+    private const int InterpTaps = 8;
+
+    // Three points between two samples (a quarter, a half, three quarters), each a windowed sinc over the history.
+    private static readonly float[][] interpolators = MakeInterpolators();
+
+    private static float[][] MakeInterpolators()
+    {
+        var phases = new float[3][];
+        for (int p = 0; p < 3; p++)
+        {
+            double offset = (p + 1) / 4.0;
+            phases[p] = new float[InterpTaps];
+            for (int k = 0; k < InterpTaps; k++)
+            {
+                double t = k - (InterpTaps / 2 - 1) - offset;
+                double sinc = Math.Sin(Math.PI * t) / (Math.PI * t);
+                double w = 0.5 + 0.5 * Math.Cos(Math.PI * t / (InterpTaps / 2));
+                phases[p][k] = (float)(sinc * w);
+            }
+        }
+        return phases;
+    }
+
+    private static float BetweenPeak(float[] history)
+    {
+        float peak = 0f;
+        for (int p = 0; p < interpolators.Length; p++)
+        {
+            var taps = interpolators[p];
+            float v = 0f;
+            for (int k = 0; k < InterpTaps; k++) v += history[k] * taps[k];
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+        return peak;
+    }
+
     private void SkipBlock(int frames)
     {
         MoveLevels(frames);
@@ -438,10 +603,13 @@ public sealed class Mixer
             var v = voices[i];
             if (v.Paused || v.Fresh) continue;
             v.Started = true;
-            v.Position += v.Clip.SampleRate * (double)v.Pitch / SampleRate * frames;
+            float l = 1f, r = 1f;
+            bool faded = Fade(v, frames, ref l, ref r);
+            v.Position += v.Clip.SampleRate * (double)(v.Pitch * v.Doppler) / SampleRate * frames;
             int n = v.Clip.SampleCount;
             if (v.Loop) v.Position %= n;
-            else if (v.Position >= n - 1e-6) Release(v);
+            else if (v.Position >= n - 1e-6) faded = true;
+            if (faded) Release(v);
         }
     }
 
@@ -458,16 +626,26 @@ public sealed class Mixer
     {
         int count = 0;
         for (int i = 0; i < voices.Count; i++)
-            if (ReferenceEquals(voices[i].Group, group)) count++;
+            if (voices[i].FadeOutTotal == 0 && ReferenceEquals(voices[i].Group, group)) count++;
         bool overLimit = count >= limit;
         if (!overLimit && voices.Count < Capacity) return true;
+        if (!overLimit)
+        {
+            // Out of voices: one already fading out goes first.
+            for (int i = 0; i < voices.Count; i++)
+                if (voices[i].FadeOutTotal > 0)
+                {
+                    Release(voices[i]);
+                    return true;
+                }
+        }
 
         Voice? weakest = null;
         float weakestLoudness = float.MaxValue;
         for (int i = 0; i < voices.Count; i++)
         {
             var v = voices[i];
-            if (overLimit && !ReferenceEquals(v.Group, group)) continue;
+            if (v.FadeOutTotal > 0 || (overLimit && !ReferenceEquals(v.Group, group))) continue;
             float l = Loudness(v.Volume, v.Loop, v.Position, v.Clip, v.Place);
             if (l < weakestLoudness || (l == weakestLoudness && v.Order < weakest!.Order))
             {
@@ -476,7 +654,9 @@ public sealed class Mixer
             }
         }
         if (weakest is null || loudness < weakestLoudness) return false;
-        Release(weakest);
+        // The one giving way fades quickly rather than cutting off, unless its place is needed now.
+        if (voices.Count >= Capacity) Release(weakest);
+        else FadeOutVoice(weakest, DeclickSeconds);
         return true;
     }
 

@@ -152,6 +152,74 @@ public class MixerTests
     }
 
     [Fact]
+    public void TheWaveBetweenTheSamplesStaysUnderMinusOneDbTruePeak()
+    {
+        // A tone at a quarter of the rate, sampled 45 degrees off its crests: every sample is 0.71 of
+        // the wave's height, so a limiter that only reads samples lets the crests through too high.
+        var m = Flat(out var tape);
+        var s = new float[44100];
+        for (int i = 0; i < s.Length; i++) s[i] = 0.99f * MathF.Sin(MathF.PI / 2f * i + MathF.PI / 4f);
+        var c = new AudioClip("quarter", s, 44100);
+        for (int i = 0; i < 4; i++) m.Play(c, c, 1f, 1f, true, false, AudioBus.Effects, VoicePlacement.Flat);
+        for (int i = 0; i < 30; i++) m.Advance(1 / 60.0);
+
+        // The crest between samples, from the samples themselves (sinc-interpolated, 4x).
+        double truePeak = 0;
+        var x = tape.Samples.Where((_, i) => i % 2 == 0).Select(v => v / 32768.0).ToArray();
+        for (int n = 100; n < x.Length - 100; n++)
+            for (int p = 0; p < 4; p++)
+            {
+                double v = 0;
+                for (int k = -32; k <= 32; k++)
+                {
+                    double t = k - p / 4.0;
+                    v += x[n + k] * (Math.Abs(t) < 1e-9 ? 1 : Math.Sin(Math.PI * t) / (Math.PI * t)) * (0.5 + 0.5 * Math.Cos(Math.PI * t / 33));
+                }
+                truePeak = Math.Max(truePeak, Math.Abs(v));
+            }
+        Assert.InRange(20 * Math.Log10(truePeak), -3.0, -1.0);
+    }
+
+    [Fact]
+    public void PanningKeepsThePowerOfASoundWhereverItIs()
+    {
+        for (float pan = -1f; pan <= 1f; pan += 0.25f)
+        {
+            Mixer.Pan(1f, pan, out float l, out float r);
+            Assert.Equal(2f, l * l + r * r, 4);
+        }
+        Mixer.Pan(1f, 0f, out float cl, out float cr);
+        Assert.Equal(1f, cl, 4);
+        Assert.Equal(1f, cr, 4);
+    }
+
+    [Theory]
+    // metres a second towards the listener: heard higher coming, lower going
+    [InlineData(20f)]
+    [InlineData(-20f)]
+    public void AMovingSourceIsHeardHigherComingAndLowerGoing(float towards)
+    {
+        var m = Flat(out var tape);
+        m.ListenerPosition = Vector3.Zero;
+        var clip = Tone("horn", 2f, 0.5f, 1000f);
+        var at = new Vector3(0, 0, 40f);
+        int id = m.Play(clip, clip, 1f, 1f, true, false, AudioBus.Effects, new VoicePlacement(true, at, 3f, 100f));
+        for (int i = 0; i < 45; i++)
+        {
+            at.Z -= towards / 60f;
+            m.SetPlacement(id, new VoicePlacement(true, at, 3f, 100f));
+            m.Advance(1 / 60.0);
+        }
+        // Crossings in the last quarter second give the pitch heard.
+        var left = tape.Samples.Where((_, i) => i % 2 == 0).Skip(tape.Frames - 11025).ToArray();
+        int crossings = 0;
+        for (int i = 1; i < left.Length; i++) if ((left[i - 1] < 0) != (left[i] < 0)) crossings++;
+        double hz = crossings / 2.0 / 0.25;
+        double expected = 1000 * 343 / (343 - towards);
+        Assert.InRange(hz, expected - 12, expected + 12);
+    }
+
+    [Fact]
     public void TheCityRolloffIsFullNearThenFallsSteadilyToNothingAtTheEdge()
     {
         Assert.Equal(1f, Mixer.Rolloff(0f, 3f, 60f));

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
 using Skyfist.Engine.Navigation;
+using Skyfist.Game;
 using Skyfist.Game.Content;
 using Skyfist.Game.Level;
 using Skyfist.Game.Player;
+using Skyfist.Game.Scenes;
 using Skyfist.Game.Sound;
 using Skyfist.Game.World;
 using Skyfist.Tests.Level;
@@ -135,6 +137,52 @@ public class SoundscapeTests
         foreach (short s in tape.Samples) sum += (double)s * s;
         double rms = Math.Sqrt(sum / Math.Max(1, tape.Samples.Count)) / 32768;
         Assert.True(rms > 0.01, $"rms {rms}");
+    }
+
+    [Fact]
+    public void ChangingScenesCrossfadesWithNoSilenceBetweenThem()
+    {
+        GameState.ResetForNewRun();
+        using var t = new TestRuntime(GameScenes.Create());
+        var tape = new Tape();
+        t.Runtime.Audio.Mixer.AddOutlet(tape);
+        t.Runtime.LoadSceneNow(GameScenes.Menu);
+        t.Seconds(1.5f);
+        var changes = new List<int>();
+        foreach (var scene in new[] { GameScenes.GamePlay, GameScenes.Menu, GameScenes.GamePlay })
+        {
+            changes.Add(tape.Samples.Count / 2);
+            t.Runtime.Store.SetInt(StoreKeys.LevelNumber, 3);
+            t.Runtime.LoadSceneNow(scene);
+            t.Seconds(1.5f);
+        }
+        GameState.ResetForNewRun();
+
+        var s = tape.Samples;
+        int frames = s.Count / 2, first = 0;
+        while (first < frames && s[2 * first] == 0 && s[2 * first + 1] == 0) first++;
+        Assert.True(first < changes[0], "the menu is silent");
+        // A run of digital zero in both ears, anywhere from the first sound on.
+        int longest = 0, run = 0;
+        for (int f = first; f < frames; f++)
+        {
+            run = s[2 * f] == 0 && s[2 * f + 1] == 0 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        Assert.True(longest < 16, $"{longest} frames of silence");
+        // What sounded before a change is still going a fifth of a second after it: a fade, not a cut.
+        foreach (int at in changes)
+        {
+            double before = Rms(s, at - 4410, at), after = Rms(s, at + 4410, at + 8820);
+            Assert.True(after > 0.2 * before, $"{before} before, {after} after the change at {at}");
+        }
+    }
+
+    private static double Rms(List<short> s, int from, int to)
+    {
+        double sum = 0;
+        for (int f = from; f < to; f++) sum += (double)s[2 * f] * s[2 * f] + (double)s[2 * f + 1] * s[2 * f + 1];
+        return Math.Sqrt(sum / (2 * (to - from))) / 32768;
     }
 
     [Fact]
