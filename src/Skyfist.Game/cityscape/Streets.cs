@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Content;
+using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Scenes;
 using static Skyfist.Game.Cityscape.Kit;
 
@@ -127,7 +128,7 @@ public static class Streets
         Box(o, new Vector3(0.14f, 5.6f, 0.14f), look.Metal, new Vector3(0, 2.8f, 0));
         Box(o, new Vector3(0.26f, 0.14f, 1.5f), look.White, new Vector3(0, 5.55f, 0.7f));
         Solid(o, new Vector3(0.2f, 3f, 0.2f), new Vector3(0, 1.5f, 0));
-        return o;
+        return ThinProp.Mark(o);
     }
 
     /// <summary>A street tree: a trunk and a crown, two crowns turned against each other when it is a big one.</summary>
@@ -144,7 +145,7 @@ public static class Streets
             Box(top, new Vector3(1.7f, 1.5f, 1.7f) * h, look.Leaves, Vector3.Zero);
         }
         Solid(o, new Vector3(0.35f, 2.5f, 0.35f), new Vector3(0, 1.25f, 0));
-        return o;
+        return ThinProp.Mark(o);
     }
 
     /// <summary>A traffic light facing its local +z, one lamp lit.</summary>
@@ -155,6 +156,6 @@ public static class Streets
         Box(o, new Vector3(0.4f, 1.1f, 0.3f), look.Metal, new Vector3(0, 3.5f, 0.12f));
         Box(o, new Vector3(0.26f, 0.26f, 0.06f), red ? look.Red : look.Go, new Vector3(0, red ? 3.85f : 3.15f, 0.29f));
         Solid(o, new Vector3(0.2f, 3f, 0.2f), new Vector3(0, 1.5f, 0));
-        return o;
+        return ThinProp.Mark(o);
     }
 }

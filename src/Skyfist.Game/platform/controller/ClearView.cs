@@ -7,8 +7,9 @@ namespace Skyfist.Game.Platform.Controller;
 
 /// <summary>
 /// Beside an orbit camera: a character or a moving prop that stands between the camera and what it
-/// follows fades until it is out of the way, so nothing hides the hero. Walls and buildings are the
-/// camera's own business (it pulls in). Runs after the camera has moved.
+/// follows fades until it is out of the way, so nothing hides the hero; so does a thin prop of the
+/// street (<see cref="ThinProp"/>) in the way or round the camera, crown and all. Walls and buildings
+/// are the camera's own business (it pulls in). Runs after the camera has moved.
 /// </summary>
 public sealed class ClearView : Component
 {
@@ -27,6 +28,11 @@ public sealed class ClearView : Component
     private readonly List<Faded> faded = new();
     private readonly List<RigRenderer> rigScratch = new();
     private readonly List<MeshRenderer> meshScratch = new();
+    private readonly List<(SceneObject Root, Bounds Box)> thin = new();
+    private bool thinFound;
+
+    /// <summary>How much room round a thin prop's meshes counts as in the way, metres: about the hero's half-width, so one in front of his body fades too.</summary>
+    public float ThinMargin = 0.35f;
 
     /// <summary>How many renderers are faded or coming back right now.</summary>
     public int FadedCount => faded.Count;
@@ -42,6 +48,7 @@ public sealed class ClearView : Component
             var eye = Transform.Position;
             Look(eye, camera!.Pivot, target.Owner);
             Look(eye, target.Position + new Vector3(0f, 1f, 0f), target.Owner);
+            LookThin(eye, camera.Pivot, target.Position + new Vector3(0f, 1f, 0f), target.Position + new Vector3(0f, 0.3f, 0f));
         }
         float step = FadeSpeed * Time.UnscaledDeltaTime;
         for (int i = faded.Count - 1; i >= 0; i--)
@@ -74,6 +81,57 @@ public sealed class ClearView : Component
             if (Within(o, followed) || blockers.Contains(o)) continue;
             blockers.Add(o);
         }
+    }
+
+    /// <summary>Thin props whose meshes stand round the eye or across a line from it to the hero (head, chest, shins).</summary>
+    private void LookThin(Vector3 eye, Vector3 pivot, Vector3 chest, Vector3 shins)
+    {
+        if (!thinFound) FindThin();
+        for (int i = 0; i < thin.Count; i++)
+        {
+            var (root, box) = thin[i];
+            if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            var b = box.Expand(ThinMargin);
+            if (!b.Contains(eye) && !Crosses(eye, pivot, b) && !Crosses(eye, chest, b) && !Crosses(eye, shins, b)) continue;
+            if (!blockers.Contains(root)) blockers.Add(root);
+        }
+    }
+
+    private void FindThin()
+    {
+        thinFound = true;
+        var props = new List<ThinProp>();
+        Runtime.FindAll(props, includeInactive: true);
+        foreach (var p in props)
+        {
+            meshScratch.Clear();
+            p.Owner.GetComponentsInChildren(meshScratch, includeInactive: true);
+            // They stand still: their boxes are taken once.
+            foreach (var m in meshScratch) thin.Add((p.Owner, m.WorldBounds));
+        }
+        meshScratch.Clear();
+    }
+
+    /// <summary>Whether the segment from <paramref name="a"/> to <paramref name="b"/> passes through <paramref name="box"/> (slabs).</summary>
+    public static bool Crosses(Vector3 a, Vector3 b, Bounds box)
+    {
+        var d = b - a;
+        float enter = 0f, exit = 1f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = a[axis], v = d[axis], min = box.Min[axis], max = box.Max[axis];
+            if (MathF.Abs(v) < 1e-8f)
+            {
+                if (o < min || o > max) return false;
+                continue;
+            }
+            float t0 = (min - o) / v, t1 = (max - o) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            exit = MathF.Min(exit, t1);
+            if (enter > exit) return false;
+        }
+        return true;
     }
 
     private static bool Within(SceneObject? o, SceneObject root)

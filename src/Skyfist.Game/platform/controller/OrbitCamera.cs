@@ -11,6 +11,12 @@ namespace Skyfist.Game.Platform.Controller;
 /// the late pass, after the target moved.
 /// </summary>
 /// <remarks>
+/// Only the environment (buildings, ground) moves the camera; thin props and people are faded by
+/// <see cref="ClearView"/> instead. A wall near the arm eases the camera in ahead of time, so it
+/// jumps only when a wall really crosses the arm; walled in on one side, the camera goes over the
+/// other shoulder; and it keeps a little height over the ground under it.
+/// </remarks>
+/// <remarks>
 /// Angles are degrees. <see cref="Yaw"/> turns about world up (positive turns left);
 /// <see cref="VerticalAngle"/> tilts the view, positive looking up. The camera offset is in the orbit's
 /// own frame: x right, y up, z behind the pivot (the camera looks along -z).
@@ -29,6 +35,7 @@ public sealed class OrbitCamera : Component
     private Transform? lastTarget;
     private double shakeStart;
     private float shakeSeconds, shakeMetres;
+    private float side = 1f, sideTarget = 1f;
 
     /// <summary>What the camera follows; null leaves it where it is.</summary>
     public Transform? Target { get; set; }
@@ -70,6 +77,24 @@ public sealed class OrbitCamera : Component
 
     /// <summary>How fast the camera backs out again once the view is clear, metres per second.</summary>
     public float ReturnSpeed { get; set; } = 6f;
+
+    /// <summary>How far beside the arm the camera looks for walls, at the camera's end, metres.</summary>
+    public float ProbeRadius { get; set; } = 0.45f;
+
+    /// <summary>How fast the camera eases in toward a wall beside its arm, metres per second.</summary>
+    public float PullInSpeed { get; set; } = 12f;
+
+    /// <summary>Least height of the camera over the ground beneath it, metres.</summary>
+    public float GroundClearance { get; set; } = 0.5f;
+
+    /// <summary>Go over the other shoulder when the one in use is walled in and the other is not.</summary>
+    public bool SwitchShoulders { get; set; } = true;
+
+    /// <summary>How fast the camera moves from one shoulder to the other, per second (the full swing is 2).</summary>
+    public float ShoulderSpeed { get; set; } = 3f;
+
+    /// <summary>Which shoulder the camera looks over: 1 the right (the offset as given), −1 the left, eased in between.</summary>
+    public float Shoulder => side;
 
     /// <summary>Ease round behind the target's travel once the player has not looked about for <see cref="FollowDelay"/> seconds.</summary>
     public bool AutoFollow { get; set; } = true;
@@ -193,7 +218,8 @@ public sealed class OrbitCamera : Component
         var rotation = Angles.FromEulerDegrees(VerticalAngle, Yaw, 0f);
         var pivot = target.Position + Vector3.Transform(pivotOffset, Angles.FromEulerDegrees(0f, Yaw, 0f));
         Pivot = pivot;
-        var arm = Vector3.Transform(cameraOffset, rotation);
+        var offset = cameraOffset with { X = cameraOffset.X * side };
+        var arm = Vector3.Transform(offset, rotation);
         float full = arm.Length();
         if (full < 1e-5f)
         {
@@ -202,11 +228,63 @@ public sealed class OrbitCamera : Component
             return;
         }
         var dir = arm / full;
-        float clear = ClearDistance(pivot, dir, full);
-        // In at once so no wall is ever seen through; out gently so the view does not pump.
-        if (distance < 0f || clear <= distance) distance = clear;
-        else distance = MathF.Min(clear, distance + ReturnSpeed * dt);
-        Transform.SetPositionAndRotation(pivot + dir * distance + Shaken(), rotation);
+        float hard = ClearDistance(pivot, dir, full);
+        float soft = MathF.Min(hard, ProbedDistance(pivot, arm, rotation, full));
+        // Ease in toward a wall beside the arm and out once clear, so the view does not pump; jump in
+        // only when a wall crosses the arm itself, so no wall is ever seen through.
+        if (distance < 0f) distance = soft;
+        else if (soft < distance) distance = MathF.Max(soft, distance - PullInSpeed * dt);
+        else distance = MathF.Min(soft, distance + ReturnSpeed * dt);
+        distance = MathF.Min(distance, hard);
+        ChooseShoulder(pivot, rotation, soft, full, dt);
+
+        var at = pivot + dir * distance;
+        if (Lifted(pivot, ref at) && Vector3.DistanceSquared(pivot, at) > 1e-4f) rotation = Angles.LookRotation(pivot - at, Axes.Up);
+        Transform.SetPositionAndRotation(at + Shaken(), rotation);
+    }
+
+    /// <summary>Over the other shoulder when this one is walled in close and the other is clearly freer.</summary>
+    private void ChooseShoulder(Vector3 pivot, Quaternion rotation, float clear, float full, float dt)
+    {
+        if (SwitchShoulders && cameraOffset.X != 0f && MathF.Abs(side - sideTarget) < 1e-3f && clear < full * 0.6f)
+        {
+            var other = Vector3.Transform(cameraOffset with { X = -cameraOffset.X * sideTarget }, rotation);
+            float length = other.Length();
+            float otherClear = MathF.Min(ClearDistance(pivot, other / length, length), ProbedDistance(pivot, other, rotation, length));
+            if (otherClear > clear + 0.75f) sideTarget = -sideTarget;
+        }
+        float step = ShoulderSpeed * dt;
+        side = side < sideTarget ? MathF.Min(sideTarget, side + step) : MathF.Max(sideTarget, side - step);
+    }
+
+    /// <summary>The clear length of four rays fanned round the arm, meeting it at the pivot and passing the camera's end <see cref="ProbeRadius"/> off.</summary>
+    private float ProbedDistance(Vector3 pivot, Vector3 arm, Quaternion rotation, float full)
+    {
+        if (CollisionMask == 0 || ProbeRadius <= 0f) return full;
+        var right = Vector3.Transform(Vector3.UnitX, rotation) * ProbeRadius;
+        var up = Vector3.Transform(Vector3.UnitY, rotation) * ProbeRadius;
+        float clear = full;
+        for (int i = 0; i < 4; i++)
+        {
+            var end = arm + (i switch { 0 => right, 1 => -right, 2 => up, _ => -up });
+            float length = end.Length();
+            // A fanned ray's clear length, measured back along the arm.
+            float along = ClearDistance(pivot, end / length, length) * full / length;
+            clear = MathF.Min(clear, along);
+        }
+        return clear;
+    }
+
+    /// <summary>Keeps <paramref name="at"/> above the environment under it; true when it had to be raised.</summary>
+    private bool Lifted(Vector3 pivot, ref Vector3 at)
+    {
+        if (CollisionMask == 0 || GroundClearance <= 0f || at.Y >= pivot.Y) return false;
+        var from = at with { Y = pivot.Y };
+        if (!Runtime.Physics.Raycast(from, -Axes.Up, pivot.Y - at.Y + GroundClearance, CollisionMask, out var hit)) return false;
+        float floor = from.Y - hit.Distance + GroundClearance;
+        if (at.Y >= floor) return false;
+        at.Y = MathF.Min(floor, pivot.Y);
+        return true;
     }
 
     /// <summary>Swings the yaw round behind the way the target moves, unless the player looked about lately or steers sideways or back.</summary>

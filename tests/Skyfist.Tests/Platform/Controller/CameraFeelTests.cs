@@ -67,4 +67,43 @@ public class CameraFeelTests
         Assert.Equal(1f, rig.Opacity);
         Assert.Equal(0, camera.GetComponent<ClearView>()!.FadedCount);
     }
+
+    [Fact]
+    public void AStreetTreeBetweenTheCameraAndTheHeroFadesAndNeverPullsTheCameraIn()
+    {
+        using var f = new LevelFixture(4);
+        f.Gp.Desok();
+        var hero = f.Gp.Player!;
+        var camera = f.Rt.FindFirst<OrbitCamera>()!;
+        // On the road south of a kerb-side tree, the camera north of him, behind the tree.
+        var trees = f.Rt.Objects.Where(o => o.Name == "Tree" && o.GetComponent<ThinProp>() is not null).ToList();
+        var tree = trees.OrderBy(t => Vector3.DistanceSquared(t.Transform.Position, new Vector3(57.5f, 10.2f, 6.45f))).First();
+        var foot = tree.Transform.Position;
+        hero.Transform.Position = foot + new Vector3(-0.44f, 0f, -3.2f); // the line of sight runs through the trunk
+        camera.Yaw = 0f;
+        camera.VerticalAngle = 5f;
+        f.Seconds(0.8f);
+
+        var meshes = tree.GetComponentsInChildren<MeshRenderer>();
+        Assert.NotEmpty(meshes);
+        Assert.All(meshes, m => Assert.True(m.Opacity < 0.5f, $"{m.Owner.Name} opacity {m.Opacity}"));
+        Assert.True(camera.Distance > camera.CurrentCameraOffset.Length() - 0.05f, $"pulled in to {camera.Distance:0.00}");
+        Assert.True(camera.Transform.Position.Z > foot.Z, "the camera stands beyond the tree");
+
+        // Once the hero walks on, the tree comes back.
+        hero.Transform.Position = foot + new Vector3(-12f, 0f, -4f);
+        f.Seconds(0.8f);
+        Assert.All(meshes, m => Assert.Equal(1f, m.Opacity));
+    }
+
+    [Fact]
+    public void SegmentsCrossABoxOnlyWhereTheyPassThroughIt()
+    {
+        var box = new Bounds(new Vector3(-1, 0, -1), new Vector3(1, 2, 1));
+        Assert.True(ClearView.Crosses(new Vector3(-3, 1, 0), new Vector3(3, 1, 0), box));
+        Assert.True(ClearView.Crosses(new Vector3(0, 1, 0), new Vector3(0, 1, 5), box)); // starts inside
+        Assert.False(ClearView.Crosses(new Vector3(-3, 1, 0), new Vector3(-1.5f, 1, 0), box)); // stops short
+        Assert.False(ClearView.Crosses(new Vector3(-3, 3, 0), new Vector3(3, 3, 0), box)); // passes over
+        Assert.False(ClearView.Crosses(new Vector3(-3, 1, 3), new Vector3(3, 1, 3), box)); // parallel beside
+    }
 }

@@ -130,6 +130,52 @@ public class OrbitCameraTests
     }
 
     [Fact]
+    public void AWallBesideTheArmEasesTheCameraInAndSendsItOverTheOtherShoulder()
+    {
+        using var r = new Rig();
+        r.T.Frames(2);
+        float full = r.Orbit.Distance;
+        Assert.Equal(1f, r.Orbit.Shoulder);
+        // A wall just right of the camera, along the arm: it does not cross the arm itself.
+        var wall = r.T.Runtime.CreateObject("Wall");
+        wall.Layer = Layers.Environment;
+        wall.Transform.Position = new Vector3(r.Orbit.Transform.Position.X + 0.2f, 2f, 2.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 8f, 6f);
+        r.T.Frames(2);
+        float first = r.Orbit.Distance;
+        r.T.Frames(1);
+        Assert.True(first > r.Orbit.Distance && first < full, $"eases in: {full:0.00}, {first:0.00}, {r.Orbit.Distance:0.00}");
+        Assert.True(full - first < 0.5f, $"in {full - first:0.00} m in one frame: a jump");
+
+        r.T.Seconds(2f);
+        Assert.Equal(-1f, r.Orbit.Shoulder);
+        Assert.True(r.Orbit.Transform.Position.X < 0f, "over the left shoulder");
+        Assert.Equal(full, r.Orbit.Distance, 0.01f);
+    }
+
+    [Fact]
+    public void TheCameraKeepsAboveTheGroundWhenLookingUp()
+    {
+        using var r = new Rig(rt =>
+        {
+            var ground = rt.CreateObject("Ground");
+            ground.Layer = Layers.Environment;
+            ground.Transform.Position = new Vector3(0f, -1f, 0f);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(40f, 2f, 40f);
+        });
+        r.Orbit.CollisionMargin = 0f;
+        r.Orbit.CameraOffset = new Vector3(0f, 0f, 8f);
+        r.Orbit.SetTargetOffsets(r.Orbit.PivotOffset, r.Orbit.CameraOffset);
+        r.Orbit.SnapOffsets();
+        r.Look(new Vector2(0f, -5000f), 2); // looking up as far as it goes: the arm points at the ground
+        r.T.Frames(30);
+        Assert.True(r.Orbit.Transform.Position.Y >= r.Orbit.GroundClearance - 0.01f, $"camera at height {r.Orbit.Transform.Position.Y:0.00}");
+        // It still looks at the pivot.
+        var toPivot = Vector3.Normalize(r.Orbit.Pivot - r.Orbit.Transform.Position);
+        Assert.True(Vector3.Dot(toPivot, r.Orbit.Transform.Forward) > 0.999f);
+    }
+
+    [Fact]
     public void WithoutATargetTheCameraStaysWhereTheSceneLeftIt()
     {
         using var r = new Rig();
