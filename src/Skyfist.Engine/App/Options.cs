@@ -31,6 +31,7 @@ public static class Options
     private static bool invertY, fullscreen, vsync = true;
     private static int frameCap = 60, windowWidth = 1280, windowHeight = 720;
     private static TouchControlsMode touch;
+    private static bool ghost = true;
     private static int version;
     private static Log? log;
 
@@ -56,6 +57,9 @@ public static class Options
     public static int WindowHeight { get => windowHeight; set => Change(ref windowHeight, Math.Clamp(value, 360, 4320)); }
 
     public static TouchControlsMode TouchControls { get => touch; set => Change(ref touch, Enum.IsDefined(value) ? value : TouchControlsMode.Auto); }
+
+    /// <summary>A level already won shows the ghost of its best run.</summary>
+    public static bool Ghost { get => ghost; set => Change(ref ghost, value); }
 
     /// <summary>Which controls drive which actions.</summary>
     public static Bindings Bindings { get; } = Bindings.Defaults();
@@ -108,7 +112,7 @@ public static class Options
 
     /// <summary>Names <see cref="TryGet"/> and <see cref="TrySet"/> take; <c>Key.ACTION</c> and <c>Pad.ACTION</c> bind the first slot.</summary>
     public static readonly string[] Names =
-        [nameof(MouseSensitivity), nameof(InvertY), nameof(Fullscreen), nameof(VSync), nameof(FrameCap), nameof(WindowWidth), nameof(WindowHeight), nameof(TouchControls), "Key.ACTION", "Pad.ACTION"];
+        [nameof(MouseSensitivity), nameof(InvertY), nameof(Fullscreen), nameof(VSync), nameof(FrameCap), nameof(WindowWidth), nameof(WindowHeight), nameof(TouchControls), nameof(Ghost), "Key.ACTION", "Pad.ACTION"];
 
     private static void Change<T>(ref T field, T value)
     {
@@ -128,6 +132,7 @@ public static class Options
         WindowWidth = 1280;
         WindowHeight = 720;
         TouchControls = TouchControlsMode.Auto;
+        Ghost = true;
         Bindings.ResetToDefaults();
         Capture = null;
         LastRebind = null;
@@ -230,6 +235,7 @@ public static class Options
             w.WriteNumber(nameof(WindowWidth), WindowWidth);
             w.WriteNumber(nameof(WindowHeight), WindowHeight);
             w.WriteString(nameof(TouchControls), TouchControls.ToString());
+            w.WriteBoolean(nameof(Ghost), Ghost);
             w.WritePropertyName(nameof(Bindings));
             Bindings.Write(w);
             w.WriteEndObject();
@@ -252,6 +258,7 @@ public static class Options
             nameof(WindowWidth) => WindowWidth.ToString(CultureInfo.InvariantCulture),
             nameof(WindowHeight) => WindowHeight.ToString(CultureInfo.InvariantCulture),
             nameof(TouchControls) => TouchControls.ToString(),
+            nameof(Ghost) => Bool(Ghost),
             _ => BindingName(name) ?? "",
         };
         if (value.Length > 0 || BindingName(name) is not null) return true;
@@ -294,6 +301,7 @@ public static class Options
             case nameof(WindowHeight) when int.TryParse(text, NumberStyles.Integer, inv, out int n) && n > 0: WindowHeight = n; return true;
             case nameof(TouchControls) when Enum.TryParse(text, ignoreCase: true, out TouchControlsMode m) && Enum.IsDefined(m):
                 TouchControls = m; return true;
+            case nameof(Ghost) when bool.TryParse(text, out bool b): Ghost = b; return true;
         }
         if (SplitBinding(name, out var device, out int action))
         {

@@ -216,9 +216,20 @@ public sealed class ScriptRunner
     private string? Dispatch()
     {
         string name = tokens[0].Text;
-        return CommandTable.Find(name.ToLowerInvariant()) is { } command
-            ? command.Run(this)
-            : $"FAIL: unknown command '{name}' ({CommandTable.Names})";
+        string lower = name.ToLowerInvariant();
+        if (CommandTable.Find(lower) is { } command) return command.Run(this);
+        if (runtime.Reports.TryGet(lower, out var report)) return PrintReport(lower, report);
+        var reports = string.Concat(runtime.Reports.Names.Select(n => ", " + n));
+        return $"FAIL: unknown command '{name}' ({CommandTable.Names}{reports})";
+    }
+
+    private string? PrintReport(string name, Func<IReadOnlyList<string>> report)
+    {
+        if (Args(0, name) is { } bad) return bad;
+        var lines = report();
+        Print($"{name}: {lines.Count} line{(lines.Count == 1 ? "" : "s")}");
+        foreach (var l in lines) Print(name + ": " + l);
+        return null;
     }
 
     /// <summary>Null when the command has <paramref name="count"/> arguments, else its FAIL line.</summary>

@@ -79,6 +79,9 @@ public sealed partial class Runtime : IDisposable
     public WebOpener Web { get; }
     public Scheduler Scheduler { get; }
 
+    /// <summary>Listings the game adds to the console (<c>records</c>).</summary>
+    public Automation.ConsoleReports Reports { get; } = new();
+
     /// <summary>Most physics steps one frame may run; the rest of a long frame is dropped.</summary>
     public int MaxPhysicsStepsPerFrame
     {

@@ -93,5 +93,10 @@ public sealed class GameTime
         return steps;
     }
 
-    internal void ResetSceneClock() => SinceSceneLoad = 0;
+    // The step phase starts anew too, so a scene plays the same however many frames the one before took.
+    internal void ResetSceneClock()
+    {
+        SinceSceneLoad = 0;
+        accumulator = 0;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Level;
+using Skyfist.Game.Records;
 using Skyfist.Game.Scenes;
 
 namespace Skyfist.Game.Bot;
@@ -258,7 +259,7 @@ public sealed class BotPlayer
         float used = won && wonAfter >= 0f ? wonAfter : Countdown - level.Timer;
         int health = level.Health?.CurrentHealth ?? 0;
         report(string.Create(Inv,
-            $"level {levelNumber}: {(won ? "won" : "lost")} in {used:0.0} s of {Countdown:0} s, cash {GamePlay.Score} of {level.TotalCash}, health {health}, travelled {pilot.Travelled:0} m"));
+            $"level {levelNumber}: {(won ? "won" : "lost")} in {used:0.0} s of {Countdown:0} s, cash {GamePlay.Score} of {level.TotalCash}, health {health}, travelled {pilot.Travelled:0} m, medal {Medals.Name(won ? Medals.For(levelNumber, used) : Medal.None)}"));
         NextLevel = levelNumber + 1;
         if (GamePlay.Score > level.TotalCash)
             rt.Log.Info("bot", $"level {levelNumber}: {GamePlay.Score - level.TotalCash} more level cash came in during the wait for the result");

@@ -67,6 +67,9 @@ public sealed class GamePlay : Component, IHashedState
 
     /// <summary>The level is won or lost and its panel is on the way.</summary>
     public bool HasOutcome => gameOver is not null || levelComplete is not null;
+
+    /// <summary>The win condition has held: the win panel is on the way (a loss found first never gets here).</summary>
+    public bool IsWon => levelComplete is not null;
     private PlayerCombatUnit? playerUnit;
 
     // The rating request stays up until it is answered, even if a resume set "GamePnl" meanwhile.

@@ -224,6 +224,7 @@ public static class GamePlayScene
         // After the last level there is no next.
         Focus.On(complete.Parent!, next, menu, restart);
         gp.CompletePnl = complete.Parent;
+        RecordsUi.Build(rt, gp, game, complete);
 
         var fail = ResultPanel(rt, canvas, "FailPnl", "MISSION FAILED", new Color(0.85f, 0.2f, 0.2f));
         gp.TotalfailText = Text(rt, "TotalfailText", fail, "", 28, TextAlign.Center, Centered(0, -40, 600, 40));

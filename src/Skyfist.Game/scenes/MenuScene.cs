@@ -10,6 +10,7 @@ using Skyfist.Game.Content;
 using Skyfist.Game.Sound;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
+using Skyfist.Game.Records;
 using static Skyfist.Game.Scenes.UiKit;
 
 namespace Skyfist.Game.Scenes;
@@ -125,8 +126,36 @@ public static class MenuScene
         LinkButton(rt, side, "RateButton", "RATE US", At(0, 1, 70, -52, 140, 48), mm, nameof(MenuManager.rate));
         LinkButton(rt, side, "MoreButton", "MORE GAMES", At(0, 1, 220, -52, 170, 48), mm, nameof(MenuManager.more));
         LinkButton(rt, side, "PrivacyButton", "PRIVACY", At(0, 1, 400, -52, 130, 48), mm, nameof(MenuManager.Privacy));
+        MedalTally(rt, side);
         Focus.On(panel, play).WithBack(exit);
         return panel;
+    }
+
+    /// <summary>Medals won so far, under the menu's buttons: a reason to go back to a level already won.</summary>
+    private static void MedalTally(Runtime rt, SceneObject side)
+    {
+        var book = PlayerRecords.Of(rt).Book;
+        int gold = book.MedalCount(Medal.Gold), any = book.MedalCount();
+        if (any == 0) return;
+        var badge = Rounded(rt, "MedalBadge", side, RunClock.MedalColor(gold > 0 ? Medal.Gold : Medal.Bronze), 14f, At(0, 0, 72, 578, 28, 28));
+        badge.GetComponent<Image>()!.BorderColor = Color.White;
+        badge.GetComponent<Image>()!.BorderWidth = 2f;
+        string text = $"{any} of {LevelTable.LevelCount} MEDALS" + (gold > 0 ? $", {gold} GOLD" : "");
+        Text(rt, "MedalTally", side, text, UiStyle.Small, TextAlign.Left, At(0, 0, 112, 574, 420, 36), Soft);
+    }
+
+    /// <summary>A won level's best time and medal on its card.</summary>
+    private static void CardRecord(Runtime rt, SceneObject thumb, int level)
+    {
+        if (PlayerRecords.Of(rt).Book.Best(level) is not { } best) return;
+        var medal = Medals.For(level, best.Seconds);
+        Text(rt, "BestTime", thumb, Medals.Clock(best.Seconds), UiStyle.Small, TextAlign.Center, Centered(0, 26, ThumbWidth - 40, 24), Color.White);
+        if (medal == Medal.None) return;
+        var badge = Rounded(rt, "Medal", thumb, RunClock.MedalColor(medal), 18f, At(0, 0, 12, 12, 36, 36));
+        badge.GetComponent<Image>()!.BorderColor = Color.White;
+        badge.GetComponent<Image>()!.BorderWidth = 2f;
+        // The medal's initial too, so it does not rest on colour alone.
+        Text(rt, "MedalLetter", badge, Medals.Name(medal)[..1].ToUpperInvariant(), 20, TextAlign.Center, r => r.Stretch(), UiStyle.TextOnAccent);
     }
 
     private static void LinkButton(Runtime rt, SceneObject parent, string name, string caption, Action<UiRect> place, MenuManager mm, string method)
@@ -254,6 +283,7 @@ public static class MenuScene
             tick.GetComponent<Image>()!.BorderColor = Color.White;
             tick.GetComponent<Image>()!.BorderWidth = 2f;
             Icon(rt, "Tick", tick, UiIcon.Tick, Color.White, r => r.Stretch(8, 8, 8, 8));
+            CardRecord(rt, thumb, level);
             var look = thumb.AddComponent<LevelCardLook>();
             look.Card = image;
             look.Done = DoneCard.Value;

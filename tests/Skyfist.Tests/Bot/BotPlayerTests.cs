@@ -13,7 +13,7 @@ namespace Skyfist.Tests.Bot;
 [Collection("Static game state")]
 public sealed partial class BotPlayerTests
 {
-    [GeneratedRegex(@"^level (\d+): (won|lost) in (\d+\.\d) s of (\d+) s, cash (\d+) of (\d+), health (-?\d+), travelled (\d+) m$")]
+    [GeneratedRegex(@"^level (\d+): (won|lost) in (\d+\.\d) s of (\d+) s, cash (\d+) of (\d+), health (-?\d+), travelled (\d+) m, medal (gold|silver|bronze|none)$")]
     private static partial Regex ReportLine();
 
     /// <summary>Steps the game with the bot's hands on the controls until it is done or the frames run out.</summary>

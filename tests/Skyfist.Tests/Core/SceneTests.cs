@@ -55,6 +55,39 @@ public class SceneTests
         Assert.Equal(0, rt.Time.SinceSceneLoad);
     }
 
+    private sealed class StepCounter : Component
+    {
+        public int Steps;
+        protected internal override void OnPhysicsStep() => Steps++;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(37)]
+    public void AScenePlaysTheSameStepsHoweverManyFramesTheOneBeforeTook(int framesBefore)
+    {
+        // 60 Hz frames over 50 Hz steps: a load half-way between two steps must not start the new
+        // scene with a step already half due, or the same level plays differently after a longer menu.
+        var scenes = new SceneList()
+            .Add(0, "Menu", rt => rt.CreateObject("Loader").AddComponent<Loader>())
+            .Add(2, "Level", rt => rt.CreateObject("Counter").AddComponent<StepCounter>());
+        using var t = new TestRuntime(scenes);
+        var rt = t.Runtime;
+        rt.LoadSceneNow("Menu");
+        rt.Frames(t, framesBefore);
+        rt.FindFirst<Loader>()!.Target = "Level";
+        rt.Step(TestRuntime.Frame);
+        var counts = new int[12];
+        var counter = rt.FindFirst<StepCounter>()!;
+        for (int f = 0; f < counts.Length; f++)
+        {
+            rt.Step(TestRuntime.Frame);
+            counts[f] = counter.Steps;
+        }
+        Assert.Equal([0, 1, 2, 3, 4, 5, 5, 6, 7, 8, 9, 10], counts);
+    }
+
     [Fact]
     public void LoadByIndexReloadAndTheEmptyIndex()
     {
