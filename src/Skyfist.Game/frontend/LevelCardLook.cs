@@ -6,7 +6,7 @@ namespace Skyfist.Game.Frontend;
 
 /// <summary>
 /// Follows the look the level selection gives a card: a tick once the level is won (the done look),
-/// and dark captions on the bright look of the newest level.
+/// and dark captions and mission icons on the bright look of the newest level.
 /// </summary>
 public sealed class LevelCardLook : Component
 {
@@ -14,6 +14,7 @@ public sealed class LevelCardLook : Component
     public Sprite? Done, Current;
     public SceneObject? Tick;
     public Label[] Captions = Array.Empty<Label>();
+    public IconImage[] Icons = Array.Empty<IconImage>();
     public Color LightText, DarkText;
 
     private Sprite? shown;
@@ -29,5 +30,6 @@ public sealed class LevelCardLook : Component
         bool current = sprite is not null && ReferenceEquals(sprite, Current);
         Tick?.SetActive(done);
         for (int i = 0; i < Captions.Length; i++) Captions[i].Color = current ? DarkText : LightText;
+        for (int i = 0; i < Icons.Length; i++) Icons[i].Color = current ? DarkText : LightText;
     }
 }

@@ -179,11 +179,20 @@ public static class GamePlayScene
         gp.TutorialGm2 = controls.Owner;
 
         // The briefing every level opens on; a level whose briefing leaves its route unsaid gets a line of its own under it.
-        string? goal = LevelTable.Row(rt.Store.GetInt(StoreKeys.LevelNumber))?.Goal;
+        // A level with soldiers says what fells them, with the keys, under that.
+        int levelNumber = rt.Store.GetInt(StoreKeys.LevelNumber);
+        string? goal = LevelTable.Row(levelNumber)?.Goal;
+        bool soldiers = LevelMission.HasSoldiers(levelNumber);
+        int lines = (goal is null ? 0 : 1) + (soldiers ? 1 : 0);
         var des = DimScreen(rt, "DesPnl", canvas);
-        var card = TitledCard(rt, des, "MISSION", 760, goal is null ? 360 : 400);
-        gp.DiscriptionText = Text(rt, "DiscriptionText", card, "", 28, TextAlign.Center, goal is null ? Centered(0, 0, 680, 180) : Centered(0, -40, 680, 130));
-        if (goal is not null) Text(rt, "MissionGoal", card, goal, 22, TextAlign.Center, Centered(0, 50, 680, 56), new Color(1f, 0.85f, 0.25f));
+        var card = TitledCard(rt, des, "MISSION", 760, 360 + 40 * lines + (lines > 1 ? 20 : 0));
+        gp.DiscriptionText = Text(rt, "DiscriptionText", card, "", 28, TextAlign.Center, lines == 0 ? Centered(0, 0, 680, 180) : Centered(0, -40 - 30 * (lines - 1), 680, 130));
+        if (goal is not null) Text(rt, "MissionGoal", card, goal, 22, TextAlign.Center, Centered(0, 50 - 30 * (lines - 1), 680, 56), new Color(1f, 0.85f, 0.25f));
+        if (soldiers)
+        {
+            var tip = card.AddComponent<SoldierTip>();
+            tip.Text = Text(rt, "SoldierTip", card, "", 21, TextAlign.Center, Centered(0, 50 + 30 * (lines - 1), 700, 56), new Color(1f, 0.85f, 0.25f));
+        }
         Focus.On(des, Button(rt, "OkButton", card, "OK", At(0.5f, 1, 0, -28, 200, 64), gp, nameof(GamePlay.Desok)));
         gp.DesPnl = des;
         legend.Covers = [des];

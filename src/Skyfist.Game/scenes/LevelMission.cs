@@ -18,6 +18,10 @@ public static class LevelMission
         return Of(row.Roots.SelectMany(root => LevelData.Root(root).AllItems));
     }
 
+    /// <summary>Whether a level's roots hold soldiers; false for a number that is no level.</summary>
+    public static bool HasSoldiers(int level) =>
+        LevelTable.Row(level) is { } row && row.Roots.Any(root => LevelData.Root(root).AllItems.Any(i => i.Kind == ContentKind.Tactical));
+
     /// <summary>The main mission of whatever <paramref name="items"/> a level holds.</summary>
     public static MissionKind Of(IEnumerable<LevelItem> items)
     {

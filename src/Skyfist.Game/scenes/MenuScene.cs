@@ -278,7 +278,7 @@ public static class MenuScene
                 Text(rt, "Number", thumb, level.ToString(CultureInfo.InvariantCulture), UiStyle.Display, TextAlign.Center, Centered(0, -22, ThumbWidth, 120), Color.White),
                 Text(rt, "Mission", thumb, LevelMission.Caption(mission), UiStyle.Small, TextAlign.Center, At(0.5f, 1, 0, -30, ThumbWidth - 20, 28), Color.White),
             };
-            Icon(rt, "MissionIcon", thumb, LevelMission.Icon(mission), Color.White, At(0.5f, 1, 0, -62, 44, 44));
+            var missionIcon = Icon(rt, "MissionIcon", thumb, LevelMission.Icon(mission), Color.White, At(0.5f, 1, 0, -62, 44, 44));
             var tick = Rounded(rt, "WonTick", thumb, UiStyle.Go, 20f, At(1, 0, -12, 12, 40, 40));
             tick.GetComponent<Image>()!.BorderColor = Color.White;
             tick.GetComponent<Image>()!.BorderWidth = 2f;
@@ -290,6 +290,7 @@ public static class MenuScene
             look.Current = CurrentCard.Value;
             look.Tick = tick;
             look.Captions = captions;
+            look.Icons = [missionIcon];
             look.LightText = Color.White;
             look.DarkText = UiStyle.TextOnAccent;
             slider.LevelThumbnails.Add(thumb);

@@ -81,7 +81,10 @@ public sealed class LevelCardTests
             bool won = level < unlocked;
             Assert.Equal(won, card.GetComponent<LevelCardLook>()!.Tick!.ActiveSelf);
             var caption = FindChild(card, "Number").GetComponent<Label>()!;
-            Assert.Equal(level == unlocked ? UiStyle.TextOnAccent : Skyfist.Engine.Rendering.Color.White, caption.Color);
+            var ink = level == unlocked ? UiStyle.TextOnAccent : Skyfist.Engine.Rendering.Color.White;
+            Assert.Equal(ink, caption.Color);
+            // The mission icon is drawn in the captions' ink, so it reads on the bright card too.
+            Assert.Equal(ink, FindChild(card, "MissionIcon").GetComponent<IconImage>()!.Color);
         }
         GameState.ResetForNewRun();
     }
