@@ -85,6 +85,26 @@ internal static class IconShapes
                 Raylib.DrawCircleV(P(0.2f, 0.5f), s * 0.05f, dark);
                 Raylib.DrawCircleV(P(0.8f, 0.5f), s * 0.05f, dark);
                 break;
+            case UiIcon.Person:
+                Raylib.DrawCircleV(P(0.5f, 0.22f), s * 0.14f, c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(0.3f, 0.4f), s * 0.4f, s * 0.34f), 0.45f, 6, c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(0.33f, 0.66f), s * 0.13f, s * 0.28f), 0.5f, 4, c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(0.54f, 0.66f), s * 0.13f, s * 0.28f), 0.5f, 4, c);
+                break;
+            case UiIcon.Hospital:
+                Raylib.DrawRectangleRounded(new Rectangle(P(0.2f, 0.12f), s * 0.18f, s * 0.76f), 0.3f, 4, c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(0.62f, 0.12f), s * 0.18f, s * 0.76f), 0.3f, 4, c);
+                Raylib.DrawRectangleRec(new Rectangle(P(0.3f, 0.42f), s * 0.4f, s * 0.16f), c);
+                break;
+            case UiIcon.Flag:
+                Raylib.DrawRectangleRec(new Rectangle(P(0.22f, 0.1f), s * 0.08f, s * 0.82f), c);
+                Triangle(P(0.3f, 0.12f), P(0.3f, 0.56f), P(0.84f, 0.34f), c);
+                break;
+            case UiIcon.Pin:
+                Raylib.DrawCircleV(P(0.5f, 0.38f), s * 0.28f, c);
+                Triangle(P(0.27f, 0.5f), P(0.5f, 0.94f), P(0.73f, 0.5f), c);
+                Raylib.DrawCircleV(P(0.5f, 0.38f), s * 0.11f, dark);
+                break;
         }
     }
 

@@ -38,6 +38,14 @@ public enum UiIcon : byte
     Badge,
     /// <summary>A cash note: pickups.</summary>
     Cash,
+    /// <summary>A person: someone to rescue.</summary>
+    Person,
+    /// <summary>An H in a square: a hospital.</summary>
+    Hospital,
+    /// <summary>A flag on a pole: a checkpoint.</summary>
+    Flag,
+    /// <summary>A map pin: a place to reach.</summary>
+    Pin,
 }
 
 /// <summary>

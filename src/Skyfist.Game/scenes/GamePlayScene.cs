@@ -7,6 +7,7 @@ using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
+using Skyfist.Game.Missions;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
@@ -45,7 +46,9 @@ public static class GamePlayScene
 
         var level = rt.CreateObject("GamePlay");
         var gp = level.AddComponent<GamePlay>();
-        level.AddComponent<OffscreenMarkers>();
+        var arrows = level.AddComponent<OffscreenMarkers>();
+        arrows.Styles = Objectives.ArrowStyles();
+        arrows.Classify = Objectives.ArrowKindOf;
         level.AddComponent<PauseKeys>().Level = gp;
         // The first level's lesson points at the on-screen controls, so they stay while it runs.
         level.AddComponent<TouchControlsView>();
@@ -76,6 +79,8 @@ public static class GamePlayScene
         Soundtrack(rt, gp, hero.Hero);
 
         BuildUi(rt, gp);
+        // The arrows keep off every widget of the play screen.
+        arrows.Hud = gp.GamePnl;
         LevelContent.Build(rt, gp, hero.Hero);
         WorldContent.Build(rt);
     }
@@ -137,8 +142,8 @@ public static class GamePlayScene
         var mapObject = Panel(rt, "Map", game, new Color(0.05f, 0.08f, 0.12f, 0.6f), At(1, 0, -24, 100, 200, 200));
         mapObject.AddComponent<MinimapView>();
         gp.Map = mapObject;
-        // Left of the map, clear of the pause button above it and the buttons below.
-        var legend = MinimapLegend.Build(rt, game, new Vector2(1, 0), new Vector2(-234, 100), mapObject,
+        // Down the left under the objective line, where nothing else of the play screen goes.
+        var legend = MinimapLegend.Build(rt, game, new Vector2(0, 0), new Vector2(24, 104), mapObject,
         [
             (MinimapMarker.ColorOf(MinimapIcon.Enemy), "Enemy"),
             (MinimapMarker.ColorOf(MinimapIcon.Objective), "Goal"),

@@ -60,7 +60,7 @@ public sealed class MinimapLegend : Component
         bg.BorderColor = new Color(0.85f, 0.9f, 1f, 0.8f);
         bg.BorderWidth = 2f;
         bg.BlocksPointer = false;
-        Line(rt, o, "Title", "MAP", new Vector2(pad + 4f, pad), width, 18f, new Color(1f, 0.85f, 0.25f));
+        Line(rt, o, "Title", "MAP KEY", new Vector2(pad + 4f, pad), width, 18f, new Color(1f, 0.85f, 0.25f));
         for (int i = 0; i < rows.Count; i++)
         {
             float y = pad + row * (i + 1);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
@@ -5,65 +6,106 @@ using Skyfist.Engine.UI;
 
 namespace Skyfist.Game.Platform.Offscreen;
 
+/// <summary>How the arrows of one indicator kind look: the icon on the arrow's badge and its colour.</summary>
+public readonly record struct ArrowStyle(UiIcon Icon, Color Color);
+
+/// <summary>
+/// One arrow as drawn in the last late pass: its kind, where its badge sits (reference units, from
+/// the canvas's top left), which way it points (degrees clockwise on screen from pointing right), the
+/// distance to its nearest target in metres, how many targets it stands for, and the space it takes.
+/// </summary>
+public readonly record struct EdgeArrow(int Kind, Vector2 Position, float Angle, int Metres, int Count, Transform Nearest, RectF Bounds);
+
 /// <summary>
 /// Arrows at the edge of the screen toward registered targets that are out of view. Each target keeps
-/// its arrow while it exists; the arrow shows only while the target's object is active and off screen
-/// (behind the camera counts as off screen, the arrow pointing the way to turn). Arrows are UI images
-/// on an overlay of their own, turned toward their target, reused after their target goes.
+/// its registration while it exists; an arrow shows only while its target's object is active and off
+/// screen (behind the camera counts as off screen, the arrow pointing the way to turn). Targets of one
+/// kind whose arrows would lie on each other share one arrow, which points at the nearest and says
+/// how many there are. Each arrow carries its kind's icon and the distance, and is moved along the
+/// edge off the HUD's widgets and off the other arrows; with no room left it is not drawn. Arrows
+/// are pooled UI objects on an overlay of their own.
 /// </summary>
 public sealed class OffscreenMarkers : Component
 {
     private readonly List<Indicator> indicators = new();
+    private readonly List<Widget> widgets = new();
+    private readonly List<EdgeArrow> shown = new();
+    private readonly List<RectF> keepOut = new();
+    private readonly List<Candidate> candidates = new();
     private SceneObject? overlay;
-    private ImagePool? arrows;
     private CameraView? camera;
+    private Transform? from;
+    private long fromSearchFrame = -1;
+    private Sprite? pointerSprite;
 
-    /// <summary>Distance of an arrow's centre from the screen edge, reference units.</summary>
-    public float EdgeInset { get; set; } = 40f;
+    /// <summary>Distance of a badge's centre from the screen edge, reference units.</summary>
+    public float EdgeInset { get; set; } = 48f;
 
-    /// <summary>Arrow width and height, reference units.</summary>
+    /// <summary>The badge's diameter, reference units.</summary>
     public float ArrowSize { get; set; } = 44f;
 
-    /// <summary>Arrow colour per indicator kind; kinds beyond the list take the first.</summary>
-    public Color[] KindColors { get; set; } = [new Color(1f, 0.85f, 0.1f), new Color(0.9f, 0.15f, 0.15f), new Color(0.2f, 0.85f, 0.3f)];
+    /// <summary>Look per indicator kind; kinds beyond the list take the first.</summary>
+    public ArrowStyle[] Styles { get; set; } = [new ArrowStyle(UiIcon.Pin, new Color(1f, 0.85f, 0.1f))];
+
+    /// <summary>
+    /// Turns a registration's kind into the kind drawn, from what the target is; null keeps the kind
+    /// asked for. Asked once, when the target registers.
+    /// </summary>
+    public Func<Transform, int, int>? Classify { get; set; }
+
+    /// <summary>The HUD: no arrow lies over any of its shown widgets (its children with a rectangle of their own).</summary>
+    public SceneObject? Hud { get; set; }
+
+    /// <summary>More widgets the arrows keep off, besides the HUD's.</summary>
+    public List<UiRect> KeepOut { get; } = new();
+
+    /// <summary>Where distances are measured from; the object tagged "Player" when null, else the camera.</summary>
+    public Transform? From { get => from; set => from = value; }
 
     /// <summary>Registered targets.</summary>
     public int Count => indicators.Count;
+
+    /// <summary>The arrows drawn in the last late pass, nearest first.</summary>
+    public IReadOnlyList<EdgeArrow> Shown => shown;
+
+    /// <summary>The rectangles the arrows kept off in the last late pass (reference units).</summary>
+    public IReadOnlyList<RectF> KeptOff => keepOut;
 
     /// <summary>Registers a target; one already registered keeps its first registration.</summary>
     public void AddIndicator(Transform target, int kind)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (IndexOf(target) >= 0) return;
-        indicators.Add(new Indicator(target, kind));
+        indicators.Add(new Indicator(target, Classify?.Invoke(target, kind) ?? kind));
     }
 
     /// <summary>Takes the target's arrow away; a target never registered is ignored.</summary>
     public void RemoveIndicator(Transform target)
     {
         int i = IndexOf(target);
-        if (i < 0) return;
-        Release(indicators[i]);
-        indicators.RemoveAt(i);
+        if (i >= 0) indicators.RemoveAt(i);
     }
 
     public bool HasIndicator(Transform target) => IndexOf(target) >= 0;
 
-    /// <summary>The arrow shown for <paramref name="target"/> after the last late pass, or null when none shows.</summary>
+    /// <summary>The kind a registered target is drawn as, or -1.</summary>
+    public int KindOf(Transform target) => IndexOf(target) is int i and >= 0 ? indicators[i].Kind : -1;
+
+    /// <summary>The pointer of the arrow that stands for <paramref name="target"/> after the last late pass, or null when none shows.</summary>
     public Image? ArrowOf(Transform target)
     {
         int i = IndexOf(target);
-        return i >= 0 && indicators[i].Arrow is { Shown: true } a ? a.Image : null;
+        return i >= 0 && indicators[i].ShownBy is { Shown: true } w ? w.Pointer : null;
     }
 
-    /// <summary>An arrow's centre in reference units (from the canvas's top left).</summary>
-    public static Vector2 PositionOf(Image arrow) => arrow.Owner.GetComponent<UiRect>()!.AnchoredPosition;
+    /// <summary>The centre of the badge an arrow's pointer belongs to, reference units from the canvas's top left.</summary>
+    public static Vector2 PositionOf(Image arrow) => arrow.Owner.Parent!.GetComponent<UiRect>()!.AnchoredPosition;
 
     protected override void OnCopied(Component original)
     {
         // A copy starts with no targets and makes its own overlay.
         indicators.Clear();
-        arrows = null;
+        widgets.Clear();
         overlay = null;
         camera = null;
     }
@@ -82,33 +124,193 @@ public sealed class OffscreenMarkers : Component
         if (camera is not { IsLive: true, IsMain: true }) camera = CameraView.FindMain(Runtime);
         EnsureOverlay();
         var canvas = Runtime.UI.Canvas;
-        var origin = canvas.Rect.Min;
-        // Stopped time means a panel is up (pause, options, a result): the arrows lie over every panel, so they go.
-        bool stopped = Time.TimeScale == 0f;
+        shown.Clear();
+        candidates.Clear();
         for (int i = indicators.Count - 1; i >= 0; i--)
         {
-            var ind = indicators[i];
-            var obj = ind.Target.Owner;
-            if (obj.IsDestroyed)
-            {
-                Release(ind);
-                indicators.RemoveAt(i);
-                continue;
-            }
-            if (camera is null || stopped || !obj.ActiveInHierarchy
-                || !EdgePlacement.Place(camera, canvas, ind.Target.Position, EdgeInset, out var position, out float angle))
-            {
-                Hide(ind);
-                continue;
-            }
-            var arrow = ind.Arrow ??= arrows!.Take(Runtime, overlay!, "Arrow", ArrowSize);
-            arrow.Rect.AnchoredPosition = position - origin;
-            arrow.Rect.SizeDelta = new Vector2(ArrowSize, ArrowSize);
-            arrow.Image.Rotation = angle;
-            arrow.Image.Color = KindColors.Length == 0 ? Color.White
-                : KindColors[ind.Kind >= 0 && ind.Kind < KindColors.Length ? ind.Kind : 0];
-            arrow.Show();
+            indicators[i].ShownBy = null;
+            if (indicators[i].Target.Owner.IsDestroyed) indicators.RemoveAt(i);
         }
+        // Stopped time means a panel is up (pause, options, a result): the arrows lie over every panel, so they go.
+        if (camera is not null && Time.TimeScale != 0f)
+        {
+            var origin = FindFrom()?.Position ?? camera.Transform.Position;
+            for (int i = 0; i < indicators.Count; i++)
+            {
+                var ind = indicators[i];
+                if (!ind.Target.Owner.ActiveInHierarchy) continue;
+                var at = ind.Target.Position;
+                if (!EdgePlacement.Place(camera, canvas, at, EdgeInset, out var position, out float angle)) continue;
+                Merge(new Candidate(i, ind.Kind, position, angle, Vector3.Distance(origin, at)));
+            }
+            // The nearest first: they get the places they point from.
+            candidates.Sort(static (a, b) => a.Metres != b.Metres ? a.Metres.CompareTo(b.Metres) : a.Index.CompareTo(b.Index));
+            GatherKeepOut();
+            var frame = Frame(canvas.Rect);
+            for (int i = 0; i < candidates.Count; i++) Lay(candidates[i], frame);
+        }
+        for (int i = shown.Count; i < widgets.Count; i++) widgets[i].Hide();
+    }
+
+    /// <summary>Joins the candidate to an arrow of its kind lying where it would, or starts one.</summary>
+    private void Merge(Candidate c)
+    {
+        float near = ArrowSize * 1.3f;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var other = candidates[i];
+            if (other.Kind != c.Kind || Vector2.DistanceSquared(other.Position, c.Position) > near * near) continue;
+            // The group points at its nearest member.
+            candidates[i] = c.Metres < other.Metres ? c with { Count = other.Count + 1 } : other with { Count = other.Count + 1 };
+            return;
+        }
+        candidates.Add(c);
+    }
+
+    private void GatherKeepOut()
+    {
+        keepOut.Clear();
+        var screen = Runtime.UI.Canvas.Rect;
+        if (Hud is { ActiveInHierarchy: true } hud)
+        {
+            var children = hud.Children;
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                if (!child.ActiveSelf || child.GetComponent<UiRect>() is not { } rect) continue;
+                var r = rect.Rect;
+                // Whatever spreads over the screen is a layer, not a widget.
+                if (r.Width * r.Height > screen.Width * screen.Height * 0.25f) continue;
+                keepOut.Add(r);
+            }
+        }
+        for (int i = 0; i < KeepOut.Count; i++)
+            if (KeepOut[i] is { IsDestroyed: false } extra && extra.Owner.ActiveInHierarchy) keepOut.Add(extra.Rect);
+    }
+
+    /// <summary>The line the badges' centres run along: the screen less the inset.</summary>
+    private RectF Frame(RectF screen)
+    {
+        float inset = MathF.Min(EdgeInset, MathF.Min(screen.Width, screen.Height) * 0.5f);
+        return new RectF(screen.X + inset, screen.Y + inset, MathF.Max(screen.Width - 2 * inset, 0f), MathF.Max(screen.Height - 2 * inset, 0f));
+    }
+
+    /// <summary>Places one arrow at the free spot along the edge nearest the one it points from, or drops it.</summary>
+    private void Lay(Candidate c, RectF frame)
+    {
+        float perimeter = 2f * (frame.Width + frame.Height);
+        if (perimeter <= 0f) return;
+        float t0 = Along(frame, c.Position);
+        const float step = 6f;
+        for (float d = 0f; d <= perimeter * 0.5f; d += step)
+        {
+            for (int sign = 1; sign >= -1; sign -= 2)
+            {
+                if (d == 0f && sign < 0) continue;
+                var at = PointAt(frame, t0 + sign * d, perimeter, out var inward);
+                var bounds = Footprint(at, inward);
+                if (Blocked(bounds)) continue;
+                Draw(c, at, inward, bounds);
+                return;
+            }
+        }
+    }
+
+    private bool Blocked(RectF bounds)
+    {
+        for (int i = 0; i < keepOut.Count; i++)
+            if (Overlaps(bounds, keepOut[i])) return true;
+        for (int i = 0; i < shown.Count; i++)
+            if (Overlaps(bounds, shown[i].Bounds)) return true;
+        return false;
+    }
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    /// <summary>The badge with its pointer, and the distance beside it on the screen's side.</summary>
+    private RectF Footprint(Vector2 at, Vector2 inward)
+    {
+        // The pointer stands out from the badge toward the edge: the box takes it in on every side.
+        float r = ArrowSize * 0.5f + 16f;
+        var box = new RectF(at.X - r, at.Y - r, 2 * r, 2 * r);
+        var label = LabelRect(at, inward);
+        return RectF.FromMinMax(Vector2.Min(box.Min, label.Min), Vector2.Max(box.Max, label.Max));
+    }
+
+    private RectF LabelRect(Vector2 at, Vector2 inward)
+    {
+        const float w = 70f, h = 22f;
+        var c = at + inward * (ArrowSize * 0.5f + (inward.X != 0f ? w * 0.5f : h * 0.5f) + 4f);
+        return new RectF(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+    }
+
+    /// <summary>How far along the frame (clockwise from its top left) the point nearest <paramref name="p"/> lies.</summary>
+    private static float Along(RectF f, Vector2 p)
+    {
+        float x = Math.Clamp(p.X, f.Left, f.Right), y = Math.Clamp(p.Y, f.Top, f.Bottom);
+        float top = y - f.Top, right = f.Right - x, bottom = f.Bottom - y, left = x - f.Left;
+        float least = MathF.Min(MathF.Min(top, bottom), MathF.Min(left, right));
+        if (least == top) return x - f.Left;
+        if (least == right) return f.Width + (y - f.Top);
+        if (least == bottom) return f.Width + f.Height + (f.Right - x);
+        return 2f * f.Width + f.Height + (f.Bottom - y);
+    }
+
+    /// <summary>The point <paramref name="t"/> along the frame, and the way into the screen from there.</summary>
+    private static Vector2 PointAt(RectF f, float t, float perimeter, out Vector2 inward)
+    {
+        t %= perimeter;
+        if (t < 0f) t += perimeter;
+        if (t <= f.Width) { inward = new Vector2(0f, 1f); return new Vector2(f.Left + t, f.Top); }
+        t -= f.Width;
+        if (t <= f.Height) { inward = new Vector2(-1f, 0f); return new Vector2(f.Right, f.Top + t); }
+        t -= f.Height;
+        if (t <= f.Width) { inward = new Vector2(0f, -1f); return new Vector2(f.Right - t, f.Bottom); }
+        t -= f.Width;
+        inward = new Vector2(1f, 0f);
+        return new Vector2(f.Left, f.Bottom - t);
+    }
+
+    private void Draw(Candidate c, Vector2 at, Vector2 inward, RectF bounds)
+    {
+        var ind = indicators[c.Index];
+        int metres = (int)MathF.Min(MathF.Round(c.Metres), 99_999f);
+        if (widgets.Count <= shown.Count) widgets.Add(new Widget(Runtime, overlay!, PointerSprite()));
+        var w = widgets[shown.Count];
+        var style = Styles.Length == 0 ? new ArrowStyle(UiIcon.Pin, Color.White) : Styles[c.Kind >= 0 && c.Kind < Styles.Length ? c.Kind : 0];
+        w.Set(at - Runtime.UI.Canvas.Rect.Min, c.Angle, inward, ArrowSize, style, Metres(metres), c.Count);
+        shown.Add(new EdgeArrow(c.Kind, at, c.Angle, metres, c.Count, ind.Target, bounds));
+        ind.ShownBy = w;
+        // Every member of a merged arrow is shown by it.
+        if (c.Count > 1)
+            for (int i = 0; i < indicators.Count; i++)
+                if (indicators[i].ShownBy is null && indicators[i].Kind == c.Kind && Merges(indicators[i], at)) indicators[i].ShownBy = w;
+    }
+
+    // A member lies where the arrow stood before it was moved off the widgets; near enough to its place.
+    private bool Merges(Indicator ind, Vector2 at) =>
+        camera is not null && ind.Target.Owner.ActiveInHierarchy
+        && EdgePlacement.Place(camera, Runtime.UI.Canvas, ind.Target.Position, EdgeInset, out var p, out _)
+        && Vector2.Distance(p, at) <= ArrowSize * 1.3f * 2f;
+
+    // Every distance inside the world, made once, so a moving arrow's label costs no garbage.
+    private static readonly string[] metreTexts = Enumerable.Range(0, 1000).Select(m => m.ToString(CultureInfo.InvariantCulture) + " m").ToArray();
+
+    /// <summary>"85 m"; past a kilometre, "1.2 km".</summary>
+    public static string Metres(int metres)
+    {
+        if (metres < 0) metres = 0;
+        return metres < metreTexts.Length ? metreTexts[metres]
+            : (metres / 1000f).ToString("0.0", CultureInfo.InvariantCulture) + " km";
+    }
+
+    private Transform? FindFrom()
+    {
+        if (from is not null && !from.Owner.IsDestroyed) return from;
+        if (fromSearchFrame == Time.FrameCount) return null;
+        fromSearchFrame = Time.FrameCount;
+        from = Runtime.FindWithTag("Player")?.Transform;
+        return from;
     }
 
     private int IndexOf(Transform? target)
@@ -118,13 +320,7 @@ public sealed class OffscreenMarkers : Component
         return -1;
     }
 
-    private static void Hide(Indicator ind) => ind.Arrow?.Hide();
-
-    private void Release(Indicator ind)
-    {
-        if (ind.Arrow is { } a) arrows!.Return(a);
-        ind.Arrow = null;
-    }
+    private Sprite PointerSprite() => pointerSprite ??= new Sprite(MakeArrowTexture(32));
 
     private void EnsureOverlay()
     {
@@ -133,9 +329,8 @@ public sealed class OffscreenMarkers : Component
         overlay = Runtime.CreateObject("Offscreen Arrows");
         overlay.Layer = Layers.UI;
         overlay.AddComponent<UiRect>().Stretch().SortOrder = 1000;
-        arrows ??= new ImagePool(new Sprite(MakeArrowTexture(32)), Vector2.Zero, Layers.UI);
-        arrows.Forget();
-        foreach (var ind in indicators) ind.Arrow = null;
+        widgets.Clear();
+        foreach (var ind in indicators) ind.ShownBy = null;
         overlay.SetActive(IsLive);
     }
 
@@ -161,7 +356,108 @@ public sealed class OffscreenMarkers : Component
     {
         public Transform Target { get; } = target;
         public int Kind { get; } = kind;
-        public PooledImage? Arrow { get; set; }
+        public Widget? ShownBy { get; set; }
+    }
+
+    private readonly record struct Candidate(int Index, int Kind, Vector2 Position, float Angle, float Metres, int Count = 1);
+
+    /// <summary>One drawn arrow: a round badge with the kind's icon, the pointer outside it, the distance and the count.</summary>
+    private sealed class Widget
+    {
+        private readonly SceneObject root;
+        private readonly UiRect rect, pointerRect, labelRect, countRect;
+        private readonly Image badge, countBadge;
+        private readonly IconImage icon;
+        private readonly Label distance, count;
+        private int shownCount = -1;
+        public readonly Image Pointer;
+        public bool Shown { get; private set; }
+
+        public Widget(Runtime rt, SceneObject overlay, Sprite pointer)
+        {
+            root = rt.CreateObject("Arrow", overlay);
+            root.Layer = Layers.UI;
+            rect = root.AddComponent<UiRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(44f, 44f), new Vector2(0.5f, 0.5f));
+            badge = root.AddComponent<Image>();
+            badge.BlocksPointer = false;
+            badge.BorderColor = new Color(0f, 0f, 0f, 0.6f);
+            badge.BorderWidth = 2f;
+            var iconObject = Child(rt, "Icon", out var iconRect);
+            iconRect.Stretch(9f, 9f, 9f, 9f);
+            icon = iconObject.AddComponent<IconImage>();
+            icon.Color = new Color(0.08f, 0.1f, 0.14f);
+            var pointerObject = Child(rt, "Pointer", out pointerRect);
+            Pointer = pointerObject.AddComponent<Image>();
+            Pointer.Sprite = pointer;
+            Pointer.BlocksPointer = false;
+            var labelObject = Child(rt, "Distance", out labelRect);
+            distance = labelObject.AddComponent<Label>();
+            distance.FontSize = 18f;
+            distance.Alignment = TextAlign.Center;
+            var countObject = Child(rt, "Count", out countRect);
+            countBadge = countObject.AddComponent<Image>();
+            countBadge.Color = new Color(0.08f, 0.1f, 0.14f);
+            countBadge.CornerRadius = 10f;
+            countBadge.BlocksPointer = false;
+            var countText = rt.CreateObject("Number", countObject);
+            countText.Layer = Layers.UI;
+            countText.AddComponent<UiRect>().Stretch();
+            count = countText.AddComponent<Label>();
+            count.FontSize = 15f;
+            count.Alignment = TextAlign.Center;
+            root.SetActive(false);
+        }
+
+        private SceneObject Child(Runtime rt, string name, out UiRect r)
+        {
+            var o = rt.CreateObject(name, root);
+            o.Layer = Layers.UI;
+            r = o.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 20f), new Vector2(0.5f, 0.5f));
+            return o;
+        }
+
+        public void Set(Vector2 at, float angle, Vector2 inward, float size, ArrowStyle style, string metres, int members)
+        {
+            rect.AnchoredPosition = at;
+            rect.SizeDelta = new Vector2(size, size);
+            badge.CornerRadius = size * 0.5f;
+            badge.Color = style.Color;
+            icon.Kind = style.Icon;
+            float rad = angle * Angles.Deg2Rad;
+            var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+            pointerRect.AnchoredPosition = dir * (size * 0.5f + 9f);
+            pointerRect.SizeDelta = new Vector2(18f, 18f);
+            Pointer.Rotation = angle;
+            Pointer.Color = style.Color;
+            float along = inward.X != 0f ? 35f : 11f;
+            labelRect.AnchoredPosition = inward * (size * 0.5f + along + 4f);
+            labelRect.SizeDelta = new Vector2(70f, 22f);
+            distance.Text = metres;
+            if (members != shownCount)
+            {
+                shownCount = members;
+                count.Text = members > 1 ? Count(members) : "";
+            }
+            countRect.AnchoredPosition = new Vector2(size * 0.36f, -size * 0.36f);
+            countRect.SizeDelta = new Vector2(20f, 20f);
+            countRect.Owner.SetActive(members > 1);
+            if (!Shown)
+            {
+                root.SetActive(true);
+                Shown = true;
+            }
+        }
+
+        public void Hide()
+        {
+            if (!Shown) return;
+            root.SetActive(false);
+            Shown = false;
+        }
+
+        private static readonly string[] counts = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+        private static string Count(int n) => n < counts.Length ? counts[n] : n.ToString(CultureInfo.InvariantCulture);
     }
 }
 

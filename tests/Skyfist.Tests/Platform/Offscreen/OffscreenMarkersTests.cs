@@ -45,12 +45,12 @@ public class OffscreenMarkersTests
     [Theory]
     [InlineData(0f, 0f, -10f, float.NaN, float.NaN, 0f)] // in view: no arrow
     [InlineData(3f, 2f, -10f, float.NaN, float.NaN, 0f)]
-    [InlineData(100f, 0f, -10f, 1240f, 360f, 0f)] // far right: on the right edge, pointing right
-    [InlineData(-100f, 0f, -10f, 40f, 360f, 180f)]
-    [InlineData(0f, 100f, -10f, 640f, 40f, -90f)] // above: top edge, pointing up (the canvas's y runs down)
-    [InlineData(0f, 0f, 10f, 640f, 680f, 90f)] // straight behind: bottom edge, pointing down
-    [InlineData(10f, 0f, 10f, 1240f, 360f, 0f)] // behind to the right still points right, not mirrored
-    [InlineData(-10f, 0.5f, 10f, 40f, 330f, -177.14f)] // behind to the left, a little high
+    [InlineData(100f, 0f, -10f, 1232f, 360f, 0f)] // far right: on the right edge, pointing right
+    [InlineData(-100f, 0f, -10f, 48f, 360f, 180f)]
+    [InlineData(0f, 100f, -10f, 640f, 48f, -90f)] // above: top edge, pointing up (the canvas's y runs down)
+    [InlineData(0f, 0f, 10f, 640f, 672f, 90f)] // straight behind: bottom edge, pointing down
+    [InlineData(10f, 0f, 10f, 1232f, 360f, 0f)] // behind to the right still points right, not mirrored
+    [InlineData(-10f, 0.5f, 10f, 48f, float.NaN, -177.14f)] // behind to the left, a little high
     public void AnArrowAtTheEdgePointsAtATargetOutOfView(float x, float y, float z, float arrowX, float arrowY, float angle)
     {
         using var l = new Level();
@@ -97,7 +97,7 @@ public class OffscreenMarkersTests
         Assert.False(l.Arrows.HasIndicator(a));
         Assert.Null(l.Arrows.ArrowOf(a));
         Assert.Single(l.ArrowQuads()); // b's, on the left
-        Assert.Equal(40f, OffscreenMarkers.PositionOf(l.Arrows.ArrowOf(b)!).X, 0.5f);
+        Assert.Equal(48f, OffscreenMarkers.PositionOf(l.Arrows.ArrowOf(b)!).X, 0.5f);
     }
 
     [Fact]
@@ -162,5 +162,87 @@ public class OffscreenMarkersTests
         l.T.Frames(1);
         Assert.NotNull(l.Arrows.ArrowOf(next));
         Assert.Equal(objects + 1, l.T.Runtime.Objects.Count); // only the new target
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    [Fact]
+    public void TargetsOfAKindThatWouldStackShareOneArrowThatCountsThem()
+    {
+        using var l = new Level();
+        var near = l.Target(new Vector3(100f, 0f, -10f));
+        var far = l.Target(new Vector3(140f, 0f, -16f));
+        var ring = l.Target(new Vector3(120f, 0f, -12f));
+        l.Arrows.AddIndicator(far, 2);
+        l.Arrows.AddIndicator(near, 2);
+        l.Arrows.AddIndicator(ring, 3);
+        l.T.Frames(1);
+
+        Assert.Equal(2, l.Arrows.Shown.Count);
+        var pair = Assert.Single(l.Arrows.Shown, a => a.Kind == 2);
+        Assert.Equal(2, pair.Count);
+        Assert.Same(near, pair.Nearest);
+        Assert.Equal((int)MathF.Round(new Vector3(100f, 0f, -10f).Length()), pair.Metres);
+        Assert.Same(l.Arrows.ArrowOf(near), l.Arrows.ArrowOf(far));
+        // The other kind gets an arrow of its own beside it, not on it.
+        var other = Assert.Single(l.Arrows.Shown, a => a.Kind == 3);
+        Assert.Equal(1, other.Count);
+        Assert.False(Overlap(pair.Bounds, other.Bounds));
+        Assert.Equal(2, l.ArrowQuads().Count);
+    }
+
+    [Fact]
+    public void ArrowsKeepOffTheHudsWidgetsAndTellTheDistanceFromTheHero()
+    {
+        using var l = new Level();
+        var hud = l.T.Runtime.CreateObject("HUD");
+        hud.AddComponent<UiRect>().Stretch();
+        var widget = l.T.Runtime.CreateObject("Map", hud);
+        widget.AddComponent<UiRect>().Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(200f, 240f));
+        l.Arrows.Hud = hud;
+        var hero = l.T.Runtime.CreateObject("Hero");
+        hero.Tag = "Player";
+        hero.Transform.Position = new Vector3(60f, 0f, -10f);
+        var target = l.Target(new Vector3(100f, 0f, -10f));
+        l.Arrows.AddIndicator(target, 0);
+        l.T.Frames(1);
+
+        var arrow = Assert.Single(l.Arrows.Shown);
+        var map = widget.GetComponent<UiRect>()!.Rect;
+        Assert.Contains(map, l.Arrows.KeptOff);
+        Assert.False(Overlap(arrow.Bounds, map));
+        Assert.Equal(1232f, arrow.Position.X, 0.5f); // moved along the right edge, not off it
+        Assert.Equal(40, arrow.Metres);
+        Assert.Equal("40 m", OffscreenMarkers.Metres(arrow.Metres));
+
+        widget.SetActive(false);
+        l.T.Frames(1);
+        Assert.Equal(360f, l.Arrows.Shown[0].Position.Y, 0.5f);
+    }
+
+    [Fact]
+    public void ArrowsMovingAlongTheEdgeAllocateNothing()
+    {
+        using var l = new Level();
+        var targets = new List<Transform>();
+        for (int i = 0; i < 4; i++)
+        {
+            var t = l.Target(new Vector3(100f, i * 30f - 40f, -10f - i * 30f));
+            l.Arrows.AddIndicator(t, i % 2);
+            targets.Add(t);
+        }
+        l.T.Frames(3);
+        void Sweep()
+        {
+            for (int f = 0; f < 30; f++)
+            {
+                for (int i = 0; i < targets.Count; i++) targets[i].Position = new Vector3(100f, i * 30f - 40f + f, -10f - i * 30f);
+                l.T.Frames(1);
+            }
+        }
+        Sweep(); // each distance's text is made the first time it shows
+        long bytes = Allocations.Least(Sweep, runs: 1);
+        Assert.Equal(0, bytes);
+        Assert.NotEmpty(l.Arrows.Shown);
     }
 }
