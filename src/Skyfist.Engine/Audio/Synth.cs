@@ -53,8 +53,11 @@ public static class Synth
     {
         int first = (int)(start * sampleRate);
         int count = (int)((duration + 7f * release) * sampleRate);
+        var env = new Envelope(sampleRate, duration, attack, decay, release);
+        // The glide and the envelope move by a factor a sample: no powers or exponentials per sample.
+        int glideFrames = Math.Max(1, (int)(duration * sampleRate));
+        double f = from, glide = Math.Pow(to / (double)from, 1.0 / glideFrames);
         double phase = 0;
-        double ratio = to / (double)from;
         for (int n = 0; n < count; n++)
         {
             int index = first + n;
@@ -63,12 +66,10 @@ public static class Synth
                 if (!wrap) break;
                 index %= buffer.Length;
             }
-            float t = n / (float)sampleRate;
-            float env = Envelope(t, duration, attack, decay, release);
-            double f = from * Math.Pow(ratio, Math.Min(1.0, t / duration));
             phase += f / sampleRate;
+            if (n < glideFrames) f *= glide;
             phase -= Math.Floor(phase);
-            buffer[index] += amplitude * env * Shape(wave, (float)phase);
+            buffer[index] += amplitude * env.Next() * Shape(wave, (float)phase);
         }
     }
 
@@ -80,6 +81,7 @@ public static class Synth
         int count = (int)((duration + 7f * release) * sampleRate);
         float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / sampleRate);
         float low = 0f;
+        var env = new Envelope(sampleRate, duration, attack, decay, release);
         for (int n = 0; n < count; n++)
         {
             int index = first + n;
@@ -88,31 +90,69 @@ public static class Synth
                 if (!wrap) break;
                 index %= buffer.Length;
             }
-            float t = n / (float)sampleRate;
             float x = noise.Next();
             low += a * (x - low);
             float y = highPass ? x - low : low;
-            buffer[index] += amplitude * Envelope(t, duration, attack, decay, release) * y;
+            buffer[index] += amplitude * env.Next() * y;
         }
     }
 
-    private static float Envelope(float t, float duration, float attack, float decay, float release)
+    /// <summary>A linear attack, an exponential decay from its top, and after the note's length an exponential release; one sample at a time.</summary>
+    private struct Envelope
     {
-        float env = attack > 0f && t < attack ? t / attack : 1f;
-        float sinceAttack = MathF.Max(0f, t - attack);
-        if (float.IsFinite(decay) && decay > 0f) env *= MathF.Exp(-sinceAttack / decay);
-        if (t > duration) env *= release > 0f ? MathF.Exp(-(t - duration) / release) : 0f;
-        return env;
+        private readonly int attackFrames, holdFrames;
+        private readonly float decayStep, releaseStep;
+        private float decay, release;
+        private int n;
+
+        public Envelope(int rate, float duration, float attack, float decayTime, float releaseTime)
+        {
+            attackFrames = attack > 0f ? (int)(attack * rate) : 0;
+            holdFrames = (int)(duration * rate);
+            decayStep = float.IsFinite(decayTime) && decayTime > 0f ? MathF.Exp(-1f / (decayTime * rate)) : 1f;
+            releaseStep = releaseTime > 0f ? MathF.Exp(-1f / (releaseTime * rate)) : 0f;
+            decay = release = 1f;
+            n = 0;
+        }
+
+        public float Next()
+        {
+            float env = n < attackFrames ? n / (float)attackFrames : 1f;
+            if (n >= attackFrames) decay *= decayStep;
+            if (n > holdFrames) release *= releaseStep;
+            n++;
+            return env * decay * release;
+        }
     }
 
     private static float Shape(Wave wave, float phase) => wave switch
     {
-        Wave.Sine => MathF.Sin(2f * MathF.PI * phase),
+        Wave.Sine => Sin(phase),
         Wave.Triangle => 1f - 4f * MathF.Abs(phase - 0.5f),
         // A few harmonics instead of a hard edge: bright but not harsh, and no aliasing to speak of.
-        Wave.Square => (MathF.Sin(2f * MathF.PI * phase) + MathF.Sin(6f * MathF.PI * phase) / 3f + MathF.Sin(10f * MathF.PI * phase) / 5f) * 0.9f,
-        _ => (MathF.Sin(2f * MathF.PI * phase) - MathF.Sin(4f * MathF.PI * phase) / 2f + MathF.Sin(6f * MathF.PI * phase) / 3f) * 0.7f,
+        Wave.Square => (Sin(phase) + Sin(3f * phase) / 3f + Sin(5f * phase) / 5f) * 0.9f,
+        _ => (Sin(phase) - Sin(2f * phase) / 2f + Sin(3f * phase) / 3f) * 0.7f,
     };
+
+    private const int SineSize = 4096;
+    private static readonly float[] sine = MakeSine();
+
+    private static float[] MakeSine()
+    {
+        var t = new float[SineSize + 1];
+        for (int i = 0; i <= SineSize; i++) t[i] = MathF.Sin(2f * MathF.PI * i / SineSize);
+        return t;
+    }
+
+    /// <summary>sin(2π·cycles) from a table: the same on every machine, and quick for long music.</summary>
+    public static float Sin(float cycles)
+    {
+        float x = (cycles - MathF.Floor(cycles)) * SineSize;
+        int i = (int)x;
+        if (i >= SineSize) i = SineSize - 1;
+        float frac = x - i;
+        return sine[i] + (sine[i + 1] - sine[i]) * frac;
+    }
 
     /// <summary>Scales so the loudest sample reaches <paramref name="peak"/>.</summary>
     public static void Normalize(float[] buffer, float peak)
@@ -122,6 +162,34 @@ public static class Synth
         if (max < 1e-9f) return;
         float k = peak / max;
         for (int i = 0; i < buffer.Length; i++) buffer[i] *= k;
+    }
+
+    /// <summary>
+    /// Scales so the sound's loudness reaches <paramref name="rms"/>: its mean square after a gentle
+    /// cut of the lows (the ear hears bass as quieter than its energy), so a bass-heavy layer and a
+    /// bright one of one setting sound alike.
+    /// </summary>
+    public static void NormalizeLoudness(float[] buffer, int sampleRate, float rms)
+    {
+        float a = 1f - MathF.Exp(-2f * MathF.PI * 120f / sampleRate);
+        float low = 0f;
+        double sum = 0;
+        foreach (float x in buffer)
+        {
+            low += a * (x - low);
+            float y = x - low;
+            sum += y * y;
+        }
+        double now = Math.Sqrt(sum / Math.Max(1, buffer.Length));
+        if (now < 1e-9) return;
+        float k = (float)(rms / now);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= k;
+    }
+
+    /// <summary>Rounds off the peaks that would pass <paramref name="ceiling"/>: no change to quiet parts, a soft shoulder for drum hits.</summary>
+    public static void SoftLimit(float[] buffer, float ceiling)
+    {
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = ceiling * MathF.Tanh(buffer[i] / ceiling);
     }
 
     /// <summary>Short fades at both ends, so a clip starts and stops without a click.</summary>

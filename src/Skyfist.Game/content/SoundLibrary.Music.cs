@@ -43,7 +43,18 @@ public static partial class SoundLibrary
                 Synth.NoiseBurst(b, r, ref noise, at, 0.02f, e % 2 == 1 ? 0.08f : 0.04f, cutoff: 6000f, decay: 0.015f, release: 0.01f, highPass: true, wrap: true);
             }
         }
-        return Finish(SoundNames.Music, b, r, 0.6f, loop: true);
+        return MusicClip(SoundNames.Music, b, MenuLoudness);
+    }
+
+    // The layers' loudness (see Synth.NormalizeLoudness): the fight drives a little harder than the
+    // calm, and the menu, alone with its clicks, a little harder than a level's music under the city.
+    private const float CalmLoudness = 0.085f, FightLoudness = CalmLoudness * 1.26f, MenuLoudness = CalmLoudness * 2.35f;
+
+    private static AudioClip MusicClip(string name, float[] b, float loudness)
+    {
+        Synth.NormalizeLoudness(b, MusicRate, loudness);
+        Synth.SoftLimit(b, 0.88f);
+        return new AudioClip(name, b, MusicRate);
     }
 
     private const float LevelBeat = 60f / 112f;
@@ -81,7 +92,7 @@ public static partial class SoundLibrary
                 Synth.Note(b, r, at + q * LevelBeat, 0.4f, f, f, Wave.Sine, 0.09f, attack: 0.004f, decay: 0.25f, release: 0.08f, wrap: true);
             }
         }
-        return Finish(SoundNames.LevelCalm, b, r, 0.6f, loop: true);
+        return MusicClip(SoundNames.LevelCalm, b, CalmLoudness);
     }
 
     /// <summary>The fight layer over the same chords: a kick on every beat, snare, hats, a driving bass and stabs.</summary>
@@ -122,6 +133,6 @@ public static partial class SoundLibrary
                 }
             }
         }
-        return Finish(SoundNames.LevelFight, b, r, 0.6f, loop: true);
+        return MusicClip(SoundNames.LevelFight, b, FightLoudness);
     }
 }

@@ -38,13 +38,13 @@ public static class SoundNames
 
 /// <summary>
 /// The game's sounds, made in code the first time each is asked for and shared after that. Effects
-/// and beds are 44100 Hz; the music is 22050 Hz. Loops join themselves without a seam. Every clip
+/// beds and music are 44100 Hz, the mixer's rate. Loops join themselves without a seam. Every clip
 /// comes out the same on every run.
 /// </summary>
 public static partial class SoundLibrary
 {
     public const int EffectRate = 44100;
-    public const int MusicRate = 22050;
+    public const int MusicRate = EffectRate;
 
     private static readonly Dictionary<string, Func<AudioClip>> recipes = new(StringComparer.Ordinal)
     {

@@ -22,8 +22,8 @@ public class SoundLibraryTests
     [InlineData(SoundNames.Siren, 4f, 44100)]
     [InlineData(SoundNames.City, 8f, 44100)]
     [InlineData(SoundNames.Crowd, 4f, 44100)]
-    [InlineData(SoundNames.LevelCalm, 32 * 60f / 112f, 22050)]
-    [InlineData(SoundNames.LevelFight, 32 * 60f / 112f, 22050)]
+    [InlineData(SoundNames.LevelCalm, 32 * 60f / 112f, 44100)]
+    [InlineData(SoundNames.LevelFight, 32 * 60f / 112f, 44100)]
     [InlineData(SoundNames.Jump, 0.28f, 44100)]
     [InlineData(SoundNames.Coin, 0.42f, 44100)]
     [InlineData(SoundNames.Chime, 1.2f, 44100)]
@@ -31,7 +31,7 @@ public class SoundLibraryTests
     [InlineData(SoundNames.Click, 0.05f, 44100)]
     [InlineData(SoundNames.Win, 1.1f, 44100)]
     [InlineData(SoundNames.Lose, 1.3f, 44100)]
-    [InlineData(SoundNames.Music, 8f, 22050)]
+    [InlineData(SoundNames.Music, 8f, 44100)]
     public void EveryClipIsAudibleBoundedOfItsLengthAndTheSameOnEveryRun(string name, float seconds, int rate)
     {
         var clip = SoundLibrary.Get(name);
