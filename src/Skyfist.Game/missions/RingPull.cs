@@ -15,8 +15,8 @@ namespace Skyfist.Game.Missions;
 /// </remarks>
 public readonly record struct RingPull(float AxialRange, float LateralRange, float Rate, float MaxSpeed, float Accel)
 {
-    /// <summary>Within ten metres in front, three and a half off the axis; closes at 1.5 per second, at most 3 m/s.</summary>
-    public static readonly RingPull Default = new(AxialRange: 10f, LateralRange: 3.5f, Rate: 1.5f, MaxSpeed: 3f, Accel: 8f);
+    /// <summary>Within fourteen metres in front, four and a half off the axis; closes at 1.8 per second, at most 4.5 m/s.</summary>
+    public static readonly RingPull Default = new(AxialRange: 14f, LateralRange: 4.5f, Rate: 1.8f, MaxSpeed: 4.5f, Accel: 12f);
 
     /// <summary>
     /// The change of velocity for one step of <paramref name="dt"/> seconds, for a hero at

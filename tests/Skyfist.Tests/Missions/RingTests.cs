@@ -22,8 +22,8 @@ public sealed class RingTests
     // offset from the hoop's centre (x sideways, z in front of it, the way through being -z), velocity; pulled toward the axis
     [InlineData(2f, 6f, 0f, -8f, true)]      // in front, flying in: pulled
     [InlineData(-3f, 1f, 0f, -8f, true)]     // close to the plane, other side
-    [InlineData(4f, 6f, 0f, -8f, false)]     // too far off the axis
-    [InlineData(2f, 12f, 0f, -8f, false)]    // too far in front
+    [InlineData(5f, 6f, 0f, -8f, false)]     // too far off the axis
+    [InlineData(2f, 15f, 0f, -8f, false)]    // too far in front
     [InlineData(2f, 6f, 0f, 8f, false)]      // flying away from the hoop
     [InlineData(2f, 6f, -8f, -2f, false)]    // mostly across the face
     [InlineData(2f, -6f, 0f, 8f, true)]      // behind, flying in the other way: either way counts
@@ -42,19 +42,19 @@ public sealed class RingTests
     }
 
     [Theory]
-    [InlineData(3.4f, 0f)]
+    [InlineData(4.4f, 0f)]
     [InlineData(0.4f, 0f)]
     [InlineData(3f, 2.5f)]    // already drifting toward the axis, faster than the pull would
     [InlineData(3f, -1f)]     // drifting away
     public void PulledOntoTheAxisTheGapShrinksAndNeverCrosses(float gap, float drift)
     {
         var pull = RingPull.Default;
-        var at = new Vector3(gap, 0, 10f);
+        var at = new Vector3(gap, 0, 13f);
         var v = new Vector3(-drift, 0, -8f);
         const float dt = 0.02f;
         float last = gap;
         bool shrinking = false;
-        for (int step = 0; step < 60; step++)
+        for (int step = 0; step < 80; step++)
         {
             v += pull.Change(at, v, Through, dt);
             v *= 1f - 2f * dt; // the air drag of flight
@@ -84,9 +84,9 @@ public sealed class RingTests
     [Fact]
     public void FlyingInOffTheAxisTheHeroIsPulledThroughTheRingAtThePreciseSpeed()
     {
-        // 3 m to the side of the hoop's axis: straight on, the sensor would miss the trigger.
+        // 4 m to the side of the hoop's axis: straight on, the sensor would miss the trigger by far.
         using var s = new MissionScene(Data(Item(ContentKind.Ring, 0, 30)));
-        var (ring, route, hero) = FlyIn(s, 3f);
+        var (ring, route, hero) = FlyIn(s, 4f);
         var body = hero.GetComponent<RigidBody>()!;
         var tuning = hero.GetComponent<FlightTuning>()!;
 
@@ -111,10 +111,10 @@ public sealed class RingTests
     public void OutOfReachNothingPullsAndTheHeroFliesPast()
     {
         using var s = new MissionScene(Data(Item(ContentKind.Ring, 0, 30)));
-        var (ring, route, hero) = FlyIn(s, 6f);
+        var (ring, route, hero) = FlyIn(s, 6.5f);
         s.T.Seconds(5f);
         Assert.True(hero.Transform.Position.Z < ring.Centre.Z - 5f, "flew on past");
-        Assert.Equal(6f, hero.Transform.Position.X - ring.Centre.X, 0.05f);
+        Assert.Equal(6.5f, hero.Transform.Position.X - ring.Centre.X, 0.05f);
         Assert.Equal(0, route.PullSteps);
         Assert.False(ring.IsDestroyed);
     }
