@@ -27,7 +27,30 @@ public sealed class Transform
         set => localRotation = Quaternion.Normalize(value);
     }
 
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    /// <summary>Scale against the parent. A scale that is not a finite number is refused: every shape and drawing below would break on it.</summary>
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            if (Usable(value, nameof(LocalScale))) localScale = value;
+        }
+    }
+
+    private bool warned;
+
+    // A scale that is not a number would poison every shape below; keep the last good one, and say so once.
+    private bool Usable(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z))
+        {
+            warned = false;
+            return true;
+        }
+        if (!warned) Owner.Runtime?.Log.Warn("transform", $"'{Owner.Name}': {what} ({v.X}, {v.Y}, {v.Z}) is not a finite number; kept the last good one");
+        warned = true;
+        return false;
+    }
 
     /// <summary>World position.</summary>
     public Vector3 Position

@@ -61,10 +61,46 @@ public abstract class Collider : Component
         get => center;
         set
         {
-            if (center == value) return;
+            if (center == value || !Finite(value, nameof(Center))) return;
             center = value;
             ShapeChanged();
         }
+    }
+
+    private bool scaleRefused;
+
+    /// <summary>Largest extent a shape may have: the world's tree refuses far larger boxes, and the city is a few hundred metres.</summary>
+    internal const float MaxExtent = 1e6f;
+
+    private static bool Fits(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)
+        && MathF.Abs(v.X) <= MaxExtent && MathF.Abs(v.Y) <= MaxExtent && MathF.Abs(v.Z) <= MaxExtent;
+
+    /// <summary>Whether a size given to the collider is a finite number the world can hold; if not, one warning line, and the collider keeps its last good size.</summary>
+    protected bool Finite(Vector3 v, string member)
+    {
+        if (Fits(v)) return true;
+        Owner?.Runtime?.Log.Warn("physics", $"'{Owner.Name}': {GetType().Name}.{member} ({v.X}, {v.Y}, {v.Z}) is not a finite size up to {MaxExtent} m; kept the last good one");
+        return false;
+    }
+
+    protected bool Finite(float v, string member) => Finite(new Vector3(v), member);
+
+    /// <summary>
+    /// The object's world scale for the shape, or the last good one when it would make a shape that is
+    /// not finite (a scale that is not a number, or parents' scales multiplying past float range).
+    /// </summary>
+    internal Vector3 UsableScale()
+    {
+        var scale = Abs(Transform.LossyScale);
+        var b = ComputeWorldBounds(Vector3.Zero, Quaternion.Identity, scale);
+        if (Fits(scale) && Fits(b.Min) && Fits(b.Max))
+        {
+            scaleRefused = false;
+            return scale;
+        }
+        if (!scaleRefused) Runtime.Log.Warn("physics", $"'{Owner.Name}': world scale ({scale.X}, {scale.Y}, {scale.Z}) makes a shape that is not finite or too large; the collider keeps its last good size");
+        scaleRefused = true;
+        return shapeScale;
     }
 
     /// <summary>The body this collider moves with, if any (for a trigger on a child, the body above it).</summary>
@@ -79,7 +115,7 @@ public abstract class Collider : Component
         get
         {
             var t = Transform;
-            return ComputeWorldBounds(t.Position, t.Rotation, Abs(t.LossyScale));
+            return ComputeWorldBounds(t.Position, t.Rotation, UsableScale());
         }
     }
 
@@ -145,7 +181,7 @@ public sealed class BoxCollider : Collider
         get => size;
         set
         {
-            if (size == value) return;
+            if (size == value || !Finite(value, nameof(Size))) return;
             size = Vector3.Max(Vector3.Abs(value), new Vector3(MinSize));
             ShapeChanged();
         }
@@ -173,6 +209,7 @@ public sealed class SphereCollider : Collider
         get => radius;
         set
         {
+            if (!Finite(value, nameof(Radius))) return;
             value = MathF.Max(MathF.Abs(value), BoxCollider.MinSize);
             if (radius == value) return;
             radius = value;
@@ -209,6 +246,7 @@ public sealed class CapsuleCollider : Collider
         get => radius;
         set
         {
+            if (!Finite(value, nameof(Radius))) return;
             value = MathF.Max(MathF.Abs(value), BoxCollider.MinSize);
             if (radius == value) return;
             radius = value;
@@ -222,6 +260,7 @@ public sealed class CapsuleCollider : Collider
         get => height;
         set
         {
+            if (!Finite(value, nameof(Height))) return;
             value = MathF.Abs(value);
             if (height == value) return;
             height = value;

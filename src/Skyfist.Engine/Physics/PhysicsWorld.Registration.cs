@@ -184,7 +184,7 @@ public sealed partial class PhysicsWorld
         c.host = rb;
         var jb = rb.jbody!;
         PartPose(c, rb, out c.partPosition, out c.partRotation);
-        c.shapeScale = Collider.Abs(c.Transform.LossyScale);
+        c.shapeScale = c.UsableScale();
         c.shape = BuildShape(c);
         jb.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.watch.Capture(c.Transform, rb.Transform);
@@ -200,7 +200,7 @@ public sealed partial class PhysicsWorld
         c.host = host;
         c.partPosition = Vector3.Zero;
         c.partRotation = Quaternion.Identity;
-        c.shapeScale = Collider.Abs(c.Transform.LossyScale);
+        c.shapeScale = c.UsableScale();
         var jb = CreateLibraryBody(null, c);
         c.shape = BuildShape(c);
         jb.AddShape(c.shape);

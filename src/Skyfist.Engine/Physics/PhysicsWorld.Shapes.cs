@@ -49,14 +49,14 @@ public sealed partial class PhysicsWorld
     internal void Reshape(Collider c)
     {
         if (c.shape is null || disposed) return;
-        c.shapeScale = Collider.Abs(c.Transform.LossyScale);
+        c.shapeScale = c.UsableScale();
         FitShape(c);
     }
 
     private void PlacePart(Collider c, RigidBody rb)
     {
         PartPose(c, rb, out c.partPosition, out c.partRotation);
-        c.shapeScale = Collider.Abs(c.Transform.LossyScale);
+        c.shapeScale = c.UsableScale();
         c.watch.Capture(c.Transform, rb.Transform);
         FitShape(c);
     }
@@ -95,7 +95,7 @@ public sealed partial class PhysicsWorld
     private void Follow(Collider c)
     {
         var t = c.Transform;
-        var scale = Collider.Abs(t.LossyScale);
+        var scale = c.UsableScale();
         if (scale != c.shapeScale)
         {
             c.shapeScale = scale;
