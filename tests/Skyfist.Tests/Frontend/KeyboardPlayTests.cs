@@ -148,6 +148,34 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void PauseHoldsTheLessonAndItsClock()
+    {
+        var (exit, lines) = Run("""
+            store set int LevelNumber 1
+            load GamePlay
+            frames 5
+            press Confirm
+            wait 2
+            expect GamePlay.TutorialPnl.active == true
+            press Pause
+            frames 2
+            expect GamePlay.Pnl == PausePnl
+            expect time.scale == 0
+            get time.sinceLoad
+            wait 3
+            get time.sinceLoad
+            press Pause
+            frames 2
+            expect GamePlay.Pnl == GamePnl
+            expect GamePlay.TutorialPnl.active == true
+            """);
+        Assert.True(exit == 0, string.Join("\n", lines));
+        var clock = lines.Where(l => l.StartsWith("time.sinceLoad = ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, clock.Length);
+        Assert.Equal(clock[0], clock[1]);
+    }
+
+    [Fact]
     public void ConfirmPressesTheBriefingNotTheTutorialWaitingBehindIt()
     {
         // On a first play the tutorial panel is shown by the level and held back until the briefing

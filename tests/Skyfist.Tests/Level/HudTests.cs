@@ -59,6 +59,41 @@ public class HudTests
     }
 
     [Theory]
+    [InlineData(3)] // a rescue: people and hospitals all round
+    [InlineData(4)] // six rings in a row
+    [InlineData(7)] // checkpoints
+    public void EdgeArrowsNeverLieOverAWidgetOrOnEachOther(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Gp.Desok();
+        f.Seconds(0.5f);
+        var arrows = f.Rt.FindFirst<Skyfist.Game.Platform.Offscreen.OffscreenMarkers>()!;
+        var orbit = f.Rt.FindFirst<Skyfist.Game.Platform.Controller.OrbitCamera>()!;
+        string[] widgets = ["HealthBar", "Objective", "TimerText", "CashLabel", "PauseButton", "Map", "MapLegend", "Joystick", "FlyButton", "JumpButton"];
+        foreach (var name in widgets.Take(6)) RectOf(f.Rt, name); // the widgets the arrows must keep off are there
+        var clashes = new List<string>();
+        int seen = 0;
+        for (int yaw = 0; yaw < 360; yaw += 15)
+        {
+            orbit.Yaw = yaw;
+            f.Frames(2);
+            var shown = arrows.Shown;
+            seen += shown.Count;
+            for (int i = 0; i < shown.Count; i++)
+            {
+                foreach (var name in widgets)
+                    if (f.Rt.Objects.FirstOrDefault(o => o.Name == name && o.GetComponent<UiRect>() is not null) is { ActiveInHierarchy: true } w
+                        && Overlap(shown[i].Bounds, w.GetComponent<UiRect>()!.Rect))
+                        clashes.Add($"yaw {yaw}: arrow {shown[i].Bounds} / {name}");
+                for (int j = i + 1; j < shown.Count; j++)
+                    if (Overlap(shown[i].Bounds, shown[j].Bounds)) clashes.Add($"yaw {yaw}: arrows {shown[i].Bounds} / {shown[j].Bounds}");
+            }
+        }
+        Assert.True(seen > 0, "no arrow was ever shown");
+        Assert.Empty(clashes);
+    }
+
+    [Theory]
     [InlineData(3)] // the rescue's pick-up notice
     [InlineData(4)] // the boss's stage notices
     public void MissionNoticesKeepClearOfTheReadOuts(int level)
