@@ -11,10 +11,12 @@ public static class BotRun
     /// <summary>Every level from the menu, or only <c>--level N</c> (which opens that level straight away).</summary>
     public static BotPlayer Create(Runtime runtime, LaunchOptions options)
     {
+        // The command line has checked the name against the same list.
+        var skill = Skill.Named(options.BotSkill) ?? throw new ArgumentException($"no bot skill '{options.BotSkill}'", nameof(options));
         var bot = options.Level is int level
-            ? new BotPlayer(runtime, level, level, Report)
-            : new BotPlayer(runtime, 1, LevelTable.LevelCount, Report);
-        runtime.Log.Info("bot", options.Level is int n ? $"playing level {n}" : "playing every level from the menu");
+            ? new BotPlayer(runtime, level, level, Report, skill)
+            : new BotPlayer(runtime, 1, LevelTable.LevelCount, Report, skill);
+        runtime.Log.Info("bot", (options.Level is int n ? $"playing level {n}" : "playing every level from the menu") + $" as the {skill.Name}");
         return bot;
     }
 

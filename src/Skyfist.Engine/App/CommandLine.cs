@@ -16,6 +16,12 @@ public sealed class LaunchOptions
 
     /// <summary>The bot plays: every level from a fresh start through the menu, or only --level N.</summary>
     public bool Bot { get; set; }
+
+    /// <summary>How well the bot plays: one of <see cref="CommandLine.BotSkills"/>, the first unless --skill.</summary>
+    public string BotSkill { get; set; } = CommandLine.BotSkills[0];
+
+    public bool SkillGiven { get; set; }
+
     public string? ScriptPath { get; set; }
 
     /// <summary>A fixed frame time in seconds instead of the measured one.</summary>
@@ -61,6 +67,9 @@ public static class CommandLine
 {
     private static readonly float LongestFrame = new Time.GameTime().MaxDeltaTime;
 
+    /// <summary>The bot's skills by name, the default first.</summary>
+    public static readonly IReadOnlyList<string> BotSkills = ["expert", "novice"];
+
     /// <summary>The game has levels 1 to this.</summary>
     public const int LastLevel = 20;
 
@@ -87,6 +96,8 @@ public static class CommandLine
                                quit; with --headless, or in the window alongside play
           --bot                the bot plays every level through the menu, one report line each;
                                with --level N only that level; exit code 0 when it won them all
+          --skill SKILL        how well the bot plays: expert (default) or novice (a first-time
+                               player: late to react, a little off in aim, never sprints)
           --set NAME=VALUE     override one setting (e.g. --set AdFillRate=0, --set AdLoadSeconds=2);
                                may be given more than once
           --record FILE        record the start and every frame's input, to play the same run again
@@ -122,7 +133,7 @@ public static class CommandLine
             if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length == 2)
                 return Fail(out error, $"unexpected argument '{arg}' (options start with --)");
             bool takesValue = name is "--set" or "--script" or "--dt" or "--level" or "--scene" or "--data-dir" or "--frames" or "--screenshot"
-                or "--icon" or "--audio-out" or "--log-level" or "--record" or "--replay";
+                or "--icon" or "--audio-out" or "--log-level" or "--record" or "--replay" or "--skill";
             bool known = takesValue || name is "--headless" or "--bot" or "--windowed" or "--fullscreen" or "--help" or "--version";
             if (!known) return Fail(out error, $"unknown option '{name}'");
             string key = name is "--windowed" or "--fullscreen" ? "--windowed/--fullscreen" : name;
@@ -189,6 +200,14 @@ public static class CommandLine
                         return Fail(out error, $"--audio-out writes WAV: the file name must end in .wav, not '{value}'");
                     o.AudioOutPath = Path.GetFullPath(value);
                     break;
+                case "--skill":
+                    string? skill = null;
+                    foreach (var listed in BotSkills)
+                        if (string.Equals(listed, value, StringComparison.OrdinalIgnoreCase)) skill = listed;
+                    if (skill is null) return Fail(out error, $"--skill is {string.Join(" or ", BotSkills)}, not '{value}'");
+                    o.BotSkill = skill;
+                    o.SkillGiven = true;
+                    break;
                 case "--record": o.RecordPath = Path.GetFullPath(value); break;
                 case "--replay": o.ReplayPath = Path.GetFullPath(value); break;
             }
@@ -204,6 +223,7 @@ public static class CommandLine
             if (clash is not null) return Fail(out error, $"--replay plays the recorded run as it was: drop {clash}");
             if (!File.Exists(o.ReplayPath)) return Fail(out error, $"--replay: no file '{o.ReplayPath}'");
         }
+        if (o.SkillGiven && !o.Bot) return Fail(out error, "--skill says how the bot plays: give --bot too");
         if (o.Bot)
         {
             if (o.ScriptPath is not null) return Fail(out error, "--bot plays by itself: drop --script");

@@ -27,8 +27,10 @@ public sealed class BotPlayer
     private double waitUntil;
     private double menuSince = -1;
 
-    private GamePlay? level;
+    private readonly Skill skill;
+    private View? view;
     private Pilot? pilot;
+    private double lastSinceLoad, completeSince;
     private int levelNumber;
     private float wonAfter = -1f;
     private bool recorded, tipsClosed;
@@ -38,8 +40,10 @@ public sealed class BotPlayer
     /// <param name="firstLevel">The level to play first: through the menu, or straight away when the game starts in it.</param>
     /// <param name="lastLevel">The last level to play.</param>
     /// <param name="report">Receives the report lines, one per level and the summary.</param>
-    public BotPlayer(Runtime rt, int firstLevel, int lastLevel, Action<string> report)
+    /// <param name="skill">How well it plays; the expert when not given.</param>
+    public BotPlayer(Runtime rt, int firstLevel, int lastLevel, Action<string> report, Skill? skill = null)
     {
+        this.skill = skill ?? Skill.Expert;
         if (firstLevel < 1 || lastLevel > LevelTable.LevelCount || firstLevel > lastLevel)
             throw new ArgumentOutOfRangeException(nameof(firstLevel), $"levels {firstLevel} to {lastLevel}: the levels are 1 to {LevelTable.LevelCount}");
         this.rt = rt ?? throw new ArgumentNullException(nameof(rt));
@@ -49,6 +53,11 @@ public sealed class BotPlayer
         Planned = lastLevel - firstLevel + 1;
         screen = new Screen(rt);
     }
+
+    /// <summary>Seeds the novice's unsure hand, with the level number: the same seed plays the same run.</summary>
+    public const int Seed = 27;
+
+    public Skill Skill => skill;
 
     /// <summary>The level the bot is going to play next.</summary>
     public int NextLevel { get; private set; }
@@ -93,7 +102,7 @@ public sealed class BotPlayer
 
     private void InMenu()
     {
-        level = null;
+        view = null;
         pilot = null;
         double now = rt.Time.UnscaledTime;
         if (menuSince < 0) menuSince = now;
@@ -165,60 +174,64 @@ public sealed class BotPlayer
     private void InLevel()
     {
         menuSince = -1;
-        var gp = GamePlay.manager;
-        if (gp is null || gp.IsDestroyed) return;
-        if (gp != level) Begin(gp);
+        // A fresh load of the level's scene is a new level: its clock starts again.
+        double since = rt.Time.SinceSceneLoad;
+        if (pilot is null || view is null || since < lastSinceLoad) Begin();
+        lastSinceLoad = since;
         pilot!.Observe();
 
         if (DismissOverlays()) return;
-        if (gp.CompletePnl is { ActiveInHierarchy: true })
+        if (screen.Shown("CompletePnl") is { } complete)
         {
             Record(won: true);
-            if (levelNumber >= lastLevel || gp.NextButton is not { ActiveInHierarchy: true })
+            if (levelNumber >= lastLevel)
             {
                 Finish(null);
                 return;
             }
-            Tap("NextButton", "leaving through NEXT", gp.CompletePnl);
+            if (Tap("NextButton", "leaving through NEXT", complete)) return;
+            // No NEXT on the panel: the last level there is.
+            if (!screen.Shows("NextButton", out _) && rt.Time.UnscaledTime - completeSince > 2) Finish(null);
             return;
         }
-        if (gp.FailPnl is { ActiveInHierarchy: true })
+        completeSince = rt.Time.UnscaledTime;
+        if (screen.Shown("FailPnl") is not null)
         {
             Record(won: false);
             Finish(null);
             return;
         }
-        if (gp.RatePnl is { ActiveInHierarchy: true })
+        if (screen.Shown("RatePnl") is { } rate)
         {
             pilot.Idle();
-            Tap("RateNoButton", "answering the rating request later", gp.RatePnl);
+            Tap("RateNoButton", "answering the rating request later", rate);
             return;
         }
-        if (gp.PausePnl is { ActiveInHierarchy: true })
+        if (screen.Shown("PausePnl") is { } pause)
         {
-            Tap("ResumeButton", "resuming", gp.PausePnl);
+            Tap("ResumeButton", "resuming", pause);
             return;
         }
-        if (gp.DesPnl is { ActiveInHierarchy: true })
+        if (screen.Shown("DesPnl") is { } briefing)
         {
             pilot.Idle();
-            Tap("OkButton", "reading the briefing", gp.DesPnl);
+            Tap("OkButton", "reading the briefing", briefing);
             return;
         }
         // The first-play tips are read once and closed; the first level's lesson brings them back by itself.
-        if (!tipsClosed && gp.TutorialPnl is { ActiveInHierarchy: true } && Tap("TutorialOk", "closing the tips", gp.TutorialPnl))
+        if (!tipsClosed && screen.Shown("TutorialPnl") is { } tips && Tap("TutorialOk", "closing the tips", tips))
         {
             tipsClosed = true;
             return;
         }
 
-        if (wonAfter < 0f && GamePlay.Score >= gp.TotalCash && gp.TotalCash > 0)
+        if (wonAfter < 0f && view!.CashTarget > 0 && view.Cash >= view.CashTarget)
         {
-            wonAfter = Countdown - gp.Timer;
+            wonAfter = TimeUsed();
             rt.Log.Info("bot", string.Create(Inv, $"level {levelNumber}: target reached after {wonAfter:0.0} s, while going for {pilot.Doing}"));
         }
         // Once the target is reached the bot stands still, so the level cash is what the target asks.
-        if (wonAfter >= 0f || rt.Time.TimeScale == 0f)
+        if (wonAfter >= 0f)
         {
             pilot.Idle();
             Doing = "waiting for the result";
@@ -230,18 +243,20 @@ public sealed class BotPlayer
         if (rt.Time.SinceSceneLoad >= nextProgressLine)
         {
             nextProgressLine += ProgressSeconds;
-            var p = gp.Player!.Transform.Position;
-            rt.Log.Info("bot", string.Create(Inv, $"level {levelNumber} at {rt.Time.SinceSceneLoad:0} s: cash {GamePlay.Score} of {gp.TotalCash}, health {gp.Health?.CurrentHealth}, hero at {p.X:0.0},{p.Y:0.0},{p.Z:0.0}, {pilot.Doing}"));
+            var p = view!.Hero;
+            rt.Log.Info("bot", string.Create(Inv, $"level {levelNumber} at {rt.Time.SinceSceneLoad:0} s: cash {view.Cash} of {view.CashTarget}, health {view.HeroHealth}, hero at {p.X:0.0},{p.Y:0.0},{p.Z:0.0}, {pilot.Doing}"));
         }
     }
 
     private float Countdown => LevelTable.Row(levelNumber)?.Seconds ?? 0f;
 
-    private void Begin(GamePlay gp)
+    private void Begin()
     {
-        level = gp;
-        pilot = new Pilot(rt, gp);
-        levelNumber = rt.Store.GetInt(StoreKeys.LevelNumber);
+        // The level is the one the bot chose on the strip, or the one the game opened in.
+        levelNumber = NextLevel;
+        view = new View(rt, screen);
+        pilot = new Pilot(rt, view, skill, Seed * 1009 + levelNumber);
+        pilot.Log = line => rt.Log.Info("bot", line);
         wonAfter = -1f;
         recorded = false;
         tipsClosed = false;
@@ -249,20 +264,26 @@ public sealed class BotPlayer
         rt.Log.Info("bot", $"level {levelNumber} begins");
     }
 
+    // ---- the report: the game's own numbers, read after the fact; nothing here steers the play ----
+
+    private float TimeUsed() => GamePlay.manager is { } gp ? Countdown - gp.Timer : 0f;
+
     private void Record(bool won)
     {
-        if (recorded || level is null || pilot is null) return;
+        if (recorded || pilot is null) return;
         recorded = true;
         Played++;
         if (won) Won++;
+        var gp = GamePlay.manager;
         CashPaid += GamePlay.Score;
-        float used = won && wonAfter >= 0f ? wonAfter : Countdown - level.Timer;
-        int health = level.Health?.CurrentHealth ?? 0;
+        float used = won && wonAfter >= 0f ? wonAfter : TimeUsed();
+        int health = gp?.Health?.CurrentHealth ?? 0;
+        int target = gp?.TotalCash ?? 0;
         report(string.Create(Inv,
-            $"level {levelNumber}: {(won ? "won" : "lost")} in {used:0.0} s of {Countdown:0} s, cash {GamePlay.Score} of {level.TotalCash}, health {health}, travelled {pilot.Travelled:0} m, medal {Medals.Name(won ? Medals.For(levelNumber, used) : Medal.None)}"));
+            $"level {levelNumber}: {(won ? "won" : "lost")} in {used:0.0} s of {Countdown:0} s, cash {GamePlay.Score} of {target}, health {health}, travelled {pilot.Travelled:0} m, medal {Medals.Name(won ? Medals.For(levelNumber, used) : Medal.None)}"));
         NextLevel = levelNumber + 1;
-        if (GamePlay.Score > level.TotalCash)
-            rt.Log.Info("bot", $"level {levelNumber}: {GamePlay.Score - level.TotalCash} more level cash came in during the wait for the result");
+        if (GamePlay.Score > target)
+            rt.Log.Info("bot", $"level {levelNumber}: {GamePlay.Score - target} more level cash came in during the wait for the result");
     }
 
     private void Finish(string? why)

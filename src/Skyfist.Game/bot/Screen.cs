@@ -86,6 +86,25 @@ public sealed class Screen
         return null;
     }
 
+    /// <summary>The text drawn this frame by the object named <paramref name="name"/> (a label of the HUD).</summary>
+    public bool Reads(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        text = null;
+        foreach (var o in Named(name))
+        {
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            Refresh();
+            for (int i = drawn.Count - 1; i >= 0; i--)
+            {
+                var item = drawn[i];
+                if (item.Kind != UiDrawKind.Text || item.Element is null || item.Element.Owner != o || item.Text is null) continue;
+                text = item.Text;
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>Taps the button named <paramref name="name"/> when a tap would reach it.</summary>
     public bool TapButton(string name, SceneObject? within = null)
     {
