@@ -5,7 +5,7 @@ namespace Skyfist.Game.Bot;
 
 /// <summary>
 /// On foot: walks and runs to the goal, kicks an enemy once in reach, steps round one its blows
-/// do not reach, and hops or goes over what it is caught on.
+/// do not reach, and hops (the expert: goes over) what it is caught on.
 /// </summary>
 public sealed class GroundTravel
 {
@@ -67,8 +67,9 @@ public sealed class GroundTravel
                 lastEnemy = goal.Key;
                 landedAt = now;
             }
-            // Blows that do not land for a while: step round the enemy and come in again.
-            if (skill.Retries && now - landedAt > 2.5)
+            // Blows that do not land for a while: step back round the enemy and come in again, as
+            // anyone does; the expert sooner.
+            if (now - landedAt > (skill.Retries ? 2.5 : 4.0))
             {
                 sidestepUntil = now + 0.6;
                 landedAt = now;

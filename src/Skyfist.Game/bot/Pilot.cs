@@ -37,7 +37,8 @@ public sealed class Pilot
     private Sighting target;
     private object? described;
     private double replanAt, flyToggleAt, lastCashAt, lookRoundSince = -1;
-    private int lastCash = int.MinValue;
+    private int lastCash = int.MinValue, lastHealth = -1;
+    private double hurtAt = double.NegativeInfinity;
     private float perchedFor;
 
     /// <param name="seed">Seeds the unsure hand of a skill that has one; the same seed plays the same.</param>
@@ -114,6 +115,17 @@ public sealed class Pilot
             hasTarget = false;
             if (view.FlyOffered) hands.Hop(view.Hero);
             log?.Invoke(string.Create(CultureInfo.InvariantCulture, $"no cash for {GiveUpSeconds} s: leaving the {target.Kind} at {target.Position.X:0},{target.Position.Z:0} for a while"));
+        }
+        // Hit by someone out of the picture: turn round to find them, as anyone would.
+        if (view.HeroHealth >= 0 && lastHealth >= 0 && view.HeroHealth < lastHealth) hurtAt = now;
+        lastHealth = view.HeroHealth;
+        if (now - hurtAt < 1.2 && !view.Flying && !AttackerInSight())
+        {
+            hands.Release();
+            Doing = "turning to whoever hits";
+            described = null;
+            camera.Sweep(6f, -15f);
+            return;
         }
         if (hasTarget) Track();
         if (now >= replanAt || !hasTarget)
@@ -212,6 +224,15 @@ public sealed class Pilot
         hands.Release();
         Doing = "looking round";
         camera.Sweep(LookRoundDegreesPerFrame, -20f);
+    }
+
+    /// <summary>An enemy stands at the hero's elbow in the picture.</summary>
+    private bool AttackerInSight()
+    {
+        foreach (ref readonly var s in view.Things)
+            if (s.By == SeenBy.Sight && !s.Down && s.Kind is Seen.Gangster or Seen.Soldier
+                && Vector3.Distance(s.Position, view.Hero) < TargetChoice.Elbow + 1f) return true;
+        return false;
     }
 
     private static Vector3 AimPoint(in Sighting t) => t.Kind switch

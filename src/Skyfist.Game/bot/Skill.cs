@@ -8,7 +8,8 @@ public sealed record Skill
 
     /// <summary>
     /// Stands in for a first-time player: takes in what it sees 0.3 s late, aims and steers up to
-    /// 10 degrees off, never sprints, and never tries a thing again another way.
+    /// 10 degrees off, never sprints, and never tries a thing again another way (beyond stepping
+    /// back from an enemy its blows miss, which anyone does).
     /// </summary>
     public static readonly Skill Novice = new()
     {
@@ -33,7 +34,8 @@ public sealed record Skill
 
     /// <summary>
     /// Comes at a thing again another way when the first does not work: leaves a goal that pays
-    /// nothing for a while, steps round an enemy its blows do not reach, goes over what it is stuck on.
+    /// nothing for a while, flies over what it is stuck on, leaves a soldier it cannot line up, and
+    /// steps round an enemy its blows miss sooner than anyone would.
     /// </summary>
     public bool Retries { get; init; } = true;
 

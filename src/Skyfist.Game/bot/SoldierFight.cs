@@ -21,6 +21,7 @@ public sealed class SoldierFight
     private const double ShotGap = 0.9;
     private const double JumpGap = 1.4;
     private const double GiveUpSeconds = 8, IgnoreSeconds = 10;
+    private const int MissesBeforeClosing = 3;
 
     private readonly View view;
     private readonly Hands hands;
@@ -30,6 +31,7 @@ public sealed class SoldierFight
     // A soldier that will not be lined up (the hero held on a kerb, say) is left alone for a while.
     private object? fought, ignored;
     private double foughtSince, ignoreUntil;
+    private int shots;
 
     public SoldierFight(View view, Hands hands, CameraLearning camera)
     {
@@ -58,6 +60,7 @@ public sealed class SoldierFight
         {
             fought = soldier.Key;
             foughtSince = now;
+            shots = 0;
         }
         else if (hands.Skill.Retries && now - foughtSince > GiveUpSeconds)
         {
@@ -82,7 +85,10 @@ public sealed class SoldierFight
         var (right, forward) = camera.BasisFlat();
         var stick = new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, forward));
         float most = MathF.Max(MathF.Abs(stick.X), MathF.Abs(stick.Y));
-        input.Move = most > 1e-4f ? stick * (Hands.MinStick / most) : Vector2.Zero;
+        // Shots that flash on something else: walk in for a slam instead.
+        bool closing = shots >= MissesBeforeClosing && reach > SlamReach;
+        input.Move = most > 1e-4f ? stick * ((closing ? 1f : Hands.MinStick) / most) : Vector2.Zero;
+        if (closing) return true;
 
         if (reach <= SlamReach)
         {
@@ -97,6 +103,7 @@ public sealed class SoldierFight
         {
             input.Tap(hands.Beam);
             shotAt = now;
+            shots++;
         }
         return true;
     }
@@ -113,7 +120,8 @@ public sealed class SoldierFight
             if (s.Kind != Seen.Soldier || s.By != SeenBy.Sight || s.Down) continue;
             if (ReferenceEquals(s.Key, ignored) && now < ignoreUntil) continue;
             float d = Vector3.Distance(s.Position, view.Hero);
-            if (d >= bestDistance) continue;
+            // A wall between the hero and the soldier takes the beam: only a clear shot counts.
+            if (d >= bestDistance || !view.ClearFromHero(s.Position + new Vector3(0, 1.3f, 0))) continue;
             best = s;
             bestDistance = d;
             found = true;

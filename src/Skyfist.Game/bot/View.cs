@@ -227,6 +227,24 @@ public sealed class View
         return length > 0.5f && rt.Physics.Raycast(a, Vector3.Normalize(d), length, environment);
     }
 
+    /// <summary>
+    /// Nothing of the city stands between the hero's chest and <paramref name="point"/>, nor half a
+    /// metre to either side of that line, as far as the eye reaches: a clear shot.
+    /// </summary>
+    public bool ClearFromHero(Vector3 point)
+    {
+        var chest = Hero + new Vector3(0, 1.3f, 0);
+        var d = point - chest;
+        float length = d.Length();
+        if (length < 0.1f || length > SightRange) return true;
+        var dir = d / length;
+        var side = Vector3.Cross(dir, Axes.Up);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) * 0.5f : Vector3.Zero;
+        for (int i = -1; i <= 1; i++)
+            if (rt.Physics.Raycast(chest + side * i, dir, length, environment)) return false;
+        return true;
+    }
+
     // ---- each frame ----------------------------------------------------------------------------
 
     /// <summary>Looks at the screen. Call once a frame, before deciding.</summary>
@@ -616,20 +634,20 @@ public sealed class View
     {
         gatheredAt = rt.Time.Time;
         candidates.Clear();
-        Fill(gangsters, includeInactive: false);
+        Fill(gangsters, includeInactive: true);
         foreach (var g in gangsters) AddCandidate(g.Owner, Seen.Gangster, 0.9f, 1.8f, 1.8f, brain: g);
-        Fill(police, includeInactive: false);
+        Fill(police, includeInactive: true);
         foreach (var p in police) AddCandidate(p.Owner, Seen.Police, 0.9f, 1.8f, 1.8f, brain: p);
-        Fill(soldiers, includeInactive: false);
+        Fill(soldiers, includeInactive: true);
         foreach (var s in soldiers) AddCandidate(s.Owner, Seen.Soldier, 0.9f, 1.8f, 1.8f, unit: s);
-        Fill(hospitals, includeInactive: false);
+        Fill(hospitals, includeInactive: true);
         foreach (var h in hospitals) AddCandidate(h.Owner, Seen.Hospital, 1.5f, 6f, 6f);
-        Fill(rings, includeInactive: false);
+        Fill(rings, includeInactive: true);
         foreach (var r in rings) AddCandidate(r.Owner, Seen.Ring, 1.7f, 3.2f, 3f);
         // The light pillar stands 40 m tall: seen from across the city.
-        Fill(checkpoints, includeInactive: false);
+        Fill(checkpoints, includeInactive: true);
         foreach (var c in checkpoints) AddCandidate(c.Owner, Seen.Checkpoint, 1.5f, 40f, 3f);
-        Fill(packs, includeInactive: false);
+        Fill(packs, includeInactive: true);
         foreach (var p in packs) AddCandidate(p.Owner, Seen.HealthPack, 0.8f, 1f, 0.6f);
         tagged.Clear();
         rt.FindAllWithTag("Rescue", tagged);

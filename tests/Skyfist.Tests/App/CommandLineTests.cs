@@ -20,15 +20,18 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--headless --bot", null)]
-    [InlineData("--bot --level 7", 7)]
-    [InlineData("--headless --bot --level 20 --frames 600", 20)]
-    public void TheBotRunsHeadlessOrInTheWindowForEveryLevelOrOne(string args, int? level)
+    [InlineData("--headless --bot", null, "expert")]
+    [InlineData("--bot --level 7", 7, "expert")]
+    [InlineData("--headless --bot --level 20 --frames 600", 20, "expert")]
+    [InlineData("--headless --bot --skill novice", null, "novice")]
+    [InlineData("--bot --skill=Expert --level 3", 3, "expert")]
+    public void TheBotRunsHeadlessOrInTheWindowForEveryLevelOrOneAtEitherSkill(string args, int? level, string skill)
     {
         var o = CommandLine.Parse(args.Split(' '), out var error);
         Assert.Null(error);
         Assert.True(o!.Bot);
         Assert.Equal(level, o.Level);
+        Assert.Equal(skill, o.BotSkill);
     }
 
     [Theory]
@@ -47,6 +50,10 @@ public class CommandLineTests
     [InlineData("--bot --scene Shop", "drop --scene")]
     [InlineData("--bot --bot", "--bot is given twice")]
     [InlineData("--bot --script plan.txt", "drop --script")]
+    [InlineData("--bot --skill master", "--skill is expert or novice, not 'master'")]
+    [InlineData("--bot --skill", "--skill needs a value")]
+    [InlineData("--headless --frames 9 --skill novice", "give --bot too")]
+    [InlineData("--bot --skill novice --skill expert", "--skill is given twice")]
     [InlineData("--headless --frames 3 --screenshot a.png", "no window")]
     [InlineData("--set AdFillRate", "--set takes NAME=VALUE")]
     [InlineData("--script /no/such/file.txt", "no file")]
