@@ -46,6 +46,7 @@ public sealed class View
 
     // Things a player can tell apart when they are in the picture, gathered now and then.
     private readonly List<Candidate> candidates = new();
+    private readonly Dictionary<MinimapMarker, int> markerIndex = new();
     private readonly List<EnemyAI> gangsters = new();
     private readonly List<PoliceMan> police = new();
     private readonly List<EnemyAIN> soldiers = new();
@@ -258,6 +259,7 @@ public sealed class View
         if (HasHero && HasCamera)
         {
             LookAtThePicture();
+            ForgetEmptyPlaces();
             LookAtTheMap();
             LookAtTheArrows();
             Remember();
@@ -372,6 +374,12 @@ public sealed class View
                 c.Flash ??= o.GetComponent<HitFlash>();
             }
             s.Flashing = c.Flash is { IsFlashing: true };
+            if (c.Brain is not null || c.Unit is not null)
+            {
+                // The bar over an engaged fighter's head, as drawn.
+                c.Bar ??= o.GetComponent<HealthBar>();
+                if (c.Bar is { Engaged: true } bar) s.Bar = bar.Fraction;
+            }
             c.InSight = true;
             candidates[i] = c;
             Add(s);
@@ -406,22 +414,20 @@ public sealed class View
             if (flat.LengthSquared() > 1e-8f) up = Vector2.Normalize(flat);
         }
         var right = new Vector2(-up.Y, up.X);
-        for (int i = 0; i < candidates.Count; i++)
+        var dots = map.Dots;
+        for (int d = 0; d < dots.Count; d++)
         {
+            var dot = dots[d];
+            if (!markerIndex.TryGetValue(dot.Marker, out int i)) continue;
             var c = candidates[i];
-            if (c.InSight || c.Marker is null || c.Object.IsDestroyed) continue;
-            var dot = map.IconOf(c.Marker);
-            if (dot is null || !dot.Owner.ActiveInHierarchy) continue;
-            var rect = dot.Owner.GetComponent<UiRect>()!;
-            var at = rect.AnchoredPosition;
-            var onMap = new Vector2(at.X, -at.Y) / scale;
-            var world = right * onMap.X + up * onMap.Y;
-            float reach = half - rect.SizeDelta.X * 0.5f;
-            bool rim = MathF.Max(MathF.Abs(at.X), MathF.Abs(at.Y)) >= reach - 0.5f;
-            var kind = DotKind(dot.Color);
+            if (c.InSight || c.Object.IsDestroyed) continue;
+            var kind = DotKind(dot.Marker.Color);
             if (kind is null) continue;
+            // The canvas's y runs down; the map's up is the camera's heading.
+            var onMap = new Vector2(dot.Position.X, -dot.Position.Y) / scale;
+            var world = right * onMap.X + up * onMap.Y;
             var s = new Sighting { Kind = kind.Value, Key = c.Object, Bar = -1f };
-            if (rim && world.LengthSquared() > 1e-6f)
+            if (dot.OnRim && world.LengthSquared() > 1e-6f)
             {
                 var dir = Vector2.Normalize(world) * MathF.Max(BearingReach, map.WorldRadius);
                 s.By = SeenBy.Bearing;
@@ -547,14 +553,22 @@ public sealed class View
                 continue;
             }
             if (age <= 0f || Sees(m.Key, out _)) continue;
-            // Its place is in plain sight, close, and it is not there: gone.
-            if (Vector3.Distance(m.Position, Hero) < 25f && PlaceInSight(m.Position))
-            {
-                RemoveMemory(i);
-                continue;
-            }
             m.Age = age;
             Add(m);
+        }
+    }
+
+    /// <summary>
+    /// Memories whose place is in plain sight, close, with nothing there: gone. Before the map and
+    /// the arrows are read, so a dot of the thing is not taken for where it was.
+    /// </summary>
+    private void ForgetEmptyPlaces()
+    {
+        for (int i = memoryCount - 1; i >= 0; i--)
+        {
+            ref var m = ref memory[i];
+            if (Sees(m.Key, out _)) continue;
+            if (Vector3.Distance(m.Position, Hero) < 25f && PlaceInSight(m.Position)) RemoveMemory(i);
         }
     }
 
@@ -625,7 +639,7 @@ public sealed class View
         public StreetBrain? Brain;
         public EnemyAIN? Unit;
         public HitFlash? Flash;
-        public MinimapMarker? Marker;
+        public HealthBar? Bar;
         public bool InSight;
     }
 
@@ -634,6 +648,7 @@ public sealed class View
     {
         gatheredAt = rt.Time.Time;
         candidates.Clear();
+        markerIndex.Clear();
         Fill(gangsters, includeInactive: true);
         foreach (var g in gangsters) AddCandidate(g.Owner, Seen.Gangster, 0.9f, 1.8f, 1.8f, brain: g);
         Fill(police, includeInactive: true);
@@ -660,10 +675,12 @@ public sealed class View
     private void AddCandidate(SceneObject o, Seen kind, float mid, float top, float size, StreetBrain? brain = null, EnemyAIN? unit = null)
     {
         if (o.IsDestroyed) return;
+        var marker = o.GetComponent<MinimapMarker>();
+        if (marker is not null) markerIndex[marker] = candidates.Count;
         candidates.Add(new Candidate
         {
             Object = o, Kind = kind, Mid = mid, Top = top, Size = size, Brain = brain, Unit = unit,
-            Flash = o.GetComponent<HitFlash>(), Marker = o.GetComponent<MinimapMarker>(),
+            Flash = o.GetComponent<HitFlash>(), Bar = o.GetComponent<HealthBar>(),
         });
     }
 

@@ -22,7 +22,14 @@ public sealed class ViewTests
         // Past the briefing, so the level's time runs, and past the arrival, so the HUD is up.
         f.Gp.Desok();
         for (int i = 0; i < 60 * 30 && f.Gp.GamePnl is not { ActiveInHierarchy: true }; i++) f.Frames(1);
-        f.Seconds(0.5f);
+        // And down on the street, standing.
+        var hero = f.Gp.Player!.Transform;
+        for (int i = 0, still = 0; i < 60 * 30 && still < 30; i++)
+        {
+            float y = hero.Position.Y;
+            f.Frames(1);
+            still = MathF.Abs(hero.Position.Y - y) < 1e-3f ? still + 1 : 0;
+        }
         var gangsters = f.Gp.L1!.GetComponentsInChildren<EnemyAI>();
         for (int i = 1; i < gangsters.Count; i++) f.Rt.Destroy(gangsters[i].Owner);
         f.Frames(1);
@@ -87,8 +94,9 @@ public sealed class ViewTests
         Place(g, eye + walled!.Value * (wall + 6f));
         Assert.False(SeesInSight(Look(f), g.Owner), "a gangster behind a building is seen");
 
-        // Far off, out of the map's reach and never seen: nothing of it at all.
-        foreach (var s in far.Things.ToArray()) Assert.False(ReferenceEquals(s.Key, g.Owner), $"the far gangster shows as {s.By}");
+        // Far off and never seen: at most a dot on the map's rim, which gives a way to go, not a place.
+        foreach (var s in far.Things.ToArray())
+            if (ReferenceEquals(s.Key, g.Owner)) Assert.True(s.By == SeenBy.Bearing, $"the far gangster shows as {s.By}");
     }
 
     [Fact]
@@ -121,17 +129,17 @@ public sealed class ViewTests
         var stood = g.Transform.Position;
         g.Transform.Position = hero + back * 200f;
         orbit.Yaw += 180f;
-        f.Frames(2);
+        f.Frames(30);
         view.Update();
         Assert.True(view.TryFind(g.Owner, out var memory), "the gangster seen a moment ago is forgotten");
         Assert.Equal((SeenBy.Memory, Seen.Gangster), (memory.By, memory.Kind));
         Assert.True(Vector3.Distance(stood, memory.Position) < 0.01f);
 
-        // Looking back at the spot, empty: put out of mind.
+        // Looking back at the spot, empty: put out of mind; only its dot on the map's rim is left.
         orbit.Yaw -= 180f;
-        f.Frames(2);
+        f.Frames(30);
         view.Update();
-        Assert.False(view.TryFind(g.Owner, out var still), $"still there as {still.By}");
+        if (view.TryFind(g.Owner, out var still)) Assert.Equal(SeenBy.Bearing, still.By);
     }
 
     [Fact]
