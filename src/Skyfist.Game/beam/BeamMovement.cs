@@ -20,6 +20,9 @@ public sealed class BeamMovement : Component
     public SceneObject? ImapctParticle;
     public SceneObject? ImapctParticleTemp;
 
+    /// <summary>What a beam that meets no soldier leaves where it ends (the enemy impact when unset), turned to face out of the surface.</summary>
+    public SceneObject? MissParticle;
+
     /// <summary>The impact left where the beam last ended on something that was no soldier.</summary>
     public SceneObject? MissImpact { get; private set; }
 
@@ -48,9 +51,10 @@ public sealed class BeamMovement : Component
         // A soldier the look-ahead already struck is not struck again by the contact that follows.
         if (ReferenceEquals(other, sweptSoldier)) return;
         Log.Write(ContactLine + other.Name);
-        var point = collision.ContactCount > 0 ? collision.GetContact(0).Point : Transform.Position;
+        var contact = collision.ContactCount > 0 ? collision.GetContact(0) : default;
+        var point = collision.ContactCount > 0 ? contact.Point : Transform.Position;
         if (Soldier(other) is { } unit) Strike(unit, point);
-        else Miss(point);
+        else Miss(point, collision.ContactCount > 0 ? contact.Normal : -Transform.Forward);
     }
 
     /// <summary>True when the beam ended on something within this frame's step.</summary>
@@ -75,7 +79,7 @@ public sealed class BeamMovement : Component
             }
             Log.Write(ContactLine + other.Name);
             Transform.Position = from + forward * MathF.Max(0f, hits[i].Distance - Radius);
-            Miss(hits[i].Point);
+            Miss(hits[i].Point, hits[i].Normal);
             return true;
         }
         return false;
@@ -85,7 +89,7 @@ public sealed class BeamMovement : Component
 
     private void Strike(EnemyAIN unit, Vector3 point)
     {
-        if (Impact(point) is { } copy)
+        if (Impact(ImapctParticle, point) is { } copy)
         {
             ImapctParticleTemp = copy;
             copy.SetParent(unit.Owner, keepWorld: true);
@@ -93,18 +97,29 @@ public sealed class BeamMovement : Component
         unit.Death();
     }
 
-    private void Miss(Vector3 point)
+    private void Miss(Vector3 point, Vector3 normal)
     {
-        MissImpact = Impact(point);
+        MissImpact = Impact(MissParticle ?? ImapctParticle, point);
+        // Its up turned out of the surface, so a scorch lies flat on the wall or the road.
+        if (MissImpact is not null && MissParticle is not null && normal.LengthSquared() > 1e-6f)
+            MissImpact.Transform.Rotation = FromUp(Vector3.Normalize(normal));
         Owner.SetActive(false);
     }
 
-    private SceneObject? Impact(Vector3 point)
+    private SceneObject? Impact(SceneObject? template, Vector3 point)
     {
-        if (ImapctParticle is null) return null;
-        var copy = Runtime.Instantiate(ImapctParticle, point, ImapctParticle.Transform.Rotation);
+        if (template is null) return null;
+        var copy = Runtime.Instantiate(template, point, template.Transform.Rotation);
         copy.SetActive(true);
         copy.Transform.Position = point;
         return copy;
+    }
+
+    private static Quaternion FromUp(Vector3 normal)
+    {
+        float d = Vector3.Dot(Axes.Up, normal);
+        if (d > 0.9999f) return Quaternion.Identity;
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Axes.Right, MathF.PI);
+        return Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Cross(Axes.Up, normal)), MathF.Acos(d));
     }
 }

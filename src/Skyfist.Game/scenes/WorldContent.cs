@@ -307,6 +307,7 @@ public static class WorldContent
         var m = beam.AddComponent<BeamMovement>();
         m.speedMovement = BeamSpeed;
         m.ImapctParticle = ImpactTemplate();
+        m.MissParticle = MissTemplate();
         beam.AddComponent<SphereCollider>().Radius = 0.3f;
         var zap = beam.AddComponent<AudioSource>();
         zap.Clip = SoundLibrary.Get(SoundNames.BeamZap);
@@ -341,6 +342,25 @@ public static class WorldContent
         flash.AddComponent<GrowFade>().GrowTo = 5f;
         EffectTemplates.Particles(Child(o, "Cloud", Vector3.Zero), 10, 0.9f, 1.2f, 180f, new Color(0.4f, 0.8f, 1f, 0.55f), 0.6f, 1.4f,
             new Color(0.2f, 0.4f, 1f, 0f)).Damping = 2f;
+        return o;
+    }
+
+    /// <summary>A beam that fells nobody: white-hot sparks thrown off the surface, a short flash, and a scorch that fades.</summary>
+    private static SceneObject MissTemplate()
+    {
+        var o = new SceneObject("BeamMiss");
+        // The whole mark goes once its scorch has faded.
+        var life = o.AddComponent<GrowFade>();
+        life.GrowTo = 1f;
+        life.Seconds = 2f;
+        var sparks = EffectTemplates.Particles(Child(o, "Sparks", Vector3.Zero), 36, 0.5f, 7f, 70f, new Color(1f, 0.95f, 0.75f), 0.16f, 0.03f, fadeTo: new Color(1f, 0.55f, 0.15f, 0f));
+        sparks.GravityScale = 1.2f;
+        var flash = Part(o, "Flash", Primitive.Sphere, new Vector3(0.45f, 0.45f, 0.45f), new Material { Color = new Color(1f, 0.97f, 0.85f, 0.85f) }, Vector3.Zero);
+        flash.AddComponent<GrowFade>().GrowTo = 3f;
+        var scorch = Part(o, "Scorch", Primitive.Cylinder, new Vector3(0.7f, 0.02f, 0.7f), new Material { Color = new Color(0.08f, 0.08f, 0.1f, 0.85f) }, new Vector3(0, 0.02f, 0));
+        var fade = scorch.AddComponent<GrowFade>();
+        fade.GrowTo = 1.2f;
+        fade.Seconds = 2f;
         return o;
     }
 

@@ -229,6 +229,9 @@ public sealed class BeamTests : IDisposable
         Assert.Null(impact.Parent);
         Assert.Equal(-0.5f, impact.Transform.Position.X, 2);
         Assert.InRange(beam.Transform.Position.X, -0.5f - 0.3f - 0.01f, -0.5f);
+        // The miss's own mark, its scorch turned to lie flat on the face it struck.
+        Assert.Equal(beam.MissParticle!.Name, impact.Name);
+        Assert.True(Vector3.Dot(impact.Transform.Up, -Vector3.UnitX) > 0.99f, $"the mark faces {impact.Transform.Up}");
     }
 
     [Fact]
