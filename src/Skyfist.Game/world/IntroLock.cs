@@ -71,7 +71,8 @@ public sealed class IntroLock : Component
         if (!Locked) return;
         // After the level controller has applied its panels: the play screen stays away until the hand-over.
         if (Hud is { ActiveSelf: true }) Hud.SetActive(false);
-        bool skippable = Mover is { AeroPlane: true, Enabled: true };
+        // Put away while the game stands still (the pause panel is over everything then).
+        bool skippable = Mover is { AeroPlane: true, Enabled: true } && Time.TimeScale > 0f;
         if (SkipButton is not null && SkipButton.ActiveSelf != skippable) SkipButton.SetActive(skippable);
         if (skippable && (shownDevice != Input.Device || skipCaption is null)) Caption();
     }

@@ -69,6 +69,22 @@ public class IntroLockTests
     }
 
     [Fact]
+    public void TheJumpOutButtonStepsAwayWhileTheGameIsPaused()
+    {
+        // The briefing can be paused now, with the aeroplane still on its way in.
+        using var f = new LevelFixture(1);
+        f.Frames(3);
+        var skip = f.Rt.FindFirst<IntroLock>()!.SkipButton!;
+        Assert.True(skip.ActiveSelf);
+        f.Gp.pause();
+        f.Frames(2);
+        Assert.False(skip.ActiveSelf);
+        f.Gp.Resume();
+        f.Frames(2);
+        Assert.True(skip.ActiveSelf);
+    }
+
+    [Fact]
     public void TheJumpControlJumpsOutOfTheAeroplaneAtOnceButNotThroughTheBriefing()
     {
         using var f = new LevelFixture(1);
