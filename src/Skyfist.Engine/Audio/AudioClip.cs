@@ -29,7 +29,7 @@ public sealed class AudioClip
     /// <summary>Voices of this clip that may sound at once; past it the quietest or oldest gives way.</summary>
     public int MaxVoices { get; init; } = 4;
 
-    /// <summary>Other takes of the same sound: each play picks the clip itself or one of these at random.</summary>
+    /// <summary>Other takes of the same sound: each play picks the clip itself or one of these at random, never the one it played last.</summary>
     public IReadOnlyList<AudioClip> Variants { get; init; } = Array.Empty<AudioClip>();
 
     /// <summary>
@@ -42,6 +42,9 @@ public sealed class AudioClip
 
     /// <summary>Each play is pitched up or down at random by up to this fraction (0.05 is ±5 %).</summary>
     public float PitchJitter { get; init; }
+
+    /// <summary>Each play is made louder or quieter at random by up to this fraction (0.1 is about ±0.9 dB).</summary>
+    public float VolumeJitter { get; init; }
 
     public override string ToString() => Name;
 }

@@ -140,7 +140,7 @@ public sealed class AudioSource : Component
     {
         if (!CanPlay(Clip, out var system)) return;
         StopMain(system.Mixer);
-        var heard = system.Pick(Clip!, out float jitter);
+        var heard = system.Pick(Clip!, out float jitter, out _);
         mainVoice = system.Mixer.Play(Clip!, heard, EffectiveVolume, pitch * jitter, Loop, oneShot: false, Bus, Placement, DucksMusic, StartOffset);
         paused = false;
     }
@@ -177,9 +177,9 @@ public sealed class AudioSource : Component
             b.Stop(oneShots[0].Voice);
             oneShots.RemoveAt(0);
         }
-        var heard = system.Pick(clip!, out float jitter);
-        int voice = b.Play(clip!, heard, AudioSystem.Clamp01(EffectiveVolume * scale), jitter, loop: false, oneShot: true, Bus, Placement, DucksMusic);
-        oneShots.Add(new OneShot(voice, scale));
+        var heard = system.Pick(clip!, out float jitter, out float level);
+        int voice = b.Play(clip!, heard, AudioSystem.Clamp01(EffectiveVolume * scale * level), jitter, loop: false, oneShot: true, Bus, Placement, DucksMusic);
+        oneShots.Add(new OneShot(voice, scale * level));
     }
 
     private bool CanPlay(AudioClip? clip, out AudioSystem system)

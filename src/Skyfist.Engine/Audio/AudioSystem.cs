@@ -38,6 +38,7 @@ public sealed class AudioSystem : IRuntimeSystem
     private readonly Runtime runtime;
     private readonly List<AudioSource> sources = new();
     private readonly Dictionary<AudioClip, (int Next, double At)> steps = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, int> lastTake = new(ReferenceEqualityComparer.Instance);
     private Synth.Noise random = new(0x5EED5u);
     private CameraView? camera;
 
@@ -57,10 +58,14 @@ public sealed class AudioSystem : IRuntimeSystem
 
     internal static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
 
-    /// <summary>The take of a clip to hear this time and its pitch, from the runtime's own seeded draw.</summary>
-    internal AudioClip Pick(AudioClip clip, out float pitch)
+    /// <summary>
+    /// The take of a clip to hear this time, its pitch and its level, from the runtime's own seeded
+    /// draw. A clip with takes never plays the same take twice running.
+    /// </summary>
+    internal AudioClip Pick(AudioClip clip, out float pitch, out float level)
     {
         pitch = clip.PitchJitter > 0f ? 1f + clip.PitchJitter * random.Next() : 1f;
+        level = clip.VolumeJitter > 0f ? 1f + clip.VolumeJitter * random.Next() : 1f;
         int takes = clip.Variants.Count + 1;
         if (takes == 1) return clip;
         int take;
@@ -70,7 +75,15 @@ public sealed class AudioSystem : IRuntimeSystem
             take = steps.TryGetValue(clip, out var step) && now - step.At < clip.StepResetSeconds ? Math.Min(step.Next, takes - 1) : 0;
             steps[clip] = (take + 1, now);
         }
-        else take = (int)((random.Next() * 0.5f + 0.5f) * takes) % takes;
+        else
+        {
+            // One of the others, each as likely.
+            bool played = lastTake.TryGetValue(clip, out int last);
+            int choices = played ? takes - 1 : takes;
+            take = (int)((random.Next() * 0.5f + 0.5f) * choices) % choices;
+            if (played && take >= last) take++;
+            lastTake[clip] = take;
+        }
         return take == 0 ? clip : clip.Variants[take - 1];
     }
 

@@ -25,6 +25,28 @@ public static class Synth
         }
     }
 
+    /// <summary>
+    /// A resonant state-variable filter: its band output rings at <c>hz</c> with width 1/<c>q</c>, its
+    /// low output passes what is under. The centre may move from sample to sample (a sweep).
+    /// </summary>
+    public struct Resonator(int rate, float q)
+    {
+        private readonly float damp = 1f / MathF.Max(q, 0.5f);
+        private float low, band;
+
+        public float Low => low;
+
+        /// <summary>The band-passed sample; the centre is held under a sixth of the rate, where the filter stays stable.</summary>
+        public float Next(float x, float hz)
+        {
+            float f = 2f * MathF.Sin(MathF.PI * MathF.Min(hz, rate / 6f) / rate);
+            low += f * band;
+            float high = x - low - damp * band;
+            band += f * high;
+            return band;
+        }
+    }
+
     /// <summary>A seed from a name, so each clip has its own noise.</summary>
     public static uint Seed(string name)
     {

@@ -19,15 +19,18 @@ public static partial class SoundLibrary
     }
 
     // Both feet coming down from a jump or a flight: a heavy low thud with grit.
-    private static AudioClip MakeLand()
+    private static AudioClip MakeLand() => Takes(SoundNames.Land, LandTake, EffectRate, 2, 0.05f, count: 2);
+
+    private static float[] LandTake(int take)
     {
         const int r = EffectRate;
         var b = Synth.Buffer(0.4f, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.Land));
-        Synth.Note(b, r, 0f, 0.2f, 90f, 38f, Wave.Sine, 1f, attack: 0.002f, decay: 0.1f, release: 0.04f);
-        Synth.NoiseBurst(b, r, ref noise, 0f, 0.12f, 0.6f, cutoff: 900f, decay: 0.05f, release: 0.03f);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.Land) + (uint)take * 17u);
+        float k = 1f - 0.1f * take;
+        Synth.Note(b, r, 0f, 0.2f, 90f * k, 38f * k, Wave.Sine, 1f, attack: 0.002f, decay: 0.1f, release: 0.04f);
+        Synth.NoiseBurst(b, r, ref noise, 0f, 0.12f, 0.6f, cutoff: 900f - 150f * take, decay: 0.05f, release: 0.03f);
         Synth.NoiseBurst(b, r, ref noise, 0.01f, 0.06f, 0.25f, cutoff: 4000f, decay: 0.02f, release: 0.02f, highPass: true);
-        return new AudioClip(SoundNames.Land, Finish(b, r, 0.85f), r) { MaxVoices = 2 };
+        return Finish(b, r, 0.85f);
     }
 
     // The beam gathering: a rising whine over a swelling hum.

@@ -10,6 +10,7 @@ public static class SoundNames
     public const string Kick = "kick";
     public const string PunchImpact = "punch-impact";
     public const string KickImpact = "kick-impact";
+    public const string FinishImpact = "finish-impact";
     public const string Hit = "hit";
     public const string Jump = "jump";
     public const string Land = "land";
@@ -52,6 +53,7 @@ public static partial class SoundLibrary
         [SoundNames.Kick] = MakeKick,
         [SoundNames.PunchImpact] = MakePunchImpact,
         [SoundNames.KickImpact] = MakeKickImpact,
+        [SoundNames.FinishImpact] = MakeFinishImpact,
         [SoundNames.Hit] = MakeHit,
         [SoundNames.Jump] = MakeJump,
         [SoundNames.Land] = MakeLand,
@@ -125,105 +127,156 @@ public static partial class SoundLibrary
     private static AudioClip Finish(string name, float[] b, int rate, float peak = 0.85f, bool loop = false) =>
         new(name, Finish(b, rate, peak, loop), rate);
 
-    /// <summary>Three takes of one sound under one name, each play a little off pitch.</summary>
-    private static AudioClip Takes(string name, Func<int, float[]> take, int rate, int maxVoices, float jitter = 0.06f) =>
-        new(name, take(0), rate)
-        {
-            Variants = [new AudioClip(name + "#2", take(1), rate), new AudioClip(name + "#3", take(2), rate)],
-            PitchJitter = jitter,
-            MaxVoices = maxVoices,
-        };
+    /// <summary>Takes of one sound under one name (five unless told), each play a little off pitch and level.</summary>
+    private static AudioClip Takes(string name, Func<int, float[]> take, int rate, int maxVoices, float jitter = 0.06f, int count = 5,
+        float levelJitter = 0.12f)
+    {
+        var others = new AudioClip[count - 1];
+        for (int i = 1; i < count; i++) others[i - 1] = new AudioClip($"{name}#{i + 1}", take(i), rate);
+        return new AudioClip(name, take(0), rate) { Variants = others, PitchJitter = jitter, VolumeJitter = levelJitter, MaxVoices = maxVoices };
+    }
 
-    // A short whoosh of the fist: noise swept up and back down through a band.
-    private static AudioClip MakePunch() => Takes(SoundNames.Punch, i => Swish(SoundNames.Punch, i, 0.16f, 900f, 3200f), EffectRate, 3);
+    // Air cut by the fist: noise through a ringing band that sweeps up and back down as the arm
+    // passes, so it has a pitch of its own and no hiss above 6 kHz.
+    private static AudioClip MakePunch() => Takes(SoundNames.Punch, i => Swish(SoundNames.Punch, i, 0.17f, 520f, 1900f), EffectRate, 3);
 
     // The leg's whoosh: longer and lower than the fist's.
-    private static AudioClip MakeKick() => Takes(SoundNames.Kick, i => Swish(SoundNames.Kick, i, 0.22f, 500f, 2000f), EffectRate, 3);
+    private static AudioClip MakeKick() => Takes(SoundNames.Kick, i => Swish(SoundNames.Kick, i, 0.24f, 300f, 1150f), EffectRate, 3);
 
     private static float[] Swish(string name, int take, float seconds, float low, float high)
     {
         const int r = EffectRate;
         var b = Synth.Buffer(seconds + 0.03f, r);
         var noise = new Synth.Noise(Synth.Seed(name) + (uint)take * 7919u);
-        float top = high * (1f + 0.12f * take);
-        float lowPass = 0f, lowPass2 = 0f;
+        var band = new Synth.Resonator(r, 2.2f + 0.3f * take);
+        var body = new Synth.Resonator(r, 0.8f);
+        float top = high * (0.9f + 0.07f * take), bottom = low * (1.05f - 0.04f * take);
+        // The swing peaks at a different point in each take.
+        float crest = 0.38f + 0.05f * (take - 2);
         int n = (int)(seconds * r);
+        float a = 1f - MathF.Exp(-2f * MathF.PI * 4000f / r), low1 = 0f, low2 = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)n;
-            // Rises to its brightest a third of the way through, then falls away.
-            float shape = t < 0.35f ? t / 0.35f : MathF.Pow(1f - (t - 0.35f) / 0.65f, 1.6f);
-            float cutoff = low + (top - low) * shape;
-            float a = 1f - MathF.Exp(-2f * MathF.PI * cutoff / r);
+            float shape = t < crest ? t / crest : MathF.Pow(1f - (t - crest) / (1f - crest), 1.5f);
+            float hz = bottom + (top - bottom) * shape;
             float x = noise.Next();
-            lowPass += a * (x - lowPass);
-            lowPass2 += a * 0.5f * (x - lowPass2);
-            b[i] = (lowPass - lowPass2) * shape;
+            float y = band.Next(x, hz) * 0.8f + body.Next(x, hz * 0.5f) * 0.35f;
+            // Two poles at 4 kHz take off the hiss the band lets through.
+            low1 += a * (y - low1);
+            low2 += a * (low1 - low2);
+            b[i] = low2 * shape * shape;
         }
-        return Finish(b, r, 0.8f);
+        // Well under the impact it leads to.
+        return Finish(b, r, 0.3f);
     }
 
-    // Low body thump with a short slap on top.
-    private static AudioClip MakePunchImpact() => Takes(SoundNames.PunchImpact, PunchImpactTake, EffectRate, 4, 0.05f);
+    // A blow landing: a body (a low thump falling in pitch, with the dull knock of flesh) under a
+    // crack (a few milliseconds of 2-6 kHz), the crack being what a small speaker carries.
+    private static AudioClip MakePunchImpact() => Takes(SoundNames.PunchImpact, t => Impact(SoundNames.PunchImpact, t, Weight.Punch), EffectRate, 4, 0.05f);
 
-    private static float[] PunchImpactTake(int take)
+    // Heavier than the punch: a deeper, longer body and a lower crack.
+    private static AudioClip MakeKickImpact() => Takes(SoundNames.KickImpact, t => Impact(SoundNames.KickImpact, t, Weight.Kick), EffectRate, 4, 0.05f);
+
+    // The blow that ends a fight: the kick's weight with a boom under it and a crunch on top.
+    private static AudioClip MakeFinishImpact() => Takes(SoundNames.FinishImpact, t => Impact(SoundNames.FinishImpact, t, Weight.Finish), EffectRate, 2, 0.04f, count: 3);
+
+    private enum Weight { Punch, Kick, Finish }
+
+    private static float[] Impact(string name, int take, Weight weight)
     {
         const int r = EffectRate;
-        var b = Synth.Buffer(0.2f, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.PunchImpact) + (uint)take);
-        float f = 170f - 15f * take;
-        Synth.Note(b, r, 0f, 0.12f, f, 55f, Wave.Sine, 1f, attack: 0.002f, decay: 0.06f);
-        Synth.NoiseBurst(b, r, ref noise, 0f, 0.05f, 0.7f, cutoff: 1800f + 500f * take, decay: 0.018f);
-        return Finish(b, r);
+        float heavy = weight switch { Weight.Punch => 0f, Weight.Kick => 1f, _ => 1.6f };
+        var b = Synth.Buffer(0.22f + 0.08f * heavy, r);
+        var noise = new Synth.Noise(Synth.Seed(name) + (uint)take * 131u);
+        float k = 1f + 0.05f * (take - 2);
+        // Body.
+        Synth.Note(b, r, 0f, 0.1f + 0.04f * heavy, (150f - 30f * heavy) * k, (58f - 8f * heavy) * k, Wave.Sine, 1f,
+            attack: 0.0015f, decay: 0.055f + 0.03f * heavy, release: 0.03f);
+        Synth.NoiseBurst(b, r, ref noise, 0f, 0.04f, 0.5f, cutoff: (650f - 120f * heavy) * k, attack: 0.001f, decay: 0.02f + 0.01f * heavy);
+        if (weight == Weight.Finish)
+        {
+            Synth.Note(b, r, 0.005f, 0.25f, 72f, 38f, Wave.Sine, 0.8f, attack: 0.004f, decay: 0.14f, release: 0.05f);
+            Synth.NoiseBurst(b, r, ref noise, 0.01f, 0.06f, 0.35f, cutoff: 1600f, attack: 0.002f, decay: 0.03f);
+        }
+        // Crack: noise ringing in the presence band, with a click at its front.
+        int n = (int)(0.03f * r);
+        var crack = new Synth.Resonator(r, 1.3f);
+        float centre = (3600f - 500f * heavy) * (1f + 0.08f * (take - 2));
+        float decay = 0.006f + 0.002f * heavy + 0.0008f * take;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)r;
+            float env = MathF.Exp(-t / decay) * MathF.Min(1f, t / 0.0004f);
+            b[i] += crack.Next(noise.Next(), centre) * env * (3.2f - 0.4f * heavy);
+        }
+        return Finish(b, r, 0.88f);
     }
 
-    // Deeper and longer than the punch, with a sharper click.
-    private static AudioClip MakeKickImpact() => Takes(SoundNames.KickImpact, KickImpactTake, EffectRate, 4, 0.05f);
-
-    private static float[] KickImpactTake(int take)
-    {
-        const int r = EffectRate;
-        var b = Synth.Buffer(0.26f, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.KickImpact) + (uint)take);
-        Synth.NoiseBurst(b, r, ref noise, 0f, 0.03f, 0.25f, cutoff: 600f, attack: 0.02f, decay: 0.03f);
-        Synth.Note(b, r, 0.02f, 0.18f, 130f - 10f * take, 40f, Wave.Sine, 1f, attack: 0.002f, decay: 0.09f);
-        Synth.NoiseBurst(b, r, ref noise, 0.02f, 0.03f, 0.6f, cutoff: 3500f - 600f * take, decay: 0.01f);
-        return Finish(b, r);
-    }
-
-    // A falling grunt with some grit; the takes differ in pitch and breath.
-    private static AudioClip MakeHit() => Takes(SoundNames.Hit, HitTake, EffectRate, 3, 0.08f);
+    // A grunt of the one struck: a voice pushed out through the vowel "uh" (two formants over a
+    // falling buzz) and a breath; each take another voice.
+    private static AudioClip MakeHit() => Takes(SoundNames.Hit, HitTake, EffectRate, 3, 0.07f);
 
     private static float[] HitTake(int take)
     {
-        const int r = EffectRate;
-        var b = Synth.Buffer(0.3f, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.Hit) + (uint)take);
-        float k = 1f + 0.1f * (take - 1);
-        Synth.Note(b, r, 0f, 0.22f, 240f * k, 120f * k, Wave.Triangle, 0.6f, attack: 0.004f, decay: 0.1f);
-        Synth.Note(b, r, 0f, 0.15f, 95f * k, 50f * k, Wave.Sine, 0.7f, attack: 0.002f, decay: 0.08f);
-        Synth.NoiseBurst(b, r, ref noise, 0f, 0.08f, 0.45f + 0.1f * take, cutoff: 1200f, decay: 0.045f);
-        return Finish(b, r);
+        float[] pitch = [175f, 150f, 128f, 196f, 140f];
+        float[] vowel = [620f, 700f, 560f, 760f, 660f];
+        return Voice(SoundNames.Hit, take, 0.26f, pitch[take % 5], 0.72f, vowel[take % 5], 0.7f);
     }
 
-    // A quick rising sweep.
-    private static AudioClip MakeJump()
+    private static float[] Voice(string name, int take, float seconds, float hz, float fall, float f1, float peak)
+    {
+        const int r = EffectRate;
+        var b = Synth.Buffer(seconds + 0.05f, r);
+        var noise = new Synth.Noise(Synth.Seed(name) + (uint)take * 977u);
+        var formant1 = new Synth.Resonator(r, 5f);
+        var formant2 = new Synth.Resonator(r, 7f);
+        var breath = new Synth.Resonator(r, 1.5f);
+        int n = (int)(seconds * r);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)n;
+            float f = hz * (1f + (fall - 1f) * t) * (1f + 0.02f * Synth.Sin(6.5f * t * seconds));
+            phase += f / r;
+            float p = (float)(phase - Math.Floor(phase));
+            // A buzz with its harmonics falling away: a rough glottis.
+            float buzz = 1f - 2f * p;
+            float env = MathF.Min(1f, t / 0.06f) * MathF.Pow(1f - t, 1.3f);
+            float voiced = formant1.Next(buzz, f1) * 1.0f + formant2.Next(buzz, f1 * 1.85f) * 0.55f;
+            float air = breath.Next(noise.Next(), 1300f) * (0.25f + 0.35f * t);
+            b[i] = (voiced + air) * env;
+        }
+        return Finish(b, r, peak);
+    }
+
+    // A quick rising sweep with a push of air.
+    private static AudioClip MakeJump() => Takes(SoundNames.Jump, JumpTake, EffectRate, 2, 0.04f, count: 2);
+
+    private static float[] JumpTake(int take)
     {
         const int r = EffectRate;
         var b = Synth.Buffer(0.28f, r);
-        Synth.Note(b, r, 0f, 0.22f, 260f, 640f, Wave.Triangle, 0.8f, attack: 0.01f, decay: 0.14f, release: 0.02f);
-        Synth.Note(b, r, 0f, 0.22f, 520f, 1280f, Wave.Sine, 0.2f, attack: 0.01f, decay: 0.1f, release: 0.02f);
-        return Finish(SoundNames.Jump, b, r, 0.7f);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.Jump) + (uint)take);
+        float k = 1f + 0.09f * take;
+        Synth.Note(b, r, 0f, 0.22f, 260f * k, 640f * k, Wave.Triangle, 0.8f, attack: 0.01f, decay: 0.14f, release: 0.02f);
+        Synth.Note(b, r, 0f, 0.22f, 520f * k, 1280f * k, Wave.Sine, 0.2f, attack: 0.01f, decay: 0.1f, release: 0.02f);
+        Synth.NoiseBurst(b, r, ref noise, 0f, 0.08f, 0.25f, cutoff: 1500f, attack: 0.01f, decay: 0.04f);
+        return Finish(b, r, 0.6f);
     }
 
-    // Two bright notes, B5 then E6.
-    private static AudioClip MakeCoin()
+    // Two bright notes: B5 then E6, or in the other take C6 then G6.
+    private static AudioClip MakeCoin() => Takes(SoundNames.Coin, CoinTake, EffectRate, 4, 0.01f, count: 2, levelJitter: 0.08f);
+
+    private static float[] CoinTake(int take)
     {
         const int r = EffectRate;
         var b = Synth.Buffer(0.42f, r);
-        Synth.Note(b, r, 0f, 0.08f, 987.8f, 987.8f, Wave.Square, 0.6f, attack: 0.002f, decay: 0.08f, release: 0.01f);
-        Synth.Note(b, r, 0.075f, 0.3f, 1318.5f, 1318.5f, Wave.Square, 0.6f, attack: 0.002f, decay: 0.12f, release: 0.03f);
-        return Finish(SoundNames.Coin, b, r, 0.7f);
+        float first = Synth.Midi(take == 0 ? 83 : 84), second = Synth.Midi(take == 0 ? 88 : 91);
+        Synth.Note(b, r, 0f, 0.08f, first, first, Wave.Square, 0.6f, attack: 0.002f, decay: 0.08f, release: 0.01f);
+        Synth.Note(b, r, 0.075f, 0.3f, second, second, Wave.Square, 0.6f, attack: 0.002f, decay: 0.12f, release: 0.03f);
+        // Under the loudest fight sound: a pickup is news, not a blow.
+        return Finish(b, r, 0.42f);
     }
 
     /// <summary>Notes of the chime, one more up the scale for each ring or checkpoint in a row.</summary>
@@ -256,16 +309,9 @@ public static partial class SoundLibrary
             Synth.Note(b, r, start, 1f, f * ratios[i], f * ratios[i], Wave.Sine, amp * amps[i], attack: 0.002f, decay: decays[i], release: 0.05f);
     }
 
-    // A long falling wail with a wobble.
-    private static AudioClip MakeDeath()
-    {
-        const int r = EffectRate;
-        var b = Synth.Buffer(1.1f, r);
-        Synth.Note(b, r, 0f, 1f, 440f, 110f, Wave.Saw, 0.7f, attack: 0.02f, decay: 0.6f, release: 0.03f);
-        Synth.Note(b, r, 0f, 1f, 220f, 55f, Wave.Triangle, 0.5f, attack: 0.02f, decay: 0.6f, release: 0.03f);
-        for (int i = 0; i < b.Length; i++) b[i] *= 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * 7f * i / r);
-        return Finish(SoundNames.Death, b, r, 0.75f);
-    }
+    // A long falling groan: the grunt's voice drawn out and sinking.
+    private static AudioClip MakeDeath() => Takes(SoundNames.Death, t => Voice(SoundNames.Death, t, 0.9f, t == 0 ? 165f : 140f, 0.45f, t == 0 ? 640f : 560f, 0.75f),
+        EffectRate, 3, 0.04f, count: 2);
 
     // A soft tick for buttons.
     private static AudioClip MakeClick()

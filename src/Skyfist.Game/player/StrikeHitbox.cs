@@ -17,6 +17,9 @@ public abstract class StrikeHitbox : Component
     /// <summary>The impact of a kick, whichever box it lands through first; the punch's when unset.</summary>
     public AudioClip? KickImpactSound;
 
+    /// <summary>The heavier impact of the blow that takes the last of an enemy's health.</summary>
+    public AudioClip? FinishImpactSound;
+
     protected abstract bool WindowOpen { get; }
 
     private Collider? reach;
@@ -48,7 +51,10 @@ public abstract class StrikeHitbox : Component
         {
             brain.gotHit();
             brain.HitSoundPlay();
-            var impact = MoveBehaviour.IsFightKick ? KickImpactSound ?? ImpactSound : ImpactSound;
+            bool kick = MoveBehaviour.IsFightKick;
+            // A kick lands through both boxes, so it takes twice the points.
+            bool finishing = brain.Health > 0 && brain.Health <= Damage * (kick ? 2 : 1);
+            var impact = finishing && FinishImpactSound is not null ? FinishImpactSound : kick ? KickImpactSound ?? ImpactSound : ImpactSound;
             if (impact is not null) SfxPlayer.Play(Runtime, impact, Transform.Position, 0.8f);
         }
         brain.Health -= Damage;

@@ -93,8 +93,10 @@ public static class HeroBuilder
         var punchBox = Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.05f, 1.3f, -0.62f), new Vector3(0.9f, 0.6f, 0.95f), spark);
         punchBox.ImpactSound = SoundLibrary.Get(SoundNames.PunchImpact);
         punchBox.KickImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
-        Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.7f, -0.68f), new Vector3(0.85f, 0.8f, 1.05f), spark)
-            .ImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
+        punchBox.FinishImpactSound = SoundLibrary.Get(SoundNames.FinishImpact);
+        var kickBox = Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.7f, -0.68f), new Vector3(0.85f, 0.8f, 1.05f), spark);
+        kickBox.ImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
+        kickBox.FinishImpactSound = punchBox.FinishImpactSound;
         BodySounds(rt, hero);
 
         // Extra bulk while flying, so the pitched body still bumps into walls.

@@ -21,10 +21,10 @@ public class AudioSourceTests
     }
 
     /// <summary>A clip of exactly <paramref name="seconds"/> of a quiet tone.</summary>
-    private static AudioClip Tone(string name, float seconds)
+    private static AudioClip Tone(string name, float seconds, float hz = 351f)
     {
         var samples = new float[(int)(seconds * 44100)];
-        for (int i = 0; i < samples.Length; i++) samples[i] = 0.3f * MathF.Sin(i * 0.05f);
+        for (int i = 0; i < samples.Length; i++) samples[i] = 0.3f * MathF.Sin(2f * MathF.PI * hz * i / 44100f);
         return new AudioClip(name, samples, 44100);
     }
 
@@ -40,6 +40,33 @@ public class AudioSourceTests
             setUp?.Invoke(source);
         });
         return (t, source, driver);
+    }
+
+    // One take at its level every time, so the volume sums are exact.
+    private static readonly AudioClip Blow = Tone("blow", 0.2f);
+
+    [Fact]
+    public void TakesNeverRepeatBackToBackAndEachPlayIsALittleOffInPitchAndLevel()
+    {
+        var (t, source, _) = Make();
+        using (t)
+        {
+            var takes = Enumerable.Range(0, 5).Select(i => Tone("take" + i, 0.05f, 300f + 40f * i)).ToArray();
+            var clip = new AudioClip("blow", takes[0].Samples.ToArray(), 44100) { Variants = takes[1..], PitchJitter = 0.05f, VolumeJitter = 0.12f, MaxVoices = 16 };
+            var heard = new List<string>();
+            var mixer = t.Runtime.Audio.Mixer;
+            for (int i = 0; i < 300; i++)
+            {
+                source.PlayOneShot(clip, 0.5f);
+                heard.Add(mixer.TakeOf(mixer.Played[^1].Voice)!.Name);
+                t.Frames(1, Dt);
+            }
+            for (int i = 1; i < heard.Count; i++) Assert.NotEqual(heard[i - 1], heard[i]);
+            Assert.Equal(5, heard.Distinct().Count());
+            var volumes = mixer.Played.Select(p => p.Volume).ToList();
+            Assert.InRange(volumes.Min(), 0.5f * 0.88f - 1e-4f, 0.5f * 0.97f);
+            Assert.InRange(volumes.Max(), 0.5f * 1.03f, 0.5f * 1.12f + 1e-4f);
+        }
     }
 
     [Theory]
@@ -65,12 +92,12 @@ public class AudioSourceTests
             driver.Frame = () =>
             {
                 at = t.Runtime.Time.UnscaledTime;
-                source.PlayOneShot(SoundLibrary.Punch, scale);
+                source.PlayOneShot(Blow, scale);
             };
             t.Frames(1, Dt);
 
             var played = Assert.Single(t.Runtime.Audio.Recorder!.Played);
-            Assert.Equal(SoundNames.Punch, played.Clip);
+            Assert.Equal(Blow.Name, played.Clip);
             Assert.Equal(expected, played.Volume, 1e-5f);
             Assert.True(played.OneShot);
             Assert.False(played.Loop);
@@ -96,7 +123,7 @@ public class AudioSourceTests
             sfx.Clip = Tone("engine", 2f);
             sfx.Loop = true;
             sfx.Play();
-            sfx.PlayOneShot(SoundLibrary.Coin, 0.5f);
+            sfx.PlayOneShot(Tone("coin", 0.4f), 0.5f);
             int musicVoice = recorder.Played[0].Voice, sfxVoice = recorder.Played[1].Voice, coinVoice = recorder.Played[2].Voice;
 
             t.Runtime.Audio.Listener.Volume = 0.4f;

@@ -7,11 +7,12 @@ public class SoundLibraryTests
 {
     [Theory]
     // name, seconds, sample rate
-    [InlineData(SoundNames.Punch, 0.19f, 44100)]
-    [InlineData(SoundNames.Kick, 0.25f, 44100)]
-    [InlineData(SoundNames.PunchImpact, 0.2f, 44100)]
-    [InlineData(SoundNames.KickImpact, 0.26f, 44100)]
-    [InlineData(SoundNames.Hit, 0.3f, 44100)]
+    [InlineData(SoundNames.Punch, 0.2f, 44100)]
+    [InlineData(SoundNames.Kick, 0.27f, 44100)]
+    [InlineData(SoundNames.PunchImpact, 0.22f, 44100)]
+    [InlineData(SoundNames.KickImpact, 0.3f, 44100)]
+    [InlineData(SoundNames.FinishImpact, 0.348f, 44100)]
+    [InlineData(SoundNames.Hit, 0.31f, 44100)]
     [InlineData(SoundNames.Step, 0.12f, 44100)]
     [InlineData(SoundNames.Land, 0.4f, 44100)]
     [InlineData(SoundNames.Hover, 0.04f, 44100)]
@@ -27,7 +28,7 @@ public class SoundLibraryTests
     [InlineData(SoundNames.Jump, 0.28f, 44100)]
     [InlineData(SoundNames.Coin, 0.42f, 44100)]
     [InlineData(SoundNames.Chime, 1.2f, 44100)]
-    [InlineData(SoundNames.Death, 1.1f, 44100)]
+    [InlineData(SoundNames.Death, 0.95f, 44100)]
     [InlineData(SoundNames.Click, 0.05f, 44100)]
     [InlineData(SoundNames.Win, 1.1f, 44100)]
     [InlineData(SoundNames.Lose, 1.3f, 44100)]
@@ -100,21 +101,27 @@ public class SoundLibraryTests
     }
 
     [Theory]
-    [InlineData(SoundNames.Punch)]
-    [InlineData(SoundNames.Kick)]
-    [InlineData(SoundNames.PunchImpact)]
-    [InlineData(SoundNames.KickImpact)]
-    [InlineData(SoundNames.Hit)]
-    [InlineData(SoundNames.Step)]
-    public void FightAndFootSoundsComeInThreeDifferentTakesWithASmallRandomPitch(string name)
+    // name, takes at least: five for what is heard all through a fight or a walk, two for the rest played often
+    [InlineData(SoundNames.Punch, 5)]
+    [InlineData(SoundNames.Kick, 5)]
+    [InlineData(SoundNames.PunchImpact, 5)]
+    [InlineData(SoundNames.KickImpact, 5)]
+    [InlineData(SoundNames.Hit, 5)]
+    [InlineData(SoundNames.Step, 5)]
+    [InlineData(SoundNames.Death, 2)]
+    [InlineData(SoundNames.Land, 2)]
+    [InlineData(SoundNames.Jump, 2)]
+    [InlineData(SoundNames.Coin, 2)]
+    public void SoundsPlayedOftenComeInSeveralDifferentTakesWithASmallRandomPitchAndLevel(string name, int least)
     {
         var clip = SoundLibrary.Get(name);
         var takes = clip.Variants.Prepend(clip).ToList();
-        Assert.Equal(3, takes.Count);
+        Assert.True(takes.Count >= least, $"{takes.Count} takes of {name}");
         for (int a = 0; a < takes.Count; a++)
             for (int b = a + 1; b < takes.Count; b++)
                 Assert.False(takes[a].Samples.SequenceEqual(takes[b].Samples), $"{takes[a].Name} and {takes[b].Name} are the same");
-        Assert.InRange(clip.PitchJitter, 0.02f, 0.1f);
+        Assert.InRange(clip.PitchJitter, 0.01f, 0.1f);
+        Assert.InRange(clip.VolumeJitter, 0.05f, 0.2f);
     }
 
     [Fact]
