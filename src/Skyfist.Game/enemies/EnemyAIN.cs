@@ -62,6 +62,8 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
         }
         range = GetDistanceToTarget();
         if (isDead) return;
+        // A blow broken off (a hit, a knock-down) takes its warning with it.
+        if (tell is { Warning: true } && unitState != UNITSTATE.ATTACK) tell.Stop();
         if (ActiveAIStates.Contains(unitState) && targetSpotted)
         {
             AI();

@@ -26,22 +26,28 @@ public sealed class SoldierTests
         }
     }
 
+    /// <summary>Stands the hero before the squad's engaging soldier and runs until its first blow winds up.</summary>
+    private static EnemyAIN WoundUp(LevelFixture f)
+    {
+        f.Gp.Desok();
+        f.Frames(2);
+        var unit = f.Gp.L10!.GetComponentsInChildren<EnemyAIN>().First(u => u.tactic == ENEMYTACTIC.ENGAGE);
+        f.Gp.Player!.Transform.Position = unit.Transform.Position + new Vector3(0, 0, -4);
+        int frames = 0;
+        while (!unit.tell!.Warning && frames++ < 600) f.Frames(1);
+        Assert.True(unit.tell.Warning, "the soldier never wound up a blow");
+        return unit;
+    }
+
     [Fact]
     public void TheGlintShowsForTheWholeWindUpAndTheBlowCostsHealthOnlyWhenItLands()
     {
         using var f = new LevelFixture(5);
-        f.Gp.Desok();
-        f.Frames(2);
-        var unit = f.Gp.L10!.GetComponentsInChildren<EnemyAIN>().First(u => u.tactic == ENEMYTACTIC.ENGAGE);
+        var unit = WoundUp(f);
         var health = f.Gp.Health!;
-        f.Gp.Player!.Transform.Position = unit.Transform.Position + new Vector3(0, 0, -4);
-
-        int frames = 0;
-        while (!unit.tell!.Warning && frames++ < 600) f.Frames(1);
-        Assert.True(unit.tell.Warning, "the soldier never wound up a blow");
         int before = health.CurrentHealth;
         double start = f.Rt.Time.Time;
-        while (unit.tell.Warning)
+        while (unit.tell!.Warning)
         {
             Assert.Equal(before, health.CurrentHealth);
             f.Frames(1);
@@ -51,5 +57,20 @@ public sealed class SoldierTests
         f.Frames(2);
         int taken = before - health.CurrentHealth;
         Assert.Contains(taken, new[] { LevelContent.SoldierButtDamage, LevelContent.SoldierThrustDamage });
+    }
+
+    [Fact]
+    public void ABlowBrokenOffByAHitPutsItsGlintOutAndLandsNothing()
+    {
+        using var f = new LevelFixture(5);
+        var unit = WoundUp(f);
+        var health = f.Gp.Health!;
+        int before = health.CurrentHealth;
+
+        unit.TakeHit(0, f.Gp.Player!.Transform.Position);
+        f.Frames(1);
+        Assert.False(unit.tell!.Warning);
+        f.Seconds(Animations.SoldierBlowHitTime);
+        Assert.Equal(before, health.CurrentHealth);
     }
 }
