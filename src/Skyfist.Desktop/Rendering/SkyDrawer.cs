@@ -43,7 +43,11 @@ public sealed class SkyDrawer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.DrawMesh(dome, material, domeAt);
+        // The sun and the clouds are flat fans: seen from either side, whichever way they wind.
+        Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(overlay, material, overlayAt);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         counts.RecordSky(dome, domeAt);
         counts.RecordSky(overlay, overlayAt);
         Rlgl.EnableDepthMask();
@@ -91,19 +95,30 @@ public sealed class SkyDrawer : IDisposable
         Blob(toSun * (Radius * 0.97f), toSun, 9f, 9f, new Vector3(1f, 0.97f, 0.86f), 1f, 0.55f);
         Blob(toSun * (Radius * 0.98f), toSun, 30f, 30f, Vector3.Lerp(sunColor, Vector3.One, 0.5f), 0.35f, 0f);
         var rnd = new Random(11);
-        for (int i = 0; i < 9; i++)
+        const int clouds = 14;
+        for (int i = 0; i < clouds; i++)
         {
-            float phi = MathF.Tau * (i + rnd.NextSingle() * 0.6f) / 9f;
-            float elevation = 0.12f + rnd.NextSingle() * 0.4f;
+            float phi = MathF.Tau * (i + rnd.NextSingle() * 0.6f) / clouds;
+            float elevation = 0.1f + rnd.NextSingle() * 0.45f;
             var centre = new Vector3(MathF.Cos(elevation) * MathF.Cos(phi), MathF.Sin(elevation), MathF.Cos(elevation) * MathF.Sin(phi));
             var side = Vector3.Normalize(Vector3.Cross(centre, Axes.Up));
-            float size = 28f + rnd.NextSingle() * 30f;
-            for (int puff = 0; puff < 4; puff++)
+            float size = 26f + rnd.NextSingle() * 34f;
+            float lit = MathF.Max(Vector3.Dot(centre, toSun), 0f);
+            int puffs = 3 + rnd.Next(3);
+            // A grey underside first, then the sunlit puffs over it a little higher: a cloud with a
+            // belly reads against a pale horizon where a flat white one vanishes.
+            for (int puff = 0; puff < puffs; puff++)
             {
-                var shift = side * ((puff - 1.5f) * size * 0.55f) + Axes.Up * (rnd.NextSingle() * size * 0.2f);
+                var shift = side * ((puff - (puffs - 1) / 2f) * size * 0.5f) - Axes.Up * (size * 0.06f);
+                var at = Vector3.Normalize(centre * Radius * 0.955f + shift) * (Radius * 0.955f);
+                Blob(at, Vector3.Normalize(at), size * 0.62f, size * 0.22f, new Vector3(0.74f, 0.77f, 0.82f) + sunColor * (0.08f * lit), 0.8f, 0.4f);
+            }
+            for (int puff = 0; puff < puffs + 1; puff++)
+            {
+                var shift = side * ((puff - puffs / 2f) * size * 0.45f) + Axes.Up * (size * (0.04f + rnd.NextSingle() * 0.14f));
                 var at = Vector3.Normalize(centre * Radius * 0.95f + shift) * (Radius * 0.95f);
-                float tone = 0.93f + 0.07f * MathF.Max(Vector3.Dot(centre, toSun), 0f);
-                Blob(at, Vector3.Normalize(at), size * (0.6f + rnd.NextSingle() * 0.4f), size * 0.32f, new Vector3(tone), 0.85f, 0.35f);
+                float tone = 0.95f + 0.05f * lit;
+                Blob(at, Vector3.Normalize(at), size * (0.45f + rnd.NextSingle() * 0.3f), size * 0.3f, new Vector3(tone), 0.92f, 0.45f);
             }
         }
         overlay = GpuMesh.Upload(buffer);

@@ -7,6 +7,12 @@ using static Skyfist.Game.Cityscape.Kit;
 
 namespace Skyfist.Game.Cityscape;
 
+/// <summary>
+/// What a tower is built as: the plain block of windows, a brick walk-up with a cornice and blade
+/// signs, a glass tower with a metal rim, or an office of concrete bands and window strips.
+/// </summary>
+public enum BuildingStyle : byte { Classic, Walkup, Glass, Office }
+
 /// <summary>The flat top of a building: where it is (the middle of its top face) and how big.</summary>
 public readonly record struct Roof(Vector3 Centre, Vector2 Size);
 
@@ -37,7 +43,8 @@ public static class Buildings
     /// A tower standing on <paramref name="foot"/> (the middle of its footprint, at the pavement's top),
     /// filling exactly <paramref name="width"/> by <paramref name="depth"/>; its shop fronts face ±z.
     /// </summary>
-    public static Roof Tower(Runtime rt, SceneObject parent, string name, Vector3 foot, float width, float depth, float wantedHeight, Dice rng, CityLook look)
+    public static Roof Tower(Runtime rt, SceneObject parent, string name, Vector3 foot, float width, float depth, float wantedHeight, Dice rng, CityLook look,
+        BuildingStyle style = BuildingStyle.Classic, int variant = 0)
     {
         var o = rt.CreateObject(name, parent);
         o.Layer = Layers.Environment;
@@ -45,7 +52,10 @@ public static class Buildings
         var tex = CityLook.Textures.Value;
         int columns = width >= 20f ? 2 : width >= 10f ? 1 : 0;
         var tint = CityLook.WallTints[rng.Below(CityLook.WallTints.Length)];
-        var shops = new Material { Color = Color.White, MainTexture = tex.Shops[columns] };
+        bool shopFloor = style is BuildingStyle.Classic or BuildingStyle.Walkup;
+        var shops = new Material { Color = Color.White, MainTexture = shopFloor ? tex.Shops[columns] : tex.Lobby };
+        // Colours other than the plain style's are in their facades; the wall tint is still drawn so the dressing after it stays the same.
+        if (style != BuildingStyle.Classic) tint = Color.White;
 
         int tiers = TiersFor(wantedHeight);
         int setback = tiers >= 3 && rng.Float() < 0.6f ? 1 + rng.Below(Math.Min(2, tiers - 2)) : 0;
@@ -56,7 +66,7 @@ public static class Buildings
         // then a slab (a roof or a terrace). One box, so its foot is on the pavement.
         int lower = tiers - setback;
         float y = ShopHeight + lower * Tier;
-        Box(o, new Vector3(width, y, depth), Floors(tex, columns, 2 * lower + 1, tint), new Vector3(0, y / 2, 0));
+        Box(o, new Vector3(width, y, depth), Floors(tex, style, variant, columns, 2 * lower + 1, tint), new Vector3(0, y / 2, 0));
         for (int side = -1; side <= 1; side += 2)
         {
             var face = rt.CreateObject("Shops", o);
@@ -67,6 +77,7 @@ public static class Buildings
             Decal(face, new Vector2(width, ShopHeight), shops, Vector3.Zero);
         }
         Box(o, new Vector3(width, RoofSlab, depth), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
+        Crown(o, style, width, depth, y, look);
         y += RoofSlab;
         Solid(o, new Vector3(width, y, depth), new Vector3(0, y / 2, 0));
 
@@ -76,21 +87,73 @@ public static class Buildings
             topW = width - 2 * insetX;
             topD = depth - 2 * insetZ;
             float baseY = y;
-            Box(o, new Vector3(topW, setback * Tier, topD), Floors(tex, columns, 2 * setback, tint), new Vector3(0, y + setback * Tier / 2, 0));
+            Box(o, new Vector3(topW, setback * Tier, topD), Floors(tex, style, variant, columns, 2 * setback, tint), new Vector3(0, y + setback * Tier / 2, 0));
             y += setback * Tier;
             Box(o, new Vector3(topW, RoofSlab, topD), look.Roof, new Vector3(0, y + RoofSlab / 2, 0));
+            Crown(o, style, topW, topD, y, look);
             y += RoofSlab;
             Solid(o, new Vector3(topW, y - baseY, topD), new Vector3(0, (y + baseY) / 2, 0));
         }
 
-        ShopFronts(o, width, depth, columns + 1, rng, look);
+        ShopFronts(o, width, depth, columns + 1, rng, look, shopFloor);
         RoofPlant(o, new Vector3(0, y, 0), topW, topD, rng, look);
+        Parapet(o, style, new Vector3(0, y, 0), topW, topD, look);
+        if (style == BuildingStyle.Walkup) BladeSigns(o, width, depth, new Dice(variant * 7919 + (int)(foot.X * 31 + foot.Z * 17)), look);
         return new Roof(foot + new Vector3(0, y, 0), new Vector2(topW, topD));
     }
 
-    private static Material Floors(CityTextures tex, int columns, int floors, Color tint) => new() { Color = tint, MainTexture = tex.Windows(columns, floors) };
+    private static Material Floors(CityTextures tex, BuildingStyle style, int variant, int columns, int floors, Color tint) =>
+        new() { Color = tint, MainTexture = tex.Facade(style, variant, columns, floors) };
 
-    private static void ShopFronts(SceneObject o, float width, float depth, int shops, Dice rng, CityLook look)
+    /// <summary>
+    /// The band at the top of a part, just under its roof's edge and standing proud of the street
+    /// walls: a stone cornice on a walk-up, a concrete band on an office, a dark metal rim on a glass tower.
+    /// </summary>
+    private static void Crown(SceneObject o, BuildingStyle style, float width, float depth, float top, CityLook look)
+    {
+        var (proud, height, material) = style switch
+        {
+            BuildingStyle.Walkup => (0.3f, 0.55f, look.Stone),
+            BuildingStyle.Office => (0.18f, 0.8f, look.Stone),
+            BuildingStyle.Glass => (0.08f, 0.35f, look.Metal),
+            _ => (0f, 0f, look.Stone),
+        };
+        if (height == 0f) return;
+        // Proud of the street faces only, and a hair short of the side walls (which a neighbour may
+        // stand close to), so no face lies in another's plane; its top stays under the roof slab's.
+        Box(o, new Vector3(width - 0.02f, height, depth + 2 * proud), material, new Vector3(0, top + RoofSlab - 0.1f - height / 2, 0));
+    }
+
+    /// <summary>A low wall round the top roof's rim (walk-ups and glass towers), clear of the roof's middle.</summary>
+    private static void Parapet(SceneObject o, BuildingStyle style, Vector3 top, float width, float depth, CityLook look)
+    {
+        if (style is not (BuildingStyle.Walkup or BuildingStyle.Glass)) return;
+        float h = style == BuildingStyle.Walkup ? 0.8f : 1.1f, t = style == BuildingStyle.Walkup ? 0.3f : 0.12f;
+        var m = style == BuildingStyle.Walkup ? look.Stone : look.Metal;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Box(o, new Vector3(width, h, t), m, top + new Vector3(0, h / 2, side * (depth / 2 - t / 2)));
+            Box(o, new Vector3(t, h, depth - 2 * t), m, top + new Vector3(side * (width / 2 - t / 2), h / 2, 0));
+        }
+    }
+
+    /// <summary>Boards that stand out from a walk-up's first floor, read from along the street.</summary>
+    private static void BladeSigns(SceneObject o, float width, float depth, Dice rng, CityLook look)
+    {
+        var colours = look.Shopfronts;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            if (rng.Float() < 0.35f) continue;
+            float x = rng.Range(-width / 2 + 1.2f, width / 2 - 1.2f);
+            float face = side * depth / 2;
+            var board = colours[rng.Below(colours.Length)];
+            Box(o, new Vector3(0.14f, 2f, 1.1f), board, new Vector3(x, ShopHeight + 1.6f, face + side * 0.6f));
+            Box(o, new Vector3(0.18f, 1.5f, 0.7f), look.White, new Vector3(x, ShopHeight + 1.6f, face + side * 0.62f));
+            Box(o, new Vector3(0.06f, 0.06f, 0.5f), look.Metal, new Vector3(x, ShopHeight + 2.65f, face + side * 0.25f));
+        }
+    }
+
+    private static void ShopFronts(SceneObject o, float width, float depth, int shops, Dice rng, CityLook look, bool withAwnings = true)
     {
         var colours = look.Shopfronts;
         float cell = width / shops;
@@ -102,11 +165,15 @@ public static class Buildings
                 float x = -width / 2 + cell * (s + 0.5f) - cell * 0.1f; // over the window, clear of the door
                 float w = cell * 0.62f;
                 var colour = colours[rng.Below(colours.Length - 1)];
+                bool sign = rng.Float() < 0.4f;
+                var signColour = sign ? colours[rng.Below(colours.Length)] : colour;
+                if (!withAwnings) continue; // the same draws either way, so the city's dressing after it is unchanged
                 // Above head height and without a collider: walkers and the hero pass under.
                 Box(o, new Vector3(w, 0.3f, 1.3f), colour, new Vector3(x, 3.0f, face + side * 0.65f));
-                if (rng.Float() < 0.4f)
-                    Box(o, new Vector3(w * 0.8f, 0.6f, 0.12f), colours[rng.Below(colours.Length)], new Vector3(x, 3.75f, face + side * 0.06f));
+                if (sign) Box(o, new Vector3(w * 0.8f, 0.6f, 0.12f), signColour, new Vector3(x, 3.75f, face + side * 0.06f));
             }
+            // An office's or a tower's one entrance: a dark canopy over the middle of the front.
+            if (!withAwnings) Box(o, new Vector3(MathF.Min(6f, width * 0.5f), 0.25f, 2.2f), look.Metal, new Vector3(0, 3.4f, face + side * 1.1f));
         }
     }
 

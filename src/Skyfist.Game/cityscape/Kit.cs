@@ -71,6 +71,40 @@ public sealed class CityTextures
             return windows[columns, floors] ??= Facades.Windows(Style with { Columns = Columns[columns], Floors = floors }, 31 + columns * 7 + floors * 101, 64, 16 * floors);
     }
 
+    private readonly Dictionary<(BuildingStyle, int, int, int), Texture> faces = new();
+
+    /// <summary>Brick, glass and band colours, a few of each, baked into their facades.</summary>
+    public static readonly Color[] Bricks = [new(0.62f, 0.3f, 0.22f), new(0.5f, 0.32f, 0.26f), new(0.74f, 0.6f, 0.42f)];
+    public static readonly Color[] Glazes = [new(0.2f, 0.42f, 0.5f), new(0.22f, 0.32f, 0.5f), new(0.42f, 0.36f, 0.28f)];
+    public static readonly Color[] Concretes = [new(0.82f, 0.8f, 0.76f), new(0.72f, 0.68f, 0.6f)];
+
+    /// <summary>
+    /// The wall of a <paramref name="style"/> of building: <paramref name="floors"/> storeys in the column
+    /// layout <paramref name="columns"/>, in colour <paramref name="variant"/> of the style's own. Made once each.
+    /// </summary>
+    public Texture Facade(BuildingStyle style, int variant, int columns, int floors)
+    {
+        if (style == BuildingStyle.Classic) return Windows(columns, floors);
+        lock (faces)
+        {
+            var key = (style, variant, columns, floors);
+            if (faces.TryGetValue(key, out var t)) return t;
+            int seed = 53 + (int)style * 1009 + variant * 131 + columns * 7 + floors * 101;
+            int n = Columns[columns];
+            t = style switch
+            {
+                BuildingStyle.Walkup => Facades.Brick(floors, n, Bricks[variant % Bricks.Length], seed, 64, 16 * floors),
+                BuildingStyle.Glass => Facades.Glass(floors, n * 2, Glazes[variant % Glazes.Length], seed, 64, 16 * floors),
+                _ => Facades.Bands(floors, n, Concretes[variant % Concretes.Length], seed, 64, 16 * floors),
+            };
+            faces[key] = t;
+            return t;
+        }
+    }
+
+    /// <summary>The glass ground floor of an office or a tower: one storey of tall panes.</summary>
+    public readonly Texture Lobby = Facades.Glass(1, 6, new Color(0.16f, 0.24f, 0.3f), 211, 64, 32);
+
     /// <summary>Ground floors with one, two or three shops.</summary>
     public readonly Texture[] Shops = new Texture[3];
 

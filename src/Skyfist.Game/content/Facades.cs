@@ -86,6 +86,110 @@ public static class Facades
         return t;
     }
 
+    /// <summary>
+    /// A brick walk-up: courses of brick with mortar lines, tall windows with white lintels and
+    /// sills, <paramref name="floors"/> rows by <paramref name="columns"/>.
+    /// </summary>
+    public static Texture Brick(int floors, int columns, Color brick, int seed, int width = 64, int height = 128)
+    {
+        Check(width, height);
+        var t = new Texture($"brick-{seed}-{floors}x{columns}", width, height);
+        var mortar = Color.Lerp(brick, new Color(0.8f, 0.78f, 0.74f), 0.55f);
+        var stone = new Color(0.9f, 0.88f, 0.84f);
+        var glass = new Color(0.14f, 0.19f, 0.25f);
+        var lit = new Color(0.96f, 0.82f, 0.5f);
+        var rng = new Dice(seed);
+        var on = new bool[floors * columns];
+        for (int i = 0; i < on.Length; i++) on[i] = rng.Float() < 0.22f;
+        float cellW = (float)width / columns, cellH = (float)height / floors;
+        for (int y = 0; y < height; y++)
+        {
+            int floor = Math.Min((int)(y / cellH), floors - 1);
+            float fy = (y - floor * cellH) / cellH;
+            for (int x = 0; x < width; x++)
+            {
+                int column = Math.Min((int)(x / cellW), columns - 1);
+                float fx = (x - column * cellW) / cellW;
+                Color c;
+                bool window = fx is > 0.28f and < 0.72f && fy is > 0.2f and < 0.78f;
+                if (window)
+                    c = on[floor * columns + column] ? lit : fx is > 0.48f and < 0.52f || fy is > 0.5f and < 0.53f ? stone : glass;
+                else if (fx is > 0.24f and < 0.76f && (fy is > 0.78f and < 0.86f || fy is > 0.14f and < 0.2f))
+                    c = stone; // lintel above, sill below
+                else
+                {
+                    // Courses two pixels high, bricks four long, every other course offset by half.
+                    int course = y / 2;
+                    bool joint = y % 2 == 0 || (x + (course % 2) * 2) % 4 == 0;
+                    c = joint ? mortar : Grain(brick, x / 4, course, seed, 0.12f);
+                }
+                t.Pixels[y * width + x] = c;
+            }
+        }
+        return t;
+    }
+
+    /// <summary>A curtain wall of glass: panes a storey high between thin mullions, the sky caught in them brighter toward the top.</summary>
+    public static Texture Glass(int floors, int columns, Color tint, int seed, int width = 64, int height = 128)
+    {
+        Check(width, height);
+        var t = new Texture($"glass-{seed}-{floors}x{columns}", width, height);
+        var mullion = new Color(0.22f, 0.25f, 0.28f);
+        float cellW = (float)width / columns, cellH = (float)height / floors;
+        for (int y = 0; y < height; y++)
+        {
+            int floor = Math.Min((int)(y / cellH), floors - 1);
+            float fy = (y - floor * cellH) / cellH;
+            float sky = (float)y / height;
+            for (int x = 0; x < width; x++)
+            {
+                int column = Math.Min((int)(x / cellW), columns - 1);
+                float fx = (x - column * cellW) / cellW;
+                Color c;
+                if (fy < 0.1f || fx < 0.06f) c = mullion;
+                else
+                {
+                    // A diagonal sheen across the face, and panes that differ a little one from the next.
+                    float sheen = ((x + y * 0.6f) % 48f) < 6f ? 0.18f : 0f;
+                    float pane = Grain(new Color(0.5f, 0.5f, 0.5f), column, floor, seed, 0.16f).R - 0.5f;
+                    c = Color.Lerp(tint, new Color(0.78f, 0.86f, 0.94f), 0.15f + sky * 0.35f + sheen + pane);
+                }
+                t.Pixels[y * width + x] = c;
+            }
+        }
+        return t;
+    }
+
+    /// <summary>An office with bands: a concrete band under each storey, a strip of windows above it, split by slim posts.</summary>
+    public static Texture Bands(int floors, int columns, Color band, int seed, int width = 64, int height = 128)
+    {
+        Check(width, height);
+        var t = new Texture($"bands-{seed}-{floors}x{columns}", width, height);
+        var glass = new Color(0.17f, 0.24f, 0.31f);
+        var lit = new Color(0.93f, 0.9f, 0.72f);
+        var post = Color.Lerp(band, new Color(0.2f, 0.2f, 0.22f), 0.5f);
+        var rng = new Dice(seed);
+        var on = new bool[floors * columns * 2];
+        for (int i = 0; i < on.Length; i++) on[i] = rng.Float() < 0.3f;
+        float cellH = (float)height / floors, cellW = (float)width / (columns * 2);
+        for (int y = 0; y < height; y++)
+        {
+            int floor = Math.Min((int)(y / cellH), floors - 1);
+            float fy = (y - floor * cellH) / cellH;
+            for (int x = 0; x < width; x++)
+            {
+                int pane = Math.Min((int)(x / cellW), columns * 2 - 1);
+                float fx = (x - pane * cellW) / cellW;
+                Color c;
+                if (fy < 0.38f) c = Grain(band, x, y, seed, 0.05f);
+                else if (fx < 0.08f) c = post;
+                else c = on[floor * columns * 2 + pane] ? lit : Color.Lerp(glass, new Color(0.5f, 0.6f, 0.7f), (fy - 0.38f) * 0.5f);
+                t.Pixels[y * width + x] = c;
+            }
+        }
+        return t;
+    }
+
     private static void Check(int width, int height)
     {
         if (width < 1) throw new ArgumentOutOfRangeException(nameof(width), width, "a texture is at least 1 pixel wide");

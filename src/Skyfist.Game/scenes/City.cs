@@ -67,11 +67,33 @@ public static class City
                 rnd.NextSingle(); // the tower's colour, once
                 if (park) continue;
                 var foot = new Vector3(centre.X - side / 2 + (w + 2f) * (i + 0.5f), top, centre.Z);
-                plan.Roofs.Add(Buildings.Tower(rt, root, $"Building{bx}{bz}{i}", foot, w, side - 4f, h, dress, look));
+                var (style, variant) = StyleFor(bx, bz, i, Buildings.TiersFor(h));
+                plan.Roofs.Add(Buildings.Tower(rt, root, $"Building{bx}{bz}{i}", foot, w, side - 4f, h, dress, look, style, variant));
             }
         }
         Harbour.Build(rt, root, look);
         return root;
+    }
+
+    /// <summary>
+    /// Which kind of building stands in a slot, from a hash of the slot (no draw from the city's
+    /// generators, so the layout and dressing the levels were built round stay put): low blocks are
+    /// mostly brick walk-ups, the tallest glass towers, offices in between, the plain block among all.
+    /// </summary>
+    public static (BuildingStyle Style, int Variant) StyleFor(int bx, int bz, int slot, int tiers)
+    {
+        uint h = (uint)(bx * 73856093) ^ (uint)(bz * 19349663) ^ (uint)(slot * 83492791);
+        h = (h ^ (h >> 15)) * 2246822519u;
+        h ^= h >> 13;
+        float pick = (h & 0xFFFF) / 65536f;
+        int variant = (int)(h >> 16) % 3;
+        var style = tiers switch
+        {
+            <= 2 => pick < 0.65f ? BuildingStyle.Walkup : BuildingStyle.Classic,
+            <= 4 => pick < 0.3f ? BuildingStyle.Walkup : pick < 0.7f ? BuildingStyle.Office : BuildingStyle.Classic,
+            _ => pick < 0.55f ? BuildingStyle.Glass : pick < 0.85f ? BuildingStyle.Office : BuildingStyle.Classic,
+        };
+        return (style, variant);
     }
 
     /// <summary>A box that never moves: collider and renderer, merged with other static geometry when drawn.</summary>

@@ -41,9 +41,11 @@ public static class WorldEdge
         Slab(rt, root, "LandWest", -r, -city, -city, HarbourFromZ, top, land);
         Slab(rt, root, "LandEast", city, r, -city, HarbourFromZ, top, land);
         Slab(rt, root, "HarbourBed", -r, r, HarbourFromZ, HarbourToZ, HarbourBedTop, bed);
-        Slab(rt, root, "LandSouth", -r, r, HarbourToZ, r, top, land);
+        // Out past the harbour the land is only a floor to stand on; what shows there is the sea.
+        Slab(rt, root, "LandSouth", -r, r, HarbourToZ, r, top, land, visible: false);
         // Under the city's own thin ground, so nothing falls out of the world there either.
         Slab(rt, root, "CityFloor", -city, city, -city, city, top - 2f, bed);
+        Cityscape.Horizon.Build(rt, root, top, HarbourFromZ, Cityscape.Harbour.WaterLevel, new Cityscape.CityLook().Water);
         return root;
     }
 
@@ -61,10 +63,12 @@ public static class WorldEdge
     }
 
     // A thick slab: a body falling fast cannot pass through it in one step.
-    private static void Slab(Runtime rt, SceneObject root, string name, float x0, float x1, float z0, float z1, float top, Material m)
+    private static void Slab(Runtime rt, SceneObject root, string name, float x0, float x1, float z0, float z1, float top, Material m, bool visible = true)
     {
         var size = new Vector3(x1 - x0, Thickness, z1 - z0);
         var centre = new Vector3((x0 + x1) / 2, top - Thickness / 2, (z0 + z1) / 2);
-        City.Static(rt, root, name, centre, size, m).Layer = Layers.Environment;
+        var slab = City.Static(rt, root, name, centre, size, m);
+        slab.Layer = Layers.Environment;
+        if (!visible) slab.GetComponent<MeshRenderer>()!.Enabled = false;
     }
 }

@@ -9,6 +9,9 @@ public class FacadesTests
     {
         { "windows", seed => Facades.Windows(FacadeStyle.Default, seed) },
         { "shops", seed => Facades.ShopFront(2, seed) },
+        { "brick", seed => Facades.Brick(6, 3, new Color(0.6f, 0.3f, 0.2f), seed) },
+        { "glass", seed => Facades.Glass(6, 6, new Color(0.2f, 0.4f, 0.5f), seed) },
+        { "bands", seed => Facades.Bands(6, 3, new Color(0.8f, 0.8f, 0.76f), seed) },
     };
 
     [Theory]
