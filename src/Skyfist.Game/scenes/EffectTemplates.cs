@@ -65,7 +65,7 @@ public static class EffectTemplates
         {
             float a = i * MathF.Tau / sparks;
             var outward = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-            var p = Particles(Shapes.Child(o, "Spark" + i, outward * Missions.Rings.Radius), 3, 0.35f, 3f, 25f, new Color(1f, 0.95f, 0.6f), 0.09f, 0.02f);
+            var p = Particles(Shapes.Child(o, "Spark" + i, outward * Missions.Rings.Radius), 4, 0.35f, 3f, 25f, new Color(1f, 0.9f, 0.35f), 0.13f, 0.03f);
             p.Direction = outward;
             p.Damping = 2f;
             p.FadeFrom = 0.3f;

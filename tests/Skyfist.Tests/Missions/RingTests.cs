@@ -190,7 +190,7 @@ public sealed class RingTests
         Assert.NotEmpty(sparks);
         foreach (var p in sparks)
         {
-            Assert.True(p.StartSize <= 0.1f, "small");
+            Assert.True(p.StartSize <= 0.15f, "small");
             foreach (var particle in p.Particles)
             {
                 // Out on the rim and moving outward: nothing in the way through, where the camera follows.
