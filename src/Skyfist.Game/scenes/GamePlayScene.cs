@@ -81,6 +81,7 @@ public static class GamePlayScene
         BuildUi(rt, gp);
         // The arrows keep off every widget of the play screen.
         arrows.Hud = gp.GamePnl;
+        arrows.Covers = [gp.DesPnl];
         LevelContent.Build(rt, gp, hero.Hero);
         WorldContent.Build(rt);
     }

@@ -56,6 +56,9 @@ public sealed class OffscreenMarkers : Component
     /// <summary>The HUD: no arrow lies over any of its shown widgets (its children with a rectangle of their own).</summary>
     public SceneObject? Hud { get; set; }
 
+    /// <summary>Screens laid over the play (the briefing): while one is up, or the HUD is away, no arrow shows.</summary>
+    public SceneObject?[] Covers { get; set; } = [];
+
     /// <summary>More widgets the arrows keep off, besides the HUD's.</summary>
     public List<UiRect> KeepOut { get; } = new();
 
@@ -132,7 +135,7 @@ public sealed class OffscreenMarkers : Component
             if (indicators[i].Target.Owner.IsDestroyed) indicators.RemoveAt(i);
         }
         // Stopped time means a panel is up (pause, options, a result): the arrows lie over every panel, so they go.
-        if (camera is not null && Time.TimeScale != 0f)
+        if (camera is not null && Time.TimeScale != 0f && !Covered())
         {
             var origin = FindFrom()?.Position ?? camera.Transform.Position;
             for (int i = 0; i < indicators.Count; i++)
@@ -150,6 +153,14 @@ public sealed class OffscreenMarkers : Component
             for (int i = 0; i < candidates.Count; i++) Lay(candidates[i], frame);
         }
         for (int i = shown.Count; i < widgets.Count; i++) widgets[i].Hide();
+    }
+
+    private bool Covered()
+    {
+        if (Hud is { ActiveInHierarchy: false }) return true;
+        for (int i = 0; i < Covers.Length; i++)
+            if (Covers[i] is { ActiveInHierarchy: true }) return true;
+        return false;
     }
 
     /// <summary>Joins the candidate to an arrow of its kind lying where it would, or starts one.</summary>

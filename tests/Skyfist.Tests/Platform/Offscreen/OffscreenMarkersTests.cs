@@ -218,6 +218,20 @@ public class OffscreenMarkersTests
         widget.SetActive(false);
         l.T.Frames(1);
         Assert.Equal(360f, l.Arrows.Shown[0].Position.Y, 0.5f);
+
+        // A screen over the play, or the HUD put away, takes the arrows with it.
+        var briefing = l.T.Runtime.CreateObject("Briefing");
+        l.Arrows.Covers = [briefing];
+        l.T.Frames(1);
+        Assert.Empty(l.Arrows.Shown);
+        Assert.Empty(l.ArrowQuads());
+        briefing.SetActive(false);
+        hud.SetActive(false);
+        l.T.Frames(1);
+        Assert.Empty(l.Arrows.Shown);
+        hud.SetActive(true);
+        l.T.Frames(1);
+        Assert.Single(l.Arrows.Shown);
     }
 
     [Fact]
