@@ -170,8 +170,11 @@ public abstract class StreetBrain : Component
         Bar?.Show(Engaged(flat2), Health, StartHealth);
     }
 
+    /// <summary>Whether the hero's blows can wear this one down, so its bar is worth showing.</summary>
+    protected virtual bool ShowsBar => true;
+
     private bool Engaged(float flat2) =>
-        IsAttacker || (IsWaiting && flat2 < 36f) || Time.Time - struckAt < StruckShowSeconds;
+        ShowsBar && (IsAttacker || (IsWaiting && flat2 < 36f) || Time.Time - struckAt < StruckShowSeconds);
 
     /// <summary>A free place to attack, taken only from where the camera sees the fight.</summary>
     private bool TakePlace(Vector3 me, Vector3 hero)
@@ -365,6 +368,9 @@ public sealed class EnemyAI : StreetBrain
 public sealed class PoliceMan : StreetBrain
 {
     protected override float AttackBand => 0.6f;
+
+    // The hero's blows do not hurt officers: a bar that never shortens would only mislead.
+    protected override bool ShowsBar => false;
     protected override float ChaseBand => 50f;
     protected override bool KickPunchWhenFar => true;
 

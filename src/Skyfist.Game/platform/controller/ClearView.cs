@@ -34,6 +34,9 @@ public sealed class ClearView : Component
     /// <summary>How much room round a thin prop's meshes counts as in the way, metres: about the hero's half-width, so one in front of his body fades too.</summary>
     public float ThinMargin = 0.35f;
 
+    /// <summary>A thin prop's mesh this near the camera fades too, metres: a crown or a pole right by the lens hides half the view.</summary>
+    public float NearEye = 1f;
+
     /// <summary>How many renderers are faded or coming back right now.</summary>
     public int FadedCount => faded.Count;
 
@@ -92,7 +95,7 @@ public sealed class ClearView : Component
             var (root, box) = thin[i];
             if (root.IsDestroyed || !root.ActiveInHierarchy) continue;
             var b = box.Expand(ThinMargin);
-            if (!b.Contains(eye) && !Crosses(eye, pivot, b) && !Crosses(eye, chest, b) && !Crosses(eye, shins, b)) continue;
+            if (!box.Expand(NearEye).Contains(eye) && !Crosses(eye, pivot, b) && !Crosses(eye, chest, b) && !Crosses(eye, shins, b)) continue;
             if (!blockers.Contains(root)) blockers.Add(root);
         }
     }

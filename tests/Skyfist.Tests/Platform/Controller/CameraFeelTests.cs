@@ -106,4 +106,31 @@ public class CameraFeelTests
         Assert.False(ClearView.Crosses(new Vector3(-3, 3, 0), new Vector3(3, 3, 0), box)); // passes over
         Assert.False(ClearView.Crosses(new Vector3(-3, 1, 3), new Vector3(3, 1, 3), box)); // parallel beside
     }
+
+    [Theory]
+    [InlineData(0.6f, true)]   // right by the lens, off every line to the hero: it still fades
+    [InlineData(3f, false)]    // well clear of the camera: it stays
+    public void AThinPropRightByTheCameraFades(float gap, bool fades)
+    {
+        MeshRenderer mesh = null!;
+        using var t = Skyfist.Tests.Support.TestRuntime.WithScene(rt =>
+        {
+            var hero = rt.CreateObject("Hero");
+            var cam = rt.CreateObject("Main Camera");
+            cam.AddComponent<CameraView>();
+            var orbit = cam.AddComponent<OrbitCamera>();
+            orbit.Target = hero.Transform;
+            cam.AddComponent<ClearView>();
+            // The camera sits about (0.5, 2.1, 3.2) behind the hero; the prop stands beside it.
+            var prop = rt.CreateObject("Lamp");
+            prop.Transform.Position = new Vector3(0.5f + 0.25f + gap, 2.1f, 3.2f);
+            mesh = prop.AddComponent<MeshRenderer>();
+            mesh.Size = new Vector3(0.5f, 0.5f, 0.5f);
+            mesh.IsStatic = true;
+            ThinProp.Mark(prop);
+        });
+        t.Seconds(0.5f);
+        Assert.False(mesh.IsStatic);
+        Assert.Equal(fades, mesh.Opacity < 0.5f);
+    }
 }
