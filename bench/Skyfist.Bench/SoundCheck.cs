@@ -8,6 +8,7 @@ using Skyfist.Game.Bot;
 using Skyfist.Game.Content;
 using Skyfist.Game.Level;
 using Skyfist.Game.Scenes;
+using Skyfist.Game.Sound;
 
 namespace Skyfist.Bench;
 
@@ -44,6 +45,10 @@ public static class SoundCheck
             Save(Path.Combine(dir, "level3.wav"), level3.Pcm);
         }
 
+        var fightStretch = Loudness.Measure(level3.Pcm, Mixer.SampleRate, 10.5, 17.5);
+        var siren = SirenAt(10f);
+        Console.WriteLine($"level 3 sound script: the fight (10.5-17.5 s) {fightStretch.Integrated:0.0} LUFS; a siren alone at 10 m {siren.Integrated:0.0} LUFS");
+
         var music = Play(runtime => RunScript(runtime, script.Replace("store set float Sound 1", "store set float Sound 0")), level: 3);
         var calm = Loudness.Measure(music.Pcm, Mixer.SampleRate, 1, 9.5);
         var fight = Loudness.Measure(music.Pcm, Mixer.SampleRate, 12, 18);
@@ -69,6 +74,19 @@ public static class SoundCheck
             for (int frame = 0; frame < 60 * 60; frame++) host.StepFrame();
         }, level: null);
         Console.WriteLine($"menu, one minute: {Loudness.Measure(menu.Pcm, Mixer.SampleRate)}");
+    }
+
+    // A siren as an officer's source plays it, alone, 10 m from the listener.
+    private static Loudness.Report SirenAt(float metres)
+    {
+        var mixer = new Mixer();
+        var tape = new Tape();
+        mixer.AddOutlet(tape);
+        var clip = SoundLibrary.Get(SoundNames.Siren);
+        var place = new VoicePlacement(true, new System.Numerics.Vector3(metres, 0, 0), PoliceSiren.MinDistance, PoliceSiren.MaxDistance);
+        mixer.Play(clip, clip, PoliceSiren.Volume, 1f, loop: true, oneShot: false, AudioBus.Ambience, place);
+        for (int i = 0; i < 60 * 8; i++) mixer.Advance(1 / 60.0);
+        return Loudness.Measure(tape.Samples.ToArray(), Mixer.SampleRate);
     }
 
     /// <summary>`loudness FILE…`: the same meter on recordings.</summary>

@@ -3,6 +3,7 @@ using Skyfist.Engine.Audio;
 namespace Skyfist.Game.Content;
 
 // The hero's body, the beam, and the city around them: traffic, sirens, people and air.
+// (City loops of prime lengths: their sum only repeats once every length has come round.)
 public static partial class SoundLibrary
 {
     // A footfall on stone: a soft low knock and a short scuff.
@@ -78,69 +79,148 @@ public static partial class SoundLibrary
         return Bed(SoundNames.Wind, take, seconds, r, 0.6f, maxVoices: 1);
     }
 
-    // An engine at idle: a firing pulse on 40 Hz with its harmonics and a little exhaust noise.
-    // Its playback speed follows the car's speed.
+    // Three engines, one a car: a four-cylinder hatchback, a diesel van, a sports car. Each is a
+    // firing pulse on its idle with harmonics and exhaust noise; the playback speed follows the
+    // car's speed, so the pitch rises as it goes.
     private static AudioClip MakeEngine()
+    {
+        (float Hz, float Rough, float Bright)[] kinds = [(40f, 0.3f, 0.5f), (27f, 0.8f, 0.25f), (58f, 0.15f, 1f)];
+        var takes = kinds.Select((k, i) => EngineTake(i, k.Hz, k.Rough, k.Bright)).ToArray();
+        return new AudioClip(SoundNames.Engine, takes[0], EffectRate)
+        {
+            Variants = [new AudioClip(SoundNames.Engine + "#2", takes[1], EffectRate), new AudioClip(SoundNames.Engine + "#3", takes[2], EffectRate)],
+            MaxVoices = 5,
+        };
+    }
+
+    private static float[] EngineTake(int take, float hz, float rough, float bright)
     {
         const int r = EffectRate;
         const float seconds = 1f;
-        var take = LoopTake(seconds, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.Engine));
-        float lo = 0f;
-        for (int i = 0; i < take.Length; i++)
+        var take0 = LoopTake(seconds, r);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.Engine) + (uint)take * 313u);
+        var exhaust = new Synth.Resonator(r, 1.2f);
+        float lo = 0f, wobble = 0f;
+        for (int i = 0; i < take0.Length; i++)
         {
             float t = i / (float)r;
-            float p = 2f * MathF.PI * 40f * t;
-            float tone = MathF.Sin(p) + 0.6f * MathF.Sin(2f * p + 0.3f) + 0.35f * MathF.Sin(3f * p + 1.1f) + 0.2f * MathF.Sin(4f * p);
-            float pulse = 0.6f + 0.4f * MathF.Max(0f, MathF.Sin(p * 0.5f));
-            lo += 0.05f * (noise.Next() - lo);
-            take[i] = tone * pulse * 0.5f + lo * 1.5f;
+            // Firing is never quite even: a slow drift in the idle.
+            wobble += 0.001f * (noise.Next() - wobble);
+            float p = hz * t * (1f + 0.3f * wobble);
+            float tone = Synth.Sin(p) + 0.6f * Synth.Sin(2f * p + 0.05f) + 0.35f * bright * Synth.Sin(3f * p + 0.2f)
+                + 0.25f * bright * Synth.Sin(4f * p) + 0.12f * bright * Synth.Sin(6f * p + 0.4f);
+            float pulse = 0.6f + 0.4f * MathF.Max(0f, Synth.Sin(p * 0.5f));
+            float x = noise.Next();
+            lo += 0.05f * (x - lo);
+            float rattle = exhaust.Next(x, hz * 9f) * rough * pulse;
+            take0[i] = tone * pulse * 0.5f + lo * 1.5f + rattle * 0.4f;
         }
-        return Bed(SoundNames.Engine, take, seconds, r, 0.6f, maxVoices: 5);
+        var loop = Synth.Loop(take0, (int)MathF.Round(seconds * r));
+        return Finish(loop, r, 0.6f, loop: true);
     }
 
-    // A police siren's wail: the pitch rises and falls every two seconds.
+    /// <summary>The length of one rise and fall of the siren, and of its loop.</summary>
+    public const float SirenCycle = 4f;
+
+    // A police siren's wail: a buzzy horn tone rising and falling between 650 and 1450 Hz, through
+    // the horn's resonance (a formant near 1.8 kHz), so it sounds of metal, not of a test tone.
     private static AudioClip MakeSiren()
     {
         const int r = EffectRate;
-        const float seconds = 4f;
-        var take = LoopTake(seconds, r);
+        var take = LoopTake(SirenCycle, r);
+        var horn = new Synth.Resonator(r, 2.5f);
+        var throat = new Synth.Resonator(r, 1.5f);
         double phase = 0;
         for (int i = 0; i < take.Length; i++)
         {
             float t = i / (float)r;
-            float f = 950f + 380f * MathF.Sin(2f * MathF.PI * t / 2f);
+            // Up quickly, down slowly, as a motor siren spins up and coasts.
+            float c = t % SirenCycle / SirenCycle;
+            float shape = c < 0.4f ? MathF.Sin(c / 0.4f * MathF.PI / 2f) : MathF.Cos((c - 0.4f) / 0.6f * MathF.PI / 2f);
+            float f = 650f + 800f * shape * shape;
             phase += f / r;
             float ph = (float)(phase - Math.Floor(phase));
-            float x = MathF.Sin(2f * MathF.PI * ph) + 0.3f * MathF.Sin(4f * MathF.PI * ph) + 0.12f * MathF.Sin(6f * MathF.PI * ph);
-            take[i] = x;
+            float buzz = 0f;
+            for (int h = 1; h <= 6; h++) buzz += Synth.Sin(h * ph) / h;
+            take[i] = horn.Next(buzz, 1800f) * 0.6f + throat.Next(buzz, f * 1.02f) * 0.5f + buzz * 0.15f;
         }
-        return Bed(SoundNames.Siren, take, seconds, r, 0.55f, maxVoices: 2);
+        return Bed(SoundNames.Siren, take, SirenCycle, r, 0.4f, maxVoices: 2);
     }
 
-    // The city from the street: a low traffic rumble, a hiss of distant tyres, now and then a far horn.
+    // The city from the street, in three loops of prime lengths heard together, so the whole only
+    // comes round again after hours: a low traffic rumble with the hiss of tyres (13 s), distant
+    // traffic swelling and passing (17 s), and the odd event, horns and brakes far off (37 s).
     private static AudioClip MakeCity()
     {
         const int r = EffectRate;
-        const float seconds = 8f;
+        const float seconds = 13f;
         var take = LoopTake(seconds, r);
         var noise = new Synth.Noise(Synth.Seed(SoundNames.City));
         float rumble = 0f, hiss = 0f, hissLow = 0f;
         for (int i = 0; i < take.Length; i++)
         {
-            float t = i / (float)r;
             float x = noise.Next();
             rumble += 0.006f * (x - rumble);
-            hiss += 0.3f * (x - hiss);
+            hiss += 0.2f * (x - hiss);
             hissLow += 0.05f * (x - hissLow);
-            float swell = 0.7f + 0.3f * MathF.Sin(2f * MathF.PI * t / seconds + 1f);
-            take[i] = rumble * 6f + (hiss - hissLow) * 0.25f * swell;
+            take[i] = rumble * 6f + (hiss - hissLow) * 0.18f;
         }
-        // Two far horns, quiet and dull.
-        Synth.Note(take, r, 2.1f, 0.35f, 392f, 392f, Wave.Square, 0.05f, attack: 0.02f, release: 0.05f);
-        Synth.Note(take, r, 2.1f, 0.35f, 494f, 494f, Wave.Square, 0.04f, attack: 0.02f, release: 0.05f);
-        Synth.Note(take, r, 5.6f, 0.2f, 330f, 330f, Wave.Square, 0.04f, attack: 0.02f, release: 0.04f);
         return Bed(SoundNames.City, take, seconds, r, 0.5f, maxVoices: 1);
+    }
+
+    private static AudioClip MakeCityTraffic()
+    {
+        const int r = EffectRate;
+        const float seconds = 17f;
+        var take = LoopTake(seconds, r);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.CityTraffic));
+        var tyres = new Synth.Resonator(r, 0.9f);
+        // Cars passing a street away: each a swell of tyre noise whose band rises then falls.
+        float[] passes = [0.6f, 3.1f, 4.4f, 7.9f, 9.2f, 12.6f, 14.8f, 16.6f];
+        for (int i = 0; i < take.Length; i++)
+        {
+            float t = i / (float)r;
+            float level = 0.3f, hz = 500f;
+            foreach (float at in passes)
+            {
+                float d = (t - at) / 1.3f;
+                float w = MathF.Exp(-d * d);
+                level += w;
+                hz += 500f * w * (d < 0 ? 1.2f : 0.8f);
+            }
+            take[i] = tyres.Next(noise.Next(), hz) * level;
+        }
+        return Bed(SoundNames.CityTraffic, take, seconds, r, 0.35f, maxVoices: 1);
+    }
+
+    private static AudioClip MakeCityEvents()
+    {
+        const int r = EffectRate;
+        const float seconds = 37f;
+        var take = LoopTake(seconds, r);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.CityEvents));
+        // Far horns, quiet and dull, at their own times and pitches; none twice in the loop.
+        (float At, float Length, float Hz, float Second)[] horns =
+            [(2.1f, 0.35f, 392f, 494f), (9.7f, 0.18f, 330f, 0f), (9.95f, 0.25f, 330f, 0f), (17.3f, 0.6f, 415f, 523f), (26.2f, 0.22f, 294f, 370f), (33.4f, 0.4f, 349f, 0f)];
+        foreach (var h in horns)
+        {
+            Synth.Note(take, r, h.At, h.Length, h.Hz, h.Hz, Wave.Square, 0.06f, attack: 0.02f, release: 0.05f);
+            if (h.Second > 0f) Synth.Note(take, r, h.At, h.Length, h.Second, h.Second, Wave.Square, 0.045f, attack: 0.02f, release: 0.05f);
+        }
+        // Brakes squealing far off, and a lorry's air brake.
+        Synth.Note(take, r, 13.2f, 0.7f, 2900f, 2500f, Wave.Sine, 0.02f, attack: 0.1f, release: 0.15f);
+        Synth.NoiseBurst(take, r, ref noise, 29.5f, 0.5f, 0.06f, cutoff: 3000f, attack: 0.01f, decay: 0.25f, release: 0.1f, highPass: true);
+        // Low-passed like everything far away, over the wash of the city beyond the next streets.
+        float lo = 0f, wash = 0f, wash2 = 0f;
+        for (int i = 0; i < take.Length; i++)
+        {
+            lo += 0.25f * (take[i] - lo);
+            float x = noise.Next();
+            wash += 0.02f * (x - wash);
+            wash2 += 0.004f * (x - wash2);
+            take[i] = lo + (wash - wash2) * 0.35f;
+        }
+        return Bed(SoundNames.CityEvents, take, seconds, r, 0.45f, maxVoices: 1);
     }
 
     // Many people talking at once: bands of noise in the voice range, each opening and closing in syllables.

@@ -28,6 +28,8 @@ public static class SoundNames
     public const string Engine = "engine";
     public const string Siren = "siren";
     public const string City = "city";
+    public const string CityTraffic = "city-traffic";
+    public const string CityEvents = "city-events";
     public const string Crowd = "crowd";
     public const string Music = "music";
     public const string LevelCalm = "level-calm";
@@ -71,6 +73,8 @@ public static partial class SoundLibrary
         [SoundNames.Engine] = MakeEngine,
         [SoundNames.Siren] = MakeSiren,
         [SoundNames.City] = MakeCity,
+        [SoundNames.CityTraffic] = MakeCityTraffic,
+        [SoundNames.CityEvents] = MakeCityEvents,
         [SoundNames.Crowd] = MakeCrowd,
         [SoundNames.Music] = MakeMusic,
         [SoundNames.LevelCalm] = MakeLevelCalm,
@@ -83,7 +87,7 @@ public static partial class SoundLibrary
     /// <summary>The clips that loop: they join end to start without a click.</summary>
     public static readonly IReadOnlyList<string> Loops =
     [
-        SoundNames.Wind, SoundNames.Engine, SoundNames.Siren, SoundNames.City, SoundNames.Crowd,
+        SoundNames.Wind, SoundNames.Engine, SoundNames.Siren, SoundNames.City, SoundNames.CityTraffic, SoundNames.CityEvents, SoundNames.Crowd,
         SoundNames.Music, SoundNames.LevelCalm, SoundNames.LevelFight,
     ];
 

@@ -98,11 +98,17 @@ public static class GamePlayScene
         layers.Level = gp;
         layers.Hero = hero;
 
-        var city = rt.CreateObject("CityAmbience").AddComponent<AudioSource>();
-        city.Clip = SoundLibrary.Get(SoundNames.City);
-        city.Loop = true;
-        city.Bus = AudioBus.Ambience;
-        city.PlayOnEnable = true;
+        // The city's bed in three loops of prime lengths on one object, the rumble first.
+        var ambience = rt.CreateObject("CityAmbience");
+        foreach (var (name, volume) in new[] { (SoundNames.City, 1f), (SoundNames.CityTraffic, 0.6f), (SoundNames.CityEvents, 1f) })
+        {
+            var city = ambience.AddComponent<AudioSource>();
+            city.Clip = SoundLibrary.Get(name);
+            city.Volume = volume;
+            city.Loop = true;
+            city.Bus = AudioBus.Ambience;
+            city.PlayOnEnable = true;
+        }
 
         var ui = gp.SoundAudioSource!.Owner.AddComponent<UiSounds>();
         ui.Source = gp.SoundAudioSource;

@@ -347,9 +347,9 @@ public static class LevelContent
             var source = rt.CreateObject("Siren", officer).AddComponent<AudioSource>();
             source.Clip = SoundLibrary.Get(SoundNames.Siren);
             source.Spatial = true;
-            source.MinDistance = 8f;
-            source.MaxDistance = 140f;
-            source.Volume = 0.5f;
+            source.MinDistance = PoliceSiren.MinDistance;
+            source.MaxDistance = PoliceSiren.MaxDistance;
+            source.Volume = PoliceSiren.Volume;
             source.Bus = AudioBus.Ambience;
             officer.AddComponent<PoliceSiren>().Source = source;
         }
