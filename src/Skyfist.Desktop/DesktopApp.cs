@@ -62,6 +62,8 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
+        // The layout check measures text with the font the screen is drawn in.
+        runtime.UI.TextWidth = (line, size) => renderer.Text.Measure(renderer.Text.Sans, line, size).X;
         input = new DesktopInput(runtime.Input);
 
         scripted = options.ScriptPath is not null;

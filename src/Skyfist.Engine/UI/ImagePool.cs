@@ -48,6 +48,8 @@ public sealed class ImagePool(Sprite sprite, Vector2 anchor, int? layer = null)
         if (layer is { } l) obj.Layer = l;
         var rect = obj.AddComponent<UiRect>().Place(anchor, Vector2.Zero, new Vector2(size, size), new Vector2(0.5f, 0.5f));
         var image = obj.AddComponent<Image>();
+        // Markers go where the world puts them, not where a layout does.
+        image.Decorative = true;
         image.Sprite = sprite;
         image.BlocksPointer = false;
         obj.SetActive(false);

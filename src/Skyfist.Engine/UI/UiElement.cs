@@ -13,6 +13,9 @@ public abstract class UiElement : Component
     /// <summary>The pointer stops here: nothing below this element's rectangle is hit while it shows.</summary>
     public bool BlocksPointer { get; set; } = true;
 
+    /// <summary>Not a laid-out widget: a fade or a glow, or a marker that follows the world; the layout check lets it lie under or over others.</summary>
+    public bool Decorative { get; set; }
+
     /// <summary>The element's rectangle in reference space (its object's UiRect, or its parent's rectangle).</summary>
     public RectF Rect => UiRect.SpaceOf(Owner).ReferenceRect;
 

@@ -52,6 +52,12 @@ public sealed partial class UiSystem : IRuntimeSystem
 
     public UiControl? DraggedControl { get; private set; }
 
+    /// <summary>The width in window pixels of one line of text at a font size in pixels, as the host's font draws it; unset, it is estimated.</summary>
+    public Func<string, float, float>? TextWidth { get; set; }
+
+    /// <summary>The width of one line of text, by <see cref="TextWidth"/> or an estimate.</summary>
+    public float MeasureText(string line, float size) => TextWidth?.Invoke(line, size) ?? UiLayoutCheck.EstimateWidth(line, size);
+
     /// <summary>Elements created in the scene (shown or not).</summary>
     public int ElementCount => elements.Count;
 

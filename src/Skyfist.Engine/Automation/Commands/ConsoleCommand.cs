@@ -24,7 +24,7 @@ internal static class CommandTable
         new LoadCommand(), new FramesCommand(), new WaitCommand(), new PressCommand(), new ButtonCommand("hold", down: true),
         new ButtonCommand("release", down: false), new AxisCommand(), new LookCommand(), new FingersCommand(), new CallCommand(),
         new GetCommand(), new SetCommand(), new ExpectCommand(), new StoreCommand(), new LogCommand(),
-        new FocusCommand(), new OptionCommand(), new ScreenshotCommand(),
+        new FocusCommand(), new OptionCommand(), new ScreenshotCommand(), new DeviceCommand(), new UiCheckCommand(),
     ];
 
     private static readonly Dictionary<string, ConsoleCommand> byName = all.ToDictionary(c => c.Name, StringComparer.Ordinal);
