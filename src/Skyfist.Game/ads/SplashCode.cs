@@ -58,13 +58,13 @@ public sealed class SplashCode : Component
         splash.GetComponent<UiRect>()!.SortOrder = SortOrder;
 
         // A moon behind a night skyline, the hero's emblem over it.
-        UiKit.Rounded(rt, "Glow", splash, new Color(0.1f, 0.13f, 0.26f), 260f, UiKit.Centered(0, -60, 520, 520));
-        UiKit.Rounded(rt, "Moon", splash, new Color(0.16f, 0.2f, 0.36f), 190f, UiKit.Centered(0, -60, 380, 380));
+        UiKit.Backdrop(UiKit.Rounded(rt, "Glow", splash, new Color(0.1f, 0.13f, 0.26f), 260f, UiKit.Centered(0, -60, 520, 520)));
+        UiKit.Backdrop(UiKit.Rounded(rt, "Moon", splash, new Color(0.16f, 0.2f, 0.36f), 190f, UiKit.Centered(0, -60, 380, 380)));
         float x = 0f;
         for (int i = 0; x < 1280f; i++)
         {
             float w = 60f + (i * 37 % 5) * 18f, h = 90f + (i * 53 % 7) * 34f;
-            var tower = UiKit.Rounded(rt, "Tower", splash, new Color(0.055f, 0.07f, 0.13f), 6f, UiKit.At(0, 1, x, 8, w - 6f, h));
+            var tower = UiKit.Backdrop(UiKit.Rounded(rt, "Tower", splash, new Color(0.055f, 0.07f, 0.13f), 6f, UiKit.At(0, 1, x, 8, w - 6f, h)));
             tower.GetComponent<UiRect>()!.Pivot = new System.Numerics.Vector2(0, 1);
             x += w;
         }

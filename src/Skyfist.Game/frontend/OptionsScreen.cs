@@ -19,7 +19,7 @@ public sealed class OptionsScreen : Component
     public enum Page : byte { General, Keyboard, Pad }
 
     public SceneObject? GeneralPage, BindingsPage;
-    public Label? DisplayText, SizeText, VSyncText, CapText, InvertText, TouchText, SensitivityText, MessageText, ColumnText;
+    public Label? DisplayText, SizeText, VSyncText, CapText, InvertText, TouchText, SensitivityText, MessageText;
     public Slider? SensitivitySlider, MusicSlider, SoundSlider;
     public Button? FirstGeneral, FirstBinding;
     public Label[] SlotTexts = Array.Empty<Label>();
@@ -167,7 +167,6 @@ public sealed class OptionsScreen : Component
 
         if (Shown == Page.General) return;
         var device = Shown == Page.Pad ? Device.Pad : Device.KeyboardMouse;
-        Set(ColumnText, device == Device.Pad ? "GAMEPAD" : "KEYBOARD AND MOUSE");
         var capture = Options.Capture;
         for (int i = 0; i < SlotTexts.Length; i++)
         {

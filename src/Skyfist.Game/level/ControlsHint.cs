@@ -7,10 +7,14 @@ using Skyfist.Game.Platform.Touch;
 
 namespace Skyfist.Game.Level;
 
-/// <summary>The HUD's line of keys, written from the current bindings and again whenever they change.</summary>
+/// <summary>
+/// The HUD's line of keys, written from the current bindings and again whenever they change; it
+/// stands aside while the action bar says the same along the bottom edge.
+/// </summary>
 public sealed class ControlsHint : Component
 {
     public Label? Text;
+    public ActionBar? Bar;
     private int shown = -1;
 
     private static readonly (string Action, string Word)[] Shown =
@@ -21,7 +25,10 @@ public sealed class ControlsHint : Component
 
     protected override void OnFrame()
     {
-        if (Text is null || Options.Version == shown) return;
+        if (Text is null) return;
+        bool aside = Bar is { Shown: true };
+        if (Text.Enabled == aside) Text.Enabled = !aside;
+        if (Options.Version == shown) return;
         shown = Options.Version;
         Text.Text = Describe(Options.Bindings);
     }

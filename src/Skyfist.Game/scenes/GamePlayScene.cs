@@ -23,6 +23,10 @@ public static class GamePlayScene
     /// <summary>Start points; the level table uses indices 0, 1, 5, 7, 9, 11, 13, 14, 17 and 18.</summary>
     public const int StartPointCount = 19;
 
+    /// <summary>Above everything else on the level's canvas (the intro's curtain and jump-out button are
+    /// added later): the briefing, the results, pause and the rating request.</summary>
+    public const int PanelOrder = 10;
+
     /// <summary>What the tutorial panel says until the first level's lesson writes over it.</summary>
     public const string WelcomeText = "Move with the stick, fight with PUNCH and KICK, take off with FLY.";
 
@@ -50,8 +54,7 @@ public static class GamePlayScene
         arrows.Styles = Objectives.ArrowStyles();
         arrows.Classify = Objectives.ArrowKindOf;
         level.AddComponent<PauseKeys>().Level = gp;
-        // The first level's lesson points at the on-screen controls, so they stay while it runs.
-        level.AddComponent<TouchControlsView>();
+        var touchView = level.AddComponent<TouchControlsView>();
         gp.Player = hero.Hero;
         gp.Health = hero.Health;
         gp.tpsooo = orbit;
@@ -78,7 +81,7 @@ public static class GamePlayScene
         gp.ButtonSoundClip = SoundLibrary.Get(SoundNames.Click);
         Soundtrack(rt, gp, hero.Hero);
 
-        BuildUi(rt, gp);
+        BuildUi(rt, gp, touchView);
         // The arrows keep off every widget of the play screen.
         arrows.Hud = gp.GamePnl;
         arrows.Covers = [gp.DesPnl];
@@ -132,7 +135,7 @@ public static class GamePlayScene
         return points;
     }
 
-    private static void BuildUi(Runtime rt, GamePlay gp)
+    private static void BuildUi(Runtime rt, GamePlay gp, TouchControlsView touchView)
     {
         var canvas = Node(rt, "Canvas", null, r => r.Stretch());
 
@@ -170,7 +173,7 @@ public static class GamePlayScene
         gp.Kick = TouchButton(rt, game, "Kick", VirtualButtons.Kick, At(1, 1, -40, -150, 120, 120), pad);
         TouchButton(rt, game, "Jump", VirtualButtons.Jump, At(1, 1, -40, -20, 120, 110), pad);
         gp.Fly = TouchButton(rt, game, "Fly", VirtualButtons.Fly, At(1, 1, -170, -20, 110, 110), pad);
-        gp.flyDes = Text(rt, "FlyHint", game, ControlHints.TouchFlyHint, 22, TextAlign.Right, At(1, 1, -300, -154, 214, 36)).Owner;
+        gp.flyDes = Text(rt, "FlyHint", game, ControlHints.TouchFlyHint, 20, TextAlign.Right, At(1, 1, -300, -154, 230, 36)).Owner;
         gp.flyDes.SetActive(false);
         hud.FlyHint = gp.flyDes;
 
@@ -187,8 +190,17 @@ public static class GamePlayScene
         objective.Owner.AddComponent<ObjectiveLine>().Line = objective;
         gp.TutorialGm = objective.Owner;
         var controls = Text(rt, "Controls", game, "", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26));
-        controls.Owner.AddComponent<ControlsHint>().Text = controls;
+        var controlsHint = controls.Owner.AddComponent<ControlsHint>();
+        controlsHint.Text = controls;
         gp.TutorialGm2 = controls.Owner;
+
+        // With keys or a pad the on-screen controls fold into a row of key caps along the bottom edge.
+        var bar = Node(rt, "ActionBar", game, r => r.Stretch()).AddComponent<ActionBar>();
+        bar.Controls = game;
+        touchView.Bar = bar;
+        controlsHint.Bar = bar;
+        // The first level's lesson points at the on-screen controls, so they keep their full size while it runs.
+        touchView.KeepFullSize = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
 
         // The briefing every level opens on; a level whose briefing leaves its route unsaid gets a line of its own under it.
         // A level with soldiers says what fells them, with the keys, under that.
@@ -197,6 +209,7 @@ public static class GamePlayScene
         bool soldiers = LevelMission.HasSoldiers(levelNumber);
         int lines = (goal is null ? 0 : 1) + (soldiers ? 1 : 0);
         var des = DimScreen(rt, "DesPnl", canvas);
+        des.GetComponent<UiRect>()!.SortOrder = PanelOrder;
         var card = TitledCard(rt, des, "MISSION", 760, 360 + 40 * lines + (lines > 1 ? 20 : 0));
         gp.DiscriptionText = Text(rt, "DiscriptionText", card, "", 28, TextAlign.Center, lines == 0 ? Centered(0, 0, 680, 180) : Centered(0, -40 - 30 * (lines - 1), 680, 130));
         if (goal is not null) Text(rt, "MissionGoal", card, goal, 22, TextAlign.Center, Centered(0, 50 - 30 * (lines - 1), 680, 56), new Color(1f, 0.85f, 0.25f));
@@ -210,20 +223,20 @@ public static class GamePlayScene
         legend.Covers = [des];
 
         // Low in the middle, between the stick and the buttons it points at.
-        var tutorial = Panel(rt, "TutorialPnl", canvas, PanelColor, At(0.5f, 1, -80, -24, 400, 176));
-        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 22, TextAlign.Center, At(0.5f, 0, 0, 8, 384, 86));
+        var tutorial = Card(rt, "TutorialPnl", canvas, At(0.5f, 1, -90, -24, 400, 176));
+        Rounded(rt, "CardTop", tutorial, UiStyle.Accent, 3f, At(0.5f, 0, 0, 8, 70, 5));
+        gp.TutorialText = Text(rt, "TutorialText", tutorial, WelcomeText, 22, TextAlign.Center, At(0.5f, 0, 0, 14, 376, 80));
         Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -8, 120, 40), gp, nameof(GamePlay.ok)));
         var hints = canvas.AddComponent<ControlHints>();
         hints.Lesson = gp.TutorialText;
         hints.LessonKeys = Text(rt, "TutorialKeys", tutorial, "", 19, TextAlign.Center, At(0.5f, 0, 0, 98, 384, 24), new Color(1f, 0.85f, 0.25f));
-        hints.Controls = game;
         hints.FlyHint = gp.flyDes!.GetComponent<Label>();
-        // The first level's lesson points at the controls: they keep their full size meanwhile.
-        hints.KeepFullSize = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
         gp.TutorialPnl = tutorial;
+        // The card names the keys itself, over the middle of the bottom edge: the bar steps aside meanwhile.
+        bar.StandAsideFor = [tutorial];
         tutorial.SetActive(false);
         // Just above the tutorial panel it closes, clear of the briefing's title.
-        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -80, -206, 220, 56), gp, nameof(GamePlay.LetsGo)).Owner;
+        gp.TutorialButton = Button(rt, "TutorialButton", canvas, "LET'S GO", At(0.5f, 1, -90, -206, 220, 56), gp, nameof(GamePlay.LetsGo)).Owner;
         Focus.On(gp.TutorialButton, gp.TutorialButton.GetComponent<Button>());
         gp.TutorialButton.SetActive(false);
         var queue = canvas.AddComponent<PanelQueue>();
@@ -231,6 +244,7 @@ public static class GamePlayScene
         queue.Waiting = [tutorial, gp.TutorialButton];
 
         var loading = Screen(rt, "LoadingPnl", canvas, new Color(0.02f, 0.03f, 0.06f, 1f));
+        loading.GetComponent<UiRect>()!.SortOrder = PanelOrder;
         Text(rt, "LoadingText", loading, "LOADING...", 44, TextAlign.Center, r => r.Stretch());
         gp.LoadingPnl = loading;
 
@@ -283,7 +297,10 @@ public static class GamePlayScene
     private static SceneObject ResultPanel(Runtime rt, SceneObject canvas, string name, string title, Color accent)
     {
         var screen = DimScreen(rt, name, canvas);
+        screen.GetComponent<UiRect>()!.SortOrder = PanelOrder;
         var card = Card(rt, "Card", screen, Centered(0, 20, 720, 380));
+        // The win's large banner takes the top-left corner: the card steps right of it.
+        screen.AddComponent<BannerClearance>().Card = card.GetComponent<UiRect>();
         // The result's banner: a ribbon across the top edge of the card.
         var ribbon = Rounded(rt, "Banner", card, accent, UiStyle.ButtonRadius, At(0.5f, 0, 0, -34, 560, 76));
         var image = ribbon.GetComponent<Image>()!;

@@ -111,7 +111,7 @@ public static class MenuScene
     private static SceneObject MainPanel(Runtime rt, SceneObject canvas, MenuManager mm)
     {
         var panel = Node(rt, "MenuPnl", canvas, r => r.Stretch());
-        var side = Panel(rt, "Side", panel, Color.White, At(0, 0, 0, 0, 560, 720));
+        var side = Backdrop(Panel(rt, "Side", panel, Color.White, At(0, 0, 0, 0, 560, 720)));
         side.GetComponent<Image>()!.Sprite = Fade.Value;
 
         Text(rt, "Title", side, "SKYFIST", UiStyle.Display, TextAlign.Left, At(0, 0, 64, 92, 480, 110), Accent);
@@ -181,7 +181,7 @@ public static class MenuScene
     private static Slider VolumeRow(Runtime rt, SceneObject card, string name, string caption, float y)
     {
         Text(rt, name + "Caption", card, caption, 28, TextAlign.Left, At(0, 0, 56, y, 160, 50));
-        var track = Rounded(rt, name + "Slider", card, UiStyle.CardRaised, 10f, At(0, 0, 220, y + 15, 360, 20));
+        var track = Rounded(rt, name + "Slider", card, UiStyle.CardRaised, 10f, At(0, 0, 220, y + 15, 280, 20));
         var fill = Rounded(rt, name + "Fill", track, Accent, 10f, r => r.Stretch());
         var handleArea = Node(rt, name + "HandleArea", track, r => r.Stretch());
         // The handle spans the track's height through its anchors; the size delta makes it round.
@@ -192,6 +192,7 @@ public static class MenuScene
         slider.Max = 1f;
         slider.FillRect = fill.GetComponent<UiRect>();
         slider.HandleRect = handle.GetComponent<UiRect>();
+        Readout(slider, Text(rt, name + "Value", card, "", 24, TextAlign.Left, At(0, 0, 540, y, 80, 50), Soft));
         return slider;
     }
 
@@ -314,6 +315,9 @@ public static class MenuScene
 
         var previous = IconButton(rt, "PreviousButton", panel, UiIcon.ChevronLeft, At(0, 0.5f, 24, 44, 84, 120), slider, nameof(SliderMenu.PreviousButton));
         var next = IconButton(rt, "NextButton", panel, UiIcon.ChevronRight, At(1, 0.5f, -24, 44, 84, 120), slider, nameof(SliderMenu.NextButton));
+        // A locked card in front cannot take the ring: it rests on the arrow back toward the playable
+        // levels (locked ones lie to the right), never on BACK, which confirm would press.
+        focus.Defaults.Add(previous);
         focus.Sideways(previous, next);
 
         slider.MenuManagerScript = mm;
@@ -338,18 +342,21 @@ public static class MenuScene
         return panel;
     }
 
-    /// <summary>A dark veil with a padlock; its switched-off button swallows presses so a locked level cannot start.</summary>
+    /// <summary>
+    /// A dark veil with a padlock in the corner a won level's tick takes, clear of the number; its
+    /// switched-off button swallows presses so a locked level cannot start.
+    /// </summary>
     private static SceneObject LockOverlay(Runtime rt, SceneObject thumb)
     {
-        var veil = Panel(rt, "Lock", thumb, new Color(0.02f, 0.03f, 0.06f, 0.6f), r => r.Stretch());
+        var veil = Backdrop(Panel(rt, "Lock", thumb, new Color(0.02f, 0.03f, 0.06f, 0.6f), r => r.Stretch()));
         veil.GetComponent<Image>()!.Sprite = Veil.Value;
         var guard = veil.AddComponent<Button>();
         guard.Interactable = false;
         guard.DisabledTint = Color.White;
-        var plate = Rounded(rt, "Padlock", veil, UiStyle.Card, 34f, Centered(0, 0, 68, 68));
+        var plate = Rounded(rt, "Padlock", veil, UiStyle.Card, 22f, At(1, 0, -10, 10, 44, 44));
         plate.GetComponent<Image>()!.BorderColor = UiStyle.CardEdge;
         plate.GetComponent<Image>()!.BorderWidth = 2f;
-        Icon(rt, "PadlockIcon", plate, UiIcon.Lock, UiStyle.Text, r => r.Stretch(14, 12, 14, 14));
+        Icon(rt, "PadlockIcon", plate, UiIcon.Lock, UiStyle.Text, r => r.Stretch(10, 8, 10, 10));
         return veil;
     }
 
@@ -358,7 +365,7 @@ public static class MenuScene
     private static SceneObject GaragePanel(Runtime rt, SceneObject canvas, MenuManager mm, SliderMenu levels)
     {
         var panel = Node(rt, "GarageSelectionPanel", canvas, r => r.Stretch());
-        var header = Panel(rt, "Header", panel, Color.White, At(0, 0, 0, 0, 1280, 170));
+        var header = Backdrop(Panel(rt, "Header", panel, Color.White, At(0, 0, 0, 0, 1280, 170)));
         header.GetComponent<Image>()!.Sprite = TopFade.Value;
         Text(rt, "Title", panel, "CHOOSE YOUR HERO", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 78, 700, 56), Accent);
         var back = Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
@@ -378,7 +385,7 @@ public static class MenuScene
         nameplate.NameText = Text(rt, "HeroName", plate, "", UiStyle.Heading - 4f, TextAlign.Center, r => r.Stretch(50, 0, 50, 0), UiStyle.Text);
         nameplate.LockMark = Icon(rt, "HeroLock", plate, UiIcon.Lock, UiStyle.TextSoft, At(0, 0.5f, 34, 0, 28, 28)).Owner;
 
-        var footer = Panel(rt, "Footer", panel, Color.White, At(0, 1, 0, 0, 1280, 170));
+        var footer = Backdrop(Panel(rt, "Footer", panel, Color.White, At(0, 1, 0, 0, 1280, 170)));
         footer.GetComponent<Image>()!.Sprite = BottomFade.Value;
         var select = Button(rt, "SelectButton", panel, "SELECT", At(0.5f, 1, 0, -40, 340, 80), mm, nameof(MenuManager.GarageToLevel), fontSize: 36);
         // Opening the levels also slides the strip to the newest unlocked one.

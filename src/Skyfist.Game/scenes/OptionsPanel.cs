@@ -15,7 +15,8 @@ public static class OptionsPanel
     /// <summary>Over the menu's and the level's panels; ads still cover it.</summary>
     public const int SortOrder = 20;
 
-    private const float CardWidth = 1180, CardHeight = 700;
+    // Under the band along the top where the small banner may be up: the banner never covers the card.
+    private const float CardWidth = 1180, CardHeight = 642, CardTop = 74;
     private static readonly Color Quiet = new(0.2f, 0.26f, 0.38f);
     private static readonly Color Soft = new(0.75f, 0.8f, 0.9f);
 
@@ -24,9 +25,8 @@ public static class OptionsPanel
         var panel = Screen(rt, "OptionsPnl", canvas, new Color(0, 0, 0, 0.7f));
         panel.GetComponent<UiRect>()!.SortOrder = SortOrder;
         var screen = panel.AddComponent<OptionsScreen>();
-        var card = Panel(rt, "Card", panel, PanelColor with { A = 1f }, Centered(0, 0, CardWidth, CardHeight));
-        Panel(rt, "CardTop", card, ButtonColor, At(0.5f, 0, 0, 0, CardWidth, 6));
-        // Left of the banner that may be up at the top centre.
+        var card = Card(rt, "Card", panel, At(0.5f, 0, 0, CardTop, CardWidth, CardHeight));
+        Rounded(rt, "CardTop", card, ButtonColor, 3f, At(0, 0, 40, 12, 90, 6));
         Text(rt, "Title", card, "OPTIONS", 40, TextAlign.Left, At(0, 0, 40, 14, 300, 48), ButtonColor);
 
         var general = Tab(rt, card, "GeneralTab", "GENERAL", -300, screen, nameof(OptionsScreen.ShowGeneral));
@@ -37,9 +37,9 @@ public static class OptionsPanel
         BuildGeneral(rt, card, screen);
         BuildBindings(rt, card, screen);
 
-        screen.MessageText = Text(rt, "Message", card, "", 22, TextAlign.Center, At(0.5f, 0, 0, 584, 1100, 30), Soft);
-        var back = Button(rt, "OptionsBackButton", card, "BACK", At(0.5f, 1, 180, -14, 240, 56), screen, nameof(OptionsScreen.Close));
-        Button(rt, "ResetBindingsButton", screen.BindingsPage!, "RESET TO DEFAULTS", At(0.5f, 1, -180, -14, 320, 56), screen, nameof(OptionsScreen.ResetBindings), Quiet, 24, Color.White);
+        screen.MessageText = Text(rt, "Message", card, "", 22, TextAlign.Center, At(0.5f, 0, 0, 540, 1100, 30), Soft);
+        var back = Button(rt, "OptionsBackButton", card, "BACK", At(0.5f, 1, 180, -12, 240, 56), screen, nameof(OptionsScreen.Close));
+        Button(rt, "ResetBindingsButton", screen.BindingsPage!, "RESET TO DEFAULTS", At(0.5f, 1, -180, -12, 320, 56), screen, nameof(OptionsScreen.ResetBindings), Quiet, 24, Color.White);
 
         Focus.On(panel, screen.FirstGeneral, screen.FirstBinding, general).WithBack(back);
         screen.BindingsPage!.SetActive(false);
@@ -48,7 +48,7 @@ public static class OptionsPanel
     }
 
     private static Button Tab(Runtime rt, SceneObject card, string name, string caption, float x, OptionsScreen screen, string method) =>
-        Button(rt, name, card, caption, At(0.5f, 0, x, 70, 280, 46), screen, method, Quiet, 22, Color.White);
+        Button(rt, name, card, caption, At(0.5f, 0, x, 64, 280, 46), screen, method, Quiet, 22, Color.White);
 
     // ---- general page ------------------------------------------------------------------------
 
@@ -56,19 +56,25 @@ public static class OptionsPanel
     {
         var page = Node(rt, "GeneralPage", card, r => r.Stretch());
         screen.GeneralPage = page;
-        float y = 136;
-        const float Row = 48;
+        float y = 124;
+        const float Row = 46;
         screen.FirstGeneral = Choice(rt, page, "Display", "DISPLAY", y, screen, nameof(OptionsScreen.ToggleFullscreen), out screen.DisplayText);
         Choice(rt, page, "WindowSize", "WINDOW SIZE", y += Row, screen, nameof(OptionsScreen.NextWindowSize), out screen.SizeText);
         Choice(rt, page, "VSync", "VSYNC", y += Row, screen, nameof(OptionsScreen.ToggleVSync), out screen.VSyncText);
         Choice(rt, page, "FrameCap", "FRAME RATE CAP", y += Row, screen, nameof(OptionsScreen.NextFrameCap), out screen.CapText);
         screen.SensitivitySlider = SliderRow(rt, page, "Sensitivity", "MOUSE SENSITIVITY", y += Row, Options.MinSensitivity, 3f);
-        screen.SensitivityText = Text(rt, "SensitivityValue", page, "", 24, TextAlign.Left, At(0, 0, 1000, y, 120, 40), Soft);
+        screen.SensitivityText = Value(rt, page, "SensitivityValue", y);
         Choice(rt, page, "Invert", "INVERT LOOK", y += Row, screen, nameof(OptionsScreen.ToggleInvert), out screen.InvertText);
         Choice(rt, page, "Touch", "TOUCH CONTROLS", y += Row, screen, nameof(OptionsScreen.NextTouchControls), out screen.TouchText);
         screen.MusicSlider = SliderRow(rt, page, "Music", "MUSIC", y += Row, 0f, 1f);
+        Readout(screen.MusicSlider, Value(rt, page, "MusicValue", y));
         screen.SoundSlider = SliderRow(rt, page, "Sound", "SOUND", y += Row, 0f, 1f);
+        Readout(screen.SoundSlider, Value(rt, page, "SoundValue", y));
     }
+
+    /// <summary>A slider's value, read out beside it.</summary>
+    private static Label Value(Runtime rt, SceneObject page, string name, float y) =>
+        Text(rt, name, page, "", 24, TextAlign.Left, At(0, 0, 1000, y, 120, 40), Soft);
 
     private static Button Choice(Runtime rt, SceneObject page, string name, string caption, float y, OptionsScreen screen, string method, out Label? value)
     {
@@ -101,8 +107,11 @@ public static class OptionsPanel
         screen.BindingsPage = page;
         var actions = InputActions.All;
         int perColumn = (actions.Length + 1) / 2;
-        const float Top = 148, Row = 33, ColumnWidth = 560;
-        screen.ColumnText = Text(rt, "Column", page, "", 20, TextAlign.Center, At(0.5f, 0, 0, 120, 600, 26), Soft);
+        const float Top = 138, Row = 31, ColumnWidth = 560;
+        // The tab above says whose controls these are; the heads say which of the two each column holds.
+        for (int c = 0; c < 2; c++)
+        for (int s = 0; s < Bindings.Slots; s++)
+            Text(rt, "SlotHead", page, s == 0 ? "FIRST" : "SECOND", 16, TextAlign.Center, At(0, 0, 30 + c * ColumnWidth + 190 + s * 180, 118, 170, 20), Soft);
         screen.SlotTexts = new Label[actions.Length * Bindings.Slots];
         for (int a = 0; a < actions.Length; a++)
         {
@@ -114,7 +123,7 @@ public static class OptionsPanel
                 int index = a * Bindings.Slots + s;
                 var b = Button(rt, $"{actions[a].Name}Slot{s}", page, "", At(0, 0, x + 190 + s * 180, y, 170, Row - 5), color: Quiet);
                 b.AddCommand(screen, nameof(OptionsScreen.Rebind), index);
-                screen.SlotTexts[index] = Text(rt, "Value", b.Owner, "", 18, TextAlign.Center, r => r.Stretch(), Color.White);
+                screen.SlotTexts[index] = Text(rt, "Value", b.Owner, "", 16, TextAlign.Center, r => r.Stretch(), Color.White);
                 if (index == 0) screen.FirstBinding = b;
             }
         }

@@ -39,8 +39,8 @@ public static class ShopScene
 
         // Below the small banner, as in the garage.
         Text(rt, "Title", canvas, "HERO SHOP", UiStyle.Title, TextAlign.Center, At(0.5f, 0, 0, 78, 600, 56), UiStyle.Accent);
-        var back = IconButton(rt, "ShopBackButton", canvas, UiIcon.ChevronLeft, At(0, 0, 28, 28, 64, 56), shop, nameof(ShopScreen.Back), UiStyle.Quiet);
-        Text(rt, "BackHint", canvas, "BACK", UiStyle.Small, TextAlign.Left, At(0, 0, 102, 40, 100, 34), UiStyle.TextSoft);
+        // The BACK every other screen has, in the same place.
+        var back = Button(rt, "ShopBackButton", canvas, "BACK", At(0, 0, 28, 28, 150, 56), shop, nameof(ShopScreen.Back), UiStyle.Quiet);
 
         var wallet = Card(rt, "Wallet", canvas, At(1, 0, -28, 28, 220, 60), UiStyle.CardRaised);
         Icon(rt, "CoinIcon", wallet, UiIcon.Coin, UiStyle.Gold, At(0, 0.5f, 14, 0, 40, 40)).Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);

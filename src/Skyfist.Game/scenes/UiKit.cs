@@ -37,6 +37,13 @@ public static class UiKit
         return o;
     }
 
+    /// <summary>Marks the object's image as a look, not a widget (a fade, a glow): others may lie on it.</summary>
+    public static SceneObject Backdrop(SceneObject o)
+    {
+        o.GetComponent<Image>()!.Decorative = true;
+        return o;
+    }
+
     /// <summary>A whole-screen panel.</summary>
     public static SceneObject Screen(Runtime rt, string name, SceneObject? parent, Color color) =>
         Panel(rt, name, parent, color, r => r.Stretch());
@@ -168,6 +175,14 @@ public static class UiKit
         slider.Interactable = false;
         slider.FillRect = fillObject.GetComponent<UiRect>();
         return slider;
+    }
+
+    /// <summary>Reads <paramref name="slider"/>'s value out on <paramref name="text"/> as a percentage.</summary>
+    public static void Readout(Slider slider, Label text)
+    {
+        var readout = text.Owner.AddComponent<Frontend.SliderReadout>();
+        readout.Slider = slider;
+        readout.Text = text;
     }
 
     public static Action<UiRect> At(float ax, float ay, float x, float y, float w, float h) =>

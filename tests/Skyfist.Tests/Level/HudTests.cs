@@ -261,37 +261,43 @@ public class ControlHintsTests
     }
 
     [Theory]
-    [InlineData(InputDevice.Keyboard, TouchControlsMode.Auto, "PUNCH\nJ", "Press F to take off", 0.6f)]
-    [InlineData(InputDevice.Gamepad, TouchControlsMode.Auto, "PUNCH\nX", "Press Y to take off", 0.6f)]
-    [InlineData(InputDevice.Keyboard, TouchControlsMode.Always, "PUNCH", "Press F to take off", 1f)]
-    [InlineData(InputDevice.Touch, TouchControlsMode.Auto, "PUNCH", ControlHints.TouchFlyHint, 1f)]
-    public void WithKeysOrAPadTheOnScreenControlsShrinkAndShowTheirGlyphs(InputDevice device, TouchControlsMode mode, string punch, string fly, float scale)
+    [InlineData(3, InputDevice.Keyboard, "Move=W A S D Run=Left Shift Jump=Space Fly=F Punch=J Kick=K", "Press F to take off")]
+    [InlineData(3, InputDevice.Gamepad, "Move=left stick Run=LT Jump=A Fly=Y Punch=X Kick=B", "Press Y to take off")]
+    public void WithKeysOrAPadTheControlsFoldIntoABarOfWhatTheRulesShow(int level, InputDevice device, string caps, string fly)
     {
         Options.ResetToDefaults();
-        Options.TouchControls = mode;
-        try
-        {
-            using var f = new LevelFixture(3);
-            f.Gp.Desok();
-            var button = f.Rt.Objects.First(o => o.Name == "PunchButton");
-            var size = button.GetComponent<UiRect>()!.SizeDelta;
-            f.Rt.Input.Device = device;
-            f.Frames(2);
-            Assert.Equal(punch, LabelOf(f, "PunchText").Text);
-            Assert.Equal(fly, f.Gp.flyDes!.GetComponent<Label>()!.Text);
-            Assert.Equal(size * scale, button.GetComponent<UiRect>()!.SizeDelta);
-            Assert.True(button.GetComponent<Image>()!.Enabled, "the controls stay on screen");
+        using var f = new LevelFixture(level);
+        f.Gp.Desok();
+        var bar = f.Rt.FindFirst<ActionBar>()!;
+        f.Rt.Input.Device = device;
+        f.Frames(3);
+        string Caps() => string.Join(" ", bar.Caps.Where(c => !c.Control.StartsWith("Beam")).Select(c => c.Control + "=" + c.Glyph));
+        Assert.Equal(caps, Caps());
+        Assert.Equal(fly, f.Gp.flyDes!.GetComponent<Label>()!.Text);
+        Assert.False(f.Rt.Objects.First(o => o.Name == "PunchButton").GetComponent<Image>()!.Enabled);
+        Assert.False(LabelOf(f, "Controls").Enabled); // the bar says it along the bottom instead
 
-            f.Rt.Input.Device = InputDevice.Touch; // a click on an on-screen control brings them back
-            f.Frames(2);
-            Assert.Equal("PUNCH", LabelOf(f, "PunchText").Text);
-            Assert.Equal(size, button.GetComponent<UiRect>()!.SizeDelta);
-        }
-        finally
-        {
-            Options.ResetToDefaults();
-        }
+        // Where the rules take the fly button away (a level without it), the bar has no FLY either.
+        f.Gp.Fly!.SetActive(false);
+        f.Frames(2);
+        Assert.DoesNotContain(bar.Caps, c => c.Control == VirtualButtons.Fly);
+
+        // A rebound key shows at once.
+        Options.Bindings.Rebind(InputActions.IndexOf(VirtualButtons.Punch), Device.KeyboardMouse, 0, ParseKey("U"));
+        f.Frames(2);
+        if (device == InputDevice.Keyboard) Assert.Contains(("Punch", "U"), bar.Caps);
+
+        // The pointer brings the controls back full size and takes the bar away.
+        f.Rt.Input.Device = InputDevice.Touch;
+        f.Frames(2);
+        Assert.Empty(bar.Caps);
+        Assert.True(f.Rt.Objects.First(o => o.Name == "PunchButton").GetComponent<Image>()!.Enabled);
+        Assert.Equal(ControlHints.TouchFlyHint, f.Gp.flyDes!.GetComponent<Label>()!.Text);
+        Options.ResetToDefaults();
     }
+
+    private static Control ParseKey(string name) =>
+        Control.TryParse(Device.KeyboardMouse, name, out var c) ? c : throw new Xunit.Sdk.XunitException("no key " + name);
 
     [Fact]
     public void TheWelcomeNamesEveryControlItMentions()

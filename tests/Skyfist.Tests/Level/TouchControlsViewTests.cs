@@ -14,34 +14,37 @@ public class TouchControlsViewTests
         return list;
     }
 
-    [Fact]
-    public void TheOptionShowsOrHidesTheOnScreenControlsAndLeavesTheirActiveFlags()
+    [Theory]
+    [InlineData(TouchControlsMode.Auto, false, true, false)]
+    [InlineData(TouchControlsMode.Auto, true, false, true)]
+    [InlineData(TouchControlsMode.Always, false, true, false)]
+    [InlineData(TouchControlsMode.Always, true, true, false)]
+    [InlineData(TouchControlsMode.Never, false, false, true)]
+    [InlineData(TouchControlsMode.Never, true, false, true)]
+    public void TheOptionAndTheDeviceShowTheControlsFullSizeOrFoldThemIntoTheBar(TouchControlsMode mode, bool keys, bool drawn, bool bar)
     {
         Options.ResetToDefaults();
-        using var f = new LevelFixture(3);
-        f.Frames(2);
-        // Past the briefing, which covers the screen and would take every press itself.
-        f.Gp.Desok();
-        f.Frames(2);
-        var jump = All<OnScreenButton>(f.Rt).Single(b => b.Button == VirtualButtons.Jump);
-        var image = jump.Owner.GetComponent<Image>()!;
-        bool Drawn() => image.Enabled && jump.Enabled;
-
-        Assert.True(Drawn()); // auto, with the pointer
-        Assert.Same(jump.Owner, f.Rt.UI.HitTest(jump.Rect.Center)?.Owner);
-        f.Rt.Input.UsingKeys = true;
-        f.Frames(1);
-        Assert.True(Drawn()); // auto, with keys: they stay, drawn small (the level's control hints)
-        Options.TouchControls = TouchControlsMode.Always;
-        f.Frames(1);
-        Assert.True(Drawn());
-        Options.TouchControls = TouchControlsMode.Never;
-        f.Rt.Input.UsingKeys = false;
-        f.Frames(1);
-        Assert.False(Drawn());
-        Assert.True(jump.Owner.ActiveSelf);
-        Assert.NotSame(jump.Owner, f.Rt.UI.HitTest(jump.Rect.Center)?.Owner); // nor pressed
-        Options.ResetToDefaults();
+        Options.TouchControls = mode;
+        try
+        {
+            using var f = new LevelFixture(3);
+            f.Frames(2);
+            // Past the briefing, which covers the screen and would take every press itself.
+            f.Gp.Desok();
+            f.Rt.Input.UsingKeys = keys;
+            f.Frames(2);
+            var jump = All<OnScreenButton>(f.Rt).Single(b => b.Button == VirtualButtons.Jump);
+            var image = jump.Owner.GetComponent<Image>()!;
+            Assert.Equal(drawn, image.Enabled && jump.Enabled);
+            // Drawn or not, the pointer reaches the button exactly when it is drawn.
+            Assert.Equal(drawn, f.Rt.UI.HitTest(jump.Rect.Center)?.Owner == jump.Owner);
+            Assert.True(jump.Owner.ActiveSelf); // the level's rules keep their flag
+            Assert.Equal(bar, f.Rt.FindFirst<ActionBar>()!.Caps.Any());
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+        }
     }
 
     [Fact]

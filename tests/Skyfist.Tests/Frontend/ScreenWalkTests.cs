@@ -1,0 +1,76 @@
+using Skyfist.Engine.Automation;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.UI;
+using Skyfist.Game;
+using Skyfist.Game.Frontend;
+using Skyfist.Game.Scenes;
+using Skyfist.Tests.Support;
+
+namespace Skyfist.Tests.Frontend;
+
+/// <summary>
+/// The walk CI takes through every screen and panel (.ci/screen-walk.txt), run headless without its
+/// pictures: every layout check on the way must pass. And the same check on a real screen with a
+/// fault planted in it.
+/// </summary>
+[Collection("Static game state")]
+public class ScreenWalkTests
+{
+    private static string WalkFile()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var file = Path.Combine(dir.FullName, ".ci", "screen-walk.txt");
+            if (File.Exists(file)) return file;
+        }
+        throw new Xunit.Sdk.XunitException("no .ci/screen-walk.txt above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void EveryScreenOfTheWalkPassesTheLayoutCheck()
+    {
+        // Pictures need a window; the walk's checks do not.
+        var walk = File.ReadAllLines(WalkFile());
+        var script = string.Join('\n', walk.Where(l => !l.StartsWith("screenshot ", StringComparison.Ordinal)));
+        GameState.ResetForNewRun();
+        using var t = new TestRuntime(GameScenes.Create());
+        // The walk sets an option the way the options screen does, which saves it.
+        Skyfist.Engine.App.Options.Load(t.Folder, t.Runtime.Log);
+        var host = new HeadlessHost(t.Runtime);
+        host.LoadFirstScene();
+        var output = new StringWriter();
+        int exit = host.RunScript(script, output);
+        GameState.ResetForNewRun();
+        Skyfist.Engine.App.Options.ResetToDefaults();
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(exit == 0, string.Join('\n', lines.Where(l => l.StartsWith("FAIL", StringComparison.Ordinal))));
+        // Every check found widgets to look at: no screen of the walk was blank.
+        Assert.Equal(walk.Count(l => l.Trim() == "uicheck"), lines.Count(l => l.TrimEnd().EndsWith(" widgets)", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AButtonPlantedOverAnotherInTheGarageFailsTheCheck()
+    {
+        GameState.ResetForNewRun();
+        using var t = new TestRuntime(GameScenes.Create());
+        var rt = t.Runtime;
+        rt.Store.SetInt("First", 1);
+        rt.LoadSceneNow(GameScenes.Menu);
+        t.Seconds(3);
+        rt.Input.Tap(UiButtons.Confirm); // the splash's ad
+        t.Seconds(4);
+        var mm = rt.FindFirst<MenuManager>()!;
+        mm.PlayButtonEvent();
+        t.Frames(3);
+        var faults = new List<UiLayoutFault>();
+        UiLayoutCheck.Find(rt.UI, faults);
+        Assert.Empty(faults);
+
+        // SELECT and the unlock button share their place and are never up together: plant both.
+        mm.BuyButton!.SetActive(true);
+        t.Frames(1);
+        UiLayoutCheck.Find(rt.UI, faults);
+        Assert.Contains(faults, f => f.Kind == UiLayoutFaultKind.Overlap && f.First.Name == "SelectButton" && f.Second!.Name == "UnlockButton");
+        GameState.ResetForNewRun();
+    }
+}
