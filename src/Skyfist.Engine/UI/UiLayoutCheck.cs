@@ -42,7 +42,8 @@ public static class UiLayoutCheck
     /// <summary>Window pixels two rectangles may share before it counts (anti-aliased edges, rounding).</summary>
     public const float Tolerance = 1.5f;
 
-    private readonly record struct Widget(UiElement Element, RectF Rect, bool IsText);
+    /// <summary>A widget as drawn; for a text, <see cref="Box"/> is the box it is laid out in and <see cref="Rect"/> the ink.</summary>
+    private readonly record struct Widget(UiElement Element, RectF Rect, bool IsText, RectF Box = default);
 
     /// <summary>Adds the faults of the screen as it would be drawn now to <paramref name="faults"/>; returns how many widgets were looked at.</summary>
     public static int Find(UiSystem ui, List<UiLayoutFault> faults)
@@ -71,7 +72,7 @@ public static class UiLayoutCheck
             {
                 var r = TextExtent(ui, item);
                 if (item.HasClip) r = r.Intersect(item.Clip);
-                if (r.Width > Tolerance && r.Height > Tolerance) widgets.Add(new Widget(e, r, true));
+                if (r.Width > Tolerance && r.Height > Tolerance) widgets.Add(new Widget(e, r, true, item.Rect));
                 continue;
             }
             if (!seen.Add(e)) continue;
@@ -109,7 +110,7 @@ public static class UiLayoutCheck
         foreach (var w in widgets)
         {
             if (!w.IsText) continue;
-            var card = CardOf(w.Element, widgets);
+            var card = CardOf(w, widgets);
             var bounds = card?.Rect ?? canvas;
             if (!Inside(w.Rect, bounds))
                 faults.Add(new UiLayoutFault(UiLayoutFaultKind.TextOutside, w.Element.Owner, card?.Element.Owner, w.Rect));
@@ -193,12 +194,16 @@ public static class UiLayoutCheck
         return r.Left <= window.Left + 1f && r.Top <= window.Top + 1f && r.Right >= window.Right - 1f && r.Bottom >= window.Bottom - 1f;
     }
 
-    /// <summary>The nearest widget up the text's parents that is no text: its card, button or banner.</summary>
-    private static Widget? CardOf(UiElement text, List<Widget> widgets)
+    /// <summary>
+    /// The text's card: the nearest picture up its parents that holds the box the text is laid out
+    /// in (a caption's button, a title's card). A label hung beside its parent on purpose, such as a
+    /// distance under a marker, looks further up.
+    /// </summary>
+    private static Widget? CardOf(Widget text, List<Widget> widgets)
     {
-        for (var o = text.Owner; o is not null; o = o.Parent)
+        for (var o = text.Element.Owner; o is not null; o = o.Parent)
             foreach (var w in widgets)
-                if (!w.IsText && w.Element.Owner == o && w.Element is Image) return w;
+                if (!w.IsText && w.Element.Owner == o && w.Element is Image && Inside(text.Box, w.Rect)) return w;
         return null;
     }
 

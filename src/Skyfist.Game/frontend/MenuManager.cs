@@ -1,3 +1,4 @@
+using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Level;
@@ -98,18 +99,21 @@ public sealed class MenuManager : Component, IGarageLocks
 
     // ---- main menu ----------------------------------------------------------------------------
 
+    [ConsoleCallable]
     public void setting()
     {
         pnl = SettingState;
         SwitchPanel();
     }
 
+    [ConsoleCallable]
     public void Exit()
     {
         pnl = EscapeState;
         SwitchPanel();
     }
 
+    [ConsoleCallable]
     public void Back()
     {
         ShowSmartBanner();
@@ -117,6 +121,7 @@ public sealed class MenuManager : Component, IGarageLocks
         SwitchPanel();
     }
 
+    [ConsoleCallable]
     public void No() => Back();
 
     public void yes() => Runtime.Quit();
@@ -128,6 +133,7 @@ public sealed class MenuManager : Component, IGarageLocks
         HideSmartBanner();
     }
 
+    [ConsoleCallable]
     public void PlayButtonEvent()
     {
         pnl = GarageState;
@@ -159,6 +165,7 @@ public sealed class MenuManager : Component, IGarageLocks
     // ---- garage -------------------------------------------------------------------------------
 
     /// <summary>1 steps to the next character, 2 to the previous one, both wrapping round; anything else only refreshes the buttons.</summary>
+    [ConsoleCallable]
     public void NextAndPRevoius(int itc)
     {
         int n = CharacterAll.Length;
@@ -189,6 +196,7 @@ public sealed class MenuManager : Component, IGarageLocks
 
     public void BuyCharOnVide() => Store.SetInt(StoreKeys.BuyChar(CharIndex), AdsPlugin.Unlocked);
 
+    [ConsoleCallable]
     public void GarageToLevel()
     {
         pnl = LevelState;

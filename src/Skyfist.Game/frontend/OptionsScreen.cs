@@ -1,3 +1,4 @@
+using Skyfist.Engine.Automation;
 using System.Globalization;
 using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
@@ -64,14 +65,18 @@ public sealed class OptionsScreen : Component
 
     // ---- commands the screen's buttons call ----------------------------------------------------
 
+    [ConsoleCallable]
     public void Open() => Owner.SetActive(true);
 
     public void Close() => Owner.SetActive(false);
 
+    [ConsoleCallable]
     public void ShowGeneral() => Show(Page.General);
 
+    [ConsoleCallable]
     public void ShowKeyboard() => Show(Page.Keyboard);
 
+    [ConsoleCallable]
     public void ShowPad() => Show(Page.Pad);
 
     public void ToggleFullscreen() => Change(() => Options.Fullscreen = !Options.Fullscreen);

@@ -1,3 +1,4 @@
+using Skyfist.Engine.Automation;
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
@@ -149,12 +150,14 @@ public sealed class SliderMenu : Component
     public static float? UnlockPosition(int unlocked) =>
         unlocked >= 2 && unlocked <= 20 ? UnlockPositions[unlocked - 2] : null;
 
+    [ConsoleCallable]
     public void NextButton()
     {
         k = Math.Clamp(k + ScrollSteps, 0f, 1f);
         ButtonClicked = true;
     }
 
+    [ConsoleCallable]
     public void PreviousButton()
     {
         k = Math.Clamp(k - ScrollSteps, 0f, 1f);
@@ -168,6 +171,7 @@ public sealed class SliderMenu : Component
         k = Math.Clamp(HorizontalScrollBar!.Value, 0f, 1f);
     }
 
+    [ConsoleCallable]
     public void play()
     {
         ButtonClicked = true;

@@ -186,7 +186,8 @@ public static class GamePlayScene
         foreach (var a in new[] { gp.ArrowMap, gp.ArrowWalk, gp.ArrowRun, gp.ArrowPunch, gp.ArrowKick, gp.ArrowFly }) a!.SetActive(false);
 
         // Objects the briefing reveals once the tutorial is done.
-        var objective = Text(rt, "Objective", game, "", 22, TextAlign.Left, At(0, 0, 24, 60, 490, 30));
+        // Under the small banner's band, left of the timer; a long line breaks downward, never up under the banner.
+        var objective = Text(rt, "Objective", game, "", 20, TextAlign.TopLeft, At(0, 0, 24, 68, 496, 26));
         objective.Owner.AddComponent<ObjectiveLine>().Line = objective;
         gp.TutorialGm = objective.Owner;
         var controls = Text(rt, "Controls", game, "", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26));
