@@ -18,6 +18,7 @@ var cases = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = () => BenchmarkRunner.Run<PhysicsBench>(config),
     ["navigation"] = () => BenchmarkRunner.Run<NavigationBench>(config),
     ["crowd"] = CrowdBench.Run,
+    ["play"] = PlayBench.Run,
     ["mixer"] = MixerBench.Run,
     ["audio"] = AudioDeviceBench.Run,
     ["soundcheck"] = SoundCheck.Run,

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Skyfist.Desktop;
+using Skyfist.Desktop.Rendering;
+using Skyfist.Engine.Core;
+using Skyfist.Game.Bot;
+using Skyfist.Game.Level;
+using Skyfist.Game.Scenes;
+
+namespace Skyfist.Bench;
+
+/// <summary>
+/// Every level as it is played: the expert bot at the controls, the whole frame (step, scene, HUD,
+/// present) in a window at the size given (1280×720 unless <c>SKYFIST_BENCH_SIZE=WxH</c>), timed
+/// only while the level is in play: from two seconds after the briefing closes until the win or
+/// loss, at most twenty seconds. One line a level: frames a second, milliseconds a frame, draws,
+/// triangles, and the bytes allocated a frame by everything on the game's thread.
+/// <c>SKYFIST_BENCH_LEVELS=2,3</c> plays only those levels; <c>LP_NUM_THREADS</c> sets the software
+/// renderer's threads.
+/// </summary>
+public static class PlayBench
+{
+    private const float Settle = 2f, Longest = 20f;
+
+    public static void Run()
+    {
+        if (!X11Display.CanOpen(out var problem))
+        {
+            Console.WriteLine($"play: skipped, {problem} (run it under xvfb-run)");
+            return;
+        }
+        var (width, height) = Size();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "Skyfist play bench");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            using var renderer = new SceneRenderer();
+            foreach (int level in Levels()) Level(level, renderer, width, height);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    // SKYFIST_BENCH_LEVELS=2,3 plays only those.
+    private static IEnumerable<int> Levels()
+    {
+        var text = Environment.GetEnvironmentVariable("SKYFIST_BENCH_LEVELS");
+        if (string.IsNullOrWhiteSpace(text)) return Enumerable.Range(1, LevelTable.LevelCount);
+        return text.Split(',').Select(t => int.TryParse(t.Trim(), out int n) ? n : 0).Where(n => n >= 1 && n <= LevelTable.LevelCount);
+    }
+
+    private static (int, int) Size()
+    {
+        var text = Environment.GetEnvironmentVariable("SKYFIST_BENCH_SIZE");
+        if (text?.Split('x') is [var w, var h] && int.TryParse(w, out int width) && int.TryParse(h, out int height) && width > 0 && height > 0)
+            return (width, height);
+        return (1280, 720);
+    }
+
+    private static void Level(int level, SceneRenderer renderer, int width, int height)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "skyfist-bench-" + Guid.NewGuid().ToString("N"));
+        using var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, Scenes = GameScenes.Create(), LogToConsole = false, LogToFile = false });
+        runtime.UI.SetWindowSize(width, height);
+        runtime.Store.SetInt(StoreKeys.LevelNumber, level);
+        runtime.Store.SetInt(StoreKeys.Tutorial, 1);
+        runtime.LoadSceneNow(GameScenes.GamePlay);
+        var bot = new BotPlayer(runtime, level, level, _ => { }, Skill.Expert);
+
+        var times = new List<double>(2048);
+        long draws = 0, triangles = 0, bytes = 0;
+        double inPlay = 0;
+        renderer.ShadowsEnabled = runtime.Settings.Shadows;
+        for (int frame = 0; frame < 60 * 120 && !bot.Done && times.Count < Longest * 60; frame++)
+        {
+            var gp = runtime.FindFirst<GamePlay>();
+            bool playing = gp is not null && gp.DesPnl is { ActiveSelf: false } && !gp.HasOutcome && gp.Pnl is "" or "GamePnl";
+            inPlay = playing ? inPlay + 1f / 60f : 0;
+            bool measured = inPlay > Settle;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            bot.BeforeFrame();
+            runtime.Step(1f / 60f);
+            renderer.Prepare(runtime, width, height);
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, width, height);
+            Raylib.EndDrawing();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (!measured) continue;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            times.Add(ms);
+            draws += renderer.Draws;
+            triangles += renderer.Triangles;
+        }
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+        if (times.Count == 0)
+        {
+            Console.WriteLine($"level {level}: never in play");
+            return;
+        }
+        double mean = times.Average();
+        int n = times.Count;
+        Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame");
+    }
+}
