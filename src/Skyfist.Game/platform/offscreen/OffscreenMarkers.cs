@@ -32,6 +32,7 @@ public sealed class OffscreenMarkers : Component
     private readonly List<EdgeArrow> shown = new();
     private readonly List<RectF> keepOut = new();
     private readonly List<Candidate> candidates = new();
+    private readonly List<Widget?> widgetOfGroup = new();
     private SceneObject? overlay;
     private CameraView? camera;
     private Transform? from;
@@ -132,6 +133,7 @@ public sealed class OffscreenMarkers : Component
         for (int i = indicators.Count - 1; i >= 0; i--)
         {
             indicators[i].ShownBy = null;
+            indicators[i].Group = -1;
             if (indicators[i].Target.Owner.IsDestroyed) indicators.RemoveAt(i);
         }
         // Stopped time means a panel is up (pause, options, a result): the arrows lie over every panel, so they go.
@@ -144,13 +146,17 @@ public sealed class OffscreenMarkers : Component
                 if (!ind.Target.Owner.ActiveInHierarchy) continue;
                 var at = ind.Target.Position;
                 if (!EdgePlacement.Place(camera, canvas, at, EdgeInset, out var position, out float angle)) continue;
-                Merge(new Candidate(i, ind.Kind, position, angle, Vector3.Distance(origin, at)));
+                ind.Group = Merge(new Candidate(i, ind.Kind, position, angle, Vector3.Distance(origin, at), candidates.Count));
             }
             // The nearest first: they get the places they point from.
             candidates.Sort(static (a, b) => a.Metres != b.Metres ? a.Metres.CompareTo(b.Metres) : a.Index.CompareTo(b.Index));
             GatherKeepOut();
             var frame = Frame(canvas.Rect);
-            for (int i = 0; i < candidates.Count; i++) Lay(candidates[i], frame);
+            while (widgetOfGroup.Count < candidates.Count) widgetOfGroup.Add(null);
+            for (int i = 0; i < candidates.Count; i++) widgetOfGroup[candidates[i].Group] = Lay(candidates[i], frame);
+            // Every member of a merged arrow is shown by it.
+            for (int i = 0; i < indicators.Count; i++)
+                if (indicators[i].Group >= 0) indicators[i].ShownBy = widgetOfGroup[indicators[i].Group];
         }
         for (int i = shown.Count; i < widgets.Count; i++) widgets[i].Hide();
     }
@@ -163,8 +169,8 @@ public sealed class OffscreenMarkers : Component
         return false;
     }
 
-    /// <summary>Joins the candidate to an arrow of its kind lying where it would, or starts one.</summary>
-    private void Merge(Candidate c)
+    /// <summary>Joins the candidate to an arrow of its kind lying where it would, or starts one; returns the arrow's group.</summary>
+    private int Merge(Candidate c)
     {
         float near = ArrowSize * 1.3f;
         for (int i = 0; i < candidates.Count; i++)
@@ -172,10 +178,11 @@ public sealed class OffscreenMarkers : Component
             var other = candidates[i];
             if (other.Kind != c.Kind || Vector2.DistanceSquared(other.Position, c.Position) > near * near) continue;
             // The group points at its nearest member.
-            candidates[i] = c.Metres < other.Metres ? c with { Count = other.Count + 1 } : other with { Count = other.Count + 1 };
-            return;
+            candidates[i] = c.Metres < other.Metres ? c with { Count = other.Count + 1, Group = other.Group } : other with { Count = other.Count + 1 };
+            return other.Group;
         }
         candidates.Add(c);
+        return c.Group;
     }
 
     private void GatherKeepOut()
@@ -206,11 +213,11 @@ public sealed class OffscreenMarkers : Component
         return new RectF(screen.X + inset, screen.Y + inset, MathF.Max(screen.Width - 2 * inset, 0f), MathF.Max(screen.Height - 2 * inset, 0f));
     }
 
-    /// <summary>Places one arrow at the free spot along the edge nearest the one it points from, or drops it.</summary>
-    private void Lay(Candidate c, RectF frame)
+    /// <summary>Places one arrow at the free spot along the edge nearest the one it points from, or drops it (null).</summary>
+    private Widget? Lay(Candidate c, RectF frame)
     {
         float perimeter = 2f * (frame.Width + frame.Height);
-        if (perimeter <= 0f) return;
+        if (perimeter <= 0f) return null;
         float t0 = Along(frame, c.Position);
         const float step = 6f;
         for (float d = 0f; d <= perimeter * 0.5f; d += step)
@@ -221,10 +228,10 @@ public sealed class OffscreenMarkers : Component
                 var at = PointAt(frame, t0 + sign * d, perimeter, out var inward);
                 var bounds = Footprint(at, inward);
                 if (Blocked(bounds)) continue;
-                Draw(c, at, inward, bounds);
-                return;
+                return Draw(c, at, inward, bounds);
             }
         }
+        return null;
     }
 
     private bool Blocked(RectF bounds)
@@ -282,7 +289,7 @@ public sealed class OffscreenMarkers : Component
         return new Vector2(f.Left, f.Bottom - t);
     }
 
-    private void Draw(Candidate c, Vector2 at, Vector2 inward, RectF bounds)
+    private Widget Draw(Candidate c, Vector2 at, Vector2 inward, RectF bounds)
     {
         var ind = indicators[c.Index];
         int metres = (int)MathF.Min(MathF.Round(c.Metres), 99_999f);
@@ -291,18 +298,8 @@ public sealed class OffscreenMarkers : Component
         var style = Styles.Length == 0 ? new ArrowStyle(UiIcon.Pin, Color.White) : Styles[c.Kind >= 0 && c.Kind < Styles.Length ? c.Kind : 0];
         w.Set(at - Runtime.UI.Canvas.Rect.Min, c.Angle, inward, ArrowSize, style, Metres(metres), c.Count);
         shown.Add(new EdgeArrow(c.Kind, at, c.Angle, metres, c.Count, ind.Target, bounds));
-        ind.ShownBy = w;
-        // Every member of a merged arrow is shown by it.
-        if (c.Count > 1)
-            for (int i = 0; i < indicators.Count; i++)
-                if (indicators[i].ShownBy is null && indicators[i].Kind == c.Kind && Merges(indicators[i], at)) indicators[i].ShownBy = w;
+        return w;
     }
-
-    // A member lies where the arrow stood before it was moved off the widgets; near enough to its place.
-    private bool Merges(Indicator ind, Vector2 at) =>
-        camera is not null && ind.Target.Owner.ActiveInHierarchy
-        && EdgePlacement.Place(camera, Runtime.UI.Canvas, ind.Target.Position, EdgeInset, out var p, out _)
-        && Vector2.Distance(p, at) <= ArrowSize * 1.3f * 2f;
 
     // Every distance inside the world, made once, so a moving arrow's label costs no garbage.
     private static readonly string[] metreTexts = Enumerable.Range(0, 1000).Select(m => m.ToString(CultureInfo.InvariantCulture) + " m").ToArray();
@@ -368,9 +365,12 @@ public sealed class OffscreenMarkers : Component
         public Transform Target { get; } = target;
         public int Kind { get; } = kind;
         public Widget? ShownBy { get; set; }
+
+        /// <summary>The arrow group this target joined in the last late pass, or -1.</summary>
+        public int Group { get; set; } = -1;
     }
 
-    private readonly record struct Candidate(int Index, int Kind, Vector2 Position, float Angle, float Metres, int Count = 1);
+    private readonly record struct Candidate(int Index, int Kind, Vector2 Position, float Angle, float Metres, int Group, int Count = 1);
 
     /// <summary>One drawn arrow: a round badge with the kind's icon, the pointer outside it, the distance and the count.</summary>
     private sealed class Widget
