@@ -209,7 +209,7 @@ public sealed class Pilot
             return;
         }
         target = now;
-        if (target.By is SeenBy.Memory or SeenBy.Map
+        if (target.By is SeenBy.Memory or SeenBy.Map or SeenBy.Arrow
             && new Vector2(target.Position.X - view.Hero.X, target.Position.Z - view.Hero.Z).Length() < Arrived
             && target.Kind is not (Seen.Injured or Seen.Hospital or Seen.Ring or Seen.Checkpoint or Seen.Cash))
         {

@@ -40,7 +40,10 @@ public enum SeenBy : byte
     /// <summary>A dot inside the minimap: the place is as good as the map's scale.</summary>
     Map,
 
-    /// <summary>A dot held on the minimap's rim, or an edge arrow: a bearing, not a place.</summary>
+    /// <summary>An edge arrow with its distance on its badge: a way and how far, as good as the arrow's angle.</summary>
+    Arrow,
+
+    /// <summary>A dot held on the minimap's rim, or an edge arrow without a distance: a bearing, not a place.</summary>
     Bearing,
 
     /// <summary>Seen before and out of sight now: where it was.</summary>

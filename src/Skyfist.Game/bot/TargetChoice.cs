@@ -61,7 +61,8 @@ public sealed class TargetChoice
         {
             foreach (ref readonly var s in view.Things)
             {
-                bool stage = s.Kind is Seen.Ring or Seen.Checkpoint;
+                // Only those seen: one known by its arrow alone may be across the city.
+                bool stage = s.Kind is (Seen.Ring or Seen.Checkpoint) && s.By is (SeenBy.Sight or SeenBy.Memory);
                 if (pass == 0 && !stage) continue;
                 if (!WorthGoingFor(s, hurt) || Shuns(s.Key, now)) continue;
                 float cost = Vector3.Distance(s.Position, hero);

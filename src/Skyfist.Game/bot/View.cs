@@ -47,6 +47,7 @@ public sealed class View
     // Things a player can tell apart when they are in the picture, gathered now and then.
     private readonly List<Candidate> candidates = new();
     private readonly Dictionary<MinimapMarker, int> markerIndex = new();
+    private readonly Dictionary<SceneObject, int> objectIndex = new();
     private readonly List<EnemyAI> gangsters = new();
     private readonly List<PoliceMan> police = new();
     private readonly List<EnemyAIN> soldiers = new();
@@ -260,7 +261,10 @@ public sealed class View
         {
             LookAtThePicture();
             ForgetEmptyPlaces();
-            LookAtTheMap();
+            // A dot inside the map gives a place; a dot on the rim the way, and the thing's arrow
+            // how far; an arrow alone a rough way.
+            LookAtTheMap(rim: false);
+            LookAtTheMap(rim: true);
             LookAtTheArrows();
             Remember();
         }
@@ -353,6 +357,7 @@ public sealed class View
         {
             var c = candidates[i];
             c.InSight = false;
+            c.Slot = -1;
             candidates[i] = c;
             var o = c.Object;
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
@@ -399,7 +404,7 @@ public sealed class View
 
     // ---- the minimap ---------------------------------------------------------------------------
 
-    private void LookAtTheMap()
+    private void LookAtTheMap(bool rim)
     {
         var map = minimap;
         if (map is null || !map.Owner.ActiveInHierarchy || map.Owner.GetComponent<UiRect>() is not { } panel) return;
@@ -418,7 +423,7 @@ public sealed class View
         for (int d = 0; d < dots.Count; d++)
         {
             var dot = dots[d];
-            if (!markerIndex.TryGetValue(dot.Marker, out int i)) continue;
+            if (dot.OnRim != rim || !markerIndex.TryGetValue(dot.Marker, out int i)) continue;
             var c = candidates[i];
             if (c.InSight || c.Object.IsDestroyed) continue;
             var kind = DotKind(dot.Marker.Color);
@@ -441,6 +446,7 @@ public sealed class View
             }
             Recall(ref s);
             c.InSight = true;
+            c.Slot = nowCount;
             candidates[i] = c;
             Add(s);
         }
@@ -452,7 +458,7 @@ public sealed class View
         int m = MemoryIndex(s.Key);
         if (m < 0) return;
         s.Kind = memory[m].Kind;
-        if (s.By == SeenBy.Bearing)
+        if (s.By is SeenBy.Bearing or SeenBy.Arrow)
         {
             s.By = SeenBy.Memory;
             s.Position = memory[m].Position;
@@ -482,41 +488,79 @@ public sealed class View
         var marks = arrows;
         if (marks is null || !marks.IsLive) return;
         var canvas = rt.UI.Canvas;
-        var centre = canvas.Rect.Center;
-        float halfWidth = canvas.Size.X * 0.5f;
+        float halfWidth = canvas.Size.X * 0.5f, halfHeight = canvas.Size.Y * 0.5f;
         float tanHalf = MathF.Tan(camera!.ClampedFieldOfView * 0.5f * Angles.Deg2Rad) * canvas.Size.X / canvas.Size.Y;
         var f = CameraForward;
         var ahead = new Vector2(f.X, f.Z);
         ahead = ahead.LengthSquared() > 1e-8f ? Vector2.Normalize(ahead) : new Vector2(0f, -1f);
         var side = new Vector2(-ahead.Y, ahead.X);
-        for (int i = 0; i < candidates.Count; i++)
+        var shown = marks.Shown;
+        for (int k = 0; k < shown.Count; k++)
         {
+            var arrow = shown[k];
+            if (!objectIndex.TryGetValue(arrow.Nearest.Owner, out int i)) continue;
             var c = candidates[i];
-            if (c.InSight || c.Object.IsDestroyed) continue;
-            var arrow = marks.ArrowOf(c.Object.Transform);
-            if (arrow is null) continue;
-            var at = OffscreenMarkers.PositionOf(arrow) + canvas.Rect.Min - centre;
+            if (c.Object.IsDestroyed) continue;
+            if (c.InSight)
+            {
+                // Its dot on the rim gives the way; the badge says how far.
+                if (c.Slot >= 0 && c.Slot < nowCount && ReferenceEquals(now[c.Slot].Key, c.Object) && now[c.Slot].By == SeenBy.Bearing && arrow.Metres > 0)
+                {
+                    ref var onRim = ref now[c.Slot];
+                    var way = new Vector2(onRim.Position.X - Hero.X, onRim.Position.Z - Hero.Z);
+                    if (way.LengthSquared() > 1e-6f)
+                    {
+                        way = Vector2.Normalize(way) * arrow.Metres;
+                        onRim.Position = new Vector3(Hero.X + way.X, onRim.Position.Y, Hero.Z + way.Y);
+                        onRim.By = SeenBy.Arrow;
+                    }
+                    onRim.Kind = ArrowKind(marks, arrow.Kind);
+                }
+                continue;
+            }
+            // Where the arrow points from the middle of the screen, carried out to the screen's edge.
+            float a = arrow.Angle * Angles.Deg2Rad;
+            var pointing = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float reach = MathF.Min(MathF.Abs(pointing.X) > 1e-6f ? halfWidth / MathF.Abs(pointing.X) : float.MaxValue,
+                MathF.Abs(pointing.Y) > 1e-6f ? halfHeight / MathF.Abs(pointing.Y) : float.MaxValue);
+            float x = pointing.X * reach;
             Vector2 dir;
-            // An arrow at the bottom middle says behind while walking; in the air it may say below.
-            if (at.Y > 0f && MathF.Abs(at.X) < halfWidth * 0.25f && !Flying) dir = -ahead;
+            // Pointing down from the middle says behind while walking; in the air it may say below.
+            if (pointing.Y > 0.9f && !Flying) dir = -ahead;
             else
             {
-                float turn = MathF.Atan(at.X / halfWidth * tanHalf);
+                float turn = MathF.Atan(Math.Clamp(x / halfWidth, -1f, 1f) * tanHalf);
                 dir = ahead * MathF.Cos(turn) + side * MathF.Sin(turn);
             }
-            dir *= BearingReach;
-            var kind = DotKind(arrow.Color) switch
+            // Its badge says how far.
+            float metres = arrow.Metres > 0 ? arrow.Metres : BearingReach;
+            // The screen's edge says only roughly which way: a bearing, however far the badge says.
+            var s = new Sighting
             {
-                Seen.EnemyDot => Seen.EnemyDot,
-                Seen.PickupDot => Seen.PickupDot,
-                _ => Seen.ObjectiveDot,
+                Kind = ArrowKind(marks, arrow.Kind), By = SeenBy.Bearing,
+                Position = Hero + new Vector3(dir.X * metres, 0, dir.Y * metres), Key = c.Object, Bar = -1f,
             };
-            var s = new Sighting { Kind = kind, By = SeenBy.Bearing, Position = Hero + new Vector3(dir.X, 0, dir.Y), Key = c.Object, Bar = -1f };
             Recall(ref s);
             c.InSight = true;
             candidates[i] = c;
             Add(s);
         }
+    }
+
+    /// <summary>What an arrow's badge shows, as the legend names it.</summary>
+    private static Seen ArrowKind(OffscreenMarkers marks, int kind)
+    {
+        var styles = marks.Styles;
+        var icon = styles.Length == 0 ? UiIcon.None : styles[kind >= 0 && kind < styles.Length ? kind : 0].Icon;
+        return icon switch
+        {
+            UiIcon.Person => Seen.Injured,
+            UiIcon.Hospital => Seen.Hospital,
+            UiIcon.Ring => Seen.Ring,
+            UiIcon.Flag => Seen.Checkpoint,
+            UiIcon.Bolt => Seen.Soldier,
+            _ => Seen.ObjectiveDot,
+        };
     }
 
     // ---- memory --------------------------------------------------------------------------------
@@ -641,6 +685,9 @@ public sealed class View
         public HitFlash? Flash;
         public HealthBar? Bar;
         public bool InSight;
+
+        /// <summary>Where this frame's sighting of it sits among the sightings.</summary>
+        public int Slot;
     }
 
     /// <summary>The figures and objects a player could pick out of the picture, found again now and then as they come and go.</summary>
@@ -649,6 +696,7 @@ public sealed class View
         gatheredAt = rt.Time.Time;
         candidates.Clear();
         markerIndex.Clear();
+        objectIndex.Clear();
         Fill(gangsters, includeInactive: true);
         foreach (var g in gangsters) AddCandidate(g.Owner, Seen.Gangster, 0.9f, 1.8f, 1.8f, brain: g);
         Fill(police, includeInactive: true);
@@ -677,6 +725,7 @@ public sealed class View
         if (o.IsDestroyed) return;
         var marker = o.GetComponent<MinimapMarker>();
         if (marker is not null) markerIndex[marker] = candidates.Count;
+        objectIndex[o] = candidates.Count;
         candidates.Add(new Candidate
         {
             Object = o, Kind = kind, Mid = mid, Top = top, Size = size, Brain = brain, Unit = unit,

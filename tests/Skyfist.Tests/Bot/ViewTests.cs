@@ -17,7 +17,17 @@ public sealed class ViewTests
     /// <summary>Level 1 a few seconds in, with one gangster to move about and the rest sent far off.</summary>
     private static (LevelFixture F, EnemyAI Gangster, CameraView Camera) Scene()
     {
-        var f = new LevelFixture(1);
+        var f = Standing(1);
+        var gangsters = f.Gp.L1!.GetComponentsInChildren<EnemyAI>();
+        for (int i = 1; i < gangsters.Count; i++) f.Rt.Destroy(gangsters[i].Owner);
+        f.Frames(1);
+        return (f, gangsters[0], CameraView.FindMain(f.Rt)!);
+    }
+
+    /// <summary>The level with its briefing read, the HUD up and the hero standing on the street.</summary>
+    private static LevelFixture Standing(int level)
+    {
+        var f = new LevelFixture(level);
         f.Frames(5);
         // Past the briefing, so the level's time runs, and past the arrival, so the HUD is up.
         f.Gp.Desok();
@@ -30,10 +40,7 @@ public sealed class ViewTests
             f.Frames(1);
             still = MathF.Abs(hero.Position.Y - y) < 1e-3f ? still + 1 : 0;
         }
-        var gangsters = f.Gp.L1!.GetComponentsInChildren<EnemyAI>();
-        for (int i = 1; i < gangsters.Count; i++) f.Rt.Destroy(gangsters[i].Owner);
-        f.Frames(1);
-        return (f, gangsters[0], CameraView.FindMain(f.Rt)!);
+        return f;
     }
 
     private static View Look(LevelFixture f)
@@ -140,6 +147,27 @@ public sealed class ViewTests
         f.Frames(30);
         view.Update();
         if (view.TryFind(g.Owner, out var still)) Assert.Equal(SeenBy.Bearing, still.By);
+    }
+
+    [Fact]
+    public void AnInjuredPersonFarOffToTheSideIsTheArrowsWayAndDistanceAndWhatItsBadgeShows()
+    {
+        using var f = Standing(3);
+        var cam = CameraView.FindMain(f.Rt)!;
+        var injured = f.Rt.FindWithTag("Rescue")!;
+        var hero = f.Gp.Player!.Transform.Position;
+        var right = cam.Transform.Right;
+        right.Y = 0f;
+        right = Vector3.Normalize(right);
+        // Past the map's reach, a quarter turn to the right: no dot inside the map, no sight of it.
+        injured.Transform.Position = hero + right * 110f;
+        f.Frames(2);
+        var view = Look(f);
+        Assert.True(view.TryFind(injured, out var s), "no arrow toward the injured person");
+        Assert.Equal((SeenBy.Arrow, Seen.Injured), (s.By, s.Kind));
+        var seen = new Vector2(s.Position.X - hero.X, s.Position.Z - hero.Z);
+        Assert.InRange(seen.Length(), 105f, 115f);
+        Assert.True(Vector2.Dot(seen, new Vector2(right.X, right.Z)) > 0.5f * seen.Length(), $"the arrow is read as {seen}, not to the right");
     }
 
     [Fact]
