@@ -28,6 +28,8 @@ public sealed class RingTests
     [InlineData(2f, 6f, -8f, -2f, false)]    // mostly across the face
     [InlineData(2f, -6f, 0f, 8f, true)]      // behind, flying in the other way: either way counts
     [InlineData(0f, 6f, 0f, -8f, false)]     // on the axis already
+    [InlineData(3f, 8f, 0.5f, 0f, true)]     // hovering in front, drifting a little
+    [InlineData(3f, 8f, 0f, 3f, false)]      // backing away
     public void ThePullActsOnlyOnTheWayInWithinAFewMetres(float x, float z, float vx, float vz, bool pulled)
     {
         var change = RingPull.Default.Change(new Vector3(x, 0, z), new Vector3(vx, 0, vz), Through, 0.02f);
