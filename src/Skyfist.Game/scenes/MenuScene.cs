@@ -27,7 +27,7 @@ public static class MenuScene
     private const float Slot = ThumbWidth + 2 * ThumbMargin;
 
     private static readonly Color Accent = UiStyle.Accent;
-    private static readonly Color Sky = new(0.36f, 0.56f, 0.86f);
+    public static readonly Color Sky = new(0.36f, 0.56f, 0.86f);
     private static readonly Color Shade = new(0.03f, 0.05f, 0.11f, 0.78f);
     private static readonly Color Soft = UiStyle.TextSoft;
     private static readonly Color Quiet = UiStyle.Quiet;
@@ -44,6 +44,8 @@ public static class MenuScene
     {
         rt.CreateObject("Banners").AddComponent<BannerController>();
         City.Build(rt);
+        // The land, the sea and the far skyline the levels show, at the end of the avenue.
+        WorldEdge.Build(rt);
 
         var cameraObject = rt.CreateObject("Main Camera");
         var camera = cameraObject.AddComponent<CameraView>();
@@ -104,6 +106,13 @@ public static class MenuScene
         mm.LevelPnl.SetActive(toLevels);
         foreach (var p in new[] { mm.settingPnl, mm.EscapePnl, mm.LoadingPnl, mm.PrivacyPolicyPanel }) p.SetActive(false);
         mm.GarageSelectionPanel.SetActive(toGarage);
+    }
+
+    /// <summary>The garage's stand under a hero: a dark disc with the accent's ring (the shop's row stands on the same).</summary>
+    public static void Plinth(SceneObject stand)
+    {
+        Shapes.Part(stand, "Plinth", Primitive.Cylinder, new Vector3(1.6f, 0.18f, 1.6f), new Material { Color = new Color(0.16f, 0.2f, 0.3f) }, new Vector3(0, -0.09f, 0));
+        Shapes.Part(stand, "PlinthRing", Primitive.Cylinder, new Vector3(1.66f, 0.05f, 1.66f), new Material { Color = Accent }, new Vector3(0, -0.13f, 0));
     }
 
     // ---- main menu ---------------------------------------------------------------------------
@@ -404,8 +413,7 @@ public static class MenuScene
         // Characters face -Z; the camera looks from +Z.
         stand.Transform.Rotation = Angles.FromEulerDegrees(0, 180, 0);
         stand.AddComponent<Turntable>();
-        Shapes.Part(stand, "Plinth", Primitive.Cylinder, new Vector3(1.6f, 0.18f, 1.6f), new Material { Color = new Color(0.16f, 0.2f, 0.3f) }, new Vector3(0, -0.09f, 0));
-        Shapes.Part(stand, "PlinthRing", Primitive.Cylinder, new Vector3(1.66f, 0.05f, 1.66f), new Material { Color = Accent }, new Vector3(0, -0.13f, 0));
+        Plinth(stand);
 
         var models = new SceneObject[Characters.GarageCharacterCount];
         for (int i = 0; i < models.Length; i++)

@@ -13,11 +13,15 @@ namespace Skyfist.Game.Scenes;
 
 /// <summary>
 /// The hero shop (build index 3): a row of six hero cards, each with the hero turning on a small
-/// stand above it, the coin balance at the top and a back button.
+/// stand above it, the coin balance at the top and a back button. The row stands on the crossing
+/// in front of the garage's stand, in the same city under the same sky.
 /// </summary>
 public static class ShopScene
 {
     private const float CardWidth = 188f, CardHeight = 300f, CardGap = 14f;
+
+    /// <summary>The middle of the row: where the garage's stand waits on the crossing.</summary>
+    private static readonly Vector3 Row = new(0f, City.GroundHeight + 0.18f, 29.5f);
 
     public static void Build(Runtime rt)
     {
@@ -25,14 +29,15 @@ public static class ShopScene
         AdsPlugin.Build(rt);
 
         // The heroes stand in a row in front of the camera, each above its card.
+        City.Build(rt);
+        WorldEdge.Build(rt);
         var cameraObject = rt.CreateObject("Main Camera");
-        cameraObject.Transform.Position = new Vector3(0f, 1.05f, 9.6f);
-        cameraObject.Transform.LookAt(new Vector3(0f, 0.55f, 0f));
+        cameraObject.Transform.Position = Row + new Vector3(0f, 1.05f, 9.6f);
+        cameraObject.Transform.LookAt(Row + new Vector3(0f, 0.55f, 0f));
         var camera = cameraObject.AddComponent<CameraView>();
         camera.FieldOfView = 40f;
-        camera.Background = new Color(0.07f, 0.09f, 0.16f);
-        Shapes.Part(rt.CreateObject("Floor"), "FloorTop", Primitive.Cylinder, new Vector3(16f, 0.1f, 5f),
-            new Material { Color = new Color(0.12f, 0.14f, 0.22f) }, new Vector3(0f, -0.05f, 0f));
+        camera.Far = 600f;
+        camera.Background = MenuScene.Sky;
 
         var canvas = Node(rt, "Canvas", null, r => r.Stretch());
         var shop = canvas.AddComponent<ShopScreen>();
@@ -90,9 +95,10 @@ public static class ShopScene
     {
         var stand = rt.CreateObject("Stand" + index.ToString(CultureInfo.InvariantCulture));
         // Across the row as the cards are across the screen: the camera sees 12.4 m across at the stands.
-        stand.Transform.Position = new Vector3(screenShare * 12.4f, 0f, 0f);
+        stand.Transform.Position = Row + new Vector3(screenShare * 12.4f, 0f, 0f);
         stand.Transform.Rotation = Angles.FromEulerDegrees(0f, 180f + 20f * (index - 2.5f), 0f);
         stand.AddComponent<Turntable>();
+        MenuScene.Plinth(stand);
         var model = rt.CreateObject("Character", stand);
         Characters.Garage(model, index);
     }
