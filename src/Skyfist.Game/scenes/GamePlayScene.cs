@@ -230,7 +230,7 @@ public static class GamePlayScene
         Focus.On(tutorial, Button(rt, "TutorialOk", tutorial, "OK", At(0.5f, 1, 0, -8, 120, 40), gp, nameof(GamePlay.ok)));
         var hints = canvas.AddComponent<ControlHints>();
         hints.Lesson = gp.TutorialText;
-        hints.LessonKeys = Text(rt, "TutorialKeys", tutorial, "", 19, TextAlign.Center, At(0.5f, 0, 0, 98, 384, 24), new Color(1f, 0.85f, 0.25f));
+        hints.LessonKeys = Text(rt, "TutorialKeys", tutorial, "", 18, TextAlign.Center, At(0.5f, 0, 0, 98, 390, 24), new Color(1f, 0.85f, 0.25f));
         hints.FlyHint = gp.flyDes!.GetComponent<Label>();
         gp.TutorialPnl = tutorial;
         // The card names the keys itself, over the middle of the bottom edge: the bar steps aside meanwhile.

@@ -26,8 +26,8 @@ public static class OptionsPanel
         panel.GetComponent<UiRect>()!.SortOrder = SortOrder;
         var screen = panel.AddComponent<OptionsScreen>();
         var card = Card(rt, "Card", panel, At(0.5f, 0, 0, CardTop, CardWidth, CardHeight));
-        Rounded(rt, "CardTop", card, ButtonColor, 3f, At(0, 0, 40, 12, 90, 6));
-        Text(rt, "Title", card, "OPTIONS", 40, TextAlign.Left, At(0, 0, 40, 14, 300, 48), ButtonColor);
+        Rounded(rt, "CardTop", card, ButtonColor, 3f, At(0, 0, 40, 9, 90, 5));
+        Text(rt, "Title", card, "OPTIONS", 40, TextAlign.Left, At(0, 0, 40, 18, 300, 44), ButtonColor);
 
         var general = Tab(rt, card, "GeneralTab", "GENERAL", -300, screen, nameof(OptionsScreen.ShowGeneral));
         var keyboard = Tab(rt, card, "KeyboardTab", "KEYBOARD & MOUSE", 0, screen, nameof(OptionsScreen.ShowKeyboard));
@@ -107,17 +107,17 @@ public static class OptionsPanel
         screen.BindingsPage = page;
         var actions = InputActions.All;
         int perColumn = (actions.Length + 1) / 2;
-        const float Top = 138, Row = 31, ColumnWidth = 560;
+        const float Top = 142, Row = 30, ColumnWidth = 560;
         // The tab above says whose controls these are; the heads say which of the two each column holds.
         for (int c = 0; c < 2; c++)
         for (int s = 0; s < Bindings.Slots; s++)
-            Text(rt, "SlotHead", page, s == 0 ? "FIRST" : "SECOND", 16, TextAlign.Center, At(0, 0, 30 + c * ColumnWidth + 190 + s * 180, 118, 170, 20), Soft);
+            Text(rt, "SlotHead", page, s == 0 ? "FIRST" : "SECOND", 16, TextAlign.Center, At(0, 0, 30 + c * ColumnWidth + 190 + s * 180, 114, 170, 20), Soft);
         screen.SlotTexts = new Label[actions.Length * Bindings.Slots];
         for (int a = 0; a < actions.Length; a++)
         {
             float x = 30 + a / perColumn * ColumnWidth;
             float y = Top + a % perColumn * Row;
-            Text(rt, actions[a].Name + "Caption", page, actions[a].Label.ToUpperInvariant(), 20, TextAlign.Left, At(0, 0, x, y, 180, Row - 4));
+            Text(rt, actions[a].Name + "Caption", page, actions[a].Label.ToUpperInvariant(), 19, TextAlign.Left, At(0, 0, x, y, 184, Row - 4));
             for (int s = 0; s < Bindings.Slots; s++)
             {
                 int index = a * Bindings.Slots + s;

@@ -94,7 +94,7 @@ public sealed class ActionBar : Component
             s.Glyph.Text = glyph.Length > 0 ? glyph : "-";
             float capWidth = MathF.Max(CapHeight, UiLayoutCheck.EstimateWidth(s.Glyph.Text, GlyphSize) + 16f);
             float wordWidth = UiLayoutCheck.EstimateWidth(s.Word.Text, WordSize);
-            float width = 8f + capWidth + 8f + wordWidth + 12f;
+            float width = 8f + capWidth + 8f + wordWidth + 10f;
             s.CapRect.SizeDelta = new Vector2(capWidth, CapHeight);
             s.WordRect.AnchoredPosition = new Vector2(8f + capWidth + 8f, 0);
             s.WordRect.SizeDelta = new Vector2(wordWidth + 4f, Height);
