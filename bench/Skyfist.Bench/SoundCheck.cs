@@ -67,6 +67,8 @@ public static class SoundCheck
         }, level: 4);
         Console.WriteLine($"boss level 4, played by the bot: {Loudness.Measure(boss.Pcm, Mixer.SampleRate)}");
         Console.WriteLine($"boss level 4, played by the bot: {MostInOneFrame(boss.Played)}");
+        string[] cues = [SoundNames.BossArrival, SoundNames.LevelBoss, SoundNames.Heal, SoundNames.Heartbeat, SoundNames.FinishImpact];
+        Console.WriteLine($"boss level 4, played by the bot: {string.Join(", ", cues.Select(c => $"{c} x{boss.Played.Count(p => p.Clip == c)}"))}");
 
         var menu = Play(runtime =>
         {

@@ -114,6 +114,9 @@ public sealed class AudioSource : Component
 
     public bool IsPaused => paused && mainVoice != 0;
 
+    /// <summary>Seconds into the main clip it has played (round a loop, the place in it); 0 when it does not sound.</summary>
+    public float PlaybackSeconds => mainVoice != 0 && TryMixer(out var m) && m.SecondsOf(mainVoice) is double t ? (float)t : 0f;
+
     /// <summary>One-shots of this source that still sound.</summary>
     public int PlayingOneShots
     {

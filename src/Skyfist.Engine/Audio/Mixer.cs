@@ -169,6 +169,9 @@ public sealed class Mixer
     /// <summary>The voice's volume, or null when it no longer sounds or is unknown.</summary>
     public float? VolumeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Volume : null;
 
+    /// <summary>Seconds into its clip a voice has played (at the clip's own rate), or null when it no longer sounds.</summary>
+    public double? SecondsOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Position / v.Clip.SampleRate : null;
+
     /// <summary>The take a voice plays (its clip or one of the clip's variants), or null when it no longer sounds.</summary>
     public AudioClip? TakeOf(int voice) => byId.TryGetValue(voice, out var v) ? v.Clip : null;
 

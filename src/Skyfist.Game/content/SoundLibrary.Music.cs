@@ -96,15 +96,28 @@ public static partial class SoundLibrary
     }
 
     /// <summary>The fight layer over the same chords: a kick on every beat, snare, hats, a driving bass and stabs.</summary>
-    private static AudioClip MakeLevelFight()
+    private static AudioClip MakeLevelFight() => MakeFight(SoundNames.LevelFight, boss: false);
+
+    /// <summary>The boss's fight: the same bars with the kick doubled and a low brass riff under them.</summary>
+    private static AudioClip MakeLevelBoss() => MakeFight(SoundNames.LevelBoss, boss: true);
+
+    private static AudioClip MakeFight(string name, bool boss)
     {
         const int r = MusicRate;
         var b = Synth.Buffer(LevelBars * 4 * LevelBeat, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.LevelFight));
+        var noise = new Synth.Noise(Synth.Seed(name));
         for (int bar = 0; bar < LevelBars; bar++)
         {
             var chord = LevelChords[bar];
             float at = bar * 4 * LevelBeat;
+            if (boss)
+            {
+                float low = Synth.Midi(chord[0] - 12);
+                Synth.Note(b, r, at, 1.2f * LevelBeat, low, low, Wave.Saw, 0.3f, attack: 0.01f, decay: 0.5f, release: 0.08f, wrap: true);
+                Synth.Note(b, r, at + 2.5f * LevelBeat, 0.8f * LevelBeat, low * 1.0595f, low, Wave.Saw, 0.25f, attack: 0.01f, decay: 0.3f, release: 0.08f, wrap: true);
+                for (int e = 0; e < 8; e += 2)
+                    Synth.Note(b, r, at + (e + 1) * LevelBeat / 2, 0.1f, 110f, 45f, Wave.Sine, 0.4f, attack: 0.002f, decay: 0.06f, release: 0.03f, wrap: true);
+            }
             for (int q = 0; q < 4; q++)
             {
                 float beat = at + q * LevelBeat;
@@ -133,6 +146,6 @@ public static partial class SoundLibrary
                 }
             }
         }
-        return MusicClip(SoundNames.LevelFight, b, FightLoudness);
+        return MusicClip(name, b, boss ? FightLoudness * 1.12f : FightLoudness);
     }
 }

@@ -20,6 +20,12 @@ public static class SoundNames
     public const string Death = "death";
     public const string Click = "click";
     public const string Hover = "hover";
+    public const string Focus = "focus";
+    public const string Heal = "heal";
+    public const string Heartbeat = "heartbeat";
+    public const string BossArrival = "boss-arrival";
+    public const string Tick = "tick";
+    public const string TickFinal = "tick-final";
     public const string Win = "win";
     public const string Lose = "lose";
     public const string BeamCharge = "beam-charge";
@@ -34,6 +40,7 @@ public static class SoundNames
     public const string Music = "music";
     public const string LevelCalm = "level-calm";
     public const string LevelFight = "level-fight";
+    public const string LevelBoss = "level-boss";
     public const string SoldierTell = "soldier-tell";
     public const string SoldierStrike = "soldier-strike";
     public const string SoldierAlert = "soldier-alert";
@@ -65,6 +72,12 @@ public static partial class SoundLibrary
         [SoundNames.Death] = MakeDeath,
         [SoundNames.Click] = MakeClick,
         [SoundNames.Hover] = MakeHover,
+        [SoundNames.Focus] = MakeFocus,
+        [SoundNames.Heal] = MakeHeal,
+        [SoundNames.Heartbeat] = MakeHeartbeat,
+        [SoundNames.BossArrival] = MakeBossArrival,
+        [SoundNames.Tick] = () => MakeTick(SoundNames.Tick, 1f),
+        [SoundNames.TickFinal] = () => MakeTick(SoundNames.TickFinal, 1.5f),
         [SoundNames.Win] = MakeWin,
         [SoundNames.Lose] = MakeLose,
         [SoundNames.BeamCharge] = MakeBeamCharge,
@@ -79,6 +92,7 @@ public static partial class SoundLibrary
         [SoundNames.Music] = MakeMusic,
         [SoundNames.LevelCalm] = MakeLevelCalm,
         [SoundNames.LevelFight] = MakeLevelFight,
+        [SoundNames.LevelBoss] = MakeLevelBoss,
         [SoundNames.SoldierTell] = MakeSoldierTell,
         [SoundNames.SoldierStrike] = MakeSoldierStrike,
         [SoundNames.SoldierAlert] = MakeSoldierAlert,
@@ -88,7 +102,7 @@ public static partial class SoundLibrary
     public static readonly IReadOnlyList<string> Loops =
     [
         SoundNames.Wind, SoundNames.Engine, SoundNames.Siren, SoundNames.City, SoundNames.CityTraffic, SoundNames.CityEvents, SoundNames.Crowd,
-        SoundNames.Music, SoundNames.LevelCalm, SoundNames.LevelFight,
+        SoundNames.Music, SoundNames.LevelCalm, SoundNames.LevelFight, SoundNames.LevelBoss,
     ];
 
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new(StringComparer.Ordinal);
@@ -335,6 +349,70 @@ public static partial class SoundLibrary
         var b = Synth.Buffer(0.04f, r);
         Synth.Note(b, r, 0f, 0.02f, 2600f, 2900f, Wave.Sine, 0.5f, attack: 0.001f, decay: 0.008f, release: 0.004f);
         return new AudioClip(SoundNames.Hover, Finish(b, r, 0.35f), r) { MaxVoices = 2 };
+    }
+
+    // The focus stepping to another button with keys or a pad: a soft wooden blip, lower than the hover.
+    private static AudioClip MakeFocus()
+    {
+        const int r = EffectRate;
+        var b = Synth.Buffer(0.06f, r);
+        Synth.Note(b, r, 0f, 0.025f, 1320f, 1250f, Wave.Triangle, 0.5f, attack: 0.001f, decay: 0.012f, release: 0.005f);
+        Synth.Note(b, r, 0f, 0.02f, 2640f, 2500f, Wave.Sine, 0.15f, attack: 0.001f, decay: 0.008f, release: 0.004f);
+        return new AudioClip(SoundNames.Focus, Finish(b, r, 0.4f), r) { MaxVoices = 2 };
+    }
+
+    // Health taken up: a warm rising shimmer, E major climbing an octave.
+    private static AudioClip MakeHeal()
+    {
+        const int r = EffectRate;
+        var b = Synth.Buffer(0.8f, r);
+        int[] notes = [64, 68, 71, 76];
+        for (int i = 0; i < notes.Length; i++)
+        {
+            float f = Synth.Midi(notes[i]);
+            Synth.Note(b, r, i * 0.07f, 0.35f, f, f, Wave.Sine, 0.5f, attack: 0.01f, decay: 0.25f, release: 0.1f);
+            Synth.Note(b, r, i * 0.07f, 0.3f, 2f * f * 1.003f, 2f * f, Wave.Sine, 0.15f, attack: 0.01f, decay: 0.15f, release: 0.08f);
+        }
+        return new AudioClip(SoundNames.Heal, Finish(b, r, 0.5f), r) { MaxVoices = 2 };
+    }
+
+    // One heartbeat, lub-dub, low and muffled as heard from inside.
+    private static AudioClip MakeHeartbeat()
+    {
+        const int r = EffectRate;
+        var b = Synth.Buffer(0.5f, r);
+        Synth.Note(b, r, 0f, 0.07f, 62f, 45f, Wave.Sine, 1f, attack: 0.008f, decay: 0.05f, release: 0.03f);
+        Synth.Note(b, r, 0.17f, 0.06f, 55f, 40f, Wave.Sine, 0.7f, attack: 0.008f, decay: 0.045f, release: 0.03f);
+        return new AudioClip(SoundNames.Heartbeat, Finish(b, r, 0.8f), r) { MaxVoices = 1 };
+    }
+
+    // The boss steps in: a low brass stab over a drum hit, falling a semitone, with a cymbal's wash.
+    private static AudioClip MakeBossArrival()
+    {
+        const int r = EffectRate;
+        var b = Synth.Buffer(1.8f, r);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.BossArrival));
+        foreach (int note in new[] { 38, 45, 50, 53 })
+        {
+            float f = Synth.Midi(note);
+            Synth.Note(b, r, 0f, 0.9f, f, f * 0.944f, Wave.Saw, 0.35f, attack: 0.02f, decay: 0.7f, release: 0.2f);
+        }
+        Synth.Note(b, r, 0f, 0.3f, 90f, 38f, Wave.Sine, 1f, attack: 0.002f, decay: 0.18f, release: 0.08f);
+        Synth.NoiseBurst(b, r, ref noise, 0f, 1.2f, 0.25f, cutoff: 5000f, attack: 0.002f, decay: 0.5f, release: 0.2f, highPass: true);
+        return new AudioClip(SoundNames.BossArrival, Finish(b, r, 0.8f), r) { MaxVoices = 1 };
+    }
+
+    // A clock's tick for each of the countdown's last seconds; the last three higher and harder.
+    private static AudioClip MakeTick(string name, float urgency)
+    {
+        const int r = EffectRate;
+        var b = Synth.Buffer(0.12f, r);
+        var noise = new Synth.Noise(Synth.Seed(name));
+        float f = 1900f * urgency;
+        Synth.Note(b, r, 0f, 0.02f, f, f * 0.97f, Wave.Triangle, 0.6f, attack: 0.0005f, decay: 0.015f * urgency, release: 0.01f);
+        Synth.Note(b, r, 0f, 0.04f, 700f * urgency, 650f * urgency, Wave.Sine, 0.4f, attack: 0.001f, decay: 0.03f, release: 0.01f);
+        Synth.NoiseBurst(b, r, ref noise, 0f, 0.006f, 0.3f, cutoff: 4000f, decay: 0.003f, highPass: true);
+        return new AudioClip(name, Finish(b, r, 0.45f + 0.15f * (urgency - 1f) * 2f), r) { MaxVoices = 2 };
     }
 
     // Rising C major arpeggio, the top note held.

@@ -98,6 +98,10 @@ public static class GamePlayScene
         layers.Fight = rt.CreateObject("FightLayer", music).AddComponent<AudioSource>();
         layers.CalmClip = SoundLibrary.Get(SoundNames.LevelCalm);
         layers.FightClip = SoundLibrary.Get(SoundNames.LevelFight);
+        layers.Boss = rt.CreateObject("BossLayer", music).AddComponent<AudioSource>();
+        layers.BossClip = SoundLibrary.Get(SoundNames.LevelBoss);
+        layers.Stinger = rt.CreateObject("BossStinger", music).AddComponent<AudioSource>();
+        layers.BossArrivalSound = SoundLibrary.Get(SoundNames.BossArrival);
         layers.Level = gp;
         layers.Hero = hero;
 
@@ -116,6 +120,13 @@ public static class GamePlayScene
         var ui = gp.SoundAudioSource!.Owner.AddComponent<UiSounds>();
         ui.Source = gp.SoundAudioSource;
         ui.HoverSound = SoundLibrary.Get(SoundNames.Hover);
+        ui.FocusSound = SoundLibrary.Get(SoundNames.Focus);
+
+        var ticks = gp.SoundAudioSource.Owner.AddComponent<CountdownTicks>();
+        ticks.Level = gp;
+        ticks.Source = gp.SoundAudioSource;
+        ticks.TickSound = SoundLibrary.Get(SoundNames.Tick);
+        ticks.FinalTickSound = SoundLibrary.Get(SoundNames.TickFinal);
     }
 
     private static SceneObject[] StartPoints(Runtime rt)

@@ -120,6 +120,11 @@ public static class HeroBuilder
         sounds.StepSound = SoundLibrary.Get(SoundNames.Step);
         sounds.LandSound = SoundLibrary.Get(SoundNames.Land);
         sounds.WindSound = SoundLibrary.Get(SoundNames.Wind);
+
+        var vitals = hero.AddComponent<HeroVitals>();
+        vitals.Source = rt.CreateObject("Vitals", hero).AddComponent<AudioSource>();
+        vitals.HealSound = SoundLibrary.Get(SoundNames.Heal);
+        vitals.HeartbeatSound = SoundLibrary.Get(SoundNames.Heartbeat);
     }
 
     private static T Hitbox<T>(Runtime rt, SceneObject hero, string name, Vector3 at, Vector3 size, SceneObject spark) where T : StrikeHitbox, new()

@@ -65,6 +65,7 @@ public static class MenuScene
         var hover = sounds.Owner.AddComponent<UiSounds>();
         hover.Source = sounds;
         hover.HoverSound = SoundLibrary.Get(SoundNames.Hover);
+        hover.FocusSound = SoundLibrary.Get(SoundNames.Focus);
         var volume = audio.AddComponent<VolumeControl>();
         volume.audioSource = music;
         volume.Soundaudiosource = sounds;

@@ -32,9 +32,12 @@ public sealed class HeroSounds : Component
     public static float StepInterval(float speed) =>
         speed < 0.6f ? 0f : speed < RunSpeed ? 0.52f : speed < SprintSpeed ? 0.36f : 0.27f;
 
-    /// <summary>The wind's level, 0 to 1, at a speed while flying or not.</summary>
+    /// <summary>The top speed of a sprinting flight (m/s): the wind rises all the way to it.</summary>
+    public const float SprintFlightSpeed = 46f;
+
+    /// <summary>The wind's level, 0 to 1, at a speed while flying or not; cruising (about 23 m/s) is about two thirds.</summary>
     public static float WindTarget(float speed, bool flying) =>
-        flying ? Math.Clamp(0.15f + speed / 24f, 0f, 1f) : Math.Clamp((speed - 9f) / 25f, 0f, 1f);
+        flying ? Math.Clamp(0.12f + 0.88f * MathF.Pow(Math.Max(0f, speed) / SprintFlightSpeed, 0.8f), 0f, 1f) : Math.Clamp((speed - 9f) / 25f, 0f, 1f);
 
     public float WindLevel => windLevel;
 
@@ -93,7 +96,7 @@ public sealed class HeroSounds : Component
         if (windLevel > 0.02f)
         {
             Wind.Volume = windLevel;
-            Wind.Pitch = 0.75f + 0.6f * windLevel;
+            Wind.Pitch = 0.85f + 0.5f * windLevel;
             if (!Wind.IsPlaying) Wind.Play();
         }
         else if (Wind.IsPlaying) Wind.Stop();

@@ -5,6 +5,7 @@ using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Player;
+using Skyfist.Game.Scenes;
 
 namespace Skyfist.Game.Sound;
 
@@ -22,8 +23,14 @@ public sealed class LevelMusic : Component
     /// <summary>Seconds the fight layer holds after the last sign of a fight.</summary>
     public const float FightHold = 4f;
 
-    public AudioSource? Calm, Fight;
-    public AudioClip? CalmClip, FightClip;
+    public AudioSource? Calm, Fight, Boss;
+    public AudioClip? CalmClip, FightClip, BossClip;
+
+    /// <summary>Plays the boss's arrival as the boss first comes this near (metres), and the fight turns to the boss's.</summary>
+    public const float BossRange = 30f;
+
+    public AudioSource? Stinger;
+    public AudioClip? BossArrivalSound;
     public GamePlay? Level;
     public SceneObject? Hero;
 
@@ -31,16 +38,27 @@ public sealed class LevelMusic : Component
     private float since = FightHold;
     private float rescan;
     private float mix;
+    private float bossMix;
+    private bool bossHere;
 
     /// <summary>0 all calm, 1 all fight.</summary>
     public float FightMix => mix;
+
+    /// <summary>The boss has arrived: the fight layer is the boss's from then on.</summary>
+    public bool BossArrived => bossHere;
 
     protected override void OnFirstFrame()
     {
         Setup(Calm, CalmClip);
         Setup(Fight, FightClip);
+        Setup(Boss, BossClip);
         Calm?.Play();
         Fight?.Play();
+        if (Stinger is not null)
+        {
+            Stinger.Bus = AudioBus.Music;
+            Stinger.IgnoreListenerVolume = true;
+        }
         Apply();
     }
 
@@ -64,6 +82,8 @@ public sealed class LevelMusic : Component
             // In quickly, out slowly.
             float rate = target > mix ? 1.5f : 0.4f;
             mix += (target - mix) * (1f - MathF.Exp(-rate * dt));
+            // Half a second from the fight's layer to the boss's.
+            if (bossHere) bossMix = MathF.Min(1f, bossMix + dt / 0.5f);
         }
         Apply();
     }
@@ -73,7 +93,10 @@ public sealed class LevelMusic : Component
         float music = Level?.Gamesource?.Volume ?? 1f;
         // Equal power, so the blend does not dip in the middle.
         if (Calm is not null) Calm.Volume = music * MathF.Cos(mix * MathF.PI / 2f);
-        if (Fight is not null) Fight.Volume = music * MathF.Sin(mix * MathF.PI / 2f);
+        float fight = music * MathF.Sin(mix * MathF.PI / 2f);
+        if (Fight is not null) Fight.Volume = fight * MathF.Cos(bossMix * MathF.PI / 2f);
+        if (Boss is not null) Boss.Volume = fight * MathF.Sin(bossMix * MathF.PI / 2f);
+        if (Stinger is not null) Stinger.Volume = music;
     }
 
     private bool InFight()
@@ -89,13 +112,27 @@ public sealed class LevelMusic : Component
             Runtime.FindAllWithTag("Enemy", enemies);
         }
         var at = Hero.Transform.Position;
+        bool near = false;
         for (int i = 0; i < enemies.Count; i++)
         {
             var e = enemies[i];
             if (e.IsDestroyed || !e.ActiveInHierarchy || !Alive(e)) continue;
-            if (Vector3.DistanceSquared(e.Transform.Position, at) < FightRange * FightRange) return true;
+            float d2 = Vector3.DistanceSquared(e.Transform.Position, at);
+            if (!bossHere && d2 < BossRange * BossRange && e.GetComponent<StreetBrain>() is { Health: >= LevelMission.BossHealth }) Arrive();
+            near |= d2 < FightRange * FightRange;
         }
-        return false;
+        return near;
+    }
+
+    // The boss's stinger, and the boss's layer started where the others are in the bar, so it stays on the beat.
+    private void Arrive()
+    {
+        bossHere = true;
+        Stinger?.PlayOneShot(BossArrivalSound);
+        if (Boss is null || Calm is null) return;
+        Boss.StartOffset = Calm.PlaybackSeconds;
+        Boss.Volume = 0f;
+        Boss.Play();
     }
 
     private static bool Alive(SceneObject e) =>
