@@ -77,25 +77,28 @@ public sealed partial class BotPlayerTests
 
     /// <summary>
     /// The steering is a closed loop on what the camera does: a camera five times slower or eight
-    /// times quicker to turn than the default still flies the ring route of level 14.
+    /// times quicker to turn than the default still flies the ring route of level 14, and so does
+    /// the novice's late, unsure hand, inside 90 % of the countdown.
     /// </summary>
     [Theory]
-    [InlineData(0.05f)]
-    [InlineData(2f)]
-    public void TheRingRouteIsFlownWhateverTheCamerasSensitivity(float degreesPerUnit)
+    [InlineData(0.05f, "expert")]
+    [InlineData(2f, "expert")]
+    [InlineData(0.25f, "novice")]
+    public void TheRingRouteIsFlownWhateverTheCamerasSensitivityAndByTheNovice(float degreesPerUnit, string skill)
     {
         using var f = new LevelFixture(14);
         var camera = f.Gp.tpsooo!;
         camera.HorizontalSpeed = degreesPerUnit;
         camera.VerticalSpeed = degreesPerUnit;
         var lines = new List<string>();
-        var bot = new BotPlayer(f.Rt, 14, 14, lines.Add);
+        var bot = new BotPlayer(f.Rt, 14, 14, lines.Add, Skill.Named(skill));
         Play(f.Rt, bot, 60 * 120);
 
         Assert.Equal("bot: won 1 of 1", lines.LastOrDefault());
         var m = ReportLine().Match(lines[0]);
         Assert.True(m.Success, lines[0]);
         Assert.True(int.Parse(m.Groups[8].Value) >= 150, "travelled " + m.Groups[8].Value + " m");
+        Assert.True(double.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture) <= 0.9 * int.Parse(m.Groups[4].Value), lines[0]);
     }
 
     [Fact]
