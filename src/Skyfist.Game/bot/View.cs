@@ -88,6 +88,7 @@ public sealed class View
         this.rt = rt ?? throw new ArgumentNullException(nameof(rt));
         this.screen = screen ?? throw new ArgumentNullException(nameof(screen));
         for (int i = 0; i < HistorySlots; i++) history[i] = new Sighting[128];
+        Array.Fill(historyTime, double.NegativeInfinity);
     }
 
     /// <summary>Seconds late the bot takes in what it sees (0: at once).</summary>
@@ -154,18 +155,26 @@ public sealed class View
         {
             if (Delay <= 0f) return now.AsSpan(0, nowCount);
             double wanted = rt.Time.Time - Delay;
-            // The newest frame at least the delay old; the oldest kept when none is.
-            int best = -1;
-            double bestTime = double.NegativeInfinity;
+            // The newest frame at least the delay old; the oldest kept when none is that old yet
+            // (the level's first moments, or frames so short the history does not reach back).
+            int best = -1, oldest = -1;
+            double bestTime = double.NegativeInfinity, oldestTime = double.PositiveInfinity;
             for (int i = 0; i < HistorySlots; i++)
             {
                 double t = historyTime[i];
-                if (t <= wanted && t > bestTime && historyCount[i] >= 0)
+                if (double.IsNegativeInfinity(t)) continue;
+                if (t <= wanted && t > bestTime)
                 {
                     bestTime = t;
                     best = i;
                 }
+                if (t < oldestTime)
+                {
+                    oldestTime = t;
+                    oldest = i;
+                }
             }
+            if (best < 0) best = oldest;
             return best < 0 ? ReadOnlySpan<Sighting>.Empty : history[best].AsSpan(0, historyCount[best]);
         }
     }

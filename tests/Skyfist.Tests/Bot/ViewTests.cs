@@ -193,6 +193,18 @@ public sealed class ViewTests
             f.Frames(1);
         }
         Assert.True(frames is >= 17 and <= 20, $"seen after {frames} frames");
+
+        // Frames so short that the kept frames do not reach 0.3 s back: as late as they reach, not blind.
+        var quick = new View(f.Rt, new Screen(f.Rt)) { Delay = Skill.Novice.ReactionSeconds };
+        int seenAfter = -1;
+        for (int i = 0; i < 200 && seenAfter < 0; i++)
+        {
+            Place(g, cam.Transform.Position + cam.Transform.Forward * 8f);
+            quick.Update();
+            if (SeesInSight(quick, g.Owner)) seenAfter = i;
+            f.T.Frames(1, 1f / 500f);
+        }
+        Assert.InRange(seenAfter, 0, 80);
     }
 
     [Fact]
