@@ -36,6 +36,8 @@ public sealed class OrbitCamera : Component
     private double shakeStart;
     private float shakeSeconds, shakeMetres;
     private float side = 1f, sideTarget = 1f;
+    private BehaviourManager? manager;
+    private Transform? managerOf;
 
     /// <summary>What the camera follows; null leaves it where it is.</summary>
     public Transform? Target { get; set; }
@@ -92,6 +94,14 @@ public sealed class OrbitCamera : Component
 
     /// <summary>How fast the camera moves from one shoulder to the other, per second (the full swing is 2).</summary>
     public float ShoulderSpeed { get; set; } = 3f;
+
+    /// <summary>
+    /// How far the camera rises over the pivot when a wall behind has pulled it all the way in,
+    /// metres; it rises in step with the pull and looks down at the pivot, so the view goes over the
+    /// hero's head rather than filling with the back of it. Only on foot: in flight the view is the
+    /// way the hero flies.
+    /// </summary>
+    public float PullInLift { get; set; } = 1.2f;
 
     /// <summary>Which shoulder the camera looks over: 1 the right (the offset as given), −1 the left, eased in between.</summary>
     public float Shoulder => side;
@@ -239,7 +249,8 @@ public sealed class OrbitCamera : Component
         ChooseShoulder(pivot, rotation, soft, full, dt);
 
         var at = pivot + dir * distance;
-        if (Lifted(pivot, ref at) && Vector3.DistanceSquared(pivot, at) > 1e-4f) rotation = Angles.LookRotation(pivot - at, Axes.Up);
+        bool aimed = RiseOverHead(target, pivot, full, ref at);
+        if ((Lifted(pivot, ref at) || aimed) && Vector3.DistanceSquared(pivot, at) > 1e-4f) rotation = Angles.LookRotation(pivot - at, Axes.Up);
         Transform.SetPositionAndRotation(at + Shaken(), rotation);
     }
 
@@ -273,6 +284,31 @@ public sealed class OrbitCamera : Component
             clear = MathF.Min(clear, along);
         }
         return clear;
+    }
+
+    /// <summary>Raises a pulled-in camera over the hero's head, as far as the room above allows; true when it rose.</summary>
+    private bool RiseOverHead(Transform target, Vector3 pivot, float full, ref Vector3 at)
+    {
+        if (PullInLift <= 0f || CollisionMask == 0) return false;
+        float pulled = 1f - distance / full;
+        if (pulled < 0.05f || !OnFoot(target)) return false;
+        float lift = PullInLift * MathF.Min(1f, pulled);
+        if (Runtime.Physics.Raycast(at, Axes.Up, lift + CollisionMargin, CollisionMask, out var hit))
+            lift = MathF.Max(0f, hit.Distance - CollisionMargin);
+        if (lift < 0.01f) return false;
+        at += Axes.Up * lift;
+        return true;
+    }
+
+    /// <summary>A target without a behaviour manager, or one running its default (on foot) behaviour.</summary>
+    private bool OnFoot(Transform target)
+    {
+        if (!ReferenceEquals(managerOf, target))
+        {
+            managerOf = target;
+            manager = target.Owner.GetComponent<BehaviourManager>();
+        }
+        return manager is null || manager.CurrentBehaviour == manager.DefaultBehaviour;
     }
 
     /// <summary>Keeps <paramref name="at"/> above the environment under it; true when it had to be raised.</summary>

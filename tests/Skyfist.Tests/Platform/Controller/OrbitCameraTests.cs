@@ -154,6 +154,24 @@ public class OrbitCameraTests
     }
 
     [Fact]
+    public void AWallRightBehindTheHeroSendsTheCameraUpOverHisHeadLookingDown()
+    {
+        using var r = new Rig(rt =>
+        {
+            var wall = rt.CreateObject("Wall");
+            wall.Layer = Layers.Environment;
+            wall.Transform.Position = new Vector3(0f, 2f, 0.9f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 8f, 0.2f);
+        });
+        r.T.Frames(3);
+        Assert.True(r.Orbit.Distance < 1f, $"pulled in to {r.Orbit.Distance:0.00}");
+        Assert.True(r.Orbit.Transform.Position.Y > r.Orbit.Pivot.Y + 0.6f, $"camera {r.Orbit.Transform.Position.Y - r.Orbit.Pivot.Y:0.00} m over the pivot");
+        var toPivot = Vector3.Normalize(r.Orbit.Pivot - r.Orbit.Transform.Position);
+        Assert.True(Vector3.Dot(toPivot, r.Orbit.Transform.Forward) > 0.999f, "looking down at the pivot");
+        Assert.True(r.Orbit.Transform.Position.Z < 0.8f, "still on the hero's side of the wall");
+    }
+
+    [Fact]
     public void TheCameraKeepsAboveTheGroundWhenLookingUp()
     {
         using var r = new Rig(rt =>
