@@ -4,6 +4,7 @@ using Skyfist.Engine.Input;
 using Skyfist.Engine.Scenes;
 using Skyfist.Game.Scenes;
 
+CrashTrail.Install();
 var options = CommandLine.Parse(args, out var error);
 if (options is null)
 {
@@ -22,6 +23,11 @@ if (options.Version)
     return 0;
 }
 if (options.IconPath is not null) return IconExport.Write(options.IconPath);
+
+// A window run is watched from this process, so a crash in native code (the window library, the
+// GL driver) still leaves a line; the watched game runs the rest of this program itself.
+if (!options.Headless && CrashTrail.Watch(args, options.DataDir ?? (options.ReplayPath is null ? DataFolder.Default() : null)) is int watched)
+    return watched;
 
 // The content the first scene needs is made on worker threads while the window opens.
 _ = Skyfist.Game.Content.ContentWarmup.Start();
@@ -42,6 +48,7 @@ try
 {
     dataFolder = options.DataDir ?? (ownFolder ? RecordedRun.ReplayFolder() : DataFolder.Default());
     Directory.CreateDirectory(dataFolder);
+    CrashTrail.LogTo(dataFolder);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {

@@ -32,6 +32,21 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void AStopSignalEndsALongScriptAtTheNextFrameAndTheStoreIsSaved()
+    {
+        using var s = new ConsoleSession();
+        int frames = 0;
+        var host = new HeadlessHost(s.Runtime) { StopAsked = () => ++frames > 10 };
+        var output = new StringWriter();
+        host.RunScript("store set int LevelNumber 5\nframes 100000\n", output);
+
+        Assert.True(frames < 20, $"{frames} frames ran after the stop was asked");
+        Assert.Contains("the game quit", output.ToString());
+        using var again = Reopen(s.Test.Folder);
+        Assert.Equal(5, again.Store.GetInt("LevelNumber"));
+    }
+
+    [Fact]
     public void AFailedExpectMakesTheExitCodeOneAndIsListedWithItsLine()
     {
         using var s = new ConsoleSession();
