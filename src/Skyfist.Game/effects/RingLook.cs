@@ -6,7 +6,7 @@ namespace Skyfist.Game.Effects;
 
 /// <summary>
 /// A ring's band, its see-through face and the light column over it. The ring to take next burns
-/// brighter and beats; the others glow a steady, deeper gold.
+/// brighter and beats, with beads along its way through; the others glow a steady, deeper gold.
 /// </summary>
 public sealed class RingLook : Component
 {
@@ -14,6 +14,9 @@ public sealed class RingLook : Component
 
     /// <summary>What swells with the beat (the hoop); the beacon beats by colour only.</summary>
     public Transform? Hoop;
+
+    /// <summary>Marks along the way through, shown while the ring is the next one.</summary>
+    public SceneObject? Approach;
 
     public Color BandColor = new(0.9f, 0.45f, 0.05f);
     public Color FaceColor = new(1f, 0.6f, 0.1f, 0.18f);
@@ -54,6 +57,7 @@ public sealed class RingLook : Component
         if (Face is not null) Face.Color = NextFace with { A = NextFace.A * (0.7f + 0.3f * k) };
         if (Beacon is not null) Beacon.Color = NextBeacon with { A = NextBeacon.A * (0.6f + 0.4f * k) };
         if (Hoop is not null) Hoop.LocalScale = scale * (1f + Swell * k);
+        if (!shownNext) Approach?.SetActive(true);
         shownNext = true;
     }
 
@@ -64,5 +68,6 @@ public sealed class RingLook : Component
         if (Face is not null) Face.Color = FaceColor;
         if (Beacon is not null) Beacon.Color = BeaconColor;
         if (Hoop is not null) Hoop.LocalScale = scale;
+        Approach?.SetActive(false);
     }
 }

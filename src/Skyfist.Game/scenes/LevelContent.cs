@@ -481,6 +481,17 @@ public static class LevelContent
             var face = Child(hoop, "Face", Vector3.Zero);
             face.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
             Mesh(face, Primitive.Cylinder, new Vector3(2f * radius, 0.02f, 2f * radius), look.Face);
+            // Beads along the way through, in front and behind: the line to fly in on, shown for the next ring only.
+            var approach = Child(hoop, "Approach", Vector3.Zero);
+            for (int i = 1; i <= 3; i++)
+                for (int side = -1; side <= 1; side += 2)
+                {
+                    // Diamonds: a box on its corner reads as a bead and costs a dozen triangles.
+                    var bead = Child(approach, "Bead", new Vector3(0, 0, side * 4.5f * i));
+                    bead.Transform.LocalRotation = Angles.FromEulerDegrees(45, 0, 45);
+                    Mesh(bead, Primitive.Box, new Vector3(0.5f - 0.07f * i), look.Band);
+                }
+            look.Approach = approach;
             // A column of light over it, seen edge-on and across the roofs.
             const float beacon = 36f;
             look.Beacon = new Material { Color = look.BeaconColor };

@@ -156,7 +156,11 @@ public sealed class RingTests
         {
             Assert.Same(next is null ? null : rings[next.Value], route.Next);
             for (int i = 0; i < rings.Length; i++)
-                if (!rings[i].IsDestroyed) Assert.Equal(i == next, looks[i].Next);
+                if (!rings[i].IsDestroyed)
+                {
+                    Assert.Equal(i == next, looks[i].Next);
+                    Assert.Equal(i == next, looks[i].Approach!.ActiveSelf); // the beads along the way in
+                }
         }
         void Take(int i)
         {
