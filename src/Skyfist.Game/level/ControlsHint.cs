@@ -15,7 +15,12 @@ public sealed class ControlsHint : Component
 {
     public Label? Text;
     public ActionBar? Bar;
+
+    /// <summary>The FLY button: where the level hides it, the fly key does nothing and the line leaves it out.</summary>
+    public SceneObject? FlyButton;
+
     private int shown = -1;
+    private bool shownFly;
 
     private static readonly (string Action, string Word)[] Shown =
     [
@@ -28,13 +33,15 @@ public sealed class ControlsHint : Component
         if (Text is null) return;
         bool aside = Bar is { Shown: true };
         if (Text.Enabled == aside) Text.Enabled = !aside;
-        if (Options.Version == shown) return;
+        bool fly = FlyButton is not { ActiveSelf: false };
+        if (Options.Version == shown && fly == shownFly) return;
         shown = Options.Version;
-        Text.Text = Describe(Options.Bindings);
+        shownFly = fly;
+        Text.Text = Describe(Options.Bindings, fly);
     }
 
-    /// <summary>"WASD move  Left Shift run  Space jump …" for these bindings; an action without a key is left out.</summary>
-    public static string Describe(Bindings b)
+    /// <summary>"WASD move  Left Shift run  Space jump …" for these bindings; an action without a key is left out, and flight where it is not offered.</summary>
+    public static string Describe(Bindings b, bool fly = true)
     {
         var sb = new StringBuilder();
         var move = ControlGlyphs.MoveKeys(b);
@@ -43,7 +50,7 @@ public sealed class ControlsHint : Component
         foreach (var (action, word) in Shown)
         {
             string key = b.KeyName(action);
-            if (key.Length == 0) continue;
+            if (key.Length == 0 || (!fly && action == VirtualButtons.Fly)) continue;
             if (sb.Length > 0) sb.Append("  ");
             sb.Append(key).Append(' ').Append(word);
         }

@@ -204,6 +204,7 @@ public static class GamePlayScene
         var controls = Text(rt, "Controls", game, "", 18, TextAlign.Left, At(0, 1, 24, -8, 700, 26));
         var controlsHint = controls.Owner.AddComponent<ControlsHint>();
         controlsHint.Text = controls;
+        controlsHint.FlyButton = gp.Fly;
         gp.TutorialGm2 = controls.Owner;
 
         // With keys or a pad the on-screen controls fold into a row of key caps along the bottom edge.

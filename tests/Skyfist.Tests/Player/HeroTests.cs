@@ -234,6 +234,9 @@ public class FlightTests
         f.Rt.Input.Tap(VirtualButtons.Fly);
         f.Frames(2);
         Assert.Equal(offered, fly.Flying);
+        // The line of keys names the fly key only where it does something.
+        var keys = f.Rt.FindByName("Controls")!.GetComponent<Skyfist.Engine.UI.Label>()!.Text;
+        Assert.Equal(offered, keys.Contains(" fly", StringComparison.Ordinal));
     }
 
     [Fact]
