@@ -13,6 +13,9 @@ public enum UiLayoutFaultKind : byte
 
     /// <summary>A widget of another panel is drawn over the backdrop of the panel on top (it should be under it, or away).</summary>
     OverBackdrop,
+
+    /// <summary>The panel that has the keys and the pad is drawn under another's backdrop: the player drives what they cannot see.</summary>
+    FocusCovered,
 }
 
 /// <summary>One layout fault of the screen as drawn: which objects, and where, in window pixels.</summary>
@@ -22,7 +25,8 @@ public readonly record struct UiLayoutFault(UiLayoutFaultKind Kind, SceneObject 
     {
         UiLayoutFaultKind.Overlap => $"{UiLayoutCheck.PathOf(First)} overlaps {UiLayoutCheck.PathOf(Second!)} at {Where}",
         UiLayoutFaultKind.TextOutside => $"text of {UiLayoutCheck.PathOf(First)} runs outside {(Second is null ? "the screen" : UiLayoutCheck.PathOf(Second))} at {Where}",
-        _ => $"{UiLayoutCheck.PathOf(First)} is drawn over the backdrop of {UiLayoutCheck.PathOf(Second!)} at {Where}",
+        UiLayoutFaultKind.OverBackdrop => $"{UiLayoutCheck.PathOf(First)} is drawn over the backdrop of {UiLayoutCheck.PathOf(Second!)} at {Where}",
+        _ => $"{UiLayoutCheck.PathOf(First)}, which has the keys, is drawn under the backdrop of {UiLayoutCheck.PathOf(Second!)}",
     };
 }
 
@@ -32,6 +36,7 @@ public readonly record struct UiLayoutFault(UiLayoutFaultKind Kind, SceneObject 
 /// drawn after the last backdrop that covers the whole canvas (a dimmed screen, a loading curtain),
 /// so the play screen under a pause panel does not count; a widget of the backdrop's own root that
 /// is not part of that panel is then out of order (overlays of other roots, such as ads, are not).
+/// The panel that has the keyboard's focus must be that top panel (or hold it).
 /// A widget never overlaps its own ancestors or descendants (a caption on its button, a card's
 /// title), nor another part of the same control (a slider's fill and handle); elements marked
 /// <see cref="UiElement.Decorative"/> and backdrops are no widgets. Text is measured with
@@ -80,6 +85,9 @@ public static class UiLayoutCheck
             if (item.HasClip) rect = rect.Intersect(item.Clip);
             if (rect.Width > Tolerance && rect.Height > Tolerance) widgets.Add(new Widget(e, rect, false));
         }
+
+        if (backdrop is not null && ui.ActiveFocusGroup is { } group && !Related(group.Owner, backdrop.Owner))
+            faults.Add(new UiLayoutFault(UiLayoutFaultKind.FocusCovered, group.Owner, backdrop.Owner, default));
 
         if (backdrop is not null)
         {

@@ -56,6 +56,8 @@ public sealed class SplashCode : Component
     {
         var splash = UiKit.Screen(rt, "Splash", canvas, new Color(0.03f, 0.04f, 0.09f, 1f));
         splash.GetComponent<UiRect>()!.SortOrder = SortOrder;
+        // The keys belong to the splash while it is up, not to the privacy notice waiting under it.
+        splash.AddComponent<FocusGroup>();
 
         // A moon behind a night skyline, the hero's emblem over it.
         UiKit.Backdrop(UiKit.Rounded(rt, "Glow", splash, new Color(0.1f, 0.13f, 0.26f), 260f, UiKit.Centered(0, -60, 520, 520)));

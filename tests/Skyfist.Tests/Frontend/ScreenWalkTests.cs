@@ -48,6 +48,43 @@ public class ScreenWalkTests
         Assert.Equal(walk.Count(l => l.Trim() == "uicheck"), lines.Count(l => l.TrimEnd().EndsWith(" widgets)", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)] // bars above and below
+    [InlineData(2560, 1080)] // bars at the sides
+    [InlineData(800, 600)]
+    public void ThePlayScreenAndTheWinPanelKeepClearOfTheBannersAtAnyWindowSize(int width, int height)
+    {
+        var script = $"""
+            store set int Tutorial 1
+            store set int LevelNumber 3
+            load GamePlay
+            wait 1
+            press Confirm
+            device keyboard
+            wait 1
+            uicheck
+            device touch
+            frames 2
+            uicheck
+            set GamePlay.Score 150
+            wait 4
+            expect GamePlay.CompletePnl.active == true
+            expect BannerController.Instance.RectangleBannerrBool == true
+            uicheck
+            """;
+        GameState.ResetForNewRun();
+        using var t = new TestRuntime(GameScenes.Create());
+        t.Runtime.UI.SetWindowSize(width, height);
+        var host = new HeadlessHost(t.Runtime);
+        host.LoadFirstScene();
+        var output = new StringWriter();
+        int exit = host.RunScript(script, output);
+        GameState.ResetForNewRun();
+        Assert.True(exit == 0, output.ToString());
+        Assert.Equal(new System.Numerics.Vector2(width, height), t.Runtime.UI.Canvas.WindowSize);
+    }
+
     [Fact]
     public void AButtonPlantedOverAnotherInTheGarageFailsTheCheck()
     {

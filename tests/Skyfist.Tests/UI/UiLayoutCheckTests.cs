@@ -30,6 +30,11 @@ public class UiLayoutCheckTests
             case "under the dim": rt.ButtonAt("Skip", 1000, 600, 240, 60, hud); break;
             case "a look": rt.Panel("Glow", 30, 200, 300, 100, card.Owner).Decorative = true; break;
             case "another root": rt.Panel("Banner", 440, 180, 400, 62, null); break;
+            case "a curtain over the focus":
+                dim.Owner.AddComponent<FocusGroup>().Prefer(left);
+                rt.Panel("Curtain", 0, 0, 1280, 720, canvas);
+                break;
+            case "the focus on top": dim.Owner.AddComponent<FocusGroup>().Prefer(left); break;
         }
         t.Frames(1);
         var faults = new List<UiLayoutFault>();
@@ -55,6 +60,8 @@ public class UiLayoutCheckTests
     [InlineData("under the dim", "")] // the play screen under a panel is no part of the top layer
     [InlineData("a look", "")]
     [InlineData("another root", "Canvas/Dim/Card/Title overlaps Banner")] // an ad over the card: no order fault, but an overlap
+    [InlineData("a curtain over the focus", "Canvas/Dim, which has the keys, is drawn under the backdrop of Canvas/Curtain")]
+    [InlineData("the focus on top", "")]
     public void APlantedFaultIsFoundAndNothingElse(string plant, string fault)
     {
         var faults = Check(plant);
