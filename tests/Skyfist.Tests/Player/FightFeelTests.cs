@@ -178,15 +178,25 @@ public class FightFeelTests
             var camera = f.Rt.FindFirst<OrbitCamera>()!;
             var slots = hero.GetComponent<AttackSlots>()!;
             int most = 0, engagedMost = 0;
+            var onTheSpot = new Dictionary<EnemyAI, int>();
+            int longestOnTheSpot = 0;
             for (int i = 0; i < 60 * 8; i++)
             {
                 f.Frames(1);
+                foreach (var g in gang)
+                {
+                    // The run pose with the feet going nowhere: counted in frames in a row.
+                    bool spot = g.IsLive && g.EnemyAnimator!.GetBool("Run") && g.agent!.Velocity.LengthSquared() < 0.04f;
+                    onTheSpot[g] = spot ? onTheSpot.GetValueOrDefault(g) + 1 : 0;
+                    longestOnTheSpot = Math.Max(longestOnTheSpot, onTheSpot[g]);
+                }
                 int striking = gang.Count(g => g.IsLive && g.EnemyAnimator!.GetBool("KickPunch"));
                 most = Math.Max(most, striking);
                 Assert.True(slots.Count <= AttackSlots.DefaultMax, $"{slots.Count} hold a place at {i / 60f:0.00} s");
                 engagedMost = Math.Max(engagedMost, gang.Count(g => g.Bar is { Engaged: true }));
             }
             Assert.Equal(2, most);
+            Assert.True(longestOnTheSpot <= 3, $"a gangster ran on the spot for {longestOnTheSpot} frames");
             Assert.True(engagedMost >= 3, "those waiting show their bars too");
 
             var view = camera.Transform.Forward;
@@ -200,6 +210,32 @@ public class FightFeelTests
                 Assert.True(off <= StreetBrain.SideDegrees + 15f, $"{g.Name} waits {off:0}° round from straight ahead of the camera");
                 Assert.False(g.EnemyAnimator!.GetBool("Run") && g.agent!.Velocity.LengthSquared() < 0.01f, $"{g.Name} runs on the spot");
             }
+        }
+    }
+
+    [Fact]
+    public void AGangsterHeldUpJustOutOfReachNeverRunsOnTheSpotAndStrikes()
+    {
+        var (f, hero, gang) = Level10();
+        using (f)
+        {
+            var g = gang[0];
+            for (int i = 1; i < gang.Count; i++) gang[i].Owner.SetActive(false);
+            var agent = g.GetComponent<NavAgent>()!;
+            agent.Warp(hero.Transform.TransformPoint(new Vector3(0, 0, -1.35f)));
+            // Pressed against something it cannot get past: the agent goes nowhere.
+            agent.IsStopped = true;
+            int run = 0, longest = 0;
+            bool struck = false;
+            for (int i = 0; i < 90; i++)
+            {
+                f.Frames(1);
+                run = g.EnemyAnimator!.GetBool("Run") && agent.Velocity.LengthSquared() < 0.04f ? run + 1 : 0;
+                longest = Math.Max(longest, run);
+                struck |= g.EnemyAnimator.GetBool("KickPunch");
+            }
+            Assert.True(longest <= 3, $"ran on the spot for {longest} frames");
+            Assert.True(struck, "it strikes from where it stands");
         }
     }
 
