@@ -107,7 +107,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // A signal ends the run like closing the window, so the store is still saved.
         using var signals = new StopSignals();
 
-        bool failed = false, recorded = false;
+        bool failed = false, recorded = false, shotFailed = false;
         try
         {
             while (!runtime.HasQuit)
@@ -127,7 +127,12 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             if (options.ScreenshotPath is { } shot)
             {
                 if (target.Save(shot, out var error)) runtime.Log.Info("desktop", $"screenshot saved to {shot}");
-                else runtime.Log.Error("desktop", $"screenshot not saved: {error}");
+                else
+                {
+                    // An output the command line asked for and did not get: the run failed.
+                    runtime.Log.Error("desktop", $"screenshot not saved: {error}");
+                    shotFailed = true;
+                }
             }
             runtime.Log.Info("desktop", clock.Summary());
             if (signals.Signal is { } signal) runtime.Log.Info("desktop", $"{signal}: the run was stopped and saved");
@@ -143,7 +148,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
             // However the loop ends it quits the way the player's quit does.
             recorded = RecordedRun.End(runtime);
         }
-        return RecordedRun.Outputs(failed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0, recorded, recording);
+        return RecordedRun.Outputs(failed || shotFailed ? 1 : bot is not null ? bot.ExitCode : scripted ? console.ExitCode : 0, recorded, recording);
     }
 
     private bool firstFrameShown;
