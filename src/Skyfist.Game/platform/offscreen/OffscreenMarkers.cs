@@ -257,7 +257,7 @@ public sealed class OffscreenMarkers : Component
 
     private RectF LabelRect(Vector2 at, Vector2 inward)
     {
-        const float w = 70f, h = 22f;
+        const float w = 90f, h = 22f;
         var c = at + inward * (ArrowSize * 0.5f + (inward.X != 0f ? w * 0.5f : h * 0.5f) + 4f);
         return new RectF(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
     }
@@ -377,7 +377,7 @@ public sealed class OffscreenMarkers : Component
     {
         private readonly SceneObject root;
         private readonly UiRect rect, pointerRect, labelRect, countRect;
-        private readonly Image badge, countBadge;
+        private readonly Image badge;
         private readonly IconImage icon;
         private readonly Label distance, count;
         private int shownCount = -1;
@@ -406,16 +406,10 @@ public sealed class OffscreenMarkers : Component
             distance.FontSize = 18f;
             distance.Alignment = TextAlign.Center;
             var countObject = Child(rt, "Count", out countRect);
-            countBadge = countObject.AddComponent<Image>();
-            countBadge.Color = new Color(0.08f, 0.1f, 0.14f);
-            countBadge.CornerRadius = 10f;
-            countBadge.BlocksPointer = false;
-            var countText = rt.CreateObject("Number", countObject);
-            countText.Layer = Layers.UI;
-            countText.AddComponent<UiRect>().Stretch();
-            count = countText.AddComponent<Label>();
-            count.FontSize = 15f;
-            count.Alignment = TextAlign.Center;
+            count = countObject.AddComponent<Label>();
+            count.FontSize = 18f;
+            count.Alignment = TextAlign.Left;
+            count.Color = new Color(1f, 0.85f, 0.25f);
             root.SetActive(false);
         }
 
@@ -440,18 +434,21 @@ public sealed class OffscreenMarkers : Component
             pointerRect.SizeDelta = new Vector2(18f, 18f);
             Pointer.Rotation = angle;
             Pointer.Color = style.Color;
-            float along = inward.X != 0f ? 35f : 11f;
-            labelRect.AnchoredPosition = inward * (size * 0.5f + along + 4f);
-            labelRect.SizeDelta = new Vector2(70f, 22f);
+            // The distance, and beside it how many the arrow stands for, on the screen's side of the badge.
+            float along = inward.X != 0f ? 45f : 11f;
+            var line = inward * (size * 0.5f + along + 4f);
+            bool many = members > 1;
+            labelRect.AnchoredPosition = many ? line + new Vector2(-15f, 0f) : line;
+            labelRect.SizeDelta = new Vector2(many ? 60f : 90f, 22f);
             distance.Text = metres;
             if (members != shownCount)
             {
                 shownCount = members;
-                count.Text = members > 1 ? Count(members) : "";
+                count.Text = many ? Count(members) : "";
             }
-            countRect.AnchoredPosition = new Vector2(size * 0.36f, -size * 0.36f);
-            countRect.SizeDelta = new Vector2(20f, 20f);
-            countRect.Owner.SetActive(members > 1);
+            countRect.AnchoredPosition = line + new Vector2(30f, 0f);
+            countRect.SizeDelta = new Vector2(30f, 22f);
+            countRect.Owner.SetActive(many);
             if (!Shown)
             {
                 root.SetActive(true);
@@ -466,9 +463,9 @@ public sealed class OffscreenMarkers : Component
             Shown = false;
         }
 
-        private static readonly string[] counts = Enumerable.Range(0, 100).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+        private static readonly string[] counts = Enumerable.Range(0, 100).Select(i => "×" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
-        private static string Count(int n) => n < counts.Length ? counts[n] : n.ToString(CultureInfo.InvariantCulture);
+        private static string Count(int n) => n < counts.Length ? counts[n] : "×" + n.ToString(CultureInfo.InvariantCulture);
     }
 }
 
