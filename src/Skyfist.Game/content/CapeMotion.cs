@@ -20,6 +20,7 @@ public sealed class CapeMotion : Component
     public float WindPerSpeed = 0.15f;
 
     private const float MaxSpeed = 40f;
+    private const float Billow = 0.6f, BillowSpeed = 18f;
     private const float Lowest = 0.04f, Highest = 1.75f; // radians from hanging down; never into the body
 
     private RigRenderer? rig;
@@ -65,6 +66,9 @@ public sealed class CapeMotion : Component
         if (!Matrix4x4.Invert(spine, out var toSpine)) return;
         var blow = Vector3.TransformNormal(-Axes.Up - velocity * WindPerSpeed, toSpine);
         float target = blow.LengthSquared() < 1e-8f ? Lowest : Math.Clamp(MathF.Atan2(blow.Z, -blow.Y), Lowest, Highest);
+        // Fast air under a cloth lifts it: streaming along the body it would lie flat on the back,
+        // so at speed it billows off it instead, the more the faster.
+        target = MathF.Max(target, Billow * MathF.Min(1f, speed / BillowSpeed));
 
         float flutter = 0.03f + MathF.Min(0.22f, speed * 0.012f);
         float frequency = 3f + speed * 0.35f;
@@ -73,7 +77,9 @@ public sealed class CapeMotion : Component
         {
             // Lower segments follow later and curl a little further.
             float follow = 1f - MathF.Exp(-dt * (10f - 1.8f * i));
-            float aim = Math.Clamp(target + 0.06f * i * MathF.Min(1f, speed / 6f), Lowest, Highest);
+            // Each segment lower curls on a little further, and in fast flight back down again at the hem: a wave, not a board.
+            float fast = MathF.Min(1f, speed / BillowSpeed);
+            float aim = Math.Clamp(target + 0.06f * i * MathF.Min(1f, speed / 6f) - fast * 0.22f * i * i / 4f, Lowest, Highest);
             angles[i] += (aim - angles[i]) * follow;
             float a = Math.Clamp(angles[i] + flutter * (i + 1) / parts.Length * MathF.Sin(clock * frequency - i * 1.1f), Lowest, Highest);
             var down = new Vector3(0f, -MathF.Cos(a), MathF.Sin(a));
