@@ -77,6 +77,9 @@ public static class Animations
     /// <summary>Pedestrians only ever walk: the graph starts walking and stays.</summary>
     public static AnimatorGraph Pedestrian => pedestrian.Value;
 
+    /// <summary>An injured person over the hero's shoulder: folded at the waist, head and arms hanging behind, legs in front, swaying a little.</summary>
+    public static AnimatorGraph Carried => carried.Value;
+
     /// <summary>The intro aircraft: rotors spinning fast; bool "Landing" lowers the gear and slows the rotors.</summary>
     public static AnimatorGraph Aircraft => aircraft.Value;
 
@@ -85,7 +88,7 @@ public static class Animations
         TacticalKnockDown = "KnockDown", TacticalGroundHit = "GroundHit", TacticalStandUp = "StandUp";
 
     /// <summary>Every graph above (the police share the street enemies'), for checks and tools.</summary>
-    public static IReadOnlyList<AnimatorGraph> All => new[] { Hero, StreetEnemy, TacticalEnemy, Pedestrian, Aircraft };
+    public static IReadOnlyList<AnimatorGraph> All => new[] { Hero, StreetEnemy, TacticalEnemy, Pedestrian, Carried, Aircraft };
 
     private static readonly Lazy<Rig> rig = new(() => Rig.Humanoid());
     private static readonly Lazy<Rig> aircraftRig = new(BuildAircraftRig);
@@ -95,6 +98,7 @@ public static class Animations
     private static readonly Lazy<AnimatorGraph> tactical = new(() => Sealed(BuildTactical()));
     private static readonly Lazy<AnimatorGraph> pedestrian = new(() => Sealed(BuildPedestrian()));
     private static readonly Lazy<AnimatorGraph> aircraft = new(() => Sealed(BuildAircraft()));
+    private static readonly Lazy<AnimatorGraph> carried = new(() => Sealed(BuildCarried()));
 
     /// <summary>Giving the graph to an animator checks it and freezes its clips: done here, inside the
     /// lazy initialiser, rather than wherever it is first played (possibly on two threads at once).</summary>
@@ -293,6 +297,26 @@ public static class Animations
         var g = new AnimatorGraph("Pedestrian", Rig);
         g.AddState("Walk", clips.Value.Walk);
         return g;
+    }
+
+    private static AnimatorGraph BuildCarried()
+    {
+        var g = new AnimatorGraph("Carried", Rig);
+        g.AddState("Limp", MakeLimp());
+        return g;
+    }
+
+    /// <summary>Folded over a shoulder: bent at the waist and the hips, arms and head hanging, swaying with the walk.</summary>
+    private static AnimationClip MakeLimp()
+    {
+        var clip = new AnimationClip("Limp", 1.6f, loop: true);
+        var hang = new Body(Spine: V(55), Head: V(30), ArmL: V(95, 0, -8), ForearmL: V(15), ArmR: V(100, 0, 8), ForearmR: V(20),
+            ThighL: V(70), ShinL: V(-55), ThighR: V(75), ShinR: V(-50));
+        var sway = hang with { Spine = V(62), ArmL = V(105, 0, -4), ArmR = V(108, 0, 4), ThighL = V(66), ThighR = V(70) };
+        Put(clip, 0f, hang);
+        Put(clip, 0.5f, sway);
+        Put(clip, 1f, hang);
+        return clip;
     }
 
     private static AnimatorGraph BuildAircraft()

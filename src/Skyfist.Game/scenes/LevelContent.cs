@@ -124,11 +124,16 @@ public static class LevelContent
         sphere.Center = new Vector3(0, HeroBuilder.Height / 2, 0);
         sphere.IsTrigger = true;
 
+        // Over the left shoulder, belly down: turned head-down, then tipped so the head goes behind the
+        // hero; the waist rests on the shoulder, the folded body hangs down his back and chest.
         var carried = rt.CreateObject("Injured", hero);
-        carried.Transform.LocalPosition = new Vector3(-0.75f, 1.55f, 0.05f);
-        carried.Transform.LocalRotation = Angles.FromEulerDegrees(0, 0, -90);
+        carried.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         carried.Transform.LocalScale = new Vector3(0.85f);
-        Characters.Injured(carried, seed: 7);
+        carried.Transform.LocalPosition = new Vector3(-0.22f, 1.5f, 0.02f) - Vector3.Transform(new Vector3(0, 0.95f * 0.85f, 0), carried.Transform.LocalRotation);
+        var limp = Characters.Injured(carried, seed: 7);
+        var hang = carried.AddComponent<Engine.Animation.Animator>();
+        hang.Graph = Animations.Carried;
+        limp.Renderer.Animator = hang;
         carried.SetActive(false);
 
         var rescue = sensor.AddComponent<Rescue>();

@@ -408,6 +408,7 @@ public class AnimationSetTests
         { "TacticalEnemy", "StandUp", "" },
         { "TacticalEnemy", "Dead", "" },
         { "Pedestrian", "Walk", "" },
+        { "Carried", "Limp", "" },
         { "Aircraft", "Flying", "" },
         { "Aircraft", "Landing", "" },
     };
