@@ -80,6 +80,7 @@ public class AnimationSetTests
         "Police" => Animations.Police,
         "TacticalEnemy" => Animations.TacticalEnemy,
         "Pedestrian" => Animations.Pedestrian,
+        "Carried" => Animations.Carried,
         "Aircraft" => Animations.Aircraft,
         _ => throw new ArgumentException(name),
     };
