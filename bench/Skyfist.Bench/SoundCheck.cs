@@ -39,6 +39,7 @@ public static class SoundCheck
         Console.WriteLine($"level 3 sound script: {Loudness.Measure(level3.Pcm, Mixer.SampleRate)}");
         Console.WriteLine($"level 3 sound script: {MostInOneFrame(level3.Played)}");
         Console.WriteLine($"level 3 sound script: {Shares(level3.Energy)}");
+        Console.WriteLine($"level 3 sound script: width (side against mid) {Width(level3.Pcm):0.0} dB");
         if (Environment.GetEnvironmentVariable("SKYFIST_SOUNDCHECK_WAV") is { Length: > 0 } dir)
         {
             Directory.CreateDirectory(dir);
@@ -50,9 +51,11 @@ public static class SoundCheck
         Console.WriteLine($"level 3 sound script: the fight (10.5-17.5 s) {fightStretch.Integrated:0.0} LUFS; a siren alone at 10 m {siren.Integrated:0.0} LUFS");
 
         var music = Play(runtime => RunScript(runtime, script.Replace("store set float Sound 1", "store set float Sound 0")), level: 3);
-        var calm = Loudness.Measure(music.Pcm, Mixer.SampleRate, 1, 9.5);
+        var calm = Loudness.Measure(music.Pcm, Mixer.SampleRate, 1, 5);
+        var travel = Loudness.Measure(music.Pcm, Mixer.SampleRate, 7, 10);
         var fight = Loudness.Measure(music.Pcm, Mixer.SampleRate, 12, 18);
-        Console.WriteLine($"level 3 music alone: calm (1-9.5 s) {calm.Integrated:0.0} LUFS, fight (12-18 s) {fight.Integrated:0.0} LUFS: fight {fight.Integrated - calm.Integrated:+0.0;-0.0} LU against calm");
+        Console.WriteLine($"level 3 music alone: calm (walk, 1-5 s) {calm.Integrated:0.0} LUFS, travel (run, 7-10 s) {travel.Integrated:0.0} LUFS, " +
+                          $"fight (12-18 s) {fight.Integrated:0.0} LUFS: fight {fight.Integrated - calm.Integrated:+0.0;-0.0} LU against calm");
 
         var boss = Play(runtime =>
         {
@@ -75,7 +78,7 @@ public static class SoundCheck
             var host = new HeadlessHost(runtime);
             for (int frame = 0; frame < 60 * 60; frame++) host.StepFrame();
         }, level: null);
-        Console.WriteLine($"menu, one minute: {Loudness.Measure(menu.Pcm, Mixer.SampleRate)}");
+        Console.WriteLine($"menu, one minute: {Loudness.Measure(menu.Pcm, Mixer.SampleRate)}; width {Width(menu.Pcm):0.0} dB");
     }
 
     // A siren as an officer's source plays it, alone, 10 m from the listener.
@@ -144,6 +147,19 @@ public static class SoundCheck
         bool impact(string c) => c.EndsWith("-impact", StringComparison.Ordinal);
         return $"at most {Most(hurt)} hurt sounds (grunts and deaths) and {Most(impact)} impacts started in one frame; " +
                $"{played.Count(p => hurt(p.Clip))} hurt sounds in all";
+    }
+
+    // How wide the mix is: the energy of L-R against that of L+R; -inf for mono, 0 for unrelated channels.
+    private static double Width(short[] pcm)
+    {
+        double mid = 0, side = 0;
+        for (int i = 0; i + 1 < pcm.Length; i += 2)
+        {
+            double m = pcm[i] + (double)pcm[i + 1], d = pcm[i] - (double)pcm[i + 1];
+            mid += m * m;
+            side += d * d;
+        }
+        return 10 * Math.Log10(side / Math.Max(1, mid));
     }
 
     private static string Shares(Dictionary<string, double> energy)

@@ -1,28 +1,38 @@
 namespace Skyfist.Engine.Audio;
 
-/// <summary>Mono PCM sound in floats from -1 to 1. Clips are shared data and never change after they are made.</summary>
+/// <summary>
+/// PCM sound in floats from -1 to 1, mono or two channels interleaved (left, right). Clips are
+/// shared data and never change after they are made.
+/// </summary>
 public sealed class AudioClip
 {
     private readonly float[] samples;
 
     /// <summary>Takes ownership of <paramref name="samples"/>: do not change the array afterwards.</summary>
-    public AudioClip(string name, float[] samples, int sampleRate)
+    public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "sample rate must be positive");
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip has one channel or two");
         Name = name;
         this.samples = samples ?? throw new ArgumentNullException(nameof(samples));
+        if (samples.Length % channels != 0) throw new ArgumentException("two channels need an even count of samples", nameof(samples));
         SampleRate = sampleRate;
+        Channels = channels;
     }
+
+    /// <summary>1, or 2 for a clip whose samples are left and right in turn.</summary>
+    public int Channels { get; }
 
     public string Name { get; }
 
     /// <summary>Samples per second (44100 or 22050 for ours).</summary>
     public int SampleRate { get; }
 
-    public int SampleCount => samples.Length;
+    /// <summary>Frames: samples of each channel.</summary>
+    public int SampleCount => samples.Length / Channels;
 
     /// <summary>Seconds of sound.</summary>
-    public float Length => samples.Length / (float)SampleRate;
+    public float Length => SampleCount / (float)SampleRate;
 
     public ReadOnlySpan<float> Samples => samples;
 

@@ -460,9 +460,12 @@ public sealed class Mixer
     /// <summary>Adds one voice into the block with its gains ramped to the targets; true when a one-shot ran out.</summary>
     private static bool MixVoice(Voice v, Span<float> buf, int frames, float tl, float tr, bool meter, out double energy)
     {
+        if (v.Clip.Channels == 2 && !v.Place.Spatial) return MixStereoVoice(v, buf, frames, tl, tr, meter, out energy);
         energy = 0;
         var s = v.Clip.Samples;
-        int n = s.Length;
+        int n = v.Clip.SampleCount;
+        // A two-channel clip placed in the world is heard from one point: its channels folded together.
+        bool fold = v.Clip.Channels == 2;
         double step = v.Clip.SampleRate * (double)(v.Pitch * v.Doppler) / SampleRate;
         double pos = v.Position;
         bool filtered = v.Cutoff < 0.999f;
@@ -489,9 +492,10 @@ public sealed class Mixer
                     i -= n;
                 }
                 float frac = (float)(pos - i);
-                int j = i + 1;
-                float next = j < n ? s[j] : v.Loop ? s[0] : 0f;
-                float x = s[i] + (next - s[i]) * frac;
+                int j = i + 1 < n ? i + 1 : v.Loop ? 0 : -1;
+                float here = fold ? 0.5f * (s[2 * i] + s[2 * i + 1]) : s[i];
+                float next = j < 0 ? 0f : fold ? 0.5f * (s[2 * j] + s[2 * j + 1]) : s[j];
+                float x = here + (next - here) * frac;
                 if (filtered)
                 {
                     low += a * (x - low);
@@ -508,6 +512,57 @@ public sealed class Mixer
         }
         v.Position = pos;
         v.LowPass = low;
+        v.GainL = tl;
+        v.GainR = tr;
+        return ended;
+    }
+
+    /// <summary>
+    /// A two-channel clip (music, beds) played flat: each channel to its own side. In the world a
+    /// two-channel clip is heard from one point, its channels folded together (see the mono path).
+    /// </summary>
+    private static bool MixStereoVoice(Voice v, Span<float> buf, int frames, float tl, float tr, bool meter, out double energy)
+    {
+        energy = 0;
+        var s = v.Clip.Samples;
+        int n = v.Clip.SampleCount;
+        double step = v.Clip.SampleRate * (double)(v.Pitch * v.Doppler) / SampleRate;
+        double pos = v.Position;
+        float gl = v.GainL, gr = v.GainR;
+        float dl = (tl - gl) / frames, dr = (tr - gr) / frames;
+        bool ended = false;
+        if (gl == 0f && gr == 0f && tl == 0f && tr == 0f)
+        {
+            pos += step * frames;
+            if (v.Loop) pos %= n;
+            else ended = pos >= n;
+        }
+        else
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                int i = (int)pos;
+                if (i >= n)
+                {
+                    if (!v.Loop) { ended = true; break; }
+                    pos -= n;
+                    i -= n;
+                }
+                float frac = (float)(pos - i);
+                int j = i + 1 < n ? i + 1 : v.Loop ? 0 : -1;
+                float l0 = s[2 * i], r0 = s[2 * i + 1];
+                float l1 = j >= 0 ? s[2 * j] : 0f, r1 = j >= 0 ? s[2 * j + 1] : 0f;
+                float xl = l0 + (l1 - l0) * frac, xr = r0 + (r1 - r0) * frac;
+                gl += dl;
+                gr += dr;
+                buf[2 * f] += xl * gl;
+                buf[2 * f + 1] += xr * gr;
+                if (meter) energy += xl * xl * gl * gl + xr * xr * gr * gr;
+                pos += step;
+            }
+            if (!ended && !v.Loop && pos >= n) ended = true;
+        }
+        v.Position = pos;
         v.GainL = tl;
         v.GainR = tr;
         return ended;

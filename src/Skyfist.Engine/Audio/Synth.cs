@@ -74,24 +74,34 @@ public static class Synth
         float amplitude, float attack = 0.005f, float decay = float.PositiveInfinity, float release = 0.02f, bool wrap = false)
     {
         int first = (int)(start * sampleRate);
-        int count = (int)((duration + 7f * release) * sampleRate);
+        // Five release times: the tail is 43 dB down by then.
+        int count = (int)((duration + 5f * release) * sampleRate);
         var env = new Envelope(sampleRate, duration, attack, decay, release);
         // The glide and the envelope move by a factor a sample: no powers or exponentials per sample.
         int glideFrames = Math.Max(1, (int)(duration * sampleRate));
-        double f = from, glide = Math.Pow(to / (double)from, 1.0 / glideFrames);
-        double phase = 0;
-        for (int n = 0; n < count; n++)
+        float inc = from / sampleRate, glide = (float)Math.Pow(to / (double)from, 1.0 / glideFrames);
+        bool gliding = from != to;
+        float phase = 0f;
+        int n = 0;
+        while (n < count)
         {
+            // In runs up to the buffer's end, wrapping round for a loop's tail.
             int index = first + n;
             if (index >= buffer.Length)
             {
                 if (!wrap) break;
                 index %= buffer.Length;
             }
-            phase += f / sampleRate;
-            if (n < glideFrames) f *= glide;
-            phase -= Math.Floor(phase);
-            buffer[index] += amplitude * env.Next() * Shape(wave, (float)phase);
+            int run = Math.Min(count - n, buffer.Length - index);
+            for (int k = 0; k < run; k++)
+            {
+                phase += inc;
+                if (phase >= 1f) phase -= 1f;
+                if (gliding && n + k < glideFrames) inc *= glide;
+                float x = wave == Wave.Sine ? Sin(phase) : Shape(wave, phase);
+                buffer[index + k] += amplitude * env.Next() * x;
+            }
+            n += run;
         }
     }
 
@@ -189,9 +199,18 @@ public static class Synth
     /// <summary>
     /// Scales so the sound's loudness reaches <paramref name="rms"/>: its mean square after a gentle
     /// cut of the lows (the ear hears bass as quieter than its energy), so a bass-heavy layer and a
-    /// bright one of one setting sound alike.
+    /// bright one of one setting sound alike. The channels of one sound are scaled together.
     /// </summary>
-    public static void NormalizeLoudness(float[] buffer, int sampleRate, float rms)
+    public static void NormalizeLoudness(float[] left, float[] right, int sampleRate, float rms)
+    {
+        double now = Math.Sqrt((WeightedSquares(left, sampleRate) + WeightedSquares(right, sampleRate)) / Math.Max(1, left.Length + right.Length));
+        if (now < 1e-9) return;
+        float k = (float)(rms / now);
+        for (int i = 0; i < left.Length; i++) left[i] *= k;
+        for (int i = 0; i < right.Length; i++) right[i] *= k;
+    }
+
+    private static double WeightedSquares(float[] buffer, int sampleRate)
     {
         float a = 1f - MathF.Exp(-2f * MathF.PI * 120f / sampleRate);
         float low = 0f;
@@ -202,16 +221,20 @@ public static class Synth
             float y = x - low;
             sum += y * y;
         }
-        double now = Math.Sqrt(sum / Math.Max(1, buffer.Length));
-        if (now < 1e-9) return;
-        float k = (float)(rms / now);
-        for (int i = 0; i < buffer.Length; i++) buffer[i] *= k;
+        return sum;
     }
 
     /// <summary>Rounds off the peaks that would pass <paramref name="ceiling"/>: no change to quiet parts, a soft shoulder for drum hits.</summary>
     public static void SoftLimit(float[] buffer, float ceiling)
     {
-        for (int i = 0; i < buffer.Length; i++) buffer[i] = ceiling * MathF.Tanh(buffer[i] / ceiling);
+        // Straight up to the knee; above it a tanh shoulder reaching the ceiling.
+        float knee = 0.6f * ceiling, room = ceiling - knee;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            float x = buffer[i], m = MathF.Abs(x);
+            if (m <= knee) continue;
+            buffer[i] = MathF.CopySign(knee + room * MathF.Tanh((m - knee) / room), x);
+        }
     }
 
     /// <summary>Short fades at both ends, so a clip starts and stops without a click.</summary>

@@ -14,10 +14,11 @@ public static class ContentWarmup
     {
         Action[] work =
         [
+            () => SoundLibrary.Get(SoundNames.Music),
             () => _ = Animations.All,
             () => _ = HeroBuilder.GarageTextures,
             () => _ = LevelData.Root(1),
-            .. SoundLibrary.Names.Select(name => (Action)(() => SoundLibrary.Get(name))),
+            .. SoundLibrary.MenuFirst.Skip(1).Select(name => (Action)(() => SoundLibrary.Get(name))),
         ];
         Parallel.Invoke(work);
     });

@@ -2,76 +2,166 @@ using Skyfist.Engine.Audio;
 
 namespace Skyfist.Game.Content;
 
-// The music: the menu theme, and the level theme in two layers of one length that play together,
-// the calm one and the fight one, so the game can fade between them on the beat it is at.
+// The music, in stereo at the mixer's rate: the menu theme, and the level theme in layers of one
+// length that play together (calm, travel, fight, and the boss's fight), so the game can fade
+// between them on the beat it is at. Tails wrap to the start so the loops have no seam.
 public static partial class SoundLibrary
 {
+    // The layers' loudness (see Synth.NormalizeLoudness): the fight drives a little harder than the
+    // calm, and the menu, alone with its clicks, a little harder than a level's music under the city.
+    private const float CalmLoudness = 0.085f, TravelLoudness = CalmLoudness * 1.05f, FightLoudness = CalmLoudness * 1.26f,
+        MenuLoudness = CalmLoudness * 2.35f;
+
     /// <summary>
-    /// Four bars at 120 beats a minute over C, A minor, F and G: a plucked bass on the beats, a soft
-    /// pad, an arpeggio on the eighths, a kick on beats one and three and a quiet hat. Tails wrap to
-    /// the start so the loop has no seam.
+    /// Parts placed across the stereo field: the middle (bass, kick) in both ears, the sides mostly
+    /// in one with a little in the other, as a room would carry them.
     /// </summary>
+    private sealed class Stage(float seconds, int rate)
+    {
+        public readonly float[] Middle = Synth.Buffer(seconds, rate), Left = Synth.Buffer(seconds, rate), Right = Synth.Buffer(seconds, rate);
+
+        public float[] At(float pan) => pan < -0.3f ? Left : pan > 0.3f ? Right : Middle;
+
+        private readonly int rate = rate;
+        private readonly Dictionary<(float, float, float, Wave, float, float, float, float), float[]> notes = new();
+
+        /// <summary>
+        /// A note into the part at <paramref name="pan"/>, its tail wrapping round the loop. A note
+        /// played again (the same pitch, shape and length) is made once and added where it falls.
+        /// </summary>
+        public void Note(float pan, float start, float duration, float from, float to, Wave wave, float amplitude,
+            float attack = 0.005f, float decay = float.PositiveInfinity, float release = 0.02f)
+        {
+            var key = (duration, from, to, wave, amplitude, attack, decay, release);
+            if (!notes.TryGetValue(key, out var made))
+            {
+                made = new float[(int)((duration + 5f * release) * rate)];
+                Synth.Note(made, rate, 0f, duration, from, to, wave, amplitude, attack, decay, release);
+                notes.Add(key, made);
+            }
+            var into = At(pan);
+            int at = (int)(start * rate) % into.Length, done = 0;
+            while (done < made.Length)
+            {
+                int run = Math.Min(made.Length - done, into.Length - at);
+                for (int i = 0; i < run; i++) into[at + i] += made[done + i];
+                done += run;
+                at = 0;
+            }
+        }
+
+        public AudioClip Clip(string name, float loudness)
+        {
+            int n = Middle.Length;
+            var l = new float[n];
+            var r = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                l[i] = Middle[i] + Left[i] + 0.3f * Right[i];
+                r[i] = Middle[i] + Right[i] + 0.3f * Left[i];
+            }
+            Synth.NormalizeLoudness(l, r, MusicRate, loudness);
+            Synth.SoftLimit(l, 0.88f);
+            Synth.SoftLimit(r, 0.88f);
+            var both = new float[2 * n];
+            for (int i = 0; i < n; i++)
+            {
+                both[2 * i] = l[i];
+                both[2 * i + 1] = r[i];
+            }
+            return new AudioClip(name, both, MusicRate, channels: 2);
+        }
+    }
+
+    // Sixteen bars at 120 beats a minute (32 s before it comes round): a verse, its answer, the
+    // verse again with a counter-line, and a bridge that drops the drums.
+    private static readonly int[][] MenuChords =
+    [
+        [48, 55, 60, 64], [45, 52, 57, 60], [41, 48, 57, 60], [43, 50, 55, 59],
+        [41, 48, 53, 57], [43, 50, 55, 59], [40, 47, 52, 55], [45, 52, 57, 60],
+        [48, 55, 60, 64], [45, 52, 57, 60], [41, 48, 57, 60], [43, 50, 55, 59],
+        [38, 45, 50, 53], [43, 50, 55, 59], [48, 55, 60, 64], [48, 55, 60, 64],
+    ];
+
+    /// <summary>The menu theme: a plucked bass, a soft pad spread wide, an arpeggio from side to side, a kick and a hat.</summary>
     private static AudioClip MakeMusic()
     {
         const int r = MusicRate;
         const float beat = 0.5f;
-        var b = Synth.Buffer(16 * beat, r);
+        var stage = new Stage(MenuChords.Length * 4 * beat, r);
         var noise = new Synth.Noise(Synth.Seed(SoundNames.Music));
-        int[][] chords = { new[] { 48, 55, 60, 64 }, new[] { 45, 52, 57, 60 }, new[] { 41, 48, 57, 60 }, new[] { 43, 50, 55, 59 } };
-        for (int bar = 0; bar < 4; bar++)
+        int[][] patterns = [[0, 1, 2, 3, 2, 1, 2, 3], [0, 2, 1, 3, 0, 2, 1, 3], [3, 2, 1, 2, 3, 2, 1, 0], [0, 1, 2, 3, 3, 2, 1, 0]];
+        for (int bar = 0; bar < MenuChords.Length; bar++)
         {
-            var chord = chords[bar];
+            var chord = MenuChords[bar];
+            int section = bar / 4;
+            bool bridge = section == 3;
             float barStart = bar * 4 * beat;
             for (int i = 1; i < chord.Length; i++)
             {
                 float f = Synth.Midi(chord[i]);
-                Synth.Note(b, r, barStart, 4 * beat, f, f, Wave.Triangle, 0.07f, attack: 0.3f, release: 0.25f, wrap: true);
+                // Each pad voice on its own side, the other side a hair off its pitch: width without a chorus.
+                stage.Note(i % 2 == 0 ? -1f : 1f, barStart, 4 * beat, f, f, Wave.Triangle, 0.07f, attack: 0.3f, release: 0.25f);
+                stage.Note(i % 2 == 0 ? 1f : -1f, barStart, 4 * beat, f * 1.004f, f * 1.004f, Wave.Sine, 0.04f, attack: 0.35f, release: 0.25f);
             }
             for (int q = 0; q < 4; q++)
             {
                 float at = barStart + q * beat;
                 float root = Synth.Midi(chord[0] - (q % 2 == 1 ? 0 : 12) + 12);
-                Synth.Note(b, r, at, 0.3f, root, root, Wave.Triangle, 0.35f, attack: 0.004f, decay: 0.22f, release: 0.05f, wrap: true);
-                if (q % 2 == 0) Synth.Note(b, r, at, 0.16f, 110f, 42f, Wave.Sine, 0.5f, attack: 0.002f, decay: 0.09f, release: 0.03f, wrap: true);
+                stage.Note(0f, at, 0.3f, root, root, Wave.Triangle, bridge ? 0.2f : 0.35f, attack: 0.004f, decay: 0.22f, release: 0.05f);
+                if (!bridge && q % 2 == 0) stage.Note(0f, at, 0.16f, 110f, 42f, Wave.Sine, 0.5f, attack: 0.002f, decay: 0.09f, release: 0.03f);
             }
-            int[] pattern = { 0, 1, 2, 3, 2, 1, 2, 3 };
+            var pattern = patterns[section];
             for (int e = 0; e < 8; e++)
             {
                 float at = barStart + e * beat / 2;
                 float f = Synth.Midi(chord[pattern[e]] + 12);
-                Synth.Note(b, r, at, 0.2f, f, f, Wave.Sine, 0.12f, attack: 0.005f, decay: 0.12f, release: 0.04f, wrap: true);
-                Synth.NoiseBurst(b, r, ref noise, at, 0.02f, e % 2 == 1 ? 0.08f : 0.04f, cutoff: 6000f, decay: 0.015f, release: 0.01f, highPass: true, wrap: true);
+                stage.Note(e % 2 == 0 ? -1f : 1f, at, 0.2f, f, f, Wave.Sine, 0.12f, attack: 0.005f, decay: 0.12f, release: 0.04f);
+                if (!bridge)
+                    Synth.NoiseBurst(stage.Right, r, ref noise, at, 0.02f, e % 2 == 1 ? 0.08f : 0.04f, cutoff: 6000f, decay: 0.015f, release: 0.01f, highPass: true, wrap: true);
             }
+            // The verse's return carries a slow counter-line an octave up.
+            if (section == 2)
+                for (int h = 0; h < 2; h++)
+                {
+                    float f = Synth.Midi(chord[h == 0 ? 3 : 2] + 12);
+                    stage.Note(-1f, barStart + h * 2 * beat, 1.6f * beat, f, f, Wave.Triangle, 0.09f, attack: 0.04f, decay: 0.8f, release: 0.1f);
+                }
         }
-        return MusicClip(SoundNames.Music, b, MenuLoudness);
-    }
-
-    // The layers' loudness (see Synth.NormalizeLoudness): the fight drives a little harder than the
-    // calm, and the menu, alone with its clicks, a little harder than a level's music under the city.
-    private const float CalmLoudness = 0.085f, FightLoudness = CalmLoudness * 1.26f, MenuLoudness = CalmLoudness * 2.35f;
-
-    private static AudioClip MusicClip(string name, float[] b, float loudness)
-    {
-        Synth.NormalizeLoudness(b, MusicRate, loudness);
-        Synth.SoftLimit(b, 0.88f);
-        return new AudioClip(name, b, MusicRate);
+        return stage.Clip(SoundNames.Music, MenuLoudness);
     }
 
     private const float LevelBeat = 60f / 112f;
-    private const int LevelBars = 8;
 
-    // A minor: Am, F, C, G, twice; the second time the last chord is E for the turn back.
+    // Thirty-two bars in A minor (69 s before it comes round): the theme, its answer, a darker
+    // turn and the way home, each eight bars, the last chord E to lead back round.
     private static readonly int[][] LevelChords =
     [
         [45, 52, 57, 60, 64], [41, 48, 57, 60, 65], [48, 55, 60, 64, 67], [43, 50, 55, 59, 62],
         [45, 52, 57, 60, 64], [41, 48, 57, 60, 65], [48, 55, 60, 64, 67], [40, 47, 56, 59, 64],
+        [41, 48, 53, 57, 60], [43, 50, 55, 59, 62], [40, 47, 52, 55, 59], [45, 52, 57, 60, 64],
+        [38, 45, 50, 53, 57], [43, 50, 55, 59, 62], [48, 55, 60, 64, 67], [40, 47, 56, 59, 64],
+        [45, 52, 57, 60, 64], [43, 50, 55, 58, 62], [41, 48, 53, 57, 60], [40, 47, 56, 59, 64],
+        [45, 52, 57, 60, 64], [46, 53, 58, 62, 65], [41, 48, 57, 60, 65], [40, 47, 56, 59, 64],
+        [38, 45, 50, 53, 57], [41, 48, 53, 57, 60], [48, 55, 60, 64, 67], [43, 50, 55, 59, 62],
+        [45, 52, 57, 60, 64], [41, 48, 57, 60, 65], [43, 50, 55, 59, 62], [40, 47, 56, 59, 64],
     ];
 
-    /// <summary>The level's calm layer: a slow pad, a soft bass on one and three, a music-box line over it.</summary>
+    private static int LevelBars => LevelChords.Length;
+
+    private static float LevelSeconds => LevelBars * 4 * LevelBeat;
+
+    // The music-box line of each eight-bar section, two patterns a section.
+    private static readonly int[][][] Lines =
+    [
+        [[4, 3, 2, 3], [2, 4, 3, 1]], [[3, 4, 2, 1], [4, 2, 3, 4]], [[1, 2, 3, 4], [4, 3, 1, 2]], [[4, 3, 2, 3], [3, 2, 1, 0]],
+    ];
+
+    /// <summary>The level's calm layer: a slow pad spread wide, a soft bass on one and three, a music-box line from side to side.</summary>
     private static AudioClip MakeLevelCalm()
     {
         const int r = MusicRate;
-        var b = Synth.Buffer(LevelBars * 4 * LevelBeat, r);
+        var stage = new Stage(LevelSeconds, r);
         for (int bar = 0; bar < LevelBars; bar++)
         {
             var chord = LevelChords[bar];
@@ -79,20 +169,47 @@ public static partial class SoundLibrary
             for (int i = 1; i < 4; i++)
             {
                 float f = Synth.Midi(chord[i]);
-                Synth.Note(b, r, at, 4 * LevelBeat, f, f, Wave.Triangle, 0.06f, attack: 0.5f, release: 0.4f, wrap: true);
-                Synth.Note(b, r, at, 4 * LevelBeat, f * 1.003f, f * 1.003f, Wave.Sine, 0.05f, attack: 0.6f, release: 0.4f, wrap: true);
+                stage.Note(i == 2 ? -1f : 1f, at, 4 * LevelBeat, f, f, Wave.Triangle, 0.06f, attack: 0.5f, release: 0.4f);
+                stage.Note(i == 2 ? 1f : -1f, at, 4 * LevelBeat, f * 1.003f, f * 1.003f, Wave.Sine, 0.05f, attack: 0.6f, release: 0.4f);
             }
             float root = Synth.Midi(chord[0]);
-            Synth.Note(b, r, at, 1.5f * LevelBeat, root, root, Wave.Sine, 0.35f, attack: 0.01f, decay: 0.6f, release: 0.1f, wrap: true);
-            Synth.Note(b, r, at + 2 * LevelBeat, 1.5f * LevelBeat, root, root, Wave.Sine, 0.25f, attack: 0.01f, decay: 0.5f, release: 0.1f, wrap: true);
-            int[] line = bar % 2 == 0 ? [4, 3, 2, 3] : [2, 4, 3, 1];
+            stage.Note(0f, at, 1.5f * LevelBeat, root, root, Wave.Sine, 0.35f, attack: 0.01f, decay: 0.6f, release: 0.1f);
+            stage.Note(0f, at + 2 * LevelBeat, 1.5f * LevelBeat, root, root, Wave.Sine, 0.25f, attack: 0.01f, decay: 0.5f, release: 0.1f);
+            var line = Lines[bar / 8][bar % 2];
             for (int q = 0; q < 4; q++)
             {
                 float f = Synth.Midi(chord[line[q]] + 12);
-                Synth.Note(b, r, at + q * LevelBeat, 0.4f, f, f, Wave.Sine, 0.09f, attack: 0.004f, decay: 0.25f, release: 0.08f, wrap: true);
+                stage.Note(bar % 4 < 2 ? -1f : 1f, at + q * LevelBeat, 0.4f, f, f, Wave.Sine, 0.09f, attack: 0.004f, decay: 0.25f, release: 0.08f);
             }
         }
-        return MusicClip(SoundNames.LevelCalm, b, CalmLoudness);
+        return stage.Clip(SoundNames.LevelCalm, CalmLoudness);
+    }
+
+    /// <summary>The travel layer, under flight and running: a pulse of eighths from side to side, a soft kick and a shaker.</summary>
+    private static AudioClip MakeLevelTravel()
+    {
+        const int r = MusicRate;
+        var stage = new Stage(LevelSeconds, r);
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.LevelTravel));
+        for (int bar = 0; bar < LevelBars; bar++)
+        {
+            var chord = LevelChords[bar];
+            float at = bar * 4 * LevelBeat;
+            for (int e = 0; e < 8; e++)
+            {
+                float t = at + e * LevelBeat / 2;
+                float f = Synth.Midi(chord[1 + e % 4] + 12);
+                stage.Note(e % 2 == 0 ? -1f : 1f, t, LevelBeat / 2 * 0.7f, f, f, Wave.Triangle, 0.1f, attack: 0.004f, decay: 0.15f, release: 0.04f);
+                Synth.NoiseBurst(stage.Right, r, ref noise, t + LevelBeat / 4, 0.02f, 0.05f, cutoff: 7000f, decay: 0.012f, release: 0.008f, highPass: true, wrap: true);
+            }
+            float root = Synth.Midi(chord[0] - 12);
+            for (int q = 0; q < 4; q += 2)
+            {
+                stage.Note(0f, at + q * LevelBeat, 0.12f, 100f, 45f, Wave.Sine, 0.45f, attack: 0.002f, decay: 0.07f, release: 0.03f);
+                stage.Note(0f, at + q * LevelBeat, 1.6f * LevelBeat, root, root, Wave.Triangle, 0.25f, attack: 0.01f, decay: 0.4f, release: 0.08f);
+            }
+        }
+        return stage.Clip(SoundNames.LevelTravel, TravelLoudness);
     }
 
     /// <summary>The fight layer over the same chords: a kick on every beat, snare, hats, a driving bass and stabs.</summary>
@@ -104,7 +221,7 @@ public static partial class SoundLibrary
     private static AudioClip MakeFight(string name, bool boss)
     {
         const int r = MusicRate;
-        var b = Synth.Buffer(LevelBars * 4 * LevelBeat, r);
+        var stage = new Stage(LevelSeconds, r);
         var noise = new Synth.Noise(Synth.Seed(name));
         for (int bar = 0; bar < LevelBars; bar++)
         {
@@ -113,39 +230,39 @@ public static partial class SoundLibrary
             if (boss)
             {
                 float low = Synth.Midi(chord[0] - 12);
-                Synth.Note(b, r, at, 1.2f * LevelBeat, low, low, Wave.Saw, 0.3f, attack: 0.01f, decay: 0.5f, release: 0.08f, wrap: true);
-                Synth.Note(b, r, at + 2.5f * LevelBeat, 0.8f * LevelBeat, low * 1.0595f, low, Wave.Saw, 0.25f, attack: 0.01f, decay: 0.3f, release: 0.08f, wrap: true);
+                stage.Note(0f, at, 1.2f * LevelBeat, low, low, Wave.Saw, 0.3f, attack: 0.01f, decay: 0.5f, release: 0.08f);
+                stage.Note(0f, at + 2.5f * LevelBeat, 0.8f * LevelBeat, low * 1.0595f, low, Wave.Saw, 0.25f, attack: 0.01f, decay: 0.3f, release: 0.08f);
                 for (int e = 0; e < 8; e += 2)
-                    Synth.Note(b, r, at + (e + 1) * LevelBeat / 2, 0.1f, 110f, 45f, Wave.Sine, 0.4f, attack: 0.002f, decay: 0.06f, release: 0.03f, wrap: true);
+                    stage.Note(0f, at + (e + 1) * LevelBeat / 2, 0.1f, 110f, 45f, Wave.Sine, 0.4f, attack: 0.002f, decay: 0.06f, release: 0.03f);
             }
             for (int q = 0; q < 4; q++)
             {
                 float beat = at + q * LevelBeat;
-                Synth.Note(b, r, beat, 0.14f, 120f, 45f, Wave.Sine, 0.6f, attack: 0.002f, decay: 0.08f, release: 0.03f, wrap: true);
+                stage.Note(0f, beat, 0.14f, 120f, 45f, Wave.Sine, 0.6f, attack: 0.002f, decay: 0.08f, release: 0.03f);
                 if (q % 2 == 1)
                 {
-                    Synth.NoiseBurst(b, r, ref noise, beat, 0.09f, 0.32f, cutoff: 3000f, decay: 0.05f, release: 0.03f, wrap: true);
-                    Synth.Note(b, r, beat, 0.08f, 220f, 180f, Wave.Triangle, 0.15f, attack: 0.002f, decay: 0.05f, release: 0.02f, wrap: true);
+                    Synth.NoiseBurst(stage.Middle, r, ref noise, beat, 0.09f, 0.32f, cutoff: 3000f, decay: 0.05f, release: 0.03f, wrap: true);
+                    stage.Note(0f, beat, 0.08f, 220f, 180f, Wave.Triangle, 0.15f, attack: 0.002f, decay: 0.05f, release: 0.02f);
                 }
             }
             for (int e = 0; e < 8; e++)
             {
                 float t = at + e * LevelBeat / 2;
                 float f = Synth.Midi(chord[0] - (e % 4 == 3 ? -12 : 0));
-                Synth.Note(b, r, t, LevelBeat / 2 * 0.8f, f, f, Wave.Saw, 0.22f, attack: 0.003f, decay: 0.12f, release: 0.03f, wrap: true);
-                Synth.NoiseBurst(b, r, ref noise, t, 0.015f, e % 2 == 1 ? 0.07f : 0.04f, cutoff: 7000f, decay: 0.012f, release: 0.008f, highPass: true, wrap: true);
+                stage.Note(0f, t, LevelBeat / 2 * 0.8f, f, f, Wave.Saw, 0.22f, attack: 0.003f, decay: 0.12f, release: 0.03f);
+                Synth.NoiseBurst(stage.Right, r, ref noise, t, 0.015f, e % 2 == 1 ? 0.07f : 0.04f, cutoff: 7000f, decay: 0.012f, release: 0.008f, highPass: true, wrap: true);
             }
-            // Off-beat stabs on the upper notes.
+            // Off-beat stabs on the upper notes, spread across the sides.
             for (int s = 0; s < 2; s++)
             {
                 float t = at + (1.5f + 2 * s) * LevelBeat;
                 for (int i = 2; i < 5; i++)
                 {
                     float f = Synth.Midi(chord[i]);
-                    Synth.Note(b, r, t, 0.12f, f, f, Wave.Square, 0.05f, attack: 0.003f, decay: 0.08f, release: 0.04f, wrap: true);
+                    stage.Note(i - 3, t, 0.12f, f, f, Wave.Square, 0.05f, attack: 0.003f, decay: 0.08f, release: 0.04f);
                 }
             }
         }
-        return MusicClip(name, b, boss ? FightLoudness * 1.12f : FightLoudness);
+        return stage.Clip(name, boss ? FightLoudness * 1.12f : FightLoudness);
     }
 }

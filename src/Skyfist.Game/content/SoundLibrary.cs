@@ -41,6 +41,7 @@ public static class SoundNames
     public const string LevelCalm = "level-calm";
     public const string LevelFight = "level-fight";
     public const string LevelBoss = "level-boss";
+    public const string LevelTravel = "level-travel";
     public const string SoldierTell = "soldier-tell";
     public const string SoldierStrike = "soldier-strike";
     public const string SoldierAlert = "soldier-alert";
@@ -93,6 +94,7 @@ public static partial class SoundLibrary
         [SoundNames.LevelCalm] = MakeLevelCalm,
         [SoundNames.LevelFight] = MakeLevelFight,
         [SoundNames.LevelBoss] = MakeLevelBoss,
+        [SoundNames.LevelTravel] = MakeLevelTravel,
         [SoundNames.SoldierTell] = MakeSoldierTell,
         [SoundNames.SoldierStrike] = MakeSoldierStrike,
         [SoundNames.SoldierAlert] = MakeSoldierAlert,
@@ -102,12 +104,16 @@ public static partial class SoundLibrary
     public static readonly IReadOnlyList<string> Loops =
     [
         SoundNames.Wind, SoundNames.Engine, SoundNames.Siren, SoundNames.City, SoundNames.CityTraffic, SoundNames.CityEvents, SoundNames.Crowd,
-        SoundNames.Music, SoundNames.LevelCalm, SoundNames.LevelFight, SoundNames.LevelBoss,
+        SoundNames.Music, SoundNames.LevelCalm, SoundNames.LevelTravel, SoundNames.LevelFight, SoundNames.LevelBoss,
     ];
 
     private static readonly ConcurrentDictionary<string, Lazy<AudioClip>> cache = new(StringComparer.Ordinal);
 
     public static IReadOnlyCollection<string> Names => recipes.Keys;
+
+    /// <summary>Every name, the menu's own first: what the first scene waits for is made before the level's music.</summary>
+    public static IEnumerable<string> MenuFirst =>
+        new[] { SoundNames.Music, SoundNames.Click, SoundNames.Hover, SoundNames.Focus }.Concat(recipes.Keys.Except([SoundNames.Music, SoundNames.Click, SoundNames.Hover, SoundNames.Focus]));
 
     public static AudioClip Punch => Get(SoundNames.Punch);
     public static AudioClip Kick => Get(SoundNames.Kick);

@@ -98,6 +98,8 @@ public static class GamePlayScene
         layers.Fight = rt.CreateObject("FightLayer", music).AddComponent<AudioSource>();
         layers.CalmClip = SoundLibrary.Get(SoundNames.LevelCalm);
         layers.FightClip = SoundLibrary.Get(SoundNames.LevelFight);
+        layers.Travel = rt.CreateObject("TravelLayer", music).AddComponent<AudioSource>();
+        layers.TravelClip = SoundLibrary.Get(SoundNames.LevelTravel);
         layers.Boss = rt.CreateObject("BossLayer", music).AddComponent<AudioSource>();
         layers.BossClip = SoundLibrary.Get(SoundNames.LevelBoss);
         layers.Stinger = rt.CreateObject("BossStinger", music).AddComponent<AudioSource>();

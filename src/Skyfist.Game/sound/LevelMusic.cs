@@ -10,8 +10,9 @@ using Skyfist.Game.Scenes;
 namespace Skyfist.Game.Sound;
 
 /// <summary>
-/// The level's music: a calm layer and a fight layer of one length, started together so they stay
-/// on the same beat, faded into each other as fighting starts and dies down. Both follow the music
+/// The level's music: calm, travel and fight layers of one length, started together so they stay
+/// on the same beat, faded into each other as the hero sets off, fighting starts and dies down,
+/// and the boss's own fight once the boss has come. Both follow the music
 /// setting through the level's own source (which the level controller sets from it every frame), so
 /// they ignore the listener volume as that source does.
 /// </summary>
@@ -23,8 +24,11 @@ public sealed class LevelMusic : Component
     /// <summary>Seconds the fight layer holds after the last sign of a fight.</summary>
     public const float FightHold = 4f;
 
-    public AudioSource? Calm, Fight, Boss;
-    public AudioClip? CalmClip, FightClip, BossClip;
+    public AudioSource? Calm, Travel, Fight, Boss;
+    public AudioClip? CalmClip, TravelClip, FightClip, BossClip;
+
+    /// <summary>From this speed (m/s, a run or a flight) the calm gives way to the travel layer.</summary>
+    public const float TravelSpeed = 4f;
 
     /// <summary>Plays the boss's arrival as the boss first comes this near (metres), and the fight turns to the boss's.</summary>
     public const float BossRange = 30f;
@@ -39,10 +43,15 @@ public sealed class LevelMusic : Component
     private float rescan;
     private float mix;
     private float bossMix;
+    private float travelMix;
+    private Motion motion;
     private bool bossHere;
 
     /// <summary>0 all calm, 1 all fight.</summary>
     public float FightMix => mix;
+
+    /// <summary>Out of a fight: 0 all calm, 1 all travel.</summary>
+    public float TravelMix => travelMix;
 
     /// <summary>The boss has arrived: the fight layer is the boss's from then on.</summary>
     public bool BossArrived => bossHere;
@@ -50,9 +59,11 @@ public sealed class LevelMusic : Component
     protected override void OnFirstFrame()
     {
         Setup(Calm, CalmClip);
+        Setup(Travel, TravelClip);
         Setup(Fight, FightClip);
         Setup(Boss, BossClip);
         Calm?.Play();
+        Travel?.Play();
         Fight?.Play();
         if (Stinger is not null)
         {
@@ -84,6 +95,12 @@ public sealed class LevelMusic : Component
             mix += (target - mix) * (1f - MathF.Exp(-rate * dt));
             // Half a second from the fight's layer to the boss's.
             if (bossHere) bossMix = MathF.Min(1f, bossMix + dt / 0.5f);
+            if (Hero is not null)
+            {
+                motion.Sample(Hero.Transform.Position, Time.DeltaTime, ease: 2f);
+                float moving = motion.Speed > TravelSpeed ? 1f : 0f;
+                travelMix += (moving - travelMix) * (1f - MathF.Exp(-(moving > travelMix ? 0.8f : 0.3f) * dt));
+            }
         }
         Apply();
     }
@@ -92,7 +109,10 @@ public sealed class LevelMusic : Component
     {
         float music = Level?.Gamesource?.Volume ?? 1f;
         // Equal power, so the blend does not dip in the middle.
-        if (Calm is not null) Calm.Volume = music * MathF.Cos(mix * MathF.PI / 2f);
+        // Equal power at each of the two steps: calm to travel, then either of them to the fight.
+        float still = music * MathF.Cos(mix * MathF.PI / 2f);
+        if (Calm is not null) Calm.Volume = still * MathF.Cos(travelMix * MathF.PI / 2f);
+        if (Travel is not null) Travel.Volume = still * MathF.Sin(travelMix * MathF.PI / 2f);
         float fight = music * MathF.Sin(mix * MathF.PI / 2f);
         if (Fight is not null) Fight.Volume = fight * MathF.Cos(bossMix * MathF.PI / 2f);
         if (Boss is not null) Boss.Volume = fight * MathF.Sin(bossMix * MathF.PI / 2f);

@@ -25,8 +25,10 @@ public class SoundLibraryTests
     [InlineData(SoundNames.CityTraffic, 17f, 44100)]
     [InlineData(SoundNames.CityEvents, 37f, 44100)]
     [InlineData(SoundNames.Crowd, 4f, 44100)]
-    [InlineData(SoundNames.LevelCalm, 32 * 60f / 112f, 44100)]
-    [InlineData(SoundNames.LevelFight, 32 * 60f / 112f, 44100)]
+    [InlineData(SoundNames.LevelCalm, 128 * 60f / 112f, 44100)]
+    [InlineData(SoundNames.LevelTravel, 128 * 60f / 112f, 44100)]
+    [InlineData(SoundNames.LevelFight, 128 * 60f / 112f, 44100)]
+    [InlineData(SoundNames.LevelBoss, 128 * 60f / 112f, 44100)]
     [InlineData(SoundNames.Jump, 0.28f, 44100)]
     [InlineData(SoundNames.Coin, 0.42f, 44100)]
     [InlineData(SoundNames.Chime, 1.2f, 44100)]
@@ -34,7 +36,7 @@ public class SoundLibraryTests
     [InlineData(SoundNames.Click, 0.05f, 44100)]
     [InlineData(SoundNames.Win, 1.1f, 44100)]
     [InlineData(SoundNames.Lose, 1.3f, 44100)]
-    [InlineData(SoundNames.Music, 8f, 44100)]
+    [InlineData(SoundNames.Music, 32f, 44100)]
     public void EveryClipIsAudibleBoundedOfItsLengthAndTheSameOnEveryRun(string name, float seconds, int rate)
     {
         var clip = SoundLibrary.Get(name);
@@ -96,10 +98,14 @@ public class SoundLibraryTests
     }
 
     [Fact]
-    public void TheTwoLayersOfTheLevelThemeAreOneLengthSoTheyStayOnTheBeat()
+    public void TheLayersOfTheLevelThemeAreOneLengthSoTheyStayOnTheBeat()
     {
-        Assert.Equal(SoundLibrary.Get(SoundNames.LevelCalm).SampleCount, SoundLibrary.Get(SoundNames.LevelFight).SampleCount);
-        Assert.Equal(SoundLibrary.Get(SoundNames.LevelCalm).SampleRate, SoundLibrary.Get(SoundNames.LevelFight).SampleRate);
+        var calm = SoundLibrary.Get(SoundNames.LevelCalm);
+        foreach (var layer in new[] { SoundNames.LevelTravel, SoundNames.LevelFight, SoundNames.LevelBoss })
+        {
+            Assert.Equal(calm.SampleCount, SoundLibrary.Get(layer).SampleCount);
+            Assert.Equal(calm.SampleRate, SoundLibrary.Get(layer).SampleRate);
+        }
     }
 
     [Theory]

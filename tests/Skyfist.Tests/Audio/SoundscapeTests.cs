@@ -108,7 +108,7 @@ public class SoundscapeTests
         var layers = f.Rt.FindFirst<LevelMusic>()!;
         var calm = layers.Calm!;
         Assert.True(calm.IsPlaying && layers.Fight!.IsPlaying);
-        float heard = calm.EffectiveVolume * calm.EffectiveVolume + layers.Fight.EffectiveVolume * layers.Fight.EffectiveVolume;
+        float heard = new[] { calm, layers.Travel!, layers.Fight, layers.Boss! }.Sum(l => l.EffectiveVolume * l.EffectiveVolume);
         Assert.Equal(music * music, heard, 3);
 
         var city = f.Rt.FindByName("CityAmbience")!.GetComponent<AudioSource>()!;
