@@ -44,6 +44,8 @@ public sealed class ScorePopups : Component
         {
             ages[i] = RiseSeconds;
             rects[i] = Labels[i].Owner.GetComponent<UiRect>()!;
+            // A gain rises from where it was made in the world, not from a place in the layout.
+            Labels[i].Decorative = true;
             Labels[i].Owner.SetActive(false);
         }
         Camera ??= Runtime.FindFirst<CameraView>();
