@@ -97,8 +97,9 @@ public sealed class Pilot
     public void Play()
     {
         if (!view.HasHero) return;
-        // A soldier in sight is dealt with first: nothing else the hero does harms one.
-        if (soldiers.Fight()) return;
+        // A soldier in sight is dealt with first (nothing else the hero does harms one), unless a
+        // gangster at the elbow is: the fists for him first, or he beats the hero while it aims.
+        if (!EnemyInSight(TargetChoice.Elbow, soldiersToo: false) && soldiers.Fight()) return;
         double now = hands.Now;
         var input = hands.Input;
         if (view.Cash != lastCash)
@@ -119,7 +120,7 @@ public sealed class Pilot
         // Hit by someone out of the picture: turn round to find them, as anyone would.
         if (view.HeroHealth >= 0 && lastHealth >= 0 && view.HeroHealth < lastHealth) hurtAt = now;
         lastHealth = view.HeroHealth;
-        if (now - hurtAt < 1.2 && !view.Flying && !AttackerInSight())
+        if (now - hurtAt < 1.2 && !view.Flying && !EnemyInSight(TargetChoice.Elbow + 1f, soldiersToo: true))
         {
             hands.Release();
             Doing = "turning to whoever hits";
@@ -226,12 +227,12 @@ public sealed class Pilot
         camera.Sweep(LookRoundDegreesPerFrame, -20f);
     }
 
-    /// <summary>An enemy stands at the hero's elbow in the picture.</summary>
-    private bool AttackerInSight()
+    /// <summary>A standing enemy in the picture within <paramref name="metres"/> of the hero: a gangster, or a soldier too.</summary>
+    private bool EnemyInSight(float metres, bool soldiersToo)
     {
         foreach (ref readonly var s in view.Things)
-            if (s.By == SeenBy.Sight && !s.Down && s.Kind is Seen.Gangster or Seen.Soldier
-                && Vector3.Distance(s.Position, view.Hero) < TargetChoice.Elbow + 1f) return true;
+            if (s.By == SeenBy.Sight && !s.Down && (s.Kind == Seen.Gangster || soldiersToo && s.Kind == Seen.Soldier)
+                && Vector3.Distance(s.Position, view.Hero) < metres) return true;
         return false;
     }
 
