@@ -21,6 +21,7 @@ namespace Skyfist.Bench;
 public static class PlayBench
 {
     private const float Settle = 2f, Longest = 20f;
+    private static AllocationTrace? trace;
 
     public static void Run()
     {
@@ -36,6 +37,7 @@ public static class PlayBench
         try
         {
             using var renderer = new SceneRenderer();
+            using var t = trace = AllocationTrace.StartIfAsked();
             foreach (int level in Levels()) Level(level, renderer, width, height);
         }
         finally
@@ -45,7 +47,7 @@ public static class PlayBench
     }
 
     // SKYFIST_BENCH_LEVELS=2,3 plays only those.
-    private static IEnumerable<int> Levels()
+    internal static IEnumerable<int> Levels()
     {
         var text = Environment.GetEnvironmentVariable("SKYFIST_BENCH_LEVELS");
         if (string.IsNullOrWhiteSpace(text)) return Enumerable.Range(1, LevelTable.LevelCount);
@@ -71,6 +73,7 @@ public static class PlayBench
         var bot = new BotPlayer(runtime, level, level, _ => { }, Skill.Expert);
 
         var times = new List<double>(2048);
+        var phases = new long[3];
         long draws = 0, triangles = 0, bytes = 0;
         double inPlay = 0;
         renderer.ShadowsEnabled = runtime.Settings.Shadows;
@@ -80,14 +83,24 @@ public static class PlayBench
             bool playing = gp is not null && gp.DesPnl is { ActiveSelf: false } && !gp.HasOutcome && gp.Pnl is "" or "GamePnl";
             inPlay = playing ? inPlay + 1f / 60f : 0;
             bool measured = inPlay > Settle;
+            if (measured && times.Count == 0) trace?.Begin();
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             bot.BeforeFrame();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(1f / 60f);
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Prepare(runtime, width, height);
             Raylib.BeginDrawing();
             renderer.Draw(runtime, width, height);
             Raylib.EndDrawing();
+            long a3 = GC.GetAllocatedBytesForCurrentThread();
+            if (measured && trace is not null)
+            {
+                phases[0] += a1 - before;
+                phases[1] += a2 - a1;
+                phases[2] += a3 - a2;
+            }
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (!measured) continue;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
@@ -95,6 +108,8 @@ public static class PlayBench
             draws += renderer.Draws;
             triangles += renderer.Triangles;
         }
+        trace?.Print($"level {level}");
+        if (trace is not null) Console.Error.WriteLine($"  level {level}: bot {phases[0]} B, step {phases[1]} B, draw {phases[2]} B in all");
         try { Directory.Delete(folder, true); } catch (IOException) { }
         if (times.Count == 0)
         {

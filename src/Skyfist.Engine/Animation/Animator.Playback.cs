@@ -405,15 +405,31 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>Finds the receivers of every event of every clip in the graph, ahead of their first firing.</summary>
+    internal void ResolveReceivers()
+    {
+        if (graph is null) return;
+        var states = graph.States;
+        for (int i = 0; i < states.Count; i++)
+        {
+            var events = states[i].Clip?.EventList;
+            if (events is null) continue;
+            for (int j = 0; j < events.Count; j++) ReceiversOf(events[j]);
+        }
+    }
+
     /// <summary>The components of this object that take the event, found once and again only when components come or go.</summary>
     private Receiver[] ReceiversOf(AnimationEvent e)
     {
         var components = Owner.components;
         if (receivers is null || receiversComponentCount != components.Count)
         {
+            bool again = receivers is not null;
             receivers ??= new Dictionary<AnimationEvent, Receiver[]>(ReferenceEqualityComparer.Instance);
             receivers.Clear();
             receiversComponentCount = components.Count;
+            // Components came or went: all of them at once, not one event at a time through a fight.
+            if (again) ResolveReceivers();
         }
         if (receivers.TryGetValue(e, out var found)) return found;
 

@@ -213,6 +213,10 @@ public sealed partial class Animator : Component
 
     protected internal override void OnEnabled() => Runtime.Animation.Add(this);
 
+    // The object's components are all in place by now: the receivers of every event are found here,
+    // not in the middle of a fight at the first blow's event.
+    protected internal override void OnFirstFrame() => ResolveReceivers();
+
     protected internal override void OnDisabled() => Runtime.Animation.Remove(this);
 
     protected internal override void OnCopied(Component original)

@@ -29,6 +29,38 @@ public sealed partial class Runtime
         return copy;
     }
 
+    private readonly Dictionary<SceneObject, List<SceneObject>> spawned = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Places a copy of an effect template (a burst of particles on its root) that hides itself once it
+    /// has played out; a hidden copy of the same template is placed again instead of a new one, so a
+    /// blow's sparks cost nothing once a fight has warmed up. The copy belongs to the scene: a load
+    /// takes it with the rest.
+    /// </summary>
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        if (!spawned.TryGetValue(template, out var copies)) spawned[template] = copies = new List<SceneObject>();
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var c = copies[i];
+            if (c.IsDestroyed)
+            {
+                copies.RemoveAt(i--);
+                continue;
+            }
+            if (c.ActiveSelf || c.Parent is not null) continue;
+            c.Transform.Position = position;
+            c.Transform.Rotation = rotation;
+            c.SetActive(true);
+            return c;
+        }
+        var copy = Instantiate(template, position, rotation);
+        var effect = copy.GetComponent<Rendering.ParticleEffect>();
+        if (effect is not null) effect.HideWhenDone = true;
+        copies.Add(copy);
+        return copy;
+    }
+
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) =>
         Instantiate(original, parent is null ? original.Transform.Position : parent.Transform.TransformPoint(original.Transform.LocalPosition),
             parent is null ? original.Transform.Rotation : parent.Transform.Rotation * original.Transform.LocalRotation, parent);

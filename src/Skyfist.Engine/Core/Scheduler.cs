@@ -13,15 +13,17 @@ public sealed class Scheduler
     private readonly Runtime runtime;
     private readonly List<Routine> routines = new();
     private readonly List<DelayedCall> calls = new();
+    // Calls that have run or were cancelled, kept for the next: a fight schedules one per blow.
+    private readonly Stack<DelayedCall> spareCalls = new();
     private bool running;
 
     internal Scheduler(Runtime runtime) => this.runtime = runtime;
 
     private sealed class DelayedCall
     {
-        public required Component Owner;
-        public required string Name;
-        public required MethodInfo Method;
+        public Component Owner = null!;
+        public string Name = "";
+        public MethodInfo Method = null!;
         public double DueAt;
         public float Interval;
         public bool Cancelled;
@@ -65,14 +67,14 @@ public sealed class Scheduler
             runtime.Log.Error("engine", $"delayed call '{name}' not found on {owner.GetType().Name} of '{owner.Owner.Name}'");
             return;
         }
-        calls.Add(new DelayedCall
-        {
-            Owner = owner,
-            Name = name,
-            Method = method,
-            DueAt = runtime.Time.Time + Math.Max(0f, delay),
-            Interval = interval,
-        });
+        var call = spareCalls.Count > 0 ? spareCalls.Pop() : new DelayedCall();
+        call.Owner = owner;
+        call.Name = name;
+        call.Method = method;
+        call.DueAt = runtime.Time.Time + Math.Max(0f, delay);
+        call.Interval = interval;
+        call.Cancelled = false;
+        calls.Add(call);
     }
 
     internal bool IsPending(Component owner, string name)
@@ -120,7 +122,20 @@ public sealed class Scheduler
                 else c.Cancelled = true;
                 runtime.InvokeGuarded(c.Owner, c.Method, null, c.Name);
             }
-            calls.RemoveAll(static c => c.Cancelled);
+            int kept = 0;
+            for (int i = 0; i < calls.Count; i++)
+            {
+                var c = calls[i];
+                if (!c.Cancelled)
+                {
+                    calls[kept++] = c;
+                    continue;
+                }
+                c.Owner = null!;
+                c.Method = null!;
+                spareCalls.Push(c);
+            }
+            calls.RemoveRange(kept, calls.Count - kept);
 
             int routineCount = routines.Count;
             for (int i = 0; i < routineCount; i++)

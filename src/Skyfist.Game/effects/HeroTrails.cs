@@ -55,7 +55,7 @@ public sealed class HeroTrails : Component
         if (!grounded) fallSpeed = MathF.Max(fallSpeed, -velocity.Y);
         if (grounded && !wasGrounded && fallSpeed >= DustFallSpeed && Dust is not null)
         {
-            Runtime.Instantiate(Dust, position + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
+            Runtime.Spawn(Dust, position + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
             DustPuffs++;
         }
         if (grounded) fallSpeed = 0f;

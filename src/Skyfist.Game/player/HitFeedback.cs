@@ -48,7 +48,7 @@ public static class HitFeedback
     {
         var rt = struck.Runtime;
         if (rt is null) return;
-        if (spark) rt.Instantiate(Spark, at, Quaternion.Identity);
+        if (spark) rt.Spawn(Spark, at, Quaternion.Identity);
         var flash = FlashOf(struck);
         flash.Flash();
         if (kick)
@@ -59,7 +59,11 @@ public static class HitFeedback
         rt.FindFirst<OrbitCamera>()?.Shake(kick ? KickShakeMetres : ShakeMetres, ShakeSeconds);
     }
 
-    private static HitFlash FlashOf(SceneObject o) => o.GetComponent<HitFlash>() ?? o.AddComponent<HitFlash>();
+    /// <summary>
+    /// Gives a fighter its flash when it is built: a component added at the first blow would make its
+    /// animator look for its event receivers again in the middle of the fight.
+    /// </summary>
+    public static HitFlash FlashOf(SceneObject o) => o.GetComponent<HitFlash>() ?? o.AddComponent<HitFlash>();
 }
 
 /// <summary>

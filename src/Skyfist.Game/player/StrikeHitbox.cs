@@ -58,7 +58,7 @@ public abstract class StrikeHitbox : Component
             if (impact is not null) SfxPlayer.Play(Runtime, impact, Transform.Position, 0.8f);
         }
         brain.Health -= Damage;
-        if (PunchParticle is not null) Runtime.Instantiate(PunchParticle, Transform.Position, Transform.Rotation);
+        if (PunchParticle is not null) Runtime.Spawn(PunchParticle, Transform.Position, Transform.Rotation);
         if (first) HitFeedback.Landed(target, Transform.Position, MoveBehaviour.IsFightKick, Owner.Parent, spark: PunchParticle is null);
     }
 }

@@ -77,6 +77,7 @@ public static class HeroBuilder
         hero.AddComponent<HeroRootMotion>();
         hero.AddComponent<PlayerCombatUnit>();
         hero.AddComponent<HeroHitFeedback>();
+        HitFeedback.FlashOf(hero);
         var health = hero.AddComponent<HealthTracker>();
         health.MaxHealth = StartHealth;
         health.CurrentHealth = StartHealth;

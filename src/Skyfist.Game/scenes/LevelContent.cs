@@ -309,6 +309,7 @@ public static class LevelContent
             bool police = typeof(T) == typeof(PoliceMan);
             if (police) Characters.PoliceOfficer(o, seed);
             else Characters.StreetGangster(o, seed, boss: item.Health >= LevelMission.BossHealth);
+            HitFeedback.FlashOf(o);
 
             // Walked by its agent, not pushed about: the body only keeps the hero out.
             var body = o.AddComponent<RigidBody>();
@@ -379,6 +380,7 @@ public static class LevelContent
             o.Tag = "Enemy";
             o.Layer = Layers.Enemy;
             var look = Characters.TacticalEnemy(o, seed);
+            HitFeedback.FlashOf(o);
             var body = o.AddComponent<RigidBody>();
             body.Mass = 80f;
             body.FreezeRotation = true;

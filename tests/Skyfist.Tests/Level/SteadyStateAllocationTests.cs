@@ -1,5 +1,7 @@
 using System.Numerics;
+using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
+using Skyfist.Game.Platform.Combat;
 using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
@@ -40,5 +42,53 @@ public class SteadyStateAllocationTests
         Assert.Equal(0, bytes);
         Assert.Equal("GamePlay", f.Rt.SceneName);
         Assert.Equal(1f, f.Rt.Time.TimeScale);
+    }
+
+    /// <summary>
+    /// The hero stands beside a street enemy trading blows, nobody's health running out: the sparks,
+    /// the hit reactions, their delayed calls and the animators' events of every blow come from what
+    /// the first blows left behind.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void AFightAllocatesNothingOnceTheFirstBlowsHaveLanded(int level)
+    {
+        using var f = new LevelFixture(level);
+        f.Gp.Desok();
+        var input = f.Rt.Input;
+        int punch = input.ButtonId("Punch"), kick = input.ButtonId("Kick");
+        var hero = f.Gp.Player!;
+        var unit = hero.GetComponent<PlayerCombatUnit>()!;
+        var enemies = new List<StreetBrain>();
+        f.Rt.FindAll(enemies);
+        var foe = enemies.Where(e => !e.Death).MinBy(e => Vector3.DistanceSquared(e.Transform.Position, hero.Transform.Position))!;
+        int frame = 0;
+        void Fight(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                f.Gp.Health!.CurrentHealth = f.Gp.Health.MaxHealth;
+                if (foe.Health < foe.StartHealth) foe.Health = foe.StartHealth;
+                var away = hero.Transform.Position - foe.Transform.Position;
+                away.Y = 0f;
+                if (away.LengthSquared() > 9f || away.LengthSquared() < 1e-4f)
+                    hero.Transform.Position = foe.Transform.Position + (away.LengthSquared() > 1e-4f ? Vector3.Normalize(away) : Vector3.UnitX) * 1.6f + new Vector3(0f, 0.1f, 0f);
+                input.Move = Vector2.Zero;
+                int beat = frame % 120;
+                if (beat is 40 or 70) input.Tap(punch);
+                if (beat == 100) input.Tap(kick);
+                f.Rt.Step(TestRuntime.Frame);
+            }
+        }
+        Fight(1200);
+
+        int taken = unit.DamageTaken;
+        long bytes = Allocations.Least(() => Fight(600));
+
+        Assert.True(unit.DamageTaken > taken, "no blow landed on the hero while measured");
+        Assert.False(foe.Death);
+        Assert.Equal(0, bytes);
     }
 }

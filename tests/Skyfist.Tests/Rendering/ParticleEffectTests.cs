@@ -69,6 +69,36 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void ASpawnedCopyHidesWhenDoneAndIsPlacedAgainWhileOneStillPlayingIsLeftBe()
+    {
+        using var t = TestRuntime.WithScene(_ => { });
+        var template = Sparks();
+        int before = t.Runtime.Objects.Count;
+        var first = t.Runtime.Spawn(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        t.Frames(5);
+        var second = t.Runtime.Spawn(template, new Vector3(2, 0, 0), Quaternion.Identity);
+        Assert.NotSame(first, second); // the first still plays
+
+        t.Frames(40); // both played out: hidden, not destroyed
+        Assert.False(first.IsDestroyed);
+        Assert.False(first.ActiveSelf);
+        Assert.False(second.ActiveSelf);
+
+        var again = t.Runtime.Spawn(template, new Vector3(3, 1, 0), Quaternion.Identity);
+        Assert.Same(first, again);
+        var fx = again.GetComponent<ParticleEffect>()!;
+        Assert.True(fx.IsPlaying);
+        Assert.Equal(12, fx.Count);
+        foreach (var p in fx.Particles) Assert.Equal(new Vector3(3, 1, 0), p.Position);
+        Assert.Equal(before + 2, t.Runtime.Objects.Count);
+        Assert.Equal(0, Allocations.Least(() =>
+        {
+            t.Frames(40);
+            t.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        }));
+    }
+
+    [Fact]
     public void WithoutDestroyWhenDoneTheObjectStaysAndReenablingPlaysAgain()
     {
         using var t = TestRuntime.WithScene(_ => { });
