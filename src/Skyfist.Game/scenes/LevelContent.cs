@@ -488,16 +488,19 @@ public static class LevelContent
             var face = Child(hoop, "Face", Vector3.Zero);
             face.Transform.LocalRotation = Angles.FromEulerDegrees(90, 0, 0);
             Mesh(face, Primitive.Cylinder, new Vector3(2f * radius, 0.02f, 2f * radius), look.Face);
-            // Beads along the way through, in front and behind: the line to fly in on, shown for the next ring only.
+            // Beads in pairs either side of the way through, in front and behind: the lane to fly in on,
+            // shown for the next ring only. Off the axis, so the camera following the hero down it never
+            // flies into one.
             var approach = Child(hoop, "Approach", Vector3.Zero);
             for (int i = 1; i <= 3; i++)
-                for (int side = -1; side <= 1; side += 2)
-                {
-                    // Diamonds: a box on its corner reads as a bead and costs a dozen triangles.
-                    var bead = Child(approach, "Bead", new Vector3(0, 0, side * 4.5f * i));
-                    bead.Transform.LocalRotation = Angles.FromEulerDegrees(45, 0, 45);
-                    Mesh(bead, Primitive.Box, new Vector3(0.5f - 0.07f * i), look.Band);
-                }
+                for (int end = -1; end <= 1; end += 2)
+                    for (int side = -1; side <= 1; side += 2)
+                    {
+                        // Diamonds: a box on its corner reads as a bead and costs a dozen triangles.
+                        var bead = Child(approach, "Bead", new Vector3(side * (radius + 0.2f), 0, end * 4.5f * i));
+                        bead.Transform.LocalRotation = Angles.FromEulerDegrees(45, 0, 45);
+                        Mesh(bead, Primitive.Box, new Vector3(0.4f - 0.05f * i), look.Band);
+                    }
             look.Approach = approach;
             // A column of light over it, seen edge-on and across the roofs.
             const float beacon = 36f;
