@@ -88,6 +88,10 @@ public class HudTests
                 for (int j = i + 1; j < shown.Count; j++)
                     if (Overlap(shown[i].Bounds, shown[j].Bounds)) clashes.Add($"yaw {yaw}: arrows {shown[i].Bounds} / {shown[j].Bounds}");
             }
+            // And as the screen's own layout check reads what is drawn: the parts of an arrow keep clear of each other too.
+            var faults = new List<UiLayoutFault>();
+            UiLayoutCheck.Find(f.Rt.UI, faults);
+            if (faults.Count > 0) clashes.Add($"yaw {yaw}: {UiLayoutCheck.Describe(faults)}");
         }
         Assert.True(seen > 0, "no arrow was ever shown");
         Assert.Empty(clashes);

@@ -85,6 +85,8 @@ public sealed class MinimapView : Component
         cone.Sprite = new Sprite(MakeCone(64, 42));
         cone.Color = new Color(1f, 1f, 1f, 0.28f);
         cone.BlocksPointer = false;
+        // The map's parts lie on each other by design: the screen's layout check leaves them be.
+        cone.Decorative = true;
 
         dots = new ImagePool(new Sprite(MakeDisc(32)), new Vector2(0.5f, 0.5f));
         var hero = new ImagePool(new Sprite(MakeChevron(32)), new Vector2(0.5f, 0.5f)).Take(Runtime, Owner, "Hero", 18f);
@@ -101,12 +103,14 @@ public sealed class MinimapView : Component
         disc.Color = new Color(0.75f, 0.12f, 0.12f);
         disc.CornerRadius = 12f;
         disc.BlocksPointer = false;
+        disc.Decorative = true;
         var n = Runtime.CreateObject("N", mark);
         n.AddComponent<UiRect>().Stretch();
         var letter = n.AddComponent<Label>();
         letter.Text = "N";
         letter.FontSize = 17f;
         letter.Alignment = TextAlign.Center;
+        letter.Decorative = true;
     }
 
     protected override void OnLateFrame()
