@@ -136,7 +136,7 @@ public sealed class RigDrawer : IWorldDrawer
                     seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, mesh, rig));
                     continue;
                 }
-                instances.Add(mesh, rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region), world, color);
+                instances.Add(mesh, rig.ShowsTextureOn(part) ? part.Material.MainTexture : null, Region(part.Region), world, color);
             }
         }
         instances.Flush(frame.Surfaces);
@@ -146,7 +146,7 @@ public sealed class RigDrawer : IWorldDrawer
             for (int i = 0; i < seeThrough.Count; i++)
             {
                 var (_, part, world, mesh, rig) = seeThrough[i];
-                frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTexture ? part.Material.MainTexture : null, Region(part.Region));
+                frame.Surfaces.Draw(mesh, world, rig.PartColor(part), rig.ShowsTextureOn(part) ? part.Material.MainTexture : null, Region(part.Region));
             }
             seeThrough.Clear();
         }

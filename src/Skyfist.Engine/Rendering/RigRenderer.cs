@@ -40,6 +40,9 @@ public sealed class RigPart
 
     public string Name { get; }
 
+    /// <summary>How much of the figure's <see cref="RigRenderer.Flash"/> this part shows, 0 to 1 (1, the default: all of it).</summary>
+    public float FlashShare { get; set; } = 1f;
+
     /// <summary>Index of the bone in the renderer's rig; -1 hangs the part from the object's origin.</summary>
     public int Bone { get; }
 
@@ -170,13 +173,36 @@ public sealed class RigRenderer : Component
     public Color PartColor(RigPart part)
     {
         var c = part.Material.Color;
-        if (flash > 0f) c = Color.Lerp(c, FlashColor with { A = c.A }, flash);
+        float f = flash * part.FlashShare;
+        if (f > 0f) c = Color.Lerp(c, FlashColor with { A = c.A }, f);
         if (opacity < 1f) c = c with { A = c.A * opacity };
         return c;
     }
 
-    /// <summary>Whether a part is drawn with its texture; a flashing figure is drawn plain so the flash shows.</summary>
-    public bool ShowsTexture => flash < 0.5f;
+    /// <summary>Whether <paramref name="part"/> is drawn with its texture: not while it flashes strongly, so the flash shows.</summary>
+    public bool ShowsTextureOn(RigPart part) => flash * part.FlashShare < 0.5f;
+
+    /// <summary>
+    /// Lets the flash show on the parts near <paramref name="world"/> only, fading out to none at
+    /// <paramref name="radius"/>: a blow lights what it struck, not the whole figure.
+    /// </summary>
+    public void FlashAround(Vector3 world, float radius)
+    {
+        if (parts.Count == 0) return;
+        EnsureScratch();
+        FillPartMatrices(scratch);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            float d = Vector3.Distance(scratch[i].Translation, world);
+            parts[i].FlashShare = radius > 0f ? Math.Clamp(1f - d / radius, 0f, 1f) : 1f;
+        }
+    }
+
+    /// <summary>The flash shows on every part again.</summary>
+    public void FlashWhole()
+    {
+        for (int i = 0; i < parts.Count; i++) parts[i].FlashShare = 1f;
+    }
 
     public int PartCount => parts.Count;
 

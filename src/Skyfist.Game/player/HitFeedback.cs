@@ -50,7 +50,7 @@ public static class HitFeedback
         if (rt is null) return;
         if (spark) rt.Spawn(Spark, at, Quaternion.Identity);
         var flash = FlashOf(struck);
-        flash.Flash();
+        flash.Flash(at);
         if (kick)
         {
             flash.Freeze(KickStopSeconds);
@@ -85,10 +85,19 @@ public sealed class HitFlash : Component
     public bool IsFlashing => Amount(Time.UnscaledTime) > 0f;
     public bool IsFrozen => frozen;
 
-    public void Flash()
+    /// <summary>How far from the blow the flash reaches over the figure, metres.</summary>
+    public float FlashReach = 0.6f;
+
+    /// <summary>Lights the figure: only round <paramref name="at"/> when given (where a blow landed), else all of it.</summary>
+    public void Flash(Vector3? at = null)
     {
         Find();
         flashStart = Time.UnscaledTime;
+        for (int i = 0; i < rigs.Count; i++)
+        {
+            if (at is { } p) rigs[i].FlashAround(p, FlashReach);
+            else rigs[i].FlashWhole();
+        }
         Apply(1f);
     }
 

@@ -84,12 +84,15 @@ public class FightFeelTests
             var sparks = new List<ParticleEffect>();
             int health = target.Health;
             f.Rt.Input.Tap(kick ? VirtualButtons.Kick : VirtualButtons.Punch);
-            bool flashed = false, shook = false, held = false, sparked = false;
+            bool flashed = false, shook = false, held = false, sparked = false, partly = false;
             for (int i = 0; i < 60; i++)
             {
                 f.Frames(1);
                 var flash = target.GetComponent<HitFlash>();
                 flashed |= flash is { IsFlashing: true };
+                // The blow lights what it struck, not the whole body.
+                var parts = target.GetComponentInChildren<RigRenderer>()!.Parts;
+                partly |= flash is { IsFlashing: true } && parts.Any(p => p.FlashShare > 0.5f) && parts.Any(p => p.FlashShare == 0f);
                 shook |= camera.ShakeOffset != Vector3.Zero;
                 held |= flash is { IsFrozen: true } && target.GetComponentInChildren<Animator>()!.Speed == 0f
                         && hero.GetComponent<Animator>()!.Speed == 0f;
@@ -98,7 +101,7 @@ public class FightFeelTests
                 sparked |= sparks.Any(s => s.Owner.Name.StartsWith("PunchParticle"));
             }
             Assert.True(target.Health < health, "the strike landed");
-            Assert.True(flashed && shook && sparked, $"flash {flashed}, shake {shook}, sparks {sparked}");
+            Assert.True(flashed && shook && sparked && partly, $"flash {flashed} (on the struck part only: {partly}), shake {shook}, sparks {sparked}");
             Assert.Equal(kick, held);
             Assert.Equal(1f, hero.GetComponent<Animator>()!.Speed); // and the fight goes on
         }
