@@ -3,6 +3,7 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Content;
+using Skyfist.Game.Platform.Controller;
 using static Skyfist.Game.Cityscape.Kit;
 
 namespace Skyfist.Game.Cityscape;
@@ -102,6 +103,9 @@ public static class Buildings
         return new Roof(foot + new Vector3(0, y, 0), new Vector2(topW, topD));
     }
 
+    /// <summary>A child of the building in its own frame, for dressing that is marked thin.</summary>
+    private static SceneObject Thin(SceneObject building, string name) => building.Runtime!.CreateObject(name, building);
+
     private static Material Floors(CityTextures tex, BuildingStyle style, int variant, int columns, int floors, Color tint) =>
         new() { Color = tint, MainTexture = tex.Facade(style, variant, columns, floors) };
 
@@ -147,9 +151,11 @@ public static class Buildings
             float x = rng.Range(-width / 2 + 1.2f, width / 2 - 1.2f);
             float face = side * depth / 2;
             var board = colours[rng.Below(colours.Length)];
-            Box(o, new Vector3(0.14f, 2f, 1.1f), board, new Vector3(x, ShopHeight + 1.6f, face + side * 0.6f));
-            Box(o, new Vector3(0.18f, 1.5f, 0.7f), look.White, new Vector3(x, ShopHeight + 1.6f, face + side * 0.62f));
-            Box(o, new Vector3(0.06f, 0.06f, 0.5f), look.Metal, new Vector3(x, ShopHeight + 2.65f, face + side * 0.25f));
+            var sign = Thin(o, "BladeSign");
+            Box(sign, new Vector3(0.14f, 2f, 1.1f), board, new Vector3(x, ShopHeight + 1.6f, face + side * 0.6f));
+            Box(sign, new Vector3(0.18f, 1.5f, 0.7f), look.White, new Vector3(x, ShopHeight + 1.6f, face + side * 0.62f));
+            Box(sign, new Vector3(0.06f, 0.06f, 0.5f), look.Metal, new Vector3(x, ShopHeight + 2.65f, face + side * 0.25f));
+            ThinProp.Mark(sign);
         }
     }
 
@@ -160,6 +166,8 @@ public static class Buildings
         for (int side = -1; side <= 1; side += 2)
         {
             float face = side * depth / 2;
+            // What hangs over the pavement fades when it comes between the camera and the hero.
+            var row = Thin(o, "Awnings");
             for (int s = 0; s < shops; s++)
             {
                 float x = -width / 2 + cell * (s + 0.5f) - cell * 0.1f; // over the window, clear of the door
@@ -169,11 +177,12 @@ public static class Buildings
                 var signColour = sign ? colours[rng.Below(colours.Length)] : colour;
                 if (!withAwnings) continue; // the same draws either way, so the city's dressing after it is unchanged
                 // Above head height and without a collider: walkers and the hero pass under.
-                Box(o, new Vector3(w, 0.3f, 1.3f), colour, new Vector3(x, 3.0f, face + side * 0.65f));
-                if (sign) Box(o, new Vector3(w * 0.8f, 0.6f, 0.12f), signColour, new Vector3(x, 3.75f, face + side * 0.06f));
+                Box(row, new Vector3(w, 0.3f, 1.3f), colour, new Vector3(x, 3.0f, face + side * 0.65f));
+                if (sign) Box(row, new Vector3(w * 0.8f, 0.6f, 0.12f), signColour, new Vector3(x, 3.75f, face + side * 0.06f));
             }
             // An office's or a tower's one entrance: a dark canopy over the middle of the front.
-            if (!withAwnings) Box(o, new Vector3(MathF.Min(6f, width * 0.5f), 0.25f, 2.2f), look.Metal, new Vector3(0, 3.4f, face + side * 1.1f));
+            if (!withAwnings) Box(row, new Vector3(MathF.Min(6f, width * 0.5f), 0.25f, 2.2f), look.Metal, new Vector3(0, 3.4f, face + side * 1.1f));
+            ThinProp.Mark(row);
         }
     }
 
