@@ -472,15 +472,8 @@ public sealed class Mixer
         float a = v.Cutoff, low = v.LowPass;
         float gl = v.GainL, gr = v.GainR;
         float dl = (tl - gl) / frames, dr = (tr - gr) / frames;
-        bool silent = gl == 0f && gr == 0f && tl == 0f && tr == 0f;
         bool ended = false;
-        if (silent)
-        {
-            pos += step * frames;
-            if (v.Loop) pos %= n;
-            else ended = pos >= n;
-        }
-        else
+        if (!Silent(v.Loop, frames, step, n, gl, gr, tl, tr, ref pos, ref ended))
         {
             for (int f = 0; f < frames; f++)
             {
@@ -517,6 +510,16 @@ public sealed class Mixer
         return ended;
     }
 
+    /// <summary>A voice at no level and going nowhere louder only moves on; true when it did.</summary>
+    private static bool Silent(bool loop, int frames, double step, int n, float gl, float gr, float tl, float tr, ref double pos, ref bool ended)
+    {
+        if (gl != 0f || gr != 0f || tl != 0f || tr != 0f) return false;
+        pos += step * frames;
+        if (loop) pos %= n;
+        else ended = pos >= n;
+        return true;
+    }
+
     /// <summary>
     /// A two-channel clip (music, beds) played flat: each channel to its own side. In the world a
     /// two-channel clip is heard from one point, its channels folded together (see the mono path).
@@ -531,13 +534,7 @@ public sealed class Mixer
         float gl = v.GainL, gr = v.GainR;
         float dl = (tl - gl) / frames, dr = (tr - gr) / frames;
         bool ended = false;
-        if (gl == 0f && gr == 0f && tl == 0f && tr == 0f)
-        {
-            pos += step * frames;
-            if (v.Loop) pos %= n;
-            else ended = pos >= n;
-        }
-        else
+        if (!Silent(v.Loop, frames, step, n, gl, gr, tl, tr, ref pos, ref ended))
         {
             for (int f = 0; f < frames; f++)
             {

@@ -60,12 +60,14 @@ public static partial class SoundLibrary
     }
 
     // Air rushing past: low-passed noise with a slow surge. Its playback speed follows flight speed.
-    private static AudioClip MakeWind()
+    private static AudioClip MakeWind() => WideBed(MakeWindTake);
+
+    private static (float[] Take, float Seconds, float Peak, string Name) MakeWindTake(int channel)
     {
         const int r = EffectRate;
         const float seconds = 4f;
         var take = LoopTake(seconds, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.Wind));
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.Wind) + (uint)channel * 7777u);
         float lo = 0f, band = 0f;
         for (int i = 0; i < take.Length; i++)
         {
@@ -76,7 +78,7 @@ public static partial class SoundLibrary
             float surge = 0.75f + 0.25f * MathF.Sin(2f * MathF.PI * t / seconds) * MathF.Sin(2f * MathF.PI * 3f * t / seconds);
             take[i] = (lo * 3f + (band - lo) * 0.5f) * surge;
         }
-        return Bed(SoundNames.Wind, take, seconds, r, 0.6f, maxVoices: 1);
+        return (take, seconds, 0.6f, SoundNames.Wind);
     }
 
     // Three engines, one a car: a four-cylinder hatchback, a diesel van, a sports car. Each is a
@@ -150,12 +152,14 @@ public static partial class SoundLibrary
     // The city from the street, in three loops of prime lengths heard together, so the whole only
     // comes round again after hours: a low traffic rumble with the hiss of tyres (13 s), distant
     // traffic swelling and passing (17 s), and the odd event, horns and brakes far off (37 s).
-    private static AudioClip MakeCity()
+    private static AudioClip MakeCity() => WideBed(MakeCityTake);
+
+    private static (float[] Take, float Seconds, float Peak, string Name) MakeCityTake(int channel)
     {
         const int r = EffectRate;
         const float seconds = 13f;
         var take = LoopTake(seconds, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.City));
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.City) + (uint)channel * 7777u);
         float rumble = 0f, hiss = 0f, hissLow = 0f;
         for (int i = 0; i < take.Length; i++)
         {
@@ -165,15 +169,17 @@ public static partial class SoundLibrary
             hissLow += 0.05f * (x - hissLow);
             take[i] = rumble * 6f + (hiss - hissLow) * 0.18f;
         }
-        return Bed(SoundNames.City, take, seconds, r, 0.5f, maxVoices: 1);
+        return (take, seconds, 0.5f, SoundNames.City);
     }
 
-    private static AudioClip MakeCityTraffic()
+    private static AudioClip MakeCityTraffic() => WideBed(MakeCityTrafficTake);
+
+    private static (float[] Take, float Seconds, float Peak, string Name) MakeCityTrafficTake(int channel)
     {
         const int r = EffectRate;
         const float seconds = 17f;
         var take = LoopTake(seconds, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.CityTraffic));
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.CityTraffic) + (uint)channel * 7777u);
         var tyres = new Synth.Resonator(r, 0.9f);
         // Cars passing a street away: each a swell of tyre noise whose band rises then falls.
         float[] passes = [0.6f, 3.1f, 4.4f, 7.9f, 9.2f, 12.6f, 14.8f, 16.6f];
@@ -190,15 +196,17 @@ public static partial class SoundLibrary
             }
             take[i] = tyres.Next(noise.Next(), hz) * level;
         }
-        return Bed(SoundNames.CityTraffic, take, seconds, r, 0.35f, maxVoices: 1);
+        return (take, seconds, 0.35f, SoundNames.CityTraffic);
     }
 
-    private static AudioClip MakeCityEvents()
+    private static AudioClip MakeCityEvents() => WideBed(MakeCityEventsTake);
+
+    private static (float[] Take, float Seconds, float Peak, string Name) MakeCityEventsTake(int channel)
     {
         const int r = EffectRate;
         const float seconds = 37f;
         var take = LoopTake(seconds, r);
-        var noise = new Synth.Noise(Synth.Seed(SoundNames.CityEvents));
+        var noise = new Synth.Noise(Synth.Seed(SoundNames.CityEvents) + (uint)channel * 7777u);
         // Far horns, quiet and dull, at their own times and pitches; none twice in the loop.
         (float At, float Length, float Hz, float Second)[] horns =
             [(2.1f, 0.35f, 392f, 494f), (9.7f, 0.18f, 330f, 0f), (9.95f, 0.25f, 330f, 0f), (17.3f, 0.6f, 415f, 523f), (26.2f, 0.22f, 294f, 370f), (33.4f, 0.4f, 349f, 0f)];
@@ -220,7 +228,7 @@ public static partial class SoundLibrary
             wash2 += 0.004f * (x - wash2);
             take[i] = lo + (wash - wash2) * 0.35f;
         }
-        return Bed(SoundNames.CityEvents, take, seconds, r, 0.45f, maxVoices: 1);
+        return (take, seconds, 0.45f, SoundNames.CityEvents);
     }
 
     // Many people talking at once: bands of noise in the voice range, each opening and closing in syllables.
@@ -254,6 +262,28 @@ public static partial class SoundLibrary
 
     // A take a quarter second longer than its loop, for the join.
     private static float[] LoopTake(float seconds, int rate) => new float[(int)MathF.Round((seconds + 0.25f) * rate)];
+
+    /// <summary>
+    /// A bed heard all round: each side its own take (other noise, the same events), each with a
+    /// little of the other, so it is wide but not two unrelated sounds.
+    /// </summary>
+    private static AudioClip WideBed(Func<int, (float[] Take, float Seconds, float Peak, string Name)> make)
+    {
+        const int r = EffectRate;
+        var (a, seconds, peak, name) = make(0);
+        var b = make(1).Take;
+        int n = (int)MathF.Round(seconds * r);
+        var left = Synth.Loop(a, n);
+        var right = Synth.Loop(b, n);
+        var both = new float[2 * n];
+        for (int i = 0; i < n; i++)
+        {
+            both[2 * i] = left[i] + 0.3f * right[i];
+            both[2 * i + 1] = right[i] + 0.3f * left[i];
+        }
+        Synth.Normalize(both, peak);
+        return new AudioClip(name, both, r, channels: 2) { MaxVoices = 1 };
+    }
 
     private static AudioClip Bed(string name, float[] take, float seconds, int rate, float peak, int maxVoices)
     {
