@@ -105,8 +105,8 @@ public sealed class GroundTravel
             bool moving = Vector3.Distance(here, stuckMark) > 0.8f;
             bool onFeet = MathF.Abs(view.HeroVelocity.Y) < 0.3f;
             stuckCount = moving || fighting || push < 0.5f || !onFeet ? 0 : stuckCount + 1;
-            // Caught on a kerb or a corner: a hop, as anyone would.
-            if (stuckCount == 1) input.Tap(hands.Jump);
+            // Caught on a kerb or a corner: a hop, as anyone would, and another while it holds.
+            if (stuckCount == 1 || stuckCount > 1 && !skill.Retries) input.Tap(hands.Jump);
             if (stuckCount >= 2 && skill.Retries)
             {
                 // Stuck for good: over the top when the hero can fly, round the side when not.
