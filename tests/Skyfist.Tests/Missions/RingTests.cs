@@ -214,4 +214,37 @@ public sealed class RingTests
         s.Rt.FindAll(effects);
         Assert.DoesNotContain(effects, p => p.Owner.Parent?.Name == "RingBurst" || p.Owner.Name == "RingBurst");
     }
+
+    [Fact]
+    public void FlyingAboutInFrontOfARingAllocatesNothing()
+    {
+        using var f = new Skyfist.Tests.Level.LevelFixture(4);
+        f.Gp.Desok();
+        f.Frames(2);
+        var routes = new List<RingRoute>();
+        f.Rt.FindAll(routes);
+        var route = Assert.Single(routes, r => r.IsLive); // the spare ring root stays off
+        var ring = route.Next!;
+        var hero = f.Gp.Player!;
+        var input = f.Rt.Input;
+        hero.Transform.Position = ring.Centre + ring.Axis * -12f + new Vector3(2.5f, -0.9f, 0f);
+        f.Frames(3);
+        input.Tap(VirtualButtons.Fly);
+        int frame = 0;
+        void Fly(int frames)
+        {
+            for (int i = 0; i < frames; i++, frame++)
+            {
+                // In and back out again short of the hoop, turning a little: the pull, the precise speed and the marking all run.
+                input.Move = new Vector2(frame % 90 < 45 ? 0.2f : -0.2f, frame % 60 < 30 ? 1f : -1f);
+                f.Rt.Step(Skyfist.Tests.Support.TestRuntime.Frame);
+            }
+        }
+        Fly(300);
+        long bytes = Skyfist.Tests.Support.Allocations.Least(() => Fly(300));
+        Assert.Equal(0, bytes);
+        Assert.False(ring.Used);
+        Assert.True(route.PullSteps > 0);
+        Assert.True(hero.GetComponent<FlightTuning>()!.Precise);
+    }
 }
