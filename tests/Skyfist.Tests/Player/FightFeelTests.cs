@@ -253,6 +253,10 @@ public class FightFeelTests
             gang[0].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(-0.6f, 0, -0.6f)));
             gang[1].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0.6f, 0, -0.6f)));
             var anim = hero.GetComponent<Animator>()!;
+            var move = hero.GetComponent<MoveBehaviour>()!;
+            // The hero's grunt told apart from the gangsters', who share its clip.
+            move.HitSound = Skyfist.Game.Content.SoundLibrary.Chime;
+            int grunts = f.Rt.Audio.Recorder!.Played.Count(p => p.Clip == move.HitSound!.Name);
             int gangHealth = gang[0].Health + gang[1].Health;
             int reactions = 0;
             double lastEnd = double.NegativeInfinity, shortestGap = double.PositiveInfinity;
@@ -276,6 +280,8 @@ public class FightFeelTests
                 wasHit = hit;
             }
             Assert.InRange(reactions, 2, 6);
+            // One grunt per reaction, however many fists touched meanwhile.
+            Assert.Equal(grunts + reactions, f.Rt.Audio.Recorder!.Played.Count(p => p.Clip == move.HitSound!.Name));
             Assert.True(shortestGap >= MoveBehaviour.GraceSeconds, $"a reaction came {shortestGap:0.00} s after the last ended");
             Assert.True(struckInGrace, "a punch started in the grace");
             Assert.True(gang[0].Health + gang[1].Health < gangHealth, "and the hero's blows landed");
