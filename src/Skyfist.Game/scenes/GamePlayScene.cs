@@ -264,8 +264,9 @@ public static class GamePlayScene
         gp.LoadingPnl = loading;
 
         var complete = ResultPanel(rt, canvas, "CompletePnl", "LEVEL COMPLETE", new Color(0.2f, 0.75f, 0.3f));
-        gp.TotalCashText = Text(rt, "TotalCashText", complete, "", 28, TextAlign.Center, Centered(0, -40, 600, 40));
-        gp.LevelCashText = Text(rt, "LevelCashText", complete, "", 28, TextAlign.Center, Centered(0, 10, 600, 40));
+        // The cash lines high on the card, the record and medal lines under them, the buttons at the foot.
+        gp.TotalCashText = Text(rt, "TotalCashText", complete, "", 28, TextAlign.Center, Centered(0, -88, 600, 38));
+        gp.LevelCashText = Text(rt, "LevelCashText", complete, "", 28, TextAlign.Center, Centered(0, -46, 600, 38));
         var restart = Button(rt, "RestartButton", complete, "RESTART", At(0.5f, 1, -220, -30, 200, 64), gp, nameof(GamePlay.Restart));
         var menu = Button(rt, "MenuButton", complete, "MENU", At(0.5f, 1, 0, -30, 200, 64), gp, nameof(GamePlay.Menu));
         var next = Button(rt, "NextButton", complete, "NEXT", At(0.5f, 1, 220, -30, 200, 64), gp, nameof(GamePlay.Next));

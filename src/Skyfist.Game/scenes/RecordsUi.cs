@@ -19,13 +19,14 @@ public static class RecordsUi
         clock.Hero = gp.Player;
         // Under the cash line, where the eye already goes when a score lands.
         clock.SplitText = Text(rt, "SplitText", hud, "", 26, TextAlign.Center, At(0.5f, 0, 0, 150, 240, 30));
-        clock.RecordText = Text(rt, "RecordText", winCard, "", 24, TextAlign.Center, Centered(0, 46, 640, 30), new Color(1f, 0.85f, 0.25f));
-        var badge = Rounded(rt, "MedalBadge", winCard, Color.White, 13f, Centered(-250, 80, 26, 26));
+        clock.RecordText = Text(rt, "RecordText", winCard, "", 26, TextAlign.Center, Centered(0, 2, 640, 34), new Color(1f, 0.85f, 0.25f));
+        // The medal: a badge and its name side by side in the middle, the next medal's time under them.
+        var badge = Rounded(rt, "MedalBadge", winCard, Color.White, 13f, Centered(-96, 40, 26, 26));
         clock.MedalBadge = badge.GetComponent<Image>();
         clock.MedalBadge!.BorderColor = Color.White;
         clock.MedalBadge.BorderWidth = 2f;
-        clock.MedalText = Text(rt, "MedalText", winCard, "", 20, TextAlign.Left, Centered(-90, 80, 280, 26));
-        clock.NextMedalText = Text(rt, "NextMedalText", winCard, "", 18, TextAlign.Right, Centered(170, 80, 280, 26), new Color(0.8f, 0.84f, 0.9f));
+        clock.MedalText = Text(rt, "MedalText", winCard, "", 22, TextAlign.Left, Centered(62, 40, 280, 28));
+        clock.NextMedalText = Text(rt, "NextMedalText", winCard, "", 18, TextAlign.Center, Centered(0, 72, 600, 24), new Color(0.8f, 0.84f, 0.9f));
 
         var ghost = rt.CreateObject("Ghost");
         Characters.Garage(ghost, rt.Store.GetInt(StoreKeys.SelectedChar, 0));
