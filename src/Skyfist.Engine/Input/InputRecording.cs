@@ -299,23 +299,19 @@ public sealed class InputReplay
             throw new FormatException($"line 1 is not a recording's start: {e.Message}");
         }
         var frames = new List<RecordedFrame>(lines.Length);
-        var buttons = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 1; i < lines.Length; i++)
         {
             string l = lines[i].TrimEnd('\r');
             if (l.Length == 0) continue;
-            frames.Add(ParseFrame(l, i + 1, buttons));
+            frames.Add(ParseFrame(l, i + 1));
         }
         return new InputReplay(start, frames.ToArray());
     }
 
-    /// <summary>Longest frame a recording may hold; the clock cuts anything over a tenth of a second anyway.</summary>
-    private const float LongestFrame = 10f;
+    /// <summary>Longest frame a recording may hold (a machine that slept); the clock cuts anything over a tenth of a second anyway.</summary>
+    private const float LongestFrame = 3600f;
 
-    /// <summary>Distinct button names a recording may use: the game has a few dozen.</summary>
-    private const int MaxButtonNames = 256;
-
-    private static RecordedFrame ParseFrame(string l, int lineNumber, HashSet<string> buttons)
+    private static RecordedFrame ParseFrame(string l, int lineNumber)
     {
         var p = l.Split(' ');
         if (p.Length != 14) throw new FormatException($"line {lineNumber}: expected 14 fields, found {p.Length}");
@@ -326,7 +322,8 @@ public sealed class InputReplay
         return new RecordedFrame
         {
             Seconds = seconds,
-            Move = new Vector2(F(1, 1f), F(2, 1f)),
+            // A stick's axes are -1 to 1, give or take the last bit of a normalised vector.
+            Move = new Vector2(F(1, 1.01f), F(2, 1.01f)),
             Look = new Vector2(F(3, 1e6f), F(4, 1e6f)),
             Pointer = new Vector2(F(5, 1e6f), F(6, 1e6f)),
             PointerHeld = p[7] == "1" || (p[7] == "0" ? false : throw new FormatException($"line {lineNumber}: '{p[7]}' is not 0 or 1")),
@@ -334,12 +331,16 @@ public sealed class InputReplay
                 : throw new FormatException($"line {lineNumber}: '{p[8]}' is not a finger count"),
             Scroll = F(9, 1e6f),
             Window = new Vector2(F(10, 1e5f), F(11, 1e5f)),
-            Held = Buttons(p[12], lineNumber, buttons),
-            Tapped = Buttons(p[13], lineNumber, buttons),
+            Held = Buttons(p[12], lineNumber),
+            Tapped = Buttons(p[13], lineNumber),
         };
     }
 
-    private static string[] Buttons(string field, int lineNumber, HashSet<string> seen)
+    /// <summary>Every button the game reads: the actions' (the on-screen and menu buttons are among them).</summary>
+    private static readonly HashSet<string> KnownButtons =
+        InputActions.All.Where((_, i) => !InputActions.IsAxis(i)).Select(a => a.Name).ToHashSet(StringComparer.Ordinal);
+
+    private static string[] Buttons(string field, int lineNumber)
     {
         if (field == "-") return [];
         var names = field.Split(',');
@@ -347,8 +348,9 @@ public sealed class InputReplay
         {
             if (name.Length is 0 or > 64 || !name.All(char.IsAsciiLetterOrDigit))
                 throw new FormatException($"line {lineNumber}: '{name}' is not a button name");
-            if (seen.Add(name) && seen.Count > MaxButtonNames)
-                throw new FormatException($"line {lineNumber}: more than {MaxButtonNames} button names");
+            // Made by another build, or by hand: played back, it would not be the run that was recorded.
+            if (!KnownButtons.Contains(name))
+                throw new FormatException($"line {lineNumber}: '{name}' is not a button of this game ({string.Join(", ", KnownButtons)})");
         }
         return names;
     }

@@ -102,11 +102,13 @@ public class RecordingTests
     [InlineData("{\"recording\":1,\"scene\":2,\"clock\":\"soon\",\"settings\":{},\"store\":[]}", "\"clock\" \"soon\" is not a date")]
     // Crafted frames.
     [InlineData(Head + "\"store\":[]}\n-0.5 0 0 0 0 0 0 0 0 0 1280 720 - -", "line 2: a frame of -0.5 s")]
-    [InlineData(Head + "\"store\":[]}\n0.016 2 0 0 0 0 0 0 0 0 1280 720 - -", "line 2: field 2 '2' is not a number from -1 to 1")]
+    [InlineData(Head + "\"store\":[]}\n0.016 2 0 0 0 0 0 0 0 0 1280 720 - -", "line 2: field 2 '2' is not a number from -1.01 to 1.01")]
     [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 -3 0 1280 720 - -", "'-3' is not a finger count")]
     [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 7 0 0 1280 720 - -", "'7' is not 0 or 1")]
     [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 Jump,,Kick -", "'' is not a button name")]
     [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 - Bad!", "'Bad!' is not a button name")]
+    [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 Run,Zap -", "line 2: 'Zap' is not a button of this game (Run, Sprint, Jump")]
+    [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 jump -", "'jump' is not a button of this game")]
     public void ABrokenRecordingSaysWhere(string text, string reason)
     {
         var e = Assert.Throws<FormatException>(() => InputReplay.Parse(text));
@@ -116,18 +118,27 @@ public class RecordingTests
     private const string Head = "{\"recording\":1,\"scene\":2,\"settings\":{},";
 
     [Fact]
-    public void AReplayedFrameOfButtonsTheBuildHasNeverSeenGrowsTheTableInsteadOfThrowing()
+    public void WhatARealHostRecordsStillReadsBack()
     {
-        // More new names in one frame than the table has room for: the arrays grow while the frame is applied.
-        string names = string.Join(',', Enumerable.Range(0, 40).Select(i => $"Zap{i}"));
-        var replay = InputReplay.Parse(Head + $"\"store\":[]}}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 {names} Jump\n0.016 0 0 0 0 0 0 0 0 0 1280 720 - -");
-        using var t = new TestRuntime();
-        t.Runtime.Replay = replay;
-        t.Runtime.Step(1f / 60f);
-        Assert.True(t.Runtime.Input.Held("Zap39"));
-        Assert.True(t.Runtime.Input.Held("Jump"));
-        t.Runtime.Step(1f / 60f);
-        Assert.False(t.Runtime.Input.Held("Zap0"));
+        // A normalised stick a bit past 1, a long hitch, a big mouse move, every button at once.
+        string all = string.Join(',', InputActions.All.Where((_, i) => !InputActions.IsAxis(i)).Select(a => a.Name));
+        var replay = InputReplay.Parse(Head + $"\"store\":[]}}\n0.016 1.0000001 -1.0000001 -4000 2500 1919 1079 1 1 0 2560 1440 {all} -\n42.5 0 0 0 0 0 0 0 0 0 1280 720 - Jump");
+        Assert.Equal(2, replay.FrameCount);
+    }
+
+    [Fact]
+    public void AFrameOfButtonsNewToTheTableGrowsItInsteadOfThrowing()
+    {
+        // More names in one frame than the table has room for: the arrays grow while the frame is applied.
+        var input = new InputState();
+        var names = InputActions.All.Select(a => a.Name).Concat(Enumerable.Range(0, 20).Select(i => $"Pad{i}")).ToArray();
+        input.ApplyHostFrame(new RecordedFrame { Held = names, Tapped = ["Jump"] });
+        input.BeginFrame();
+        Assert.True(input.Held("Pad19"));
+        Assert.True(input.Held("Jump"));
+        input.ApplyHostFrame(new RecordedFrame { Held = [], Tapped = [] });
+        input.BeginFrame();
+        Assert.False(input.Held("MoveForward"));
     }
 
     [Fact]
