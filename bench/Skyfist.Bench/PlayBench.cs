@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Raylib_cs;
 using Skyfist.Desktop;
 using Skyfist.Desktop.Rendering;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
 using Skyfist.Game.Bot;
 using Skyfist.Game.Level;
 using Skyfist.Game.Scenes;
@@ -54,6 +56,10 @@ public static class PlayBench
         return text.Split(',').Select(t => int.TryParse(t.Trim(), out int n) ? n : 0).Where(n => n >= 1 && n <= LevelTable.LevelCount);
     }
 
+    // SKYFIST_BENCH_QUALITY=low|medium|high|auto; high (the full picture) unless told.
+    private static QualityLevel Quality() =>
+        Enum.TryParse(Environment.GetEnvironmentVariable("SKYFIST_BENCH_QUALITY"), ignoreCase: true, out QualityLevel q) && Enum.IsDefined(q) ? q : QualityLevel.High;
+
     private static (int, int) Size()
     {
         var text = Environment.GetEnvironmentVariable("SKYFIST_BENCH_SIZE");
@@ -76,7 +82,9 @@ public static class PlayBench
         var phases = new long[3];
         long draws = 0, triangles = 0, bytes = 0;
         double inPlay = 0;
-        renderer.ShadowsEnabled = runtime.Settings.Shadows;
+        Options.Quality = Quality();
+        var quality = new QualityGovernor(holdHigh: false);
+        float last = 1f / 60f;
         for (int frame = 0; frame < 60 * 120 && !bot.Done && times.Count < Longest * 60; frame++)
         {
             var gp = runtime.FindFirst<GamePlay>();
@@ -87,6 +95,7 @@ public static class PlayBench
             long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             bot.BeforeFrame();
+            renderer.Use(quality.Frame(last, renderer.Draws > 0, 60), runtime.Settings.Shadows);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             runtime.Step(1f / 60f);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
@@ -102,6 +111,7 @@ public static class PlayBench
                 phases[2] += a3 - a2;
             }
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            last = (float)(ms / 1000);
             if (!measured) continue;
             bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             times.Add(ms);
@@ -118,6 +128,7 @@ public static class PlayBench
         }
         double mean = times.Average();
         int n = times.Count;
-        Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame");
+        string at = Options.Quality == QualityLevel.Auto ? $", auto ended at {quality.Current.Scale:0.00} scale, shadows {(quality.Current.Shadows ? "on" : "off")}" : "";
+        Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame{at}");
     }
 }

@@ -38,6 +38,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private BotPlayer? bot;
     private readonly Stopwatch botWatch = new();
     private bool keepFrames;
+    private readonly Engine.Rendering.QualityGovernor quality;
 
     private DesktopApp(LaunchOptions options, SceneList scenes, string dataFolder)
     {
@@ -62,6 +63,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
+        quality = new Engine.Rendering.QualityGovernor(holdHigh: options.Frames is not null || options.ScriptPath is not null || options.ReplayPath is not null);
         // The layout check measures text with the font the screen is drawn in.
         runtime.UI.TextWidth = (line, size) => renderer.Text.Measure(renderer.Text.Sans, line, size).X;
         input = new DesktopInput(runtime.Input);
@@ -182,7 +184,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // it is used only once a screenshot may be asked for: on the command line, by a script, or
         // once the console has been opened.
         keepFrames |= overlay.IsOpen;
-        renderer.ShadowsEnabled = runtime.Settings.Shadows;
+        renderer.Use(quality.Frame(real, renderer.Draws > 0, Options.FrameCap), runtime.Settings.Shadows);
         renderer.Prepare(runtime, w, h);
         if (keepFrames)
         {

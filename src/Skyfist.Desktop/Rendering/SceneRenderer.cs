@@ -38,6 +38,9 @@ public sealed class SceneRenderer : IDisposable
     private long frameNumber;
     private long preparedFor = -1;
     private Vector3 horizon;
+    private float renderScale = 1f;
+    private RenderTexture2D scaled;
+    private bool worldDrawn;
 
     public SceneRenderer()
     {
@@ -80,6 +83,27 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Triangles the last frame's 3D scene sent (shadow pass included).</summary>
     public long Triangles { get; private set; }
 
+    /// <summary>
+    /// Share of the target's width and height the 3D scene is drawn at (0.25 to 1), then stretched over
+    /// the target; the UI and the screen drawers are drawn at full size. Software GL pays per pixel.
+    /// </summary>
+    public float RenderScale
+    {
+        get => renderScale;
+        set => renderScale = Math.Clamp(value, 0.25f, 1f);
+    }
+
+    /// <summary>Frames in a row one moving-things shadow map serves while the view stands nearly still (1 redraws it every other frame).</summary>
+    public int MoversKeptFrames { get; set; } = 1;
+
+    /// <summary>Takes a rung of the quality ladder: its resolution, and its shadows where <paramref name="shadowsAllowed"/>.</summary>
+    public void Use(Engine.Rendering.QualityGovernor.Step step, bool shadowsAllowed)
+    {
+        RenderScale = step.Scale;
+        ShadowsEnabled = shadowsAllowed && step.Shadows;
+        MoversKeptFrames = step.MoversKept;
+    }
+
     /// <summary>Off leaves out the UI and screen drawers (a benchmark of the 3D scene alone).</summary>
     public bool DrawScreens { get; set; } = true;
 
@@ -100,6 +124,25 @@ public sealed class SceneRenderer : IDisposable
     /// an off-screen target: the shadow pass has a target of its own and leaves the window's bound.
     /// </summary>
     public void Prepare(Runtime runtime, int width, int height)
+    {
+        PrepareShadows(runtime, width, height);
+        worldDrawn = false;
+        if (renderScale >= 0.999f || walk.MainCamera is null || RecordNext is not null) return;
+        // The scene at a fraction of the size, into a target of its own, stretched over the real one in Draw.
+        int w = Math.Max(1, (int)MathF.Round(width * renderScale)), h = Math.Max(1, (int)MathF.Round(height * renderScale));
+        if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
+        {
+            if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+            scaled = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scaled.Texture, TextureFilter.Bilinear);
+        }
+        Raylib.BeginTextureMode(scaled);
+        DrawWorld(runtime);
+        Raylib.EndTextureMode();
+        worldDrawn = true;
+    }
+
+    private void PrepareShadows(Runtime runtime, int width, int height)
     {
         frameNumber++;
         preparedFor = frameNumber;
@@ -135,7 +178,8 @@ public sealed class SceneRenderer : IDisposable
             stillValid = false;
             return;
         }
-        if (!stillValid || stepFocus != stillFocus || Lighting.SunDirection != stillSun || statics.Rebuilds != stillRebuilds)
+        // A recorded frame has both maps in it, so that its calls can be sent again on their own.
+        if (!stillValid || RecordNext is not null || stepFocus != stillFocus || Lighting.SunDirection != stillSun || statics.Rebuilds != stillRebuilds)
         {
             stillValid = false;
             if (BeginShadow(still, 0, stepFocus))
@@ -151,7 +195,7 @@ public sealed class SceneRenderer : IDisposable
         if (!stillValid) return;
         // The moving map is kept for a second frame unless the view is travelling fast: a body's shadow then
         // trails it by one frame, which does not show, and the pass is a large share of a software frame.
-        bool keep = moversDrawnAt == frameNumber - 1 && Vector3.DistanceSquared(focus, movers.Focus) < MoversKeptWithin * MoversKeptWithin
+        bool keep = frameNumber - moversDrawnAt <= MoversKeptFrames && Vector3.DistanceSquared(focus, movers.Focus) < MoversKeptWithin * MoversKeptWithin
             && RecordNext is null;
         if (!keep)
         {
@@ -188,7 +232,32 @@ public sealed class SceneRenderer : IDisposable
     {
         if (preparedFor != frameNumber || !ReferenceEquals(frame.Runtime, runtime)) Prepare(runtime, width, height);
         preparedFor = -1;
+        if (worldDrawn) Stretch(width, height);
+        else DrawWorld(runtime);
+        worldDrawn = false;
+        Draws = surfaces.Draws;
+        Triangles = surfaces.Triangles;
+        surfaces.Recording = null;
+        RecordNext = null;
+        if (DrawScreens)
+            for (int i = 0; i < screenDrawers.Count; i++) screenDrawers[i].DrawScreen(frame);
+    }
 
+    /// <summary>The scene drawn small in <see cref="Prepare"/>, over the whole target, opaque.</summary>
+    private void Stretch(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom-up.
+        var source = new Rectangle(0, 0, scaled.Texture.Width, -scaled.Texture.Height);
+        Raylib.DrawTexturePro(scaled.Texture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>The sky and the 3D scene into the current target, with the shadow maps of this frame.</summary>
+    private void DrawWorld(Runtime runtime)
+    {
         var view = walk.MainCamera;
         var background = view?.Background ?? NoCameraBackground;
         var bg = new Vector3(background.R, background.G, background.B);
@@ -227,12 +296,6 @@ public sealed class SceneRenderer : IDisposable
             still.Unbind();
             movers.Unbind();
         }
-        Draws = surfaces.Draws;
-        Triangles = surfaces.Triangles;
-        surfaces.Recording = null;
-        RecordNext = null;
-        if (DrawScreens)
-            for (int i = 0; i < screenDrawers.Count; i++) screenDrawers[i].DrawScreen(frame);
     }
 
     /// <summary>The middle of the shadowed square: ahead of the camera on the ground it looks at, so the map covers what is in view near it.</summary>
@@ -246,6 +309,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         Particles.Dispose();
         statics.Dispose();
         still.Dispose();

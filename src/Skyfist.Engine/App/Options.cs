@@ -7,6 +7,9 @@ namespace Skyfist.Engine.App;
 /// <summary>When the on-screen touch controls show.</summary>
 public enum TouchControlsMode : byte { Auto, Always, Never }
 
+/// <summary>How finely the world is drawn: its resolution and its sun shadows. Auto starts high and steps down while frames come slower than the cap.</summary>
+public enum QualityLevel : byte { Auto, Low, Medium, High }
+
 /// <summary>
 /// The player's options: display, controls and the bindings, kept for the whole run and saved to
 /// <c>options.json</c> in the data folder. Changes take effect at once (hosts watch
@@ -32,6 +35,7 @@ public static class Options
     private static int frameCap = 60, windowWidth = 1280, windowHeight = 720;
     private static TouchControlsMode touch;
     private static bool ghost = true;
+    private static QualityLevel quality, qualityInUse = QualityLevel.High;
     private static int version;
     private static Log? log;
 
@@ -60,6 +64,11 @@ public static class Options
 
     /// <summary>A level already won shows the ghost of its best run.</summary>
     public static bool Ghost { get => ghost; set => Change(ref ghost, value); }
+
+    public static QualityLevel Quality { get => quality; set => Change(ref quality, Enum.IsDefined(value) ? value : QualityLevel.Auto); }
+
+    /// <summary>The level the window draws at now: <see cref="Quality"/>, or what auto has chosen. Set by the host; not saved.</summary>
+    public static QualityLevel QualityInUse { get => qualityInUse; set => Change(ref qualityInUse, value); }
 
     /// <summary>Which controls drive which actions.</summary>
     public static Bindings Bindings { get; } = Bindings.Defaults();
@@ -112,7 +121,7 @@ public static class Options
 
     /// <summary>Names <see cref="TryGet"/> and <see cref="TrySet"/> take; <c>Key.ACTION</c> and <c>Pad.ACTION</c> bind the first slot.</summary>
     public static readonly string[] Names =
-        [nameof(MouseSensitivity), nameof(InvertY), nameof(Fullscreen), nameof(VSync), nameof(FrameCap), nameof(WindowWidth), nameof(WindowHeight), nameof(TouchControls), nameof(Ghost), "Key.ACTION", "Pad.ACTION"];
+        [nameof(MouseSensitivity), nameof(InvertY), nameof(Fullscreen), nameof(VSync), nameof(FrameCap), nameof(WindowWidth), nameof(WindowHeight), nameof(TouchControls), nameof(Ghost), nameof(Quality), "Key.ACTION", "Pad.ACTION"];
 
     private static void Change<T>(ref T field, T value)
     {
@@ -133,6 +142,7 @@ public static class Options
         WindowHeight = 720;
         TouchControls = TouchControlsMode.Auto;
         Ghost = true;
+        Quality = QualityLevel.Auto;
         Bindings.ResetToDefaults();
         Capture = null;
         LastRebind = null;
@@ -236,6 +246,7 @@ public static class Options
             w.WriteNumber(nameof(WindowHeight), WindowHeight);
             w.WriteString(nameof(TouchControls), TouchControls.ToString());
             w.WriteBoolean(nameof(Ghost), Ghost);
+            w.WriteString(nameof(Quality), Quality.ToString());
             w.WritePropertyName(nameof(Bindings));
             Bindings.Write(w);
             w.WriteEndObject();
@@ -259,6 +270,7 @@ public static class Options
             nameof(WindowHeight) => WindowHeight.ToString(CultureInfo.InvariantCulture),
             nameof(TouchControls) => TouchControls.ToString(),
             nameof(Ghost) => Bool(Ghost),
+            nameof(Quality) => Quality.ToString(),
             _ => BindingName(name) ?? "",
         };
         if (value.Length > 0 || BindingName(name) is not null) return true;
@@ -302,6 +314,8 @@ public static class Options
             case nameof(TouchControls) when Enum.TryParse(text, ignoreCase: true, out TouchControlsMode m) && Enum.IsDefined(m):
                 TouchControls = m; return true;
             case nameof(Ghost) when bool.TryParse(text, out bool b): Ghost = b; return true;
+            case nameof(Quality) when Enum.TryParse(text, ignoreCase: true, out QualityLevel q) && Enum.IsDefined(q) && !int.TryParse(text, out _):
+                Quality = q; return true;
         }
         if (SplitBinding(name, out var device, out int action))
         {

@@ -20,7 +20,7 @@ public sealed class OptionsScreen : Component
     public enum Page : byte { General, Keyboard, Pad }
 
     public SceneObject? GeneralPage, BindingsPage;
-    public Label? DisplayText, SizeText, VSyncText, CapText, InvertText, TouchText, SensitivityText, MessageText;
+    public Label? DisplayText, SizeText, VSyncText, CapText, QualityText, InvertText, TouchText, SensitivityText, MessageText;
     public Slider? SensitivitySlider, MusicSlider, SoundSlider;
     public Button? FirstGeneral, FirstBinding;
     public Label[] SlotTexts = Array.Empty<Label>();
@@ -100,6 +100,9 @@ public sealed class OptionsScreen : Component
 
     public void ToggleInvert() => Change(() => Options.InvertY = !Options.InvertY);
 
+    /// <summary>Auto, then low, medium and high.</summary>
+    public void NextQuality() => Change(() => Options.Quality = (QualityLevel)(((int)Options.Quality + 1) % 4));
+
     public void NextTouchControls() => Change(() => Options.TouchControls = (TouchControlsMode)(((int)Options.TouchControls + 1) % 3));
 
     public void ResetBindings()
@@ -157,6 +160,10 @@ public sealed class OptionsScreen : Component
         slider?.SetValueWithoutNotify(v);
     }
 
+    /// <summary>What the quality button reads: the level, and under auto the level it has chosen.</summary>
+    public static string QualityCaption(QualityLevel chosen, QualityLevel inUse) =>
+        chosen == QualityLevel.Auto ? $"AUTO ({inUse.ToString().ToUpperInvariant()})" : chosen.ToString().ToUpperInvariant();
+
     private void Refresh()
     {
         shownVersion = Options.Version;
@@ -167,6 +174,7 @@ public sealed class OptionsScreen : Component
         Set(CapText, Options.FrameCap == 0 ? "NO CAP" : Options.FrameCap.ToString(inv) + " FPS");
         Set(InvertText, Options.InvertY ? "ON" : "OFF");
         Set(TouchText, Options.TouchControls.ToString().ToUpperInvariant());
+        Set(QualityText, QualityCaption(Options.Quality, Options.QualityInUse));
         Set(SensitivityText, Options.MouseSensitivity.ToString("0.0", inv) + "x");
         SensitivitySlider?.SetValueWithoutNotify(Options.MouseSensitivity);
 

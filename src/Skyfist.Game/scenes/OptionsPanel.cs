@@ -56,12 +56,13 @@ public static class OptionsPanel
     {
         var page = Node(rt, "GeneralPage", card, r => r.Stretch());
         screen.GeneralPage = page;
-        float y = 124;
-        const float Row = 46;
+        float y = 120;
+        const float Row = 42;
         screen.FirstGeneral = Choice(rt, page, "Display", "DISPLAY", y, screen, nameof(OptionsScreen.ToggleFullscreen), out screen.DisplayText);
         Choice(rt, page, "WindowSize", "WINDOW SIZE", y += Row, screen, nameof(OptionsScreen.NextWindowSize), out screen.SizeText);
         Choice(rt, page, "VSync", "VSYNC", y += Row, screen, nameof(OptionsScreen.ToggleVSync), out screen.VSyncText);
         Choice(rt, page, "FrameCap", "FRAME RATE CAP", y += Row, screen, nameof(OptionsScreen.NextFrameCap), out screen.CapText);
+        Choice(rt, page, "Quality", "QUALITY", y += Row, screen, nameof(OptionsScreen.NextQuality), out screen.QualityText);
         screen.SensitivitySlider = SliderRow(rt, page, "Sensitivity", "MOUSE SENSITIVITY", y += Row, Options.MinSensitivity, 3f);
         screen.SensitivityText = Value(rt, page, "SensitivityValue", y);
         Choice(rt, page, "Invert", "INVERT LOOK", y += Row, screen, nameof(OptionsScreen.ToggleInvert), out screen.InvertText);

@@ -51,13 +51,15 @@ public class OptionsTests
                 option MouseSensitivity 2.5
                 option FrameCap 144
                 option TouchControls never
+                option Quality medium
+                option Quality 2
                 option Key.Jump K
                 option Pad.Fly X
                 option Key.Jump F11
                 option Volume 3
                 """, first));
         }
-        Assert.Equal(["InvertY = false", "ok", "ok", "ok", "ok", "ok", "ok",
+        Assert.Equal(["InvertY = false", "ok", "ok", "ok", "ok", "ok", "FAIL: '2' is not a value for Quality", "ok", "ok",
                       "FAIL: F11 is kept for fullscreen",
                       $"FAIL: no option 'Volume' ({string.Join(", ", Options.Names)})"],
             Lines(first));
@@ -71,6 +73,7 @@ public class OptionsTests
                 option MouseSensitivity
                 option FrameCap
                 option TouchControls
+                option Quality
                 option Key.Jump
                 option Key.Kick
                 option Pad.Fly
@@ -78,7 +81,7 @@ public class OptionsTests
                 """, second);
             Assert.DoesNotContain(t.Runtime.Log.Lines, l => l.StartsWith("[options]", StringComparison.Ordinal) && l.Contains("warning"));
         }
-        Assert.Equal(["InvertY = true", "MouseSensitivity = 2.5", "FrameCap = 144", "TouchControls = Never",
+        Assert.Equal(["InvertY = true", "MouseSensitivity = 2.5", "FrameCap = 144", "TouchControls = Never", "Quality = Medium",
                       "Key.Jump = K", "Key.Kick = Space / Mouse Right", "Pad.Fly = X", "Pad.Punch = Y"], Lines(second));
         Options.ResetToDefaults();
     }
