@@ -424,12 +424,9 @@ public sealed partial class Animator
         var components = Owner.components;
         if (receivers is null || receiversComponentCount != components.Count)
         {
-            bool again = receivers is not null;
             receivers ??= new Dictionary<AnimationEvent, Receiver[]>(ReferenceEqualityComparer.Instance);
             receivers.Clear();
             receiversComponentCount = components.Count;
-            // Components came or went: all of them at once, not one event at a time through a fight.
-            if (again) ResolveReceivers();
         }
         if (receivers.TryGetValue(e, out var found)) return found;
 
@@ -439,14 +436,8 @@ public sealed partial class Animator
             if (c.IsDestroyed) continue;
             var m = MethodCache.Find(c.GetType(), e.MethodName, e.Argument);
             if (m is null) continue;
-            var ps = m.GetParameters();
-            object?[]? args = null;
-            if (ps.Length == 1)
-            {
-                var arg = e.Argument;
-                if (arg is null && ps[0].ParameterType.IsValueType) arg = Activator.CreateInstance(ps[0].ParameterType);
-                args = new[] { arg };
-            }
+            var (count, _, fallback) = MethodCache.ShapeOf(m);
+            object?[]? args = count == 1 ? new[] { e.Argument ?? fallback } : null;
             list.Add(new Receiver(c, m, args));
         }
         found = list.ToArray();

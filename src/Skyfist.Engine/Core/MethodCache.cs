@@ -46,7 +46,8 @@ public static class MethodCache
     private static readonly ConcurrentDictionary<MethodInfo, (int count, Type? parameter, object? fallback)> shapes = new();
 
     // Reflection hands out a fresh parameter array on every ask; ask once per method.
-    private static (int count, Type? parameter, object? fallback) ShapeOf(MethodInfo method) => shapes.GetOrAdd(method, static m =>
+    /// <summary>A found method's parameter count, its parameter's type, and the default of a value type (boxed once).</summary>
+    internal static (int count, Type? parameter, object? fallback) ShapeOf(MethodInfo method) => shapes.GetOrAdd(method, static m =>
     {
         var ps = m.GetParameters();
         var type = ps.Length == 0 ? null : ps[0].ParameterType;

@@ -78,6 +78,9 @@ public static class HeroBuilder
         hero.AddComponent<PlayerCombatUnit>();
         hero.AddComponent<HeroHitFeedback>();
         HitFeedback.FlashOf(hero);
+        // What the street enemies share is on the hero from the start: a component arriving in play
+        // would make the hero's animator look for its event receivers again.
+        AttackSlots.Of(hero);
         var health = hero.AddComponent<HealthTracker>();
         health.MaxHealth = StartHealth;
         health.CurrentHealth = StartHealth;
