@@ -14,8 +14,10 @@ using Skyfist.Engine.Automation;
 namespace Skyfist.Game.Level;
 
 /// <summary>
-/// The level controller: sets the chosen level up, runs the countdown, the panels, the outcome and
-/// the payout, and offers the in-level commands the buttons call.
+/// The level controller: sets the chosen level up, runs the countdown, the panels and the outcome,
+/// and offers the in-level commands the buttons call. The first-play lesson (<see cref="Lesson"/>),
+/// the payouts (<see cref="LevelPayout"/>) and the rating request (<see cref="RatingRequest"/>) are
+/// parts of their own.
 /// </summary>
 public sealed class GamePlay : Component, IHashedState
 {
@@ -24,7 +26,29 @@ public sealed class GamePlay : Component, IHashedState
     public static int Score;
     public static bool NextButtonClicked;
 
-    public SceneObject? L1, L2, L3, L4, L5, L6, L7, L8, L9, L10, L11, L12, L13, L14, L15, L16, L17, L18, L19, L20;
+    /// <summary>The level-content roots, L1 first; the scene's names for them below.</summary>
+    private readonly SceneObject?[] roots = new SceneObject?[LevelData.RootCount];
+
+    public SceneObject? L1 { get => roots[0]; set => roots[0] = value; }
+    public SceneObject? L2 { get => roots[1]; set => roots[1] = value; }
+    public SceneObject? L3 { get => roots[2]; set => roots[2] = value; }
+    public SceneObject? L4 { get => roots[3]; set => roots[3] = value; }
+    public SceneObject? L5 { get => roots[4]; set => roots[4] = value; }
+    public SceneObject? L6 { get => roots[5]; set => roots[5] = value; }
+    public SceneObject? L7 { get => roots[6]; set => roots[6] = value; }
+    public SceneObject? L8 { get => roots[7]; set => roots[7] = value; }
+    public SceneObject? L9 { get => roots[8]; set => roots[8] = value; }
+    public SceneObject? L10 { get => roots[9]; set => roots[9] = value; }
+    public SceneObject? L11 { get => roots[10]; set => roots[10] = value; }
+    public SceneObject? L12 { get => roots[11]; set => roots[11] = value; }
+    public SceneObject? L13 { get => roots[12]; set => roots[12] = value; }
+    public SceneObject? L14 { get => roots[13]; set => roots[13] = value; }
+    public SceneObject? L15 { get => roots[14]; set => roots[14] = value; }
+    public SceneObject? L16 { get => roots[15]; set => roots[15] = value; }
+    public SceneObject? L17 { get => roots[16]; set => roots[16] = value; }
+    public SceneObject? L18 { get => roots[17]; set => roots[17] = value; }
+    public SceneObject? L19 { get => roots[18]; set => roots[18] = value; }
+    public SceneObject? L20 { get => roots[19]; set => roots[19] = value; }
     public SceneObject? Player;
     public SceneObject[] PlayerPoints = Array.Empty<SceneObject>();
     public SceneObject? DesPnl;
@@ -53,6 +77,7 @@ public sealed class GamePlay : Component, IHashedState
     public float Timer;
     public int TotalCash;
     public bool boolCmp, boolFail;
+    /// <summary>The panel state by name (<see cref="LevelPanels"/>); the buttons and the console set it.</summary>
     public string Pnl = "";
     public int TotalEnemy;
 
@@ -70,17 +95,16 @@ public sealed class GamePlay : Component, IHashedState
 
     /// <summary>The win condition has held: the win panel is on the way (a loss found first never gets here).</summary>
     public bool IsWon => levelComplete is not null;
+    /// <summary>The panel state <see cref="Pnl"/> names.</summary>
+    public LevelPanel Panel => LevelPanels.Parse(Pnl);
+
     private PlayerCombatUnit? playerUnit;
+    private readonly Lesson lesson = new();
+    private readonly RatingRequest rating = new();
+    private readonly LevelPayout winPayout = new(" LevelCash : "), failPayout = new("LevelCash : ");
 
-    // The rating request stays up until it is answered, even if a resume set "GamePnl" meanwhile.
-    private bool rateRequestOpen;
-    // Once the player says LET'S GO or the level ends, the timed steps stop bringing the lesson back.
-    private bool tutorialClosed;
-
-    // Label texts are rebuilt only when the numbers in them change.
+    // The countdown's text is rebuilt only when the numbers in it change.
     private int shownMinutes = int.MinValue, shownSeconds = int.MinValue;
-    private int shownWinTotal = int.MinValue, shownWinLevel = int.MinValue;
-    private int shownFailTotal = int.MinValue, shownFailLevel = int.MinValue;
 
     protected override void OnCreate()
     {
@@ -90,11 +114,11 @@ public sealed class GamePlay : Component, IHashedState
         sliderH!.Value = Health!.CurrentHealth;
         boolCmp = true;
         boolFail = true;
-        tutorialClosed = false;
+        lesson.Closed = false;
         Score = 0;
         Timer = 0;
 
-        if (Store.GetInt(StoreKeys.Tutorial) == 0)
+        if (Lesson.FirstPlay(Store))
         {
             CallLater(nameof(Tutorial), 0f);
             TutorialGm?.SetActive(false);
@@ -127,26 +151,15 @@ public sealed class GamePlay : Component, IHashedState
         Player.Transform.Rotation = point.Transform.Rotation;
     }
 
-    /// <summary>L1 to L20 by number.</summary>
-    public SceneObject? LevelRoot(int number) => number switch
-    {
-        1 => L1, 2 => L2, 3 => L3, 4 => L4, 5 => L5, 6 => L6, 7 => L7, 8 => L8, 9 => L9, 10 => L10,
-        11 => L11, 12 => L12, 13 => L13, 14 => L14, 15 => L15, 16 => L16, 17 => L17, 18 => L18, 19 => L19, 20 => L20,
-        _ => null,
-    };
+    /// <summary>L1 to L20 by number; null outside them.</summary>
+    public SceneObject? LevelRoot(int number) => number >= 1 && number <= roots.Length ? roots[number - 1] : null;
 
     /// <summary>Sets L1 to L20 by number (scene builders).</summary>
     public void SetLevelRoot(int number, SceneObject root)
     {
-        switch (number)
-        {
-            case 1: L1 = root; break; case 2: L2 = root; break; case 3: L3 = root; break; case 4: L4 = root; break;
-            case 5: L5 = root; break; case 6: L6 = root; break; case 7: L7 = root; break; case 8: L8 = root; break;
-            case 9: L9 = root; break; case 10: L10 = root; break; case 11: L11 = root; break; case 12: L12 = root; break;
-            case 13: L13 = root; break; case 14: L14 = root; break; case 15: L15 = root; break; case 16: L16 = root; break;
-            case 17: L17 = root; break; case 18: L18 = root; break; case 19: L19 = root; break; case 20: L20 = root; break;
-            default: throw new ArgumentOutOfRangeException(nameof(number), number, "level roots are L1 to L20");
-        }
+        if (number < 1 || number > roots.Length)
+            throw new ArgumentOutOfRangeException(nameof(number), number, "level roots are L1 to L20");
+        roots[number - 1] = root;
     }
 
     protected override void OnFirstFrame()
@@ -176,7 +189,7 @@ public sealed class GamePlay : Component, IHashedState
 
         sliderH!.Value = Health!.CurrentHealth;
 
-        RunTutorial();
+        lesson.Run(this, Store, Time.SinceSceneLoad);
 
         Timer -= Time.FrameDeltaTime;
         UpdateTimerText();
@@ -227,111 +240,43 @@ public sealed class GamePlay : Component, IHashedState
         TimerText!.Text = CountdownText(m, s);
     }
 
-    private void RunTutorial()
-    {
-        if (Store.GetInt(StoreKeys.Tutorial) != 0 || Store.GetInt(StoreKeys.LevelNumber) != 1) return;
-        double t = Time.SinceSceneLoad;
-        if (t <= 0.7) return;
-        if (t < 23)
-        {
-            if (!tutorialClosed) TutorialPnl?.SetActive(true);
-            SetTutorialText(TutorialMap);
-            Map?.SetActive(true);
-            ArrowMap?.SetActive(true);
-        }
-        if (t > 3)
-        {
-            SetTutorialText(TutorialMove);
-            ArrowMap?.SetActive(false);
-            ArrowWalk?.SetActive(true);
-        }
-        if (t > 7)
-        {
-            SetTutorialText(TutorialRun);
-            Run?.SetActive(true);
-            SetActive(false, ArrowMap, ArrowWalk);
-            ArrowRun?.SetActive(true);
-        }
-        if (t > 11)
-        {
-            SetTutorialText(TutorialPunch);
-            Punch?.SetActive(true);
-            SetActive(false, Run, ArrowMap, ArrowWalk, ArrowRun);
-            ArrowPunch?.SetActive(true);
-        }
-        if (t > 15)
-        {
-            SetTutorialText(TutorialKick);
-            Kick?.SetActive(true);
-            SetActive(false, Punch, Run);
-            SetActive(false, ArrowMap, ArrowWalk, ArrowRun, ArrowPunch);
-            ArrowKick?.SetActive(true);
-        }
-        if (t > 19)
-        {
-            SetTutorialText(TutorialDone);
-            if (!tutorialClosed) TutorialButton?.SetActive(true);
-            SetActive(false, Kick, Punch, Run);
-            SetActive(false, ArrowMap, ArrowWalk, ArrowRun, ArrowPunch, ArrowKick);
-        }
-        if (t > 23)
-        {
-            Store.SetInt(StoreKeys.Tutorial, 1);
-            SetActive(true, Kick, Punch, Run);
-            TutorialPnl?.SetActive(false);
-        }
-    }
-
-    private void SetTutorialText(string text)
-    {
-        if (TutorialText is not null && !ReferenceEquals(TutorialText.Text, text)) TutorialText.Text = text;
-    }
-
     private void ApplyPanelState()
     {
-        switch (Pnl)
+        switch (Panel)
         {
-            case "GamePnl":
+            case LevelPanel.Game:
                 ShowOnly(GamePnl);
-                if (rateRequestOpen) break; // the win waits, frozen, for the rating answer
+                if (rating.IsOpen) break; // the win waits, frozen, for the rating answer
                 Time.TimeScale = 1;
                 RatePnl?.SetActive(false);
                 break;
-            case "LoadingPnl":
+            case LevelPanel.Loading:
                 SetActive(false, GamePnl, CompletePnl, FailPnl, PausePnl);
                 LoadingPnl?.SetActive(true);
                 break;
-            case "CompletePnl":
-                Time.TimeScale = 0;
-                if (boolCmp)
-                {
-                    Store.SetInt(StoreKeys.TotalCash, Store.GetInt(StoreKeys.TotalCash) + Score);
-                    LevelComp();
-                    boolCmp = false;
-                }
-                ShowOnly(CompletePnl);
-                CloseLesson(); // nothing of the lesson shows under the result
-                RatePnl?.SetActive(false);
-                SetResultLabels(TotalCashText, LevelCashText, " LevelCash : ", ref shownWinTotal, ref shownWinLevel);
+            case LevelPanel.Complete:
+                ShowResult(CompletePnl, ref boolCmp, Levelcomp, winPayout, TotalCashText, LevelCashText);
                 break;
-            case "FailPnl":
-                Time.TimeScale = 0;
-                if (boolFail)
-                {
-                    Store.SetInt(StoreKeys.TotalCash, Store.GetInt(StoreKeys.TotalCash) + Score);
-                    Levelfail();
-                    boolFail = false;
-                }
-                ShowOnly(FailPnl);
-                CloseLesson();
-                RatePnl?.SetActive(false);
-                SetResultLabels(TotalfailText, Levelfailcashtext, "LevelCash : ", ref shownFailTotal, ref shownFailLevel);
+            case LevelPanel.Fail:
+                ShowResult(FailPnl, ref boolFail, LevelFail, failPayout, TotalfailText, Levelfailcashtext);
                 break;
-            case "PausePnl":
+            case LevelPanel.Pause:
                 Time.TimeScale = 0;
                 ShowOnly(PausePnl);
                 break;
         }
+    }
+
+    // A result, won or lost: game time stops, the level cash is paid in once with its sound, and the
+    // result panel shows alone, nothing of the lesson under it.
+    private void ShowResult(SceneObject? panel, ref bool unpaid, AudioClip? sound, LevelPayout payout, Label? total, Label? level)
+    {
+        Time.TimeScale = 0;
+        if (LevelPayout.PayOnce(Store, Score, ref unpaid)) PlayResult(sound);
+        ShowOnly(panel);
+        CloseLesson();
+        RatePnl?.SetActive(false);
+        payout.ShowLabels(Store, total, level, Score);
     }
 
     private void ShowOnly(SceneObject? shown)
@@ -343,43 +288,26 @@ public sealed class GamePlay : Component, IHashedState
         PausePnl?.SetActive(shown == PausePnl);
     }
 
-    private void SetResultLabels(Label? total, Label? level, string levelPrefix, ref int shownTotal, ref int shownLevel)
-    {
-        int saved = Store.GetInt(StoreKeys.TotalCash);
-        if (saved != shownTotal && total is not null)
-        {
-            total.Text = "TotalCash : " + saved.ToString(CultureInfo.InvariantCulture);
-            shownTotal = saved;
-        }
-        if (Score != shownLevel && level is not null)
-        {
-            level.Text = levelPrefix + Score.ToString(CultureInfo.InvariantCulture);
-            shownLevel = Score;
-        }
-    }
-
     private IEnumerator GameOver()
     {
         yield return Wait.Seconds(3f);
-        Pnl = "FailPnl";
+        Pnl = LevelPanels.FailPnl;
     }
 
     private IEnumerator LevelComplete()
     {
         yield return Wait.Seconds(3f);
         int level = Store.GetInt(StoreKeys.LevelNumber);
-        if (level == 20) NextButton?.SetActive(false);
-        if (level % 2 != 0 || Store.GetInt(StoreKeys.RateUs) != 0)
+        if (level == LevelTable.LevelCount) NextButton?.SetActive(false); // there is no next level
+        if (RatingRequest.Due(Store, level))
         {
-            Pnl = "CompletePnl";
-            BannerController.HideSmall(Runtime);
-            BannerController.ShowLarge(Runtime);
+            rating.Open(Time, RatePnl);
         }
         else
         {
-            Time.TimeScale = 0;
-            RatePnl?.SetActive(true);
-            rateRequestOpen = true;
+            Pnl = LevelPanels.CompletePnl;
+            BannerController.HideSmall(Runtime);
+            BannerController.ShowLarge(Runtime);
         }
     }
 
@@ -399,12 +327,12 @@ public sealed class GamePlay : Component, IHashedState
     // ---- commands the in-level buttons call ------------------------------------------------
 
     [ConsoleCallable]
-    public void pause() => Pnl = "PausePnl";
+    public void pause() => Pnl = LevelPanels.PausePnl;
 
     [ConsoleCallable]
     public void Resume()
     {
-        Pnl = "GamePnl";
+        Pnl = LevelPanels.GamePnl;
         BannerController.ShowSmall(Runtime);
         BannerController.HideLarge(Runtime);
     }
@@ -413,7 +341,7 @@ public sealed class GamePlay : Component, IHashedState
     public void Restart()
     {
         Time.TimeScale = 1;
-        Pnl = "LoadingPnl";
+        Pnl = LevelPanels.LoadingPnl;
         Runtime.ReloadScene();
     }
 
@@ -421,7 +349,7 @@ public sealed class GamePlay : Component, IHashedState
     public void Menu()
     {
         Time.TimeScale = 1;
-        Pnl = "LoadingPnl";
+        Pnl = LevelPanels.LoadingPnl;
         Runtime.LoadScene(GameScenes.Menu);
         BannerController.HideLarge(Runtime);
     }
@@ -431,24 +359,23 @@ public sealed class GamePlay : Component, IHashedState
     {
         Time.TimeScale = 1;
         NextButtonClicked = true;
-        Pnl = "LoadingPnl";
+        Pnl = LevelPanels.LoadingPnl;
         Runtime.LoadScene(GameScenes.Menu);
     }
 
     public void Rate()
     {
         RatePnl?.SetActive(false);
-        rateRequestOpen = false;
-        Pnl = "CompletePnl";
-        Runtime.Web.Open(StorePage.GameAddress(Runtime.Settings));
-        Store.SetInt(StoreKeys.RateUs, 1);
+        rating.Answered();
+        Pnl = LevelPanels.CompletePnl;
+        RatingRequest.Rated(Runtime);
     }
 
     [ConsoleCallable]
     public void RateNo()
     {
-        rateRequestOpen = false;
-        Pnl = "CompletePnl";
+        rating.Answered();
+        Pnl = LevelPanels.CompletePnl;
     }
 
     /// <summary>The level's own numbers in a run's state hash.</summary>
@@ -459,7 +386,7 @@ public sealed class GamePlay : Component, IHashedState
     {
         Time.TimeScale = 1;
         DesPnl?.SetActive(false);
-        if (Store.GetInt(StoreKeys.Tutorial) != 0)
+        if (!Lesson.FirstPlay(Store))
         {
             TutorialGm?.SetActive(true);
             TutorialGm2?.SetActive(true);
@@ -486,7 +413,7 @@ public sealed class GamePlay : Component, IHashedState
     {
         TutorialPnl?.SetActive(false);
         TutorialButton?.SetActive(false);
-        tutorialClosed = true;
+        lesson.Closed = true;
     }
 
     public void ButttonSound()
@@ -498,7 +425,7 @@ public sealed class GamePlay : Component, IHashedState
 
     public void CarAD() { }
 
-    // Fixed arity instead of params: the tutorial calls these every frame.
+    // Fixed arity instead of params: the panels are switched every frame.
     private static void SetActive(bool on, SceneObject? a, SceneObject? b, SceneObject? c = null,
         SceneObject? d = null, SceneObject? e = null, SceneObject? f = null)
     {

@@ -30,8 +30,7 @@ public static class PointerCapture
     private static GamePlay? Level(Runtime runtime) =>
         GamePlay.manager is { IsDestroyed: false, IsLive: true } level && ReferenceEquals(level.Owner.Runtime, runtime) ? level : null;
 
-    private static bool TimedLesson(Runtime runtime) =>
-        runtime.Store.GetInt(StoreKeys.Tutorial) == 0 && runtime.Store.GetInt(StoreKeys.LevelNumber) == 1;
+    private static bool TimedLesson(Runtime runtime) => Lesson.Timed(runtime.Store);
 
     private static bool Up(SceneObject? panel) => panel is { ActiveInHierarchy: true };
 }

@@ -215,7 +215,7 @@ public static class GamePlayScene
         touchView.Bar = bar;
         controlsHint.Bar = bar;
         // The first level's lesson points at the on-screen controls, so they keep their full size while it runs.
-        touchView.KeepFullSize = () => rt.Store.GetInt(StoreKeys.Tutorial) == 0 && rt.Store.GetInt(StoreKeys.LevelNumber) == 1;
+        touchView.KeepFullSize = () => Lesson.Timed(rt.Store);
 
         // The briefing every level opens on; a level whose briefing leaves its route unsaid gets a line of its own under it.
         // A level with soldiers says what fells them, with the keys, under that.

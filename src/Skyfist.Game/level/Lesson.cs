@@ -1,0 +1,89 @@
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Storage;
+
+namespace Skyfist.Game.Level;
+
+/// <summary>
+/// The first-play lesson of level 1: a timeline of steps, each shown or hidden parts of the HUD once
+/// its time has come. Every frame applies, in order, each step whose time holds, so a later step
+/// overrides an earlier one and a pause (game time stopped) holds the lesson where it stands.
+/// </summary>
+public sealed class Lesson
+{
+    /// <summary>The parts of the level's HUD the lesson switches.</summary>
+    public enum Part { Panel, Button, Map, Run, Punch, Kick, ArrowMap, ArrowWalk, ArrowRun, ArrowPunch, ArrowKick }
+
+    /// <summary>One switch of a step: a part shown or hidden.</summary>
+    public readonly record struct Switch(Part Part, bool On);
+
+    /// <summary>
+    /// A step applies while the time since the level loaded is past <see cref="At"/> (or, with
+    /// <see cref="Until"/>, still before it); <see cref="Finishes"/> marks the lesson done for good.
+    /// </summary>
+    public sealed record Step(double At, bool Until, string? Text, bool Finishes, Switch[] Switches);
+
+    /// <summary>Before this the lesson shows nothing, so the level's first frames stay clear.</summary>
+    public const double Start = 0.7;
+
+    private static Switch On(Part p) => new(p, true);
+    private static Switch Off(Part p) => new(p, false);
+
+    public static readonly Step[] Timeline =
+    [
+        new(23, Until: true, GamePlay.TutorialMap, false, [On(Part.Panel), On(Part.Map), On(Part.ArrowMap)]),
+        new(3, false, GamePlay.TutorialMove, false, [Off(Part.ArrowMap), On(Part.ArrowWalk)]),
+        new(7, false, GamePlay.TutorialRun, false, [On(Part.Run), Off(Part.ArrowMap), Off(Part.ArrowWalk), On(Part.ArrowRun)]),
+        new(11, false, GamePlay.TutorialPunch, false,
+            [On(Part.Punch), Off(Part.Run), Off(Part.ArrowMap), Off(Part.ArrowWalk), Off(Part.ArrowRun), On(Part.ArrowPunch)]),
+        new(15, false, GamePlay.TutorialKick, false,
+            [On(Part.Kick), Off(Part.Punch), Off(Part.Run), Off(Part.ArrowMap), Off(Part.ArrowWalk), Off(Part.ArrowRun), Off(Part.ArrowPunch), On(Part.ArrowKick)]),
+        new(19, false, GamePlay.TutorialDone, false,
+            [On(Part.Button), Off(Part.Kick), Off(Part.Punch), Off(Part.Run), Off(Part.ArrowMap), Off(Part.ArrowWalk), Off(Part.ArrowRun), Off(Part.ArrowPunch), Off(Part.ArrowKick)]),
+        new(23, false, null, true, [On(Part.Kick), On(Part.Punch), On(Part.Run), Off(Part.Panel)]),
+    ];
+
+    /// <summary>The player has not finished the lesson on this device yet.</summary>
+    public static bool FirstPlay(Store store) => store.GetInt(StoreKeys.Tutorial) == 0;
+
+    /// <summary>The timed lesson runs: a first play, of level 1.</summary>
+    public static bool Timed(Store store) => FirstPlay(store) && store.GetInt(StoreKeys.LevelNumber) == 1;
+
+    /// <summary>
+    /// Once the player says LET'S GO or the level ends, the steps no longer bring the panel or its
+    /// button back (hiding them still happens).
+    /// </summary>
+    public bool Closed { get; set; }
+
+    /// <summary>Applies the timeline at <paramref name="t"/> seconds since the level loaded.</summary>
+    public void Run(GamePlay level, Store store, double t)
+    {
+        if (!Timed(store) || t <= Start) return;
+        foreach (var step in Timeline)
+        {
+            if (step.Until ? t >= step.At : t <= step.At) continue;
+            if (step.Finishes) store.SetInt(StoreKeys.Tutorial, 1);
+            if (step.Text is { } text && level.TutorialText is { } label && !ReferenceEquals(label.Text, text)) label.Text = text;
+            foreach (var s in step.Switches)
+            {
+                if (s.On && Closed && s.Part is Part.Panel or Part.Button) continue;
+                Of(level, s.Part)?.SetActive(s.On);
+            }
+        }
+    }
+
+    private static SceneObject? Of(GamePlay level, Part part) => part switch
+    {
+        Part.Panel => level.TutorialPnl,
+        Part.Button => level.TutorialButton,
+        Part.Map => level.Map,
+        Part.Run => level.Run,
+        Part.Punch => level.Punch,
+        Part.Kick => level.Kick,
+        Part.ArrowMap => level.ArrowMap,
+        Part.ArrowWalk => level.ArrowWalk,
+        Part.ArrowRun => level.ArrowRun,
+        Part.ArrowPunch => level.ArrowPunch,
+        Part.ArrowKick => level.ArrowKick,
+        _ => null,
+    };
+}
