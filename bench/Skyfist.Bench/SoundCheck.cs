@@ -100,7 +100,7 @@ public static class SoundCheck
         foreach (var file in files)
         {
             var (pcm, rate) = Loudness.ReadWav(file);
-            Console.WriteLine($"{file}: {Loudness.Measure(pcm, rate)}");
+            Console.WriteLine($"{file}: {Loudness.Measure(pcm, rate)}; width {Width(pcm):0.0} dB");
         }
         return 0;
     }

@@ -204,8 +204,13 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
         clock.EndFrame(t1 - t0, t2 - t1, t3 - t2, renderer.Draws, renderer.Triangles, renderer.ShadowsDrawn);
-        // The first frames compile shaders and upload meshes: the device starts once frames come steadily.
-        if (clock.Frames == DesktopAudio.SteadyAfterFrames) audio.Start();
+        // The first frames compile shaders and upload meshes: the device starts once frames come
+        // steadily, and the level's long music is made from then on.
+        if (clock.Frames == DesktopAudio.SteadyAfterFrames)
+        {
+            audio.Start();
+            Skyfist.Game.Content.ContentWarmup.StartLevelMusic();
+        }
         if (!firstFrameShown)
         {
             // The player's wait from the click to a picture: the cold-start figure releases are judged by.

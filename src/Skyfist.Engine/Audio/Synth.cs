@@ -199,29 +199,24 @@ public static class Synth
     /// <summary>
     /// Scales so the sound's loudness reaches <paramref name="rms"/>: its mean square after a gentle
     /// cut of the lows (the ear hears bass as quieter than its energy), so a bass-heavy layer and a
-    /// bright one of one setting sound alike. The channels of one sound are scaled together.
+    /// bright one of one setting sound alike. The channels (interleaved) are scaled together.
     /// </summary>
-    public static void NormalizeLoudness(float[] left, float[] right, int sampleRate, float rms)
-    {
-        double now = Math.Sqrt((WeightedSquares(left, sampleRate) + WeightedSquares(right, sampleRate)) / Math.Max(1, left.Length + right.Length));
-        if (now < 1e-9) return;
-        float k = (float)(rms / now);
-        for (int i = 0; i < left.Length; i++) left[i] *= k;
-        for (int i = 0; i < right.Length; i++) right[i] *= k;
-    }
-
-    private static double WeightedSquares(float[] buffer, int sampleRate)
+    public static void NormalizeLoudness(float[] buffer, int sampleRate, float rms, int channels = 1)
     {
         float a = 1f - MathF.Exp(-2f * MathF.PI * 120f / sampleRate);
-        float low = 0f;
+        Span<float> low = stackalloc float[channels];
         double sum = 0;
-        foreach (float x in buffer)
+        for (int i = 0; i < buffer.Length; i++)
         {
-            low += a * (x - low);
-            float y = x - low;
+            int c = i % channels;
+            low[c] += a * (buffer[i] - low[c]);
+            float y = buffer[i] - low[c];
             sum += y * y;
         }
-        return sum;
+        double now = Math.Sqrt(sum / Math.Max(1, buffer.Length));
+        if (now < 1e-9) return;
+        float k = (float)(rms / now);
+        for (int i = 0; i < buffer.Length; i++) buffer[i] *= k;
     }
 
     /// <summary>Rounds off the peaks that would pass <paramref name="ceiling"/>: no change to quiet parts, a soft shoulder for drum hits.</summary>

@@ -18,8 +18,26 @@ public static class ContentWarmup
             () => _ = Animations.All,
             () => _ = HeroBuilder.GarageTextures,
             () => _ = LevelData.Root(1),
-            .. SoundLibrary.MenuFirst.Skip(1).Select(name => (Action)(() => SoundLibrary.Get(name))),
+            .. SoundLibrary.MenuFirst.Skip(1).Except(SoundLibrary.LevelMusic).Select(name => (Action)(() => SoundLibrary.Get(name))),
         ];
         Parallel.Invoke(work);
     });
+
+    /// <summary>
+    /// The level's long music, made once the first frames are on the screen: a minute of four layers
+    /// is a lot of memory to fill, and the collections it brings would hold up the menu's first
+    /// frame. One layer at a time on one background thread; a level started before it is done makes
+    /// what is missing itself.
+    /// </summary>
+    public static void StartLevelMusic()
+    {
+        if (Interlocked.Exchange(ref levelMusicStarted, 1) != 0) return;
+        var music = new Thread(() =>
+        {
+            foreach (var name in SoundLibrary.LevelMusic) SoundLibrary.Get(name);
+        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "level music" };
+        music.Start();
+    }
+
+    private static int levelMusicStarted;
 }

@@ -52,23 +52,16 @@ public static partial class SoundLibrary
 
         public AudioClip Clip(string name, float loudness)
         {
+            // Mixed to the two sides straight into the clip's own samples: no copies of a minute of sound.
             int n = Middle.Length;
-            var l = new float[n];
-            var r = new float[n];
-            for (int i = 0; i < n; i++)
-            {
-                l[i] = Middle[i] + Left[i] + 0.3f * Right[i];
-                r[i] = Middle[i] + Right[i] + 0.3f * Left[i];
-            }
-            Synth.NormalizeLoudness(l, r, MusicRate, loudness);
-            Synth.SoftLimit(l, 0.88f);
-            Synth.SoftLimit(r, 0.88f);
             var both = new float[2 * n];
             for (int i = 0; i < n; i++)
             {
-                both[2 * i] = l[i];
-                both[2 * i + 1] = r[i];
+                both[2 * i] = Middle[i] + Left[i] + 0.3f * Right[i];
+                both[2 * i + 1] = Middle[i] + Right[i] + 0.3f * Left[i];
             }
+            Synth.NormalizeLoudness(both, MusicRate, loudness, channels: 2);
+            Synth.SoftLimit(both, 0.88f);
             return new AudioClip(name, both, MusicRate, channels: 2);
         }
     }

@@ -111,6 +111,9 @@ public static partial class SoundLibrary
 
     public static IReadOnlyCollection<string> Names => recipes.Keys;
 
+    /// <summary>The level theme's layers: the longest sounds to make, wanted only once a level starts.</summary>
+    public static readonly IReadOnlyList<string> LevelMusic = [SoundNames.LevelCalm, SoundNames.LevelFight, SoundNames.LevelTravel, SoundNames.LevelBoss];
+
     /// <summary>Every name, the menu's own first: what the first scene waits for is made before the level's music.</summary>
     public static IEnumerable<string> MenuFirst =>
         new[] { SoundNames.Music, SoundNames.Click, SoundNames.Hover, SoundNames.Focus }.Concat(recipes.Keys.Except([SoundNames.Music, SoundNames.Click, SoundNames.Hover, SoundNames.Focus]));
@@ -124,6 +127,9 @@ public static partial class SoundLibrary
     public static AudioClip Death => Get(SoundNames.Death);
     public static AudioClip Click => Get(SoundNames.Click);
     public static AudioClip Music => Get(SoundNames.Music);
+
+    /// <summary>Makes the named clips now, side by side on worker threads (what is made already is not made again).</summary>
+    public static void Prepare(IEnumerable<string> names) => Parallel.ForEach(names, name => Get(name));
 
     /// <summary>The shared clip of that name; throws for a name the library does not know.</summary>
     public static AudioClip Get(string name) =>

@@ -92,6 +92,8 @@ public static class GamePlayScene
     /// <summary>The level's music in two layers, the city's own sound under everything, and the buttons' hover tick.</summary>
     private static void Soundtrack(Runtime rt, GamePlay gp, SceneObject hero)
     {
+        // Side by side, in case the start-up's worker has not made them yet.
+        SoundLibrary.Prepare(SoundLibrary.LevelMusic);
         var music = rt.CreateObject("LevelMusic");
         var layers = music.AddComponent<LevelMusic>();
         layers.Calm = music.AddComponent<AudioSource>();
