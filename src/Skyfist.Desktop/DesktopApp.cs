@@ -39,6 +39,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
     private readonly Stopwatch botWatch = new();
     private bool keepFrames;
     private readonly Engine.Rendering.QualityGovernor quality;
+    private Engine.Rendering.QualityGovernor.Step? rungUsed;
 
     private DesktopApp(LaunchOptions options, SceneList scenes, string dataFolder)
     {
@@ -184,7 +185,13 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // it is used only once a screenshot may be asked for: on the command line, by a script, or
         // once the console has been opened.
         keepFrames |= overlay.IsOpen;
-        renderer.Use(quality.Frame(real, renderer.Draws > 0, Options.FrameCap), runtime.Settings.Shadows);
+        var rung = quality.Frame(real, renderer.Draws > 0, Options.FrameCap);
+        if (rung != rungUsed)
+        {
+            rungUsed = rung;
+            runtime.Log.Info("render", $"quality {Options.Quality}: {rung.Scale * 100:0} % resolution, shadows {(rung.Shadows && runtime.Settings.Shadows ? "on" : "off")}");
+        }
+        renderer.Use(rung, runtime.Settings.Shadows);
         renderer.Prepare(runtime, w, h);
         if (keepFrames)
         {
