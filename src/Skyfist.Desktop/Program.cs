@@ -2,10 +2,11 @@ using Skyfist.Desktop;
 using Skyfist.Engine.App;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game.Level;
 using Skyfist.Game.Scenes;
 
 CrashTrail.Install();
-var options = CommandLine.Parse(args, out var error);
+var options = CommandLine.Parse(args, LevelTable.LevelCount, out var error);
 if (options is null)
 {
     Console.Error.WriteLine($"skyfist: {error}");

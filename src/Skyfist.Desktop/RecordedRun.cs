@@ -23,7 +23,7 @@ public static class RecordedRun
         InputReplay replay;
         try
         {
-            replay = InputReplay.Parse(System.Text.Encoding.UTF8.GetString(bytes));
+            replay = InputReplay.Parse(System.Text.Encoding.UTF8.GetString(bytes), Game.Level.LevelTable.LevelCount);
         }
         catch (FormatException e)
         {

@@ -70,9 +70,6 @@ public static class CommandLine
     /// <summary>The bot's skills by name, the default first.</summary>
     public static readonly IReadOnlyList<string> BotSkills = ["expert", "novice"];
 
-    /// <summary>The game has levels 1 to this.</summary>
-    public const int LastLevel = 20;
-
     public const string Usage = """
         Usage: skyfist [options]
 
@@ -112,8 +109,11 @@ public static class CommandLine
         Without a display, run it under `xvfb-run -a`, or use --headless.
         """;
 
-    /// <summary>Reads the arguments; on failure <paramref name="error"/> says what is wrong.</summary>
-    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    /// <summary>
+    /// Reads the arguments; on failure <paramref name="error"/> says what is wrong. The game says how
+    /// many levels it has: <c>--level</c> takes 1 to <paramref name="lastLevel"/>.
+    /// </summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, int lastLevel, out string? error)
     {
         var o = new LaunchOptions();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -172,8 +172,8 @@ public static class CommandLine
                     o.FixedDelta = dt;
                     break;
                 case "--level":
-                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level is < 1 or > LastLevel)
-                        return Fail(out error, $"--level wants a level from 1 to {LastLevel}, not '{value}'");
+                    if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) || level < 1 || level > lastLevel)
+                        return Fail(out error, $"--level wants a level from 1 to {lastLevel}, not '{value}'");
                     o.Level = level;
                     break;
                 case "--frames":
@@ -228,7 +228,6 @@ public static class CommandLine
         {
             if (o.ScriptPath is not null) return Fail(out error, "--bot plays by itself: drop --script");
             if (o.Scene is not null) return Fail(out error, "--bot starts in the menu, or in --level N: drop --scene");
-            if (o.Level is int l && (l < 1 || l > 20)) return Fail(out error, $"--bot --level wants a level from 1 to 20, not {l}");
         }
         if (o.Headless)
         {

@@ -51,6 +51,12 @@ public static class Angles
         return d > 180f ? d - 360f : d;
     }
 
+    /// <summary>The yaw in degrees (-180..180) that turns forward (-Z) toward <paramref name="direction"/>; its Y is ignored.</summary>
+    public static float YawOf(Vector3 direction) => MathF.Atan2(-direction.X, -direction.Z) * Rad2Deg;
+
+    /// <summary>The level direction a quarter turn to the right of <paramref name="forward"/>, as long as its level part.</summary>
+    public static Vector3 RightOf(Vector3 forward) => new(-forward.Z, 0f, forward.X);
+
     /// <summary>Unsigned angle between two directions in degrees.</summary>
     public static float Between(Vector3 a, Vector3 b)
     {

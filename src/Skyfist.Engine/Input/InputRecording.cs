@@ -101,8 +101,8 @@ public sealed class RecordingStart
         return Encoding.UTF8.GetString(stream.ToArray());
     }
 
-    /// <summary>Reads a recording's first line; throws <see cref="FormatException"/> saying what is wrong.</summary>
-    internal static RecordingStart FromJson(string line)
+    /// <summary>Reads a recording's first line (the game has levels 1 to <paramref name="lastLevel"/>); throws <see cref="FormatException"/> saying what is wrong.</summary>
+    internal static RecordingStart FromJson(string line, int lastLevel)
     {
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;
@@ -111,8 +111,8 @@ public sealed class RecordingStart
         if (version != Version) throw new FormatException($"recording version {version}; this game plays version {Version}");
         int scene = Int(root, "scene");
         int? level = root.TryGetProperty("level", out var l) ? Int(root, "level") : null;
-        if (level is < 1 or > App.CommandLine.LastLevel)
-            throw new FormatException($"it starts level {level}; there are levels 1 to {App.CommandLine.LastLevel}");
+        if (level < 1 || level > lastLevel)
+            throw new FormatException($"it starts level {level}; there are levels 1 to {lastLevel}");
         var clock = DefaultClock;
         if (root.TryGetProperty("clock", out var c)
             && (c.ValueKind != JsonValueKind.String
@@ -287,12 +287,12 @@ public sealed class InputReplay
     public bool Finished => next >= frames.Length;
 
     /// <summary>Reads a recording; throws <see cref="FormatException"/> saying which line is wrong.</summary>
-    public static InputReplay Parse(string text)
+    public static InputReplay Parse(string text, int lastLevel)
     {
         var lines = text.Split('\n');
         if (lines.Length == 0 || lines[0].Trim().Length == 0) throw new FormatException("the recording is empty");
         RecordingStart start;
-        try { start = RecordingStart.FromJson(lines[0]); }
+        try { start = RecordingStart.FromJson(lines[0], lastLevel); }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
         {
             // Text that is not valid (a lone surrogate) throws from the reader: a bad file all the same.

@@ -61,7 +61,7 @@ public sealed class CameraLearning
     public void Steer(Vector3 direction, float pitch, double now)
     {
         if (!view.HasCamera) return;
-        float yaw = MathF.Atan2(-direction.X, -direction.Z) * Angles.Rad2Deg + noise.At(now);
+        float yaw = Angles.YawOf(direction) + noise.At(now);
         float yawError = Angles.Wrap360(yaw - view.CameraYaw + 180f) - 180f;
         float pitchError = pitch - view.CameraPitch;
         // Half the error a frame, at most a sixth of a turn.
@@ -90,6 +90,6 @@ public sealed class CameraLearning
         var f = view.CameraForward;
         f.Y = 0;
         f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : new Vector3(0, 0, -1);
-        return (new Vector3(-f.Z, 0, f.X), f);
+        return (Angles.RightOf(f), f);
     }
 }

@@ -56,7 +56,7 @@ public sealed class FlightTravel
         {
             // Up and off to one side of whatever held the hero.
             var away = new Vector3(aim.X - here.X, 0, aim.Z - here.Z);
-            var side = away.LengthSquared() > 1e-6f ? Vector3.Normalize(new Vector3(-away.Z, 0, away.X)) : Axes.Right;
+            var side = away.LengthSquared() > 1e-6f ? Vector3.Normalize(Angles.RightOf(away)) : Axes.Right;
             waypoint = hands.HopFrom + Axes.Up * 4f + side * 3f;
             needed = float.NegativeInfinity;
         }

@@ -76,7 +76,7 @@ public sealed class GroundTravel
             }
             if (now < sidestepUntil)
             {
-                dir = Vector3.Normalize(dir + new Vector3(-dir.Z, 0, dir.X) * 2f);
+                dir = Vector3.Normalize(dir + Angles.RightOf(dir) * 2f);
                 push = 0.8f;
             }
         }
@@ -97,7 +97,7 @@ public sealed class GroundTravel
         if (now < sidestepUntil && !fighting)
         {
             // Off the thing that holds the hero: sideways.
-            var side = new Vector3(-dir.Z, 0, dir.X);
+            var side = Angles.RightOf(dir);
             input.Move = new Vector2(Vector3.Dot(side, right), Vector3.Dot(side, forward));
         }
         if (now >= stuckCheckAt)

@@ -28,8 +28,8 @@ public sealed class ScorePopups : Component
     private Vector2[] drift = Array.Empty<Vector2>();
     private UiRect[] rects = Array.Empty<UiRect>();
     private int last, next;
-    private string cachedText = "+30";
-    private int cachedGain = 30;
+    private string cachedText = "+" + LevelPayout.Reward.ToString(CultureInfo.InvariantCulture);
+    private int cachedGain = LevelPayout.Reward;
 
     /// <summary>Gains shown so far (bursts made).</summary>
     public int Shown { get; private set; }

@@ -13,7 +13,7 @@ namespace Skyfist.Game.Enemies;
 /// </summary>
 public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
 {
-    public const int ScorePerKill = 30;
+    public const int ScorePerKill = LevelPayout.Reward;
 
     /// <summary>The decision step runs only while set (per scene).</summary>
     public bool enableAI;

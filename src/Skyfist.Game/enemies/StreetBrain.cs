@@ -359,7 +359,7 @@ public sealed class EnemyAI : StreetBrain
 
     protected override void OnKilled()
     {
-        if (ScoreAd) GamePlay.Score += 30;
+        if (ScoreAd) GamePlay.Score += LevelPayout.Reward;
         ScoreAd = false;
     }
 }

@@ -45,8 +45,9 @@ public static class LevelTable
         new(new[] { 19 }, 18, 400, 150, BriefingBoss, true, false),
     };
 
-    public const int LevelCount = 20;
+    /// <summary>How many levels the game has: one per row. The command line and the menus take it from here.</summary>
+    public static int LevelCount => rows.Length;
 
-    /// <summary>The row of a level, or null outside 1 to 20.</summary>
-    public static LevelRow? Row(int level) => level is >= 1 and <= LevelCount ? rows[level - 1] : null;
+    /// <summary>The row of a level, or null outside 1 to <see cref="LevelCount"/>.</summary>
+    public static LevelRow? Row(int level) => level >= 1 && level <= LevelCount ? rows[level - 1] : null;
 }

@@ -78,7 +78,7 @@ public sealed class ObjectiveLine : Component
         if (Roots.Length == 0 && Level is not null)
         {
             var shown = new List<SceneObject>();
-            for (int i = 1; i <= LevelTable.LevelCount; i++)
+            for (int i = 1; i <= LevelData.RootCount; i++)
                 if (Level.LevelRoot(i) is { ActiveSelf: true } root) shown.Add(root);
             Roots = shown.ToArray();
         }

@@ -11,7 +11,7 @@ namespace Skyfist.Game.Missions;
 public static class Objectives
 {
     /// <summary>Level cash for one pick-up, delivery, ring, checkpoint or cash pickup.</summary>
-    public const int Payment = 30;
+    public const int Payment = LevelPayout.Reward;
 
     /// <summary>The arrows' kinds, by what their targets are.</summary>
     public const int PointArrow = 0, InjuredArrow = 1, HospitalArrow = 2, RingArrow = 3, CheckpointArrow = 4, SoldierArrow = 5;

@@ -100,7 +100,7 @@ public sealed class MoveBehaviour : GenericBehaviour
         forward.Y = 0;
         forward = forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : Vector3.Zero;
         // Right of the camera in our right-handed world (forward is -Z, right +X).
-        var right = new Vector3(-forward.Z, 0, forward.X);
+        var right = Angles.RightOf(forward);
         var target = forward * vertical + right * horizontal;
         if (behaviourManager.IsMoving() && target != Vector3.Zero)
         {

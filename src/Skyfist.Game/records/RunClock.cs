@@ -65,7 +65,7 @@ public sealed class RunClock : Component
             Sample(t);
             nextSample = t + 1f / GhostTrack.Rate;
         }
-        for (; scoreSeen + 30 <= GamePlay.Score; scoreSeen += 30) Scored(t);
+        for (; scoreSeen + LevelPayout.Reward <= GamePlay.Score; scoreSeen += LevelPayout.Reward) Scored(t);
         if (splitHideAt >= 0f && t >= splitHideAt)
         {
             SplitText?.Owner.SetActive(false);
@@ -77,7 +77,7 @@ public sealed class RunClock : Component
     private void Sample(float t)
     {
         var f = Vector3.Transform(-Vector3.UnitZ, Hero!.Transform.Rotation);
-        float yaw = MathF.Atan2(-f.X, -f.Z) * (180f / MathF.PI);
+        float yaw = Angles.YawOf(f);
         int state = heroAnimator is null ? track!.StateIndex("") : track!.StateIndex(heroAnimator.CurrentStateName);
         float stateTime = heroAnimator?.NormalizedTime ?? 0f;
         if (track.Samples.Count < track.Samples.Capacity)

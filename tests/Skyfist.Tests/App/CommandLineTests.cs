@@ -1,4 +1,5 @@
 using Skyfist.Engine.App;
+using Skyfist.Game.Level;
 
 namespace Skyfist.Tests.App;
 
@@ -7,7 +8,7 @@ public class CommandLineTests
     [Fact]
     public void OptionsAreReadInBothForms()
     {
-        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen", "--audio-out=run.WAV", "--log-level=debug"], out var error);
+        var o = CommandLine.Parse(["--level", "3", "--frames=120", "--dt", "0.02", "--set", "AdFillRate=0", "--set=AdLoadSeconds=2", "--fullscreen", "--audio-out=run.WAV", "--log-level=debug"], LevelTable.LevelCount, out var error);
         Assert.Null(error);
         Assert.Equal(3, o!.Level);
         Assert.Equal(120, o.Frames);
@@ -16,7 +17,7 @@ public class CommandLineTests
         Assert.Equal(Path.GetFullPath("run.WAV"), o.AudioOutPath);
         Assert.Equal([("AdFillRate", "0"), ("AdLoadSeconds", "2")], o.Settings);
         Assert.Equal(LogLevel.Debug, o.LogLevel);
-        Assert.Equal(LogLevel.Info, CommandLine.Parse([], out _)!.LogLevel);
+        Assert.Equal(LogLevel.Info, CommandLine.Parse([], LevelTable.LevelCount, out _)!.LogLevel);
     }
 
     [Theory]
@@ -27,7 +28,7 @@ public class CommandLineTests
     [InlineData("--bot --skill=Expert --level 3", 3, "expert")]
     public void TheBotRunsHeadlessOrInTheWindowForEveryLevelOrOneAtEitherSkill(string args, int? level, string skill)
     {
-        var o = CommandLine.Parse(args.Split(' '), out var error);
+        var o = CommandLine.Parse(args.Split(' '), LevelTable.LevelCount, out var error);
         Assert.Null(error);
         Assert.True(o!.Bot);
         Assert.Equal(level, o.Level);
@@ -62,7 +63,7 @@ public class CommandLineTests
     [InlineData("--version=1", "--version takes no value")]
     public void BadCommandLinesSayWhy(string args, string reason)
     {
-        var o = CommandLine.Parse(args.Split(' '), out var error);
+        var o = CommandLine.Parse(args.Split(' '), LevelTable.LevelCount, out var error);
         Assert.Null(o);
         Assert.Contains(reason, error);
     }
@@ -74,7 +75,7 @@ public class CommandLineTests
     public void OneShotRequestsSkipTheRunChecks(string args)
     {
         // Headless without --frames would be refused for a run; a request that prints and stops is not a run.
-        var o = CommandLine.Parse(args.Split(' '), out var error);
+        var o = CommandLine.Parse(args.Split(' '), LevelTable.LevelCount, out var error);
         Assert.Null(error);
         Assert.True(o!.Version || o.IconPath is not null);
     }

@@ -12,7 +12,7 @@ public class LaunchCheckTests
     [InlineData("--level 3 -h")]
     public void ShortAndLongHelpBothShowTheOptions(string args)
     {
-        var o = CommandLine.Parse(args.Split(' '), out var error);
+        var o = CommandLine.Parse(args.Split(' '), LevelTable.LevelCount, out var error);
         Assert.Null(error);
         Assert.True(o!.Help);
         Assert.Contains("-h, --help", CommandLine.Usage);
@@ -26,10 +26,12 @@ public class LaunchCheckTests
     [InlineData("20", true)]
     public void OnlyTheGamesLevelsCanBeStarted(string level, bool taken)
     {
-        var o = CommandLine.Parse(["--level", level], out var error);
+        var o = CommandLine.Parse(["--level", level], LevelTable.LevelCount, out var error);
         if (taken) Assert.Equal(int.Parse(level), o!.Level);
         else Assert.Equal($"--level wants a level from 1 to 20, not '{level}'", error);
-        Assert.Equal(LevelTable.LevelCount, CommandLine.LastLevel);
+        // The range is the game's, handed in: the engine knows no level count of its own.
+        Assert.Null(CommandLine.Parse(["--level", "6"], 5, out var fewer));
+        Assert.Equal("--level wants a level from 1 to 5, not '6'", fewer);
     }
 
     [Theory]
@@ -65,7 +67,7 @@ public class LaunchCheckTests
     [InlineData("--headless --replay /no/such/run.rec", "--replay: no file '/no/such/run.rec'")]
     public void AReplayTakesItsStartAndLengthFromTheRecording(string args, string reason)
     {
-        Assert.Null(CommandLine.Parse(args.Split(' '), out var error));
+        Assert.Null(CommandLine.Parse(args.Split(' '), LevelTable.LevelCount, out var error));
         Assert.Contains(reason, error);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Game;
+using Skyfist.Game.Level;
 using Skyfist.Engine.Input;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
@@ -39,7 +40,7 @@ public class RecordingTests
     private static string Replay(string text)
     {
         GameState.ResetForNewRun();
-        var replay = InputReplay.Parse(text);
+        var replay = InputReplay.Parse(text, LevelTable.LevelCount);
         using var t = new TestRuntime(GameScenes.Create());
         var rt = t.Runtime;
         rt.Store.SetInt("TotalCash", 99999); // this machine's store is not the recorded one
@@ -111,7 +112,7 @@ public class RecordingTests
     [InlineData(Head + "\"store\":[]}\n0.016 0 0 0 0 0 0 0 0 0 1280 720 jump -", "'jump' is not a button of this game")]
     public void ABrokenRecordingSaysWhere(string text, string reason)
     {
-        var e = Assert.Throws<FormatException>(() => InputReplay.Parse(text));
+        var e = Assert.Throws<FormatException>(() => InputReplay.Parse(text, LevelTable.LevelCount));
         Assert.Contains(reason, e.Message);
     }
 
@@ -122,7 +123,7 @@ public class RecordingTests
     {
         // A normalised stick a bit past 1, a long hitch, a big mouse move, every button at once.
         string all = string.Join(',', InputActions.All.Where((_, i) => !InputActions.IsAxis(i)).Select(a => a.Name));
-        var replay = InputReplay.Parse(Head + $"\"store\":[]}}\n0.016 1.0000001 -1.0000001 -4000 2500 1919 1079 1 1 0 2560 1440 {all} -\n42.5 0 0 0 0 0 0 0 0 0 1280 720 - Jump");
+        var replay = InputReplay.Parse(Head + $"\"store\":[]}}\n0.016 1.0000001 -1.0000001 -4000 2500 1919 1079 1 1 0 2560 1440 {all} -\n42.5 0 0 0 0 0 0 0 0 0 1280 720 - Jump", LevelTable.LevelCount);
         Assert.Equal(2, replay.FrameCount);
     }
 
@@ -154,7 +155,7 @@ public class RecordingTests
         Assert.NotEqual(withKey, rt.ComputeStateHash().ToString());
 
         // A recorded run's clock is the recording's start moved on by the run's real time, in any process.
-        var start = RecordingStart.FromJson("{\"recording\":1,\"scene\":0,\"clock\":\"2025-03-04T05:06:07\",\"settings\":{},\"store\":[]}");
+        var start = RecordingStart.FromJson("{\"recording\":1,\"scene\":0,\"clock\":\"2025-03-04T05:06:07\",\"settings\":{},\"store\":[]}", LevelTable.LevelCount);
         start.ApplyTo(rt);
         for (int i = 0; i < 60; i++) rt.Step(0.05f);
         Assert.Equal(new DateTime(2025, 3, 4, 5, 6, 10, DateTimeKind.Local), rt.LocalNow());

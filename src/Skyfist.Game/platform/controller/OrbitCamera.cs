@@ -143,7 +143,7 @@ public sealed class OrbitCamera : Component
         MaxVerticalAngle = DefaultMaxVerticalAngle;
         // Start from where the scene pointed the camera.
         var f = Transform.Forward;
-        Yaw = MathF.Atan2(-f.X, -f.Z) * Angles.Rad2Deg;
+        Yaw = Angles.YawOf(f);
         VerticalAngle = Math.Clamp(MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * Angles.Rad2Deg, MinVerticalAngle, MaxVerticalAngle);
         touch = TouchInput.Of(Runtime);
     }
@@ -339,7 +339,7 @@ public sealed class OrbitCamera : Component
         float speed = MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z) / dt;
         // A cut or a teleport is not travel.
         if (speed < FollowMinSpeed || speed > 200f) return;
-        float wanted = MathF.Atan2(-moved.X, -moved.Z) * Angles.Rad2Deg;
+        float wanted = Angles.YawOf(moved);
         float delta = Angles.DeltaDegrees(Yaw, wanted);
         if (MathF.Abs(delta) > 135f) return;
         Yaw = Angles.Wrap360(Yaw + delta * (1f - MathF.Exp(-FollowRate * dt)) + 180f) - 180f;
