@@ -6,19 +6,22 @@ public enum Medal { None, Bronze, Silver, Gold }
 
 /// <summary>
 /// The times a win must beat for each medal. Each level's par is the expert bot's winning time
-/// (a clean run that wastes little); gold asks for a player within 1.4 times it, silver 2 times,
-/// bronze 3 times, each rounded up to whole 5 s and never past the countdown.
+/// (a clean run that wastes little): gold asks for a run within a quarter of it, silver twice it,
+/// bronze three and a half times it, each rounded up to whole 5 s and never past the countdown.
+/// Played with real keys, a first-time player took about 2.6 to 3.3 times the par on levels 2 to 4,
+/// so a first win usually earns bronze and gold takes practice.
 /// </summary>
 public static class Medals
 {
-    // Seconds, level 1 first: the expert bot's times from a fresh folder (`--headless --bot`).
+    // Seconds, level 1 first: the expert bot's winning times from a fresh folder (`--headless --bot`,
+    // at fd996a9, after the round that made fights connect and rings easy to thread).
     private static readonly float[] Par =
     [
-        27.4f, 25.3f, 34.5f, 30.6f, 30.5f, 74.7f, 49.4f, 38.9f, 54.7f, 37.4f,
-        27.4f, 25.7f, 43.5f, 18.5f, 60.3f, 74.7f, 60.3f, 38.9f, 54.7f, 37.4f,
+        22.5f, 27.4f, 35.1f, 34.4f, 29.8f, 53.5f, 69.2f, 23.1f, 77.0f, 40.8f,
+        20.6f, 27.4f, 44.2f, 21.7f, 46.8f, 53.5f, 65.3f, 23.1f, 77.0f, 40.8f,
     ];
 
-    public const float GoldFactor = 1.4f, SilverFactor = 2f, BronzeFactor = 3f;
+    public const float GoldFactor = 1.25f, SilverFactor = 2f, BronzeFactor = 3.5f;
 
     /// <summary>The most a win of <paramref name="level"/> may take for <paramref name="medal"/>, in seconds; 0 for none or an unknown level.</summary>
     public static float Limit(int level, Medal medal)
