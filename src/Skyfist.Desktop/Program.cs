@@ -30,8 +30,10 @@ if (options.IconPath is not null) return IconExport.Write(options.IconPath);
 if (!options.Headless && CrashTrail.Watch(args, options.DataDir ?? (options.ReplayPath is null ? DataFolder.Default() : null)) is int watched)
     return watched;
 
-// The content the first scene needs is made on worker threads while the window opens.
+// The content the first scene needs is made on worker threads while the window opens; a run that
+// opens a level straight away wants the level's music from the start too.
 _ = Skyfist.Game.Content.ContentWarmup.Start();
+if (options.Level is not null) Skyfist.Game.Content.ContentWarmup.StartLevelMusic();
 var scenes = GameScenes.Create();
 InputReplay? replay = null;
 StartPlan? start;

@@ -26,17 +26,18 @@ public static class ContentWarmup
     /// <summary>
     /// The level's long music, made once the first frames are on the screen: a minute of four layers
     /// is a lot of memory to fill, and the collections it brings would hold up the menu's first
-    /// frame. One layer at a time on one background thread; a level started before it is done makes
-    /// what is missing itself.
+    /// frame. A background thread a layer; a level started before they are done waits for what is
+    /// missing, or makes it itself.
     /// </summary>
     public static void StartLevelMusic()
     {
         if (Interlocked.Exchange(ref levelMusicStarted, 1) != 0) return;
-        var music = new Thread(() =>
+        foreach (var name in SoundLibrary.LevelMusic)
         {
-            foreach (var name in SoundLibrary.LevelMusic) SoundLibrary.Get(name);
-        }) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "level music" };
-        music.Start();
+            // A thread a layer, so a level opened straight away waits for the longest one only.
+            var music = new Thread(() => SoundLibrary.Get(name)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "level music" };
+            music.Start();
+        }
     }
 
     private static int levelMusicStarted;

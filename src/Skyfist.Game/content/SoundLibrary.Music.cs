@@ -13,21 +13,21 @@ public static partial class SoundLibrary
         MenuLoudness = CalmLoudness * 2.35f;
 
     /// <summary>
-    /// Parts placed across the stereo field: the middle (bass, kick) in both ears, the sides mostly
-    /// in one with a little in the other, as a room would carry them.
+    /// Parts placed across the stereo field, written straight into the clip's two channels: the
+    /// middle (bass, kick) in both ears, a side mostly in one with a little in the other, as a room
+    /// would carry them.
     /// </summary>
     private sealed class Stage(float seconds, int rate)
     {
-        public readonly float[] Middle = Synth.Buffer(seconds, rate), Left = Synth.Buffer(seconds, rate), Right = Synth.Buffer(seconds, rate);
-
-        public float[] At(float pan) => pan < -0.3f ? Left : pan > 0.3f ? Right : Middle;
-
-        private readonly int rate = rate;
+        private readonly float[] both = new float[2 * Synth.Buffer(seconds, rate).Length];
         private readonly Dictionary<(float, float, float, Wave, float, float, float, float), float[]> notes = new();
+        private float[] burst = [];
+
+        private int Frames => both.Length / 2;
 
         /// <summary>
-        /// A note into the part at <paramref name="pan"/>, its tail wrapping round the loop. A note
-        /// played again (the same pitch, shape and length) is made once and added where it falls.
+        /// A note at <paramref name="pan"/> (-1 left, 0 middle, 1 right), its tail wrapping round the
+        /// loop. A note played again (the same pitch, shape and length) is made once and added where it falls.
         /// </summary>
         public void Note(float pan, float start, float duration, float from, float to, Wave wave, float amplitude,
             float attack = 0.005f, float decay = float.PositiveInfinity, float release = 0.02f)
@@ -39,12 +39,33 @@ public static partial class SoundLibrary
                 Synth.Note(made, rate, 0f, duration, from, to, wave, amplitude, attack, decay, release);
                 notes.Add(key, made);
             }
-            var into = At(pan);
-            int at = (int)(start * rate) % into.Length, done = 0;
-            while (done < made.Length)
+            Add(pan, start, made, made.Length);
+        }
+
+        /// <summary>A burst of noise at <paramref name="pan"/> (hats, snares), made each time: noise never repeats.</summary>
+        public void Noise(float pan, ref Synth.Noise noise, float start, float duration, float amplitude, float cutoff,
+            float attack = 0.001f, float decay = float.PositiveInfinity, float release = 0.01f, bool highPass = false)
+        {
+            int n = (int)((duration + 7f * release) * rate);
+            if (burst.Length < n) burst = new float[n];
+            Array.Clear(burst, 0, n);
+            Synth.NoiseBurst(burst, rate, ref noise, 0f, duration, amplitude, cutoff, attack, decay, release, highPass);
+            Add(pan, start, burst, n);
+        }
+
+        private void Add(float pan, float start, float[] sound, int count)
+        {
+            float l = pan > 0.3f ? 0.3f : 1f, r = pan < -0.3f ? 0.3f : 1f;
+            int at = (int)(start * rate) % Frames, done = 0;
+            while (done < count)
             {
-                int run = Math.Min(made.Length - done, into.Length - at);
-                for (int i = 0; i < run; i++) into[at + i] += made[done + i];
+                int run = Math.Min(count - done, Frames - at);
+                for (int i = 0; i < run; i++)
+                {
+                    float x = sound[done + i];
+                    both[2 * (at + i)] += l * x;
+                    both[2 * (at + i) + 1] += r * x;
+                }
                 done += run;
                 at = 0;
             }
@@ -52,14 +73,6 @@ public static partial class SoundLibrary
 
         public AudioClip Clip(string name, float loudness)
         {
-            // Mixed to the two sides straight into the clip's own samples: no copies of a minute of sound.
-            int n = Middle.Length;
-            var both = new float[2 * n];
-            for (int i = 0; i < n; i++)
-            {
-                both[2 * i] = Middle[i] + Left[i] + 0.3f * Right[i];
-                both[2 * i + 1] = Middle[i] + Right[i] + 0.3f * Left[i];
-            }
             Synth.NormalizeLoudness(both, MusicRate, loudness, channels: 2);
             Synth.SoftLimit(both, 0.88f);
             return new AudioClip(name, both, MusicRate, channels: 2);
@@ -111,7 +124,7 @@ public static partial class SoundLibrary
                 float f = Synth.Midi(chord[pattern[e]] + 12);
                 stage.Note(e % 2 == 0 ? -1f : 1f, at, 0.2f, f, f, Wave.Sine, 0.12f, attack: 0.005f, decay: 0.12f, release: 0.04f);
                 if (!bridge)
-                    Synth.NoiseBurst(stage.Right, r, ref noise, at, 0.02f, e % 2 == 1 ? 0.08f : 0.04f, cutoff: 6000f, decay: 0.015f, release: 0.01f, highPass: true, wrap: true);
+                    stage.Noise(1f, ref noise, at, 0.02f, e % 2 == 1 ? 0.08f : 0.04f, cutoff: 6000f, decay: 0.015f, release: 0.01f, highPass: true);
             }
             // The verse's return carries a slow counter-line an octave up.
             if (section == 2)
@@ -193,7 +206,7 @@ public static partial class SoundLibrary
                 float t = at + e * LevelBeat / 2;
                 float f = Synth.Midi(chord[1 + e % 4] + 12);
                 stage.Note(e % 2 == 0 ? -1f : 1f, t, LevelBeat / 2 * 0.7f, f, f, Wave.Triangle, 0.1f, attack: 0.004f, decay: 0.15f, release: 0.04f);
-                Synth.NoiseBurst(stage.Right, r, ref noise, t + LevelBeat / 4, 0.02f, 0.05f, cutoff: 7000f, decay: 0.012f, release: 0.008f, highPass: true, wrap: true);
+                stage.Noise(1f, ref noise, t + LevelBeat / 4, 0.02f, 0.05f, cutoff: 7000f, decay: 0.012f, release: 0.008f, highPass: true);
             }
             float root = Synth.Midi(chord[0] - 12);
             for (int q = 0; q < 4; q += 2)
@@ -234,7 +247,7 @@ public static partial class SoundLibrary
                 stage.Note(0f, beat, 0.14f, 120f, 45f, Wave.Sine, 0.6f, attack: 0.002f, decay: 0.08f, release: 0.03f);
                 if (q % 2 == 1)
                 {
-                    Synth.NoiseBurst(stage.Middle, r, ref noise, beat, 0.09f, 0.32f, cutoff: 3000f, decay: 0.05f, release: 0.03f, wrap: true);
+                    stage.Noise(0f, ref noise, beat, 0.09f, 0.32f, cutoff: 3000f, decay: 0.05f, release: 0.03f);
                     stage.Note(0f, beat, 0.08f, 220f, 180f, Wave.Triangle, 0.15f, attack: 0.002f, decay: 0.05f, release: 0.02f);
                 }
             }
@@ -243,7 +256,7 @@ public static partial class SoundLibrary
                 float t = at + e * LevelBeat / 2;
                 float f = Synth.Midi(chord[0] - (e % 4 == 3 ? -12 : 0));
                 stage.Note(0f, t, LevelBeat / 2 * 0.8f, f, f, Wave.Saw, 0.22f, attack: 0.003f, decay: 0.12f, release: 0.03f);
-                Synth.NoiseBurst(stage.Right, r, ref noise, t, 0.015f, e % 2 == 1 ? 0.07f : 0.04f, cutoff: 7000f, decay: 0.012f, release: 0.008f, highPass: true, wrap: true);
+                stage.Noise(1f, ref noise, t, 0.015f, e % 2 == 1 ? 0.07f : 0.04f, cutoff: 7000f, decay: 0.012f, release: 0.008f, highPass: true);
             }
             // Off-beat stabs on the upper notes, spread across the sides.
             for (int s = 0; s < 2; s++)
