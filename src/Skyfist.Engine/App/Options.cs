@@ -17,7 +17,7 @@ public enum QualityLevel : byte { Auto, Low, Medium, High }
 /// the store is (a temporary file renamed over it); one that cannot be read is moved aside and the
 /// defaults are used, with one log line.
 /// </summary>
-public static class Options
+public static partial class Options
 {
     public const string FileName = "options.json";
     private const string Prefix = "options";
@@ -121,7 +121,7 @@ public static class Options
 
     /// <summary>Names <see cref="TryGet"/> and <see cref="TrySet"/> take; <c>Key.ACTION</c> and <c>Pad.ACTION</c> bind the first slot.</summary>
     public static readonly string[] Names =
-        [nameof(MouseSensitivity), nameof(InvertY), nameof(Fullscreen), nameof(VSync), nameof(FrameCap), nameof(WindowWidth), nameof(WindowHeight), nameof(TouchControls), nameof(Ghost), nameof(Quality), "Key.ACTION", "Pad.ACTION"];
+        [nameof(MouseSensitivity), nameof(InvertY), nameof(Fullscreen), nameof(VSync), nameof(FrameCap), nameof(WindowWidth), nameof(WindowHeight), nameof(TouchControls), nameof(Ghost), nameof(Quality), .. ComfortNames, "Key.ACTION", "Pad.ACTION"];
 
     private static void Change<T>(ref T field, T value)
     {
@@ -143,6 +143,7 @@ public static class Options
         TouchControls = TouchControlsMode.Auto;
         Ghost = true;
         Quality = QualityLevel.Auto;
+        ResetComfort();
         Bindings.ResetToDefaults();
         Capture = null;
         LastRebind = null;
@@ -168,7 +169,12 @@ public static class Options
         {
             using var doc = JsonDocument.Parse(SafeFile.WithoutBom(bytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) fatal = "it is not a JSON object";
-            else Read(doc.RootElement, problems);
+            else
+            {
+                loading = true;
+                try { Read(doc.RootElement, problems); }
+                finally { loading = false; }
+            }
         }
         catch (JsonException e)
         {
@@ -247,6 +253,7 @@ public static class Options
             w.WriteString(nameof(TouchControls), TouchControls.ToString());
             w.WriteBoolean(nameof(Ghost), Ghost);
             w.WriteString(nameof(Quality), Quality.ToString());
+            WriteComfort(w);
             w.WritePropertyName(nameof(Bindings));
             Bindings.Write(w);
             w.WriteEndObject();
@@ -271,7 +278,7 @@ public static class Options
             nameof(TouchControls) => TouchControls.ToString(),
             nameof(Ghost) => Bool(Ghost),
             nameof(Quality) => Quality.ToString(),
-            _ => BindingName(name) ?? "",
+            _ => GetComfort(name) ?? BindingName(name) ?? "",
         };
         if (value.Length > 0 || BindingName(name) is not null) return true;
         error = $"no option '{name}' ({string.Join(", ", Names)})";
@@ -317,6 +324,7 @@ public static class Options
             case nameof(Quality) when Enum.TryParse(text, ignoreCase: true, out QualityLevel q) && Enum.IsDefined(q) && !int.TryParse(text, out _):
                 Quality = q; return true;
         }
+        if (TrySetComfort(name, text, out error) is { } comfort) return comfort;
         if (SplitBinding(name, out var device, out int action))
         {
             if (!Control.TryParse(device, text, out var c) && !string.Equals(text, "none", StringComparison.OrdinalIgnoreCase))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Rendering;
 
 namespace Skyfist.Engine.UI;
@@ -35,6 +36,56 @@ public sealed class Label : UiElement
             var p = space.ToReference(space.Local.Min + Position);
             box = new RectF(p.X, p.Y, 0, 0);
         }
-        context.AddText(box, Text, FontSize * MathF.Abs(space.Scale.Y), Alignment, Color);
+        context.AddText(box, Text, Scaled(box, Options.TextScale) * MathF.Abs(space.Scale.Y), Alignment, Color);
+    }
+
+    private string? fittedText;
+    private RectF fittedBox;
+    private float fittedScale, fittedBase, fittedSize;
+
+    /// <summary>
+    /// The size drawn at the player's text scale: as large as asked where the label's box has room,
+    /// else the largest that still fits it, wrapped as the drawer wraps, and never smaller than
+    /// <see cref="FontSize"/>. Worked out again only when the text, the box or the scale changes.
+    /// </summary>
+    public float Scaled(RectF box, float scale)
+    {
+        if (scale <= 1f || FontSize <= 0f) return FontSize;
+        if (ReferenceEquals(fittedText, Text) && fittedBox == box && fittedScale == scale && fittedBase == FontSize) return fittedSize;
+        fittedText = Text;
+        fittedBox = box;
+        fittedScale = scale;
+        fittedBase = FontSize;
+        float size = FontSize * scale;
+        // A text hung on a point has no box to keep to.
+        if (box.Width > 0f && box.Height > 0f)
+            while (size > FontSize && !Fits(Text, size, box)) size = MathF.Max(FontSize, size - FontSize * 0.05f);
+        fittedSize = size;
+        return size;
+    }
+
+    /// <summary>Whether <paramref name="text"/> at <paramref name="size"/>, broken at spaces to the box's width, stays inside it.</summary>
+    public static bool Fits(string text, float size, RectF box)
+    {
+        int lines = 0;
+        foreach (var paragraph in text.AsSpan().Split('\n'))
+        {
+            var rest = text.AsSpan()[paragraph];
+            float width = 0f;
+            lines++;
+            foreach (var w in rest.Split(' '))
+            {
+                float word = UiLayoutCheck.EstimateWidth(rest[w], size);
+                if (word > box.Width) return false;
+                float space = width > 0f ? UiLayoutCheck.EstimateWidth(" ", size) : 0f;
+                if (width > 0f && width + space + word > box.Width)
+                {
+                    lines++;
+                    width = word;
+                }
+                else width += space + word;
+            }
+        }
+        return size + (lines - 1) * size * UiLayoutCheck.LineSpacing <= box.Height + 0.5f;
     }
 }

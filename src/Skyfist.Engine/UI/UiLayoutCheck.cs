@@ -177,7 +177,9 @@ public static class UiLayoutCheck
     }
 
     /// <summary>A width for a line of text when no font is at hand: the advances of the game's bold sans.</summary>
-    public static float EstimateWidth(string text, float size)
+    public static float EstimateWidth(string text, float size) => EstimateWidth(text.AsSpan(), size);
+
+    public static float EstimateWidth(ReadOnlySpan<char> text, float size)
     {
         float units = 0;
         foreach (char c in text) units += c is >= ' ' and <= '~' ? Advances[c - ' '] : 0.7f;

@@ -17,13 +17,16 @@ namespace Skyfist.Game.Frontend;
 /// </summary>
 public sealed class OptionsScreen : Component
 {
-    public enum Page : byte { General, Keyboard, Pad }
+    public enum Page : byte { General, Keyboard, Pad, Comfort }
 
-    public SceneObject? GeneralPage, BindingsPage;
+    public SceneObject? GeneralPage, BindingsPage, ComfortPage;
     public Label? DisplayText, SizeText, VSyncText, CapText, QualityText, InvertText, TouchText, SensitivityText, MessageText;
     public Slider? SensitivitySlider, MusicSlider, SoundSlider;
-    public Button? FirstGeneral, FirstBinding;
+    public Button? FirstGeneral, FirstBinding, FirstComfort;
     public Label[] SlotTexts = Array.Empty<Label>();
+
+    /// <summary>The comfort page's values: the camera column, then the other.</summary>
+    public Label[] ComfortTexts = Array.Empty<Label>();
 
     /// <summary>The tab buttons' images, in page order; the shown page's is lit.</summary>
     public Image[] Tabs = Array.Empty<Image>();
@@ -79,6 +82,50 @@ public sealed class OptionsScreen : Component
     [ConsoleCallable]
     public void ShowPad() => Show(Page.Pad);
 
+    [ConsoleCallable]
+    public void ShowComfort() => Show(Page.Comfort);
+
+    public void ToggleReducedMotion() => Change(() => Options.ReducedMotion = !Options.ReducedMotion);
+
+    public void ToggleCameraFollow() => Change(() => Options.CameraFollow = !Options.CameraFollow);
+
+    public void NextFollowDelay() => Change(() => Options.CameraFollowDelay = Next(FollowDelays, Options.CameraFollowDelay));
+
+    public void NextFollowSpeed() => Change(() => Options.CameraFollowSpeed = Next(FollowSpeeds, Options.CameraFollowSpeed));
+
+    public void NextCameraShake() => Change(() => Options.CameraShake = Next(Shakes, Options.CameraShake));
+
+    public void ToggleHitStop() => Change(() => Options.HitStop = !Options.HitStop);
+
+    public void NextFieldOfView() => Change(() => Options.FieldOfView = Next(FieldsOfView, Options.FieldOfView));
+
+    public void NextPalette() => Change(() => Options.Palette = (MarkerPalette)(((int)Options.Palette + 1) % 3));
+
+    public void NextTextScale() => Change(() => Options.TextScale = Next(Options.TextScales, Options.TextScale));
+
+    public void ToggleCaptions() => Change(() => Options.Captions = !Options.Captions);
+
+    public void ToggleRunToggle() => Change(() => Options.RunToggle = !Options.RunToggle);
+
+    public void ToggleSprintToggle() => Change(() => Options.SprintToggle = !Options.SprintToggle);
+
+    public void ToggleBeamAssist() => Change(() => Options.BeamAssist = !Options.BeamAssist);
+
+    public void ToggleAssist() => Change(() => Options.Assist = !Options.Assist);
+
+    // The steps the buttons go through; a value set elsewhere goes on to the next one above it.
+    private static readonly float[] FollowDelays = [0.5f, 1.2f, 2f, 3f, 5f];
+    private static readonly float[] FollowSpeeds = [0.5f, 1f, 1.5f, 2f, 3f];
+    private static readonly float[] Shakes = [0f, 0.25f, 0.5f, 0.75f, 1f];
+    private static readonly float[] FieldsOfView = [60f, 70f, 75f, 80f, 90f, 100f];
+
+    private static float Next(float[] steps, float now)
+    {
+        foreach (float s in steps)
+            if (s > now + 1e-3f) return s;
+        return steps[0];
+    }
+
     public void ToggleFullscreen() => Change(() => Options.Fullscreen = !Options.Fullscreen);
 
     public void NextWindowSize() => Change(() =>
@@ -127,8 +174,9 @@ public sealed class OptionsScreen : Component
         Options.CancelCapture();
         Shown = page;
         GeneralPage?.SetActive(page == Page.General);
-        BindingsPage?.SetActive(page != Page.General);
-        if (MessageText is not null) MessageText.Text = page == Page.General ? "" : "Choose a binding, then press the new control";
+        BindingsPage?.SetActive(page is Page.Keyboard or Page.Pad);
+        ComfortPage?.SetActive(page == Page.Comfort);
+        if (MessageText is not null) MessageText.Text = page is Page.Keyboard or Page.Pad ? "Choose a binding, then press the new control" : "";
         shownVersion = -1;
         LightTab();
     }
@@ -178,7 +226,19 @@ public sealed class OptionsScreen : Component
         Set(SensitivityText, Options.MouseSensitivity.ToString("0.0", inv) + "x");
         SensitivitySlider?.SetValueWithoutNotify(Options.MouseSensitivity);
 
-        if (Shown == Page.General) return;
+        if (ComfortTexts.Length == 14)
+        {
+            string[] values =
+            [
+                OnOff(Options.ReducedMotion), OnOff(Options.CameraFollow), Options.CameraFollowDelay.ToString("0.0", inv) + " S",
+                Options.CameraFollowSpeed.ToString("0.0#", inv) + "x", Percent(Options.CameraShake), OnOff(Options.HitStop),
+                Options.FieldOfView.ToString("0", inv) + " DEG",
+                Options.PaletteName(Options.Palette).ToUpperInvariant(), Percent(Options.TextScale), OnOff(Options.Captions),
+                Options.RunToggle ? "TOGGLE" : "HOLD", Options.SprintToggle ? "TOGGLE" : "HOLD", OnOff(Options.BeamAssist), OnOff(Options.Assist),
+            ];
+            for (int i = 0; i < values.Length; i++) Set(ComfortTexts[i], values[i]);
+        }
+        if (Shown is Page.General or Page.Comfort) return;
         var device = Shown == Page.Pad ? Device.Pad : Device.KeyboardMouse;
         var capture = Options.Capture;
         for (int i = 0; i < SlotTexts.Length; i++)
@@ -193,6 +253,10 @@ public sealed class OptionsScreen : Component
         else if (Options.LastRebind is { } r)
             Set(MessageText, r.Message);
     }
+
+    private static string OnOff(bool on) => on ? "ON" : "OFF";
+
+    private static string Percent(float f) => MathF.Round(f * 100f).ToString(CultureInfo.InvariantCulture) + " %";
 
     private static void Set(Label? label, string text)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
@@ -75,6 +76,15 @@ public sealed class GamePlay : Component, IHashedState
     public SceneObject? ArrowRun, ArrowWalk, ArrowFly, ArrowPunch, ArrowKick, ArrowMap;
 
     public float Timer;
+
+    /// <summary>The level started in assist mode: a longer countdown, half the damage, and the result panels say so.</summary>
+    public bool Assisted { get; private set; }
+
+    /// <summary>The countdown's length at the start of this level.</summary>
+    public float StartSeconds { get; private set; }
+
+    /// <summary>The line on both result panels that says the level was played in assist mode.</summary>
+    public SceneObject? AssistWinLine, AssistFailLine;
     public int TotalCash;
     public bool boolCmp, boolFail;
     /// <summary>The panel state by name (<see cref="LevelPanels"/>); the buttons and the console set it.</summary>
@@ -139,7 +149,13 @@ public sealed class GamePlay : Component, IHashedState
         var row = LevelTable.Row(level);
         if (row is null) return;
         foreach (int root in row.Roots) LevelRoot(root)!.SetActive(true);
-        Timer = row.Seconds;
+        // Taken once at the start: changing it in the pause menu counts from the next level.
+        Assisted = Options.Assist;
+        Timer = Assisted ? row.Seconds * Options.AssistTimeFactor : row.Seconds;
+        StartSeconds = Timer;
+        if (Health is not null) Health.DamageFactor = Assisted ? Options.AssistDamageFactor : 1f;
+        AssistWinLine?.SetActive(Assisted);
+        AssistFailLine?.SetActive(Assisted);
         TotalCash = row.CashTarget;
         DiscriptionText!.Text = row.Briefing;
         Fly?.SetActive(row.FlyButton);

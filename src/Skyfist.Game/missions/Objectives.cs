@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
@@ -17,15 +18,37 @@ public static class Objectives
     public const int PointArrow = 0, InjuredArrow = 1, HospitalArrow = 2, RingArrow = 3, CheckpointArrow = 4, SoldierArrow = 5;
 
     /// <summary>The look of each kind of arrow, in kind order: a place to reach, a person, a hospital, a ring, a checkpoint, a soldier.</summary>
-    public static ArrowStyle[] ArrowStyles() =>
-    [
-        new(UiIcon.Pin, new Color(0.3f, 0.95f, 0.4f)),
-        new(UiIcon.Person, new Color(1f, 0.85f, 0.1f)),
-        new(UiIcon.Hospital, new Color(0.95f, 0.95f, 0.95f)),
-        new(UiIcon.Ring, new Color(1f, 0.7f, 0.1f)),
-        new(UiIcon.Flag, new Color(0.2f, 0.85f, 1f)),
-        new(UiIcon.Bolt, new Color(0.95f, 0.3f, 0.25f)),
-    ];
+    /// <remarks>Each kind has its own icon, so the colours of a palette only add to what the badge says.</remarks>
+    public static ArrowStyle[] ArrowStyles(MarkerPalette palette = MarkerPalette.Default) => palette switch
+    {
+        MarkerPalette.RedGreen =>
+        [
+            new(UiIcon.Pin, new Color(0.35f, 0.75f, 1f)),
+            new(UiIcon.Person, new Color(0.95f, 0.9f, 0.25f)),
+            new(UiIcon.Hospital, new Color(0.95f, 0.95f, 0.95f)),
+            new(UiIcon.Ring, new Color(0.95f, 0.6f, 0.1f)),
+            new(UiIcon.Flag, new Color(0.55f, 0.95f, 0.95f)),
+            new(UiIcon.Bolt, new Color(0.85f, 0.25f, 0.85f)),
+        ],
+        MarkerPalette.BlueYellow =>
+        [
+            new(UiIcon.Pin, new Color(0.1f, 0.75f, 0.7f)),
+            new(UiIcon.Person, new Color(1f, 0.5f, 0.75f)),
+            new(UiIcon.Hospital, new Color(0.95f, 0.95f, 0.95f)),
+            new(UiIcon.Ring, new Color(0.95f, 0.95f, 0.55f)),
+            new(UiIcon.Flag, new Color(0.6f, 0.9f, 0.9f)),
+            new(UiIcon.Bolt, new Color(0.95f, 0.15f, 0.15f)),
+        ],
+        _ =>
+        [
+            new(UiIcon.Pin, new Color(0.3f, 0.95f, 0.4f)),
+            new(UiIcon.Person, new Color(1f, 0.85f, 0.1f)),
+            new(UiIcon.Hospital, new Color(0.95f, 0.95f, 0.95f)),
+            new(UiIcon.Ring, new Color(1f, 0.7f, 0.1f)),
+            new(UiIcon.Flag, new Color(0.2f, 0.85f, 1f)),
+            new(UiIcon.Bolt, new Color(0.95f, 0.3f, 0.25f)),
+        ],
+    };
 
     /// <summary>Every objective registers with kind 0; its arrow's kind comes from what it is.</summary>
     public static int ArrowKindOf(Transform target, int asked)

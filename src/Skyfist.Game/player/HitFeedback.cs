@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Platform.Combat;
@@ -51,7 +52,7 @@ public static class HitFeedback
         if (spark) rt.Spawn(Spark, at, Quaternion.Identity);
         var flash = FlashOf(struck);
         flash.Flash(at);
-        if (kick)
+        if (kick && Options.HitStop)
         {
             flash.Freeze(KickStopSeconds);
             if (striker is { Runtime: not null }) FlashOf(striker).Freeze(KickStopSeconds);

@@ -47,7 +47,7 @@ public sealed class RunClock : Component
     {
         level = Store.GetInt(StoreKeys.LevelNumber);
         if (LevelTable.Row(level) is not { } row || Level is null) { Enabled = false; return; }
-        start = row.Seconds;
+        start = Level.StartSeconds > 0f ? Level.StartSeconds : row.Seconds;
         track = new GhostTrack(level);
         heroAnimator = Hero?.GetComponent<Animator>();
         SplitText?.Owner.SetActive(false);
@@ -111,7 +111,8 @@ public sealed class RunClock : Component
         var before = book.Best(level);
         var record = new LevelRecord(level, seconds, WallClock.LocalNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
             Store.GetInt(StoreKeys.SelectedChar), GamePlay.Score, (int)MathF.Round(Level!.Health?.CurrentHealth ?? 0));
-        bool isNew = book.Offer(record);
+        // A run with the longer countdown and softer blows is no record to beat.
+        bool isNew = !Level.Assisted && book.Offer(record);
         if (isNew)
         {
             book.Save();
@@ -121,7 +122,8 @@ public sealed class RunClock : Component
         var medal = Medals.For(level, seconds);
         records.LastWin = new WinResult(level, seconds, medal, isNew);
         Runtime.Log.Info("records", $"level {level} won in {Medals.Clock(seconds)}: medal {Medals.Name(medal)}"
-            + (isNew ? before is null ? ", the first record" : $", a new record (was {Medals.Clock(before.Seconds)})" : $", the record stays {Medals.Clock(before!.Seconds)}"));
+            + (Level.Assisted ? ", in assist mode (not a record)"
+                : isNew ? before is null ? ", the first record" : $", a new record (was {Medals.Clock(before.Seconds)})" : $", the record stays {Medals.Clock(before!.Seconds)}"));
         ShowResult(seconds, isNew, before, medal);
     }
 
@@ -129,7 +131,8 @@ public sealed class RunClock : Component
     {
         if (RecordText is not null)
             RecordText.Text = isNew ? "NEW RECORD  " + Medals.Clock(seconds)
-                : "TIME " + Medals.Clock(seconds) + "   BEST " + Medals.Clock(before!.Seconds);
+                : before is null ? "TIME " + Medals.Clock(seconds)
+                : "TIME " + Medals.Clock(seconds) + "   BEST " + Medals.Clock(before.Seconds);
         if (MedalText is not null) MedalText.Text = medal == Medal.None ? "NO MEDAL" : Medals.Name(medal).ToUpperInvariant() + " MEDAL";
         if (MedalBadge is not null)
         {

@@ -39,6 +39,7 @@ public static class GamePlayScene
 
         var cameraObject = rt.CreateObject("Main Camera");
         cameraObject.AddComponent<CameraView>().Far = 600f;
+        cameraObject.AddComponent<ViewAngle>();
         var orbit = cameraObject.AddComponent<OrbitCamera>();
         // Far enough back to see the hero whole and the street ahead.
         orbit.CameraOffset = new Vector3(0.6f, 0.5f, 4.4f);
@@ -159,6 +160,9 @@ public static class GamePlayScene
         gp.GamePnl = game;
         gp.sliderH = Bar(rt, "HealthBar", game, HeroBuilder.StartHealth, new Color(0.85f, 0.15f, 0.15f), At(0, 0, 24, 24, 320, 26));
         var hud = game.AddComponent<Hud>();
+        var palette = game.AddComponent<PaletteLook>();
+        palette.Arrows = gp.Owner.GetComponent<OffscreenMarkers>();
+        palette.HealthFill = gp.sliderH.FillRect!.Owner.GetComponent<Image>();
         hud.HealthLabel = Text(rt, "HealthText", gp.sliderH.Owner, "", 20, TextAlign.Center, r => r.Stretch());
         // Below the small banner's strip along the top (a fifth again as big as its nominal 320×50).
         gp.TimerText = Text(rt, "TimerText", game, "", 34, TextAlign.Center, At(0.5f, 0, 0, 70, 240, 42));
@@ -170,11 +174,11 @@ public static class GamePlayScene
         // Down the left under the objective line, where nothing else of the play screen goes.
         var legend = MinimapLegend.Build(rt, game, new Vector2(0, 0), new Vector2(24, 104), mapObject,
         [
-            (MinimapMarker.ColorOf(MinimapIcon.Enemy), "Enemy"),
-            (MinimapMarker.ColorOf(MinimapIcon.Objective), "Goal"),
-            (Color.White, "Hospital"),
-            (MinimapMarker.ColorOf(MinimapIcon.Pickup), "Cash, health"),
-            (MinimapMarker.ColorOf(MinimapIcon.Friend), "Police"),
+            (MinimapIcon.Enemy, null, "Enemy"),
+            (MinimapIcon.Objective, null, "Goal"),
+            (MinimapIcon.Objective, Color.White, "Hospital"),
+            (MinimapIcon.Pickup, null, "Cash, health"),
+            (MinimapIcon.Friend, null, "Police"),
         ]);
         legend.SeenKey = StoreKeys.MapLegend;
 
@@ -277,6 +281,7 @@ public static class GamePlayScene
         // After the last level there is no next.
         Focus.On(complete.Parent!, next, menu, restart);
         gp.CompletePnl = complete.Parent;
+        gp.AssistWinLine = AssistLine(rt, complete);
         RecordsUi.Build(rt, gp, game, complete);
 
         var fail = ResultPanel(rt, canvas, "FailPnl", "MISSION FAILED", new Color(0.85f, 0.2f, 0.2f));
@@ -285,6 +290,7 @@ public static class GamePlayScene
         Focus.On(fail.Parent!, Button(rt, "RetryButton", fail, "RETRY", At(0.5f, 1, -110, -30, 200, 64), gp, nameof(GamePlay.Restart)));
         Button(rt, "FailMenuButton", fail, "MENU", At(0.5f, 1, 110, -30, 200, 64), gp, nameof(GamePlay.Menu));
         gp.FailPnl = fail.Parent;
+        gp.AssistFailLine = AssistLine(rt, fail);
 
         var pause = ResultPanel(rt, canvas, "PausePnl", "PAUSED", new Color(0.95f, 0.62f, 0.12f));
         var resume = Button(rt, "ResumeButton", pause, "RESUME", Centered(0, -20, 260, 64), gp, nameof(GamePlay.Resume));
@@ -312,6 +318,14 @@ public static class GamePlayScene
     }
 
     /// <summary>A dimmed screen with a card in the middle; returns the card, whose parent is the panel.</summary>
+    /// <summary>Under the ribbon: says the level was played in assist mode; shown by the level when it was.</summary>
+    private static SceneObject AssistLine(Runtime rt, SceneObject card)
+    {
+        var line = Text(rt, "AssistLine", card, "ASSIST MODE", 20, TextAlign.Center, Centered(0, -128, 400, 24), new Color(0.6f, 0.85f, 1f)).Owner;
+        line.SetActive(false);
+        return line;
+    }
+
     private static SceneObject ResultPanel(Runtime rt, SceneObject canvas, string name, string title, Color accent)
     {
         var screen = DimScreen(rt, name, canvas);

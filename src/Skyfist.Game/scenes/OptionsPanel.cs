@@ -29,26 +29,29 @@ public static class OptionsPanel
         Rounded(rt, "CardTop", card, ButtonColor, 3f, At(0, 0, 40, 9, 90, 5));
         Text(rt, "Title", card, "OPTIONS", 40, TextAlign.Left, At(0, 0, 40, 18, 300, 44), ButtonColor);
 
-        var general = Tab(rt, card, "GeneralTab", "GENERAL", -300, screen, nameof(OptionsScreen.ShowGeneral));
-        var keyboard = Tab(rt, card, "KeyboardTab", "KEYBOARD & MOUSE", 0, screen, nameof(OptionsScreen.ShowKeyboard));
-        var pad = Tab(rt, card, "PadTab", "GAMEPAD", 300, screen, nameof(OptionsScreen.ShowPad));
-        screen.Tabs = [general.Owner.GetComponent<Image>()!, keyboard.Owner.GetComponent<Image>()!, pad.Owner.GetComponent<Image>()!];
+        var general = Tab(rt, card, "GeneralTab", "GENERAL", -405, screen, nameof(OptionsScreen.ShowGeneral));
+        var keyboard = Tab(rt, card, "KeyboardTab", "KEYBOARD & MOUSE", -135, screen, nameof(OptionsScreen.ShowKeyboard));
+        var pad = Tab(rt, card, "PadTab", "GAMEPAD", 135, screen, nameof(OptionsScreen.ShowPad));
+        var comfort = Tab(rt, card, "ComfortTab", "COMFORT", 405, screen, nameof(OptionsScreen.ShowComfort));
+        screen.Tabs = [general.Owner.GetComponent<Image>()!, keyboard.Owner.GetComponent<Image>()!, pad.Owner.GetComponent<Image>()!, comfort.Owner.GetComponent<Image>()!];
 
         BuildGeneral(rt, card, screen);
         BuildBindings(rt, card, screen);
+        BuildComfort(rt, card, screen);
 
         screen.MessageText = Text(rt, "Message", card, "", 22, TextAlign.Center, At(0.5f, 0, 0, 540, 1100, 30), Soft);
         var back = Button(rt, "OptionsBackButton", card, "BACK", At(0.5f, 1, 180, -12, 240, 56), screen, nameof(OptionsScreen.Close));
         Button(rt, "ResetBindingsButton", screen.BindingsPage!, "RESET TO DEFAULTS", At(0.5f, 1, -180, -12, 320, 56), screen, nameof(OptionsScreen.ResetBindings), Quiet, 24, Color.White);
 
-        Focus.On(panel, screen.FirstGeneral, screen.FirstBinding, general).WithBack(back);
+        Focus.On(panel, screen.FirstGeneral, screen.FirstBinding, screen.FirstComfort, general).WithBack(back);
         screen.BindingsPage!.SetActive(false);
+        screen.ComfortPage!.SetActive(false);
         panel.SetActive(false);
         return screen;
     }
 
     private static Button Tab(Runtime rt, SceneObject card, string name, string caption, float x, OptionsScreen screen, string method) =>
-        Button(rt, name, card, caption, At(0.5f, 0, x, 64, 280, 46), screen, method, Quiet, 22, Color.White);
+        Button(rt, name, card, caption, At(0.5f, 0, x, 64, 262, 46), screen, method, Quiet, 22, Color.White);
 
     // ---- general page ------------------------------------------------------------------------
 
@@ -98,6 +101,50 @@ public static class OptionsPanel
         slider.FillRect = fill.GetComponent<UiRect>();
         slider.HandleRect = handle.GetComponent<UiRect>();
         return slider;
+    }
+
+    // ---- comfort page ------------------------------------------------------------------------
+
+    private static void BuildComfort(Runtime rt, SceneObject card, OptionsScreen screen)
+    {
+        var page = Node(rt, "ComfortPage", card, r => r.Stretch());
+        screen.ComfortPage = page;
+        const float Row = 56, Top = 130;
+        // The camera's motion down the left, seeing, reading and playing down the right.
+        (string Name, string Caption, string Method)[] left =
+        [
+            ("ReducedMotion", "REDUCED MOTION", nameof(OptionsScreen.ToggleReducedMotion)),
+            ("CameraFollow", "CAMERA FOLLOW", nameof(OptionsScreen.ToggleCameraFollow)),
+            ("FollowDelay", "FOLLOW DELAY", nameof(OptionsScreen.NextFollowDelay)),
+            ("FollowSpeed", "FOLLOW SPEED", nameof(OptionsScreen.NextFollowSpeed)),
+            ("CameraShake", "CAMERA SHAKE", nameof(OptionsScreen.NextCameraShake)),
+            ("HitStop", "HIT-STOP", nameof(OptionsScreen.ToggleHitStop)),
+            ("FieldOfView", "FIELD OF VIEW", nameof(OptionsScreen.NextFieldOfView)),
+        ];
+        (string Name, string Caption, string Method)[] right =
+        [
+            ("Palette", "COLOURS", nameof(OptionsScreen.NextPalette)),
+            ("TextScale", "TEXT SIZE", nameof(OptionsScreen.NextTextScale)),
+            ("Captions", "SOUND CAPTIONS", nameof(OptionsScreen.ToggleCaptions)),
+            ("RunToggle", "RUN", nameof(OptionsScreen.ToggleRunToggle)),
+            ("SprintToggle", "SPRINT", nameof(OptionsScreen.ToggleSprintToggle)),
+            ("BeamAssist", "BEAM AIM ASSIST", nameof(OptionsScreen.ToggleBeamAssist)),
+            ("Assist", "ASSIST MODE", nameof(OptionsScreen.ToggleAssist)),
+        ];
+        screen.ComfortTexts = new Label[left.Length + right.Length];
+        for (int c = 0; c < 2; c++)
+        {
+            var rows = c == 0 ? left : right;
+            float x = 40 + c * 560;
+            for (int i = 0; i < rows.Length; i++)
+            {
+                float y = Top + i * Row;
+                Text(rt, rows[i].Name + "Caption", page, rows[i].Caption, 24, TextAlign.Left, At(0, 0, x, y, 250, 44));
+                var b = Button(rt, rows[i].Name + "Button", page, "", At(0, 0, x + 260, y, 250, 44), screen, rows[i].Method, Quiet);
+                screen.ComfortTexts[c * left.Length + i] = Text(rt, rows[i].Name + "Value", b.Owner, "", 22, TextAlign.Center, r => r.Stretch(), Color.White);
+                if (c == 0 && i == 0) screen.FirstComfort = b;
+            }
+        }
     }
 
     // ---- bindings page -----------------------------------------------------------------------

@@ -18,6 +18,9 @@ public sealed class HealthTracker : Component
 
     public int CurrentHealth = 100;
 
+    /// <summary>What share of each blow's damage is taken (assist mode halves the hero's); a part point still costs one.</summary>
+    public float DamageFactor = 1f;
+
     private bool deathSent;
 
     /// <summary>Raised after <see cref="Damage"/>, <see cref="Heal"/> or <see cref="Revive"/> changed the points.</summary>
@@ -31,6 +34,8 @@ public sealed class HealthTracker : Component
     public void Damage(int amount)
     {
         if (amount <= 0 || deathSent) return;
+        if (DamageFactor != 1f) amount = (int)MathF.Ceiling(amount * Math.Clamp(DamageFactor, 0f, 1f));
+        if (amount <= 0) return;
         int before = CurrentHealth;
         CurrentHealth = (int)Math.Max(0L, (long)CurrentHealth - amount);
         if (CurrentHealth != before) Changed?.Invoke(this);

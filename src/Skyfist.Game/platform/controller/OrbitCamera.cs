@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Platform.Touch;
 
@@ -107,9 +108,13 @@ public sealed class OrbitCamera : Component
     public float Shoulder => side;
 
     /// <summary>Ease round behind the target's travel once the player has not looked about for <see cref="FollowDelay"/> seconds.</summary>
+    /// <remarks>The player's <see cref="Options.CameraFollow"/> can turn it off too.</remarks>
     public bool AutoFollow { get; set; } = true;
 
-    public float FollowDelay { get; set; } = 1.2f;
+    /// <summary>Seconds without looking about before the follow starts; the player's <see cref="Options.CameraFollowDelay"/> unless set here.</summary>
+    public float FollowDelay { get => followDelay ?? Options.CameraFollowDelay; set => followDelay = value; }
+
+    private float? followDelay;
 
     /// <summary>How fast the view swings round behind the travel, per second (a fraction of the turn left).</summary>
     public float FollowRate { get; set; } = 1.2f;
@@ -149,11 +154,13 @@ public sealed class OrbitCamera : Component
     }
 
     /// <summary>
-    /// Shakes the view by up to <paramref name="metres"/>, dying away over <paramref name="seconds"/> of
-    /// real time; a stronger shake replaces a weaker one still running.
+    /// Shakes the view by up to <paramref name="metres"/> (scaled by the player's
+    /// <see cref="Options.CameraShake"/>), dying away over <paramref name="seconds"/> of real time; a
+    /// stronger shake replaces a weaker one still running.
     /// </summary>
     public void Shake(float metres, float seconds)
     {
+        metres *= Options.CameraShake;
         if (!(metres > 0f) || !(seconds > 0f)) return;
         double now = Time.UnscaledTime;
         float left = ShakeLeft(now);
@@ -332,7 +339,7 @@ public sealed class OrbitCamera : Component
         lastTargetPosition = at;
         lastTarget = target;
         hasLastTarget = true;
-        if (!AutoFollow || !had || dt <= 0f || Time.UnscaledTime - lastLookAt < FollowDelay) return;
+        if (!AutoFollow || !Options.CameraFollow || !had || dt <= 0f || Time.UnscaledTime - lastLookAt < FollowDelay) return;
         // Only while the stick pushes mostly ahead: held sideways or back it would send the hero round in circles.
         var stick = touch!.Stick;
         if (stick.Y < 0.3f || MathF.Abs(stick.X) > stick.Y * 1.5f) return;
@@ -342,7 +349,7 @@ public sealed class OrbitCamera : Component
         float wanted = Angles.YawOf(moved);
         float delta = Angles.DeltaDegrees(Yaw, wanted);
         if (MathF.Abs(delta) > 135f) return;
-        Yaw = Angles.Wrap360(Yaw + delta * (1f - MathF.Exp(-FollowRate * dt)) + 180f) - 180f;
+        Yaw = Angles.Wrap360(Yaw + delta * (1f - MathF.Exp(-FollowRate * Options.CameraFollowSpeed * dt)) + 180f) - 180f;
     }
 
     private Vector3 Shaken()

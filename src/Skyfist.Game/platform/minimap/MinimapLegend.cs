@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
@@ -47,9 +48,20 @@ public sealed class MinimapLegend : Component
         Owner.SetActive(false);
     }
 
-    /// <summary>A legend panel: a dot of each colour and what it stands for, one row each.</summary>
+    /// <summary>The key's dots and what each stands for: a kind, or a colour of its own where a marker sets one.</summary>
+    private readonly List<(Image Dot, MinimapIcon Icon, Color? Tint)> keyDots = new();
+    private int shownPalette = -1;
+
+    protected override void OnLateFrame()
+    {
+        if ((int)Options.Palette == shownPalette) return;
+        shownPalette = (int)Options.Palette;
+        foreach (var (dot, icon, tint) in keyDots) dot.Color = tint ?? MinimapMarker.ColorOf(icon);
+    }
+
+    /// <summary>A legend panel: a dot of each kind, in its shape and colour, and what it stands for, one row each.</summary>
     public static MinimapLegend Build(Runtime rt, SceneObject parent, Vector2 anchor, Vector2 position, SceneObject map,
-        IReadOnlyList<(Color Color, string Text)> rows)
+        IReadOnlyList<(MinimapIcon Icon, Color? Tint, string Text)> rows)
     {
         const float row = 24f, pad = 8f, width = 170f;
         var o = rt.CreateObject("MapLegend", parent);
@@ -61,18 +73,19 @@ public sealed class MinimapLegend : Component
         bg.BorderWidth = 2f;
         bg.BlocksPointer = false;
         Line(rt, o, "Title", "MAP KEY", new Vector2(pad + 4f, pad), width, 18f, new Color(1f, 0.85f, 0.25f));
+        var legend = o.AddComponent<MinimapLegend>();
         for (int i = 0; i < rows.Count; i++)
         {
             float y = pad + row * (i + 1);
             var dot = rt.CreateObject("Dot" + i, o);
             dot.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(pad + 6f, y + 6f), new Vector2(12f, 12f), Vector2.Zero);
             var disc = dot.AddComponent<Image>();
-            disc.Color = rows[i].Color;
-            disc.CornerRadius = 6f;
+            disc.Color = rows[i].Tint ?? MinimapMarker.ColorOf(rows[i].Icon);
+            disc.Sprite = MinimapView.NewShape(rows[i].Icon);
             disc.BlocksPointer = false;
+            legend.keyDots.Add((disc, rows[i].Icon, rows[i].Tint));
             Line(rt, o, "Row" + i, rows[i].Text, new Vector2(pad + 26f, y), width, 17f, Color.White);
         }
-        var legend = o.AddComponent<MinimapLegend>();
         legend.Map = map;
         return legend;
     }

@@ -6,16 +6,16 @@ namespace Skyfist.Game.Platform.Minimap;
 /// <summary>What a marker stands for on the map; each kind has its own colour unless the marker sets one.</summary>
 public enum MinimapIcon
 {
-    /// <summary>Red dot.</summary>
+    /// <summary>Red diamond (in the default palette).</summary>
     Enemy,
 
-    /// <summary>Yellow: people to rescue, hospitals, checkpoints, rings.</summary>
+    /// <summary>Yellow square: people to rescue, hospitals, checkpoints, rings.</summary>
     Objective,
 
-    /// <summary>Green: cash and health.</summary>
+    /// <summary>Green disc: cash and health.</summary>
     Pickup,
 
-    /// <summary>Blue: police and other friends.</summary>
+    /// <summary>Blue triangle: police and other friends.</summary>
     Friend,
 }
 
@@ -44,13 +44,8 @@ public sealed class MinimapMarker : Component
     /// <summary>Draws the dot again.</summary>
     public void ShowItem() => IsHidden = false;
 
-    public static Color ColorOf(MinimapIcon icon) => icon switch
-    {
-        MinimapIcon.Enemy => new Color(0.9f, 0.1f, 0.1f),
-        MinimapIcon.Objective => new Color(1f, 0.85f, 0.1f),
-        MinimapIcon.Pickup => new Color(0.2f, 0.85f, 0.3f),
-        _ => new Color(0.25f, 0.5f, 1f),
-    };
+    /// <summary>The kind's colour in the palette the player chose.</summary>
+    public static Color ColorOf(MinimapIcon icon) => Palettes.Dot(icon);
 
     protected override void OnEnabled() => MinimapMarkers.Of(Runtime).Add(this);
 

@@ -177,6 +177,7 @@ public sealed class MinimapView : Component
             icon.Rect.AnchoredPosition = at;
             icon.Rect.SizeDelta = new Vector2(dot, dot);
             icon.Image.Color = m.Color;
+            icon.Image.Sprite = SpriteOf(m.Icon);
             icon.Show();
             shown.Add(new MapDot(m, at, rim));
         }
@@ -254,6 +255,39 @@ public sealed class MinimapView : Component
                 // The notch: a smaller triangle cut from the back.
                 float notch = py - (px - size * 0.12f) * 0.9f;
                 float a = Math.Clamp(MathF.Min(outer, -notch) + 0.5f, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        tex.Changed();
+        return tex;
+    }
+
+    private readonly Sprite?[] shapes = new Sprite?[4];
+
+    /// <summary>The sprite this map draws <paramref name="icon"/>'s dots with.</summary>
+    public Sprite SpriteOf(MinimapIcon icon)
+    {
+        int i = Math.Clamp((int)icon, 0, shapes.Length - 1);
+        return shapes[i] ??= NewShape((MinimapIcon)i);
+    }
+
+    /// <summary>Each kind's own shape (enemy diamond, objective square, pickup disc, friend triangle), so a dot is told by more than its colour.</summary>
+    public static Sprite NewShape(MinimapIcon icon) =>
+        new(Math.Clamp((int)icon, 0, 3) switch
+        {
+            0 => MakeShape("minimap-diamond", 32, (x, y) => 0.5f - MathF.Abs(x) - MathF.Abs(y)),
+            1 => MakeShape("minimap-square", 32, (x, y) => 0.42f - MathF.Max(MathF.Abs(x), MathF.Abs(y))),
+            3 => MakeShape("minimap-triangle", 32, (x, y) => MathF.Min(y + 0.4f, (0.45f - y) * 0.5f - MathF.Abs(x) * 0.9f)),
+            _ => MakeDisc(32),
+        });
+
+    /// <summary>A white shape from a signed distance over −0.5..0.5 (y down), positive inside.</summary>
+    private static Texture MakeShape(string name, int size, Func<float, float, float> inside)
+    {
+        var tex = new Texture(name, size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float a = Math.Clamp(inside((x + 0.5f) / size - 0.5f, (y + 0.5f) / size - 0.5f) * size + 0.5f, 0f, 1f);
                 tex.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         tex.Changed();

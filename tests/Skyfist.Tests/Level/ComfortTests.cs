@@ -1,0 +1,231 @@
+using System.Numerics;
+using Skyfist.Engine.App;
+using Skyfist.Engine.Rendering;
+using Skyfist.Engine.UI;
+using Skyfist.Game.Enemies;
+using Skyfist.Game.Level;
+using Skyfist.Game.Missions;
+using Skyfist.Game.Platform.Controller;
+using Skyfist.Game.Platform.Minimap;
+using Skyfist.Game.Platform.Offscreen;
+using Skyfist.Game.Platform.Touch;
+using Skyfist.Game.Player;
+using Skyfist.Engine.Navigation;
+
+namespace Skyfist.Tests.Level;
+
+/// <summary>The comfort and accessibility options: each does what its name says, and at its default changes nothing.</summary>
+[Collection("Static game state")]
+public class ComfortTests
+{
+    public static TheoryData<string, string, string> Settable => new()
+    {
+        // name, a value to set, what is read back
+        { "Palette", "red-green", "red-green" },
+        { "Palette", "BLUE-YELLOW", "blue-yellow" },
+        { "CameraFollow", "false", "false" },
+        { "CameraFollowDelay", "2.5", "2.5" },
+        { "CameraFollowSpeed", "0.5", "0.5" },
+        { "CameraShake", "0.25", "0.25" },
+        { "HitStop", "false", "false" },
+        { "FieldOfView", "90", "90" },
+        { "RunToggle", "true", "true" },
+        { "SprintToggle", "true", "true" },
+        { "BeamAssist", "true", "true" },
+        { "TextScale", "1.25", "1.25" },
+        { "Captions", "false", "false" },
+        { "Assist", "true", "true" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Settable))]
+    public void EachOptionIsSetReadAndSurvivesASaveAndALoad(string name, string text, string back)
+    {
+        string folder = Directory.CreateTempSubdirectory("skyfist-comfort-").FullName;
+        try
+        {
+            var log = new Log();
+            Options.Load(folder, log);
+            Assert.True(Options.TrySet(name, text, out string error), error);
+            Assert.True(Options.TryGet(name, out string value, out _));
+            Assert.Equal(back, value);
+            Assert.True(Options.Save());
+            Options.ResetToDefaults();
+            Options.Load(folder, log);
+            Assert.True(Options.TryGet(name, out value, out _));
+            Assert.Equal(back, value);
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("CameraShake", "1.5", "CameraShake takes 0 to 1, not '1.5'")]
+    [InlineData("FieldOfView", "59", "FieldOfView takes 60 to 100, not '59'")]
+    [InlineData("FieldOfView", "101", "FieldOfView takes 60 to 100, not '101'")]
+    [InlineData("TextScale", "2", "TextScale takes 1, 1.25 or 1.5, not '2'")]
+    [InlineData("CameraFollowDelay", "-1", "CameraFollowDelay takes 0 to 5, not '-1'")]
+    [InlineData("Palette", "sepia", "Palette takes default, red-green, blue-yellow, not 'sepia'")]
+    [InlineData("HitStop", "maybe", "'maybe' is not a value for HitStop")]
+    [InlineData("FieldOfView", "NaN", "'NaN' is not a value for FieldOfView")]
+    public void AValueOutOfRangeIsRefusedWithItsRangeAndChangesNothing(string name, string text, string message)
+    {
+        Options.ResetToDefaults();
+        Assert.True(Options.TryGet(name, out string before, out _));
+        Assert.False(Options.TrySet(name, text, out string error));
+        Assert.Equal(message, error);
+        Assert.True(Options.TryGet(name, out string after, out _));
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void ReducedMotionSetsTheCameraOptionsAtOnceButAFileKeepsEachAsItWasLeft()
+    {
+        Options.ResetToDefaults();
+        Options.ReducedMotion = true;
+        Assert.Equal((false, 0f, false, Options.ReducedFieldOfView), (Options.CameraFollow, Options.CameraShake, Options.HitStop, Options.FieldOfView));
+        Options.CameraShake = 0.5f; // turned back up on its own afterwards
+        Options.ReducedMotion = false;
+        Assert.Equal((true, 1f, true, 60f), (Options.CameraFollow, Options.CameraShake, Options.HitStop, Options.FieldOfView));
+
+        string folder = Directory.CreateTempSubdirectory("skyfist-comfort-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, Options.FileName), """{ "CameraShake": 0.5, "ReducedMotion": true, "HitStop": true }""");
+            Options.Load(folder, new Log());
+            Assert.Equal((true, 0.5f, true), (Options.ReducedMotion, Options.CameraShake, Options.HitStop));
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void EveryPaletteTellsTheFourKindsApartAndTheMapDrawsEachKindInItsOwnShape()
+    {
+        foreach (var palette in Enum.GetValues<MarkerPalette>())
+        {
+            var colours = Enum.GetValues<MinimapIcon>().Select(i => Palettes.Dot(i, palette)).ToList();
+            Assert.Equal(colours.Count, colours.Distinct().Count());
+            var arrows = Objectives.ArrowStyles(palette);
+            Assert.Equal(arrows.Length, arrows.Select(a => a.Icon).Distinct().Count()); // icons tell the arrows apart in every palette
+        }
+        Assert.NotEqual(Palettes.Dot(MinimapIcon.Enemy, MarkerPalette.Default), Palettes.Dot(MinimapIcon.Enemy, MarkerPalette.RedGreen));
+        var shapes = Enum.GetValues<MinimapIcon>().Select(i => MinimapView.NewShape(i).Texture).ToList();
+        // Each shape covers its own set of pixels: compare the coverage of the textures' rows through the middle and near the top.
+        var signatures = shapes.Select(t => string.Join(",", Enumerable.Range(0, t.Width).Select(x => (t.GetPixel(x, 4).A > 0.5f ? 1 : 0) + (t.GetPixel(x, 16).A > 0.5f ? 2 : 0)))).ToList();
+        Assert.Equal(signatures.Count, signatures.Distinct().Count());
+    }
+
+    [Fact]
+    public void ALevelFollowsThePaletteItsFieldOfViewAndItsAssistModeAndAtTheDefaultsIsAsBuilt()
+    {
+        Options.ResetToDefaults();
+        using (var f = new LevelFixture(10))
+        {
+            f.Frames(2);
+            var row = LevelTable.Row(10)!;
+            Assert.Equal(row.Seconds, f.Gp.StartSeconds);
+            Assert.Equal(60f, CameraView.FindMain(f.Rt)!.FieldOfView);
+            var arrows = f.Gp.Owner.GetComponent<OffscreenMarkers>()!;
+            Assert.Equal(Objectives.ArrowStyles(), arrows.Styles);
+            Assert.Equal(new Color(0.85f, 0.15f, 0.15f), f.Gp.sliderH!.FillRect!.Owner.GetComponent<Image>()!.Color);
+            int before = f.Gp.Health!.CurrentHealth;
+            f.Gp.Health.Damage(7);
+            Assert.Equal(before - 7, f.Gp.Health.CurrentHealth);
+            Assert.False(f.Gp.AssistWinLine!.ActiveSelf);
+
+            Options.Palette = MarkerPalette.RedGreen;
+            Options.FieldOfView = 90f;
+            f.Frames(1);
+            Assert.Equal(90f, CameraView.FindMain(f.Rt)!.FieldOfView);
+            Assert.Equal(Objectives.ArrowStyles(MarkerPalette.RedGreen), arrows.Styles);
+            Assert.Equal(Palettes.HealthBar, f.Gp.sliderH.FillRect.Owner.GetComponent<Image>()!.Color);
+        }
+        Options.ResetToDefaults();
+        Options.Assist = true;
+        try
+        {
+            using var f = new LevelFixture(10);
+            f.Frames(2);
+            Assert.Equal(LevelTable.Row(10)!.Seconds * 1.5f, f.Gp.StartSeconds);
+            int before = f.Gp.Health!.CurrentHealth;
+            f.Gp.Health.Damage(7);
+            Assert.Equal(before - 4, f.Gp.Health.CurrentHealth); // half, a part point still costs one
+            Assert.True(f.Gp.AssistWinLine!.ActiveSelf && f.Gp.AssistFailLine!.ActiveSelf);
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+        }
+    }
+
+    /// <summary>The largest camera shake and whether the fight was held still, over a second after one kick lands on a gangster.</summary>
+    private static (float Shake, bool Held) KickOnce()
+    {
+        using var f = new LevelFixture(10);
+        f.Gp.Desok();
+        f.Frames(2);
+        var gang = new List<EnemyAI>();
+        f.Rt.FindAll(gang);
+        var hero = f.Gp.Player!;
+        var target = gang[0];
+        for (int i = 1; i < gang.Count; i++) gang[i].Owner.SetActive(false);
+        target.GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0, 0, -0.9f)));
+        target.Enabled = false;
+        f.Frames(5);
+        var camera = f.Rt.FindFirst<OrbitCamera>()!;
+        int health = target.Health;
+        f.Rt.Input.Tap(VirtualButtons.Kick);
+        float shake = 0f;
+        bool held = false;
+        for (int i = 0; i < 60; i++)
+        {
+            f.Frames(1);
+            shake = MathF.Max(shake, camera.ShakeOffset.Length());
+            held |= target.GetComponent<HitFlash>() is { IsFrozen: true };
+        }
+        Assert.True(target.Health < health, "the kick landed");
+        return (shake, held);
+    }
+
+    [Fact]
+    public void CameraShakeScalesTheShakeAndReducedMotionLeavesAFightWithNoShakeAndNoHitStop()
+    {
+        try
+        {
+            Options.ResetToDefaults();
+            var full = KickOnce();
+            Options.CameraShake = 0.5f;
+            var half = KickOnce();
+            Options.ReducedMotion = true;
+            var none = KickOnce();
+            Assert.True(full.Shake > 0.01f && full.Held, $"at the defaults a kick shakes ({full.Shake}) and holds ({full.Held})");
+            Assert.InRange(half.Shake, full.Shake * 0.3f, full.Shake * 0.7f);
+            Assert.Equal((0f, false), none);
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+        }
+    }
+
+    [Theory]
+    // text, size, box width × height, scale, what is drawn
+    [InlineData("OK", 20f, 300f, 60f, 1.5f, 30f)]          // room to grow: the full scale
+    [InlineData("OK", 20f, 300f, 60f, 1f, 20f)]            // at 100 % as asked
+    [InlineData("OK", 20f, 300f, 24f, 1.5f, 24f)]          // a short box holds it to its height
+    [InlineData("A LONGER CAPTION", 20f, 90f, 200f, 1.5f, 20f)] // one word wider than the box: never below the size asked
+    public void TextGrowsWithTheScaleAsFarAsItsBoxAllows(string text, float size, float width, float height, float scale, float drawn)
+    {
+        var label = new Label { Text = text, FontSize = size };
+        float got = label.Scaled(new RectF(0, 0, width, height), scale);
+        Assert.InRange(got, drawn - 1.01f, drawn + 0.01f);
+        Assert.True(got <= size || Label.Fits(text, got, new RectF(0, 0, width, height)));
+    }
+}
