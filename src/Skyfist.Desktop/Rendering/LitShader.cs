@@ -146,9 +146,13 @@ public sealed unsafe class LitShader : IDisposable
         {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 light = fragAmbient;
+        #ifdef NO_SHADOWS
+            light += fragSun;
+        #else
             // Faces turned from the sun need no look-up.
             if (fragSun.r + fragSun.g + fragSun.b > 0.0)
                 light += fragSun * min(visible(shadowMap, fragLight, shadowParams), visible(shadowMap2, fragLight2, shadowParams2));
+        #endif
             vec3 v = viewPosition - fragPosition;
             float fog = exp(-dot(v, v) * fogDensity * fogDensity);
             finalColor = vec4(mix(fogColor, albedo.rgb * light, fog), albedo.a);
@@ -187,14 +191,19 @@ public sealed unsafe class LitShader : IDisposable
     /// </summary>
     public const int ShadowSlot = 9, MovingShadowSlot = 10;
 
-    private readonly Program plain, instanced;
+    private readonly Program plain, instanced, plainUnshadowed, instancedUnshadowed;
 
     /// <param name="filteredShadows">The shadow map compares and blends in the sampler (see <see cref="ShadowMap.TryFilter"/>).</param>
     public LitShader(bool filteredShadows)
     {
         string fragment = filteredShadows ? LitFragment.Replace("#version 330\n", "#version 330\n#define FILTERED_MAP\n") : LitFragment;
+        // Without shadows the light-space positions are never read, so the linker drops them and
+        // software GL interpolates two vectors a pixel fewer.
+        string unshadowed = LitFragment.Replace("#version 330\n", "#version 330\n#define NO_SHADOWS\n");
         plain = new Program(PlainVertex.Replace("LIGHT_VARYINGS", LightVaryings), fragment, instancedProgram: false);
         instanced = new Program(InstancedVertex.Replace("LIGHT_VARYINGS", LightVaryings), fragment, instancedProgram: true);
+        plainUnshadowed = new Program(PlainVertex.Replace("LIGHT_VARYINGS", LightVaryings), unshadowed, instancedProgram: false);
+        instancedUnshadowed = new Program(InstancedVertex.Replace("LIGHT_VARYINGS", LightVaryings), unshadowed, instancedProgram: true);
         DepthPlain = Load(DepthPlainVertex, DepthFragment);
         DepthInstanced = Load(DepthInstancedVertex, DepthFragment);
         DepthInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(DepthInstanced, "instanceTransform");
@@ -203,9 +212,12 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>The whole texture: u and v from 0, times 1.</summary>
     public static readonly Vector4 FullRegion = new(0f, 0f, 1f, 1f);
 
-    public Shader Shader => plain.Shader;
+    /// <summary>Which programs <see cref="Shader"/> and <see cref="Instanced"/> give: with the shadow look-ups, or without.</summary>
+    public bool Shadowed { get; set; } = true;
 
-    public Shader Instanced => instanced.Shader;
+    public Shader Shader => (Shadowed ? plain : plainUnshadowed).Shader;
+
+    public Shader Instanced => (Shadowed ? instanced : instancedUnshadowed).Shader;
 
     public Shader DepthPlain { get; }
 
@@ -214,8 +226,8 @@ public sealed unsafe class LitShader : IDisposable
     /// <summary>Sets the per-frame uniforms of both lit programs.</summary>
     public void Apply(Lighting lighting, Vector3 cameraPosition, Vector3 fog)
     {
-        plain.Apply(lighting, cameraPosition, fog);
-        instanced.Apply(lighting, cameraPosition, fog);
+        (Shadowed ? plain : plainUnshadowed).Apply(lighting, cameraPosition, fog);
+        (Shadowed ? instanced : instancedUnshadowed).Apply(lighting, cameraPosition, fog);
     }
 
     /// <summary>
@@ -229,10 +241,10 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Squeezes the meshes' texture coordinates into a part of the texture (x, y the start, z, w the extent).</summary>
-    public void SetRegion(Vector4 region) => plain.SetRegion(region);
+    public void SetRegion(Vector4 region) => (Shadowed ? plain : plainUnshadowed).SetRegion(region);
 
     /// <summary>As <see cref="SetRegion"/>, for the instanced program.</summary>
-    public void SetInstancedRegion(Vector4 region) => instanced.SetRegion(region);
+    public void SetInstancedRegion(Vector4 region) => (Shadowed ? instanced : instancedUnshadowed).SetRegion(region);
 
     private static Shader Load(string vertex, string fragment)
     {
@@ -245,6 +257,8 @@ public sealed unsafe class LitShader : IDisposable
     {
         Raylib.UnloadShader(plain.Shader);
         Raylib.UnloadShader(instanced.Shader);
+        Raylib.UnloadShader(plainUnshadowed.Shader);
+        Raylib.UnloadShader(instancedUnshadowed.Shader);
         Raylib.UnloadShader(DepthPlain);
         Raylib.UnloadShader(DepthInstanced);
     }

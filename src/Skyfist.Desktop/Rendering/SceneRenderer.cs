@@ -284,6 +284,7 @@ public sealed class SceneRenderer : IDisposable
                 shader.SetShadow(0, Matrix4x4.Identity, Vector3.Zero);
                 shader.SetShadow(1, Matrix4x4.Identity, Vector3.Zero);
             }
+            surfaces.UseShadows(ShadowsDrawn);
             shader.Apply(Lighting, camera.Position, horizon);
             camera.Begin();
             statics.DrawOpaque(frame);

@@ -13,7 +13,8 @@ namespace Skyfist.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class SurfaceDrawer : IDisposable
 {
-    private readonly Material lit, litInstanced, depth, depthInstanced;
+    private readonly Material depth, depthInstanced;
+    private Material lit, litInstanced;
     private readonly Texture2D white;
     private Vector4 region = LitShader.FullRegion;
     private Vector4 instancedRegion = LitShader.FullRegion;
@@ -80,6 +81,17 @@ public sealed unsafe class SurfaceDrawer : IDisposable
         }
         UseRegion(LitShader.FullRegion);
         Send(mesh, toWorld, Paint(lit, color, texture.Id == 0 ? white : texture), LitShader.FullRegion);
+    }
+
+    /// <summary>Draws with the lit programs that look shadows up, or with those that do not (a frame without shadow maps).</summary>
+    public void UseShadows(bool shadows)
+    {
+        if (Shader.Shadowed == shadows) return;
+        Shader.Shadowed = shadows;
+        lit.Shader = Shader.Shader;
+        litInstanced.Shader = Shader.Instanced;
+        // The other programs hold their own regions: send the next one whatever it is.
+        region = instancedRegion = new Vector4(float.NaN);
     }
 
     // A uniform stays with the program, so it is sent only when it changes.
