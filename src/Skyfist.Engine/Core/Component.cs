@@ -103,7 +103,7 @@ public abstract class Component
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnQuit() { }
 
-    /// <summary>Called on a fresh copy made by <see cref="Runtime.Instantiate"/>, after references
+    /// <summary>Called on a fresh copy made by <see cref="Runtime.Instantiate(SceneObject, SceneObject?)"/>, after references
     /// into the copied hierarchy were pointed at the copies; deep-copy private state here.</summary>
     protected internal virtual void OnCopied(Component original) { }
 

@@ -5,7 +5,7 @@ namespace Skyfist.Engine.Core;
 /// <summary>
 /// A named object in a scene: tag, layer, active flag, parent and children, a transform and its
 /// components. An object made with <c>new</c> is a template: it lives in no scene, its hooks never
-/// run, and <see cref="Runtime.Instantiate"/> places copies of it.
+/// run, and <see cref="Runtime.Instantiate(SceneObject, SceneObject?)"/> places copies of it.
 /// </summary>
 public sealed class SceneObject
 {

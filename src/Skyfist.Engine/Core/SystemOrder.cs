@@ -14,8 +14,7 @@ namespace Skyfist.Engine.Core;
 /// <item><see cref="UI"/>: layout and the pointer's clicks.</item>
 /// <item><see cref="Input"/>: the on-screen controls settle for the next frame.</item>
 /// <item><see cref="Effects"/>: sound-effect pools.</item>
-/// <item><see cref="Audio"/>: sources advance.</item>
-/// <item><see cref="Mixer"/>: mixing of what the sources played this frame.</item>
+/// <item><see cref="Audio"/>: sources advance, then what they played this frame is mixed.</item>
 /// <item><see cref="Markers"/>: map and edge markers, last, on final positions.</item>
 /// </list>
 /// </remarks>

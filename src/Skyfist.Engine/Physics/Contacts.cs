@@ -26,7 +26,7 @@ public enum CapsuleDirection { X, Y, Z }
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation);
 
 /// <summary>
-/// What a collision hook receives. <see cref="Normal"/>s point from the other collider toward the
+/// What a collision hook receives. <see cref="ContactPoint.Normal"/>s point from the other collider toward the
 /// receiving one. The same instance is refilled for every hook call: read it inside the hook and copy
 /// what you keep.
 /// </summary>

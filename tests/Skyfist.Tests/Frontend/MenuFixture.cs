@@ -11,7 +11,7 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Frontend;
 
 /// <summary>
-/// A menu controller with bare panels, a banner controller and <paramref name="characters"/> garage
+/// A menu controller with bare panels, a banner controller and <c>characters</c> garage
 /// models, on a store prepared by the caller. Build index 2 ("GamePlay") and 3 are empty scenes.
 /// </summary>
 public sealed class MenuFixture : IDisposable

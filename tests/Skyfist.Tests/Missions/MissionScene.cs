@@ -12,7 +12,7 @@ namespace Skyfist.Tests.Missions;
 
 /// <summary>
 /// A small level: a level controller with its off-screen arrows, flat ground at the city's height,
-/// the real hero with its pickup sensor, and one root built from <paramref name="data"/> by the real
+/// the real hero with its pickup sensor, and one root built from its data by the real
 /// builder from a start point at the origin facing -Z (so an item at [x, a] stands at (x, ground, -a)).
 /// </summary>
 internal sealed class MissionScene : IDisposable
