@@ -18,7 +18,7 @@ public static class ContentWarmup
             () => _ = Animations.All,
             () => _ = HeroBuilder.GarageTextures,
             () => _ = LevelData.Root(1),
-            .. SoundLibrary.MenuFirst.Skip(1).Except(SoundLibrary.LevelMusic).Select(name => (Action)(() => SoundLibrary.Get(name))),
+            .. SoundLibrary.MenuFirst.Skip(1).Except(SoundLibrary.LevelLong).Select(name => (Action)(() => SoundLibrary.Get(name))),
         ];
         Parallel.Invoke(work);
     });
@@ -32,7 +32,7 @@ public static class ContentWarmup
     public static void StartLevelMusic()
     {
         if (Interlocked.Exchange(ref levelMusicStarted, 1) != 0) return;
-        foreach (var name in SoundLibrary.LevelMusic)
+        foreach (var name in SoundLibrary.LevelLong)
         {
             // A thread a layer, so a level opened straight away waits for the longest one only.
             var music = new Thread(() => SoundLibrary.Get(name)) { IsBackground = true, Priority = ThreadPriority.BelowNormal, Name = "level music" };

@@ -111,8 +111,9 @@ public static partial class SoundLibrary
 
     public static IReadOnlyCollection<string> Names => recipes.Keys;
 
-    /// <summary>The level theme's layers: the longest sounds to make, wanted only once a level starts.</summary>
-    public static readonly IReadOnlyList<string> LevelMusic = [SoundNames.LevelCalm, SoundNames.LevelFight, SoundNames.LevelTravel, SoundNames.LevelBoss];
+    /// <summary>The level theme's layers and the city's beds: the longest sounds to make, wanted only once a level starts.</summary>
+    public static readonly IReadOnlyList<string> LevelLong =
+        [SoundNames.LevelCalm, SoundNames.LevelFight, SoundNames.LevelTravel, SoundNames.LevelBoss, SoundNames.CityEvents, SoundNames.CityTraffic, SoundNames.City];
 
     /// <summary>Every name, the menu's own first: what the first scene waits for is made before the level's music.</summary>
     public static IEnumerable<string> MenuFirst =>

@@ -94,7 +94,7 @@ public static class GamePlayScene
     private static void Soundtrack(Runtime rt, GamePlay gp, SceneObject hero)
     {
         // Side by side, in case the start-up's worker has not made them yet.
-        SoundLibrary.Prepare(SoundLibrary.LevelMusic);
+        SoundLibrary.Prepare(SoundLibrary.LevelLong);
         var music = rt.CreateObject("LevelMusic");
         var layers = music.AddComponent<LevelMusic>();
         layers.Calm = music.AddComponent<AudioSource>();
