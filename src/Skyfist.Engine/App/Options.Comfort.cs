@@ -25,7 +25,7 @@ public static partial class Options
     private static readonly string[] PaletteNames = ["default", "red-green", "blue-yellow"];
 
     private static MarkerPalette palette;
-    private static bool cameraFollow = true, hitStop = true, reducedMotion, runToggle, sprintToggle, beamAssist, captions = true, assist;
+    private static bool cameraFollow = true, hitStop = true, reducedMotion, runToggle, sprintToggle, beamAssist, captions = true, captionsAll, assist;
     private static float followDelay = DefaultFollowDelay, followSpeed = 1f, cameraShake = 1f, fieldOfView = DefaultFieldOfView, textScale = 1f;
     private static bool loading;
 
@@ -84,6 +84,9 @@ public static partial class Options
     /// <summary>Captions for the sounds that tell the player something no other cue does.</summary>
     public static bool Captions { get => captions; set => Change(ref captions, value); }
 
+    /// <summary>Captions also for the sounds the screen already shows another way (the heartbeat of low health, the last seconds' ticks).</summary>
+    public static bool CaptionsAll { get => captionsAll; set => Change(ref captionsAll, value); }
+
     /// <summary>A longer countdown and half the damage taken; the result panel says so.</summary>
     public static bool Assist { get => assist; set => Change(ref assist, value); }
 
@@ -101,7 +104,7 @@ public static partial class Options
     [
         nameof(Palette), nameof(CameraFollow), nameof(CameraFollowDelay), nameof(CameraFollowSpeed), nameof(CameraShake), nameof(HitStop),
         nameof(FieldOfView), nameof(ReducedMotion), nameof(RunToggle), nameof(SprintToggle), nameof(BeamAssist), nameof(TextScale),
-        nameof(Captions), nameof(Assist),
+        nameof(Captions), nameof(CaptionsAll), nameof(Assist),
     ];
 
     private static void ResetComfort()
@@ -119,6 +122,7 @@ public static partial class Options
         BeamAssist = false;
         TextScale = 1f;
         Captions = true;
+        CaptionsAll = false;
         Assist = false;
     }
 
@@ -137,6 +141,7 @@ public static partial class Options
         w.WriteBoolean(nameof(BeamAssist), BeamAssist);
         w.WriteNumber(nameof(TextScale), TextScale);
         w.WriteBoolean(nameof(Captions), Captions);
+        w.WriteBoolean(nameof(CaptionsAll), CaptionsAll);
         w.WriteBoolean(nameof(Assist), Assist);
     }
 
@@ -160,6 +165,7 @@ public static partial class Options
             nameof(BeamAssist) => Bool(BeamAssist),
             nameof(TextScale) => TextScale.ToString("0.##", inv),
             nameof(Captions) => Bool(Captions),
+            nameof(CaptionsAll) => Bool(CaptionsAll),
             nameof(Assist) => Bool(Assist),
             _ => null,
         };
@@ -202,6 +208,7 @@ public static partial class Options
             case nameof(BeamAssist) when isBool: BeamAssist = b; return true;
             case nameof(TextScale) when isFloat: TextScale = f; return true;
             case nameof(Captions) when isBool: Captions = b; return true;
+            case nameof(CaptionsAll) when isBool: CaptionsAll = b; return true;
             case nameof(Assist) when isBool: Assist = b; return true;
         }
         if (Array.IndexOf(ComfortNames, name) < 0) return null;

@@ -103,7 +103,13 @@ public sealed class OptionsScreen : Component
 
     public void NextTextScale() => Change(() => Options.TextScale = Next(Options.TextScales, Options.TextScale));
 
-    public void ToggleCaptions() => Change(() => Options.Captions = !Options.Captions);
+    /// <summary>Siren and boss only (the default), then every sound that tells something, then none.</summary>
+    public void ToggleCaptions() => Change(() =>
+    {
+        bool all = Options.Captions && !Options.CaptionsAll;
+        Options.Captions = all || !Options.Captions;
+        Options.CaptionsAll = all;
+    });
 
     public void ToggleRunToggle() => Change(() => Options.RunToggle = !Options.RunToggle);
 
@@ -233,7 +239,7 @@ public sealed class OptionsScreen : Component
                 OnOff(Options.ReducedMotion), OnOff(Options.CameraFollow), Options.CameraFollowDelay.ToString("0.0", inv) + " S",
                 Options.CameraFollowSpeed.ToString("0.0#", inv) + "x", Percent(Options.CameraShake), OnOff(Options.HitStop),
                 Options.FieldOfView.ToString("0", inv) + " DEG",
-                Options.PaletteName(Options.Palette).ToUpperInvariant(), Percent(Options.TextScale), OnOff(Options.Captions),
+                Options.PaletteName(Options.Palette).ToUpperInvariant(), Percent(Options.TextScale), !Options.Captions ? "OFF" : Options.CaptionsAll ? "ALL" : "SIREN, BOSS",
                 Options.RunToggle ? "TOGGLE" : "HOLD", Options.SprintToggle ? "TOGGLE" : "HOLD", OnOff(Options.BeamAssist), OnOff(Options.Assist),
             ];
             for (int i = 0; i < values.Length; i++) Set(ComfortTexts[i], values[i]);

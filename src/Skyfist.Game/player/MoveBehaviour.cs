@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using System.Numerics;
 using Skyfist.Engine.Animation;
 using Skyfist.Engine.Audio;
@@ -70,10 +71,12 @@ public sealed class MoveBehaviour : GenericBehaviour
         behaviourManager.RegisterDefaultBehaviour(behaviourCode);
     }
 
+    private HoldOrToggle runSwitch;
+
     protected override void OnFrame()
     {
         if (touch is null) return;
-        run = touch.Held(runButton);
+        run = runSwitch.Read(touch.Held(runButton), touch.Pressed(runButton), Options.RunToggle, behaviourManager.IsMoving());
         if (touch.Pressed(jumpButton)) jump = true;
     }
 

@@ -160,6 +160,12 @@ public static class GamePlayScene
         gp.GamePnl = game;
         gp.sliderH = Bar(rt, "HealthBar", game, HeroBuilder.StartHealth, new Color(0.85f, 0.15f, 0.15f), At(0, 0, 24, 24, 320, 26));
         var hud = game.AddComponent<Hud>();
+        // Above the action bar and the touch buttons, clear of the stick.
+        var captionBox = Panel(rt, "CaptionBox", game, new Color(0.02f, 0.03f, 0.06f, 0.78f), At(0.5f, 1, -40, -200, 440, 40));
+        var captions = gp.Owner.AddComponent<SoundCaptions>();
+        captions.Level = gp;
+        captions.Box = captionBox;
+        captions.Line = Text(rt, "CaptionText", captionBox, "", 22, TextAlign.Center, r => r.Stretch(), Color.White);
         var palette = game.AddComponent<PaletteLook>();
         palette.Arrows = gp.Owner.GetComponent<OffscreenMarkers>();
         palette.HealthFill = gp.sliderH.FillRect!.Owner.GetComponent<Image>();

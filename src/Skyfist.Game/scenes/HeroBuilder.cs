@@ -52,6 +52,7 @@ public static class HeroBuilder
 
         var manager = hero.AddComponent<BehaviourManager>();
         manager.PlayerCamera = camera;
+        manager.BeamAim = Beam.BeamAssist.Aim;
         // Quick to answer the stick, still a turn rather than a snap.
         manager.TurnSmoothing = 12f;
         var move = new MoveBehaviour

@@ -113,6 +113,37 @@ public sealed class BeamTests : IDisposable
         Assert.Equal(0f, flown.Z, 4);
     }
 
+    [Theory]
+    // the soldier's side step off the beam's line 20 m ahead (2 m is under 6 degrees, 5 m is 14), the aim help on, turned to it
+    [InlineData(2f, true, true)]
+    [InlineData(2f, false, false)]
+    [InlineData(5f, true, false)]
+    [InlineData(-2f, true, true)]
+    public void TheAimHelpTurnsABeamOntoASoldierInASmallConeAndOnlyWhenChosen(float side, bool assist, bool turned)
+    {
+        EnemyAIN unit = null!;
+        using var s = Build(rt =>
+        {
+            CombatArena.Ground(rt, -40, 40);
+            unit = CombatArena.Unit<EnemyAIN>(rt, new Vector3(0, 0, side), name: "Brute");
+        });
+        s.Manager.BeamAim = BeamAssist.Aim;
+        Skyfist.Engine.App.Options.BeamAssist = assist;
+        try
+        {
+            s.T.Frames(2);
+            var beam = s.Launch();
+            var forward = Vector3.Transform(-Vector3.UnitZ, beam.Transform.Rotation);
+            var toChest = Vector3.Normalize(unit.Transform.Position + BeamAssist.Chest - beam.Transform.Position);
+            Assert.Equal(turned, Vector3.Dot(forward, toChest) > 0.9999f);
+            Assert.Equal(!turned, Vector3.Dot(forward, Vector3.UnitX) > 0.9999f);
+        }
+        finally
+        {
+            Skyfist.Engine.App.Options.BeamAssist = false;
+        }
+    }
+
     [Fact]
     public void ABeamKillsTheTacticalEnemyItStrikesAndLeavesTheImpactOnIt()
     {

@@ -215,6 +215,51 @@ public class ComfortTests
         }
     }
 
+    [Fact]
+    public void CaptionsSayTheSoundsWithNoOtherCueByDefaultAndTheRestWhenAskedFor()
+    {
+        Options.ResetToDefaults();
+        try
+        {
+            using var f = new LevelFixture(10);
+            f.Gp.Desok();
+            f.Frames(2);
+            var captions = f.Gp.Owner.GetComponent<SoundCaptions>()!;
+            Assert.Equal("", captions.Shown);
+            // The last seconds and low health show on the clock and the bar: no caption unless every one is asked for.
+            f.Gp.Timer = 8f;
+            f.Gp.Health!.CurrentHealth = 10;
+            f.Frames(1);
+            Assert.Equal("", captions.Shown);
+            Options.CaptionsAll = true;
+            f.Frames(1);
+            Assert.True(SoundCaptions.HeartbeatText == captions.Shown, $"ts {f.Rt.Time.TimeScale} pnl {f.Gp.GamePnl!.ActiveInHierarchy} line {captions.Line!.Text} box {captions.Box!.ActiveInHierarchy}");
+            f.Gp.Health.CurrentHealth = 80;
+            f.Frames(1);
+            Assert.Equal(SoundCaptions.TicksText, captions.Shown);
+            Options.Captions = false;
+            Options.CaptionsAll = false;
+            f.Frames(1);
+            Assert.Equal("", captions.Shown);
+
+            // The boss's arrival has no other cue: captioned by default, for a few seconds.
+            Options.Captions = true;
+            f.Gp.Timer = 200f;
+            var boss = f.Rt.FindFirst<StreetBrain>()!;
+            boss.Health = Skyfist.Game.Scenes.LevelMission.BossHealth;
+            f.Gp.Player!.Transform.Position = boss.Transform.Position + new Vector3(5, 0, 0);
+            f.Frames(3);
+            Assert.True(f.Rt.FindFirst<Skyfist.Game.Sound.LevelMusic>()!.BossArrived);
+            Assert.True(SoundCaptions.BossText == captions.Shown, $"music {captions.Music is not null} ts {f.Rt.Time.TimeScale} pnl {f.Gp.GamePnl!.ActiveInHierarchy} line {captions.Line!.Text} opt {Options.Captions}");
+            f.Seconds(SoundCaptions.BossSeconds + 0.5f);
+            Assert.NotEqual(SoundCaptions.BossText, captions.Shown);
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+        }
+    }
+
     [Theory]
     // text, size, box width × height, scale, what is drawn
     [InlineData("OK", 20f, 300f, 60f, 1.5f, 30f)]          // room to grow: the full scale
@@ -227,5 +272,29 @@ public class ComfortTests
         float got = label.Scaled(new RectF(0, 0, width, height), scale);
         Assert.InRange(got, drawn - 1.01f, drawn + 0.01f);
         Assert.True(got <= size || Label.Fits(text, got, new RectF(0, 0, width, height)));
+    }
+}
+
+public class HoldOrToggleTests
+{
+    [Theory]
+    // frames of (held, moving), toggle or hold, what each frame reads
+    [InlineData("HM HM .M .M", false, "1 1 0 0")]   // hold: as held
+    [InlineData("HM .M .M HM .M", true, "1 1 1 0 0")] // toggle: a press switches on, the next off
+    [InlineData("HM .M .. .M", true, "1 1 0 0")]     // the hero stopping switches it off
+    [InlineData("H. .M .M", true, "1 1 1")]          // switched on while standing, it holds once the hero sets off
+    [InlineData("HM HM HM", true, "1 1 1")]          // holding the control down is one press
+    public void AControlReadsAsHeldOrAsASwitch(string frames, bool toggle, string expected)
+    {
+        var control = new Skyfist.Game.Platform.Touch.HoldOrToggle();
+        bool was = false;
+        var got = new List<string>();
+        foreach (var f in frames.Split(' '))
+        {
+            bool held = f[0] == 'H', moving = f[1] == 'M';
+            got.Add(control.Read(held, held && !was, toggle, moving) ? "1" : "0");
+            was = held;
+        }
+        Assert.Equal(expected, string.Join(' ', got));
     }
 }

@@ -9,6 +9,9 @@ public partial class BehaviourManager
     public const string BeamAttackOneTrigger = "AttackRPG1";
     public const string BeamAttackTwoTrigger = "AttackRPG2";
 
+    /// <summary>Turns a beam about to leave (the player's aim help); null sends it as the release point points.</summary>
+    public Func<Runtime, System.Numerics.Vector3, System.Numerics.Quaternion, System.Numerics.Quaternion>? BeamAim;
+
     private Animator? beamAnimator;
     private bool beamAnimatorLooked;
 
@@ -25,7 +28,7 @@ public partial class BehaviourManager
         StartBeam?.SetActive(false);
         if (StartBeam2 is null || BeamRelaeasePoint is null) return;
         var from = BeamRelaeasePoint.Transform;
-        StartBeam = Runtime.Instantiate(StartBeam2, from.Position, from.Rotation);
+        StartBeam = Runtime.Instantiate(StartBeam2, from.Position, BeamAim?.Invoke(Runtime, from.Position, from.Rotation) ?? from.Rotation);
     }
 
     private Animator? HeroAnimator

@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
@@ -107,12 +108,21 @@ public partial class BehaviourManager : Component
         }
     }
 
+    private HoldOrToggle sprintSwitch;
+    private bool sprintOn;
+
+    protected override void OnFrame()
+    {
+        // Only the switch needs a frame's presses; a held sprint is read where it is used.
+        if (Options.SprintToggle) sprintOn = sprintSwitch.Read(Controls.Held(sprintId), Controls.Pressed(sprintId), true, IsMoving());
+    }
+
     public bool IsMoving() => MathF.Abs(Horizontal) > MoveThreshold || MathF.Abs(Vertical) > MoveThreshold;
 
     /// <summary>The sprint control is held, the hero is moving, and no subscribed behaviour forbids it.</summary>
     public bool IsSprinting()
     {
-        if (!Controls.Held(sprintId) || !IsMoving()) return false;
+        if (!(Options.SprintToggle ? sprintOn : Controls.Held(sprintId)) || !IsMoving()) return false;
         for (int i = 0; i < behaviours.Count; i++)
         {
             var s = behaviours[i];
