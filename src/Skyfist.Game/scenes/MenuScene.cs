@@ -96,7 +96,7 @@ public static class MenuScene
         rig.Garage = mm.GarageSelectionPanel;
         (rig.MenuPosition, rig.MenuLook) = (MenuEye, MenuLook);
         (rig.GaragePosition, rig.GarageLook) = (GarageEye, GarageLook);
-        Cityscape.MenuBackdrop.Build(rt, rig);
+        MenuBackdrop.Build(rt, rig);
 
         // Every button of the menu clicks.
         var buttons = new List<Button>();

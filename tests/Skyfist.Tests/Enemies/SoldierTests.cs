@@ -4,6 +4,7 @@ using Skyfist.Game.Content;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
+using Skyfist.Game.Platform.Combat;
 
 namespace Skyfist.Tests.Enemies;
 

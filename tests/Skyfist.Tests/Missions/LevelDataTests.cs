@@ -6,6 +6,7 @@ using Skyfist.Game.Level;
 using Skyfist.Game.Missions;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
+using Skyfist.Game.Platform.Combat;
 
 namespace Skyfist.Tests.Missions;
 

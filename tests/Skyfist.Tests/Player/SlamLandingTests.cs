@@ -5,6 +5,7 @@ using Skyfist.Game.Level;
 using Skyfist.Game.Player;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
+using Skyfist.Game.Platform.Combat;
 
 namespace Skyfist.Tests.Player;
 

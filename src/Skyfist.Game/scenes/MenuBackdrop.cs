@@ -1,12 +1,12 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Frontend;
-using Skyfist.Game.Scenes;
 using Skyfist.Game.World;
 using static Skyfist.Game.Cityscape.Kit;
 
-namespace Skyfist.Game.Cityscape;
+namespace Skyfist.Game.Scenes;
 
 /// <summary>
 /// The city behind the menu, alive: cars round the blocks up the avenue, people on their pavements,

@@ -1,4 +1,4 @@
-namespace Skyfist.Game.Enemies;
+namespace Skyfist.Game.Platform.Combat;
 
 /// <summary>What a combat unit is doing; its number is part of the level data.</summary>
 public enum UNITSTATE
