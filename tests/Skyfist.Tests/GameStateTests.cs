@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Skyfist.Game;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Frontend;
@@ -69,5 +71,74 @@ public class GameStateTests
         {
             GameState.ResetForNewRun();
         }
+    }
+
+    /// <summary>
+    /// Class-wide fields that outlive a run on purpose, with the reason; any other static field of
+    /// the game or the engine that can change must come back with <see cref="GameState.ResetForNewRun"/>.
+    /// </summary>
+    private static readonly Dictionary<string, string> ProcessWide = new()
+    {
+        ["Skyfist.Game.Content.ContentWarmup.levelMusicStarted"] = "the level music is made once a process; a cache",
+        ["Skyfist.Game.Ads.RANDOMREWARD.starts"] = "each start shuffles anew: counts the process's starts",
+        ["Skyfist.Engine.Physics.Collider.lastId"] = "ids only grow, so no two colliders of a process share one",
+        ["Skyfist.Engine.Rendering.ParticleEffect.autoSeed"] = "seeds only grow, so effects of a process differ",
+        ["Skyfist.Engine.Core.MethodCache.oneArgument"] = "a reused argument array",
+        ["Skyfist.Engine.Automation.TypeIndex.*"] = "the console's index of the loaded types",
+        ["Skyfist.Engine.App.FileKinds.statusMissing"] = "what this system's file calls lack, found once",
+        ["Skyfist.Engine.App.Options.*"] = "the player's options: loaded from their file once a process (tests start from Options.ResetToDefaults)",
+    };
+
+    [Fact]
+    public void EveryStaticFieldThatCanChangeIsResetForANewRunOrKeptForTheProcessOnPurpose()
+    {
+        var fields = new[] { typeof(GameState).Assembly, typeof(Skyfist.Engine.Core.Runtime).Assembly }
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && !t.IsGenericTypeDefinition)
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsInitOnly && !f.IsLiteral)
+            .Where(f => !ProcessWide.ContainsKey(Name(f)) && !ProcessWide.ContainsKey(f.DeclaringType!.FullName + ".*"))
+            .ToList();
+        Assert.NotEmpty(fields); // the sweep sees the game's own statics
+
+        GameState.ResetForNewRun();
+        try
+        {
+            var fresh = fields.Select(f => f.GetValue(null)).ToList();
+            var cannotChange = new List<string>();
+            for (int i = 0; i < fields.Count; i++)
+            {
+                if (Dirty(fields[i].FieldType, fresh[i], out var dirty)) fields[i].SetValue(null, dirty);
+                else cannotChange.Add(Name(fields[i]));
+            }
+            GameState.ResetForNewRun();
+            var kept = fields.Where((f, i) => !Equals(f.GetValue(null), fresh[i])).Select(Name).ToList();
+            Assert.True(kept.Count == 0, "not reset for a new run (add it to GameState, or to the list above with the reason): " + string.Join(", ", kept));
+            Assert.True(cannotChange.Count == 0, "no way to change these to check them: " + string.Join(", ", cannotChange));
+        }
+        finally
+        {
+            GameState.ResetForNewRun();
+        }
+    }
+
+    private static string Name(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
+
+    // A value other than the given one, of the field's type.
+    private static bool Dirty(Type type, object? value, out object? dirty)
+    {
+        dirty = type switch
+        {
+            _ when type == typeof(bool) => !(bool)value!,
+            _ when type == typeof(int) => (int)value! + 7,
+            _ when type == typeof(long) => (long)value! + 7,
+            _ when type == typeof(float) => (float)value! + 7f,
+            _ when type == typeof(double) => (double)value! + 7d,
+            _ when type == typeof(string) => (string?)value + "dirty",
+            { IsEnum: true } => Enum.GetValues(type).Cast<object>().FirstOrDefault(v => !v.Equals(value)),
+            { IsClass: true, IsAbstract: false } => value is null ? RuntimeHelpers.GetUninitializedObject(type) : null,
+            _ => null,
+        };
+        return !Equals(dirty, value) && (dirty is not null || type.IsClass);
     }
 }
