@@ -213,8 +213,8 @@ public sealed partial class Animator : Component
 
     protected internal override void OnEnabled() => Runtime.Animation.Add(this);
 
-    // The object's components are all in place by now: the receivers of every event are found here,
-    // not in the middle of a fight at the first blow's event.
+    // A copy placed in play (or a graph set after the build) finds its receivers here, before its first
+    // event rather than at it; what a scene builds has found them at the end of the build.
     protected internal override void OnFirstFrame() => ResolveReceivers();
 
     protected internal override void OnDisabled() => Runtime.Animation.Remove(this);

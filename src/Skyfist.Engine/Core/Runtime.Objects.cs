@@ -29,35 +29,55 @@ public sealed partial class Runtime
         return copy;
     }
 
-    private readonly Dictionary<SceneObject, List<SceneObject>> spawned = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<SceneObject, List<Spawned>> spawned = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A copy placed by <see cref="Spawn"/> and the bursts in it.</summary>
+    private sealed class Spawned(SceneObject root, Rendering.ParticleEffect[] effects)
+    {
+        public readonly SceneObject Root = root;
+        public readonly Rendering.ParticleEffect[] Effects = effects;
+
+        public bool PlayedOut
+        {
+            get
+            {
+                foreach (var e in Effects)
+                    if (e.IsPlaying) return false;
+                return true;
+            }
+        }
+    }
 
     /// <summary>
-    /// Places a copy of an effect template (a burst of particles on its root) that hides itself once it
-    /// has played out; a hidden copy of the same template is placed again instead of a new one, so a
-    /// blow's sparks cost nothing once a fight has warmed up. The copy belongs to the scene: a load
-    /// takes it with the rest.
+    /// Places a copy of an effect template (bursts of particles, on its root or its children) under
+    /// <paramref name="parent"/>. Its bursts stay in the scene once played out, drawing nothing, and a
+    /// played-out copy of the same template under the same parent is placed and played again instead
+    /// of a new one: a blow's sparks or a pickup's burst cost nothing once the effect has been seen.
+    /// The copy belongs to the scene: a load takes it with the rest.
     /// </summary>
-    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
+    public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
-        if (!spawned.TryGetValue(template, out var copies)) spawned[template] = copies = new List<SceneObject>();
+        if (!spawned.TryGetValue(template, out var copies)) spawned[template] = copies = new List<Spawned>();
         for (int i = 0; i < copies.Count; i++)
         {
             var c = copies[i];
-            if (c.IsDestroyed)
+            if (c.Root.IsDestroyed)
             {
                 copies.RemoveAt(i--);
                 continue;
             }
-            if (c.ActiveSelf || c.Parent is not null) continue;
-            c.Transform.Position = position;
-            c.Transform.Rotation = rotation;
-            c.SetActive(true);
-            return c;
+            if (!ReferenceEquals(c.Root.Parent, parent) || !c.Root.ActiveSelf || !c.PlayedOut) continue;
+            c.Root.Transform.Position = position;
+            c.Root.Transform.Rotation = rotation;
+            foreach (var e in c.Effects)
+                if (e.PlayOnEnable && e.IsLive) e.Play();
+            return c.Root;
         }
-        var copy = Instantiate(template, position, rotation);
-        var effect = copy.GetComponent<Rendering.ParticleEffect>();
-        if (effect is not null) effect.HideWhenDone = true;
-        copies.Add(copy);
+        var copy = Instantiate(template, position, rotation, parent);
+        var effects = new List<Rendering.ParticleEffect>();
+        copy.GetComponentsInChildren(effects, includeInactive: true);
+        foreach (var e in effects) e.Pooled = true;
+        copies.Add(new Spawned(copy, effects.ToArray()));
         return copy;
     }
 

@@ -77,6 +77,10 @@ public sealed partial class Runtime
         foreach (var c in queued)
             if (!c.IsDestroyed) c.RefreshLife();
         RunSystems(SystemPass.SceneLoaded);
+        // Every animator finds its event receivers now, those of figures that join later too, not in play.
+        var animators = new List<Animation.Animator>();
+        FindAll(animators, includeInactive: true);
+        foreach (var a in animators) a.ResolveReceivers();
         Log.Info("scenes", $"'{SceneName}' built in {System.Diagnostics.Stopwatch.GetElapsedTime(buildStart).TotalMilliseconds:0} ms");
     }
 

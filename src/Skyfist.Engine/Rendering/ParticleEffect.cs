@@ -102,8 +102,8 @@ public sealed class ParticleEffect : Component
     /// <summary>Destroy the object once the effect has played out (never for a looping one).</summary>
     public bool DestroyWhenDone { get; set; }
 
-    /// <summary>Set on a copy placed by <see cref="Runtime.Spawn"/>: it hides when done, to be placed again.</summary>
-    internal bool HideWhenDone { get; set; }
+    /// <summary>Set on a copy placed by <see cref="Runtime.Spawn"/>: it stays when done, to be played again.</summary>
+    internal bool Pooled { get; set; }
 
     /// <summary>Random seed; 0 gives every play its own.</summary>
     public int Seed { get; set; }
@@ -240,8 +240,7 @@ public sealed class ParticleEffect : Component
         if (!emitting && count == 0)
         {
             playing = false;
-            if (HideWhenDone) Owner.SetActive(false);
-            else if (DestroyWhenDone && !destroyAsked && Owner.Runtime is { } runtime)
+            if (!Pooled && DestroyWhenDone && !destroyAsked && Owner.Runtime is { } runtime)
             {
                 destroyAsked = true;
                 runtime.Destroy(Owner);

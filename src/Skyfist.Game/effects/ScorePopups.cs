@@ -82,7 +82,7 @@ public sealed class ScorePopups : Component
     {
         Shown++;
         if (CashBurst is not null && Hero is not null)
-            Runtime.Instantiate(CashBurst, Hero.Position + new Vector3(0f, 1.3f, 0f), Quaternion.Identity, Hero.Owner);
+            Runtime.Spawn(CashBurst, Hero.Position + new Vector3(0f, 1.3f, 0f), Quaternion.Identity, Hero.Owner);
         if (Labels.Length == 0) return;
         if (gain != cachedGain)
         {

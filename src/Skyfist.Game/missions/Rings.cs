@@ -47,7 +47,7 @@ public sealed class Rings : Component
         if (other.Owner.CompareTag("Player") && PSbool) GamePlay.Score += Objectives.Payment;
         if (GetComponent<IndicatorScript>() is not null) Objectives.RemoveArrow(Transform);
         PSbool = false;
-        if (!Used && Burst is not null) Runtime.Destroy(Runtime.Instantiate(Burst, Centre, Transform.Rotation), 1f);
+        if (!Used && Burst is not null) Runtime.Spawn(Burst, Centre, Transform.Rotation);
         Used = true;
         Runtime.Destroy(Owner);
         MoveBehaviourScript?.triggerSoundT();

@@ -212,7 +212,10 @@ public sealed class RingTests
         s.T.Seconds(1.1f);
         effects.Clear();
         s.Rt.FindAll(effects);
-        Assert.DoesNotContain(effects, p => p.Owner.Parent?.Name == "RingBurst" || p.Owner.Name == "RingBurst");
+        // Over within the second: kept to be thrown again at the next ring, with nothing left to draw.
+        var spent = effects.Where(p => p.Owner.Parent?.Name == "RingBurst").ToList();
+        Assert.NotEmpty(spent);
+        Assert.All(spent, p => Assert.False(p.IsPlaying || p.Count > 0));
     }
 
     [Fact]

@@ -69,7 +69,7 @@ public class ParticleEffectTests
     }
 
     [Fact]
-    public void ASpawnedCopyHidesWhenDoneAndIsPlacedAgainWhileOneStillPlayingIsLeftBe()
+    public void ASpawnedCopyStaysWhenDoneAndIsPlayedAgainWhileOneStillPlayingIsLeftBe()
     {
         using var t = TestRuntime.WithScene(_ => { });
         var template = Sparks();
@@ -79,10 +79,10 @@ public class ParticleEffectTests
         var second = t.Runtime.Spawn(template, new Vector3(2, 0, 0), Quaternion.Identity);
         Assert.NotSame(first, second); // the first still plays
 
-        t.Frames(40); // both played out: hidden, not destroyed
+        t.Frames(40); // both played out: kept, drawing nothing
         Assert.False(first.IsDestroyed);
-        Assert.False(first.ActiveSelf);
-        Assert.False(second.ActiveSelf);
+        Assert.Equal(0, first.GetComponent<ParticleEffect>()!.Count);
+        Assert.False(second.GetComponent<ParticleEffect>()!.IsPlaying);
 
         var again = t.Runtime.Spawn(template, new Vector3(3, 1, 0), Quaternion.Identity);
         Assert.Same(first, again);
@@ -96,6 +96,28 @@ public class ParticleEffectTests
             t.Frames(40);
             t.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity);
         }));
+    }
+
+    [Fact]
+    public void ASpawnedCopyWithBurstsOnItsChildrenUnderAParentIsReusedOnlyUnderThatParentAndOnceAllHavePlayedOut()
+    {
+        using var t = TestRuntime.WithScene(_ => { });
+        var template = new SceneObject("Burst");
+        var slow = Sparks();
+        slow.GetComponent<ParticleEffect>()!.Lifetime = 1f;
+        slow.SetParent(template);
+        Sparks().SetParent(template);
+        var hero = t.Runtime.CreateObject("Hero");
+
+        var first = t.Runtime.Spawn(template, new Vector3(0, 1, 0), Quaternion.Identity, hero);
+        Assert.Same(hero, first.Parent);
+        t.Frames(40); // the quick burst is done, the slow one is not
+        Assert.NotSame(first, t.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity, hero));
+        Assert.NotSame(first, t.Runtime.Spawn(template, Vector3.Zero, Quaternion.Identity));
+        t.Frames(40);
+        var again = t.Runtime.Spawn(template, new Vector3(0, 2, 0), Quaternion.Identity, hero);
+        Assert.Same(first, again);
+        Assert.All(again.GetComponentsInChildren<ParticleEffect>(), fx => Assert.Equal(12, fx.Count));
     }
 
     [Fact]
