@@ -39,6 +39,12 @@ public sealed class Label : UiElement
         context.AddText(box, Text, Scaled(box, Options.TextScale) * MathF.Abs(space.Scale.Y), Alignment, Color);
     }
 
+    /// <summary>Text this large or larger keeps its size at every text scale.</summary>
+    public const float LargestScaled = 40f;
+
+    /// <summary>Whether the player's text scale applies; off for a caption that shares its box with an icon.</summary>
+    public bool Scales { get; set; } = true;
+
     private string? fittedText;
     private RectF fittedBox;
     private float fittedScale, fittedBase, fittedSize;
@@ -50,7 +56,8 @@ public sealed class Label : UiElement
     /// </summary>
     public float Scaled(RectF box, float scale)
     {
-        if (scale <= 1f || FontSize <= 0f) return FontSize;
+        // Titles and big figures are large enough to read already; only the running text grows.
+        if (scale <= 1f || FontSize <= 0f || FontSize >= LargestScaled || !Scales) return FontSize;
         if (ReferenceEquals(fittedText, Text) && fittedBox == box && fittedScale == scale && fittedBase == FontSize) return fittedSize;
         fittedText = Text;
         fittedBox = box;

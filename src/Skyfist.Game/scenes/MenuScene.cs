@@ -125,7 +125,7 @@ public static class MenuScene
         side.GetComponent<Image>()!.Sprite = Fade.Value;
 
         Text(rt, "Title", side, "SKYFIST", UiStyle.Display, TextAlign.Left, At(0, 0, 64, 92, 480, 110), Accent);
-        Text(rt, "Subtitle", side, "HERO OF THE CITY", 30, TextAlign.Left, At(0, 0, 70, 196, 480, 40), Soft);
+        Text(rt, "Subtitle", side, "HERO OF THE CITY", 30, TextAlign.Left, At(0, 0, 70, 201, 480, 40), Soft);
         Panel(rt, "Rule", side, Accent, At(0, 0, 70, 246, 120, 5));
 
         var play = Button(rt, "PlayButton", side, "PLAY", At(0, 0, 70, 300, 360, 86), mm, nameof(MenuManager.PlayButtonEvent), fontSize: 40);
@@ -381,7 +381,8 @@ public static class MenuScene
         var back = Button(rt, "GarageBackButton", panel, "BACK", At(0, 0, 28, 28, 150, 56), mm, nameof(MenuManager.Back), Quiet);
         var shopButton = Button(rt, "ShopButton", panel, "SHOP", At(1, 0, -28, 28, 170, 56), mm, nameof(MenuManager.BuyPlayer), Quiet);
         Icon(rt, "ShopCoin", shopButton.Owner, UiIcon.Coin, UiStyle.Gold, At(0, 0.5f, 34, 0, 30, 30));
-        shopButton.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<UiRect>()!.Stretch(44, 0, 0, 0);
+        // Clear of the coin, so a larger text size grows the caption beside it, not over it.
+        shopButton.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<UiRect>()!.Stretch(64, 0, 8, 0);
 
         var previous = IconButton(rt, "PreviousCharButton", panel, UiIcon.ChevronLeft, At(0.5f, 0.5f, -330, 0, 90, 130))
             .AddCommand(mm, nameof(MenuManager.NextAndPRevoius), 2);
@@ -405,7 +406,7 @@ public static class MenuScene
         mm.BuyButton = buy.Owner;
         buy.AddCommand(mm, nameof(MenuManager.UnlockByVideo));
         Icon(rt, "Padlock", buy.Owner, UiIcon.Lock, new Color(0.06f, 0.18f, 0.09f), At(0, 0.5f, 40, 0, 40, 40));
-        buy.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<UiRect>()!.Stretch(56, 0, 0, 0);
+        buy.Owner.GetComponentInChildren<Label>()!.Owner.GetComponent<UiRect>()!.Stretch(64, 0, 0, 0);
         Focus.On(panel, select, buy, shopButton).WithBack(back).Sideways(previous, next);
 
         // The stand sits in front of the menu camera; the models belong to the panel, so they show with it.
