@@ -216,7 +216,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         if (clock.Frames == DesktopAudio.SteadyAfterFrames)
         {
             audio.Start();
-            Skyfist.Game.Content.ContentWarmup.StartLevelMusic();
+            Skyfist.Game.Scenes.ContentWarmup.StartLevelMusic();
         }
         if (!firstFrameShown)
         {

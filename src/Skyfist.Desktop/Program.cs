@@ -32,8 +32,8 @@ if (!options.Headless && CrashTrail.Watch(args, options.DataDir ?? (options.Repl
 
 // The content the first scene needs is made on worker threads while the window opens; a run that
 // opens a level straight away wants the level's music from the start too.
-_ = Skyfist.Game.Content.ContentWarmup.Start();
-if (options.Level is not null) Skyfist.Game.Content.ContentWarmup.StartLevelMusic();
+_ = ContentWarmup.Start();
+if (options.Level is not null) ContentWarmup.StartLevelMusic();
 var scenes = GameScenes.Create();
 InputReplay? replay = null;
 StartPlan? start;

@@ -29,7 +29,6 @@ public class FolderDirectionTests
         ("Platform.Combat", "Enemies"), // the hero's lock-on looks for street brains
         ("Cityscape", "Scenes"), // the builders' Shapes helper
         ("Cityscape", "Player"), // the harbour marks its water for the hero
-        ("Content", "Scenes"), // the warm-up builds a scene's parts ahead of it
     ];
 
     [Fact]

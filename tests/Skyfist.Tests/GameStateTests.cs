@@ -79,7 +79,7 @@ public class GameStateTests
     /// </summary>
     private static readonly Dictionary<string, string> ProcessWide = new()
     {
-        ["Skyfist.Game.Content.ContentWarmup.levelMusicStarted"] = "the level music is made once a process; a cache",
+        ["Skyfist.Game.Scenes.ContentWarmup.levelMusicStarted"] = "the level music is made once a process; a cache",
         ["Skyfist.Game.Ads.RANDOMREWARD.starts"] = "each start shuffles anew: counts the process's starts",
         ["Skyfist.Engine.Physics.Collider.lastId"] = "ids only grow, so no two colliders of a process share one",
         ["Skyfist.Engine.Rendering.ParticleEffect.autoSeed"] = "seeds only grow, so effects of a process differ",

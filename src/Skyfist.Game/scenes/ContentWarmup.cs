@@ -1,6 +1,6 @@
-using Skyfist.Game.Scenes;
+using Skyfist.Game.Content;
 
-namespace Skyfist.Game.Content;
+namespace Skyfist.Game.Scenes;
 
 /// <summary>
 /// Makes the game's shared content (synthesised sounds, animation graphs, skins, level data) on
