@@ -26,7 +26,6 @@ public class FolderDirectionTests
     public static readonly (string From, string To)[] StillBackward =
     [
         ("Platform.Combat", "Content"), // the sfx player names the game's sounds
-        ("Platform.Combat", "Enemies"), // the hero's lock-on looks for street brains
         ("Cityscape", "Scenes"), // the builders' Shapes helper
         ("Cityscape", "Player"), // the harbour marks its water for the hero
     ];

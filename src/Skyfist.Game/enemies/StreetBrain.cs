@@ -17,7 +17,7 @@ namespace Skyfist.Game.Enemies;
 /// strike the hero at once (<see cref="AttackSlots"/>); the others wait their turn on a ring round
 /// him, in front of him or to his sides as the camera sees him, never on the camera's side.
 /// </summary>
-public abstract class StreetBrain : Component
+public abstract class StreetBrain : Component, ILockOnTarget
 {
     public Transform? Player;
     public Animator? EnemyAnimator;
@@ -32,6 +32,9 @@ public abstract class StreetBrain : Component
     public GamePlay? GameplayScript;
     public bool Male = true;
     public SceneObject[] AttackCollider = Array.Empty<SceneObject>();
+
+    /// <summary>The hero's lock-on may pick it out while it lives and stands.</summary>
+    public bool Lockable => IsLive && !Death && Health > 0;
 
     /// <summary>The bar over the head: shown while engaged with the hero.</summary>
     public HealthBar? Bar;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
-using Skyfist.Game.Enemies;
 
 namespace Skyfist.Game.Platform.Combat;
 

@@ -1,5 +1,4 @@
 using Skyfist.Engine.Core;
-using Skyfist.Game.Enemies;
 
 namespace Skyfist.Game.Platform.Combat;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Skyfist.Engine.Animation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
-using Skyfist.Game.Enemies;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
 
@@ -29,7 +28,7 @@ public sealed class PlayerCombatUnit : Component
     private double lockUntil = double.NegativeInfinity;
     private RigidBody? body;
     private BehaviourManager? manager;
-    private readonly List<StreetBrain> brains = new();
+    private readonly List<ILockOnTarget> brains = new();
     private readonly List<CombatUnitBase> units = new();
 
     /// <summary>On the environment as of the last physics step; the level shows the strike buttons only then.</summary>
@@ -140,7 +139,7 @@ public sealed class PlayerCombatUnit : Component
         for (int i = 0; i < brains.Count; i++)
         {
             var b = brains[i];
-            if (b.IsLive && !b.Death && b.Health > 0) Consider(b.Owner, here, facing, cos, ref best, ref bestD);
+            if (b.Lockable) Consider(b.Owner, here, facing, cos, ref best, ref bestD);
         }
         units.Clear();
         Runtime.FindAll(units);
