@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
@@ -26,6 +27,27 @@ public sealed class RingLook : Component
     public Color NextBandBright = new(1f, 1f, 0.55f);
     public Color NextFace = new(1f, 0.9f, 0.2f, 0.38f);
     public Color NextBeacon = new(1f, 0.9f, 0.1f, 0.85f);
+
+    /// <summary>
+    /// The colours for a palette chosen in the options. The default's orange and yellow read alike to
+    /// red-green colour blindness, so that palette rests in blue and lights yellow; blue-yellow rests
+    /// in red and lights near white. The next ring also swells and shows its lane, so colour is never
+    /// the only sign.
+    /// </summary>
+    public void UsePalette(MarkerPalette palette)
+    {
+        switch (palette)
+        {
+            case MarkerPalette.RedGreen:
+                (BandColor, FaceColor, BeaconColor) = (new(0.2f, 0.45f, 0.95f), new(0.3f, 0.55f, 1f, 0.18f), new(0.3f, 0.55f, 1f, 0.3f));
+                (NextBand, NextBandBright, NextFace, NextBeacon) = (new(1f, 0.9f, 0.1f), new(1f, 1f, 0.6f), new(1f, 0.95f, 0.25f, 0.38f), new(1f, 0.95f, 0.2f, 0.85f));
+                break;
+            case MarkerPalette.BlueYellow:
+                (BandColor, FaceColor, BeaconColor) = (new(0.85f, 0.12f, 0.3f), new(0.9f, 0.2f, 0.35f, 0.18f), new(0.9f, 0.2f, 0.35f, 0.3f));
+                (NextBand, NextBandBright, NextFace, NextBeacon) = (new(1f, 0.85f, 0.9f), new(1f, 1f, 1f), new(1f, 0.9f, 0.95f, 0.38f), new(1f, 0.92f, 0.95f, 0.85f));
+                break;
+        }
+    }
 
     public float BeatsPerSecond = 1.6f;
     public float Swell = 0.1f;

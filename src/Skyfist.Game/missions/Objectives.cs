@@ -50,6 +50,14 @@ public static class Objectives
         ],
     };
 
+    /// <summary>A checkpoint's pad, posts and pillar: cyan; near white beside the red-green palette's blue rings; magenta where blue-yellow colour blindness greys cyan out.</summary>
+    public static Color CheckpointColor(MarkerPalette palette) => palette switch
+    {
+        MarkerPalette.RedGreen => new Color(0.85f, 0.92f, 1f),
+        MarkerPalette.BlueYellow => new Color(0.95f, 0.3f, 0.8f),
+        _ => new Color(0.2f, 0.85f, 1f),
+    };
+
     /// <summary>Every objective registers with kind 0; its arrow's kind comes from what it is.</summary>
     public static int ArrowKindOf(Transform target, int asked)
     {

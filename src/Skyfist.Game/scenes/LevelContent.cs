@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using System.Numerics;
 using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
@@ -469,6 +470,8 @@ public static class LevelContent
             o.AddComponent<MinimapMarker>().Icon = MinimapIcon.Objective;
             if (item.Arrow ?? true) o.AddComponent<IndicatorScript>();
             var look = o.AddComponent<RingLook>();
+            // Built in the palette of the level's start; a change in the pause menu shows from the next level.
+            look.UsePalette(Options.Palette);
             const int segments = 24;
             const float thick = 0.3f;
             float chord = 2f * radius * MathF.Sin(MathF.PI / segments) + 0.06f;
@@ -527,7 +530,7 @@ public static class LevelContent
             marker.Icon = MinimapIcon.Objective;
             marker.KeepOnEdge = true;
             if (item.Arrow ?? true) o.AddComponent<IndicatorScript>();
-            var colour = new Color(0.2f, 0.85f, 1f);
+            var colour = Objectives.CheckpointColor(Options.Palette);
             Mesh(o, Primitive.Cylinder, new Vector3(2.6f, 0.05f, 2.6f), colour with { A = 0.8f }, new Vector3(0, 0.03f, 0));
             // A pillar of light seen from across the city: a wide soft shaft round a bright core.
             const float pillar = 40f;

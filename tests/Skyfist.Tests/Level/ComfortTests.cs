@@ -116,6 +116,17 @@ public class ComfortTests
             Assert.Equal(arrows.Length, arrows.Select(a => a.Icon).Distinct().Count()); // icons tell the arrows apart in every palette
         }
         Assert.NotEqual(Palettes.Dot(MinimapIcon.Enemy, MarkerPalette.Default), Palettes.Dot(MinimapIcon.Enemy, MarkerPalette.RedGreen));
+        // Rings at rest, the next ring and checkpoints stay apart in every palette; the default is the look as built before.
+        static float Apart(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B);
+        var built = new Skyfist.Game.Effects.RingLook();
+        foreach (var palette in Enum.GetValues<MarkerPalette>())
+        {
+            var look = new Skyfist.Game.Effects.RingLook();
+            look.UsePalette(palette);
+            var checkpoint = Objectives.CheckpointColor(palette);
+            Assert.True(Apart(look.BandColor, look.NextBand) > 0.45f && Apart(look.BandColor, checkpoint) > 0.6f && Apart(look.NextBand, checkpoint) > 0.6f, palette.ToString());
+            if (palette == MarkerPalette.Default) Assert.Equal((built.BandColor, built.NextBand, new Color(0.2f, 0.85f, 1f)), (look.BandColor, look.NextBand, checkpoint));
+        }
         var shapes = Enum.GetValues<MinimapIcon>().Select(i => MinimapView.NewShape(i).Texture).ToList();
         // Each shape covers its own set of pixels: compare the coverage of the textures' rows through the middle and near the top.
         var signatures = shapes.Select(t => string.Join(",", Enumerable.Range(0, t.Width).Select(x => (t.GetPixel(x, 4).A > 0.5f ? 1 : 0) + (t.GetPixel(x, 16).A > 0.5f ? 2 : 0)))).ToList();
