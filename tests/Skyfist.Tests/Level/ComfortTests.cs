@@ -272,6 +272,39 @@ public class ComfortTests
     }
 
     [Theory]
+    // Run or Sprint as a switch: a tap, then the stick held ahead for a while, then a second tap
+    [InlineData(VirtualButtons.Run, 1.0f)]
+    [InlineData(VirtualButtons.Sprint, 2.0f)]
+    public void RunAndSprintAsSwitchesHoldTheHerosPaceFromOneTapToTheNext(string button, float pace)
+    {
+        Options.ResetToDefaults();
+        try
+        {
+            foreach (bool toggle in new[] { false, true })
+            {
+                Options.RunToggle = Options.SprintToggle = toggle;
+                using var f = new LevelFixture(3);
+                f.Gp.Desok();
+                f.Seconds(0.5f);
+                var move = f.Gp.Player!.GetComponent<MoveBehaviour>()!;
+                f.Rt.Input.Move = new Vector2(0f, 1f);
+                f.Rt.Input.Tap(button);
+                f.Frames(20);
+                // Held for a frame only, it runs on only as a switch.
+                Assert.Equal(toggle ? pace : 0.15f, move.SpeedValue);
+                if (!toggle) continue;
+                f.Rt.Input.Tap(button);
+                f.Frames(5);
+                Assert.Equal(0.15f, move.SpeedValue);
+            }
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+        }
+    }
+
+    [Theory]
     // text, size, box width × height, scale, what is drawn
     [InlineData("OK", 20f, 300f, 60f, 1.5f, 30f)]          // room to grow: the full scale
     [InlineData("OK", 20f, 300f, 60f, 1f, 20f)]            // at 100 % as asked
