@@ -423,7 +423,12 @@ public sealed class GamePlay : Component, IHashedState
 
     /// <summary>LET'S GO: the lesson is over for this play, its button included.</summary>
     [ConsoleCallable]
-    public void LetsGo() => CloseLesson();
+    public void LetsGo()
+    {
+        CloseLesson();
+        TutorialGm?.SetActive(true); // the objective line and the line of keys from here on
+        TutorialGm2?.SetActive(true);
+    }
 
     private void CloseLesson()
     {

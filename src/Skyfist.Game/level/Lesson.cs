@@ -11,7 +11,7 @@ namespace Skyfist.Game.Level;
 public sealed class Lesson
 {
     /// <summary>The parts of the level's HUD the lesson switches.</summary>
-    public enum Part { Panel, Button, Map, Run, Punch, Kick, ArrowMap, ArrowWalk, ArrowRun, ArrowPunch, ArrowKick }
+    public enum Part { Panel, Button, Map, Run, Punch, Kick, ArrowMap, ArrowWalk, ArrowRun, ArrowPunch, ArrowKick, Objective, KeyLine }
 
     /// <summary>One switch of a step: a part shown or hidden.</summary>
     public readonly record struct Switch(Part Part, bool On);
@@ -39,7 +39,8 @@ public sealed class Lesson
             [On(Part.Kick), Off(Part.Punch), Off(Part.Run), Off(Part.ArrowMap), Off(Part.ArrowWalk), Off(Part.ArrowRun), Off(Part.ArrowPunch), On(Part.ArrowKick)]),
         new(19, false, GamePlay.TutorialDone, false,
             [On(Part.Button), Off(Part.Kick), Off(Part.Punch), Off(Part.Run), Off(Part.ArrowMap), Off(Part.ArrowWalk), Off(Part.ArrowRun), Off(Part.ArrowPunch), Off(Part.ArrowKick)]),
-        new(23, false, null, true, [On(Part.Kick), On(Part.Punch), On(Part.Run), Off(Part.Panel)]),
+        // The objective line and the line of keys come out as in every later play.
+        new(23, false, null, true, [On(Part.Kick), On(Part.Punch), On(Part.Run), Off(Part.Panel), On(Part.Objective), On(Part.KeyLine)]),
     ];
 
     /// <summary>The player has not finished the lesson on this device yet.</summary>
@@ -84,6 +85,8 @@ public sealed class Lesson
         Part.ArrowRun => level.ArrowRun,
         Part.ArrowPunch => level.ArrowPunch,
         Part.ArrowKick => level.ArrowKick,
+        Part.Objective => level.TutorialGm,
+        Part.KeyLine => level.TutorialGm2,
         _ => null,
     };
 }

@@ -8,7 +8,8 @@ namespace Skyfist.Tests.Level;
 public class TutorialAndCommandTests
 {
     // Which of the controls the tutorial shows at each moment: Map, ArrowMap, ArrowWalk, Run,
-    // ArrowRun, Punch, ArrowPunch, Kick, ArrowKick, TutorialButton, TutorialPnl.
+    // ArrowRun, Punch, ArrowPunch, Kick, ArrowKick, TutorialButton, TutorialPnl, and the objective
+    // line (Objective) with the line of keys (KeyLine).
     public static TheoryData<float, string?, string> Timeline => new()
     {
         { 1f, GamePlay.TutorialMap, "Map ArrowMap TutorialPnl" },
@@ -17,7 +18,7 @@ public class TutorialAndCommandTests
         { 12f, GamePlay.TutorialPunch, "Map Punch ArrowPunch TutorialPnl" },
         { 16f, GamePlay.TutorialKick, "Map Kick ArrowKick TutorialPnl" },
         { 20f, GamePlay.TutorialDone, "Map TutorialButton TutorialPnl" },
-        { 24f, null, "Map Run Punch Kick TutorialButton" },
+        { 24f, null, "Map Run Punch Kick TutorialButton Objective KeyLine" },
     };
 
     [Theory]
@@ -35,6 +36,7 @@ public class TutorialAndCommandTests
             ["Map"] = gp.Map, ["ArrowMap"] = gp.ArrowMap, ["ArrowWalk"] = gp.ArrowWalk, ["Run"] = gp.Run,
             ["ArrowRun"] = gp.ArrowRun, ["Punch"] = gp.Punch, ["ArrowPunch"] = gp.ArrowPunch, ["Kick"] = gp.Kick,
             ["ArrowKick"] = gp.ArrowKick, ["TutorialButton"] = gp.TutorialButton, ["TutorialPnl"] = gp.TutorialPnl,
+            ["Objective"] = gp.TutorialGm, ["KeyLine"] = gp.TutorialGm2,
         };
         var expected = shown.Split(' ').ToHashSet();
         foreach (var (name, o) in objects) Assert.True(expected.Contains(name) == o!.ActiveSelf, $"{name} at {t} s");
@@ -65,6 +67,20 @@ public class TutorialAndCommandTests
         Assert.False(back, "the lesson came back after it was closed");
         Assert.Equal(1, f.Store.GetInt(StoreKeys.Tutorial));
         Assert.True(gp.Run!.ActiveSelf && gp.Punch!.ActiveSelf && gp.Kick!.ActiveSelf);
+    }
+
+    [Fact]
+    public void LetsGoBringsOutTheObjectiveLineAtOnce()
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        var gp = f.Gp;
+        gp.Desok();
+        f.Seconds(20f);
+        Assert.False(gp.TutorialGm!.ActiveSelf);
+        gp.TutorialButton!.GetComponent<Skyfist.Engine.UI.Button>()!.Click();
+        f.Frames(1);
+        Assert.True(gp.TutorialGm.ActiveInHierarchy, "the objective line");
+        Assert.True(gp.TutorialGm2!.ActiveSelf, "the line of keys");
     }
 
     [Theory]
