@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.App;
+using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Enemies;
@@ -264,6 +265,48 @@ public class ComfortTests
             Assert.True(SoundCaptions.BossText == captions.Shown, $"music {captions.Music is not null} ts {f.Rt.Time.TimeScale} pnl {f.Gp.GamePnl!.ActiveInHierarchy} line {captions.Line!.Text} opt {Options.Captions}");
             f.Seconds(SoundCaptions.BossSeconds + 0.5f);
             Assert.NotEqual(SoundCaptions.BossText, captions.Shown);
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+        }
+    }
+
+    /// <summary>Degrees the camera swung round in <paramref name="seconds"/> while the hero walked straight on.</summary>
+    private static float Swing(float seconds)
+    {
+        using var f = new LevelFixture(3);
+        f.Gp.Desok();
+        f.Seconds(0.5f);
+        var camera = f.Rt.FindFirst<OrbitCamera>()!;
+        // Walking ahead and to the right of the view, after one last look about.
+        f.Rt.Input.Move = new Vector2(0.7f, 0.7f);
+        f.Rt.Input.Look = new Vector2(1f, 0f);
+        f.Frames(1);
+        f.Rt.Input.Look = Vector2.Zero;
+        float before = camera.Yaw;
+        f.Seconds(seconds);
+        return MathF.Abs(Angles.DeltaDegrees(before, camera.Yaw));
+    }
+
+    [Fact]
+    public void TheCameraFollowTurnsOffWaitsItsDelayAndSwingsAtItsSpeed()
+    {
+        Options.ResetToDefaults();
+        try
+        {
+            float ahead = Swing(2.5f);
+            Options.CameraFollow = false;
+            float off = Swing(2.5f);
+            Options.CameraFollow = true;
+            Options.CameraFollowDelay = 4f;
+            float late = Swing(2.5f);
+            Options.CameraFollowDelay = Options.DefaultFollowDelay;
+            Options.CameraFollowSpeed = 3f;
+            float quick = Swing(2.5f);
+            Assert.True(ahead > 5f, $"at the defaults it swung {ahead:0.0} degrees");
+            Assert.True(off < 0.05f && late < 0.05f, $"off {off:0.00}, not yet due {late:0.00}");
+            Assert.True(quick > ahead * 1.5f, $"at 3x it swung {quick:0.0} degrees, at 1x {ahead:0.0}");
         }
         finally
         {
