@@ -86,6 +86,8 @@ public static class GamePlayScene
         // The arrows keep off every widget of the play screen.
         arrows.Hud = gp.GamePnl;
         arrows.Covers = [gp.DesPnl];
+        // The bar of key caps spreads over the play screen's layer, so it names its row itself.
+        if (touchView.Bar is { } keyBar) keyBar.KeptOffBy = arrows.KeepOut;
         LevelContent.Build(rt, gp, hero.Hero);
         WorldContent.Build(rt);
     }

@@ -48,6 +48,29 @@ public class TouchControlsViewTests
     }
 
     [Fact]
+    public void TheEdgeArrowsKeepOffTheBarOfKeyCaps()
+    {
+        Options.ResetToDefaults();
+        Options.TouchControls = TouchControlsMode.Never;
+        try
+        {
+            using var f = new LevelFixture(3);
+            f.Frames(2);
+            f.Gp.Desok();
+            f.Rt.Input.UsingKeys = true;
+            f.Frames(3);
+            var row = f.Rt.FindFirst<ActionBar>()!.Row!;
+            Assert.True(row.Owner.ActiveInHierarchy);
+            var arrows = f.Rt.FindFirst<Skyfist.Game.Platform.Offscreen.OffscreenMarkers>()!;
+            Assert.Contains(row.Rect, arrows.KeptOff);
+        }
+        finally
+        {
+            Options.ResetToDefaults();
+        }
+    }
+
+    [Fact]
     public void TheFirstLessonKeepsThemShownUnderAuto()
     {
         Options.ResetToDefaults();

@@ -23,6 +23,12 @@ public sealed class ActionBar : Component
     /// <summary>Shown instead of the on-screen controls (set by the touch-controls view each frame).</summary>
     public bool Shown { get; set; }
 
+    /// <summary>A list of widgets others keep off (the edge arrows'): the row joins it once it is made.</summary>
+    public List<UiRect>? KeptOffBy;
+
+    /// <summary>The row of caps; null before the bar's first frame.</summary>
+    public UiRect? Row => row;
+
     /// <summary>Panels over the bottom edge that say the keys themselves: the bar is away while one is up.</summary>
     public SceneObject[] StandAsideFor = [];
 
@@ -51,6 +57,7 @@ public sealed class ActionBar : Component
         var rowObject = Runtime.CreateObject("Row", Owner);
         rowObject.Layer = Layers.UI;
         row = rowObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 1f), new Vector2(0, -BottomGap), new Vector2(0, Height), new Vector2(0.5f, 1f));
+        KeptOffBy?.Add(row);
 
         var found = new List<(SceneObject source, string control)>();
         var buttons = new List<OnScreenButton>();
