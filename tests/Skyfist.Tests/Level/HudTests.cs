@@ -65,8 +65,13 @@ public class HudTests
     public void EdgeArrowsNeverLieOverAWidgetOrOnEachOther(int level)
     {
         using var f = new LevelFixture(level);
+        // The small banner along the top, as a level opened from the menu shows it.
+        var top = Skyfist.Game.Platform.AdSdk.DisplayAdSdk.Of(f.Rt).CreateBanner("test", AdSize.Standard, AdPosition.Top);
+        top.Load(new Skyfist.Game.Platform.AdSdk.AdRequest());
         f.Gp.Desok();
-        f.Seconds(0.5f);
+        f.Seconds(3f); // long enough for it to load
+        var banners = Skyfist.Game.Platform.AdSdk.AdNetwork.Of(f.Rt).Screen.Banners.Where(b => b.IsOnScreen).Select(b => b.ScreenRect).ToList();
+        Assert.NotEmpty(banners);
         var arrows = f.Rt.FindFirst<Skyfist.Game.Platform.Offscreen.OffscreenMarkers>()!;
         var orbit = f.Rt.FindFirst<Skyfist.Game.Platform.Controller.OrbitCamera>()!;
         string[] widgets = ["HealthBar", "Objective", "TimerText", "CashLabel", "PauseButton", "Map", "MapLegend", "Joystick", "FlyButton", "JumpButton"];
@@ -85,6 +90,8 @@ public class HudTests
                     if (f.Rt.Objects.FirstOrDefault(o => o.Name == name && o.GetComponent<UiRect>() is not null) is { ActiveInHierarchy: true } w
                         && Overlap(shown[i].Bounds, w.GetComponent<UiRect>()!.Rect))
                         clashes.Add($"yaw {yaw}: arrow {shown[i].Bounds} / {name}");
+                foreach (var banner in banners)
+                    if (Overlap(shown[i].Bounds, banner)) clashes.Add($"yaw {yaw}: arrow {shown[i].Bounds} under the banner {banner}");
                 for (int j = i + 1; j < shown.Count; j++)
                     if (Overlap(shown[i].Bounds, shown[j].Bounds)) clashes.Add($"yaw {yaw}: arrows {shown[i].Bounds} / {shown[j].Bounds}");
             }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Platform.AdSdk;
 
 namespace Skyfist.Game.Platform.Offscreen;
 
@@ -204,6 +205,13 @@ public sealed class OffscreenMarkers : Component
         }
         for (int i = 0; i < KeepOut.Count; i++)
             if (KeepOut[i] is { IsDestroyed: false } extra && extra.Owner.ActiveInHierarchy) keepOut.Add(extra.Rect);
+        // A banner on the screen hides whatever is under it, an arrow's badge included.
+        if (Runtime.GetSystem<AdNetwork>() is { } ads)
+        {
+            var banners = ads.Screen.Banners;
+            for (int i = 0; i < banners.Count; i++)
+                if (banners[i].IsOnScreen) keepOut.Add(banners[i].ScreenRect);
+        }
     }
 
     /// <summary>The line the badges' centres run along: the screen less the inset.</summary>
