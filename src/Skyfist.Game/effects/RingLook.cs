@@ -1,5 +1,5 @@
-using Skyfist.Engine.App;
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 
@@ -81,6 +81,27 @@ public sealed class RingLook : Component
         if (Hoop is not null) Hoop.LocalScale = scale * (1f + Swell * k);
         if (!shownNext) Approach?.SetActive(true);
         shownNext = true;
+        KeepBeadsOffTheLens();
+    }
+
+    /// <summary>A bead closer to the camera than this is hidden: that near, it would fill the screen.</summary>
+    public float BeadClearance = 3.5f;
+
+    private Transform? lens;
+
+    // The camera trails the hero down the lane and can pass right by a bead; it is not drawn then.
+    private void KeepBeadsOffTheLens()
+    {
+        if (Approach is null) return;
+        lens ??= Runtime.FindFirst<CameraView>()?.Transform;
+        if (lens is null) return;
+        var eye = lens.Position;
+        var beads = Approach.Children;
+        for (int i = 0; i < beads.Count; i++)
+        {
+            bool clear = Vector3.DistanceSquared(beads[i].Transform.Position, eye) > BeadClearance * BeadClearance;
+            if (beads[i].ActiveSelf != clear) beads[i].SetActive(clear);
+        }
     }
 
     private void Rest()

@@ -145,6 +145,25 @@ public sealed class RingTests
     }
 
     [Fact]
+    public void ABeadTheCameraPassesRightByIsHiddenAndComesBackBehindIt()
+    {
+        using var s = new MissionScene(Data(Item(ContentKind.Ring, 0, 10)));
+        var camera = s.Rt.FindFirst<CameraView>() ?? s.Rt.CreateObject("Main Camera").AddComponent<CameraView>();
+        var look = s.Named("Ring").Single().GetComponent<RingLook>()!;
+        s.T.Frames(2);
+        var beads = look.Approach!.Children.ToList();
+        Assert.All(beads, b => Assert.True(b.ActiveSelf));
+        // The lens on the first bead: that one goes, the rest of the lane stays.
+        camera.Transform.Position = beads[0].Transform.Position + new Vector3(0, 0.5f, 0);
+        s.T.Frames(2);
+        Assert.False(beads[0].ActiveSelf);
+        Assert.Equal(beads.Count - 1, beads.Count(b => b.ActiveSelf));
+        camera.Transform.Position = beads[0].Transform.Position + new Vector3(0, 20f, 0);
+        s.T.Frames(2);
+        Assert.All(beads, b => Assert.True(b.ActiveSelf));
+    }
+
+    [Fact]
     public void TheNextRingFollowsTheRouteAndIsTheOnlyOneMarked()
     {
         using var s = new MissionScene(Data(Item(ContentKind.Ring, 0, 10), Item(ContentKind.Ring, 10, 20), Item(ContentKind.Ring, 20, 30), Item(ContentKind.Ring, 30, 40)));
