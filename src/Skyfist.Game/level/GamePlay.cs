@@ -419,7 +419,11 @@ public sealed class GamePlay : Component, IHashedState
     public void Tutorial() => TutorialPnl?.SetActive(true);
 
     [ConsoleCallable]
-    public void ok() => TutorialPnl?.SetActive(false);
+    public void ok()
+    {
+        TutorialPnl?.SetActive(false);
+        lesson.Dismiss(this);
+    }
 
     /// <summary>LET'S GO: the lesson is over for this play, its button included.</summary>
     [ConsoleCallable]

@@ -55,10 +55,21 @@ public sealed class Lesson
     /// </summary>
     public bool Closed { get; set; }
 
+    // The line the player closed the card on with OK: the card stays away until the lesson moves on.
+    private string? dismissed;
+
+    /// <summary>OK on the card: it goes, and comes back with the lesson's next line.</summary>
+    public void Dismiss(GamePlay level) => dismissed = level.TutorialText?.Text;
+
     /// <summary>Applies the timeline at <paramref name="t"/> seconds since the level loaded.</summary>
     public void Run(GamePlay level, Store store, double t)
     {
         if (!Timed(store) || t <= Start) return;
+        // The line this moment ends on: the card closed with OK stays away while it is still the line.
+        string? line = null;
+        foreach (var step in Timeline)
+            if (step.Text is not null && (step.Until ? t < step.At : t > step.At)) line = step.Text;
+        bool keepAway = dismissed is not null && ReferenceEquals(line, dismissed);
         foreach (var step in Timeline)
         {
             if (step.Until ? t >= step.At : t <= step.At) continue;
@@ -67,6 +78,7 @@ public sealed class Lesson
             foreach (var s in step.Switches)
             {
                 if (s.On && Closed && s.Part is Part.Panel or Part.Button) continue;
+                if (s.On && s.Part == Part.Panel && keepAway) continue;
                 Of(level, s.Part)?.SetActive(s.On);
             }
         }

@@ -182,7 +182,7 @@ public class PanelQueueTests
         if (lesson.Length > 0) Assert.Equal(lesson, f.Gp.TutorialText!.Text);
         f.Gp.ok();
         f.Frames(2);
-        Assert.Equal(level == 1, f.Gp.TutorialPnl.ActiveSelf); // the timed lesson keeps its panel up until its end
+        Assert.False(f.Gp.TutorialPnl.ActiveSelf); // OK closes the card (the timed lesson brings it back with its next line)
     }
 
     [Fact]

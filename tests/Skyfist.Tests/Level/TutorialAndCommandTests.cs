@@ -124,6 +124,23 @@ public class TutorialAndCommandTests
     }
 
     [Fact]
+    public void OkClosesTheLessonsCardUntilItsNextLine()
+    {
+        using var f = new LevelFixture(1, tutorial: 0);
+        f.Gp.Desok();
+        f.Seconds(4f); // on the second line
+        Assert.True(f.Gp.TutorialPnl!.ActiveSelf);
+        string line = f.Gp.TutorialText!.Text;
+        f.Gp.ok();
+        f.Seconds(1f);
+        Assert.False(f.Gp.TutorialPnl.ActiveSelf, "the card came straight back after OK");
+        Assert.Equal(line, f.Gp.TutorialText.Text);
+        f.Seconds(4f); // the lesson moves on to its next line
+        Assert.NotEqual(line, f.Gp.TutorialText.Text);
+        Assert.True(f.Gp.TutorialPnl.ActiveSelf, "the next line comes with its card");
+    }
+
+    [Fact]
     public void AnotherLevelOnAFreshStoreOpensTheTutorialPanelWithoutTheSequence()
     {
         using var f = new LevelFixture(2, tutorial: 0);
