@@ -423,6 +423,13 @@ public sealed class GamePlay : Component, IHashedState
     {
         TutorialPnl?.SetActive(false);
         lesson.Dismiss(this);
+        // Outside the timed lesson this card is the only thing keeping the objective line and the
+        // line of keys away; once it is read, they come out.
+        if (!Lesson.Timed(Store))
+        {
+            TutorialGm?.SetActive(true);
+            TutorialGm2?.SetActive(true);
+        }
     }
 
     /// <summary>LET'S GO: the lesson is over for this play, its button included.</summary>

@@ -151,9 +151,12 @@ public class TutorialAndCommandTests
         Assert.True(f.Gp.Run!.ActiveSelf && f.Gp.Punch!.ActiveSelf);
         f.Seconds(30f);
         Assert.Equal(GamePlayScene.WelcomeText, f.Gp.TutorialText!.Text);
+        Assert.False(f.Gp.TutorialGm!.ActiveSelf);
         f.Gp.ok();
         Assert.False(f.Gp.TutorialPnl.ActiveSelf);
         Assert.Equal(0, f.Store.GetInt(StoreKeys.Tutorial));
+        // With the card read, the objective line and the line of keys come out, as in any later play.
+        Assert.True(f.Gp.TutorialGm.ActiveSelf && f.Gp.TutorialGm2!.ActiveSelf);
     }
 
     [Theory]
