@@ -48,7 +48,7 @@ public sealed class GhostRunner : Component
     {
         var s = track!.At(t, ref cursor);
         Transform.Position = s.Position;
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, s.Yaw * (MathF.PI / 180f));
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, s.Yaw * (MathF.PI / 180f));
         if (animator is not null && s.State < track.States.Count && track.States[s.State].Length > 0)
             animator.JumpTo(track.States[s.State], s.StateTime);
         if (figure is not null)

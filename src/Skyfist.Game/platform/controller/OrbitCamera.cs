@@ -280,7 +280,7 @@ public sealed class OrbitCamera : Component
     {
         if (CollisionMask == 0 || ProbeRadius <= 0f) return full;
         var right = Vector3.Transform(Vector3.UnitX, rotation) * ProbeRadius;
-        var up = Vector3.Transform(Vector3.UnitY, rotation) * ProbeRadius;
+        var up = Vector3.Transform(Axes.Up, rotation) * ProbeRadius;
         float clear = full;
         for (int i = 0; i < 4; i++)
         {
