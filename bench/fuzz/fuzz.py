@@ -258,19 +258,23 @@ def main():
 
     def worker(seed):
         rng = random.Random(seed)
+        # A folder of its own to plant victims in and watch: a victim another worker is still writing
+        # would otherwise read as this run's write.
+        mine = os.path.join(outside, "w%d" % seed)
+        os.makedirs(mine)
         while time.monotonic() < deadline:
             data = tempfile.mkdtemp(dir=work, prefix="data-")
             pick = rng.randrange(4)
             if pick == 0:
-                args, kind = bad_store(rng, data, outside)
+                args, kind = bad_store(rng, data, mine)
             elif pick == 1:
-                args, kind = bad_options(rng, data, outside)
+                args, kind = bad_options(rng, data, mine)
             elif pick == 2:
-                args, kind = bad_replay(rng, data, outside, work)
+                args, kind = bad_replay(rng, data, mine, work)
             else:
-                args, kind = bad_console(rng, data, outside)
+                args, kind = bad_console(rng, data, mine)
             with lock:
-                before = snapshot(outside)
+                before = snapshot(mine)
             # Some replays make their own data folder, which must be gone when they end.
             own = kind.startswith("replay") and rng.random() < 0.3
             cmd = ["dotnet", GAME] + args + ([] if own else ["--data-dir", data])
@@ -283,7 +287,7 @@ def main():
                 crashed, hung, err = False, True, (e.stderr or b"").decode("utf-8", "replace")
             tally(kind, "runs")
             with lock:
-                after = snapshot(outside)
+                after = snapshot(mine)
             # Files this run planted itself are in both snapshots unchanged; anything new or changed is a write.
             changed = [p for p, v in after.items() if p in before and before[p] != v]
             new = [p for p in after if p not in before and not os.path.basename(p).startswith(("victim-", "tmp-victim-", "opt-victim-"))]
