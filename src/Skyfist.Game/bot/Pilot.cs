@@ -31,7 +31,7 @@ public sealed class Pilot
     private readonly GroundTravel ground;
     private readonly FlightTravel flight;
     private readonly SoldierFight soldiers;
-    private readonly Explorer explorer = new(Scenes.City.Size);
+    private readonly Explorer explorer = new(Cityscape.City.Size);
 
     private bool hasTarget;
     private Sighting target;

@@ -207,7 +207,7 @@ public sealed class View
     /// </summary>
     public bool TrySurfaceAt(float x, float z, out float height)
     {
-        height = Scenes.City.GroundHeight;
+        height = Cityscape.City.GroundHeight;
         var flat = new Vector2(x - Hero.X, z - Hero.Z);
         float d = flat.Length();
         if (d > SightRange) return false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;

@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Missions;
 
 namespace Skyfist.Game.Scenes;

@@ -4,6 +4,7 @@ using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Effects;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Content;

@@ -6,6 +6,7 @@ using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Beam;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Content;
 using Skyfist.Game.Effects;
 using Skyfist.Game.Level;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.World;
 
 namespace Skyfist.Game.Scenes;

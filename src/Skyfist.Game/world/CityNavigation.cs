@@ -1,5 +1,6 @@
 using Skyfist.Engine.Core;
 
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Scenes;
 
 namespace Skyfist.Game.World;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
 using Skyfist.Game.Player;

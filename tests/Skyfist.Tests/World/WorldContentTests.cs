@@ -4,6 +4,7 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Controller;

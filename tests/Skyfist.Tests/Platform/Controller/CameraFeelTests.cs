@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Scenes;

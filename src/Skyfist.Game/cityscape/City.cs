@@ -2,10 +2,10 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
-using Skyfist.Game.Cityscape;
 using Skyfist.Game.Content;
+using Skyfist.Game.Scenes;
 
-namespace Skyfist.Game.Scenes;
+namespace Skyfist.Game.Cityscape;
 
 /// <summary>
 /// The city the levels play in: a raised ground in tiles, painted streets, blocks of buildings on
