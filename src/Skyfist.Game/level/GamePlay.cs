@@ -77,6 +77,12 @@ public sealed class GamePlay : Component, IHashedState
 
     public float Timer;
 
+    /// <summary>An intro aircraft still holds the hero (its lock says so until the hand-over).</summary>
+    public bool HeldByIntro { get; set; }
+
+    /// <summary>The player has the hero: the briefing is closed and no intro holds him.</summary>
+    public bool InPlay => DesPnl is not { ActiveSelf: true } && !HeldByIntro;
+
     /// <summary>The level started in assist mode: a longer countdown, half the damage, and the result panels say so.</summary>
     public bool Assisted { get; private set; }
 
@@ -205,7 +211,7 @@ public sealed class GamePlay : Component, IHashedState
 
         sliderH!.Value = Health!.CurrentHealth;
 
-        lesson.Run(this, Store, Time.SinceSceneLoad);
+        lesson.Run(this, Store, Time.FrameDeltaTime);
 
         Timer -= Time.FrameDeltaTime;
         UpdateTimerText();
@@ -416,7 +422,12 @@ public sealed class GamePlay : Component, IHashedState
     }
 
     [ConsoleCallable]
-    public void Tutorial() => TutorialPnl?.SetActive(true);
+    public void Tutorial()
+    {
+        // In the timed lesson the welcome card would only speak over the intro: the lesson's own first card comes instead.
+        if (lesson.Waiting(Store)) return;
+        TutorialPnl?.SetActive(true);
+    }
 
     [ConsoleCallable]
     public void ok()

@@ -7,6 +7,8 @@ namespace Skyfist.Game.Level;
 /// The first-play lesson of level 1: a timeline of steps, each shown or hidden parts of the HUD once
 /// its time has come. Every frame applies, in order, each step whose time holds, so a later step
 /// overrides an earlier one and a pause (game time stopped) holds the lesson where it stands.
+/// Its clock counts play only: while the briefing is up or the intro aircraft still holds the hero,
+/// nobody could follow a card, so the lesson waits.
 /// </summary>
 public sealed class Lesson
 {
@@ -17,7 +19,7 @@ public sealed class Lesson
     public readonly record struct Switch(Part Part, bool On);
 
     /// <summary>
-    /// A step applies while the time since the level loaded is past <see cref="At"/> (or, with
+    /// A step applies while the lesson's clock is past <see cref="At"/> (or, with
     /// <see cref="Until"/>, still before it); <see cref="Finishes"/> marks the lesson done for good.
     /// </summary>
     public sealed record Step(double At, bool Until, string? Text, bool Finishes, Switch[] Switches);
@@ -43,6 +45,9 @@ public sealed class Lesson
         new(23, false, null, true, [On(Part.Kick), On(Part.Punch), On(Part.Run), Off(Part.Panel), On(Part.Objective), On(Part.KeyLine)]),
     ];
 
+    /// <summary>The timed lesson's first card is still to come, so no other card should stand in for it.</summary>
+    public bool Waiting(Store store) => Timed(store) && Clock <= Start;
+
     /// <summary>The player has not finished the lesson on this device yet.</summary>
     public static bool FirstPlay(Store store) => store.GetInt(StoreKeys.Tutorial) == 0;
 
@@ -61,10 +66,16 @@ public sealed class Lesson
     /// <summary>OK on the card: it goes, and comes back with the lesson's next line.</summary>
     public void Dismiss(GamePlay level) => dismissed = level.TutorialText?.Text;
 
-    /// <summary>Applies the timeline at <paramref name="t"/> seconds since the level loaded.</summary>
-    public void Run(GamePlay level, Store store, double t)
+    /// <summary>Seconds of play the lesson has counted: game time with the hero in the player's hands.</summary>
+    public double Clock { get; private set; }
+
+    /// <summary>Counts <paramref name="dt"/> seconds of game time if the level is in play, then applies the timeline.</summary>
+    public void Run(GamePlay level, Store store, float dt)
     {
-        if (!Timed(store) || t <= Start) return;
+        if (!Timed(store)) return;
+        if (level.InPlay) Clock += dt;
+        double t = Clock;
+        if (t <= Start) return;
         // The line this moment ends on: the card closed with OK stays away while it is still the line.
         string? line = null;
         foreach (var step in Timeline)

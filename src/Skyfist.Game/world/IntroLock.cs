@@ -94,6 +94,7 @@ public sealed class IntroLock : Component
     private void Lock()
     {
         Locked = true;
+        if (Level is not null) Level.HeldByIntro = true;
         held.Clear();
         foreach (var c in Hero!.Components)
         {
@@ -115,6 +116,7 @@ public sealed class IntroLock : Component
     private void Unlock()
     {
         Locked = false;
+        if (Level is not null) Level.HeldByIntro = false;
         for (int i = 0; i < held.Count; i++)
             if (!held[i].IsDestroyed) held[i].Enabled = true;
         held.Clear();

@@ -155,6 +155,8 @@ public class KeyboardPlayTests
             load GamePlay
             frames 5
             press Confirm
+            frames 3
+            press Jump
             wait 2
             expect GamePlay.TutorialPnl.active == true
             press Pause
@@ -189,7 +191,8 @@ public class KeyboardPlayTests
             press Confirm
             frames 2
             expect GamePlay.DesPnl.active == false
-            wait 1
+            press Jump
+            wait 2
             expect GamePlay.TutorialPnl.active == true
             """);
         Assert.True(exit == 0, string.Join("\n", lines));

@@ -161,9 +161,9 @@ public class HudTests
 public class PanelQueueTests
 {
     [Theory]
-    // First play of level 2: the delayed call opens the tutorial panel at once. Of level 1: the timed lesson does, from 0.7 s.
+    // First play of level 2: the delayed call opens the tutorial panel at once. Of level 1: the timed lesson does, 0.7 s into play.
     [InlineData(2, 2f, "")]
-    [InlineData(1, 5f, Skyfist.Game.Level.GamePlay.TutorialMove)]
+    [InlineData(1, 5f, Skyfist.Game.Level.GamePlay.TutorialMap)]
     public void OnAFirstPlayTheTutorialWaitsUntilTheBriefingIsClosed(int level, float readFor, string lesson)
     {
         using var f = new LevelFixture(level, tutorial: 0);
@@ -176,8 +176,16 @@ public class PanelQueueTests
         Assert.False(stacked, "the tutorial panel came up over the briefing");
         Assert.True(f.Gp.DesPnl!.ActiveSelf);
 
-        f.Gp.Desok();
-        f.Frames(2);
+        if (level == 1)
+        {
+            f.IntoPlay();
+            f.Seconds(1f);
+        }
+        else
+        {
+            f.Gp.Desok();
+            f.Frames(2);
+        }
         Assert.True(f.Gp.TutorialPnl!.ActiveSelf, "the tutorial comes up once the briefing is closed");
         if (lesson.Length > 0) Assert.Equal(lesson, f.Gp.TutorialText!.Text);
         f.Gp.ok();
@@ -185,17 +193,6 @@ public class PanelQueueTests
         Assert.False(f.Gp.TutorialPnl.ActiveSelf); // OK closes the card (the timed lesson brings it back with its next line)
     }
 
-    [Fact]
-    public void ALessonThatEndedWhileTheBriefingWasUpDoesNotComeBack()
-    {
-        using var f = new LevelFixture(1, tutorial: 0);
-        f.Seconds(24f);
-        Assert.Equal(1, f.Store.GetInt(StoreKeys.Tutorial));
-        f.Gp.Desok();
-        f.Frames(2);
-        Assert.False(f.Gp.TutorialPnl!.ActiveSelf);
-        Assert.False(f.Gp.TutorialButton!.ActiveSelf);
-    }
 }
 
 [Collection("Static game state")]
@@ -261,7 +258,7 @@ public class ControlHintsTests
     {
         Options.ResetToDefaults();
         using var f = new LevelFixture(1, tutorial: 0);
-        f.Gp.Desok();
+        f.IntoPlay();
         var button = f.Rt.Objects.First(o => o.Name == "PunchButton");
         var size = button.GetComponent<UiRect>()!.SizeDelta;
         f.Rt.Input.Device = device;

@@ -29,6 +29,21 @@ public sealed class LevelFixture : IDisposable
     public void Frames(int n) => T.Frames(n);
     public void Seconds(float s) => T.Seconds(s);
 
+    /// <summary>
+    /// Closes the briefing and, where an aircraft brings the hero in, jumps out at once and waits
+    /// for the hand-over: from here the player has the hero.
+    /// </summary>
+    public void IntoPlay()
+    {
+        Gp.Desok();
+        var intro = Rt.FindFirst<Skyfist.Game.World.IntroLock>();
+        if (intro is null) return;
+        Frames(2);
+        intro.Skip();
+        for (int i = 0; i < 60 * 30 && intro.Locked; i++) Frames(1);
+        Assert.False(intro.Locked, "the intro never handed the hero over");
+    }
+
     /// <summary>After a restart the scene holds a new controller.</summary>
     public void Refind() => Gp = Rt.FindFirst<GamePlay>()!;
 

@@ -27,7 +27,7 @@ public class TutorialAndCommandTests
     {
         using var f = new LevelFixture(1, tutorial: 0);
         var gp = f.Gp;
-        gp.Desok(); // the lesson waits behind the briefing; this follows it on screen
+        f.IntoPlay(); // the lesson waits for the briefing and the intro; its clock counts from here
         Assert.False(gp.Run!.ActiveSelf || gp.Kick!.ActiveSelf || gp.Punch!.ActiveSelf || gp.Fly!.ActiveSelf);
         Assert.True(gp.Map!.ActiveSelf);
         f.Seconds(t);
@@ -46,6 +46,24 @@ public class TutorialAndCommandTests
         Assert.Equal(t > 23 ? 1 : 0, f.Store.GetInt(StoreKeys.Tutorial));
     }
 
+    [Fact]
+    public void TheLessonsClockWaitsForTheBriefing()
+    {
+        // A first-time player reads the briefing for half a minute: the lesson's first card is still the
+        // first one they see, and its clock starts with play (the intro's half is in IntroLockTests).
+        using var f = new LevelFixture(1, tutorial: 0);
+        var gp = f.Gp;
+        f.Seconds(30f);
+        Assert.Equal(0, f.Store.GetInt(StoreKeys.Tutorial));
+        Assert.False(gp.Run!.ActiveSelf || gp.Punch!.ActiveSelf || gp.Kick!.ActiveSelf || gp.ArrowWalk!.ActiveSelf);
+        f.IntoPlay();
+        f.Seconds(1f);
+        Assert.True(gp.TutorialPnl!.ActiveSelf);
+        Assert.Equal(GamePlay.TutorialMap, gp.TutorialText!.Text);
+        f.Seconds(3f);
+        Assert.Equal(GamePlay.TutorialMove, gp.TutorialText.Text);
+    }
+
     [Theory]
     // LET'S GO while the last step shows, and after the lesson's end.
     [InlineData(20f)]
@@ -54,7 +72,7 @@ public class TutorialAndCommandTests
     {
         using var f = new LevelFixture(1, tutorial: 0);
         var gp = f.Gp;
-        gp.Desok();
+        f.IntoPlay();
         f.Seconds(closeAt);
         gp.TutorialButton!.GetComponent<Skyfist.Engine.UI.Button>()!.Click();
         bool back = false;
@@ -74,7 +92,7 @@ public class TutorialAndCommandTests
     {
         using var f = new LevelFixture(1, tutorial: 0);
         var gp = f.Gp;
-        gp.Desok();
+        f.IntoPlay();
         f.Seconds(20f);
         Assert.False(gp.TutorialGm!.ActiveSelf);
         gp.TutorialButton!.GetComponent<Skyfist.Engine.UI.Button>()!.Click();
@@ -91,7 +109,7 @@ public class TutorialAndCommandTests
     {
         using var f = new LevelFixture(level, tutorial: 0);
         var gp = f.Gp;
-        gp.Desok();
+        f.IntoPlay();
         f.Seconds(2f);
         Assert.True(gp.TutorialPnl!.ActiveSelf);
         if (win) GamePlay.Score = gp.TotalCash;
@@ -106,6 +124,7 @@ public class TutorialAndCommandTests
     public void PauseHoldsTheTutorialAndARestartBeginsItAgain()
     {
         using var f = new LevelFixture(1, tutorial: 0);
+        f.IntoPlay();
         f.Seconds(5f);
         f.Gp.pause();
         f.Seconds(10f);
@@ -119,6 +138,7 @@ public class TutorialAndCommandTests
         f.Refind();
         Assert.Equal(1f, f.Rt.Time.TimeScale);
         Assert.Equal(0, f.Store.GetInt(StoreKeys.Tutorial));
+        f.IntoPlay();
         f.Seconds(1f);
         Assert.Equal(GamePlay.TutorialMap, f.Gp.TutorialText!.Text);
     }
@@ -127,7 +147,7 @@ public class TutorialAndCommandTests
     public void OkClosesTheLessonsCardUntilItsNextLine()
     {
         using var f = new LevelFixture(1, tutorial: 0);
-        f.Gp.Desok();
+        f.IntoPlay();
         f.Seconds(4f); // on the second line
         Assert.True(f.Gp.TutorialPnl!.ActiveSelf);
         string line = f.Gp.TutorialText!.Text;

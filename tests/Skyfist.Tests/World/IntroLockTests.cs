@@ -52,19 +52,23 @@ public class IntroLockTests
     }
 
     [Fact]
-    public void TheJumpOutButtonKeepsClearOfTheFirstPlayLesson()
+    public void TheJumpOutButtonAndTheFirstPlayLessonNeverShowTogether()
     {
+        // The lesson waits for the hand-over, so JUMP OUT in the corner has the screen to itself.
         using var f = new LevelFixture(1, tutorial: 0);
-        f.Gp.Desok(); // closed at once: the lesson comes up while the aeroplane still flies
-        f.Seconds(1.5f);
+        f.Gp.Desok();
         var skip = f.Rt.Objects.First(o => o.Name == "SkipIntro");
-        Assert.True(skip.ActiveInHierarchy && f.Gp.TutorialPnl!.ActiveInHierarchy);
-        var a = skip.GetComponent<Skyfist.Engine.UI.UiRect>()!.Rect;
-        foreach (var lesson in new[] { f.Gp.TutorialPnl, f.Gp.TutorialButton! })
+        bool skipSeen = false, together = false;
+        for (int i = 0; i < 60 * 20; i++)
         {
-            var b = lesson.GetComponent<Skyfist.Engine.UI.UiRect>()!.Rect;
-            Assert.False(a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height, $"{lesson.Name} {b} / JUMP OUT {a}");
+            f.Frames(1);
+            skipSeen |= skip.ActiveInHierarchy;
+            together |= skip.ActiveInHierarchy && (f.Gp.TutorialPnl!.ActiveInHierarchy || f.Gp.TutorialButton!.ActiveInHierarchy);
         }
+        Assert.True(skipSeen);
+        Assert.False(together);
+        Assert.True(f.Gp.TutorialPnl!.ActiveInHierarchy, "the lesson comes once the hero is in play");
+        var a = skip.GetComponent<Skyfist.Engine.UI.UiRect>()!.Rect;
         Assert.True(a.Right <= 1280 && a.Bottom <= 720);
     }
 
