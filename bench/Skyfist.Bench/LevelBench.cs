@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Skyfist.Engine.Core;
+using Skyfist.Game;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;

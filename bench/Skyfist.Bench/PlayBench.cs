@@ -5,6 +5,7 @@ using Skyfist.Desktop.Rendering;
 using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game;
 using Skyfist.Game.Bot;
 using Skyfist.Game.Level;
 using Skyfist.Game.Scenes;

@@ -4,6 +4,7 @@ using Raylib_cs;
 using Skyfist.Desktop;
 using Skyfist.Desktop.Rendering;
 using Skyfist.Engine.Core;
+using Skyfist.Game;
 using Skyfist.Game.Level;
 using Skyfist.Game.Scenes;
 

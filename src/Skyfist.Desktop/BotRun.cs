@@ -1,5 +1,6 @@
 using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
+using Skyfist.Game;
 using Skyfist.Game.Bot;
 using Skyfist.Game.Level;
 

@@ -20,14 +20,14 @@ public class FolderDirectionTests
             "the city's dressing is built before, and without, any scene or play"),
         ("Content", ["Scenes", "Level", "Frontend", "Enemies", "Missions", "World", "Bot", "Ads"],
             "what the game is made of is made before any scene uses it"),
+        ("UI", ["Scenes", "Level", "Frontend", "Player", "Enemies", "Missions", "World", "Bot", "Ads", "Cityscape", "Content"],
+            "the UI kit draws whatever screen uses it, knowing none of them"),
     ];
 
     /// <summary>References that still point back, each until it is moved; none may be added.</summary>
     public static readonly (string From, string To)[] StillBackward =
     [
         ("Platform.Combat", "Content"), // the sfx player names the game's sounds
-        ("Cityscape", "Scenes"), // the builders' Shapes helper
-        ("Cityscape", "Player"), // the harbour marks its water for the hero
     ];
 
     [Fact]

@@ -6,6 +6,7 @@ using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Level;
 using Skyfist.Game.Scenes;
+using Skyfist.Game.UI;
 
 namespace Skyfist.Game.Ads;
 

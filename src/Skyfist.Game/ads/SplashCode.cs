@@ -2,6 +2,7 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Scenes;
+using Skyfist.Game.UI;
 
 namespace Skyfist.Game.Ads;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game.Content;
 using Skyfist.Game.Scenes;
 
 namespace Skyfist.Game.Cityscape;

@@ -2,9 +2,11 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Content;
 using Skyfist.Game.Effects;
 using Skyfist.Game.Player;
-using static Skyfist.Game.Scenes.UiKit;
+using Skyfist.Game.UI;
+using static Skyfist.Game.UI.UiKit;
 
 namespace Skyfist.Game.Scenes;
 

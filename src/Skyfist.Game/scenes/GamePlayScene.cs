@@ -1,11 +1,11 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
-using Skyfist.Game.Cityscape;
-using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
+using Skyfist.Game.Cityscape;
+using Skyfist.Game.Content;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;
@@ -14,7 +14,8 @@ using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
 using Skyfist.Game.Platform.Touch;
 using Skyfist.Game.Sound;
-using static Skyfist.Game.Scenes.UiKit;
+using Skyfist.Game.UI;
+using static Skyfist.Game.UI.UiKit;
 
 namespace Skyfist.Game.Scenes;
 

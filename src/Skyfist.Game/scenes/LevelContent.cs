@@ -1,24 +1,25 @@
-using Skyfist.Engine.App;
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
-using Skyfist.Game.Effects;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Content;
-using Skyfist.Game.Sound;
+using Skyfist.Game.Effects;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Player;
+using Skyfist.Game.Sound;
+using Skyfist.Game.UI;
 using Skyfist.Game.World;
-using static Skyfist.Game.Scenes.UiKit;
-
-using static Skyfist.Game.Scenes.Shapes;
+using static Skyfist.Game.Content.Shapes;
+using static Skyfist.Game.UI.UiKit;
 
 namespace Skyfist.Game.Scenes;
 

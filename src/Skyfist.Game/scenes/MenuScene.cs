@@ -4,15 +4,16 @@ using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
-using Skyfist.Game.Cityscape;
-using Skyfist.Game.Effects;
 using Skyfist.Game.Ads;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Content;
-using Skyfist.Game.Sound;
+using Skyfist.Game.Effects;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using Skyfist.Game.Records;
-using static Skyfist.Game.Scenes.UiKit;
+using Skyfist.Game.Sound;
+using Skyfist.Game.UI;
+using static Skyfist.Game.UI.UiKit;
 
 namespace Skyfist.Game.Scenes;
 

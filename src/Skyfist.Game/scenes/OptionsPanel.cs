@@ -5,7 +5,8 @@ using Skyfist.Engine.Input;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Frontend;
-using static Skyfist.Game.Scenes.UiKit;
+using Skyfist.Game.UI;
+using static Skyfist.Game.UI.UiKit;
 
 namespace Skyfist.Game.Scenes;
 

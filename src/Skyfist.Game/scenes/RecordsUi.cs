@@ -4,7 +4,8 @@ using Skyfist.Engine.UI;
 using Skyfist.Game.Content;
 using Skyfist.Game.Level;
 using Skyfist.Game.Records;
-using static Skyfist.Game.Scenes.UiKit;
+using Skyfist.Game.UI;
+using static Skyfist.Game.UI.UiKit;
 
 namespace Skyfist.Game.Scenes;
 

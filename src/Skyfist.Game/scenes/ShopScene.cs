@@ -3,12 +3,13 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
-using Skyfist.Game.Cityscape;
-using Skyfist.Game.Effects;
 using Skyfist.Game.Ads;
+using Skyfist.Game.Cityscape;
 using Skyfist.Game.Content;
+using Skyfist.Game.Effects;
 using Skyfist.Game.Frontend;
-using static Skyfist.Game.Scenes.UiKit;
+using Skyfist.Game.UI;
+using static Skyfist.Game.UI.UiKit;
 
 namespace Skyfist.Game.Scenes;
 

@@ -13,10 +13,10 @@ using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Platform.Touch;
 using Skyfist.Game.Sound;
+using Skyfist.Game.UI;
 using Skyfist.Game.World;
-using static Skyfist.Game.Scenes.UiKit;
-
-using static Skyfist.Game.Scenes.Shapes;
+using static Skyfist.Game.Content.Shapes;
+using static Skyfist.Game.UI.UiKit;
 
 namespace Skyfist.Game.Scenes;
 

@@ -1,6 +1,7 @@
 using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.AdSdk;

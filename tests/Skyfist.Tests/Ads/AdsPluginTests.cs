@@ -1,3 +1,4 @@
+using Skyfist.Game;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.AdSdk;

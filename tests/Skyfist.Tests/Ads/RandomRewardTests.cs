@@ -1,5 +1,6 @@
 using System.Globalization;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Level;
 using Skyfist.Tests.Support;

@@ -1,4 +1,5 @@
 using Skyfist.Engine.Rendering;
+using Skyfist.Game;
 using Skyfist.Game.Content;
 using Skyfist.Game.Level;
 using Skyfist.Tests.Level;

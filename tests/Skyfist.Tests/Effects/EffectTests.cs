@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
+using Skyfist.Game.Content;
 using Skyfist.Game.Effects;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Touch;

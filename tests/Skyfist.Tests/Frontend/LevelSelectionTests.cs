@@ -1,8 +1,9 @@
-using Skyfist.Engine.Input;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.Scenes;
 using Skyfist.Engine.UI;
+using Skyfist.Game;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using Skyfist.Tests.Support;

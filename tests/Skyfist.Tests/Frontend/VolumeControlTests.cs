@@ -1,9 +1,10 @@
 using Skyfist.Engine.App;
 using Skyfist.Engine.Audio;
-using Skyfist.Game.Content;
 using Skyfist.Engine.Scenes;
 using Skyfist.Engine.Storage;
 using Skyfist.Engine.UI;
+using Skyfist.Game;
+using Skyfist.Game.Content;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using Skyfist.Tests.Support;

@@ -1,8 +1,9 @@
-using Skyfist.Engine.Automation;
 using Skyfist.Engine.App;
+using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.UI;
+using Skyfist.Game;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.AdSdk;
 using Skyfist.Game.Platform.Touch;

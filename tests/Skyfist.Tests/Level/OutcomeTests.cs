@@ -1,4 +1,5 @@
 using Skyfist.Engine.UI;
+using Skyfist.Game;
 using Skyfist.Game.Level;
 using Skyfist.Tests.Support;
 

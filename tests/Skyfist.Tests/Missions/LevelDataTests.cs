@@ -5,9 +5,9 @@ using Skyfist.Game.Cityscape;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;
+using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
-using Skyfist.Game.Platform.Combat;
 
 namespace Skyfist.Tests.Missions;
 
@@ -81,7 +81,7 @@ public sealed class LevelDataTests
         Assert.Equal(Of(ContentKind.Ring), Count<Rings>());
         Assert.Equal(Of(ContentKind.Checkpoint), Count<Particles>());
         Assert.Equal(Of(ContentKind.Health), Count<Skyfist.Game.Player.Health>());
-        Assert.Equal(Of(ContentKind.Water), Count<Skyfist.Game.Player.Water>());
+        Assert.Equal(Of(ContentKind.Water), Count<Skyfist.Game.Cityscape.Water>());
         var tagged = node.GetComponentsInChildren<Collider>(includeInactive: true).Select(c => c.Owner).Distinct().ToList();
         Assert.Equal(Of(ContentKind.Cash), tagged.Count(o => o.CompareTag("Money")));
         Assert.Equal(Of(ContentKind.Injured), tagged.Count(o => o.CompareTag("Rescue")));

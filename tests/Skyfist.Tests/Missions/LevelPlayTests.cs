@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
+using Skyfist.Game;
 using Skyfist.Game.Cityscape;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;

@@ -1,3 +1,4 @@
+using Skyfist.Game;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Tests.Level;

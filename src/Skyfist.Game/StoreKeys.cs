@@ -1,4 +1,4 @@
-namespace Skyfist.Game.Level;
+namespace Skyfist.Game;
 
 /// <summary>Every key the game keeps in the store. The spellings are part of saved games: never fix them.</summary>
 public static class StoreKeys

@@ -1,7 +1,7 @@
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 
-namespace Skyfist.Game.Player;
+namespace Skyfist.Game.Cityscape;
 
 /// <summary>A water zone: only records that the hero went in. What water does to the hero is not decided yet.</summary>
 public sealed class Water : Component

@@ -1,7 +1,7 @@
 using Skyfist.Engine.Core;
 using Skyfist.Engine.UI;
 
-namespace Skyfist.Game.Scenes;
+namespace Skyfist.Game.UI;
 
 /// <summary>Makes panels drivable by keyboard and pad.</summary>
 public static class Focus

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 
-namespace Skyfist.Game.Scenes;
+namespace Skyfist.Game.Content;
 
 /// <summary>Small helpers that scene builders use to put objects together from primitives.</summary>
 public static class Shapes

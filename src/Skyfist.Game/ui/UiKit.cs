@@ -4,7 +4,7 @@ using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Platform.Touch;
 
-namespace Skyfist.Game.Scenes;
+namespace Skyfist.Game.UI;
 
 /// <summary>Small helpers that scene builders use to lay out panels, texts and buttons in the look of <see cref="UiStyle"/>.</summary>
 public static class UiKit
@@ -180,7 +180,7 @@ public static class UiKit
     /// <summary>Reads <paramref name="slider"/>'s value out on <paramref name="text"/> as a percentage.</summary>
     public static void Readout(Slider slider, Label text)
     {
-        var readout = text.Owner.AddComponent<Frontend.SliderReadout>();
+        var readout = text.Owner.AddComponent<SliderReadout>();
         readout.Slider = slider;
         readout.Text = text;
     }

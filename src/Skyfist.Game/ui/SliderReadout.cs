@@ -2,7 +2,7 @@ using System.Globalization;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.UI;
 
-namespace Skyfist.Game.Frontend;
+namespace Skyfist.Game.UI;
 
 /// <summary>A volume slider's value read out beside it as a percentage, the way the sensitivity shows its own.</summary>
 public sealed class SliderReadout : Component
