@@ -27,6 +27,9 @@ public sealed partial class Animator
     private Quaternion[] sampleA = Array.Empty<Quaternion>();
     private Quaternion[] sampleB = Array.Empty<Quaternion>();
     private Quaternion[] snapshot = Array.Empty<Quaternion>();
+    private float[] layerWeights = Array.Empty<float>();
+    private double[] layerTimes = Array.Empty<double>();
+    private Quaternion[] layerSample = Array.Empty<Quaternion>();
 
     internal int systemSlot = -1;
 
@@ -61,6 +64,16 @@ public sealed partial class Animator
     public float TransitionProgress => blendDuration > 0f ? Math.Clamp(blendElapsed / blendDuration, 0f, 1f) : 1f;
 
     public bool IsInState(string stateName) => current is not null && string.Equals(current.Name, stateName, StringComparison.Ordinal);
+
+    /// <summary>How far the graph's layer of that name has faded in, 0 to 1; 0 for a layer the graph lacks.</summary>
+    public float LayerWeight(string layerName)
+    {
+        var layers = graph?.LayerList;
+        if (layers is null) return 0f;
+        for (int i = 0; i < layers.Count; i++)
+            if (layers[i].Name == layerName) return layerWeights[i];
+        return 0f;
+    }
 
     /// <summary>Jumps to a state at once (no cross-fade). Its events at time 0 fire when the animator next runs.</summary>
     public void JumpTo(string stateName, float normalizedTime = 0f)
@@ -118,6 +131,10 @@ public sealed partial class Animator
             snapshot = new Quaternion[rig.Count];
             Array.Fill(snapshot, Quaternion.Identity);
         }
+        int layers = g?.LayerList.Count ?? 0;
+        layerWeights = new float[layers];
+        layerTimes = new double[layers];
+        layerSample = layers > 0 && rig is not null ? new Quaternion[rig.Count] : Array.Empty<Quaternion>();
         rootUnscaled = Vector3.Zero;
         if (current is not null) Evaluate();
     }
@@ -130,6 +147,7 @@ public sealed partial class Animator
         if (current is null) return;
         double step = (double)deltaTime * speed;
         if (!(step > 0)) return;
+        if (layerWeights.Length > 0) AdvanceLayers(step);
 
         int version = stateVersion;
         if (entryEventsDue)
@@ -286,6 +304,12 @@ public sealed partial class Animator
 
     private void Evaluate()
     {
+        EvaluateStates();
+        if (layerWeights.Length > 0 && pose is not null) ApplyLayers(pose.rotations);
+    }
+
+    private void EvaluateStates()
+    {
         var cur = current;
         if (cur is null) return;
         var curRoot = StateRoot(cur);
@@ -315,6 +339,54 @@ public sealed partial class Animator
         Sample(cur, time, sampleA);
         var output = pose.rotations;
         for (int i = 0; i < output.Length; i++) output[i] = Quaternion.Slerp(from[i], sampleA[i], w);
+    }
+
+    /// <summary>Each layer's weight toward what its parameter asks, and its clip on while it shows.</summary>
+    private void AdvanceLayers(double step)
+    {
+        var layers = graph!.LayerList;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var l = layers[i];
+            float w = layerWeights[i];
+            if (l.weightIsBool)
+            {
+                float target = flags[l.weightSlot] != 0 ? 1f : 0f;
+                float d = l.FadeSeconds > 0f ? (float)(step / l.FadeSeconds) : 1f;
+                w = target > w ? MathF.Min(target, w + d) : MathF.Max(target, w - d);
+            }
+            else
+            {
+                w = Math.Clamp(floats[l.weightSlot], 0f, 1f);
+            }
+            // Hidden, it starts from its beginning the next time it shows.
+            layerTimes[i] = w > 0f ? layerTimes[i] + step / l.Clip.Length : 0;
+            layerWeights[i] = w;
+        }
+    }
+
+    /// <summary>The masked bones of each showing layer, blended over the states' pose by its weight.</summary>
+    private void ApplyLayers(Quaternion[] output)
+    {
+        var layers = graph!.LayerList;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            float w = layerWeights[i];
+            if (w <= 0f) continue;
+            // Eased, so the bones ease into the hold and out of it.
+            w = w * w * (3f - 2f * w);
+            var l = layers[i];
+            double t = layerTimes[i];
+            float u = l.Clip.Loop ? (float)(t - Math.Floor(t)) : (float)Math.Clamp(t, 0, 1);
+            Array.Fill(layerSample, Quaternion.Identity);
+            var curves = l.Clip.CurveList;
+            var bones = l.boneOfCurve;
+            for (int c = 0; c < bones.Length; c++)
+                if (bones[c] >= 0) layerSample[bones[c]] = curves[c].Sample(u);
+            var mask = l.mask;
+            for (int b = 0; b < output.Length; b++)
+                if (mask[b]) output[b] = w >= 1f ? layerSample[b] : Quaternion.Slerp(output[b], layerSample[b], w);
+        }
     }
 
     private static Vector3 StateRoot(AnimatorState s) => s.Clip is null ? Vector3.Zero : s.Clip.RootVelocity * s.Speed;

@@ -210,6 +210,7 @@ public sealed class AnimatorGraph
     private readonly List<AnimatorParameter> parameters = new();
     private readonly List<AnimatorState> states = new();
     private readonly List<AnimatorTransition> anyState = new();
+    private readonly List<AnimatorLayer> layers = new();
     private readonly Dictionary<int, AnimatorParameter> byId = new();
     private AnimatorState? defaultState;
 
@@ -229,6 +230,29 @@ public sealed class AnimatorGraph
 
     /// <summary>Transitions open from every state, looked at before the current state's own.</summary>
     public IReadOnlyList<AnimatorTransition> AnyStateTransitions => anyState;
+
+    /// <summary>Clips laid over the states on some bones, applied in the order added.</summary>
+    public IReadOnlyList<AnimatorLayer> Layers => layers;
+
+    internal List<AnimatorLayer> LayerList => layers;
+
+    /// <summary>
+    /// Lays <paramref name="clip"/> over every state on <paramref name="bones"/> alone, shown by the bool
+    /// or float <paramref name="weightParameter"/> (see <see cref="AnimatorLayer"/>).
+    /// </summary>
+    public AnimatorLayer AddLayer(string name, AnimationClip clip, string weightParameter, float fadeSeconds, params string[] bones)
+    {
+        ThrowIfSealed();
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(clip);
+        ArgumentException.ThrowIfNullOrEmpty(weightParameter);
+        if (bones.Length == 0) throw new ArgumentException($"layer '{name}' masks no bones", nameof(bones));
+        foreach (var l in layers)
+            if (l.Name == name) throw new ArgumentException($"graph '{Name}' already has a layer '{name}'", nameof(name));
+        var layer = new AnimatorLayer(name, clip, weightParameter, fadeSeconds, (string[])bones.Clone());
+        layers.Add(layer);
+        return layer;
+    }
 
     /// <summary>The state an animator starts in; the first state added unless set.</summary>
     public AnimatorState? DefaultState
@@ -321,7 +345,37 @@ public sealed class AnimatorGraph
                 clip.Freeze();
             }
         }
+        foreach (var l in layers) SealLayer(l);
         IsSealed = true;
+    }
+
+    private void SealLayer(AnimatorLayer l)
+    {
+        if (Rig is null) throw new InvalidOperationException($"graph '{Name}': layer '{l.Name}' masks bones, but the graph has no rig");
+        var p = FindParameter(l.WeightParameter);
+        if (p is null)
+            throw new InvalidOperationException($"graph '{Name}': layer '{l.Name}' is shown by unknown parameter '{l.WeightParameter}'");
+        if (p.Type is not (AnimatorParameterType.Bool or AnimatorParameterType.Float))
+            throw new InvalidOperationException($"graph '{Name}': layer '{l.Name}' is shown by {p.Type} '{p.Name}'; a bool or a float shows a layer");
+        l.weightSlot = p.Slot;
+        l.weightIsBool = p.Type == AnimatorParameterType.Bool;
+        l.mask = new bool[Rig.Count];
+        foreach (var bone in l.Bones)
+        {
+            int index = Rig.IndexOf(bone);
+            if (index < 0) throw new InvalidOperationException($"graph '{Name}': layer '{l.Name}' masks bone '{bone}', which rig '{Rig.Name}' lacks");
+            l.mask[index] = true;
+        }
+        var curves = l.Clip.Curves;
+        l.boneOfCurve = new int[curves.Count];
+        for (int i = 0; i < curves.Count; i++)
+        {
+            int index = Rig.IndexOf(curves[i].Bone);
+            if (index < 0) throw new InvalidOperationException($"graph '{Name}': layer '{l.Name}' keys bone '{curves[i].Bone}', which rig '{Rig.Name}' lacks");
+            // Keys of bones outside the mask are never shown.
+            l.boneOfCurve[i] = l.mask[index] ? index : -1;
+        }
+        l.Clip.Freeze();
     }
 
     private void SealTransition(AnimatorTransition t)

@@ -60,6 +60,12 @@ public static class Animations
     /// </summary>
     public static AnimatorGraph Hero => hero.Value;
 
+    /// <summary>The hero's bool that lays his left arm over the legs of a person carried on that shoulder, whatever the rest of him does.</summary>
+    public const string HeroCarry = "Carry";
+
+    /// <summary>The hero's layer <see cref="HeroCarry"/> shows.</summary>
+    public const string HeroCarryLayer = "CarryHold";
+
     /// <summary>Street gangsters: bools "Run" and "KickPunch" (a looping punch-and-kick), triggers "Hit" and "Death".</summary>
     public static AnimatorGraph StreetEnemy => street.Value;
 
@@ -125,6 +131,8 @@ public static class Animations
         g.AddTrigger(BehaviourManager.BeamAttackTwoTrigger);
         g.AddTrigger(PlayerCombatUnit.PunchTrigger);
         g.AddTrigger(PlayerCombatUnit.KickTrigger);
+        g.AddBool(HeroCarry);
+        g.AddLayer(HeroCarryLayer, c.CarryHold, HeroCarry, 0.3f, H.UpperArmLeft, H.LowerArmLeft);
 
         var idle = g.AddState("Idle", c.Idle);
         var walk = g.AddState("Walk", c.Walk);
@@ -306,6 +314,18 @@ public static class Animations
         return g;
     }
 
+    /// <summary>
+    /// The left arm over the legs of a person folded on the left shoulder: the upper arm forward and
+    /// in, the forearm bent up across the thighs, gripping a little tighter now and then.
+    /// </summary>
+    private static AnimationClip MakeCarryHold()
+    {
+        var clip = new AnimationClip("CarryHold", 1.6f, loop: true);
+        clip.Curve(H.UpperArmLeft).Key(0f, 45f, 0f, 12f).Key(0.5f, 48f, 0f, 14f).Key(1f, 45f, 0f, 12f);
+        clip.Curve(H.LowerArmLeft).Key(0f, 100f, 0f, 0f).Key(0.5f, 106f, 0f, 0f).Key(1f, 100f, 0f, 0f);
+        return clip;
+    }
+
     /// <summary>Folded over a shoulder: bent at the waist and the hips, arms and head hanging, swaying with the walk.</summary>
     private static AnimationClip MakeLimp()
     {
@@ -417,6 +437,7 @@ public static class Animations
                 ThighL: V(0), ShinL: V(-15), ThighR: V(45), ShinR: V(-125)));
 
         public readonly AnimationClip HeroJump = MakeJump();
+        public readonly AnimationClip CarryHold = MakeCarryHold();
         public readonly AnimationClip Fall = MakeFall();
         public readonly AnimationClip Land = MakeLand();
         public readonly AnimationClip TakeOff = MakeTakeOff();

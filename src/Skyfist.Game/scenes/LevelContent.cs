@@ -136,6 +136,7 @@ public static class LevelContent
         var hang = carried.AddComponent<Engine.Animation.Animator>();
         hang.Graph = Animations.Carried;
         limp.Renderer.Animator = hang;
+        carried.AddComponent<CarryHold>();
         carried.SetActive(false);
 
         var rescue = sensor.AddComponent<Rescue>();

@@ -89,7 +89,7 @@ public class AnimationSetTests
         Assert.DoesNotContain(r.T.Runtime.Log.Lines, l => l.Contains("error") || l.Contains("warning"));
 
     [Theory]
-    [InlineData("Hero", "Float Speed, Bool Jump, Bool Grounded, Bool Fly, Trigger StartFly, Trigger Hit, Trigger Death, Trigger AttackRPG1, Trigger AttackRPG2, Trigger Punch, Trigger Kick")]
+    [InlineData("Hero", "Float Speed, Bool Jump, Bool Grounded, Bool Fly, Trigger StartFly, Trigger Hit, Trigger Death, Trigger AttackRPG1, Trigger AttackRPG2, Trigger Punch, Trigger Kick, Bool Carry")]
     [InlineData("StreetEnemy", "Bool Run, Bool KickPunch, Trigger Hit, Trigger Death")]
     [InlineData("Police", "Bool Run, Bool KickPunch, Trigger Hit, Trigger Death")]
     [InlineData("TacticalEnemy", "Bool Walking, Bool isDead, Trigger Death, Trigger Hit, Trigger Punch, Trigger Kick, Trigger KnockDown, Trigger GroundHit, Trigger StandUp")]
