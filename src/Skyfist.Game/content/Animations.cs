@@ -330,9 +330,11 @@ public static class Animations
     private static AnimationClip MakeLimp()
     {
         var clip = new AnimationClip("Limp", 1.6f, loop: true);
-        var hang = new Body(Spine: V(55), Head: V(30), ArmL: V(95, 0, -8), ForearmL: V(15), ArmR: V(100, 0, 8), ForearmR: V(20),
+        // Belly down on the shoulder, the body's up pointing behind the carrier: the chest bends toward
+        // the ground down his back, the arms swing on past the head to hang straight down.
+        var hang = new Body(Spine: V(-58), Head: V(-25), ArmL: V(148, 0, -8), ForearmL: V(15), ArmR: V(152, 0, 8), ForearmR: V(20),
             ThighL: V(70), ShinL: V(-55), ThighR: V(75), ShinR: V(-50));
-        var sway = hang with { Spine = V(62), ArmL = V(105, 0, -4), ArmR = V(108, 0, 4), ThighL = V(66), ThighR = V(70) };
+        var sway = hang with { Spine = V(-64), ArmL = V(140, 0, -4), ArmR = V(144, 0, 4), ThighL = V(66), ThighR = V(70) };
         Put(clip, 0f, hang);
         Put(clip, 0.5f, sway);
         Put(clip, 1f, hang);
