@@ -81,8 +81,7 @@ public class GameStateTests
     {
         ["Skyfist.Game.Scenes.ContentWarmup.levelMusicStarted"] = "the level music is made once a process; a cache",
         ["Skyfist.Game.Ads.RANDOMREWARD.starts"] = "each start shuffles anew: counts the process's starts",
-        ["Skyfist.Engine.Physics.Collider.lastId"] = "ids only grow, so no two colliders of a process share one",
-        ["Skyfist.Engine.Rendering.ParticleEffect.autoSeed"] = "seeds only grow, so effects of a process differ",
+        ["Skyfist.Engine.Core.Runtime.current"] = "the run each thread is running, one per thread: a new run sets it",
         ["Skyfist.Engine.Core.MethodCache.oneArgument"] = "a reused argument array",
         ["Skyfist.Engine.Automation.TypeIndex.*"] = "the console's index of the loaded types",
         ["Skyfist.Engine.App.FileKinds.statusMissing"] = "what this system's file calls lack, found once",

@@ -1,9 +1,6 @@
 namespace Skyfist.Engine.Core;
 
-/// <summary>
-/// The project's layer names, 0 to 31. The fixed ones come first; other names are given the next
-/// free index the first time they are asked for.
-/// </summary>
+/// <summary>The layers every run knows, 0 to 10; a run gives other names the next free index (<see cref="LayerTable"/>).</summary>
 public static class Layers
 {
     public const int Default = 0;
@@ -13,33 +10,46 @@ public static class Layers
     public const int Player = 9;
     public const int Enemy = 10;
 
-    private static readonly object gate = new();
-    private static readonly string?[] names = new string?[32];
-    private static readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+    /// <summary>The first index a run gives to a name of its own.</summary>
+    internal const int FirstFree = 11;
 
-    static Layers()
+    public const int Everything = ~0;
+
+    internal static readonly (int Index, string Name)[] Fixed =
+        [(Default, "Default"), (IgnoreRaycast, "Ignore Raycast"), (UI, "UI"), (Environment, "Environment"), (Player, "Player"), (Enemy, "Enemy")];
+
+    /// <summary>How an index without a name reads.</summary>
+    internal static string Unnamed(int index) => $"Layer{index}";
+}
+
+/// <summary>
+/// One run's layer names, 0 to 31: the fixed ones of <see cref="Layers"/> first; other names are
+/// given the next free index the first time they are asked for.
+/// </summary>
+public sealed class LayerTable
+{
+    private readonly object gate = new();
+    private readonly string?[] names = new string?[32];
+    private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+
+    public LayerTable()
     {
-        Set(Default, "Default");
-        Set(IgnoreRaycast, "Ignore Raycast");
-        Set(UI, "UI");
-        Set(Environment, "Environment");
-        Set(Player, "Player");
-        Set(Enemy, "Enemy");
+        foreach (var (index, name) in Layers.Fixed) Set(index, name);
     }
 
-    private static void Set(int index, string name)
+    private void Set(int index, string name)
     {
         names[index] = name;
         byName[name] = index;
     }
 
     /// <summary>The index of a layer name, defining it when new; -1 when all 32 are taken.</summary>
-    public static int Index(string name)
+    public int Index(string name)
     {
         lock (gate)
         {
             if (byName.TryGetValue(name, out int index)) return index;
-            for (int i = 11; i < names.Length; i++)
+            for (int i = Layers.FirstFree; i < names.Length; i++)
             {
                 if (names[i] is null)
                 {
@@ -51,13 +61,13 @@ public static class Layers
         }
     }
 
-    public static string Name(int index)
+    public string Name(int index)
     {
-        lock (gate) return index is >= 0 and < 32 ? names[index] ?? $"Layer{index}" : $"Layer{index}";
+        lock (gate) return index is >= 0 and < 32 ? names[index] ?? Layers.Unnamed(index) : Layers.Unnamed(index);
     }
 
     /// <summary>A bit mask of the named layers.</summary>
-    public static int Mask(params string[] layerNames)
+    public int Mask(params string[] layerNames)
     {
         int mask = 0;
         foreach (var n in layerNames)
@@ -67,6 +77,4 @@ public static class Layers
         }
         return mask;
     }
-
-    public const int Everything = ~0;
 }

@@ -13,6 +13,7 @@ public sealed partial class Runtime
     public void Step(float realSeconds)
     {
         if (HasQuit) return;
+        Enter();
         if (Recorder is not null || Replay is not null) TakeRecordedInput(ref realSeconds);
         Input.BeginFrame();
         RunFirstFrames();

@@ -12,6 +12,7 @@ public sealed partial class Runtime
     /// <summary>Makes an empty object in the scene.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
+        Enter();
         var obj = new SceneObject(name);
         Attach(obj);
         if (parent is not null) obj.SetParent(parent, keepWorld: false);
@@ -21,6 +22,7 @@ public sealed partial class Runtime
     /// <summary>Places a template (or an object of the scene) into the scene as a copy, hooks and all.</summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
+        Enter();
         var copy = Cloner.Copy(original);
         AttachTree(copy, parent);
         copy.Transform.Position = position;
@@ -90,6 +92,7 @@ public sealed partial class Runtime
     {
         if (!template.IsTemplate) throw new InvalidOperationException($"'{template.Name}' is already in a scene");
         if (template.Parent is not null) throw new InvalidOperationException($"'{template.Name}' is a child; adopt its root");
+        Enter();
         AttachTree(template, parent);
         ActivateTree(template);
         return template;

@@ -51,6 +51,7 @@ public sealed partial class Runtime
             Log.Error("scenes", $"build index {index} holds no scene");
             return;
         }
+        Enter();
         RunSystems(SystemPass.SceneUnloading);
         var leaving = new List<SceneObject>();
         foreach (var r in roots)
@@ -87,6 +88,7 @@ public sealed partial class Runtime
     /// <summary>Loads a scene at once, between frames (hosts and the console do this).</summary>
     public void LoadSceneNow(string nameOrIndex)
     {
+        Enter();
         if (int.TryParse(nameOrIndex, out int index)) LoadScene(index);
         else LoadScene(nameOrIndex);
         EndFrame();

@@ -67,7 +67,26 @@ public sealed partial class Runtime : IDisposable
         Scenes = options.Scenes;
         Web = new WebOpener(options.UrlOpener ?? new RecordingUrlOpener(), Log);
         Scheduler = new Scheduler(this);
+        Enter();
     }
+
+    [ThreadStatic] private static Runtime? current;
+
+    /// <summary>
+    /// The run this thread is running: the one made, stepped or loading a scene last on it. The few
+    /// class-wide names the game's rules read (the level's score, the banner controller) reach their
+    /// run's <see cref="State"/> through it; everything else reaches it through its own runtime.
+    /// </summary>
+    public static Runtime? Current => current;
+
+    /// <summary>Makes this the thread's <see cref="Current"/> run (the entry points do it themselves).</summary>
+    public void Enter()
+    {
+        if (!ReferenceEquals(current, this)) current = this;
+    }
+
+    /// <summary>This run's class-wide state.</summary>
+    public RunState State { get; } = new();
 
     public string DataFolder { get; }
     public GameTime Time { get; } = new();
@@ -173,6 +192,7 @@ public sealed partial class Runtime : IDisposable
     {
         foreach (var sys in systems) (sys as IDisposable)?.Dispose();
         Log.Dispose();
+        if (ReferenceEquals(current, this)) current = null;
     }
 }
 

@@ -32,9 +32,13 @@ public sealed class SceneObject
 
     public string LayerName
     {
-        get => Layers.Name(layer);
-        set => Layer = Layers.Index(value) is var i and >= 0 ? i : throw new ArgumentException($"no free layer for '{value}'");
+        get => LayerNames.Name(layer);
+        set => Layer = LayerNames.Index(value) is var i and >= 0 ? i : throw new ArgumentException($"no free layer for '{value}'");
     }
+
+    // A template takes its names from the run it is made in.
+    private LayerTable LayerNames => (Runtime ?? Runtime.Current)?.State.Layers
+        ?? throw new InvalidOperationException($"'{Name}' is made outside any run, so it has no layer names");
 
     public Transform Transform { get; }
 

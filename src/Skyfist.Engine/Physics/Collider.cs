@@ -13,13 +13,13 @@ namespace Skyfist.Engine.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    private static long lastId;
-
     private bool isTrigger;
     private Vector3 center;
 
     // ---- world state, owned by PhysicsWorld; reset on copies ----------------------------------
-    internal long Id = Interlocked.Increment(ref lastId);
+    // Drawn from the run it is made in, so contacts keep the order colliders were made; one made
+    // outside any run draws when it joins a world.
+    internal long Id = Runtime.Current?.State.NextColliderId() ?? 0;
     internal PhysicsWorld? world;
     /// <summary>The body this collider is a part of (its shape lives in the body).</summary>
     internal RigidBody? body;
@@ -145,7 +145,7 @@ public abstract class Collider : Component
 
     protected internal override void OnCopied(Component original)
     {
-        Id = Interlocked.Increment(ref lastId);
+        Id = Runtime.Current?.State.NextColliderId() ?? 0;
         world = null;
         body = null;
         host = null;

@@ -74,6 +74,7 @@ public sealed partial class PhysicsWorld
         if (disposed || c.world is not null) return;
         if (c.parkedIn == this && TryUnpark(c)) return;
         c.parkedIn?.ReleaseParked(c);
+        if (c.Id == 0) c.Id = runtime.State.NextColliderId();
         c.world = this;
         c.layer = c.Owner.Layer;
         if (c.IsTrigger) Add(triggers, c, ref c.triggerIndex);

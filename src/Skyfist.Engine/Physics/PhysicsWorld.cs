@@ -127,8 +127,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "layers are 0 to 31");
     }
 
-    private static int LayerIndex(string name) =>
-        Layers.Index(name) is var i and >= 0 ? i : throw new ArgumentException($"no free layer for '{name}'");
+    /// <summary>The index this run gives a layer name (defining it when new).</summary>
+    public int LayerIndex(string name) =>
+        runtime.State.Layers.Index(name) is var i and >= 0 ? i : throw new ArgumentException($"no free layer for '{name}'");
 
     // ---- small helpers -------------------------------------------------------------------------
 

@@ -32,8 +32,6 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    private static int autoSeed;
-
     private Particle[]? particles;
     private int count;
     private bool playing;
@@ -127,7 +125,7 @@ public sealed class ParticleEffect : Component
         emitCarry = 0f;
         playing = true;
         emitting = true;
-        random = new SeededRandom(Seed != 0 ? Seed : Interlocked.Increment(ref autoSeed));
+        random = new SeededRandom(Seed != 0 ? Seed : (Owner.Runtime ?? Runtime.Current)?.State.NextParticleSeed() ?? 1);
         lastPosition = Owner.Transform.Position;
         Emit(Burst);
     }

@@ -21,7 +21,7 @@ public abstract class GenericBehaviour : Component, IManagedBehaviour
 
     protected override void OnCreate()
     {
-        EnvironmentLayer = Layers.Index("Environment");
+        EnvironmentLayer = Layers.Environment;
         anim = GetComponent<Animator>()!;
         rbody = GetComponent<RigidBody>()!;
         behaviourManager = GetComponent<BehaviourManager>()!;

@@ -103,8 +103,8 @@ public static class LevelContent
     /// <summary>Objective triggers and the hero's sensor meet each other and nothing else.</summary>
     public static void SetUpLayers(PhysicsWorld physics)
     {
-        int objective = Layers.Index(ObjectiveLayer);
-        int sensor = Layers.Index(SensorLayer);
+        int objective = physics.LayerIndex(ObjectiveLayer);
+        int sensor = physics.LayerIndex(SensorLayer);
         for (int i = 0; i < 32; i++)
         {
             physics.SetLayerCollision(objective, i, i == sensor);

@@ -126,9 +126,10 @@ public class ContactTests
     [Fact]
     public void LayerCollisionMatrixLetsLayersPassThroughEachOther()
     {
-        int ghost = Layers.Index("PhysicsTestGhost");
+        int ghost = -1;
         using var t = TestRuntime.WithScene(rt =>
         {
+            ghost = rt.State.Layers.Index("PhysicsTestGhost");
             Log<ContactLog>(Ground(rt).Owner);
             Log<ContactLog>(StaticBox(rt, "Zone", new Vector3(0, 3, 0), new Vector3(10, 1, 10), trigger: true, layer: "Environment").Owner);
             Ball(rt, "Solid", new Vector3(-2, 1, 0));
@@ -155,9 +156,10 @@ public class ContactTests
     [Fact]
     public void ChangingTheLayerOfARestingBodyDropsItsContact()
     {
-        int ghost = Layers.Index("PhysicsTestGhost");
+        int ghost = -1;
         using var t = TestRuntime.WithScene(rt =>
         {
+            ghost = rt.State.Layers.Index("PhysicsTestGhost");
             Ground(rt);
             Ball(rt, "Ball", new Vector3(0, 0.5f, 0));
             rt.Physics.SetLayerCollision(ghost, Layers.Environment, false);

@@ -26,7 +26,7 @@ public class RaycastTests
     public void DownwardRayHonoursMaskLengthAndTriggers(string layers, float maxDistance, bool hitTriggers, string? expected, float distance)
     {
         using var t = Scene();
-        int mask = Layers.Mask(layers.Split(','));
+        int mask = t.Runtime.State.Layers.Mask(layers.Split(','));
         bool hit = t.Runtime.Physics.Raycast(new Vector3(0, 10, 0), -Axes.Up * 3, maxDistance, mask, out var h, hitTriggers);
         Assert.Equal(expected is not null, hit);
         if (expected is null) return;
@@ -88,7 +88,7 @@ public class RaycastTests
         float e = capsule.WorldBounds.Extents.Y;
         Assert.Equal(height / 2, e, 4);
         var origin = capsule.Transform.Position + capsule.Center * 0.5f;
-        int mask = 1 << Layers.Index("Environment");
+        int mask = 1 << Layers.Environment;
         Assert.Equal(grounded, t.Runtime.Physics.Raycast(origin, Axes.Up * -1, e + 0.1f, mask, out _));
     }
 }

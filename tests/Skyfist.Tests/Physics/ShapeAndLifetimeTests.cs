@@ -96,7 +96,7 @@ public class ShapeAndLifetimeTests
         capsule.Height = 0.8f;
         t.Seconds(2);
         Assert.Equal(0.4f - 2.16f, rb.Transform.Position.Y, 1);
-        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Axes.Up, 10f, Layers.Mask("Default"), out var hit));
+        Assert.True(t.Runtime.Physics.Raycast(new Vector3(0, 5, 0), -Axes.Up, 10f, 1 << Layers.Default, out var hit));
         Assert.Equal(0.8f, hit.Point.Y, 1);
     }
 

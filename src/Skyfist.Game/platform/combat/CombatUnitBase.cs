@@ -159,7 +159,7 @@ public abstract class CombatUnitBase : Component
         unitAnimator ??= GetComponent<UnitAnimatorLink>();
         health ??= GetComponent<HealthTracker>();
         Bar ??= HealthBar.Of(Owner);
-        environmentMask = 1 << Layers.Index("Environment");
+        environmentMask = 1 << Layers.Environment;
         // The unit turns itself toward its target; contacts must not tip it over.
         if (body is not null) body.FreezeRotation = true;
         Ready();

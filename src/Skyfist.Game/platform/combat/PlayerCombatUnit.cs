@@ -78,7 +78,7 @@ public sealed class PlayerCombatUnit : Component
         manager = GetComponent<BehaviourManager>();
         punchId = Animator.ParameterId(PunchTrigger);
         kickId = Animator.ParameterId(KickTrigger);
-        groundMask = 1 << Layers.Index("Environment");
+        groundMask = 1 << Layers.Environment;
         touch = TouchInput.Of(Runtime);
         punchButton = touch.Id(VirtualButtons.Punch);
         kickButton = touch.Id(VirtualButtons.Kick);
