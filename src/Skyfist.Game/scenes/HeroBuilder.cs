@@ -94,12 +94,13 @@ public static class HeroBuilder
 
         var spark = HitFeedback.NewSpark();
         // Both boxes run from the hero's chest to full reach and past both shoulders: an enemy pressed
-        // against the hero is as much in reach as one at arm's length.
-        var punchBox = Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.05f, 1.3f, -0.62f), new Vector3(0.9f, 0.6f, 0.95f), spark);
+        // against the hero is as much in reach as one at arm's length, and one whose middle stands
+        // 1.5 m off (the soft lock's close ring turns the hero to it) is still in reach.
+        var punchBox = Hitbox<Enemyfight>(rt, hero, "PunchBox", new Vector3(0.05f, 1.3f, -0.7f), new Vector3(0.9f, 0.6f, 1.1f), spark);
         punchBox.ImpactSound = SoundLibrary.Get(SoundNames.PunchImpact);
         punchBox.KickImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
         punchBox.FinishImpactSound = SoundLibrary.Get(SoundNames.FinishImpact);
-        var kickBox = Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.7f, -0.68f), new Vector3(0.85f, 0.8f, 1.05f), spark);
+        var kickBox = Hitbox<PlayerKickP>(rt, hero, "KickBox", new Vector3(0f, 0.7f, -0.72f), new Vector3(0.85f, 0.8f, 1.14f), spark);
         kickBox.ImpactSound = SoundLibrary.Get(SoundNames.KickImpact);
         kickBox.FinishImpactSound = punchBox.FinishImpactSound;
         BodySounds(rt, hero);

@@ -151,14 +151,47 @@ public class FightFeelTests
         }
     }
 
+    [Theory]
+    // a gangster at the hero's side or back, degrees round from straight ahead (+ to the right), metres off; punch or kick
+    [InlineData(90f, 0.5f, false)]
+    [InlineData(-90f, 1.0f, true)]
+    [InlineData(90f, 1.5f, true)]
+    [InlineData(-90f, 1.5f, false)]
+    [InlineData(135f, 1.0f, false)]
+    [InlineData(-135f, 1.5f, true)]
+    [InlineData(180f, 0.5f, true)]
+    [InlineData(180f, 1.0f, false)]
+    [InlineData(180f, 1.5f, false)]
+    public void AGangsterAtTheShoulderOrBackIsStruckByTheFirstPress(float degrees, float metres, bool kick)
+    {
+        var (f, hero, gang) = Level10();
+        using (f)
+        {
+            var target = gang[0];
+            for (int i = 1; i < gang.Count; i++) gang[i].Owner.SetActive(false);
+            float a = degrees * Angles.Deg2Rad;
+            var agent = target.GetComponent<NavAgent>()!;
+            agent.Warp(hero.Transform.TransformPoint(new Vector3(metres * MathF.Sin(a), 0, -metres * MathF.Cos(a))));
+            // Held where it stands (against a wall, in a crowd), and the hero does not reel: only the reach and the turn decide.
+            agent.IsStopped = true;
+            MoveBehaviour.PlayerHitb = false;
+            f.Frames(3);
+            int health = target.Health;
+            f.Rt.Input.Tap(kick ? VirtualButtons.Kick : VirtualButtons.Punch);
+            f.Seconds(0.8f);
+            Assert.True(target.Health < health, $"a press at a gangster {degrees}° round, {metres} m off, and no hit");
+            Assert.True(FacingOff(hero, target.Owner) < 12f, $"faces the gangster within {FacingOff(hero, target.Owner):0}°");
+        }
+    }
+
     [Fact]
-    public void AStrikeTurnsToNoEnemyBehindTheHeroOrOutOfReach()
+    public void AStrikeTurnsToNoEnemyBehindTheHeroPastTouchingOrOutOfReach()
     {
         var (f, hero, gang) = Level10();
         using (f)
         {
             for (int i = 2; i < gang.Count; i++) gang[i].Owner.SetActive(false);
-            gang[0].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0, 0, 1.0f))); // behind
+            gang[0].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0, 0, 2.0f))); // behind, past touching
             gang[1].GetComponent<NavAgent>()!.Warp(hero.Transform.TransformPoint(new Vector3(0, 0, -3.5f))); // ahead, far
             gang[0].Enabled = gang[1].Enabled = false;
             f.Frames(3);

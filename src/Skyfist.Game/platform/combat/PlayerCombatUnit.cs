@@ -11,8 +11,9 @@ namespace Skyfist.Game.Platform.Combat;
 /// The hero's side of a fight: whether the hero stands on the environment, the punch and kick buttons
 /// turned into the strike animations (whose events open and close the strike windows and play the
 /// sounds), and the hits that enemy units land, taken off the hero's <see cref="HealthTracker"/>.
-/// A strike turns the hero toward the nearest enemy in front of him within reach (a soft lock): a
-/// short turn while the blow winds up, so a fist thrown at an enemy by the shoulder lands.
+/// A strike turns the hero toward the nearest enemy in front of him within reach, or at his shoulder
+/// or back close enough to touch (a soft lock): a short turn while the blow winds up, so a fist thrown
+/// at an enemy by the shoulder or behind lands.
 /// </summary>
 public sealed class PlayerCombatUnit : Component
 {
@@ -26,6 +27,7 @@ public sealed class PlayerCombatUnit : Component
     private double nextStrikeAt = double.NegativeInfinity;
     private SceneObject? lockTarget;
     private double lockUntil = double.NegativeInfinity;
+    private float lockRate;
     private RigidBody? body;
     private BehaviourManager? manager;
     private readonly List<ILockOnTarget> brains = new();
@@ -49,8 +51,14 @@ public sealed class PlayerCombatUnit : Component
     /// <summary>Half the angle of the cone in front of the hero the soft lock looks in, degrees.</summary>
     public float LockConeDegrees = 110f;
 
+    /// <summary>Within this many metres the soft lock looks all round, behind the hero too: an enemy that close is in the fight.</summary>
+    public float LockCloseReach = 1.6f;
+
     /// <summary>How fast the soft lock turns the hero, degrees per second: a quick turn, not a snap.</summary>
     public float LockTurnSpeed = 600f;
+
+    /// <summary>The longest the soft lock's turn may take, seconds: a wide turn goes faster, so the blow still lands.</summary>
+    public float LockTurnSeconds = 0.2f;
 
     /// <summary>How long after a strike starts the soft lock keeps turning the hero, seconds.</summary>
     public float LockSeconds = 0.35f;
@@ -122,16 +130,26 @@ public sealed class PlayerCombatUnit : Component
         Animator.SetTrigger(trigger);
         lockTarget = NearestInFront();
         lockUntil = lockTarget is null ? double.NegativeInfinity : now + LockSeconds;
+        if (lockTarget is not null)
+        {
+            var to = Flat(lockTarget.Transform.Position - Transform.Position);
+            float off = to == Vector3.Zero ? 0f : MathF.Acos(Math.Clamp(Vector3.Dot(to, Flat(Transform.Forward)), -1f, 1f)) * Angles.Rad2Deg;
+            lockRate = MathF.Max(LockTurnSpeed, off / LockTurnSeconds);
+        }
         return true;
     }
 
-    /// <summary>The nearest living enemy within <see cref="LockReach"/> inside the cone in front of the hero.</summary>
+    /// <summary>
+    /// The nearest living enemy within <see cref="LockReach"/> inside the cone in front of the hero, or
+    /// within <see cref="LockCloseReach"/> on any side.
+    /// </summary>
     public SceneObject? NearestInFront()
     {
         var here = Transform.Position;
         var facing = Flat(Transform.Forward);
         if (facing == Vector3.Zero) return null;
         float cos = MathF.Cos(LockConeDegrees * Angles.Deg2Rad);
+        float close2 = LockCloseReach * LockCloseReach;
         SceneObject? best = null;
         float bestD = LockReach * LockReach;
         brains.Clear();
@@ -139,18 +157,18 @@ public sealed class PlayerCombatUnit : Component
         for (int i = 0; i < brains.Count; i++)
         {
             var b = brains[i];
-            if (b.Lockable) Consider(b.Owner, here, facing, cos, ref best, ref bestD);
+            if (b.Lockable) Consider(b.Owner, here, facing, cos, close2, ref best, ref bestD);
         }
         units.Clear();
         Runtime.FindAll(units);
         for (int i = 0; i < units.Count; i++)
-            if (units[i].IsLive && !units[i].isDead) Consider(units[i].Owner, here, facing, cos, ref best, ref bestD);
+            if (units[i].IsLive && !units[i].isDead) Consider(units[i].Owner, here, facing, cos, close2, ref best, ref bestD);
         brains.Clear();
         units.Clear();
         return best;
     }
 
-    private static void Consider(SceneObject o, Vector3 here, Vector3 facing, float cos, ref SceneObject? best, ref float bestD)
+    private static void Consider(SceneObject o, Vector3 here, Vector3 facing, float cos, float close2, ref SceneObject? best, ref float bestD)
     {
         if (!o.ActiveInHierarchy) return;
         var d = o.Transform.Position - here;
@@ -158,8 +176,8 @@ public sealed class PlayerCombatUnit : Component
         d.Y = 0f;
         float d2 = d.LengthSquared();
         if (d2 >= bestD) return;
-        // Standing in the hero's own body counts as in front.
-        if (d2 > 1e-4f && Vector3.Dot(d / MathF.Sqrt(d2), facing) < cos) return;
+        // Close by, any side counts (standing in the hero's own body too).
+        if (d2 > close2 && Vector3.Dot(d / MathF.Sqrt(d2), facing) < cos) return;
         best = o;
         bestD = d2;
     }
@@ -177,7 +195,7 @@ public sealed class PlayerCombatUnit : Component
         float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from, desired)));
         float angle = 2f * MathF.Acos(dot) * Angles.Rad2Deg;
         if (angle < 0.05f) return;
-        float t = MathF.Min(1f, LockTurnSpeed * Time.FixedDeltaTime / angle);
+        float t = MathF.Min(1f, lockRate * Time.FixedDeltaTime / angle);
 
         body.MoveRotation(Quaternion.Slerp(from, desired, t));
     }
