@@ -16,8 +16,11 @@ namespace Skyfist.Bench;
 /// Every level as it is played: the expert bot at the controls, the whole frame (step, scene, HUD,
 /// present) in a window at the size given (1280×720 unless <c>SKYFIST_BENCH_SIZE=WxH</c>), timed
 /// only while the level is in play: from two seconds after the briefing closes until the win or
-/// loss, at most twenty seconds. One line a level: frames a second, milliseconds a frame, draws,
-/// triangles, and the bytes allocated a frame by everything on the game's thread.
+/// loss, at most twenty seconds; a frame counts when the level is in play at its start and its end
+/// (the frame that wins or loses is the result screen's, which saves the record). One line a level:
+/// frames a second, milliseconds a frame, draws, triangles, the bytes the game's frame allocates
+/// (step, quality, scene walk and draw), and apart from them what the bot allocates, the player's
+/// hand and eye, which a real player's run does not have.
 /// <c>SKYFIST_BENCH_LEVELS=2,3</c> plays only those levels; <c>LP_NUM_THREADS</c> sets the software
 /// renderer's threads.
 /// </summary>
@@ -61,6 +64,9 @@ public static class PlayBench
     private static QualityLevel Quality() =>
         Enum.TryParse(Environment.GetEnvironmentVariable("SKYFIST_BENCH_QUALITY"), ignoreCase: true, out QualityLevel q) && Enum.IsDefined(q) ? q : QualityLevel.High;
 
+    private static bool Playing(GamePlay? gp) =>
+        gp is not null && gp.DesPnl is { ActiveSelf: false } && !gp.HasOutcome && gp.Pnl is "" or "GamePnl";
+
     private static (int, int) Size()
     {
         var text = Environment.GetEnvironmentVariable("SKYFIST_BENCH_SIZE");
@@ -78,26 +84,27 @@ public static class PlayBench
         runtime.Store.SetInt(StoreKeys.Tutorial, 1);
         runtime.LoadSceneNow(GameScenes.GamePlay);
         var bot = new BotPlayer(runtime, level, level, _ => { }, Skill.Expert);
+        // The bot plays one level and never restarts it: the level's controller stays the same.
+        var gp = runtime.FindFirst<GamePlay>();
 
         var times = new List<double>(2048);
         var phases = new long[3];
-        long draws = 0, triangles = 0, bytes = 0;
+        long draws = 0, triangles = 0, bytes = 0, botBytes = 0;
         double inPlay = 0;
         Options.Quality = Quality();
         var quality = new QualityGovernor(holdHigh: false);
         float last = 1f / 60f;
         for (int frame = 0; frame < 60 * 120 && !bot.Done && times.Count < Longest * 60; frame++)
         {
-            var gp = runtime.FindFirst<GamePlay>();
-            bool playing = gp is not null && gp.DesPnl is { ActiveSelf: false } && !gp.HasOutcome && gp.Pnl is "" or "GamePnl";
+            bool playing = Playing(gp);
             inPlay = playing ? inPlay + 1f / 60f : 0;
             bool measured = inPlay > Settle;
             if (measured && times.Count == 0) trace?.Begin();
-            long before = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             bot.BeforeFrame();
-            renderer.Use(quality.Frame(last, renderer.Draws > 0, 60), runtime.Settings.Shadows);
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            renderer.Use(quality.Frame(last, renderer.Draws > 0, 60), runtime.Settings.Shadows);
             runtime.Step(1f / 60f);
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             renderer.Prepare(runtime, width, height);
@@ -105,16 +112,14 @@ public static class PlayBench
             renderer.Draw(runtime, width, height);
             Raylib.EndDrawing();
             long a3 = GC.GetAllocatedBytesForCurrentThread();
-            if (measured && trace is not null)
-            {
-                phases[0] += a1 - before;
-                phases[1] += a2 - a1;
-                phases[2] += a3 - a2;
-            }
             double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             last = (float)(ms / 1000);
-            if (!measured) continue;
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!measured || !Playing(gp)) continue;
+            phases[0] += a1 - a0;
+            phases[1] += a2 - a1;
+            phases[2] += a3 - a2;
+            botBytes += a1 - a0;
+            bytes += a3 - a1;
             times.Add(ms);
             draws += renderer.Draws;
             triangles += renderer.Triangles;
@@ -130,6 +135,6 @@ public static class PlayBench
         double mean = times.Average();
         int n = times.Count;
         string at = Options.Quality == QualityLevel.Auto ? $", auto ended at {quality.Current.Scale:0.00} scale, shadows {(quality.Current.Shadows ? "on" : "off")}" : "";
-        Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame{at}");
+        Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame{at}; the bot {botBytes / n} B/frame");
     }
 }

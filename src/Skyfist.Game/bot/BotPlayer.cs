@@ -78,7 +78,15 @@ public sealed class BotPlayer
     public int ExitCode => Done && Won == Planned ? 0 : 1;
 
     /// <summary>What the bot is doing, for the log and the screen.</summary>
-    public string Doing { get; private set; } = "starting";
+    public string Doing
+    {
+        get => piloting && pilot is not null ? pilot.Doing : doing;
+        private set => (doing, piloting) = (value, false);
+    }
+
+    private string doing = "starting";
+    // In play the pilot's own words are the bot's, read only when someone asks.
+    private bool piloting;
 
     /// <summary>Decides this frame's input. Call before every frame the host runs.</summary>
     public void BeforeFrame()
@@ -238,7 +246,7 @@ public sealed class BotPlayer
             return;
         }
         pilot.Play();
-        Doing = pilot.Doing;
+        piloting = true;
         // A line every ten seconds of play says where the bot is and what it is after.
         if (rt.Time.SinceSceneLoad >= nextProgressLine)
         {

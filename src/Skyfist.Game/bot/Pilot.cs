@@ -71,8 +71,15 @@ public sealed class Pilot
     /// <summary>Metres the hero has moved while the level ran.</summary>
     public float Travelled { get; private set; }
 
-    /// <summary>What the bot goes for now, for its log.</summary>
-    public string Doing { get; private set; } = "";
+    /// <summary>What the bot goes for now, for its log: put into words only when read.</summary>
+    public string Doing => doing ??= doingExploring
+        ? string.Create(CultureInfo.InvariantCulture, $"exploring toward {doingAt.X:0},{doingAt.Z:0}")
+        : string.Create(CultureInfo.InvariantCulture, $"{doingKind} at {doingAt.X:0},{doingAt.Z:0}");
+
+    private string? doing = "";
+    private bool doingExploring;
+    private Seen doingKind;
+    private Vector3 doingAt;
 
     /// <summary>Takes in the frame just run; call before deciding the next.</summary>
     public void Observe()
@@ -90,7 +97,7 @@ public sealed class Pilot
         hands.Release();
         camera.Look(Vector2.Zero);
         described = null;
-        Doing = "waiting";
+        doing = "waiting";
     }
 
     /// <summary>One frame of play: pick what to go for, and steer toward it.</summary>
@@ -123,7 +130,7 @@ public sealed class Pilot
         if (now - hurtAt < 1.2 && !view.Flying && !EnemyInSight(TargetChoice.Elbow + 1f, soldiersToo: true))
         {
             hands.Release();
-            Doing = "turning to whoever hits";
+            doing = "turning to whoever hits";
             described = null;
             camera.Sweep(6f, -15f);
             return;
@@ -153,9 +160,7 @@ public sealed class Pilot
         if (!ReferenceEquals(target.Key, described))
         {
             described = target.Key;
-            Doing = exploring
-                ? string.Create(CultureInfo.InvariantCulture, $"exploring toward {aim.X:0},{aim.Z:0}")
-                : string.Create(CultureInfo.InvariantCulture, $"{target.Kind} at {aim.X:0},{aim.Z:0}");
+            (doing, doingExploring, doingKind, doingAt) = (null, exploring, target.Kind, aim);
         }
         var here = view.Hero;
         float reach = new Vector2(aim.X - here.X, aim.Z - here.Z).Length();
@@ -223,7 +228,7 @@ public sealed class Pilot
     private void LookRound()
     {
         hands.Release();
-        Doing = "looking round";
+        doing = "looking round";
         camera.Sweep(LookRoundDegreesPerFrame, -20f);
     }
 

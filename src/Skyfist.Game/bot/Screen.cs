@@ -185,7 +185,8 @@ public sealed class Screen
 
     private void Scan()
     {
-        byName.Clear();
+        // The lists stay for the next scan: a name not on the screen is looked for every few frames.
+        foreach (var list in byName.Values) list.Clear();
         var roots = rt.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
     }

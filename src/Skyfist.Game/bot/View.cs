@@ -45,9 +45,10 @@ public sealed class View
     private readonly int environment = 1 << Layers.Environment;
 
     // Things a player can tell apart when they are in the picture, gathered now and then.
-    private readonly List<Candidate> candidates = new();
-    private readonly Dictionary<MinimapMarker, int> markerIndex = new();
-    private readonly Dictionary<SceneObject, int> objectIndex = new();
+    // Sized past the busiest level's crowd and cash, so a regather in play never grows them.
+    private readonly List<Candidate> candidates = new(512);
+    private readonly Dictionary<MinimapMarker, int> markerIndex = new(512);
+    private readonly Dictionary<SceneObject, int> objectIndex = new(512);
     private readonly List<EnemyAI> gangsters = new();
     private readonly List<PoliceMan> police = new();
     private readonly List<EnemyAIN> soldiers = new();
@@ -55,13 +56,15 @@ public sealed class View
     private readonly List<Rings> rings = new();
     private readonly List<Particles> checkpoints = new();
     private readonly List<Health> packs = new();
-    private readonly List<SceneObject> tagged = new();
+    private readonly List<SceneObject> tagged = new(256);
     private double gatheredAt = double.NegativeInfinity;
 
-    private Sighting[] now = new Sighting[128];
+    // Room for more than a busy level shows or leaves in memory, so play never grows them.
+    private const int Room = 256;
+    private Sighting[] now = new Sighting[Room];
     private int nowCount;
-    private Sighting[] memory = new Sighting[128];
-    private double[] memorySeen = new double[128];
+    private Sighting[] memory = new Sighting[Room];
+    private double[] memorySeen = new double[Room];
     private int memoryCount;
 
     // The novice's late reactions: what was seen a few frames back.
