@@ -75,12 +75,38 @@ public sealed partial class Runtime
                 if (e.PlayOnEnable && e.IsLive) e.Play();
             return c.Root;
         }
+        return AddSpawned(copies, template, position, rotation, parent).Root;
+    }
+
+    /// <summary>
+    /// Places resting copies of an effect template under <paramref name="parent"/> until there are
+    /// <paramref name="count"/>, for <see cref="Spawn"/> to play: the copies a fight's overlapping
+    /// sparks need are made while the level loads, not at its first blows. Call it outside a build
+    /// (a first-frame hook), where the copies' hooks run at once.
+    /// </summary>
+    public void Reserve(SceneObject template, int count, SceneObject? parent = null)
+    {
+        if (IsBuilding) throw new InvalidOperationException($"'{template.Name}' reserved during a build: reserve from a first-frame hook");
+        if (!spawned.TryGetValue(template, out var copies)) spawned[template] = copies = new List<Spawned>();
+        int have = 0;
+        foreach (var c in copies)
+            if (!c.Root.IsDestroyed && ReferenceEquals(c.Root.Parent, parent)) have++;
+        for (; have < count; have++)
+        {
+            var spare = AddSpawned(copies, template, template.Transform.Position, template.Transform.Rotation, parent);
+            foreach (var e in spare.Effects) e.Rest();
+        }
+    }
+
+    private Spawned AddSpawned(List<Spawned> copies, SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent)
+    {
         var copy = Instantiate(template, position, rotation, parent);
         var effects = new List<Rendering.ParticleEffect>();
         copy.GetComponentsInChildren(effects, includeInactive: true);
         foreach (var e in effects) e.Pooled = true;
-        copies.Add(new Spawned(copy, effects.ToArray()));
-        return copy;
+        var added = new Spawned(copy, effects.ToArray());
+        copies.Add(added);
+        return added;
     }
 
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null) =>

@@ -130,6 +130,16 @@ public sealed class ParticleEffect : Component
         Emit(Burst);
     }
 
+    /// <summary>A spare copy at rest: its particles' room made, nothing alive, not playing.</summary>
+    internal void Rest()
+    {
+        int capacity = Math.Max(1, MaxParticles);
+        if (particles is null || particles.Length != capacity) particles = new Particle[capacity];
+        count = 0;
+        playing = false;
+        emitting = false;
+    }
+
     /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
     public void Stop(bool clear = false)
     {

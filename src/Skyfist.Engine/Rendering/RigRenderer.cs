@@ -234,6 +234,8 @@ public sealed class RigRenderer : Component
             Rotation = eulerDegrees == default ? Quaternion.Identity : Angles.FromEulerDegrees(eulerDegrees),
         };
         parts.Add(part);
+        // Room for the parts' matrices now, so the first blow's flash or a bounds read in play makes none.
+        EnsureScratch();
         return part;
     }
 
@@ -393,6 +395,6 @@ public sealed class RigRenderer : Component
         }
         parts = own;
         model = rig is null ? Array.Empty<Matrix4x4>() : new Matrix4x4[rig.Count];
-        scratch = Array.Empty<Matrix4x4>();
+        scratch = new Matrix4x4[parts.Count];
     }
 }

@@ -36,6 +36,7 @@ public sealed class HeroTrails : Component
     protected override void OnFirstFrame()
     {
         life = new float[Streaks.Length];
+        if (Dust is not null) Runtime.Reserve(Dust, 2);
         foreach (var s in Streaks) s.Owner.SetActive(false);
     }
 

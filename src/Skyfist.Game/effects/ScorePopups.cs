@@ -37,6 +37,8 @@ public sealed class ScorePopups : Component
     protected override void OnFirstFrame()
     {
         last = GamePlay.Score;
+        // Pickups close together overlap their bursts.
+        if (CashBurst is not null && Hero is not null) Runtime.Reserve(CashBurst, 2, Hero.Owner);
         ages = new float[Labels.Length];
         drift = new Vector2[Labels.Length];
         rects = new UiRect[Labels.Length];

@@ -40,6 +40,8 @@ public sealed class Rings : Component
     {
         MoveBehaviourScript = Runtime.FindFirst<MoveBehaviour>();
         PSbool = true;
+        // The rings share one burst, and a hoop's burst has played out before the next is reached.
+        if (Burst is not null) Runtime.Reserve(Burst, 2);
     }
 
     protected override void OnTriggerEntered(Collider other)

@@ -18,6 +18,9 @@ public static class HitFeedback
     public const float KickShakeMetres = 0.12f;
     public const float KickStopSeconds = 0.08f;
 
+    /// <summary>Spark bursts a fight has in the air at once: a kick lands through two boxes, blows come a few tenths apart.</summary>
+    public const int SparksAtOnce = 6;
+
     /// <summary>The spark burst: a template copied where a blow lands.</summary>
     public static SceneObject Spark => spark.Value;
 
@@ -76,9 +79,10 @@ public sealed class HitFlash : Component
     public float FlashSeconds = 0.14f;
     public Color FlashColor = new(1f, 0.95f, 0.85f);
 
-    private readonly List<RigRenderer> rigs = new();
-    private readonly List<Skyfist.Engine.Animation.Animator> animators = new();
-    private readonly List<float> speeds = new();
+    // Sized when the fighter is built, so its first blow fills them without growing them.
+    private readonly List<RigRenderer> rigs = new(8);
+    private readonly List<Skyfist.Engine.Animation.Animator> animators = new(8);
+    private readonly List<float> speeds = new(8);
     private double flashStart = double.NegativeInfinity;
     private double frozenUntil = double.NegativeInfinity;
     private bool frozen, found;
@@ -170,6 +174,8 @@ public sealed class HeroHitFeedback : Component
     {
         unit = GetComponent<PlayerCombatUnit>();
         if (unit is not null) unit.Hit += OnHit;
+        // A crowd's blows land on the hero close together.
+        Runtime.Reserve(HitFeedback.Spark, HitFeedback.SparksAtOnce);
     }
 
     protected override void OnDestroyed()

@@ -29,6 +29,7 @@ public abstract class StrikeHitbox : Component
     {
         reach = GetComponent<Collider>();
         striker = Owner.Parent?.GetComponent<MoveBehaviour>();
+        if (PunchParticle is not null) Runtime.Reserve(PunchParticle, HitFeedback.SparksAtOnce);
     }
 
     // The box sits still on the hero, so an enemy already in reach would never enter it again. It

@@ -18,8 +18,9 @@ public sealed class EffectTests
     {
         var all = new List<ParticleEffect>();
         rt.FindAll(all);
-        // A burst rides on the hero (or stands alone); its parts are children of its own.
-        return all.Count(p => p.Owner.Name.StartsWith(name, StringComparison.Ordinal) && p.Owner.Parent?.Name is null or "Hero");
+        // A burst rides on the hero (or stands alone); its parts are children of its own. Spare copies
+        // made with the level rest until they are thrown.
+        return all.Count(p => p.IsPlaying && p.Owner.Name.StartsWith(name, StringComparison.Ordinal) && p.Owner.Parent?.Name is null or "Hero");
     }
 
     [Fact]
@@ -69,7 +70,7 @@ public sealed class EffectTests
         Assert.Equal(1, trails.DustPuffs);
         var dust = new List<ParticleEffect>();
         s.Rt.FindAll(dust);
-        var puff = Assert.Single(dust, p => p.Owner.Name.StartsWith("LandingDust", StringComparison.Ordinal));
+        var puff = Assert.Single(dust, p => p.IsPlaying && p.Owner.Name.StartsWith("LandingDust", StringComparison.Ordinal));
         Assert.True(Vector3.Distance(puff.Transform.Position, hero.Position) < 0.3f, $"dust at {puff.Transform.Position}, hero at {hero.Position}");
         s.T.Seconds(1f);
         Assert.Equal(1, trails.DustPuffs);

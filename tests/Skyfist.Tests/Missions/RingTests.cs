@@ -211,7 +211,7 @@ public sealed class RingTests
 
         var effects = new List<ParticleEffect>();
         s.Rt.FindAll(effects);
-        var sparks = effects.Where(p => p.Owner.Parent?.Name == "RingBurst").ToList();
+        var sparks = effects.Where(p => p.IsPlaying && p.Owner.Parent?.Name == "RingBurst").ToList();
         Assert.NotEmpty(sparks);
         foreach (var p in sparks)
         {
@@ -224,7 +224,7 @@ public sealed class RingTests
                 Assert.True(Vector3.Dot(particle.Velocity, off) > 0f);
             }
         }
-        var burst = Assert.Single(effects, p => p.Owner.Name.StartsWith("ScoreBurst", StringComparison.Ordinal));
+        var burst = Assert.Single(effects, p => p.IsPlaying && p.Owner.Name.StartsWith("ScoreBurst", StringComparison.Ordinal));
         Assert.Same(s.Hero.Hero, burst.Owner.Parent);
         Assert.True(burst.MoveWithObject);
 

@@ -49,7 +49,8 @@ public class CombatTests
         f.Frames(3);
     }
 
-    private static int Sparks(LevelFixture f) => f.Rt.Objects.Count(o => o.Name == "PunchParticle");
+    // Spare copies made with the level rest until a blow throws them.
+    private static int Sparks(LevelFixture f) => f.Rt.Objects.Count(o => o.Name == "PunchParticle" && o.GetComponent<ParticleEffect>() is { IsPlaying: true });
 
     [Theory]
     [InlineData(false, true, 6, 2)]   // a kick lands through both hit-boxes

@@ -120,6 +120,40 @@ public class ParticleEffectTests
         Assert.All(again.GetComponentsInChildren<ParticleEffect>(), fx => Assert.Equal(12, fx.Count));
     }
 
+    /// <summary>
+    /// Spare copies made ahead rest (nothing drawn, not playing) and are what the spawns throw, up to
+    /// the number reserved, with nothing made anew; asking again counts the ones there are.
+    /// </summary>
+    [Fact]
+    public void ReservedCopiesRestUntilSpawnedAndTheSpawnsUpToTheirNumberMakeNothing()
+    {
+        using var t = TestRuntime.WithScene(_ => { });
+        var rt = t.Runtime;
+        var template = Sparks();
+        var hero = rt.CreateObject("Hero");
+        rt.Reserve(template, 3);
+        rt.Reserve(template, 2);
+        rt.Reserve(template, 1, hero);
+        var copies = rt.Objects.Where(o => o.Name == "PunchParticle").ToList();
+        Assert.Equal(4, copies.Count);
+        Assert.All(copies, c => Assert.False(c.GetComponent<ParticleEffect>()!.IsPlaying));
+        Assert.All(copies, c => Assert.Equal(0, c.GetComponent<ParticleEffect>()!.Count));
+
+        var thrown = new List<SceneObject>();
+        long bytes = Allocations.Least(() =>
+        {
+            thrown.Clear();
+            for (int i = 0; i < 3; i++) thrown.Add(rt.Spawn(template, new Vector3(i, 1, 0), Quaternion.Identity));
+            t.Frames(40);
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(3, thrown.Distinct().Count());
+        Assert.All(thrown, c => Assert.Contains(c, copies));
+        Assert.Equal(4, rt.Objects.Count(o => o.Name == "PunchParticle"));
+        Assert.Same(hero, rt.Spawn(template, Vector3.Zero, Quaternion.Identity, hero).Parent);
+
+    }
+
     [Fact]
     public void WithoutDestroyWhenDoneTheObjectStaysAndReenablingPlaysAgain()
     {
