@@ -464,10 +464,6 @@ public sealed class GamePlay : Component, IHashedState
         if (SoundAudioSource is not null && ButtonSoundClip is not null) SoundAudioSource.PlayOneShot(ButtonSoundClip);
     }
 
-    public void HeroAd() { }
-
-    public void CarAD() { }
-
     // Fixed arity instead of params: the panels are switched every frame.
     private static void SetActive(bool on, SceneObject? a, SceneObject? b, SceneObject? c = null,
         SceneObject? d = null, SceneObject? e = null, SceneObject? f = null)

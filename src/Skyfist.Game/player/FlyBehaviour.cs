@@ -18,7 +18,6 @@ public sealed class FlyBehaviour : GenericBehaviour
     private bool fly;
     public Vector3 PosOffset = new(0, 1, 0);
     public SceneObject? flyCollider, flyCollider2, flyCollider3;
-    public Transform? playerFly;
     public bool isFlying;
 
     /// <summary>The level offers flight (its FLY button is shown); where it does not, the fly control does nothing.</summary>
@@ -37,7 +36,6 @@ public sealed class FlyBehaviour : GenericBehaviour
     protected override void OnFirstFrame()
     {
         ShowFlyColliders(false);
-        playerFly = Runtime.FindWithTag("Player")?.Transform;
         flyBool = Animator.ParameterId("Fly");
         groundedBool = Animator.ParameterId("Grounded");
         startFlyTrigger = Animator.ParameterId("StartFly");
@@ -86,7 +84,7 @@ public sealed class FlyBehaviour : GenericBehaviour
     {
         camScript?.SetMaxVerticalAngle(flyMaxVerticalAngle);
         camScript?.SetVerticalOffset(0f);
-        FlyManagement(behaviourManager.Horizontal, behaviourManager.Vertical);
+        FlyManagement(behaviourManager.Vertical);
         Turn(behaviourManager.Horizontal);
     }
 
@@ -105,7 +103,7 @@ public sealed class FlyBehaviour : GenericBehaviour
         }
     }
 
-    private void FlyManagement(float horizontal, float vertical)
+    private void FlyManagement(float vertical)
     {
         var direction = Rotating(0f, vertical);
         if (!fly) return;
