@@ -105,32 +105,11 @@ public sealed class FlyBehaviour : GenericBehaviour
 
     private void FlyManagement(float vertical)
     {
-        var direction = Rotating(0f, vertical);
+        var direction = Rotating(0f, vertical, level: false, lieAlong: fly);
         if (!fly) return;
         float push = flySpeed * 100f;
         float factor = tuning is { Precise: true } ? tuning.PrecisePush(push, rbody.Velocity.Length(), Time.DeltaTime) : behaviourManager.IsSprinting() ? sprintFactor : 1f;
         rbody.AddForce(direction * push * factor, ForceMode.Acceleration);
-    }
-
-    private Vector3 Rotating(float horizontal, float vertical)
-    {
-        var forward = behaviourManager.PlayerCamera!.Forward;
-        forward = forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : Vector3.Zero;
-        // Right of the camera in our right-handed world (forward is -Z, right +X).
-        var right = Angles.RightOf(forward);
-        var target = forward * vertical + right * horizontal;
-        if (behaviourManager.IsMoving() && target != Vector3.Zero)
-        {
-            var desired = Angles.LookRotation(target, Axes.Up);
-            // Pitched forward about its own x axis so the body lies along the flight.
-            if (fly) desired *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -90f * Angles.Deg2Rad);
-            var turned = Quaternion.Slerp(rbody.Rotation, desired, behaviourManager.TurnSmoothing * Time.DeltaTime);
-            rbody.MoveRotation(turned);
-            behaviourManager.LastDirection = target;
-        }
-        if (!(MathF.Abs(horizontal) > 0.9f || MathF.Abs(vertical) > 0.9f))
-            behaviourManager.Reorient();
-        return target;
     }
 
     private void ShowFlyColliders(bool on)

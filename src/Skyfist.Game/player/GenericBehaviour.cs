@@ -45,5 +45,33 @@ public abstract class GenericBehaviour : Component, IManagedBehaviour
         return Runtime.Physics.Raycast(origin, -Axes.Up, e + 0.1f, 1 << EnvironmentLayer, out _);
     }
 
+    /// <summary>
+    /// Turns the body toward the stick's direction as seen from the camera and keeps that as the
+    /// manager's facing; with the stick short of its rim the manager re-orients. Returns the direction.
+    /// </summary>
+    /// <param name="level">On foot the camera's forward is taken level; in flight looking up or down steers.</param>
+    /// <param name="lieAlong">The body pitched forward to lie along the direction (flying).</param>
+    protected Vector3 Rotating(float horizontal, float vertical, bool level, bool lieAlong)
+    {
+        var forward = behaviourManager.PlayerCamera!.Forward;
+        if (level) forward.Y = 0;
+        forward = forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : Vector3.Zero;
+        // Right of the camera in our right-handed world (forward is -Z, right +X).
+        var right = Angles.RightOf(forward);
+        var target = forward * vertical + right * horizontal;
+        if (behaviourManager.IsMoving() && target != Vector3.Zero)
+        {
+            var desired = Angles.LookRotation(target, Axes.Up);
+            // About its own x axis, so the body lies along the flight.
+            if (lieAlong) desired *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, -90f * Angles.Deg2Rad);
+            var turned = Quaternion.Slerp(rbody.Rotation, desired, behaviourManager.TurnSmoothing * Time.DeltaTime);
+            rbody.MoveRotation(turned);
+            behaviourManager.LastDirection = target;
+        }
+        if (!(MathF.Abs(horizontal) > 0.9f || MathF.Abs(vertical) > 0.9f))
+            behaviourManager.Reorient();
+        return target;
+    }
+
     public abstract void LocalFixedUpdate();
 }

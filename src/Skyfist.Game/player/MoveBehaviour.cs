@@ -89,31 +89,12 @@ public sealed class MoveBehaviour : GenericBehaviour
     private void MovementManagement(float horizontal, float vertical, bool running)
     {
         if (anim.GetBool(groundedBool)) rbody.UseGravity = true;
-        Rotating(horizontal, vertical);
+        Rotating(horizontal, vertical, level: true, lieAlong: false);
         float target = 0f;
         if (behaviourManager.IsMoving())
             target = behaviourManager.IsSprinting() ? sprintSpeed : running ? runSpeed : walkSpeed;
         speed = target;
         anim.SetFloat(speedFloat, speed, speedDampTime, Time.DeltaTime);
-    }
-
-    private void Rotating(float horizontal, float vertical)
-    {
-        var forward = behaviourManager.PlayerCamera!.Forward;
-        forward.Y = 0;
-        forward = forward.LengthSquared() > 0 ? Vector3.Normalize(forward) : Vector3.Zero;
-        // Right of the camera in our right-handed world (forward is -Z, right +X).
-        var right = Angles.RightOf(forward);
-        var target = forward * vertical + right * horizontal;
-        if (behaviourManager.IsMoving() && target != Vector3.Zero)
-        {
-            var desired = Angles.LookRotation(target, Axes.Up);
-            var turned = Quaternion.Slerp(rbody.Rotation, desired, behaviourManager.TurnSmoothing * Time.DeltaTime);
-            rbody.MoveRotation(turned);
-            behaviourManager.LastDirection = target;
-        }
-        if (!(MathF.Abs(horizontal) > 0.9f || MathF.Abs(vertical) > 0.9f))
-            behaviourManager.Reorient();
     }
 
     private void JumpManagement()
