@@ -16,12 +16,10 @@ public abstract class GenericBehaviour : Component, IManagedBehaviour
     protected OrbitCamera? camScript;
     protected int behaviourCode;
     protected bool canSprint;
-    private int EnvironmentLayer;
     protected CapsuleCollider? capsule;
 
     protected override void OnCreate()
     {
-        EnvironmentLayer = Layers.Environment;
         anim = GetComponent<Animator>()!;
         rbody = GetComponent<RigidBody>()!;
         behaviourManager = GetComponent<BehaviourManager>()!;
@@ -40,9 +38,7 @@ public abstract class GenericBehaviour : Component, IManagedBehaviour
     public bool IsGrounded()
     {
         if (capsule is null) return false;
-        float e = capsule.WorldBounds.Extents.Y;
-        var origin = Transform.Position + capsule.Center * 0.5f;
-        return Runtime.Physics.Raycast(origin, -Axes.Up, e + 0.1f, 1 << EnvironmentLayer, out _);
+        return GroundProbe.Under(Runtime.Physics, Transform.Position + capsule.Center * 0.5f, capsule.WorldBounds.Extents.Y, 0.1f);
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
+using Skyfist.Game.Platform.Controller;
 
 namespace Skyfist.Game.Platform.Combat;
 
@@ -332,7 +333,7 @@ public abstract class CombatUnitBase : Component
     {
         var (centre, feet, _) = Shape();
         const float lift = 0.25f;
-        return Runtime.Physics.Raycast(new Vector3(centre.X, feet + lift, centre.Z), -Axes.Up, lift + groundReach, environmentMask);
+        return GroundProbe.Under(Runtime.Physics, new Vector3(centre.X, feet + lift, centre.Z), lift, groundReach);
     }
 
     /// <summary>An environment collider within a short step along <paramref name="direction"/>, at the unit's middle.</summary>
@@ -348,7 +349,7 @@ public abstract class CombatUnitBase : Component
         var (centre, feet, radius) = Shape();
         const float lift = 0.25f;
         var ahead = centre + Flat(direction) * (radius + lookAhead);
-        return !Runtime.Physics.Raycast(new Vector3(ahead.X, feet + lift, ahead.Z), -Axes.Up, lift + dropDepth, environmentMask);
+        return !GroundProbe.Under(Runtime.Physics, new Vector3(ahead.X, feet + lift, ahead.Z), lift, dropDepth);
     }
 
     /// <summary>The physics step's share: the velocity of the last move step, keeping what gravity gives.</summary>

@@ -23,7 +23,6 @@ public sealed class PlayerCombatUnit : Component
     private TouchInput? touch;
     private int punchButton = -1, kickButton = -1;
     private int punchId, kickId;
-    private int groundMask;
     private double nextStrikeAt = double.NegativeInfinity;
     private SceneObject? lockTarget;
     private double lockUntil = double.NegativeInfinity;
@@ -86,7 +85,6 @@ public sealed class PlayerCombatUnit : Component
         manager = GetComponent<BehaviourManager>();
         punchId = Animator.ParameterId(PunchTrigger);
         kickId = Animator.ParameterId(KickTrigger);
-        groundMask = 1 << Layers.Environment;
         touch = TouchInput.Of(Runtime);
         punchButton = touch.Id(VirtualButtons.Punch);
         kickButton = touch.Id(VirtualButtons.Kick);
@@ -209,12 +207,11 @@ public sealed class PlayerCombatUnit : Component
     /// <summary>A short ray down from the middle of the collider, just past its bottom, against the environment only.</summary>
     private bool ProbeGround()
     {
-        var physics = Runtime.Physics;
         if (Capsule is { IsLive: true } capsule)
         {
             var box = capsule.WorldBounds;
-            return physics.Raycast(box.Center, -Axes.Up, box.Extents.Y + GroundReach, groundMask);
+            return GroundProbe.Under(Runtime.Physics, box.Center, box.Extents.Y, GroundReach);
         }
-        return physics.Raycast(Transform.Position + Axes.Up * 0.1f, -Axes.Up, 0.1f + GroundReach, groundMask);
+        return GroundProbe.Under(Runtime.Physics, Transform.Position + Axes.Up * 0.1f, 0.1f, GroundReach);
     }
 }
