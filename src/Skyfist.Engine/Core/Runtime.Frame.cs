@@ -16,7 +16,7 @@ public sealed partial class Runtime
         Enter();
         if (Recorder is not null || Replay is not null) TakeRecordedInput(ref realSeconds);
         Input.BeginFrame();
-        RunFirstFrames();
+        registry.RunFirstFrames();
 
         int steps = Time.BeginFrame(realSeconds, MaxPhysicsStepsPerFrame);
         for (int s = 0; s < steps; s++)
@@ -24,17 +24,17 @@ public sealed partial class Runtime
             Time.InPhysicsStep = true;
             try
             {
-                RunPass(physicsList, Hook.PhysicsStep);
+                registry.RunPass(Hook.PhysicsStep);
                 RunSystems(SystemPass.PhysicsStep);
             }
             finally { Time.InPhysicsStep = false; }
         }
 
-        RunFirstFrames();
-        RunPass(frameList, Hook.Frame);
+        registry.RunFirstFrames();
+        registry.RunPass(Hook.Frame);
         RunSystems(SystemPass.Frame);
         Scheduler.Run();
-        RunPass(lateList, Hook.LateFrame);
+        registry.RunPass(Hook.LateFrame);
         RunSystems(SystemPass.LateFrame);
         EndFrame();
     }
@@ -78,95 +78,16 @@ public sealed partial class Runtime
         Log.Error("engine", $"system {name}.{pass} threw {e.GetType().Name}: {e.Message}{more}");
     }
 
-    private void RunPass(HookList list, Hook hook)
-    {
-        int n = list.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = list[i];
-            if (c is null || !c.IsLive || !c.HasStarted) continue;
-            RunHook(c, hook);
-        }
-        list.Sweep();
-    }
-
-    private void RunFirstFrames()
-    {
-        // Components enabled by a first-frame hook get theirs in the same round.
-        for (int i = 0; i < firstFrameQueue.Count; i++)
-        {
-            var c = firstFrameQueue[i];
-            c.FirstFrameQueued = false;
-            if (c.HasStarted || c.IsDestroyed) continue;
-            if (!c.IsLive) continue; // queued again when it is next enabled
-            c.HasStarted = true;
-            RunHook(c, Hook.FirstFrame);
-        }
-        firstFrameQueue.Clear();
-    }
-
     /// <summary>Destroys, then the scene load, then quit: the commit point of the frame.</summary>
     internal void EndFrame()
     {
-        if (timedDestroys.Count > 0)
-        {
-            double now = Time.Time;
-            for (int i = timedDestroys.Count - 1; i >= 0; i--)
-            {
-                if (timedDestroys[i].at <= now + 1e-6)
-                {
-                    Destroy(timedDestroys[i].obj);
-                    timedDestroys.RemoveAt(i);
-                }
-            }
-        }
-        // A destroy hook may destroy more; keep going until the queue is empty.
-        while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
-        {
-            if (componentDestroyQueue.Count > 0)
-            {
-                var batch = componentDestroyQueue.ToArray();
-                componentDestroyQueue.Clear();
-                foreach (var c in batch) DestroyComponentNow(c);
-            }
-            if (destroyQueue.Count > 0)
-            {
-                var batch = destroyQueue.ToArray();
-                destroyQueue.Clear();
-                foreach (var o in batch) DestroyNow(o);
-            }
-        }
+        registry.DestroyQueued(Time.Time);
         if (pendingSceneIndex is int index)
         {
             pendingSceneIndex = null;
             ApplySceneLoad(index);
         }
         if (quitRequested && !HasQuit) ShutDown();
-    }
-
-    private void DestroyNow(SceneObject obj)
-    {
-        if (obj.IsDestroyed) return;
-        // Children go first so a parent's destroy hook still sees a whole object of its own.
-        for (int i = obj.children.Count - 1; i >= 0; i--) DestroyNow(obj.children[i]);
-        for (int i = 0; i < obj.components.Count; i++) DestroyComponentNow(obj.components[i], detach: false);
-        obj.IsDestroyed = true;
-        obj.Parent?.children.Remove(obj);
-        if (obj.Parent is null) roots.Remove(obj);
-        objects.Remove(obj);
-    }
-
-    private void DestroyComponentNow(Component c, bool detach = true)
-    {
-        if (c.IsDestroyed) return;
-        c.IsDestroyed = true;
-        c.RefreshLife(); // disables if it was live
-        Scheduler.OnOwnerDestroyed(c);
-        physicsList.Remove(c);
-        frameList.Remove(c);
-        lateList.Remove(c);
-        if (c.IsCreated) RunHook(c, Hook.Destroy);
-        if (detach) c.Owner.components.Remove(c);
     }
 
     // ---- hooks -----------------------------------------------------------------------------

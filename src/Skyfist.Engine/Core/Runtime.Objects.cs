@@ -14,7 +14,7 @@ public sealed partial class Runtime
     {
         Enter();
         var obj = new SceneObject(name);
-        Attach(obj);
+        registry.AddRoot(obj);
         if (parent is not null) obj.SetParent(parent, keepWorld: false);
         return obj;
     }
@@ -24,7 +24,7 @@ public sealed partial class Runtime
     {
         Enter();
         var copy = Cloner.Copy(original);
-        AttachTree(copy, parent);
+        registry.AddTree(copy, parent);
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         ActivateTree(copy);
@@ -119,37 +119,9 @@ public sealed partial class Runtime
         if (!template.IsTemplate) throw new InvalidOperationException($"'{template.Name}' is already in a scene");
         if (template.Parent is not null) throw new InvalidOperationException($"'{template.Name}' is a child; adopt its root");
         Enter();
-        AttachTree(template, parent);
+        registry.AddTree(template, parent);
         ActivateTree(template);
         return template;
-    }
-
-    private void AttachTree(SceneObject obj, SceneObject? parent)
-    {
-        if (parent is not null && parent.Runtime != this)
-            throw new InvalidOperationException($"'{parent.Name}' is not in this scene");
-        obj.Runtime = this;
-        obj.Id = nextId++;
-        objects.Add(obj);
-        if (parent is null) roots.Add(obj);
-        else obj.LinkParent(parent);
-        foreach (var child in obj.children) AttachChildren(child);
-    }
-
-    private void AttachChildren(SceneObject obj)
-    {
-        obj.Runtime = this;
-        obj.Id = nextId++;
-        objects.Add(obj);
-        foreach (var child in obj.children) AttachChildren(child);
-    }
-
-    private void Attach(SceneObject obj)
-    {
-        obj.Runtime = this;
-        obj.Id = nextId++;
-        objects.Add(obj);
-        roots.Add(obj);
     }
 
     private void ActivateTree(SceneObject root)
@@ -159,36 +131,17 @@ public sealed partial class Runtime
         foreach (var child in root.children) ActivateTree(child);
     }
 
-    internal void OnReparent(SceneObject obj, SceneObject? oldParent, SceneObject? newParent)
-    {
-        if (obj.IsTemplate) return;
-        if (oldParent is null) roots.Remove(obj);
-        if (newParent is null) roots.Add(obj);
-        if (newParent is not null) obj.SurvivesSceneLoad = false;
-    }
+    internal void OnReparent(SceneObject obj, SceneObject? oldParent, SceneObject? newParent) =>
+        registry.Reparented(obj, oldParent, newParent);
 
-    internal void OnComponentAdded(Component c)
-    {
-        int mask = HookMask.Of(c.GetType());
-        if ((mask & HookMask.PhysicsStep) != 0) physicsList.Add(c);
-        if ((mask & HookMask.Frame) != 0) frameList.Add(c);
-        if ((mask & HookMask.LateFrame) != 0) lateList.Add(c);
-        if (IsBuilding) buildQueue.Add(c);
-        else c.RefreshLife();
-    }
+    internal void OnComponentAdded(Component c) => registry.ComponentAdded(c);
 
-    internal void QueueFirstFrame(Component c)
-    {
-        c.FirstFrameQueued = true;
-        firstFrameQueue.Add(c);
-    }
+    internal void QueueFirstFrame(Component c) => registry.QueueFirstFrame(c);
 
     /// <summary>Destroys an object and its children at the end of this frame.</summary>
     public void Destroy(SceneObject? obj)
     {
-        if (obj is null || obj.IsDestroyed || obj.DestroyPending || obj.IsTemplate) return;
-        obj.DestroyPending = true;
-        destroyQueue.Add(obj);
+        if (obj is not null) registry.Destroy(obj);
     }
 
     /// <summary>Destroys an object after <paramref name="delaySeconds"/> of game time.</summary>
@@ -196,14 +149,14 @@ public sealed partial class Runtime
     {
         if (obj is null || obj.IsTemplate || obj.IsDestroyed) return;
         if (delaySeconds <= 0f) { Destroy(obj); return; }
-        timedDestroys.Add((Time.Time + delaySeconds, obj));
+        registry.DestroyAt(obj, Time.Time + delaySeconds);
     }
 
     /// <summary>Removes one component at the end of this frame.</summary>
     public void Destroy(Component? c)
     {
         if (c is null || c.IsDestroyed || c.Owner.IsTemplate) return;
-        componentDestroyQueue.Add(c);
+        registry.Destroy(c);
     }
 
     /// <summary>Keeps a root object (and its children) through scene loads.</summary>
@@ -220,66 +173,17 @@ public sealed partial class Runtime
     // ---- finding ---------------------------------------------------------------------------
 
     /// <summary>The first component of a type on an active object of the scene, in scene order.</summary>
-    public T? FindFirst<T>() where T : class
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var c = o.GetComponent<T>();
-            if (c is not null) return c;
-        }
-        return null;
-    }
+    public T? FindFirst<T>() where T : class => registry.FindFirst<T>();
 
-    public Component? FindFirst(Type type, bool includeInactive = false)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if ((!includeInactive && !o.ActiveInHierarchy) || o.IsDestroyed) continue;
-            var c = o.GetComponent(type);
-            if (c is not null) return c;
-        }
-        return null;
-    }
+    public Component? FindFirst(Type type, bool includeInactive = false) => registry.FindFirst(type, includeInactive);
 
-    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if ((!includeInactive && !o.ActiveInHierarchy) || o.IsDestroyed) continue;
-            foreach (var c in o.components)
-                if (c is T t && !c.IsDestroyed) results.Add(t);
-        }
-    }
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class => registry.FindAll(results, includeInactive);
 
     /// <summary>The first active object with the tag, or null.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.CompareTag(tag)) return o;
-        }
-        return null;
-    }
+    public SceneObject? FindWithTag(string tag) => registry.FindWithTag(tag);
 
-    public void FindAllWithTag(string tag, List<SceneObject> results)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o.ActiveInHierarchy && !o.IsDestroyed && o.CompareTag(tag)) results.Add(o);
-        }
-    }
+    public void FindAllWithTag(string tag, List<SceneObject> results) => registry.FindAllWithTag(tag, results);
 
     /// <summary>The first object with the name, active or not, or null.</summary>
-    public SceneObject? FindByName(string name)
-    {
-        for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].IsDestroyed && objects[i].Name == name) return objects[i];
-        return null;
-    }
+    public SceneObject? FindByName(string name) => registry.FindByName(name);
 }

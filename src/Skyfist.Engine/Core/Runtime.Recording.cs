@@ -48,6 +48,7 @@ public sealed partial class Runtime
                 default: hash.Add(3).Add((string)value); break;
             }
         }
+        var objects = registry.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];

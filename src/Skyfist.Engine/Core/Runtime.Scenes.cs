@@ -53,11 +53,7 @@ public sealed partial class Runtime
         }
         Enter();
         RunSystems(SystemPass.SceneUnloading);
-        var leaving = new List<SceneObject>();
-        foreach (var r in roots)
-            if (!r.SurvivesSceneLoad) leaving.Add(r);
-        foreach (var r in leaving) DestroyNow(r);
-        timedDestroys.RemoveAll(t => t.obj.IsDestroyed);
+        registry.UnloadScene();
         Store.Save();
 
         SceneIndex = index;
@@ -72,11 +68,7 @@ public sealed partial class Runtime
         finally { IsBuilding = false; }
 
         // Creation hooks run once everything stands, so partners can be found.
-        var queued = buildQueue.ToArray();
-        buildQueue.Clear();
-        foreach (var o in objects) o.RefreshHierarchyFlagsOnly();
-        foreach (var c in queued)
-            if (!c.IsDestroyed) c.RefreshLife();
+        registry.FinishBuild();
         RunSystems(SystemPass.SceneLoaded);
         // Every animator finds its event receivers now, those of figures that join later too, not in play.
         var animators = new List<Animation.Animator>();
@@ -98,6 +90,7 @@ public sealed partial class Runtime
     {
         EndRecording();
         HasQuit = true;
+        var objects = registry.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
@@ -105,7 +98,7 @@ public sealed partial class Runtime
                 if (c.IsLive) RunHook(c, Hook.Quit);
         }
         Store.Save();
-        foreach (var r in roots.ToArray()) DestroyNow(r);
+        registry.DestroyAll();
         Scheduler.Clear();
         Store.Save();
         Log.Info("app", "quit");

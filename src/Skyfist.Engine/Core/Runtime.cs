@@ -38,21 +38,12 @@ public sealed class RuntimeOptions
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
-    private readonly List<SceneObject> objects = new();
-    private readonly List<SceneObject> roots = new();
-    private readonly HookList physicsList = new();
-    private readonly HookList frameList = new();
-    private readonly HookList lateList = new();
-    private readonly List<Component> firstFrameQueue = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
+    // The objects and the lists the frame walks; every change to them goes through it.
+    private readonly ObjectRegistry registry;
     private readonly List<IRuntimeSystem> systems = new();
     private readonly List<int> systemFaults = new();
     // The system a pass is at; a system added before it during the pass moves it on.
     private int systemCursor = -1;
-    private readonly List<Component> buildQueue = new();
-    private readonly List<(double at, SceneObject obj)> timedDestroys = new();
-    private long nextId;
     private int? pendingSceneIndex;
     private bool quitRequested;
 
@@ -67,6 +58,7 @@ public sealed partial class Runtime : IDisposable
         Scenes = options.Scenes;
         Web = new WebOpener(options.UrlOpener ?? new RecordingUrlOpener(), Log);
         Scheduler = new Scheduler(this);
+        registry = new ObjectRegistry(this);
         Enter();
     }
 
@@ -126,9 +118,9 @@ public sealed partial class Runtime : IDisposable
     public bool HasQuit { get; private set; }
 
     /// <summary>Objects of the scene, in the order they were made.</summary>
-    public IReadOnlyList<SceneObject> Objects => objects;
+    public IReadOnlyList<SceneObject> Objects => registry.Objects;
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots => registry.Roots;
 
     /// <summary>Adds an engine system (physics, navigation, animation…), stepped in its
     /// <see cref="SystemOrder"/> rank whenever it was added. One added during a pass (first use from
