@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Game.Effects;
+using Skyfist.Game.Platform.Offscreen;
 using Skyfist.Game.Player;
 
 namespace Skyfist.Game.Missions;
@@ -9,7 +10,7 @@ namespace Skyfist.Game.Missions;
 /// <summary>
 /// One level's rings in the order they are meant to be flown. It marks the ring to take next (the
 /// first unspent one after the last ring used, round to the start), and helps a flying hero near
-/// any ring: a pull onto its axis and the precise flight speed.
+/// any ring: a pull onto its axis and the precise flight speed. The next ring's edge arrow reads NEXT.
 /// </summary>
 public sealed class RingRoute : Component
 {
@@ -31,6 +32,7 @@ public sealed class RingRoute : Component
     private FlightTuning? tuning;
     private RigidBody? body;
     private Vector3 heroCentre;
+    private OffscreenMarkers? markers;
 
     /// <summary>Pull steps that changed the hero's velocity (the checks read it).</summary>
     public long PullSteps { get; private set; }
@@ -42,6 +44,7 @@ public sealed class RingRoute : Component
         body = tuning?.GetComponent<RigidBody>();
         // The hero's pickup sensor sits at the middle of its capsule.
         heroCentre = tuning?.GetComponent<CapsuleCollider>()?.Center ?? Vector3.Zero;
+        markers = Objectives.Markers();
         UpdateNext();
     }
 
@@ -92,5 +95,9 @@ public sealed class RingRoute : Component
         }
         for (int i = 0; i < Looks.Length && i < n; i++)
             if (Looks[i] is { } look) look.Next = ReferenceEquals(Route[i], Next);
+        // The edge arrows say it too (each frame: a ring's arrow may register after this route's first frame).
+        if (markers is not null)
+            for (int i = 0; i < n; i++)
+                if (Route[i] is { IsDestroyed: false } r) markers.SetLead(r.Transform, ReferenceEquals(r, Next));
     }
 }

@@ -102,7 +102,7 @@ public class HudTests
             if (faults.Count > 0) clashes.Add($"yaw {yaw}: {UiLayoutCheck.Describe(faults)}");
         }
         Assert.True(seen > 0, "no arrow was ever shown");
-        Assert.Empty(clashes);
+        Assert.True(clashes.Count == 0, string.Join("\n", clashes));
     }
 
     [Theory]

@@ -179,6 +179,7 @@ public sealed class RingTests
                 {
                     Assert.Equal(i == next, looks[i].Next);
                     Assert.Equal(i == next, looks[i].Approach!.ActiveSelf); // the beads along the way in
+                    Assert.Equal(i == next, s.Markers.IsLead(rings[i].Transform)); // and its edge arrow reads NEXT
                 }
         }
         void Take(int i)

@@ -13,9 +13,10 @@ public readonly record struct ArrowStyle(UiIcon Icon, Color Color);
 /// <summary>
 /// One arrow as drawn in the last late pass: its kind, where its badge sits (reference units, from
 /// the canvas's top left), which way it points (degrees clockwise on screen from pointing right), the
-/// distance to its nearest target in metres, how many targets it stands for, and the space it takes.
+/// distance to its nearest target in metres, how many targets it stands for, the space it takes, and
+/// whether it points at the target to go for first (see <see cref="OffscreenMarkers.SetLead"/>).
 /// </summary>
-public readonly record struct EdgeArrow(int Kind, Vector2 Position, float Angle, int Metres, int Count, Transform Nearest, RectF Bounds);
+public readonly record struct EdgeArrow(int Kind, Vector2 Position, float Angle, int Metres, int Count, Transform Nearest, RectF Bounds, bool Lead = false);
 
 /// <summary>
 /// Arrows at the edge of the screen toward registered targets that are out of view. Each target keeps
@@ -23,8 +24,10 @@ public readonly record struct EdgeArrow(int Kind, Vector2 Position, float Angle,
 /// screen (behind the camera counts as off screen, the arrow pointing the way to turn). Targets of one
 /// kind whose arrows would lie on each other share one arrow, which points at the nearest and says
 /// how many there are. Each arrow carries its kind's icon and the distance, and is moved along the
-/// edge off the HUD's widgets and off the other arrows; with no room left it is not drawn. Arrows
-/// are pooled UI objects on an overlay of their own.
+/// edge off the HUD's widgets and off the other arrows; with no room left it is not drawn. A target
+/// marked as the lead (the one to go for first) gets an arrow of its own, lit and tagged
+/// <see cref="LeadText"/>, and the other arrows of its kind are drawn dimmer. Arrows are pooled UI
+/// objects on an overlay of their own.
 /// </summary>
 public sealed class OffscreenMarkers : Component
 {
@@ -70,6 +73,22 @@ public sealed class OffscreenMarkers : Component
     /// <summary>Registered targets.</summary>
     public int Count => indicators.Count;
 
+    /// <summary>The tag beside the distance on a lead target's arrow.</summary>
+    public const string LeadText = "NEXT";
+
+    /// <summary>How much of its colour's strength an arrow keeps while another of its kind leads.</summary>
+    public float DimShare { get; set; } = 0.45f;
+
+    /// <summary>
+    /// Marks a registered target as the one to go for first among its kind, or takes the mark off; a
+    /// target never registered is ignored.
+    /// </summary>
+    public void SetLead(Transform target, bool lead)
+    {
+        int i = IndexOf(target);
+        if (i >= 0) indicators[i].Lead = lead;
+    }
+
     /// <summary>The arrows drawn in the last late pass, nearest first.</summary>
     public IReadOnlyList<EdgeArrow> Shown => shown;
 
@@ -92,6 +111,9 @@ public sealed class OffscreenMarkers : Component
     }
 
     public bool HasIndicator(Transform target) => IndexOf(target) >= 0;
+
+    /// <summary>The target is registered and marked as the lead of its kind.</summary>
+    public bool IsLead(Transform target) => IndexOf(target) is int i and >= 0 && indicators[i].Lead;
 
     /// <summary>The kind a registered target is drawn as, or -1.</summary>
     public int KindOf(Transform target) => IndexOf(target) is int i and >= 0 ? indicators[i].Kind : -1;
@@ -141,13 +163,16 @@ public sealed class OffscreenMarkers : Component
         if (camera is not null && Time.TimeScale != 0f && !Covered())
         {
             var origin = FindFrom()?.Position ?? camera.Transform.Position;
+            ledKinds = 0;
             for (int i = 0; i < indicators.Count; i++)
             {
                 var ind = indicators[i];
                 if (!ind.Target.Owner.ActiveInHierarchy) continue;
+                // A lead on screen still dims the rest of its kind: the player sees which one to take.
+                if (ind.Lead) ledKinds |= KindBit(ind.Kind);
                 var at = ind.Target.Position;
                 if (!EdgePlacement.Place(camera, canvas, at, EdgeInset, out var position, out float angle)) continue;
-                ind.Group = Merge(new Candidate(i, ind.Kind, position, angle, Vector3.Distance(origin, at), candidates.Count));
+                ind.Group = Merge(new Candidate(i, ind.Kind, position, angle, Vector3.Distance(origin, at), candidates.Count, Lead: ind.Lead));
             }
             // The nearest first: they get the places they point from.
             candidates.Sort(static (a, b) => a.Metres != b.Metres ? a.Metres.CompareTo(b.Metres) : a.Index.CompareTo(b.Index));
@@ -161,6 +186,11 @@ public sealed class OffscreenMarkers : Component
         }
         for (int i = shown.Count; i < widgets.Count; i++) widgets[i].Hide();
     }
+
+    // Kinds (below 32) with a lead target this frame.
+    private uint ledKinds;
+
+    private static uint KindBit(int kind) => kind is >= 0 and < 32 ? 1u << kind : 0u;
 
     private bool Covered()
     {
@@ -177,7 +207,8 @@ public sealed class OffscreenMarkers : Component
         for (int i = 0; i < candidates.Count; i++)
         {
             var other = candidates[i];
-            if (other.Kind != c.Kind || Vector2.DistanceSquared(other.Position, c.Position) > near * near) continue;
+            // The lead never shares its arrow.
+            if (other.Kind != c.Kind || other.Lead || c.Lead || Vector2.DistanceSquared(other.Position, c.Position) > near * near) continue;
             // The group points at its nearest member.
             candidates[i] = c.Metres < other.Metres ? c with { Count = other.Count + 1, Group = other.Group } : other with { Count = other.Count + 1 };
             return other.Group;
@@ -234,7 +265,7 @@ public sealed class OffscreenMarkers : Component
             {
                 if (d == 0f && sign < 0) continue;
                 var at = PointAt(frame, t0 + sign * d, perimeter, out var inward);
-                var bounds = Footprint(at, inward);
+                var bounds = Footprint(at, inward, c.Angle, c.Lead);
                 if (Blocked(bounds)) continue;
                 return Draw(c, at, inward, bounds);
             }
@@ -253,21 +284,28 @@ public sealed class OffscreenMarkers : Component
 
     private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
-    /// <summary>The badge with its pointer, and the distance beside it on the screen's side.</summary>
-    private RectF Footprint(Vector2 at, Vector2 inward)
+    /// <summary>The badge with its pointer, and the distance beside it on the screen's side (with the lead's tag, wider).</summary>
+    private RectF Footprint(Vector2 at, Vector2 inward, float angle, bool lead)
     {
         // The pointer stands out from the badge toward the edge: the box takes it in on every side.
         float r = ArrowSize * 0.5f + 16f;
         var box = new RectF(at.X - r, at.Y - r, 2 * r, 2 * r);
-        var label = LabelRect(at, inward);
+        float w = lead ? Widget.LeadLineWidth : Widget.LineWidth;
+        var c = at + LineOffset(inward, angle, ArrowSize, w);
+        var label = new RectF(c.X - w * 0.5f, c.Y - Widget.LineHeight * 0.5f, w, Widget.LineHeight);
         return RectF.FromMinMax(Vector2.Min(box.Min, label.Min), Vector2.Max(box.Max, label.Max));
     }
 
-    private RectF LabelRect(Vector2 at, Vector2 inward)
+    /// <summary>
+    /// The middle of the line of text beside a badge, from the badge's middle: on the screen's side,
+    /// and past the pointer when an arrow moved round a corner points that way too.
+    /// </summary>
+    private static Vector2 LineOffset(Vector2 inward, float angle, float size, float width)
     {
-        const float w = 90f, h = 22f;
-        var c = at + inward * (ArrowSize * 0.5f + (inward.X != 0f ? w * 0.5f : h * 0.5f) + 4f);
-        return new RectF(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
+        float along = inward.X != 0f ? width * 0.5f : Widget.LineHeight * 0.5f;
+        float rad = angle * Angles.Deg2Rad;
+        bool facing = Vector2.Dot(new Vector2(MathF.Cos(rad), MathF.Sin(rad)), inward) > 0.35f;
+        return inward * (size * 0.5f + along + 4f + (facing ? Widget.PointerReach : 0f));
     }
 
     /// <summary>How far along the frame (clockwise from its top left) the point nearest <paramref name="p"/> lies.</summary>
@@ -304,10 +342,16 @@ public sealed class OffscreenMarkers : Component
         if (widgets.Count <= shown.Count) widgets.Add(new Widget(Runtime, overlay!, PointerSprite()));
         var w = widgets[shown.Count];
         var style = Styles.Length == 0 ? new ArrowStyle(UiIcon.Pin, Color.White) : Styles[c.Kind >= 0 && c.Kind < Styles.Length ? c.Kind : 0];
-        w.Set(at - Runtime.UI.Canvas.Rect.Min, c.Angle, inward, ArrowSize, style, Metres(metres), c.Count);
-        shown.Add(new EdgeArrow(c.Kind, at, c.Angle, metres, c.Count, ind.Target, bounds));
+        var look = c.Lead ? ArrowLook.Lead : (ledKinds & KindBit(c.Kind)) != 0 ? ArrowLook.Dim : ArrowLook.Plain;
+        if (look == ArrowLook.Dim) style = style with { Color = Dimmed(style.Color, DimShare) };
+        w.Set(at - Runtime.UI.Canvas.Rect.Min, c.Angle, inward, ArrowSize, style, Metres(metres), c.Count, look);
+        shown.Add(new EdgeArrow(c.Kind, at, c.Angle, metres, c.Count, ind.Target, bounds, c.Lead));
         return w;
     }
+
+    /// <summary>A colour toward the dark and see-through, keeping <paramref name="share"/> of its strength.</summary>
+    private static Color Dimmed(Color c, float share) =>
+        new(c.R * (0.35f + 0.65f * share), c.G * (0.35f + 0.65f * share), c.B * (0.35f + 0.65f * share), c.A * (0.4f + 0.6f * share));
 
     // Every distance inside the world, made once, so a moving arrow's label costs no garbage.
     private static readonly string[] metreTexts = Enumerable.Range(0, 1000).Select(m => m.ToString(CultureInfo.InvariantCulture) + " m").ToArray();
@@ -374,11 +418,16 @@ public sealed class OffscreenMarkers : Component
         public int Kind { get; } = kind;
         public Widget? ShownBy { get; set; }
 
+        /// <summary>The one to go for first among its kind.</summary>
+        public bool Lead { get; set; }
+
         /// <summary>The arrow group this target joined in the last late pass, or -1.</summary>
         public int Group { get; set; } = -1;
     }
 
-    private readonly record struct Candidate(int Index, int Kind, Vector2 Position, float Angle, float Metres, int Group, int Count = 1);
+    private readonly record struct Candidate(int Index, int Kind, Vector2 Position, float Angle, float Metres, int Group, int Count = 1, bool Lead = false);
+
+    private enum ArrowLook { Plain, Lead, Dim }
 
     /// <summary>One drawn arrow: a round badge with the kind's icon, the pointer outside it, the distance and the count.</summary>
     private sealed class Widget
@@ -389,7 +438,14 @@ public sealed class OffscreenMarkers : Component
         private readonly IconImage icon;
         private readonly Label distance, count;
         private int shownCount = -1;
+        private ArrowLook shownLook = (ArrowLook)(-1);
         public readonly Image Pointer;
+
+        /// <summary>Width of the line beside the badge: the distance, or the distance and the lead's tag.</summary>
+        public const float LineWidth = 90f, LeadLineWidth = 130f, LineHeight = 22f;
+
+        /// <summary>How far the pointer stands out past the badge's rim.</summary>
+        public const float PointerReach = 18f;
         public bool Shown { get; private set; }
 
         public Widget(Runtime rt, SceneObject overlay, Sprite pointer)
@@ -429,7 +485,7 @@ public sealed class OffscreenMarkers : Component
             return o;
         }
 
-        public void Set(Vector2 at, float angle, Vector2 inward, float size, ArrowStyle style, string metres, int members)
+        public void Set(Vector2 at, float angle, Vector2 inward, float size, ArrowStyle style, string metres, int members, ArrowLook look)
         {
             rect.AnchoredPosition = at;
             rect.SizeDelta = new Vector2(size, size);
@@ -442,21 +498,29 @@ public sealed class OffscreenMarkers : Component
             pointerRect.SizeDelta = new Vector2(18f, 18f);
             Pointer.Rotation = angle;
             Pointer.Color = style.Color;
-            // The distance, and beside it how many the arrow stands for, on the screen's side of the badge.
-            float along = inward.X != 0f ? 45f : 11f;
-            var line = inward * (size * 0.5f + along + 4f);
-            bool many = members > 1;
-            labelRect.AnchoredPosition = many ? line + new Vector2(-15f, 0f) : line;
-            labelRect.SizeDelta = new Vector2(many ? 60f : 90f, 22f);
+            // The distance, and beside it how many the arrow stands for (or the lead's tag), on the screen's side of the badge.
+            bool lead = look == ArrowLook.Lead;
+            var line = LineOffset(inward, angle, size, lead ? LeadLineWidth : LineWidth);
+            bool many = members > 1 && !lead;
+            labelRect.AnchoredPosition = lead ? line + new Vector2(-30f, 0f) : many ? line + new Vector2(-15f, 0f) : line;
+            labelRect.SizeDelta = new Vector2(many || lead ? 60f : 90f, 22f);
             distance.Text = metres;
-            if (members != shownCount)
+            if (members != shownCount || look != shownLook)
             {
                 shownCount = members;
-                count.Text = many ? Count(members) : "";
+                count.Text = lead ? LeadText : many ? Count(members) : "";
             }
-            countRect.AnchoredPosition = line + new Vector2(30f, 0f);
-            countRect.SizeDelta = new Vector2(30f, 22f);
-            countRect.Owner.SetActive(many);
+            countRect.AnchoredPosition = line + new Vector2(lead ? 34f : 30f, 0f);
+            countRect.SizeDelta = new Vector2(lead ? 64f : 30f, 22f);
+            countRect.Owner.SetActive(many || lead);
+            if (look != shownLook)
+            {
+                shownLook = look;
+                // The lead wears a bright rim; a dimmed arrow's text steps back with it.
+                badge.BorderColor = lead ? new Color(1f, 1f, 1f, 0.95f) : new Color(0f, 0f, 0f, 0.6f);
+                badge.BorderWidth = lead ? 4f : 2f;
+                distance.Color = look == ArrowLook.Dim ? new Color(1f, 1f, 1f, 0.55f) : Color.White;
+            }
             if (!Shown)
             {
                 root.SetActive(true);

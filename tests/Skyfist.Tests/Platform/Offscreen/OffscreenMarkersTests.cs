@@ -192,6 +192,43 @@ public class OffscreenMarkersTests
     }
 
     [Fact]
+    public void TheLeadTargetHasAnArrowOfItsOwnTaggedNextAndTheRestOfItsKindAreDimmer()
+    {
+        using var l = new Level();
+        var near = l.Target(new Vector3(100f, 0f, -10f));
+        var next = l.Target(new Vector3(140f, 0f, -16f)); // would share the near one's arrow
+        var other = l.Target(new Vector3(-100f, 0f, -10f));
+        var otherKind = l.Target(new Vector3(0f, 100f, -10f));
+        foreach (var t in new[] { near, next, other }) l.Arrows.AddIndicator(t, 2);
+        l.Arrows.AddIndicator(otherKind, 3);
+        l.Arrows.SetLead(next, true);
+        l.Arrows.SetLead(l.Target(Vector3.Zero), true); // never registered: ignored
+        l.T.Frames(1);
+
+        Assert.Equal(4, l.Arrows.Shown.Count);
+        var lead = Assert.Single(l.Arrows.Shown, a => a.Lead);
+        Assert.Same(next, lead.Nearest);
+        Assert.Equal(1, lead.Count);
+        Assert.NotSame(l.Arrows.ArrowOf(near), l.Arrows.ArrowOf(next));
+        var labels = l.Arrows.ArrowOf(next)!.Owner.Parent!.GetComponentsInChildren<Label>();
+        Assert.Contains(labels, x => x.Text == OffscreenMarkers.LeadText && x.Owner.ActiveInHierarchy);
+        foreach (var a in l.Arrows.Shown)
+            for (int j = 0; j < l.Arrows.Shown.Count; j++)
+                if (!a.Equals(l.Arrows.Shown[j])) Assert.False(Overlap(a.Bounds, l.Arrows.Shown[j].Bounds));
+        float Strength(Transform t) => l.Arrows.ArrowOf(t)!.Color.A;
+        Assert.True(Strength(near) < Strength(next) && Strength(other) < Strength(next), "the rest of the kind steps back");
+        Assert.Equal(Strength(next), Strength(otherKind)); // another kind is left as it is
+
+        // The mark taken off: the pair shares one arrow again, nothing dimmed, no tag.
+        l.Arrows.SetLead(next, false);
+        l.T.Frames(1);
+        Assert.DoesNotContain(l.Arrows.Shown, a => a.Lead);
+        Assert.Same(l.Arrows.ArrowOf(near), l.Arrows.ArrowOf(next));
+        Assert.Equal(Strength(otherKind), Strength(other));
+        Assert.DoesNotContain(l.Arrows.ArrowOf(next)!.Owner.Parent!.GetComponentsInChildren<Label>(), x => x.Text == OffscreenMarkers.LeadText && x.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void ArrowsKeepOffTheHudsWidgetsAndTellTheDistanceFromTheHero()
     {
         using var l = new Level();
