@@ -42,7 +42,7 @@ public static class PlayBench
         Raylib.SetTargetFPS(0);
         try
         {
-            using var renderer = new SceneRenderer();
+            using var renderer = new SceneRenderer { LeaveOut = LeaveOut() };
             using var t = trace = AllocationTrace.StartIfAsked();
             foreach (int level in Levels()) Level(level, renderer, width, height);
         }
@@ -66,6 +66,21 @@ public static class PlayBench
 
     private static bool Playing(GamePlay? gp) =>
         gp is not null && gp.DesPnl is { ActiveSelf: false } && !gp.HasOutcome && gp.Pnl is "" or "GamePnl";
+
+    // SKYFIST_BENCH_LEAVE_OUT=rigs,screens draws the frame without those parts, to tell their share.
+    private static ScenePart LeaveOut()
+    {
+        var text = Environment.GetEnvironmentVariable("SKYFIST_BENCH_LEAVE_OUT");
+        var parts = ScenePart.None;
+        if (string.IsNullOrWhiteSpace(text)) return parts;
+        foreach (var name in text.Split(','))
+        {
+            if (!Enum.TryParse(name.Trim(), ignoreCase: true, out ScenePart part) || !Enum.IsDefined(part))
+                throw new ArgumentException($"SKYFIST_BENCH_LEAVE_OUT: no part '{name.Trim()}' (one of {string.Join(", ", Enum.GetNames<ScenePart>().Skip(1))})");
+            parts |= part;
+        }
+        return parts;
+    }
 
     private static (int, int) Size()
     {
@@ -94,12 +109,15 @@ public static class PlayBench
         Options.Quality = Quality();
         var quality = new QualityGovernor(holdHigh: false);
         float last = 1f / 60f;
+        // Processor time of the measured frames: less shaken than the wall clock by a busy machine.
+        var cpu = new CpuSpan();
         for (int frame = 0; frame < 60 * 120 && !bot.Done && times.Count < Longest * 60; frame++)
         {
             bool playing = Playing(gp);
             inPlay = playing ? inPlay + 1f / 60f : 0;
             bool measured = inPlay > Settle;
             if (measured && times.Count == 0) trace?.Begin();
+            cpu.While(measured);
             long t0 = Stopwatch.GetTimestamp();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             bot.BeforeFrame();
@@ -124,6 +142,7 @@ public static class PlayBench
             draws += renderer.Draws;
             triangles += renderer.Triangles;
         }
+        cpu.While(false);
         trace?.Print($"level {level}");
         if (trace is not null) Console.Error.WriteLine($"  level {level}: bot {phases[0]} B, step {phases[1]} B, draw {phases[2]} B in all");
         try { Directory.Delete(folder, true); } catch (IOException) { }
@@ -135,6 +154,48 @@ public static class PlayBench
         double mean = times.Average();
         int n = times.Count;
         string at = Options.Quality == QualityLevel.Auto ? $", auto ended at {quality.Current.Scale:0.00} scale, shadows {(quality.Current.Shadows ? "on" : "off")}" : "";
-        Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame{at}; the bot {botBytes / n} B/frame");
+        Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame{at}; the bot {botBytes / n} B/frame" +
+                          $" (processor {cpu.All * 1000 / n:F1} ms a frame, {cpu.Main * 1000 / n:F1} of them on the game's thread)");
+    }
+
+    /// <summary>Seconds of processor time, the whole process's and this thread's, summed over the spans it was on.</summary>
+    private sealed class CpuSpan
+    {
+        private static readonly double Tick = 1.0 / 100;
+        private bool on;
+        private double allAt, mainAt;
+
+        public double All { get; private set; }
+        public double Main { get; private set; }
+
+        public void While(bool measuring)
+        {
+            if (measuring == on) return;
+            on = measuring;
+            double all = Read("/proc/self/stat"), main = Read("/proc/thread-self/stat");
+            if (measuring)
+            {
+                allAt = all;
+                mainAt = main;
+                return;
+            }
+            All += all - allAt;
+            Main += main - mainAt;
+        }
+
+        // User and system time, fields 14 and 15, counted after the command name's closing parenthesis.
+        private static double Read(string path)
+        {
+            try
+            {
+                var text = File.ReadAllText(path);
+                var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+                return (long.Parse(fields[11]) + long.Parse(fields[12])) * Tick;
+            }
+            catch (IOException)
+            {
+                return 0;
+            }
+        }
     }
 }

@@ -107,6 +107,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Off leaves out the UI and screen drawers (a benchmark of the 3D scene alone).</summary>
     public bool DrawScreens { get; set; } = true;
 
+    /// <summary>Parts of the frame not drawn, so a benchmark can tell what each costs.</summary>
+    public ScenePart LeaveOut { get; set; }
+
+    private bool Drawn(ScenePart part) => (LeaveOut & part) == 0;
+
     public SurfaceDrawer Surfaces => surfaces;
 
     /// <summary>The shadow maps: 0 what stands still, 1 what moves.</summary>
@@ -173,7 +178,7 @@ public sealed class SceneRenderer : IDisposable
             rec.Far = camera.Far;
             rec.SunDirection = Lighting.SunDirection;
         }
-        if (!ShadowsEnabled)
+        if (!ShadowsEnabled || !Drawn(ScenePart.Shadows))
         {
             stillValid = false;
             return;
@@ -184,7 +189,7 @@ public sealed class SceneRenderer : IDisposable
             stillValid = false;
             if (BeginShadow(still, 0, stepFocus))
             {
-                statics.DrawShadow(frame, still);
+                if (Drawn(ScenePart.Statics)) statics.DrawShadow(frame, still);
                 EndShadow(still, 0);
                 stillValid = true;
                 stillFocus = stepFocus;
@@ -200,8 +205,8 @@ public sealed class SceneRenderer : IDisposable
         if (!keep)
         {
             if (!BeginShadow(movers, 1, focus)) return;
-            moving.DrawShadow(frame, movers);
-            Rigs.DrawShadow(frame, movers);
+            if (Drawn(ScenePart.Moving)) moving.DrawShadow(frame, movers);
+            if (Drawn(ScenePart.Rigs)) Rigs.DrawShadow(frame, movers);
             EndShadow(movers, 1);
             moversDrawnAt = frameNumber;
         }
@@ -239,7 +244,7 @@ public sealed class SceneRenderer : IDisposable
         Triangles = surfaces.Triangles;
         surfaces.Recording = null;
         RecordNext = null;
-        if (DrawScreens)
+        if (DrawScreens && Drawn(ScenePart.Screens))
             for (int i = 0; i < screenDrawers.Count; i++) screenDrawers[i].DrawScreen(frame);
     }
 
@@ -287,17 +292,21 @@ public sealed class SceneRenderer : IDisposable
             surfaces.UseShadows(ShadowsDrawn);
             shader.Apply(Lighting, camera.Position, horizon);
             camera.Begin();
-            statics.DrawOpaque(frame);
-            moving.DrawOpaque(frame);
-            sky.Draw(camera, Lighting, bg, (float)runtime.Time.UnscaledTime, surfaces);
-            statics.DrawSeeThrough(frame);
-            moving.DrawSeeThrough(frame);
-            for (int i = 0; i < worldDrawers.Count; i++) worldDrawers[i].DrawWorld(frame);
+            if (Drawn(ScenePart.Statics)) statics.DrawOpaque(frame);
+            if (Drawn(ScenePart.Moving)) moving.DrawOpaque(frame);
+            if (Drawn(ScenePart.Sky)) sky.Draw(camera, Lighting, bg, (float)runtime.Time.UnscaledTime, surfaces);
+            if (Drawn(ScenePart.Statics)) statics.DrawSeeThrough(frame);
+            if (Drawn(ScenePart.Moving)) moving.DrawSeeThrough(frame);
+            for (int i = 0; i < worldDrawers.Count; i++)
+                if (Drawn(PartOf(worldDrawers[i]))) worldDrawers[i].DrawWorld(frame);
             SceneCamera.End();
             still.Unbind();
             movers.Unbind();
         }
     }
+
+    private ScenePart PartOf(IWorldDrawer drawer) =>
+        ReferenceEquals(drawer, Rigs) ? ScenePart.Rigs : ReferenceEquals(drawer, Particles) ? ScenePart.Particles : ScenePart.None;
 
     /// <summary>The middle of the shadowed square: ahead of the camera on the ground it looks at, so the map covers what is in view near it.</summary>
     private Vector3 ShadowFocus()
@@ -322,4 +331,18 @@ public sealed class SceneRenderer : IDisposable
         shader.Dispose();
         Text.Dispose();
     }
+}
+
+/// <summary>The parts of a frame, as a benchmark may leave them out.</summary>
+[Flags]
+public enum ScenePart
+{
+    None = 0,
+    Statics = 1,
+    Moving = 2,
+    Rigs = 4,
+    Sky = 8,
+    Particles = 16,
+    Screens = 32,
+    Shadows = 64,
 }
