@@ -8,10 +8,12 @@ using EngineTexture = Skyfist.Engine.Rendering.Texture;
 namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
-/// Merges static renderers into a few large meshes, one set per texture page and 64 m ground cell, the
+/// Merges static renderers into a few large meshes, one set per texture page and ground cell (64 m in
+/// the playable square, a 256 m block beyond it, where nothing is near enough to be culled finer), the
 /// colours carried in the vertices, because one draw per block is what makes a city slow in software
-/// GL. Small textures share pages of a <see cref="TextureAtlas"/>; what casts sun shadows is kept apart
-/// from what only receives them, and small things apart from large, so far cells send only the large. While merging, the foot of every
+/// GL. Small textures share pages of a <see cref="TextureAtlas"/>; small things are kept apart from
+/// large, so far cells send only the large. What casts sun shadows is merged a second time, all pages
+/// together, for the shadow pass alone: the view draws casters and receivers in one call. While merging, the foot of every
 /// upright box is darkened and a soft dark skirt is laid on the ground round it, where light would
 /// not reach. The merge is redone only when the set of static renderers changes (a scene load,
 /// objects turned on or off); a static object is trusted not to move, though a change to its own
@@ -20,6 +22,9 @@ namespace Skyfist.Desktop.Rendering;
 public sealed class StaticBatcher : IDisposable
 {
     private const float CellSize = 64f;
+    /// <summary>Past this far from the middle along x or z, the cells are <see cref="FarCellSize"/> across.</summary>
+    private const float FarFrom = 3 * CellSize;
+    private const float FarCellSize = 4 * CellSize;
     private const int RoundSegments = 8;
     /// <summary>Height of the darkened band at a wall's foot, and width of the skirt round it, metres.</summary>
     private const float FootBand = 1.4f;
@@ -34,8 +39,10 @@ public sealed class StaticBatcher : IDisposable
 
     private readonly List<Signature> current = new();
     private readonly List<Batch> batches = new();
+    private readonly List<Batch> casters = new();
     private readonly Dictionary<BatchKey, List<MeshRenderer>> groups = new();
-    private readonly Dictionary<(int, int), List<(Vector3 min, Vector3 max)>> feet = new();
+    private readonly Dictionary<Cell, List<MeshRenderer>> casterGroups = new();
+    private readonly Dictionary<Cell, List<(Vector3 min, Vector3 max)>> feet = new();
     private readonly GeometryBuffer buffer = new();
     private readonly TextureAtlas atlas = new();
     private int[] order = new int[64];
@@ -69,6 +76,7 @@ public sealed class StaticBatcher : IDisposable
         atlas.Clear();
         current.Clear();
         foreach (var list in groups.Values) list.Clear();
+        foreach (var list in casterGroups.Values) list.Clear();
         foreach (var list in feet.Values) list.Clear();
         foreach (var r in statics)
         {
@@ -83,10 +91,14 @@ public sealed class StaticBatcher : IDisposable
                 if (TextureAtlas.Fits(texture)) page = atlas.Place(texture).page;
                 else own = texture;
             }
-            var key = new BatchKey(page, own, r.Material.Color.A < 0.999f, Casts(r, world), IsDetail(r, world),
-                (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            bool seeThrough = r.Material.Color.A < 0.999f;
+            var cell = CellOf(p);
+            var key = new BatchKey(page, own, seeThrough, IsDetail(r, world), cell);
             if (!groups.TryGetValue(key, out var group)) groups[key] = group = new List<MeshRenderer>();
             group.Add(r);
+            if (seeThrough || !Casts(r, world)) continue;
+            if (!casterGroups.TryGetValue(cell, out var cast)) casterGroups[cell] = cast = new List<MeshRenderer>();
+            cast.Add(r);
         }
         foreach (var (key, group) in groups)
         {
@@ -94,29 +106,64 @@ public sealed class StaticBatcher : IDisposable
             buffer.Clear();
             foreach (var r in group)
             {
-                if (buffer.VertexCount + PrimitiveGeometry.VertexCount(r.Primitive, RoundSegments) > GeometryBuffer.MaxVertices) Flush(key);
+                if (buffer.VertexCount + PrimitiveGeometry.VertexCount(r.Primitive, RoundSegments) > GeometryBuffer.MaxVertices) Flush(batches, key);
                 var texture = r.Material.MainTexture;
                 buffer.UvRect = key.Page >= 0 && texture is not null ? atlas.Place(texture).rect : LitShader.FullRegion;
                 var c = r.Material.Color;
                 buffer.Paint = (TextureCache.ToByte(c.R), TextureCache.ToByte(c.G), TextureCache.ToByte(c.B), TextureCache.ToByte(c.A));
-                var shape = PrimitiveGeometry.ShapeScale(r.Primitive, r.Size, out var made);
-                var world = shape * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
-                int first = buffer.VertexCount;
-                if (r.Primitive == Primitive.Box && Upright(world, out float height) && !key.SeeThrough)
-                {
-                    // Short things darken over their whole height: an extra row would cost more than it shows.
-                    bool tall = height >= 2f * FootBand;
-                    PrimitiveGeometry.Append(buffer, r.Primitive, made, world, RoundSegments, tall ? FootBand / height : 0f);
-                    ShadeFoot(first, tall ? FootShade : ShortFootShade);
-                    if (height >= 2f) Foot(key.CellX, key.CellZ).Add((buffer.BoundsMinOf(first), buffer.BoundsMaxOf(first)));
-                }
-                else PrimitiveGeometry.Append(buffer, r.Primitive, made, world, RoundSegments);
+                Append(r, key.SeeThrough, key.Cell, shade: true);
             }
-            Flush(key);
+            Flush(batches, key);
+        }
+        // Depth only: the same faces as in view, so a surface meets its own shadow exactly.
+        foreach (var (cell, group) in casterGroups)
+        {
+            if (group.Count == 0) continue;
+            var key = new BatchKey(-1, null, false, false, cell);
+            buffer.Clear();
+            buffer.UvRect = LitShader.FullRegion;
+            buffer.Paint = (255, 255, 255, 255);
+            foreach (var r in group)
+            {
+                if (buffer.VertexCount + PrimitiveGeometry.VertexCount(r.Primitive, RoundSegments) > GeometryBuffer.MaxVertices) Flush(casters, key);
+                Append(r, seeThrough: false, cell, shade: false);
+            }
+            Flush(casters, key);
         }
         BuildSkirts();
         // Keys of a scene that is gone would pile up.
         if (groups.Count > 4 * Math.Max(16, batches.Count)) groups.Clear();
+        if (casterGroups.Count > 4 * Math.Max(16, casters.Count)) casterGroups.Clear();
+    }
+
+    /// <summary>
+    /// Writes one renderer's faces into the buffer; an upright opaque box gets a row at its foot, which
+    /// <paramref name="shade"/> darkens and notes for the skirts.
+    /// </summary>
+    private void Append(MeshRenderer r, bool seeThrough, Cell cell, bool shade)
+    {
+        var shape = PrimitiveGeometry.ShapeScale(r.Primitive, r.Size, out var made);
+        var world = shape * Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+        int first = buffer.VertexCount;
+        if (r.Primitive == Primitive.Box && Upright(world, out float height) && !seeThrough)
+        {
+            // Short things darken over their whole height: an extra row would cost more than it shows.
+            bool tall = height >= 2f * FootBand;
+            PrimitiveGeometry.Append(buffer, r.Primitive, made, world, RoundSegments, tall ? FootBand / height : 0f);
+            if (!shade) return;
+            ShadeFoot(first, tall ? FootShade : ShortFootShade);
+            if (height >= 2f) Foot(cell).Add((buffer.BoundsMinOf(first), buffer.BoundsMaxOf(first)));
+        }
+        else PrimitiveGeometry.Append(buffer, r.Primitive, made, world, RoundSegments);
+    }
+
+    /// <summary>The ground cell of a point: fine in the playable square, coarse past <see cref="FarFrom"/>.</summary>
+    private static Cell CellOf(Vector3 p)
+    {
+        if (MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) < FarFrom)
+            return new Cell((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize), false);
+        // Offset by half a block, so the middle block is the playable square's and the far ones ring it.
+        return new Cell((int)MathF.Floor(p.X / FarCellSize + 0.5f), (int)MathF.Floor(p.Z / FarCellSize + 0.5f), true);
     }
 
     /// <summary>
@@ -147,9 +194,9 @@ public sealed class StaticBatcher : IDisposable
             size.Z * new Vector3(world.M31, world.M32, world.M33).Length());
     }
 
-    private List<(Vector3, Vector3)> Foot(int cx, int cz)
+    private List<(Vector3, Vector3)> Foot(Cell cell)
     {
-        if (!feet.TryGetValue((cx, cz), out var list)) feet[(cx, cz)] = list = new List<(Vector3, Vector3)>();
+        if (!feet.TryGetValue(cell, out var list)) feet[cell] = list = new List<(Vector3, Vector3)>();
         return list;
     }
 
@@ -180,15 +227,15 @@ public sealed class StaticBatcher : IDisposable
     /// </summary>
     private void BuildSkirts()
     {
-        foreach (var ((cx, cz), list) in feet)
+        foreach (var (cell, list) in feet)
         {
             if (list.Count == 0) continue;
-            var key = new BatchKey(-1, null, true, false, true, cx, cz);
+            var key = new BatchKey(-1, null, true, true, cell);
             buffer.Clear();
             buffer.UvRect = LitShader.FullRegion;
             foreach (var (min, max) in list)
             {
-                if (buffer.VertexCount + 16 > GeometryBuffer.MaxVertices) Flush(key);
+                if (buffer.VertexCount + 16 > GeometryBuffer.MaxVertices) Flush(batches, key);
                 float y = min.Y + 0.03f;
                 var a = new Vector3(min.X, y, min.Z);
                 var b = new Vector3(max.X, y, min.Z);
@@ -199,7 +246,7 @@ public sealed class StaticBatcher : IDisposable
                 Strip(c, d, new Vector3(0, 0, SkirtWidth), new Vector3(SkirtWidth, 0, 0), new Vector3(-SkirtWidth, 0, 0));
                 Strip(d, a, new Vector3(-SkirtWidth, 0, 0), new Vector3(0, 0, SkirtWidth), new Vector3(0, 0, -SkirtWidth));
             }
-            Flush(key);
+            Flush(batches, key);
         }
     }
 
@@ -227,10 +274,10 @@ public sealed class StaticBatcher : IDisposable
         }
     }
 
-    private void Flush(BatchKey key)
+    private void Flush(List<Batch> into, BatchKey key)
     {
         if (buffer.VertexCount == 0) return;
-        batches.Add(new Batch(GpuMesh.Upload(buffer), key, buffer.BoundsMin, buffer.BoundsMax));
+        into.Add(new Batch(GpuMesh.Upload(buffer), key, buffer.BoundsMin, buffer.BoundsMax));
         buffer.Clear();
     }
 
@@ -241,10 +288,10 @@ public sealed class StaticBatcher : IDisposable
     /// <summary>Opaque batches into the shadow map.</summary>
     public void DrawShadow(RenderFrame frame, ShadowMap shadow)
     {
-        for (int i = 0; i < batches.Count; i++)
+        for (int i = 0; i < casters.Count; i++)
         {
-            var b = batches[i];
-            if (b.Key.SeeThrough || !b.Key.Casts || !shadow.SeesBox(b.Min, b.Max)) continue;
+            var b = casters[i];
+            if (!shadow.SeesBox(b.Min, b.Max)) continue;
             frame.Surfaces.Draw(b.Mesh, Matrix4x4.Identity, Engine.Rendering.Color.White, default(Texture2D));
         }
     }
@@ -280,7 +327,9 @@ public sealed class StaticBatcher : IDisposable
     private void Release()
     {
         foreach (var b in batches) Raylib.UnloadMesh(b.Mesh);
+        foreach (var b in casters) Raylib.UnloadMesh(b.Mesh);
         batches.Clear();
+        casters.Clear();
     }
 
     public void Dispose()
@@ -291,7 +340,10 @@ public sealed class StaticBatcher : IDisposable
     }
 
     /// <summary>Page -1 is no texture, or <see cref="Own"/> when the texture is too large for a page.</summary>
-    private readonly record struct BatchKey(int Page, EngineTexture? Own, bool SeeThrough, bool Casts, bool Detail, int CellX, int CellZ);
+    private readonly record struct BatchKey(int Page, EngineTexture? Own, bool SeeThrough, bool Detail, Cell Cell);
+
+    /// <summary>A square of ground: <see cref="CellSize"/> across, or <see cref="FarCellSize"/> when <see cref="Far"/>.</summary>
+    private readonly record struct Cell(int X, int Z, bool Far);
 
     private readonly record struct Batch(Mesh Mesh, BatchKey Key, Vector3 Min, Vector3 Max);
 
