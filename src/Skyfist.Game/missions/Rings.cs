@@ -1,28 +1,21 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
-using Skyfist.Engine.Physics;
-using Skyfist.Game.Level;
-using Skyfist.Game.Platform.Minimap;
-using Skyfist.Game.Player;
 
 namespace Skyfist.Game.Missions;
 
-/// <summary>A ring: the first collider through uses it up (only the hero gets paid); the ring that lifts the level cash to exactly 60 brings out the enemies.</summary>
-public sealed class Rings : Component
+/// <summary>A ring: the ring that lifts the level cash to exactly <see cref="RevealScore"/> brings out the enemies.</summary>
+public sealed class Rings : PassPoint
 {
-    /// <summary>The level cash at which a ring reveals its panel and enemies.</summary>
-    public const int RevealScore = 60;
-
     /// <summary>Height of the hoop's centre over the ring's own position.</summary>
     public const float Lift = 1.7f;
 
     /// <summary>Hoop radius, metres.</summary>
     public const float Radius = 1.5f;
 
-    public MoveBehaviour? MoveBehaviourScript;
-    public bool PSbool;
-    public SceneObject? InGameDes;
     public SceneObject? Enemy;
+
+    /// <summary>The level cash at which a ring reveals its panel and enemies, from its root's data; none where its rings reveal nothing.</summary>
+    public int? RevealScore;
 
     /// <summary>A small flash copied onto the hoop when the ring is used up.</summary>
     public SceneObject? Burst;
@@ -36,28 +29,13 @@ public sealed class Rings : Component
     /// <summary>The way through the hoop (either way counts).</summary>
     public Vector3 Axis => Transform.Forward;
 
-    protected override void OnFirstFrame()
-    {
-        MoveBehaviourScript = Runtime.FindFirst<MoveBehaviour>();
-        PSbool = true;
-        // The rings share one burst, and a hoop's burst has played out before the next is reached.
-        if (Burst is not null) Runtime.Reserve(Burst, 2);
-    }
+    protected override SceneObject? StageGroup => Enemy;
 
-    protected override void OnTriggerEntered(Collider other)
+    protected override bool Opens(int levelCash) => levelCash == RevealScore;
+
+    protected override void Spent()
     {
-        if (other.Owner.CompareTag("Player") && PSbool) GamePlay.Score += Objectives.Payment;
-        if (GetComponent<IndicatorScript>() is not null) Objectives.RemoveArrow(Transform);
-        PSbool = false;
         if (!Used && Burst is not null) Runtime.Spawn(Burst, Centre, Transform.Rotation);
         Used = true;
-        Runtime.Destroy(Owner);
-        MoveBehaviourScript?.triggerSoundT();
-        GetComponent<MinimapMarker>()?.HideItem();
-        if (GamePlay.Score == RevealScore)
-        {
-            InGameDes?.SetActive(true);
-            Enemy?.SetActive(true);
-        }
     }
 }

@@ -219,6 +219,7 @@ public static class LevelContent
         private readonly Dictionary<string, (SceneObject Group, SceneObject Panel)> stages = new();
         private readonly List<(Rings Ring, RingLook Look)> route = new();
         private SceneObject? ringBurst;
+        private (int Level, int Score)[]? stagePairs;
 
         public IReadOnlyDictionary<string, (SceneObject Group, SceneObject Panel)> Stages => stages;
         private int seed;
@@ -518,6 +519,7 @@ public static class LevelContent
             var ring = o.AddComponent<Rings>();
             ring.InGameDes = panel;
             ring.Enemy = group;
+            ring.RevealScore = data.RingOpensAt;
             ring.Burst = ringBurst ??= EffectTemplates.RingBurst();
             route.Add((ring, look));
         }
@@ -557,6 +559,7 @@ public static class LevelContent
             var cp = o.AddComponent<Particles>();
             cp.InGameDes = panel;
             cp.GreenPoint = group;
+            cp.StagePairs = stagePairs ??= data.StagePairs();
         }
 
         private void HealthPickup(LevelItem item, SceneObject parent)

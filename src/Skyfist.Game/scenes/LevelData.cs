@@ -5,6 +5,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Skyfist.Game.Cityscape;
+using Skyfist.Game.Level;
 using Skyfist.Game.Missions;
 
 namespace Skyfist.Game.Scenes;
@@ -90,6 +91,13 @@ public sealed class LevelStage
     public List<LevelItem> Items { get; set; } = new();
 }
 
+/// <summary>A level and the exact level cash at which something in it opens a stage.</summary>
+public sealed class LevelCash
+{
+    public int Level { get; set; }
+    public int Cash { get; set; }
+}
+
 /// <summary>The content of one level root as the data file lists it.</summary>
 public sealed class LevelRootData
 {
@@ -101,6 +109,15 @@ public sealed class LevelRootData
     public string About { get; set; } = "";
     public List<LevelItem> Items { get; set; } = new();
     public List<LevelStage> Stages { get; set; } = new();
+
+    /// <summary>In which levels a checkpoint here that brings the level cash to exactly how much opens its stage, tested in this order.</summary>
+    public List<LevelCash> CheckpointOpensAt { get; set; } = new();
+
+    /// <summary>The level cash a ring here must bring the total to, exactly, to open its stage; none where no ring here opens one.</summary>
+    public int? RingOpensAt { get; set; }
+
+    /// <summary><see cref="CheckpointOpensAt"/> as a checkpoint holds it.</summary>
+    public (int Level, int Score)[] StagePairs() => CheckpointOpensAt.Select(p => (p.Level, p.Cash)).ToArray();
 
     public LevelStage? Stage(string? name) => name is null ? null : Stages.Find(s => s.Name == name);
 
@@ -130,17 +147,52 @@ public static class LevelData
 
     public static string ResourceName(int root) => $"Skyfist.Game.levels.L{root}.json";
 
-    /// <summary>Parses a root file; a malformed one (unknown kind or field) throws naming the file.</summary>
+    /// <summary>
+    /// Parses a root file; a malformed one (unknown kind or field, a value of the wrong type) or one
+    /// whose stages open at a level cash no play can meet throws naming the file.
+    /// </summary>
     public static LevelRootData Parse(string json, string source)
     {
+        LevelRootData data;
         try
         {
-            return JsonSerializer.Deserialize<LevelRootData>(json, Options) ?? throw new InvalidDataException($"{source} is empty");
+            data = JsonSerializer.Deserialize<LevelRootData>(json, Options) ?? throw new InvalidDataException($"{source} is empty");
         }
         catch (JsonException ex)
         {
             throw new InvalidDataException($"{source}: {ex.Message}", ex);
         }
+        if (OpeningProblem(data) is { } problem) throw new InvalidDataException($"{source}: {problem}");
+        return data;
+    }
+
+    /// <summary>
+    /// What is wrong with when the root's stages open, or null: the level cash moves in steps of the
+    /// payment, and a level's rule sits in the file of a root that level shows.
+    /// </summary>
+    private static string? OpeningProblem(LevelRootData data)
+    {
+        static bool Reachable(int cash) => cash > 0 && cash % Objectives.Payment == 0;
+        foreach (var p in data.CheckpointOpensAt)
+        {
+            if (LevelTable.Row(p.Level) is not { } row)
+                return $"checkpointOpensAt names level {p.Level}; the levels are 1 to {LevelTable.LevelCount}";
+            if (Array.IndexOf(row.Roots, data.Root) < 0)
+                return $"checkpointOpensAt names level {p.Level}, which does not show root {data.Root}";
+            if (!Reachable(p.Cash))
+                return $"checkpointOpensAt gives level {p.Level} the cash {p.Cash}, not a positive multiple of {Objectives.Payment}";
+        }
+        if (data.RingOpensAt is int ring && !Reachable(ring))
+            return $"ringOpensAt is {ring}, not a positive multiple of {Objectives.Payment}";
+        foreach (var item in data.AllItems)
+        {
+            if (item.Reveals is null) continue;
+            if (item.Kind == ContentKind.Ring && data.RingOpensAt is null)
+                return $"a ring reveals \"{item.Reveals}\" but ringOpensAt is not given";
+            if (item.Kind == ContentKind.Checkpoint && data.CheckpointOpensAt.Count == 0)
+                return $"a checkpoint reveals \"{item.Reveals}\" but checkpointOpensAt is empty";
+        }
+        return null;
     }
 
     private static LevelRootData Read(int root)

@@ -64,6 +64,57 @@ public sealed class LevelDataTests
         Assert.StartsWith("L99.json", ex.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void TheRootFilesGiveTheStagePairsAndTheRingScore()
+    {
+        var roots = Enumerable.Range(1, LevelData.RootCount).Select(LevelData.Root).ToList();
+        // Each pair sits in the file of a root its level shows.
+        var pairs = roots.SelectMany(r => r.StagePairs().Select(p => (r.Root, p.Level, p.Score))).Order().ToArray();
+        Assert.Equal([(1, 11, 330), (6, 3, 210), (6, 13, 510), (12, 16, 690), (14, 7, 60), (19, 20, 690)], pairs);
+        var rings = roots.Where(r => r.RingOpensAt is not null).Select(r => (r.Root, r.RingOpensAt!.Value)).ToArray();
+        Assert.Equal([(8, 60)], rings);
+    }
+
+    /// <summary>A root file with one opening rule spliced in, and what the refusal must name.</summary>
+    [Theory]
+    [InlineData(""" "checkpointOpensAt": [ { "level": 25, "cash": 60 } ],""", "level 25")]
+    [InlineData(""" "checkpointOpensAt": [ { "level": 0, "cash": 60 } ],""", "level 0")]
+    [InlineData(""" "checkpointOpensAt": [ { "level": 7, "cash": 60 } ],""", "does not show root 1")]
+    [InlineData(""" "checkpointOpensAt": [ { "level": 11, "cash": 65 } ],""", "cash 65")]
+    [InlineData(""" "checkpointOpensAt": [ { "level": 11, "cash": -30 } ],""", "cash -30")]
+    [InlineData(""" "checkpointOpensAt": [ { "level": 11 } ],""", "cash 0")]
+    [InlineData(""" "checkpointOpensAt": [ { "level": 11, "cash": 330, "after": 1 } ],""", "after")]
+    [InlineData(""" "checkpointOpensAt": { "level": 11, "cash": 330 },""", "checkpointOpensAt")]
+    [InlineData(""" "ringOpensAt": 0,""", "ringOpensAt is 0")]
+    [InlineData(""" "ringOpensAt": 45,""", "ringOpensAt is 45")]
+    [InlineData(""" "ringOpensAt": "sixty",""", "ringOpensAt")]
+    [InlineData(""" "ringOpensAt": 2147483648,""", "ringOpensAt")]
+    public void ABadOpeningRuleIsRefusedNamingTheFileAndTheRule(string rule, string named)
+    {
+        string json = """{ "root": 1, "anchor": 0, RULE "items": [ { "kind": "cash", "at": [0, 1] } ] }""".Replace("RULE", rule);
+        var ex = Assert.Throws<InvalidDataException>(() => LevelData.Parse(json, "L1.json"));
+        Assert.StartsWith("L1.json", ex.Message, StringComparison.Ordinal);
+        Assert.Contains(named, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("ring", "ringOpensAt is not given")]
+    [InlineData("checkpoint", "checkpointOpensAt is empty")]
+    public void ARingOrCheckpointThatRevealsNeedsItsRootsRule(string kind, string named)
+    {
+        string json = $$"""
+            { "root": 1, "anchor": 0,
+              "items": [ { "kind": "{{kind}}", "at": [0, 1], "reveals": "next" } ],
+              "stages": [ { "name": "next", "panel": "On", "items": [ { "kind": "beacon", "at": [0, 9] } ] } ] }
+            """;
+        var ex = Assert.Throws<InvalidDataException>(() => LevelData.Parse(json, "L1.json"));
+        Assert.Contains(named, ex.Message, StringComparison.Ordinal);
+        // With the rule given the same file reads.
+        string rule = kind == "ring" ? "\"ringOpensAt\": 60," : "\"checkpointOpensAt\": [ { \"level\": 11, \"cash\": 330 } ],";
+        var data = LevelData.Parse(json.Replace("\"anchor\": 0,", "\"anchor\": 0, " + rule), "L1.json");
+        Assert.Equal("next", data.Items[0].Reveals);
+    }
+
     [Theory]
     [MemberData(nameof(Roots))]
     public void TheBuilderMakesOneObjectPerItem(int root)
@@ -241,10 +292,10 @@ public sealed class LevelDataTests
         bool Pays((LevelItem Item, LevelRootData Root) p) =>
             p.Item.Kind is ContentKind.Gangster or ContentKind.Tactical or ContentKind.Ring or ContentKind.Checkpoint
                 or ContentKind.Cash or ContentKind.Injured or ContentKind.Hospital;
-        bool Opens(LevelItem i, int after) => i.Reveals is not null && i.Kind switch
+        bool Opens(LevelItem i, LevelRootData root, int after) => i.Reveals is not null && i.Kind switch
         {
-            ContentKind.Ring => after == Rings.RevealScore,
-            ContentKind.Checkpoint => Particles.OpensStage(level, after),
+            ContentKind.Ring => after == root.RingOpensAt,
+            ContentKind.Checkpoint => Particles.Opens(root.StagePairs(), level, after),
             ContentKind.Hospital => true,
             _ => false,
         };
@@ -254,7 +305,7 @@ public sealed class LevelDataTests
         {
             var payable = open.Where(Pays).ToList();
             if (payable.Count == 0) break;
-            var next = payable.FirstOrDefault(p => Opens(p.Item, score + Objectives.Payment));
+            var next = payable.FirstOrDefault(p => Opens(p.Item, p.Root, score + Objectives.Payment));
             if (next.Item is null) next = payable.FirstOrDefault(p => !CouldOpen(p.Item));
             if (next.Item is null) next = payable[0];
             open.Remove(next);
@@ -266,7 +317,7 @@ public sealed class LevelDataTests
                 continue;
             }
             score += Objectives.Payment;
-            if (Opens(next.Item, score)) open.AddRange(next.Root.Stage(next.Item.Reveals)!.Items.Select(i => (i, next.Root)));
+            if (Opens(next.Item, next.Root, score)) open.AddRange(next.Root.Stage(next.Item.Reveals)!.Items.Select(i => (i, next.Root)));
         }
         return score;
     }

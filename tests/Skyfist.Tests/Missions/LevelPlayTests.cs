@@ -129,9 +129,9 @@ public sealed class LevelPlayTests
             foreach (var e in root.GetComponentsInChildren<EnemyAI>()) if (e.IsLive && !e.Death) live.Add((e.Owner, false, false));
             foreach (var u in root.GetComponentsInChildren<EnemyAIN>()) if (u.IsLive && !u.isDead) live.Add((u.Owner, false, false));
             foreach (var r in root.GetComponentsInChildren<Rings>())
-                if (r.IsLive && !r.Owner.DestroyPending) live.Add((r.Owner, r.Enemy is not null, r.Enemy is not null && after == Rings.RevealScore));
+                if (r.IsLive && !r.Owner.DestroyPending) live.Add((r.Owner, r.Enemy is not null, r.Enemy is not null && after == r.RevealScore));
             foreach (var c in root.GetComponentsInChildren<Particles>())
-                if (c.IsLive && !c.Owner.DestroyPending) live.Add((c.Owner, c.GreenPoint is not null, c.GreenPoint is not null && Particles.OpensStage(level, after)));
+                if (c.IsLive && !c.Owner.DestroyPending) live.Add((c.Owner, c.GreenPoint is not null, c.GreenPoint is not null && c.OpensStage(level, after)));
             foreach (var h in root.GetComponentsInChildren<Hospital>()) if (h.IsLive && !h.Owner.DestroyPending) live.Add((h.Owner, false, false));
         }
         var tagged = new List<SceneObject>();

@@ -15,23 +15,32 @@ namespace Skyfist.Tests.Missions;
 [Collection("Static game state")]
 public sealed class PickupTests
 {
-    private static MissionScene WithStage(ContentKind kind, int level = 0, bool? arrow = null) => new(new LevelRootData
+    /// <summary>The stage pairs the checkpoint rows below are read against, one per level that has one.</summary>
+    private static readonly LevelCash[] Pairs =
+        [new() { Level = 3, Cash = 210 }, new() { Level = 11, Cash = 330 }, new() { Level = 13, Cash = 510 },
+         new() { Level = 7, Cash = 60 }, new() { Level = 16, Cash = 690 }, new() { Level = 20, Cash = 690 }];
+
+    private static MissionScene WithStage(ContentKind kind, int level = 0, bool? arrow = null, int? ringOpensAt = 60) => new(new LevelRootData
     {
         Root = 1,
         Items = [Item(kind, 0, 10, reveals: "next", arrow: arrow)],
         Stages = [new LevelStage { Name = "next", Panel = "Next stage", Items = [Item(ContentKind.Beacon, 0, 30)] }],
+        CheckpointOpensAt = Pairs.ToList(),
+        RingOpensAt = ringOpensAt,
     }, level);
 
     [Theory]
-    // level cash before, who passes, level cash after, stage revealed
-    [InlineData(30, "Player", 60, true)]
-    [InlineData(0, "Player", 30, false)]
-    [InlineData(60, "Player", 90, false)] // 60 reached earlier by other means
-    [InlineData(60, "Enemy", 60, true)]   // already at 60: anything passing reveals
-    [InlineData(30, "Enemy", 30, false)]
-    public void ARingPaysTheHeroOnceAndRevealsAtExactlySixty(int before, string tag, int after, bool revealed)
+    // the root's ring score, level cash before, who passes, level cash after, stage revealed
+    [InlineData(60, 30, "Player", 60, true)]
+    [InlineData(60, 0, "Player", 30, false)]
+    [InlineData(60, 60, "Player", 90, false)] // 60 reached earlier by other means
+    [InlineData(60, 60, "Enemy", 60, true)]   // already at 60: anything passing reveals
+    [InlineData(60, 30, "Enemy", 30, false)]
+    [InlineData(90, 60, "Player", 90, true)]  // the root's own score, not a fixed one
+    [InlineData(null, 30, "Player", 60, false)] // a root that gives none reveals nothing
+    public void ARingPaysTheHeroOnceAndRevealsAtItsRootsScore(int? score, int before, string tag, int after, bool revealed)
     {
-        using var s = WithStage(ContentKind.Ring);
+        using var s = WithStage(ContentKind.Ring, ringOpensAt: score);
         var ring = s.Named("Ring")[0];
         var icon = ring.GetComponent<MinimapMarker>()!;
         var (stage, panel) = s.Content.Stages["next"];
