@@ -64,6 +64,7 @@ public class ObjectiveLineTests
             Root = 1,
             Items = [Item(ContentKind.Ring, 0, 10, reveals: "boss"), Item(ContentKind.Ring, 0, 20, reveals: "boss"), Item(ContentKind.Ring, 0, 30)],
             Stages = [new LevelStage { Name = "boss", Panel = "The boss!", Items = [new LevelItem { Kind = ContentKind.Gangster, At = [30, -30], Health = 24 }] }],
+            RingOpensAt = 60,
         });
         var line = Line(s, 300);
         Assert.Equal("Fly through the rings: 0 of 3", line.Text);
@@ -91,6 +92,7 @@ public class ObjectiveLineTests
             Root = 1,
             Items = [Item(ContentKind.Checkpoint, 0, 10, reveals: "green")],
             Stages = [new LevelStage { Name = "green", Panel = "Go!", Items = [Item(ContentKind.Beacon, 0, 30)] }],
+            CheckpointOpensAt = [new LevelCash { Level = 7, Cash = 60 }],
         }, levelNumber: 7);
         GamePlay.Score = 30; // the checkpoint's own 30 makes the 60 that opens level 7's stage
         var line = Line(s, 300);
