@@ -3,7 +3,6 @@ using Skyfist.Engine.Audio;
 using Skyfist.Engine.App;
 using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
-using Skyfist.Game;
 using Skyfist.Game.Bot;
 using Skyfist.Game.Content;
 using Skyfist.Game.Level;
@@ -119,7 +118,6 @@ public static class SoundCheck
         string folder = Directory.CreateTempSubdirectory("skyfist-soundcheck-").FullName;
         try
         {
-            GameState.ResetForNewRun();
             var scenes = GameScenes.Create();
             using var runtime = new Runtime(new RuntimeOptions { DataFolder = folder, Scenes = scenes, UrlOpener = new RecordingUrlOpener() });
             var tape = new Tape();
@@ -133,7 +131,6 @@ public static class SoundCheck
         }
         finally
         {
-            GameState.ResetForNewRun();
             Directory.Delete(folder, recursive: true);
         }
     }

@@ -1,8 +1,9 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Skyfist.Engine.Core;
 using Skyfist.Game;
 using Skyfist.Game.Ads;
-using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Player;
@@ -11,133 +12,164 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests;
 
-[Collection("Static game state")]
 public class GameStateTests
 {
     [Fact]
-    public void ANewRunClearsEveryClassWideFieldWhileALevelKeepsWhatTheNextSceneReads()
+    public void EachRunHasItsOwnStateAndALevelStartKeepsOnlyWhatTheNextSceneReads()
     {
         using var t = TestRuntime.WithScene(_ => { }, "State");
         var holder = t.Runtime.CreateObject("Holder");
         var banner = holder.AddComponent<BannerController>();
         var level = LevelFixture.MinimalController(t.Runtime, holder);
-        try
+        var state = GameState.Of(t.Runtime);
+
+        BannerController.Instance = banner;
+        GamePlay.manager = level;
+        GamePlay.Score = 120;
+        GamePlay.NextButtonClicked = true;
+        state.BackToGarage = true;
+        AdsPlugin.OutputMessage = "rewarded";
+        MoveBehaviour.IsFight = true;
+        MoveBehaviour.IsFightKick = true;
+        MoveBehaviour.PlayerHitb = false;
+        EnemyRoster.Add(holder);
+        EnemyRoster.MaxAttackers = 5;
+        // The names the rules use are the run's state.
+        Assert.Same(banner, state.Banner);
+        Assert.Same(level, state.Manager);
+        Assert.Equal(120, state.Score);
+
+        // A run made beside it starts fresh and leaves this one alone.
+        using (var other = new TestRuntime())
         {
-            void Dirty()
-            {
-                BannerController.Instance = banner;
-                GamePlay.manager = level;
-                GamePlay.Score = 120;
-                GamePlay.NextButtonClicked = true;
-                ShopScreen.BackToGarage = true;
-                AdsPlugin.OutputMessage = "rewarded";
-                MoveBehaviour.IsFight = true;
-                MoveBehaviour.IsFightKick = true;
-                MoveBehaviour.PlayerHitb = false;
-                EnemyRoster.Add(holder);
-                EnemyRoster.MaxAttackers = 5;
-            }
-
-            Dirty();
-            GameState.ResetForLevel();
-            Assert.Null(GamePlay.manager);
-            Assert.Equal(0, GamePlay.Score);
-            Assert.False(MoveBehaviour.IsFight);
-            Assert.False(MoveBehaviour.IsFightKick);
-            Assert.True(MoveBehaviour.PlayerHitb);
-            Assert.Equal(0, EnemyRoster.Count);
-            Assert.Equal(EnemyRoster.DefaultMaxAttackers, EnemyRoster.MaxAttackers);
-            // Handed over to the next scene: "next" opens the level strip, the shop returns to the garage.
-            Assert.True(GamePlay.NextButtonClicked);
-            Assert.True(ShopScreen.BackToGarage);
-            Assert.Same(banner, BannerController.Instance);
-            Assert.Equal("rewarded", AdsPlugin.LastOutputMessage);
-
-            Dirty();
-            GameState.ResetForNewRun();
+            Assert.Same(other.Runtime, Runtime.Current);
             Assert.Null(BannerController.Instance);
             Assert.Null(GamePlay.manager);
             Assert.Equal(0, GamePlay.Score);
-            Assert.False(GamePlay.NextButtonClicked);
-            Assert.False(ShopScreen.BackToGarage);
-            Assert.Equal("", AdsPlugin.LastOutputMessage);
-            Assert.False(MoveBehaviour.IsFight);
-            Assert.False(MoveBehaviour.IsFightKick);
+            Assert.False(GamePlay.NextButtonClicked || MoveBehaviour.IsFight || MoveBehaviour.IsFightKick);
             Assert.True(MoveBehaviour.PlayerHitb);
+            Assert.Equal("", AdsPlugin.LastOutputMessage);
             Assert.Equal(0, EnemyRoster.Count);
-            Assert.Equal(EnemyRoster.DefaultMaxAttackers, EnemyRoster.MaxAttackers);
+            GamePlay.Score = 7;
         }
-        finally
+        t.Runtime.Enter();
+        Assert.Equal(120, GamePlay.Score);
+
+        GameState.ResetForLevel(t.Runtime);
+        Assert.Null(GamePlay.manager);
+        Assert.Equal(0, GamePlay.Score);
+        Assert.False(MoveBehaviour.IsFight);
+        Assert.False(MoveBehaviour.IsFightKick);
+        Assert.True(MoveBehaviour.PlayerHitb);
+        Assert.Equal(0, EnemyRoster.Count);
+        Assert.Equal(EnemyRoster.DefaultMaxAttackers, EnemyRoster.MaxAttackers);
+        // Handed over to the next scene: "next" opens the level strip, the shop returns to the garage.
+        Assert.True(GamePlay.NextButtonClicked);
+        Assert.True(state.BackToGarage);
+        Assert.Same(banner, BannerController.Instance);
+        Assert.Equal("rewarded", AdsPlugin.LastOutputMessage);
+    }
+
+    [Fact]
+    public void TheRulesStaticsNeedARunOnTheThread()
+    {
+        // A thread of its own, so no run of another test is current on it.
+        Exception? error = null;
+        var thread = new Thread(() => error = Record.Exception(() => GamePlay.Score));
+        thread.Start();
+        thread.Join();
+        Assert.IsType<InvalidOperationException>(error);
+        Assert.Contains("no run on this thread", error.Message);
+    }
+
+    /// <summary>
+    /// The only class-wide fields that may change: what the whole process shares on purpose, each
+    /// with its reason. Everything else a run keeps lives in its <see cref="RunState"/>.
+    /// </summary>
+    private static readonly Dictionary<string, string> ProcessWide = new()
+    {
+        ["Skyfist.Engine.Core.Runtime.current"] = "which run each thread is running, one per thread",
+        ["Skyfist.Game.Scenes.ContentWarmup.levelMusicStarted"] = "the level music is made once a process; a cache",
+        ["Skyfist.Engine.Core.MethodCache.*"] = "methods found by name, and a reused argument array per thread: caches",
+        ["Skyfist.Engine.Core.Cloner.fieldsByType"] = "the fields of each type: a cache",
+        ["Skyfist.Engine.Core.HookMask.masks"] = "the hooks each type has: a cache",
+        ["Skyfist.Engine.Animation.Animator.namesById"] = "parameter names by their hash: a cache",
+        ["Skyfist.Engine.Automation.TypeIndex.*"] = "the console's index of the loaded types",
+        ["Skyfist.Engine.Automation.Members.*"] = "the console's members found by name: caches",
+        ["Skyfist.Engine.App.FileKinds.statusMissing"] = "what this system's file calls lack, found once",
+        ["Skyfist.Game.Content.SoundLibrary.cache"] = "sounds made once a process (on worker threads at start)",
+        ["Skyfist.Game.Content.Characters.heads"] = "a head's material for each look, made once a process: a cache",
+        ["Skyfist.Engine.App.Options.*"] = "the player's options: loaded from their file once a process",
+    };
+
+    /// <summary>Tables filled when their type is first used and never changed after (and one empty list handed out for nothing found).</summary>
+    private static readonly string[] Tables =
+    [
+        "Skyfist.Engine.Automation.Commands.CommandTable.byName",
+        "Skyfist.Engine.Input.InputActions.Index",
+        "Skyfist.Engine.Input.ControlNames.Keys",
+        "Skyfist.Engine.Input.ControlNames.KeysByName",
+        "Skyfist.Engine.Input.InputReplay.KnownButtons",
+        "Skyfist.Game.Content.SoundLibrary.recipes",
+        "Skyfist.Game.Platform.Combat.SfxPlayer.clips",
+        "Skyfist.Game.Platform.AdSdk.AdRequest.NoExtras",
+        "Skyfist.Game.Scenes.MenuBackdrop.Letters",
+        "Skyfist.Game.Bot.Screen.None",
+    ];
+
+    [Fact]
+    public void EveryClassWideFieldThatCanChangeBelongsToTheRunOrIsListedAsKeptForTheProcess()
+    {
+        var assemblies = new[] { typeof(GameState).Assembly, typeof(Runtime).Assembly };
+        var found = Changeable(assemblies.SelectMany(a => a.GetTypes())).Select(Name).ToList();
+        var unlisted = found.Where(n => !Listed(n)).ToList();
+        Assert.True(unlisted.Count == 0, "class-wide state outside the run (move it into a part of RunState, or list it with the reason): " + string.Join(", ", unlisted));
+        // A listed field that is gone is struck off, so the list names only what is there.
+        var gone = ProcessWide.Keys.Concat(Tables).Where(k => !found.Any(n => Covers(k, n))).ToList();
+        Assert.True(gone.Count == 0, "listed but no longer there, strike off: " + string.Join(", ", gone));
+    }
+
+    [Fact]
+    public void TheSweepFindsAPlantedStaticOfEachKind()
+    {
+        var names = Changeable([typeof(Planted), typeof(Planted.Inner)]).Select(f => f.Name).Order().ToList();
+        Assert.Equal(["<Auto>k__BackingField", "Count", "Grown", "Nested", "Seen"], names);
+    }
+
+    private static class Planted
+    {
+        public const int Fixed = 1;
+        public static readonly int[] Table = [1, 2];
+        public static readonly string Text = "fixed";
+        public static int Count = 1;
+        public static readonly List<int> Grown = new();
+        public static readonly ConcurrentDictionary<int, int> Seen = new();
+        public static string Auto { get; set; } = "";
+
+        public static class Inner
         {
-            GameState.ResetForNewRun();
+            public static bool Nested = true;
         }
     }
 
     /// <summary>
-    /// Class-wide fields that outlive a run on purpose, with the reason; any other static field of
-    /// the game or the engine that can change must come back with <see cref="GameState.ResetForNewRun"/>.
+    /// Static fields a run could change: any that is not read-only, and read-only lists, sets, maps,
+    /// queues and stacks (arrays are the game's fixed tables; a string or a value read-only is fixed).
     /// </summary>
-    private static readonly Dictionary<string, string> ProcessWide = new()
-    {
-        ["Skyfist.Game.Scenes.ContentWarmup.levelMusicStarted"] = "the level music is made once a process; a cache",
-        ["Skyfist.Game.Ads.RANDOMREWARD.starts"] = "each start shuffles anew: counts the process's starts",
-        ["Skyfist.Engine.Core.Runtime.current"] = "the run each thread is running, one per thread: a new run sets it",
-        ["Skyfist.Engine.Core.MethodCache.oneArgument"] = "a reused argument array",
-        ["Skyfist.Engine.Automation.TypeIndex.*"] = "the console's index of the loaded types",
-        ["Skyfist.Engine.App.FileKinds.statusMissing"] = "what this system's file calls lack, found once",
-        ["Skyfist.Engine.App.Options.*"] = "the player's options: loaded from their file once a process (tests start from Options.ResetToDefaults)",
-    };
+    private static IEnumerable<FieldInfo> Changeable(IEnumerable<Type> types) => types
+        .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && !t.IsGenericTypeDefinition)
+        .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+        .Where(f => !f.IsLiteral && (!f.IsInitOnly || IsGrowable(f.FieldType)));
 
-    [Fact]
-    public void EveryStaticFieldThatCanChangeIsResetForANewRunOrKeptForTheProcessOnPurpose()
-    {
-        var fields = new[] { typeof(GameState).Assembly, typeof(Skyfist.Engine.Core.Runtime).Assembly }
-            .SelectMany(a => a.GetTypes())
-            .Where(t => !t.IsDefined(typeof(CompilerGeneratedAttribute), false) && !t.IsGenericTypeDefinition)
-            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsInitOnly && !f.IsLiteral)
-            .Where(f => !ProcessWide.ContainsKey(Name(f)) && !ProcessWide.ContainsKey(f.DeclaringType!.FullName + ".*"))
-            .ToList();
-        Assert.NotEmpty(fields); // the sweep sees the game's own statics
+    private static bool IsGrowable(Type type) =>
+        type.IsGenericType && type.GetGenericTypeDefinition() is var d
+        && (d == typeof(List<>) || d == typeof(HashSet<>) || d == typeof(Dictionary<,>) || d == typeof(Queue<>) || d == typeof(Stack<>)
+            || d.Namespace == typeof(ConcurrentDictionary<,>).Namespace);
 
-        GameState.ResetForNewRun();
-        try
-        {
-            var fresh = fields.Select(f => f.GetValue(null)).ToList();
-            var cannotChange = new List<string>();
-            for (int i = 0; i < fields.Count; i++)
-            {
-                if (Dirty(fields[i].FieldType, fresh[i], out var dirty)) fields[i].SetValue(null, dirty);
-                else cannotChange.Add(Name(fields[i]));
-            }
-            GameState.ResetForNewRun();
-            var kept = fields.Where((f, i) => !Equals(f.GetValue(null), fresh[i])).Select(Name).ToList();
-            Assert.True(kept.Count == 0, "not reset for a new run (add it to GameState, or to the list above with the reason): " + string.Join(", ", kept));
-            Assert.True(cannotChange.Count == 0, "no way to change these to check them: " + string.Join(", ", cannotChange));
-        }
-        finally
-        {
-            GameState.ResetForNewRun();
-        }
-    }
+    private static bool Listed(string name) => ProcessWide.Keys.Concat(Tables).Any(k => Covers(k, name));
+
+    private static bool Covers(string key, string name) =>
+        key == name || (key.EndsWith(".*", StringComparison.Ordinal) && name.StartsWith(key[..^1], StringComparison.Ordinal) && !name[(key.Length - 1)..].Contains('.'));
 
     private static string Name(FieldInfo f) => f.DeclaringType!.FullName + "." + f.Name;
-
-    // A value other than the given one, of the field's type.
-    private static bool Dirty(Type type, object? value, out object? dirty)
-    {
-        dirty = type switch
-        {
-            _ when type == typeof(bool) => !(bool)value!,
-            _ when type == typeof(int) => (int)value! + 7,
-            _ when type == typeof(long) => (long)value! + 7,
-            _ when type == typeof(float) => (float)value! + 7f,
-            _ when type == typeof(double) => (double)value! + 7d,
-            _ when type == typeof(string) => (string?)value + "dirty",
-            { IsEnum: true } => Enum.GetValues(type).Cast<object>().FirstOrDefault(v => !v.Equals(value)),
-            { IsClass: true, IsAbstract: false } => value is null ? RuntimeHelpers.GetUninitializedObject(type) : null,
-            _ => null,
-        };
-        return !Equals(dirty, value) && (dirty is not null || type.IsClass);
-    }
 }

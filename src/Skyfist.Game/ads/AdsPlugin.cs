@@ -41,17 +41,16 @@ public sealed class AdsPlugin : Component, IPlacementLoadListener, IPlacementSho
     private InterstitialAd? interstitial;
     private RewardedAd? rewardedAd;
 
-    private static string outputMessage = "";
-
     // Ad results must be handled on the main thread; anything that arrives elsewhere waits here for the next frame.
     private readonly Lock gate = new();
     private readonly List<Action> fromOtherThreads = new();
     private readonly List<Action> draining = new();
     private int mainThread = -1;
 
-    public static string OutputMessage { set => outputMessage = value ?? ""; }
+    /// <summary>Kept in the run's <see cref="GameState"/>.</summary>
+    public static string OutputMessage { set => GameState.Current.OutputMessage = value ?? ""; }
 
-    internal static string LastOutputMessage => outputMessage;
+    internal static string LastOutputMessage => GameState.Current.OutputMessage;
 
     internal InterstitialAd? CurrentInterstitial => interstitial;
 

@@ -9,7 +9,8 @@ namespace Skyfist.Game.Ads;
 /// </summary>
 public sealed class BannerController : Component
 {
-    public static BannerController? Instance;
+    /// <summary>The run's one controller (kept in its <see cref="GameState"/>).</summary>
+    public static BannerController? Instance { get => GameState.Current.Banner; set => GameState.Current.Banner = value; }
 
     public BannerView? bannerView;
     public BannerView? RectangleBannerView;

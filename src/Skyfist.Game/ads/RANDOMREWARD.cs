@@ -36,7 +36,6 @@ public sealed class RANDOMREWARD : Component
 
     // The shuffle's seed comes from the clock and the count of starts: each start shuffles anew, and
     // a run whose clock is set (a test, a recording and its replay) shuffles the same way every time.
-    private static int starts;
 
     /// <summary>Culture of the stored time text; null is the device's current culture.</summary>
     public CultureInfo? Culture { get; set; }
@@ -47,7 +46,7 @@ public sealed class RANDOMREWARD : Component
 
     protected override void OnFirstFrame()
     {
-        var random = new Random(ClockSeed(Now(), Interlocked.Increment(ref starts)));
+        var random = new Random(ClockSeed(Now(), ++GameState.Of(Runtime).RewardStarts));
         // A stable sort on one random key per amount: equal keys keep the editor order.
         MyRandomArray = (MyArray ?? Array.Empty<int>())
             .Select(amount => (key: random.Next(), amount))

@@ -30,8 +30,9 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
     protected override void OnFirstFrame()
     {
         LevelMarkers()?.AddIndicator(Transform, 0);
-        EnemyRoster.Add(Owner);
-        depthOffset = EnemyRoster.EnemyList.Count - 1;
+        var roster = EnemyRoster.Of(Runtime);
+        roster.Add(Owner);
+        depthOffset = roster.EnemyList.Count - 1;
         // Units starting in the same frame must all be on the list before the spread is worked out.
         CallLater(nameof(SetZSpread), 0.1f);
         if (randomizeValues) RandomizeValues();
@@ -43,7 +44,7 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
     /// <summary>Lines the units up in depth around 0, one capsule width apart, in the order they registered.</summary>
     public void SetZSpread()
     {
-        int n = EnemyRoster.EnemyList.Count;
+        int n = EnemyRoster.Of(Runtime).EnemyList.Count;
         float r = capsule?.Radius ?? 0f;
         float i = depthOffset;
         depthOffset = depthSpreadMultiplier * (2f * r * (i - (n - 1) * 0.5f));
@@ -138,7 +139,7 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
         isDead = true;
         unitAnimator?.SetBool("isDead", true);
         Move(System.Numerics.Vector3.Zero, 0f);
-        EnemyRoster.Remove(Owner);
+        EnemyRoster.Of(Runtime).Remove(Owner);
         Owner.Layer = Layers.Default;
         if (unitState == UNITSTATE.KNOCKDOWNGROUNDED) GroundHit();
         else unitAnimator?.SetTrigger("Death");

@@ -21,9 +21,6 @@ public sealed class ShopScreen : Component
     public const string BankedRewardKey = "ShopBankedCoins";
     public const string BankedVideoKey = "ShopBankedVideoCoins";
 
-    /// <summary>Set when the shop hands back to the menu: the menu then opens on the garage.</summary>
-    public static bool BackToGarage;
-
     public Label? CoinsText;
     public Label? MessageText;
 
@@ -79,7 +76,7 @@ public sealed class ShopScreen : Component
     /// <summary>Back to the menu, which opens on the garage.</summary>
     public void Back()
     {
-        BackToGarage = true;
+        GameState.Of(Runtime).BackToGarage = true;
         Runtime.LoadScene(GameScenes.MenuIndex);
     }
 

@@ -22,10 +22,11 @@ namespace Skyfist.Game.Level;
 /// </summary>
 public sealed class GamePlay : Component, IHashedState
 {
-    // Class-wide: the running controller, the level cash and how the player left the last level.
-    public static GamePlay? manager;
-    public static int Score;
-    public static bool NextButtonClicked;
+    // Class-wide for the run (its GameState): the running controller, the level cash and how the
+    // player left the last level.
+    public static GamePlay? manager { get => GameState.Current.Manager; set => GameState.Current.Manager = value; }
+    public static int Score { get => GameState.Current.Score; set => GameState.Current.Score = value; }
+    public static bool NextButtonClicked { get => GameState.Current.NextButtonClicked; set => GameState.Current.NextButtonClicked = value; }
 
     /// <summary>The level-content roots, L1 first; the scene's names for them below.</summary>
     private readonly SceneObject?[] roots = new SceneObject?[LevelData.RootCount];

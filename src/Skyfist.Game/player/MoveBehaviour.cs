@@ -29,10 +29,11 @@ public sealed class MoveBehaviour : GenericBehaviour
     public AudioSource? PlayerSource;
     public AudioClip? PunchSound, KickSound, DeathSound, HitSound, JumpSound, MoneySound, triggerSound;
 
-    // Strike windows and the hit-reaction gate, class-wide as the animations and hit-boxes share them.
-    public static bool IsFight;
-    public static bool IsFightKick;
-    public static bool PlayerHitb;
+    // Strike windows and the hit-reaction gate, class-wide for the run (its GameState) as the
+    // animations and hit-boxes share them.
+    public static bool IsFight { get => GameState.Current.IsFight; set => GameState.Current.IsFight = value; }
+    public static bool IsFightKick { get => GameState.Current.IsFightKick; set => GameState.Current.IsFightKick = value; }
+    public static bool PlayerHitb { get => GameState.Current.PlayerHitb; set => GameState.Current.PlayerHitb = value; }
 
     /// <summary>Counts the strike windows opened: a blow is one number, however many boxes it lands through.</summary>
     public int BlowCount { get; private set; }

@@ -34,7 +34,7 @@ public static class GamePlayScene
 
     public static void Build(Runtime rt)
     {
-        GameState.ResetForLevel();
+        GameState.ResetForLevel(rt);
         rt.CreateObject("Banners").AddComponent<BannerController>();
         City.Build(rt);
         WorldEdge.Build(rt);

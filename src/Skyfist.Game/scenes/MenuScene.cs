@@ -80,8 +80,9 @@ public static class MenuScene
 
         // Coming back through "next" opens on the level strip, back from the shop on the garage; any other start on the main menu.
         bool toLevels = GamePlay.NextButtonClicked;
-        bool toGarage = ShopScreen.BackToGarage && !toLevels;
-        ShopScreen.BackToGarage = false;
+        var state = GameState.Of(rt);
+        bool toGarage = state.BackToGarage && !toLevels;
+        state.BackToGarage = false;
 
         var canvas = Node(rt, "Canvas", null, r => r.Stretch());
         mm.MenuPnl = MainPanel(rt, canvas, mm);

@@ -38,7 +38,6 @@ public class BannerClearanceTests
     [Fact]
     public void TheWinPanelStepsAsideForTheLargeBannerAndBackWhenItGoes()
     {
-        BannerController.Instance = null;
         using var f = new LevelFixture(3);
         f.Gp.Desok();
         f.Seconds(0.5f); // the banners are made and loaded
@@ -56,6 +55,5 @@ public class BannerClearanceTests
         BannerController.Instance.HideRectangleBanner();
         f.Frames(1);
         Assert.Equal(home, card.Rect);
-        BannerController.Instance = null;
     }
 }

@@ -16,7 +16,6 @@ public class BannerControllerTests : IDisposable
 
     public BannerControllerTests()
     {
-        BannerController.Instance = null;
         var scenes = new SceneList()
             .Add(0, "Menu", rt => rt.CreateObject("Banners").AddComponent<BannerController>())
             .Add(1, "Other", rt => rt.CreateObject("Screen"));
@@ -25,7 +24,6 @@ public class BannerControllerTests : IDisposable
 
     public void Dispose()
     {
-        BannerController.Instance = null;
         t.Dispose();
     }
 

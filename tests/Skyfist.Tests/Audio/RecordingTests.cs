@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Skyfist.Game;
 using Skyfist.Engine.Audio;
 using Skyfist.Engine.Automation;
 using Skyfist.Game.Content;
@@ -38,7 +37,6 @@ public class RecordingTests
 
     private static byte[] Record(float music, float sound, out List<string> played)
     {
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         t.Runtime.Store.SetFloat("CurVol", music);
         t.Runtime.Store.SetFloat("Sound", sound);
@@ -48,7 +46,6 @@ public class RecordingTests
         int exit = new HeadlessHost(t.Runtime).RunScript(Script, TextWriter.Null);
         outlet.Dispose();
         played = t.Runtime.Audio.Recorder.Played.Select(p => p.Clip).ToList();
-        GameState.ResetForNewRun();
         Assert.Equal(HeadlessHost.ExitOk, exit);
         return File.ReadAllBytes(file);
     }

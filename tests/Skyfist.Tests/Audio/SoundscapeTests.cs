@@ -142,7 +142,6 @@ public class SoundscapeTests
     [Fact]
     public void ChangingScenesCrossfadesWithNoSilenceBetweenThem()
     {
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var tape = new Tape();
         t.Runtime.Audio.Mixer.AddOutlet(tape);
@@ -156,7 +155,6 @@ public class SoundscapeTests
             t.Runtime.LoadSceneNow(scene);
             t.Seconds(1.5f);
         }
-        GameState.ResetForNewRun();
 
         var s = tape.Samples;
         int frames = s.Count / 2, first = 0;

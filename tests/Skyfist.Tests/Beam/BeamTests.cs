@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Engine.Animation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
@@ -18,20 +17,8 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Beam;
 
 [Collection("Static game state")]
-public sealed class BeamTests : IDisposable
+public sealed class BeamTests
 {
-    public BeamTests()
-    {
-        EnemyRoster.Reset();
-        GameState.ResetForNewRun();
-    }
-
-    public void Dispose()
-    {
-        EnemyRoster.Reset();
-        GameState.ResetForNewRun();
-    }
-
     private sealed class Scene : IDisposable
     {
         public TestRuntime T = null!;

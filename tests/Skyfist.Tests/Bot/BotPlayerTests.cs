@@ -36,7 +36,6 @@ public sealed partial class BotPlayerTests
         string? folder = null;
         for (int run = 1; run <= 2; run++)
         {
-            GameState.ResetForNewRun();
             // The first run's folder is kept for the second, which removes it.
             var t = new TestRuntime(GameScenes.Create(), folder);
             folder = t.Folder;

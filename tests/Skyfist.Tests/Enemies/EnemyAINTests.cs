@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Platform.Combat;
@@ -13,20 +12,8 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Enemies;
 
 [Collection("Static game state")]
-public sealed class EnemyAINTests : IDisposable
+public sealed class EnemyAINTests
 {
-    public EnemyAINTests()
-    {
-        EnemyRoster.Reset();
-        GameState.ResetForNewRun();
-    }
-
-    public void Dispose()
-    {
-        EnemyRoster.Reset();
-        GameState.ResetForNewRun();
-    }
-
     /// <summary>A level controller with its off-screen arrows, a hero, ground and tactical units.</summary>
     private sealed class Level : IDisposable
     {

@@ -1,4 +1,3 @@
-using Skyfist.Game;
 using Skyfist.Engine.Automation;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
@@ -12,13 +11,11 @@ public class KeyboardPlayTests
 {
     private static (int exit, string[] lines) Run(string script)
     {
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var host = new HeadlessHost(t.Runtime);
         host.LoadFirstScene();
         var output = new StringWriter();
         int exit = host.RunScript(script, output);
-        GameState.ResetForNewRun();
         return (exit, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 

@@ -64,7 +64,6 @@ public sealed class LevelCardTests
     [InlineData(21)]
     public void WonLevelsCarryATickAndTheNewestTakesDarkCaptions(int unlocked)
     {
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         t.Runtime.Store.SetInt(StoreKeys.First, 1);
         t.Runtime.Store.SetInt(StoreKeys.TotalUnlockLevels, unlocked);
@@ -86,7 +85,6 @@ public sealed class LevelCardTests
             // The mission icon is drawn in the captions' ink, so it reads on the bright card too.
             Assert.Equal(ink, FindChild(card, "MissionIcon").GetComponent<IconImage>()!.Color);
         }
-        GameState.ResetForNewRun();
     }
 
     private static SceneObject FindChild(SceneObject o, string name) =>

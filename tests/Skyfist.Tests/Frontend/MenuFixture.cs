@@ -1,4 +1,3 @@
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
 using Skyfist.Engine.Storage;
@@ -21,13 +20,12 @@ public sealed class MenuFixture : IDisposable
 
     public MenuFixture(Action<Store>? store = null, bool cameThroughNext = false, int charIndex = 0, int characters = 4)
     {
-        GameState.ResetForNewRun();
-        GamePlay.NextButtonClicked = cameThroughNext;
         var scenes = new SceneList()
             .Add(0, "Menu", rt => Build(rt, charIndex, characters))
             .Add(2, "GamePlay", rt => rt.CreateObject("LevelContent"))
             .Add(3, "Shop", rt => rt.CreateObject("ShopContent"));
         T = new TestRuntime(scenes);
+        GamePlay.NextButtonClicked = cameThroughNext;
         if (store is not null) store(T.Runtime.Store);
         T.Runtime.LoadSceneNow("Menu");
         Mm = T.Runtime.FindFirst<MenuManager>()!;
@@ -67,6 +65,5 @@ public sealed class MenuFixture : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        GameState.ResetForNewRun();
     }
 }

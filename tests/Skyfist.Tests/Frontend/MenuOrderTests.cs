@@ -1,6 +1,5 @@
 using Skyfist.Engine.Core;
 using Skyfist.Engine.UI;
-using Skyfist.Game;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Support;
@@ -15,7 +14,6 @@ public sealed class MenuOrderTests : IDisposable
 
     public MenuOrderTests()
     {
-        GameState.ResetForNewRun();
         t = new TestRuntime(GameScenes.Create());
         Rt.Store.SetInt("First", 1);
         Rt.LoadSceneNow(GameScenes.Menu);
@@ -29,7 +27,6 @@ public sealed class MenuOrderTests : IDisposable
     public void Dispose()
     {
         t.Dispose();
-        GameState.ResetForNewRun();
     }
 
     private void Press(string button)

@@ -19,14 +19,12 @@ public sealed class MenuSceneTests : IDisposable
 
     public MenuSceneTests()
     {
-        GameState.ResetForNewRun();
         t = new TestRuntime(GameScenes.Create());
     }
 
     public void Dispose()
     {
         t.Dispose();
-        GameState.ResetForNewRun();
     }
 
     private Runtime Rt => t.Runtime;

@@ -1,7 +1,6 @@
 using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.UI;
-using Skyfist.Game;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Support;
@@ -32,7 +31,6 @@ public class ScreenWalkTests
         // Pictures need a window; the walk's checks do not.
         var walk = File.ReadAllLines(WalkFile());
         var script = string.Join('\n', walk.Where(l => !l.StartsWith("screenshot ", StringComparison.Ordinal)));
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         // The walk sets an option the way the options screen does, which saves it.
         Skyfist.Engine.App.Options.Load(t.Folder, t.Runtime.Log);
@@ -40,7 +38,6 @@ public class ScreenWalkTests
         host.LoadFirstScene();
         var output = new StringWriter();
         int exit = host.RunScript(script, output);
-        GameState.ResetForNewRun();
         Skyfist.Engine.App.Options.ResetToDefaults();
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(exit == 0, string.Join('\n', lines.Where(l => l.StartsWith("FAIL", StringComparison.Ordinal))));
@@ -73,14 +70,12 @@ public class ScreenWalkTests
             expect BannerController.Instance.RectangleBannerrBool == true
             uicheck
             """;
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         t.Runtime.UI.SetWindowSize(width, height);
         var host = new HeadlessHost(t.Runtime);
         host.LoadFirstScene();
         var output = new StringWriter();
         int exit = host.RunScript(script, output);
-        GameState.ResetForNewRun();
         Assert.True(exit == 0, output.ToString());
         Assert.Equal(new System.Numerics.Vector2(width, height), t.Runtime.UI.Canvas.WindowSize);
     }
@@ -88,7 +83,6 @@ public class ScreenWalkTests
     [Fact]
     public void AButtonPlantedOverAnotherInTheGarageFailsTheCheck()
     {
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var rt = t.Runtime;
         rt.Store.SetInt("First", 1);
@@ -108,6 +102,5 @@ public class ScreenWalkTests
         t.Frames(1);
         UiLayoutCheck.Find(rt.UI, faults);
         Assert.Contains(faults, f => f.Kind == UiLayoutFaultKind.Overlap && f.First.Name == "SelectButton" && f.Second!.Name == "UnlockButton");
-        GameState.ResetForNewRun();
     }
 }

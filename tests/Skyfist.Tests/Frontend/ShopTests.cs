@@ -1,7 +1,7 @@
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Storage;
 using Skyfist.Engine.UI;
+using Skyfist.Game;
 using Skyfist.Game.Content;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
@@ -18,19 +18,9 @@ public sealed class ShopTests : IDisposable
 {
     private readonly TestRuntime t;
 
-    public ShopTests()
-    {
-        GameState.ResetForNewRun();
-        ShopScreen.BackToGarage = false;
-        t = new TestRuntime(GameScenes.Create());
-    }
+    public ShopTests() => t = new TestRuntime(GameScenes.Create());
 
-    public void Dispose()
-    {
-        t.Dispose();
-        ShopScreen.BackToGarage = false;
-        GameState.ResetForNewRun();
-    }
+    public void Dispose() => t.Dispose();
 
     private Runtime Rt => t.Runtime;
     private Store Store => t.Runtime.Store;
@@ -153,7 +143,7 @@ public sealed class ShopTests : IDisposable
         var mm = Rt.FindFirst<MenuManager>()!;
         Assert.True(mm.GarageSelectionPanel!.ActiveSelf);
         Assert.False(mm.MenuPnl!.ActiveSelf);
-        Assert.False(ShopScreen.BackToGarage);
+        Assert.False(GameState.Of(Rt).BackToGarage);
 
         // The shop's unlock is the garage's: stepping to the hero offers "select", not "unlock".
         mm.NextAndPRevoius(1);

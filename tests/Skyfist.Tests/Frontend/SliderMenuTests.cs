@@ -19,9 +19,8 @@ public class SliderMenuTests
     {
         public Strip(int thumbnails = 20, int? unlocked = null, bool cameThroughNext = false, bool desktop = false)
         {
-            GameState.ResetForNewRun();
-            GamePlay.NextButtonClicked = cameThroughNext;
             T = new TestRuntime(new SceneList().Add(0, "Menu", rt => Build(rt, thumbnails, desktop)));
+            GamePlay.NextButtonClicked = cameThroughNext;
             T.Runtime.Store.SetInt(StoreKeys.First, 1);
             if (unlocked is int u) T.Runtime.Store.SetInt(StoreKeys.TotalUnlockLevels, u);
             T.Runtime.LoadSceneNow("Menu");
@@ -77,7 +76,6 @@ public class SliderMenuTests
         public void Dispose()
         {
             T.Dispose();
-            GameState.ResetForNewRun();
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Game.Level;
 using Skyfist.Engine.Input;
 using Skyfist.Game.Scenes;
@@ -14,7 +13,6 @@ public class RecordingTests
     /// <summary>Plays level 3 from its start with scripted controls, recording it; returns the recording and the final hash.</summary>
     private static (string text, string hash) Record(int frames)
     {
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var rt = t.Runtime;
         rt.Store.SetInt("Tutorial", 1);
@@ -39,7 +37,6 @@ public class RecordingTests
 
     private static string Replay(string text)
     {
-        GameState.ResetForNewRun();
         var replay = InputReplay.Parse(text, LevelTable.LevelCount);
         using var t = new TestRuntime(GameScenes.Create());
         var rt = t.Runtime;

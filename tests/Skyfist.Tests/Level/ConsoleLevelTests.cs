@@ -1,4 +1,3 @@
-using Skyfist.Game;
 using Skyfist.Engine.Automation;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Support;
@@ -11,7 +10,6 @@ public class ConsoleLevelTests
     [Fact]
     public void TheConsoleRunsALevelHeadlessAndReadsItsRow()
     {
-        GameState.ResetForNewRun();
         using var t = new TestRuntime(GameScenes.Create());
         var output = new StringWriter();
         int exit = new HeadlessHost(t.Runtime).RunScript("""
@@ -23,7 +21,6 @@ public class ConsoleLevelTests
             get GamePlay.DiscriptionText.text
             expect GamePlay.Fly.active == true
             """, output);
-        GameState.ResetForNewRun();
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(0, exit);
         Assert.Equal("ok", lines[0]);

@@ -11,7 +11,6 @@ public sealed class LevelFixture : IDisposable
 {
     public LevelFixture(int level, int tutorial = 1, Action<Skyfist.Engine.Storage.Store>? store = null)
     {
-        GameState.ResetForNewRun();
         T = new TestRuntime(GameScenes.Create());
         Store.SetInt(StoreKeys.LevelNumber, level);
         Store.SetInt(StoreKeys.Tutorial, tutorial);
@@ -63,6 +62,5 @@ public sealed class LevelFixture : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        GameState.ResetForNewRun();
     }
 }

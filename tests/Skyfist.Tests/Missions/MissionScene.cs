@@ -30,7 +30,6 @@ internal sealed class MissionScene : IDisposable
 
     public MissionScene(LevelRootData data, int levelNumber = 0)
     {
-        GameState.ResetForNewRun();
         T = TestRuntime.WithScene(rt =>
         {
             rt.Store.SetInt(StoreKeys.LevelNumber, levelNumber);
@@ -109,6 +108,5 @@ internal sealed class MissionScene : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        GameState.ResetForNewRun();
     }
 }

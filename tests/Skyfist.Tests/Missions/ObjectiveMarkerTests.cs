@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Level;
@@ -43,7 +42,6 @@ public sealed class ObjectiveMarkerTests
     [Fact]
     public void WithoutALevelControllerAnObjectiveOnlyLogs()
     {
-        GameState.ResetForNewRun();
         using var t = TestRuntime.WithScene(rt => rt.CreateObject("Objective").AddComponent<IndicatorScript>());
         t.Frames(2);
         Assert.Contains(t.Runtime.Log.Lines, l => l.Contains("gets no arrow", StringComparison.Ordinal));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Game.Enemies;
@@ -13,20 +12,8 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Player;
 
 [Collection("Static game state")]
-public sealed class SlamKillTests : IDisposable
+public sealed class SlamKillTests
 {
-    public SlamKillTests()
-    {
-        EnemyRoster.Reset();
-        GameState.ResetForNewRun();
-    }
-
-    public void Dispose()
-    {
-        EnemyRoster.Reset();
-        GameState.ResetForNewRun();
-    }
-
     [Fact]
     public void TheSlamVolumeKillsTacticalEnemiesOnlyAndLogsSolidContacts()
     {

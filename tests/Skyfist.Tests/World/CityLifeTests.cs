@@ -22,14 +22,12 @@ public sealed class CityLifeTests : IDisposable
 
     public CityLifeTests()
     {
-        GameState.ResetForNewRun();
         t = new TestRuntime(GameScenes.Create());
     }
 
     public void Dispose()
     {
         t.Dispose();
-        GameState.ResetForNewRun();
     }
 
     [Fact]

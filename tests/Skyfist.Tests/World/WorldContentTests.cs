@@ -21,18 +21,7 @@ public sealed class WorldContentTests : IDisposable
 {
     private TestRuntime? t;
 
-    public WorldContentTests()
-    {
-        EnemyRoster.Reset();
-        GameState.ResetForNewRun();
-    }
-
-    public void Dispose()
-    {
-        t?.Dispose();
-        EnemyRoster.Reset();
-        GameState.ResetForNewRun();
-    }
+    public void Dispose() => t?.Dispose();
 
     private GamePlay Load(int level)
     {

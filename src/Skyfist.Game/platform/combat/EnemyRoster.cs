@@ -9,43 +9,69 @@ public interface ITacticalUnit
 }
 
 /// <summary>
-/// The living enemy units, class-wide, in the order they registered. When one leaves, the roster
-/// deals the tactics out again: the first <see cref="MaxAttackers"/> engage, the rest keep a medium
-/// distance. Objects left over from an earlier scene (or another runtime) are dropped when a new one
-/// registers.
+/// The living enemy units, class-wide for the run, in the order they registered (each runtime has
+/// its own <see cref="UnitRoster"/>, reached here through the unit's runtime or the thread's run).
+/// When one leaves, the roster deals the tactics out again: the first <see cref="MaxAttackers"/>
+/// engage, the rest keep a medium distance.
 /// </summary>
 public static class EnemyRoster
 {
     public const int DefaultMaxAttackers = 2;
 
-    public static readonly List<SceneObject> EnemyList = new();
+    /// <summary>The roster of <paramref name="runtime"/>'s run.</summary>
+    public static UnitRoster Of(Runtime runtime) => runtime.State.Part<UnitRoster>();
+
+    private static UnitRoster Current => Of(Runtime.Current
+        ?? throw new InvalidOperationException("no run on this thread: the enemy roster belongs to a runtime"));
+
+    private static UnitRoster For(SceneObject enemy) => enemy.Runtime is { } runtime ? Of(runtime) : Current;
+
+    public static List<SceneObject> EnemyList => Current.EnemyList;
 
     /// <summary>How many units may attack at once.</summary>
-    public static int MaxAttackers = DefaultMaxAttackers;
+    public static int MaxAttackers { get => Current.MaxAttackers; set => Current.MaxAttackers = value; }
 
-    public static int Count => EnemyList.Count;
+    public static int Count => Current.EnemyList.Count;
 
-    /// <summary>Appends a unit (once); returns its index in the list.</summary>
+    /// <summary>Appends a unit (once) to its run's roster; returns its index in the list.</summary>
     public static int Add(SceneObject enemy)
     {
         ArgumentNullException.ThrowIfNull(enemy);
-        var runtime = enemy.Runtime;
-        EnemyList.RemoveAll(o => o.IsDestroyed || o.Runtime is null || o.Runtime != runtime);
+        return For(enemy).Add(enemy);
+    }
+
+    /// <summary>Takes a unit out and deals the tactics out again to those left.</summary>
+    public static void Remove(SceneObject enemy) => For(enemy).Remove(enemy);
+
+    public static void AssignTactics() => Current.AssignTactics();
+}
+
+/// <summary>One run's enemy roster (see <see cref="EnemyRoster"/>).</summary>
+public sealed class UnitRoster
+{
+    public readonly List<SceneObject> EnemyList = new();
+
+    /// <summary>How many units may attack at once.</summary>
+    public int MaxAttackers = EnemyRoster.DefaultMaxAttackers;
+
+    /// <summary>Appends a unit (once); returns its index in the list. Units of an earlier scene are dropped.</summary>
+    public int Add(SceneObject enemy)
+    {
+        EnemyList.RemoveAll(static o => o.IsDestroyed);
         int index = EnemyList.IndexOf(enemy);
         if (index >= 0) return index;
         EnemyList.Add(enemy);
         return EnemyList.Count - 1;
     }
 
-    /// <summary>Takes a unit out and deals the tactics out again to those left.</summary>
-    public static void Remove(SceneObject enemy)
+    public void Remove(SceneObject enemy)
     {
         EnemyList.Remove(enemy);
         AssignTactics();
     }
 
     /// <summary>ENGAGE for the first <see cref="MaxAttackers"/> units of the list, KEEPMEDIUMDISTANCE for the others.</summary>
-    public static void AssignTactics()
+    public void AssignTactics()
     {
         // A destroyed unit must not hold an attacker's place.
         EnemyList.RemoveAll(static o => o.IsDestroyed);
@@ -58,10 +84,10 @@ public static class EnemyRoster
         }
     }
 
-    /// <summary>Empty list and the default number of attackers (tests, and a fresh start).</summary>
-    public static void Reset()
+    /// <summary>Empty list and the default number of attackers (a level starts from it).</summary>
+    public void Reset()
     {
         EnemyList.Clear();
-        MaxAttackers = DefaultMaxAttackers;
+        MaxAttackers = EnemyRoster.DefaultMaxAttackers;
     }
 }

@@ -5,8 +5,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Platform.Combat;
 
-[Collection("Static game state")]
-public sealed class EnemyRosterTests : IDisposable
+public sealed class EnemyRosterTests
 {
     private sealed class TacticProbe : Component, ITacticalUnit
     {
@@ -14,10 +13,6 @@ public sealed class EnemyRosterTests : IDisposable
 
         public void SetEnemyTactic(ENEMYTACTIC tactic) => Tactic = tactic;
     }
-
-    public EnemyRosterTests() => EnemyRoster.Reset();
-
-    public void Dispose() => EnemyRoster.Reset();
 
     private static (TestRuntime t, List<TacticProbe> units) Make(int count)
     {
@@ -77,16 +72,22 @@ public sealed class EnemyRosterTests : IDisposable
     }
 
     [Fact]
-    public void UnitsOfAnEarlierSceneAreDroppedWhenANewOneRegisters()
+    public void EachRunKeepsItsOwnRosterAndUnitsOfAnEarlierSceneAreDroppedWhenANewOneRegisters()
     {
-        var (old, _) = Make(3);
+        var (old, oldUnits) = Make(3);
         using (old)
         {
             var (t, units) = Make(1);
             using (t)
             {
-                Assert.Equal(new[] { units[0].Owner }, EnemyRoster.EnemyList);
+                Assert.Equal(new[] { units[0].Owner }, EnemyRoster.Of(t.Runtime).EnemyList);
+                Assert.Equal(oldUnits.Select(u => u.Owner), EnemyRoster.Of(old.Runtime).EnemyList);
             }
+
+            // The scene built again: its first unit to register finds the last scene's gone.
+            old.Runtime.LoadSceneNow("Test");
+            EnemyRoster.Add(oldUnits[3].Owner);
+            Assert.Equal(new[] { oldUnits[3].Owner }, EnemyRoster.Of(old.Runtime).EnemyList);
         }
     }
 }
