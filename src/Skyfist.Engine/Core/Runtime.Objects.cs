@@ -33,28 +33,29 @@ public sealed partial class Runtime
 
     private readonly Dictionary<SceneObject, List<Spawned>> spawned = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>A copy placed by <see cref="Spawn"/> and the bursts in it.</summary>
-    private sealed class Spawned(SceneObject root, Rendering.ParticleEffect[] effects)
+    /// <summary>A copy placed by <see cref="Spawn"/> and the parts in it that play.</summary>
+    private sealed class Spawned(SceneObject root, Rendering.IReplayable[] parts)
     {
         public readonly SceneObject Root = root;
-        public readonly Rendering.ParticleEffect[] Effects = effects;
+        public readonly Rendering.IReplayable[] Parts = parts;
 
         public bool PlayedOut
         {
             get
             {
-                foreach (var e in Effects)
-                    if (e.IsPlaying) return false;
+                foreach (var p in Parts)
+                    if (!p.PlayedOut) return false;
                 return true;
             }
         }
     }
 
     /// <summary>
-    /// Places a copy of an effect template (bursts of particles, on its root or its children) under
-    /// <paramref name="parent"/>. Its bursts stay in the scene once played out, drawing nothing, and a
-    /// played-out copy of the same template under the same parent is placed and played again instead
-    /// of a new one: a blow's sparks or a pickup's burst cost nothing once the effect has been seen.
+    /// Places a copy of an effect template (bursts of particles and flashes, <see cref="Rendering.IReplayable"/>,
+    /// on its root or its children) under <paramref name="parent"/>. Its parts stay in the scene once
+    /// played out, drawing nothing, and a played-out copy of the same template under the same parent
+    /// is placed and played again instead of a new one: a blow's sparks or a pickup's burst cost
+    /// nothing once the effect has been seen.
     /// The copy belongs to the scene: a load takes it with the rest.
     /// </summary>
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
@@ -71,8 +72,7 @@ public sealed partial class Runtime
             if (!ReferenceEquals(c.Root.Parent, parent) || !c.Root.ActiveSelf || !c.PlayedOut) continue;
             c.Root.Transform.Position = position;
             c.Root.Transform.Rotation = rotation;
-            foreach (var e in c.Effects)
-                if (e.PlayOnEnable && e.IsLive) e.Play();
+            foreach (var p in c.Parts) p.Replay();
             return c.Root;
         }
         return AddSpawned(copies, template, position, rotation, parent).Root;
@@ -94,17 +94,17 @@ public sealed partial class Runtime
         for (; have < count; have++)
         {
             var spare = AddSpawned(copies, template, template.Transform.Position, template.Transform.Rotation, parent);
-            foreach (var e in spare.Effects) e.Rest();
+            foreach (var p in spare.Parts) p.Rest();
         }
     }
 
     private Spawned AddSpawned(List<Spawned> copies, SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent)
     {
         var copy = Instantiate(template, position, rotation, parent);
-        var effects = new List<Rendering.ParticleEffect>();
-        copy.GetComponentsInChildren(effects, includeInactive: true);
-        foreach (var e in effects) e.Pooled = true;
-        var added = new Spawned(copy, effects.ToArray());
+        var parts = new List<Rendering.IReplayable>();
+        copy.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var p in parts) p.Kept = true;
+        var added = new Spawned(copy, parts.ToArray());
         copies.Add(added);
         return added;
     }

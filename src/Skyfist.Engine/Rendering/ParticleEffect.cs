@@ -30,7 +30,7 @@ public struct Particle
 /// fixed array of <see cref="MaxParticles"/>; the renderer reads <see cref="Particles"/> and draws each
 /// as a camera-facing square of its size and colour.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IReplayable
 {
     private Particle[]? particles;
     private int count;
@@ -103,6 +103,15 @@ public sealed class ParticleEffect : Component
     /// <summary>Set on a copy placed by <see cref="Runtime.Spawn"/>: it stays when done, to be played again.</summary>
     internal bool Pooled { get; set; }
 
+    bool IReplayable.Kept { set => Pooled = value; }
+
+    bool IReplayable.PlayedOut => !playing;
+
+    void IReplayable.Replay()
+    {
+        if (PlayOnEnable && IsLive) Play();
+    }
+
     /// <summary>Random seed; 0 gives every play its own.</summary>
     public int Seed { get; set; }
 
@@ -131,7 +140,7 @@ public sealed class ParticleEffect : Component
     }
 
     /// <summary>A spare copy at rest: its particles' room made, nothing alive, not playing.</summary>
-    internal void Rest()
+    public void Rest()
     {
         int capacity = Math.Max(1, MaxParticles);
         if (particles is null || particles.Length != capacity) particles = new Particle[capacity];

@@ -34,6 +34,9 @@ public sealed class BeamMovement : Component
     private readonly RaycastHit[] hits = new RaycastHit[8];
     private SceneObject? sweptSoldier;
 
+    // A beam is sent again once it has gone off: each flight strikes its soldiers anew.
+    protected override void OnEnabled() => sweptSoldier = null;
+
     protected override void OnFrame()
     {
         var forward = Transform.Forward;
@@ -89,8 +92,11 @@ public sealed class BeamMovement : Component
 
     private void Strike(EnemyAIN unit, Vector3 point)
     {
-        if (Impact(ImapctParticle, point) is { } copy)
+        // Stuck to the soldier as it falls: a copy of its own (a soldier falls once).
+        if (ImapctParticle is { } template)
         {
+            var copy = Runtime.Instantiate(template, point, template.Transform.Rotation);
+            copy.SetActive(true);
             ImapctParticleTemp = copy;
             copy.SetParent(unit.Owner, keepWorld: true);
         }
@@ -99,20 +105,13 @@ public sealed class BeamMovement : Component
 
     private void Miss(Vector3 point, Vector3 normal)
     {
-        MissImpact = Impact(MissParticle ?? ImapctParticle, point);
+        var template = MissParticle ?? ImapctParticle;
+        // The marks of misses are kept and placed again once faded.
+        MissImpact = template is null ? null : Runtime.Spawn(template, point, template.Transform.Rotation);
         // Its up turned out of the surface, so a scorch lies flat on the wall or the road.
         if (MissImpact is not null && MissParticle is not null && normal.LengthSquared() > 1e-6f)
             MissImpact.Transform.Rotation = FromUp(Vector3.Normalize(normal));
         Owner.SetActive(false);
-    }
-
-    private SceneObject? Impact(SceneObject? template, Vector3 point)
-    {
-        if (template is null) return null;
-        var copy = Runtime.Instantiate(template, point, template.Transform.Rotation);
-        copy.SetActive(true);
-        copy.Transform.Position = point;
-        return copy;
     }
 
     private static Quaternion FromUp(Vector3 normal)

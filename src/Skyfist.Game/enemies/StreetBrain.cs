@@ -106,6 +106,14 @@ public abstract class StreetBrain : Component, ILockOnTarget
         if (StartHealth <= 0) StartHealth = Math.Max(1, Health);
         Bar ??= HealthBar.Of(Owner);
         Bar.Show(false, Health, StartHealth);
+        // The fists join the physics world now and are put away until the first swing, which then
+        // costs nothing; a swing only switches them on.
+        foreach (var fist in AttackCollider)
+        {
+            if (fist is not { ActiveSelf: false }) continue;
+            fist.SetActive(true);
+            fist.SetActive(false);
+        }
     }
 
     protected override void OnDisabled()

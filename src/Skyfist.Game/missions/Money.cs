@@ -13,7 +13,7 @@ public sealed class Money : Component
 {
     public MoveBehaviour? MoveBehaviourScript;
 
-    /// <summary>The cash burst, copied 2 m above this object at every pickup.</summary>
+    /// <summary>The cash burst, placed 2 m above this object at every pickup (a copy kept and thrown again).</summary>
     public ParticleEffect? PS;
 
     public static readonly Vector3 BurstOffset = new(0, 2, 0);
@@ -25,7 +25,7 @@ public sealed class Money : Component
         var cash = other.Owner;
         if (!cash.CompareTag("Money")) return;
         GamePlay.Score += Objectives.Payment;
-        if (PS is not null) Runtime.Instantiate(PS.Owner, Transform.Position + BurstOffset, Transform.Rotation);
+        if (PS is not null) Runtime.Spawn(PS.Owner, Transform.Position + BurstOffset, Transform.Rotation);
         cash.GetComponent<MinimapMarker>()?.HideItem();
         Runtime.Destroy(cash);
         MoveBehaviourScript?.MoneySoundE();

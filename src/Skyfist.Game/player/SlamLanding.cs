@@ -14,7 +14,7 @@ public sealed class SlamLanding : Component
     /// <summary>The slam volume, off between landings.</summary>
     public SlamKill? Volume;
 
-    /// <summary>The ring spread on the ground at each slam (copied, then left to fade).</summary>
+    /// <summary>The ring spread on the ground at each slam (a copy that fades, kept to be spread again).</summary>
     public SceneObject? Shockwave;
 
     /// <summary>A landing slams after at least this long in the air, coming down at least this fast (m/s).</summary>
@@ -38,6 +38,7 @@ public sealed class SlamLanding : Component
         unit = GetComponent<PlayerCombatUnit>();
         fly = GetComponent<FlyBehaviour>();
         Volume?.Owner.SetActive(false);
+        if (Shockwave is not null) Runtime.Reserve(Shockwave, 2);
     }
 
     protected override void OnFrame()
@@ -77,6 +78,6 @@ public sealed class SlamLanding : Component
         Slams++;
         offAt = Time.Time + PulseSeconds;
         Volume?.Owner.SetActive(true);
-        if (Shockwave is not null) Runtime.Instantiate(Shockwave, at + new Vector3(0f, 0.06f, 0f), Quaternion.Identity).SetActive(true);
+        if (Shockwave is not null) Runtime.Spawn(Shockwave, at + new Vector3(0f, 0.06f, 0f), Quaternion.Identity);
     }
 }

@@ -62,10 +62,11 @@ public sealed class BeamTests
     }
 
     [Fact]
-    public void EachReleaseSendsANewBeamFromThePointAndSwitchesThePreviousOneOff()
+    public void EachReleaseSendsTheBeamFromThePointAgainAndSwitchesTheOneOutOff()
     {
         using var s = Build();
         var first = s.Launch();
+        int objects = s.T.Runtime.Objects.Count;
         Assert.False(s.FirstBeam.ActiveSelf);
         Assert.True(first.Owner.ActiveInHierarchy);
         Assert.NotSame(s.Manager.StartBeam2, first.Owner);
@@ -73,11 +74,14 @@ public sealed class BeamTests
         Assert.True(MathF.Abs(Quaternion.Dot(s.Release.Transform.Rotation, first.Transform.Rotation)) > 0.9999f);
 
         s.T.Frames(5);
+        Assert.NotEqual(s.Release.Transform.Position, first.Transform.Position);
+        // One beam is out at a time: the one out goes off and leaves the point again, no new one made.
         var second = s.Launch();
-        Assert.False(first.Owner.ActiveSelf);
+        Assert.Same(first.Owner, second.Owner);
         Assert.True(second.Owner.ActiveSelf);
         Assert.Same(second.Owner, s.Manager.StartBeam);
         Assert.Equal(s.Release.Transform.Position, second.Transform.Position);
+        Assert.Equal(objects, s.T.Runtime.Objects.Count);
         // The template is never switched off or moved.
         Assert.True(s.Manager.StartBeam2!.ActiveSelf);
     }

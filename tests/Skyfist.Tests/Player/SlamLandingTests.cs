@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Rendering;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Player;
@@ -35,7 +36,8 @@ public sealed class SlamLandingTests
         for (int i = 0; i < 90; i++)
         {
             f.Frames(1);
-            ringSeen |= f.Rt.FindByName("SlamRing") is not null;
+            // Spare rings wait with the level; a slam throws one.
+            ringSeen |= f.Rt.Objects.Any(o => o.Name == "SlamRing" && o.GetComponent<ParticleEffect>() is { IsPlaying: true });
         }
 
         Assert.Equal(slams, near.isDead);

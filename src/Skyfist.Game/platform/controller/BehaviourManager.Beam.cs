@@ -28,7 +28,26 @@ public partial class BehaviourManager
         StartBeam?.SetActive(false);
         if (StartBeam2 is null || BeamRelaeasePoint is null) return;
         var from = BeamRelaeasePoint.Transform;
-        StartBeam = Runtime.Instantiate(StartBeam2, from.Position, BeamAim?.Invoke(Runtime, from.Position, from.Rotation) ?? from.Rotation);
+        var rotation = BeamAim?.Invoke(Runtime, from.Position, from.Rotation) ?? from.Rotation;
+        // One beam is out at a time: the copy that went off leaves again, rather than a new one each shot.
+        if (beamCopy is { IsDestroyed: false } again && !again.ActiveSelf && again.Parent is null)
+        {
+            again.Transform.Position = from.Position;
+            again.Transform.Rotation = rotation;
+            again.SetActive(true);
+            StartBeam = again;
+        }
+        else StartBeam = beamCopy = Runtime.Instantiate(StartBeam2, from.Position, rotation);
+    }
+
+    private SceneObject? beamCopy;
+
+    // The beam's copy is made with the level and put away: the first shot sends it instead of making one.
+    protected override void OnFirstFrame()
+    {
+        if (StartBeam2 is null || beamCopy is not null) return;
+        beamCopy = Runtime.Instantiate(StartBeam2, Transform.Position, Transform.Rotation);
+        beamCopy.SetActive(false);
     }
 
     private Animator? HeroAnimator
