@@ -29,6 +29,7 @@ public abstract class Collider : Component
     internal RigidBodyShape? shape;
     internal RigidBodyShape? primitive;
     internal int layer;
+    // Places in the world's lists, set by ColliderRegistry alone; the count of trigger pairs, by TriggerTracker alone.
     internal int listIndex = -1;
     internal int triggerIndex = -1;
     internal int partIndex = -1;

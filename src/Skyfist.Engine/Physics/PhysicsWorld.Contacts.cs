@@ -1,6 +1,4 @@
 using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyfist.Engine.Core;
@@ -10,40 +8,12 @@ namespace Skyfist.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private enum EventKind : byte { TriggerEnter, TriggerExit, TriggerExitOne, Collision }
+    /// <summary>A collision hook call waiting for the dispatch.</summary>
+    private readonly record struct PendingCollision(Collider A, Collider B, int ContactStart, int ContactCount, Vector3 RelativeVelocity);
 
-    /// <summary>A contact hook call waiting for the dispatch. For <see cref="EventKind.TriggerExitOne"/> only A hears of B.</summary>
-    private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, int ContactStart, int ContactCount, Vector3 RelativeVelocity);
-
-    private readonly struct TriggerPair : IEquatable<TriggerPair>
-    {
-        public readonly Collider A;
-        public readonly Collider B;
-
-        public TriggerPair(Collider x, Collider y)
-        {
-            if (x.Id < y.Id) { A = x; B = y; }
-            else { A = y; B = x; }
-        }
-
-        public bool Equals(TriggerPair other) => ReferenceEquals(A, other.A) && ReferenceEquals(B, other.B);
-
-        public override bool Equals(object? obj) => obj is TriggerPair p && Equals(p);
-
-        public override int GetHashCode() => (int)(A.Id * 0x9E3779B1L ^ B.Id);
-    }
-
-    private HashSet<TriggerPair> previousPairs = new();
-    private HashSet<TriggerPair> currentPairs = new();
-    // Sized for a crowd, so a hit-box switched off among many for the first time does not grow them.
-    private readonly List<TriggerPair> scratchPairs = new(64);
-    private readonly List<IDynamicTreeProxy> candidates = new(256);
-    private static readonly Comparison<IDynamicTreeProxy> ByShapeId = static (a, b) => ShapeIdOf(a).CompareTo(ShapeIdOf(b));
-    private static ulong ShapeIdOf(IDynamicTreeProxy proxy) => (proxy as Shape)?.ShapeId ?? 0;
     // The library reports new contacts in the order of its pair table, laid out anew in each process.
-    private static readonly Comparison<PendingEvent> ByColliders = static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id);
-    private readonly List<PendingEvent> events = new();
-    private readonly List<PendingEvent> collisions = new();
+    private static readonly Comparison<PendingCollision> ByColliders = static (x, y) => x.A.Id != y.A.Id ? x.A.Id.CompareTo(y.A.Id) : x.B.Id.CompareTo(y.B.Id);
+    private readonly List<PendingCollision> collisions = new();
     private ContactPoint[] contactPool = new ContactPoint[64];
     private int contactCount;
     private readonly Collision collision = new();
@@ -122,7 +92,7 @@ public sealed partial class PhysicsWorld
         if ((mask & ContactData.MaskContact2) != 0) AddContact(ref cd.Contact2, b1, b2);
         if ((mask & ContactData.MaskContact3) != 0) AddContact(ref cd.Contact3, b1, b2);
         Vector3 relative = b1.Velocity - b2.Velocity;
-        collisions.Add(new PendingEvent(EventKind.Collision, a, b, start, contactCount - start, relative));
+        collisions.Add(new PendingCollision(a, b, start, contactCount - start, relative));
     }
 
     private void AddContact(ref ContactData.Contact contact, Jitter2.Dynamics.RigidBody b1, Jitter2.Dynamics.RigidBody b2)
@@ -135,92 +105,12 @@ public sealed partial class PhysicsWorld
         contactPool[contactCount++] = new ContactPoint((Vector3)((p1 + p2) * 0.5f), -(Vector3)n, JVector.Dot(p2 - p1, n));
     }
 
-    // ---- triggers, found after the step ------------------------------------------------------
-
-    private void FindTriggerPairs()
-    {
-        var now = currentPairs;
-        var last = previousPairs;
-        now.Clear();
-        for (int i = 0; i < triggers.Count; i++)
-        {
-            var t = triggers[i];
-            var ts = t.shape;
-            if (ts is null) continue;
-            var tb = ts.RigidBody;
-            candidates.Clear();
-            var box = ts.WorldBoundingBox;
-            world.DynamicTree.Query(candidates, in box);
-            // The tree's shape, and so the order it answers in, differs from run to run.
-            candidates.Sort(ByShapeId);
-            for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates[k] is not RigidBodyShape s || s == ts) continue;
-                var sb = s.RigidBody;
-                if (sb == tb) continue;
-                var o = (sb.Tag as BodyTag)?.Find(s);
-                if (o is null || o.world != this) continue;
-                // Two triggers meet once, from the one with the smaller id.
-                if (o.IsTrigger && o.Id < t.Id) continue;
-                if (t.host is not null && t.host == o.host) continue;
-                if (tb.MotionType == MotionType.Static && sb.MotionType == MotionType.Static) continue;
-                if (!LayersCollide(t.layer, o.layer)) continue;
-                RigidBodyShape sa = ts;
-                JQuaternion oa = tb.Orientation, ob = sb.Orientation;
-                JVector pa = tb.Position, pb = sb.Position;
-                if (!NarrowPhase.Overlap(in sa, in s, in oa, in ob, in pa, in pb)) continue;
-                now.Add(new TriggerPair(t, o));
-            }
-        }
-        candidates.Clear();
-
-        foreach (var p in last)
-        {
-            if (now.Contains(p)) continue;
-            p.A.pairCount--;
-            p.B.pairCount--;
-            events.Add(new PendingEvent(EventKind.TriggerExit, p.A, p.B, 0, 0, default));
-        }
-        foreach (var p in now)
-        {
-            if (last.Contains(p)) continue;
-            p.A.pairCount++;
-            p.B.pairCount++;
-            events.Add(new PendingEvent(EventKind.TriggerEnter, p.A, p.B, 0, 0, default));
-        }
-        last.Clear();
-        // From here on the pairs of this step are the ones a leaving collider must end.
-        (previousPairs, currentPairs) = (now, last);
-    }
-
-    /// <summary>Sizes the pair sets and event lists for the colliders there are, so they do not grow in play as the hero reaches new triggers.</summary>
+    /// <summary>Sizes the trigger pairs and the contact news for the colliders there are, so they do not grow in play as the hero reaches new triggers.</summary>
     private void ReservePairs()
     {
-        // A pair always has a trigger in it, and few triggers touch more than two things at once.
-        int pairs = 2 * triggers.Count + 64;
-        previousPairs.EnsureCapacity(pairs);
-        currentPairs.EnsureCapacity(pairs);
-        if (events.Capacity < 2 * pairs) events.Capacity = 2 * pairs;
-        int begins = Math.Min(bodies.Count + 64, 1024);
+        triggerPairs.Reserve(registry.Triggers.Count);
+        int begins = Math.Min(registry.Bodies.Count + 64, 1024);
         if (collisions.Capacity < begins) collisions.Capacity = begins;
-    }
-
-    /// <summary>A collider left the world: its trigger pairs end, and the side that stays hears of it.</summary>
-    private void EndPairsOf(Collider c)
-    {
-        if (c.pairCount <= 0) return;
-        scratchPairs.Clear();
-        foreach (var p in previousPairs)
-            if (p.A == c || p.B == c) scratchPairs.Add(p);
-        foreach (var p in scratchPairs)
-        {
-            previousPairs.Remove(p);
-            p.A.pairCount--;
-            p.B.pairCount--;
-            var other = p.A == c ? p.B : p.A;
-            events.Add(new PendingEvent(EventKind.TriggerExitOne, other, c, 0, 0, default));
-        }
-        scratchPairs.Clear();
     }
 
     // ---- dispatch ----------------------------------------------------------------------------
@@ -234,28 +124,11 @@ public sealed partial class PhysicsWorld
         {
             // Trigger news first, then collisions. Hooks may switch colliders off, which queues exits;
             // the loop delivers those too before it goes on.
-            int ei = 0, ci = 0;
-            while (ei < events.Count || ci < collisions.Count)
+            int ci = 0;
+            while (true)
             {
-                if (ei < events.Count)
-                {
-                    var e = events[ei++];
-                    switch (e.Kind)
-                    {
-                        case EventKind.TriggerEnter:
-                            DeliverTrigger(e.A, e.B, enter: true);
-                            DeliverTrigger(e.B, e.A, enter: true);
-                            break;
-                        case EventKind.TriggerExit:
-                            DeliverTrigger(e.A, e.B, enter: false);
-                            DeliverTrigger(e.B, e.A, enter: false);
-                            break;
-                        case EventKind.TriggerExitOne:
-                            DeliverTrigger(e.A, e.B, enter: false);
-                            break;
-                    }
-                    continue;
-                }
+                if (triggerPairs.DeliverNext()) continue;
+                if (ci >= collisions.Count) break;
                 var c = collisions[ci++];
                 var points = new ReadOnlySpan<ContactPoint>(contactPool, c.ContactStart, c.ContactCount);
                 collision.Fill(c.A, c.B, c.RelativeVelocity, points, flip: false);
@@ -266,37 +139,10 @@ public sealed partial class PhysicsWorld
         }
         finally
         {
-            events.Clear();
+            triggerPairs.ClearNews();
             collisions.Clear();
             contactCount = 0;
             dispatching = false;
-        }
-    }
-
-    /// <summary>Trigger hooks go to the collider's own object and, for a part of a body, to the body's object.</summary>
-    private void DeliverTrigger(Collider self, Collider other, bool enter)
-    {
-        CallTrigger(self.Owner, other, enter);
-        var rb = self.body;
-        if (rb is not null && rb.Owner != self.Owner) CallTrigger(rb.Owner, other, enter);
-    }
-
-    private void CallTrigger(SceneObject obj, Collider other, bool enter)
-    {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.IsLive) continue;
-            try
-            {
-                if (enter) c.OnTriggerEntered(other);
-                else c.OnTriggerExited(other);
-            }
-            catch (Exception ex)
-            {
-                runtime.LogHookError(c, enter ? nameof(Component.OnTriggerEntered) : nameof(Component.OnTriggerExited), ex);
-            }
         }
     }
 

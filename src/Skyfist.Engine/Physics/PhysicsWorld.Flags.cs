@@ -10,8 +10,8 @@ public sealed partial class PhysicsWorld
 
     internal void TriggerFlagChanged(Collider c)
     {
-        if (c.IsTrigger) Add(triggers, c, ref c.triggerIndex);
-        else if (c.triggerIndex >= 0) Remove(triggers, c, ref c.triggerIndex);
+        if (c.IsTrigger) registry.AddTrigger(c);
+        else registry.RemoveTrigger(c);
         if (c.shape is null) return;
         var owner = c.shape.RigidBody;
         // A trigger on a child of a body rides its own kinematic body; a solid one is part of the body.

@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
         jb.AngularVelocity = rb.FreezeRotation ? Vector3.Zero : rb.StoredAngularVelocity;
         rb.dampingStep = -1f;
         rb.massDirty = true;
-        Add(bodies, rb, ref rb.listIndex);
+        registry.AddBody(rb);
 
         // Colliders already in the world below this body join it.
         scratchColliders.Clear();
@@ -45,15 +45,16 @@ public sealed partial class PhysicsWorld
         var jb = rb.jbody!;
         scratchColliders.Clear();
         scratchColliders.AddRange(rb.parts);
+        var followers = registry.Followers;
         for (int i = 0; i < followers.Count; i++)
             if (followers[i].host == rb) scratchColliders.Add(followers[i]);
         if (!disposed) world.Remove(jb);
         foreach (var c in rb.parts) ForgetBinding(c);
-        rb.parts.Clear();
+        ColliderRegistry.ClearParts(rb);
         rb.jbody = null;
         rb.world = null;
         rb.kinematicMoveActive = false;
-        Remove(bodies, rb, ref rb.listIndex);
+        registry.RemoveBody(rb);
 
         // The colliders left behind stand on their own now (or join a body further up), unless they
         // are going away with this one.
@@ -63,7 +64,7 @@ public sealed partial class PhysicsWorld
             var c = scratchColliders[i];
             if (c.world != this) continue;
             if (c.shape is not null) Unbind(c); // a hosted trigger child
-            if (going) Add(unbound, c, ref c.listIndex);
+            if (going) registry.AddUnbound(c);
             else Bind(c);
         }
         scratchColliders.Clear();
@@ -77,7 +78,7 @@ public sealed partial class PhysicsWorld
         if (c.Id == 0) c.Id = runtime.State.NextColliderId();
         c.world = this;
         c.layer = c.Owner.Layer;
-        if (c.IsTrigger) Add(triggers, c, ref c.triggerIndex);
+        if (c.IsTrigger) registry.AddTrigger(c);
         Bind(c);
     }
 
@@ -90,9 +91,9 @@ public sealed partial class PhysicsWorld
             return;
         }
         if (c.shape is not null) Unbind(c);
-        else if (c.listIndex >= 0) Remove(unbound, c, ref c.listIndex);
-        if (c.triggerIndex >= 0) Remove(triggers, c, ref c.triggerIndex);
-        EndPairsOf(c);
+        else registry.RemoveUnbound(c);
+        registry.RemoveTrigger(c);
+        triggerPairs.EndPairsOf(c);
         c.world = null;
     }
 
@@ -100,13 +101,13 @@ public sealed partial class PhysicsWorld
     // library body each time allocates; a parked one waits, out of every pass, to come back.
     private bool CanPark(Collider c) =>
         !disposed && !unloading && c.ownBody is not null && c.body is null && c.shape is not null
-        && c.listIndex >= 0 && c.listIndex < followers.Count && followers[c.listIndex] == c && !Going(c.Owner);
+        && registry.IsFollower(c) && !Going(c.Owner);
 
     private void Park(Collider c)
     {
-        Remove(followers, c, ref c.listIndex);
-        if (c.triggerIndex >= 0) Remove(triggers, c, ref c.triggerIndex);
-        EndPairsOf(c);
+        registry.RemoveFollower(c);
+        registry.RemoveTrigger(c);
+        triggerPairs.EndPairsOf(c);
         DropContactsOf(c.shape!);
         c.parkedTrigger = c.IsTrigger;
         c.world = null;
@@ -122,8 +123,8 @@ public sealed partial class PhysicsWorld
         c.parkedIn = null;
         c.world = this;
         c.layer = c.Owner.Layer;
-        if (c.IsTrigger) Add(triggers, c, ref c.triggerIndex);
-        Add(followers, c, ref c.listIndex);
+        if (c.IsTrigger) registry.AddTrigger(c);
+        registry.AddFollower(c);
         Reshape(c); // sizes set while it was away
         Follow(c);
         return true;
@@ -189,8 +190,7 @@ public sealed partial class PhysicsWorld
         c.shape = BuildShape(c);
         jb.AddShape(c.shape, MassInertiaUpdateMode.Preserve);
         c.watch.Capture(c.Transform, rb.Transform);
-        c.partIndex = rb.parts.Count;
-        rb.parts.Add(c);
+        registry.AddPart(rb, c);
         rb.massDirty = true;
         rb.WakeUp();
     }
@@ -212,7 +212,8 @@ public sealed partial class PhysicsWorld
         jb.MotionType = kinematic ? MotionType.Kinematic : MotionType.Static;
         c.ownBody = jb;
         c.watch.Capture(t, null);
-        Add(kinematic ? followers : statics, c, ref c.listIndex);
+        if (kinematic) registry.AddFollower(c);
+        else registry.AddStatic(c);
     }
 
     /// <summary>A library body for a rigid body, or for a collider of its own; its contact storage is sized on its first step.</summary>
@@ -232,22 +233,14 @@ public sealed partial class PhysicsWorld
         if (c.body is { } rb)
         {
             if (rb.jbody is { } jb && c.shape is not null) jb.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
-            int i = c.partIndex;
-            if (i >= 0 && i < rb.parts.Count && rb.parts[i] == c)
-            {
-                int last = rb.parts.Count - 1;
-                rb.parts[i] = rb.parts[last];
-                rb.parts[i].partIndex = i;
-                rb.parts.RemoveAt(last);
-            }
+            ColliderRegistry.RemovePart(rb, c);
             rb.massDirty = true;
             rb.WakeUp();
         }
         else if (c.ownBody is { } own)
         {
             if (!disposed) world.Remove(own);
-            if (c.listIndex >= 0 && c.listIndex < statics.Count && statics[c.listIndex] == c) Remove(statics, c, ref c.listIndex);
-            else Remove(followers, c, ref c.listIndex);
+            registry.RemoveStandalone(c);
         }
         ForgetBinding(c);
     }
@@ -259,7 +252,6 @@ public sealed partial class PhysicsWorld
         c.body = null;
         c.host = null;
         c.ownBody = null;
-        c.partIndex = -1;
         c.watch.Clear();
     }
 
@@ -267,11 +259,7 @@ public sealed partial class PhysicsWorld
     private void BindLeftovers()
     {
         if (unloading) return;
-        for (int i = unbound.Count - 1; i >= 0; i--)
-        {
-            var c = unbound[i];
-            Remove(unbound, c, ref c.listIndex);
+        while (registry.TakeUnbound() is { } c)
             if (c.world == this && c.shape is null) Bind(c);
-        }
     }
 }

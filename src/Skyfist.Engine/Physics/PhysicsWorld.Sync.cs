@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
         finally { RemoveWarmContacts(); }
         refreshing.Clear();
         PostSync();
-        FindTriggerPairs();
+        triggerPairs.FindPairs(registry.Triggers);
         Dispatch();
     }
 
@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
 
     private void PreSync(float dt)
     {
+        var statics = registry.Statics;
         for (int i = statics.Count - 1; i >= 0; i--)
         {
             var c = statics[i];
@@ -55,13 +56,13 @@ public sealed partial class PhysicsWorld
             if (change == WatchResult.Same) continue;
             if (change == WatchResult.Reparented) { Rebind(c); continue; }
             // Moved by game code: from now on it is a kinematic body that dynamic ones feel move.
-            Remove(statics, c, ref c.listIndex);
+            registry.Promote(c);
             c.promoted = true;
             c.ownBody!.MotionType = MotionType.Kinematic;
-            Add(followers, c, ref c.listIndex);
             Follow(c);
         }
         SyncFollowers(solidOnly: true);
+        var bodies = registry.Bodies;
         for (int i = bodies.Count - 1; i >= 0; i--) PreSyncBody(bodies[i], dt);
     }
 
@@ -71,6 +72,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SyncFollowers(bool solidOnly)
     {
+        var followers = registry.Followers;
         for (int i = followers.Count - 1; i >= 0; i--)
         {
             var c = followers[i];
@@ -210,6 +212,7 @@ public sealed partial class PhysicsWorld
 
     private void PostSync()
     {
+        var bodies = registry.Bodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];

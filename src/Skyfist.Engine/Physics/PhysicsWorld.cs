@@ -16,7 +16,7 @@ namespace Skyfist.Engine.Physics;
 /// the main thread. Made by <see cref="Runtime.Physics"/> on first use.
 /// </summary>
 /// <remarks>
-/// Trigger overlaps are worked out here after each step (box query, then an exact shape test), not by
+/// Trigger overlaps are worked out after each step (<see cref="TriggerTracker"/>) (box query, then an exact shape test), not by
 /// the library's contact filters: that way sleeping bodies, static triggers and kinematic hit-boxes are
 /// all seen the same way, and no game code ever runs inside the library's step. Pairs of two static
 /// colliders never report. When a collider leaves the world (disabled, deactivated, destroyed) while
@@ -29,11 +29,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
 
     private readonly Runtime runtime;
     private readonly World world;
-    private readonly List<RigidBody> bodies = new();
-    private readonly List<Collider> statics = new();
-    private readonly List<Collider> followers = new();
-    private readonly List<Collider> triggers = new();
-    private readonly List<Collider> unbound = new();
+    private readonly ColliderRegistry registry = new();
+    private readonly TriggerTracker triggerPairs;
+    private readonly RayQueries rays;
     // Sized for a body touching many things at once, so switching a hit-box on in a crowd does not grow them.
     private readonly List<Collider> scratchColliders = new(64);
     private readonly List<Arbiter> scratchArbiters = new(64);
@@ -55,9 +53,8 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         // in an order of their own ids; it costs nothing measurable in our levels.
         world = new World { Gravity = JVector.Zero, SolveMode = SolveMode.Deterministic };
         world.BroadPhaseFilter = new PairFilter(this);
-        rayPre = RayPre;
-        rayPost = RayPost;
-        rayAllPost = RayAllPost;
+        triggerPairs = new TriggerTracker(this, world, runtime);
+        rays = new RayQueries(this, world);
     }
 
     /// <summary>Metres per second squared, for every body that uses gravity.</summary>
@@ -67,7 +64,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
         set
         {
             gravity = value;
-            foreach (var rb in bodies) rb.WakeUp();
+            foreach (var rb in registry.Bodies) rb.WakeUp();
         }
     }
 
@@ -85,7 +82,7 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     public int BodyCount => world.RigidBodies.Count - 1; // less the library's own fixed body
 
     /// <summary>Trigger pairs overlapping as of the last step.</summary>
-    public int TriggerPairCount => previousPairs.Count;
+    public int TriggerPairCount => triggerPairs.PairCount;
 
     // ---- layers ------------------------------------------------------------------------------
 
@@ -106,9 +103,9 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
             layerMasks[b] &= ~(1 << a);
         }
         // Touching pairs keep their contact until it is dropped.
-        foreach (var rb in bodies) DropFilteredContacts(rb.jbody!);
-        foreach (var c in followers) DropFilteredContacts(c.ownBody!);
-        foreach (var rb in bodies) rb.WakeUp();
+        foreach (var rb in registry.Bodies) DropFilteredContacts(rb.jbody!);
+        foreach (var c in registry.Followers) DropFilteredContacts(c.ownBody!);
+        foreach (var rb in registry.Bodies) rb.WakeUp();
     }
 
     public void SetLayerCollision(string a, string b, bool collide) => SetLayerCollision(LayerIndex(a), LayerIndex(b), collide);
@@ -131,42 +128,32 @@ public sealed partial class PhysicsWorld : IRuntimeSystem, IDisposable
     public int LayerIndex(string name) =>
         runtime.State.Layers.Index(name) is var i and >= 0 ? i : throw new ArgumentException($"no free layer for '{name}'");
 
-    // ---- small helpers -------------------------------------------------------------------------
+    // ---- rays ----------------------------------------------------------------------------------
 
-    private static void Add<T>(List<T> list, T item, ref int index)
+    /// <summary>
+    /// The nearest collider on a layer of <paramref name="layerMask"/> along the ray, within
+    /// <paramref name="maxDistance"/>. Triggers count only when asked; a collider the ray starts inside
+    /// is not hit. Rays see the poses of the last step (and colliders changed since through their own
+    /// properties), main thread only.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool hitTriggers = false)
     {
-        index = list.Count;
-        list.Add(item);
+        if (!disposed) return rays.Raycast(origin, direction, maxDistance, layerMask, out hit, hitTriggers);
+        hit = default;
+        return false;
     }
 
-    private void Remove(List<Collider> list, Collider item, ref int index)
-    {
-        int i = index;
-        index = -1;
-        if (i < 0 || i >= list.Count || list[i] != item) return;
-        int last = list.Count - 1;
-        if (i != last)
-        {
-            var moved = list[last];
-            list[i] = moved;
-            if (list == triggers) moved.triggerIndex = i;
-            else moved.listIndex = i;
-        }
-        list.RemoveAt(last);
-    }
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = Layers.Everything) =>
+        Raycast(origin, direction, maxDistance, layerMask, out _);
 
-    private static void Remove(List<RigidBody> list, RigidBody item, ref int index)
+    /// <summary>
+    /// Every hit along the ray into <paramref name="results"/>, nearest first; returns how many. When
+    /// there are more hits than room, the nearest ones are kept.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] results, bool hitTriggers = false)
     {
-        int i = index;
-        index = -1;
-        if (i < 0 || i >= list.Count || list[i] != item) return;
-        int last = list.Count - 1;
-        if (i != last)
-        {
-            list[i] = list[last];
-            list[i].listIndex = i;
-        }
-        list.RemoveAt(last);
+        ArgumentNullException.ThrowIfNull(results);
+        return disposed ? 0 : rays.RaycastAll(origin, direction, maxDistance, layerMask, results, hitTriggers);
     }
 
     /// <summary>Keeps contact pairs the caller does not want out of the library's narrow phase.</summary>

@@ -26,6 +26,7 @@ public sealed class RigidBody : Component
     // ---- world state, owned by PhysicsWorld; reset on copies ----------------------------------
     internal PhysicsWorld? world;
     internal JBody? jbody;
+    // The colliders that are its parts and its place in the world's list of bodies, set by ColliderRegistry alone.
     internal List<Collider> parts = new();
     internal int listIndex = -1;
     internal Vector3 syncedPosition;

@@ -1,13 +1,18 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
-using Skyfist.Engine.Core;
 
 namespace Skyfist.Engine.Physics;
 
-public sealed partial class PhysicsWorld
+/// <summary>
+/// Rays through the world's tree: the nearest hit, or every hit nearest first. The only class that
+/// holds a ray's filter state.
+/// </summary>
+internal sealed class RayQueries
 {
+    private readonly PhysicsWorld owner;
+    private readonly World world;
     // The filters read these fields, so the delegates are made once and a ray allocates nothing.
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
@@ -19,16 +24,19 @@ public sealed partial class PhysicsWorld
     private Vector3 rayOrigin;
     private Vector3 rayDirection;
 
-    /// <summary>
-    /// The nearest collider on a layer of <paramref name="layerMask"/> along the ray, within
-    /// <paramref name="maxDistance"/>. Triggers count only when asked; a collider the ray starts inside
-    /// is not hit. Rays see the poses of the last step (and colliders changed since through their own
-    /// properties), main thread only.
-    /// </summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool hitTriggers = false)
+    public RayQueries(PhysicsWorld owner, World world)
+    {
+        this.owner = owner;
+        this.world = world;
+        rayPre = RayPre;
+        rayPost = RayPost;
+        rayAllPost = RayAllPost;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit, bool hitTriggers)
     {
         hit = default;
-        if (disposed || !Ready(ref direction, maxDistance)) return false;
+        if (!Ready(ref direction, maxDistance)) return false;
         rayMask = layerMask;
         rayTriggers = hitTriggers;
         bool found = world.DynamicTree.RayCast(origin, direction, maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda);
@@ -37,17 +45,10 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = Layers.Everything) =>
-        Raycast(origin, direction, maxDistance, layerMask, out _);
-
-    /// <summary>
-    /// Every hit along the ray into <paramref name="results"/>, nearest first; returns how many. When
-    /// there are more hits than room, the nearest ones are kept.
-    /// </summary>
-    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] results, bool hitTriggers = false)
+    /// <summary>Every hit into <paramref name="results"/>, nearest first; the nearest are kept when there is not room for all.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, RaycastHit[] results, bool hitTriggers)
     {
-        ArgumentNullException.ThrowIfNull(results);
-        if (disposed || results.Length == 0 || !Ready(ref direction, maxDistance)) return 0;
+        if (results.Length == 0 || !Ready(ref direction, maxDistance)) return 0;
         rayMask = layerMask;
         rayTriggers = hitTriggers;
         rayResults = results;
@@ -73,7 +74,7 @@ public sealed partial class PhysicsWorld
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || BodyTag.ColliderOf(s) is not { } c || c.world != this) return false;
+        if (proxy is not RigidBodyShape s || BodyTag.ColliderOf(s) is not { } c || c.world != owner) return false;
         if (c.IsTrigger && !rayTriggers) return false;
         return (rayMask & (1 << c.Owner.Layer)) != 0;
     }
