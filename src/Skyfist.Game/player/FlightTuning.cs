@@ -11,7 +11,9 @@ namespace Skyfist.Game.Player;
 /// and brings the hero to a hover once the stick is let go, a hard speed cap, the rise and sink
 /// controls, and a slower precise speed for threading rings between buildings: while the run control
 /// is held, or while something (a ring close by) asks for it. On foot the body keeps its ground drag,
-/// so falls and jumps are not slowed.
+/// so falls and jumps are not slowed. Rise and sink push gently at first and build to full over a
+/// fraction of a second, and what they built up is braked away once they are let go, so a tap moves
+/// the hero a little and a hold still climbs at full speed, without coasting on past a ring's height.
 /// </summary>
 /// <remarks>
 /// With a steady push a and drag d the body settles at a ÷ d metres per second and loses speed as
@@ -32,6 +34,15 @@ public sealed class FlightTuning : Component
     /// <summary>Upward (or downward) push of the rise and sink controls, m/s²; with the air drag it settles at 15 m/s.</summary>
     public float ClimbAcceleration = 30f;
 
+    /// <summary>The share of the climb push a rise or sink starts with; it builds to all of it over <see cref="ClimbEaseSeconds"/>.</summary>
+    public float ClimbStartShare = 0.25f;
+
+    /// <summary>How long a held rise or sink takes to build to its full push, seconds.</summary>
+    public float ClimbEaseSeconds = 0.4f;
+
+    /// <summary>How hard the climb built up by rise or sink is braked once they are let go, m/s².</summary>
+    public float ClimbStopBrake = 40f;
+
     /// <summary>The precise flight speed, metres per second.</summary>
     public float PreciseSpeed = 8f;
 
@@ -44,6 +55,10 @@ public sealed class FlightTuning : Component
     private TouchInput? touch;
     private int riseButton, sinkButton, runButton;
     private bool preciseAsked;
+    private float climbHeld, climbSign;
+
+    /// <summary>The upward speed rise and sink have built up and not yet given back, m/s (down is negative).</summary>
+    public float ClimbSpeed { get; private set; }
 
     /// <summary>Whether the last physics step ran as flight.</summary>
     public bool InFlight { get; private set; }
@@ -86,10 +101,14 @@ public sealed class FlightTuning : Component
         InFlight = flying;
         Precise = flying && (preciseAsked || touch.Held(runButton));
         preciseAsked = false;
-        if (!flying) return;
+        if (!flying)
+        {
+            climbHeld = 0f;
+            ClimbSpeed = 0f;
+            return;
+        }
 
-        float climb = (touch.Held(riseButton) ? 1f : 0f) - (touch.Held(sinkButton) ? 1f : 0f);
-        if (climb != 0f) body.AddForce(Axes.Up * (climb * ClimbAcceleration), ForceMode.Acceleration);
+        Climb((touch.Held(riseButton) ? 1f : 0f) - (touch.Held(sinkButton) ? 1f : 0f));
 
         var v = body.Velocity;
         float speed = v.Length();
@@ -97,5 +116,35 @@ public sealed class FlightTuning : Component
         // Braked rather than cut, so slowing for a ring never jolts.
         if (Precise) limit = MathF.Max(PreciseSpeed, MathF.Min(MaxSpeed, speed - PreciseBrake * Time.DeltaTime));
         if (speed > limit) body.Velocity = v * (limit / speed);
+    }
+
+    private void Climb(float climb)
+    {
+        float dt = Time.DeltaTime;
+        float vy = body!.Velocity.Y;
+        // What the climb built up is only ever part of the body's own upward (or downward) speed: a
+        // ceiling, a wall or the look's own climb may have taken it.
+        if (ClimbSpeed * vy <= 0f) ClimbSpeed = 0f;
+        else if (MathF.Abs(ClimbSpeed) > MathF.Abs(vy)) ClimbSpeed = vy;
+        if (climb != 0f)
+        {
+            if (climb != climbSign) climbHeld = 0f;
+            climbSign = climb;
+            climbHeld += dt;
+            float share = ClimbEaseSeconds > 0f ? MathF.Min(1f, ClimbStartShare + (1f - ClimbStartShare) * climbHeld / ClimbEaseSeconds) : 1f;
+            float push = climb * ClimbAcceleration * share;
+            body.AddForce(Axes.Up * push, ForceMode.Acceleration);
+            ClimbSpeed += (push - AirDrag * ClimbSpeed) * dt;
+            return;
+        }
+        climbHeld = 0f;
+        climbSign = 0f;
+        if (ClimbSpeed == 0f) return;
+        // Let go: the climb stops within a few tenths of a second instead of coasting on in the thin drag.
+        float take = MathF.Min(MathF.Abs(ClimbSpeed), ClimbStopBrake * dt) * MathF.Sign(ClimbSpeed);
+        var v = body.Velocity;
+        body.Velocity = new Vector3(v.X, v.Y - take, v.Z);
+        ClimbSpeed -= take;
+        ClimbSpeed -= AirDrag * ClimbSpeed * dt;
     }
 }

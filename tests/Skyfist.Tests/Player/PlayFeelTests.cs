@@ -101,6 +101,40 @@ public class PlayFeelTests
         }
     }
 
+    [Theory]
+    // how long R (or C) is held, seconds; how far the hero may end up from where he hovered, metres
+    [InlineData(0.15f, false, 0.05f, 0.5f)] // a tap: a small step, for a ring a little higher
+    [InlineData(0.15f, true, 0.05f, 0.5f)]
+    [InlineData(0.4f, false, 0.4f, 1.5f)]
+    [InlineData(1.0f, true, 5f, 11f)]     // held: a real climb
+    public void RiseAndSinkTapsMoveALittleAndStopWithoutCoasting(float held, bool sink, float least, float most)
+    {
+        var (f, hero, body, _) = Level3(new Vector3(0, City.GroundHeight, 100));
+        using (f)
+        {
+            f.Rt.Input.Tap(VirtualButtons.Fly);
+            f.Frames(2);
+            f.Rt.Input.SetButton(VirtualButtons.Rise, true);
+            f.Seconds(1.5f); // up clear of the street first
+            f.Rt.Input.SetButton(VirtualButtons.Rise, false);
+            f.Seconds(3f);
+            Assert.True(MathF.Abs(body.Velocity.Y) < 0.3f, $"hovering at {body.Velocity.Y} m/s");
+            float from = hero.Transform.Position.Y;
+            var button = sink ? VirtualButtons.Sink : VirtualButtons.Rise;
+            f.Rt.Input.SetButton(button, true);
+            f.Seconds(held);
+            f.Rt.Input.SetButton(button, false);
+            float atRelease = hero.Transform.Position.Y;
+            f.Seconds(0.5f);
+            Assert.True(MathF.Abs(body.Velocity.Y) < 0.5f, $"still {body.Velocity.Y:0.00} m/s half a second after letting go");
+            f.Seconds(2.5f);
+            float moved = (hero.Transform.Position.Y - from) * (sink ? -1f : 1f);
+            float coast = (hero.Transform.Position.Y - atRelease) * (sink ? -1f : 1f);
+            Assert.InRange(moved, least, most);
+            Assert.True(coast < 0.5f + 0.15f * (moved - coast), $"coasted {coast:0.00} m on after letting go");
+        }
+    }
+
     [Fact]
     public void RiseAndSinkClimbAndDiveWithoutTheStick()
     {
