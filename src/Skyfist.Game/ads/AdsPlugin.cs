@@ -175,8 +175,6 @@ public sealed class AdsPlugin : Component, IPlacementLoadListener, IPlacementSho
         }
     }
 
-    public void InitiliazeBannerAll() { }
-
     // ---- display network events ------------------------------------------------------------
 
     public void HandleAdLoaded(object? sender, EventArgs args) => LogOnMain("HandleAdLoaded event received");

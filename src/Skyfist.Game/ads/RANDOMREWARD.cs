@@ -100,8 +100,6 @@ public sealed class RANDOMREWARD : Component
         SetReady(false);
     }
 
-    public void GiveReward(int currentindex) { }
-
     private void ActivateReward()
     {
         SetReady(true);

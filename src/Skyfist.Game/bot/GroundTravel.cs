@@ -30,9 +30,6 @@ public sealed class GroundTravel
         stuckCheckAt = hands.Now + 1.5;
     }
 
-    /// <summary>The bot is stuck for good on foot where it cannot fly: it goes round the side for a moment.</summary>
-    public void Sidestep(double seconds) => sidestepUntil = hands.Now + seconds;
-
     public void Walk(in Sighting goal, Vector3 aim, float reach)
     {
         var input = hands.Input;

@@ -42,16 +42,9 @@ public sealed class SliderMenu : Component
     public float n;
     public float ScrollSteps;
 
-    // Editor fields that do nothing.
+    // Editor fields the menu's builder sets and nothing reads.
     public SceneObject? YourCanvas;
     public int SlidesInView;
-    public bool ShowButtons;
-    public Sprite? ButtonSprite;
-    public Sprite? Background;
-    public string SlidesNamePrefix = "Button 0";
-    public Color PreviousSlideColor = new(1f, 1f, 1f, 255f);
-    public Color ActiveSlideColor = new(1f, 1f, 1f, 255f);
-    public Color NextSlideColor = new(1f, 1f, 1f, 255f);
     public MenuManager? menumanager;
 
     // The thumbnails' parts, found once.

@@ -22,7 +22,6 @@ public sealed class MoveObjects : Component
     public NavAgent? agent;
     public Animator? Anim;
     public wheelRotate? wheelRotateScript;
-    public bool Break;
 
     private readonly wheelRotate?[] wheels = new wheelRotate?[WheelCount];
 

@@ -71,9 +71,6 @@ public sealed class AdSimulation : Component
     /// <summary>Whether a full-screen ad is up (the console and checks read it).</summary>
     public bool AdShowing => AdNetwork.Of(Runtime).Screen.IsShowingFullScreen;
 
-    /// <summary>Presses the close (or skip) button of the ad on screen, as a player would.</summary>
-    public void CloseAd() => AdNetwork.Of(Runtime).Screen.Close();
-
     internal void ApplySettings(Settings settings, Log log)
     {
         LoadSeconds = settings.AdLoadSeconds;

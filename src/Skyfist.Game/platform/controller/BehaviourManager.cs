@@ -160,23 +160,6 @@ public partial class BehaviourManager : Component
         behaviours.Add(new Subscription(behaviour, behaviour as Component));
     }
 
-    public void Unsubscribe(IManagedBehaviour behaviour)
-    {
-        for (int i = 0; i < behaviours.Count; i++)
-        {
-            if (!ReferenceEquals(behaviours[i].Behaviour, behaviour)) continue;
-            behaviours.RemoveAt(i);
-            return;
-        }
-    }
-
-    public bool IsSubscribed(IManagedBehaviour behaviour)
-    {
-        for (int i = 0; i < behaviours.Count; i++)
-            if (ReferenceEquals(behaviours[i].Behaviour, behaviour)) return true;
-        return false;
-    }
-
     /// <summary>Makes <paramref name="code"/> the default behaviour and the current one.</summary>
     public void RegisterDefaultBehaviour(int code)
     {

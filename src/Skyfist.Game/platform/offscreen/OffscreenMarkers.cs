@@ -115,9 +115,6 @@ public sealed class OffscreenMarkers : Component
     /// <summary>The target is registered and marked as the lead of its kind.</summary>
     public bool IsLead(Transform target) => IndexOf(target) is int i and >= 0 && indicators[i].Lead;
 
-    /// <summary>The kind a registered target is drawn as, or -1.</summary>
-    public int KindOf(Transform target) => IndexOf(target) is int i and >= 0 ? indicators[i].Kind : -1;
-
     /// <summary>The pointer of the arrow that stands for <paramref name="target"/> after the last late pass, or null when none shows.</summary>
     public Image? ArrowOf(Transform target)
     {
