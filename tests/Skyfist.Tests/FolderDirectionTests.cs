@@ -12,7 +12,7 @@ public class FolderDirectionTests
 {
     private const string Game = "Skyfist.Game";
 
-    /// <summary>A folder's namespace and the game namespaces its code must not refer to.</summary>
+    /// <summary>A folder's namespace ("*" for every folder) and the game namespaces its code must not refer to.</summary>
     public static readonly (string From, string[] NotTo, string Why)[] Rules =
     [
         ("Platform", ["*"], "the stand-ins for packages know nothing of the game that uses them"),
@@ -22,6 +22,7 @@ public class FolderDirectionTests
             "what the game is made of is made before any scene uses it"),
         ("UI", ["Scenes", "Level", "Frontend", "Player", "Enemies", "Missions", "World", "Bot", "Ads", "Cityscape", "Content"],
             "the UI kit draws whatever screen uses it, knowing none of them"),
+        ("*", ["Scenes"], "the scene builders sit on top: what they build never reaches back for a builder"),
     ];
 
     /// <summary>References that still point back, each until it is moved; none may be added.</summary>
@@ -50,11 +51,12 @@ public class FolderDirectionTests
             if (fromSpace is null) continue;
             foreach (var (ruleFrom, notTo, _) in Rules)
             {
-                if (!Within(fromSpace, ruleFrom)) continue;
+                bool everyFolder = ruleFrom == "*";
+                if (!everyFolder && !Within(fromSpace, ruleFrom)) continue;
                 foreach (var target in to)
                 {
                     string? toSpace = Folder(target);
-                    if (toSpace is null || Within(toSpace, ruleFrom)) continue;
+                    if (toSpace is null || (everyFolder ? toSpace == fromSpace || Within(fromSpace, toSpace) : Within(toSpace, ruleFrom))) continue;
                     if (notTo.Contains("*") || notTo.Any(n => Within(toSpace, n)))
                         yield return (fromSpace, toSpace, $"{fromSpace} → {toSpace}: {Name(from)} → {Name(target)}");
                 }
