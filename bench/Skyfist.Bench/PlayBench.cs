@@ -106,8 +106,8 @@ public static class PlayBench
         var phases = new long[3];
         long draws = 0, triangles = 0, bytes = 0, botBytes = 0;
         double inPlay = 0;
-        Options.Quality = Quality();
-        var quality = new QualityGovernor(holdHigh: false);
+        runtime.Options.Quality = Quality();
+        var quality = new QualityGovernor(runtime.Options, holdHigh: false);
         float last = 1f / 60f;
         // Processor time of the measured frames: less shaken than the wall clock by a busy machine.
         var cpu = new CpuSpan();
@@ -153,7 +153,7 @@ public static class PlayBench
         }
         double mean = times.Average();
         int n = times.Count;
-        string at = Options.Quality == QualityLevel.Auto ? $", auto ended at {quality.Current.Scale:0.00} scale, shadows {(quality.Current.Shadows ? "on" : "off")}" : "";
+        string at = runtime.Options.Quality == QualityLevel.Auto ? $", auto ended at {quality.Current.Scale:0.00} scale, shadows {(quality.Current.Shadows ? "on" : "off")}" : "";
         Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame{at}; the bot {botBytes / n} B/frame" +
                           $" (processor {cpu.All * 1000 / n:F1} ms a frame, {cpu.Main * 1000 / n:F1} of them on the game's thread)");
     }

@@ -55,19 +55,19 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         opener.AttachLog(runtime.Log);
         runtime.Log.SetLevel(options.LogLevel);
         NativeChatter.Attach(runtime.Log);
-        Options.Load(dataFolder, runtime.Log);
+        runtime.Options.Load(dataFolder, runtime.Log);
         // A counted or scripted run is a check: let it go as fast as it can.
-        display = new DisplayOptions(options.Frames is not null || options.ScriptPath is not null || options.ReplayPath is not null,
+        display = new DisplayOptions(runtime.Options, options.Frames is not null || options.ScriptPath is not null || options.ReplayPath is not null,
             options.WindowModeGiven ? options.WindowMode == WindowMode.Fullscreen : null);
         display.Update();
         audio = DesktopAudio.Open(runtime.Audio.Mixer, runtime.Log);
         // Made now, not by the first scene's widgets while the systems are being stepped.
         runtime.UI.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer = new SceneRenderer();
-        quality = new Engine.Rendering.QualityGovernor(holdHigh: options.Frames is not null || options.ScriptPath is not null || options.ReplayPath is not null);
+        quality = new Engine.Rendering.QualityGovernor(runtime.Options, holdHigh: options.Frames is not null || options.ScriptPath is not null || options.ReplayPath is not null);
         // The layout check measures text with the font the screen is drawn in.
         runtime.UI.TextWidth = (line, size) => renderer.Text.Measure(renderer.Text.Sans, line, size).X;
-        input = new DesktopInput(runtime.Input);
+        input = new DesktopInput(runtime.Input, runtime.Options);
 
         scripted = options.ScriptPath is not null;
         keepFrames = scripted || options.ScreenshotPath is not null;
@@ -165,7 +165,7 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         overlay.Update(real);
         if (display.Update()) input.IgnoreHeldControls();
         ReportFocus();
-        bool capturing = !overlay.IsOpen && capture.Update(input);
+        bool capturing = !overlay.IsOpen && capture.Update(input, runtime.Options);
         pointerLock.Update(runtime, input, overlay.IsOpen);
         input.Sample(runtime.Input, overlay.IsOpen || capturing, real, runtime.UI.PointerOverUi);
         if (advanceConsole) console.Advance(out _);
@@ -185,11 +185,11 @@ public sealed class DesktopApp : IConsoleHost, IDisposable
         // it is used only once a screenshot may be asked for: on the command line, by a script, or
         // once the console has been opened.
         keepFrames |= overlay.IsOpen;
-        var rung = quality.Frame(real, renderer.Draws > 0, Options.FrameCap);
+        var rung = quality.Frame(real, renderer.Draws > 0, runtime.Options.FrameCap);
         if (rung != rungUsed)
         {
             rungUsed = rung;
-            runtime.Log.Info("render", $"quality {Options.Quality}: {rung.Scale * 100:0} % resolution, shadows {(rung.Shadows && runtime.Settings.Shadows ? "on" : "off")}");
+            runtime.Log.Info("render", $"quality {runtime.Options.Quality}: {rung.Scale * 100:0} % resolution, shadows {(rung.Shadows && runtime.Settings.Shadows ? "on" : "off")}");
         }
         renderer.Use(rung, runtime.Settings.Shadows);
         renderer.Prepare(runtime, w, h);

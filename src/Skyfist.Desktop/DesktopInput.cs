@@ -32,7 +32,13 @@ public sealed class DesktopInput
     private int skipMouseFrames = StartupMouseFrames;
     private const int StartupMouseFrames = 5;
 
-    public DesktopInput(InputState input) => mapper = new InputMapper(input);
+    public DesktopInput(InputState input, Options options)
+    {
+        mapper = new InputMapper(input);
+        this.options = options;
+    }
+
+    private readonly Options options;
 
     /// <summary>The devices, for the options screen's "press a key".</summary>
     public RaylibControls Controls => controls;
@@ -48,7 +54,7 @@ public sealed class DesktopInput
     public void IgnoreHeldControls()
     {
         controls.Poll();
-        mapper.IgnoreHeld(controls, Options.Bindings);
+        mapper.IgnoreHeld(controls, options.Bindings);
     }
 
     /// <summary>
@@ -69,18 +75,18 @@ public sealed class DesktopInput
         controls.LeftOnUi = leftOnUi;
         controls.RightOnUi = rightOnUi;
         controls.Poll();
-        mapper.Apply(input, controls, Options.Bindings);
+        mapper.Apply(input, controls, options.Bindings);
 
         // The first delta after focus comes back is the jump of the pointer, not a look; a drag on the UI is not one either.
         var mouseDelta = skipMouseFrames > 0 || leftOnUi || !MouseLook ? Vector2.Zero : Raylib.GetMouseDelta();
         if (skipMouseFrames > 0) skipMouseFrames--;
-        var look = mouseDelta * Options.MouseSensitivity;
+        var look = mouseDelta * options.MouseSensitivity;
         if (look == Vector2.Zero)
         {
             float seconds = float.IsFinite(realSeconds) ? Math.Clamp(realSeconds, 0f, MaxLookSeconds) : 0f;
             look = mapper.BoundLook * (StickLookPerSecond * seconds);
         }
-        if (Options.InvertY) look.Y = -look.Y;
+        if (options.InvertY) look.Y = -look.Y;
         if (look != lastLook || look != Vector2.Zero) input.Look = look;
         lastLook = look;
 

@@ -10,6 +10,7 @@ namespace Skyfist.Desktop;
 /// </summary>
 public sealed class DisplayOptions
 {
+    private readonly Options options;
     private readonly bool checkRun;
     private int seen = -1;
     private bool fullscreen, vsync;
@@ -17,13 +18,15 @@ public sealed class DisplayOptions
     private bool? runMode;
     private readonly bool savedMode;
 
+    /// <param name="options">The run's options, watched for changes.</param>
     /// <param name="checkRun">A counted or scripted run: it goes as fast as it can, whatever the cap.</param>
     /// <param name="commandLine">The window mode the command line asked for, if it did.</param>
-    public DisplayOptions(bool checkRun, bool? commandLine)
+    public DisplayOptions(Options options, bool checkRun, bool? commandLine)
     {
+        this.options = options;
         this.checkRun = checkRun;
         runMode = commandLine;
-        savedMode = Options.Fullscreen;
+        savedMode = options.Fullscreen;
         fullscreen = false;
         width = Raylib.GetScreenWidth();
         height = Raylib.GetScreenHeight();
@@ -31,7 +34,7 @@ public sealed class DisplayOptions
     }
 
     /// <summary>Fullscreen by the options, or by the command line until the player toggles.</summary>
-    private bool WantFullscreen => runMode ?? Options.Fullscreen;
+    private bool WantFullscreen => runMode ?? options.Fullscreen;
 
     /// <summary>Once a frame, before input: the fullscreen keys, then any change of the options.</summary>
     public bool Update()
@@ -42,37 +45,37 @@ public sealed class DisplayOptions
         {
             bool next = !WantFullscreen;
             runMode = null;
-            Options.Fullscreen = next;
-            Options.Save();
+            options.Fullscreen = next;
+            options.Save();
         }
-        if (Options.Version != seen) Apply();
+        if (options.Version != seen) Apply();
         return toggled;
     }
 
     private void Apply()
     {
-        seen = Options.Version;
+        seen = options.Version;
         // The player changed the mode on the options screen: that wins over the command line.
-        if (Options.Fullscreen != savedMode) runMode = null;
+        if (options.Fullscreen != savedMode) runMode = null;
         bool full = WantFullscreen;
         if (full != fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
             fullscreen = full;
         }
-        if (!fullscreen && (Options.WindowWidth != width || Options.WindowHeight != height))
+        if (!fullscreen && (options.WindowWidth != width || options.WindowHeight != height))
         {
-            width = Options.WindowWidth;
-            height = Options.WindowHeight;
+            width = options.WindowWidth;
+            height = options.WindowHeight;
             Raylib.SetWindowSize(width, height);
         }
-        if (Options.VSync != vsync)
+        if (options.VSync != vsync)
         {
-            vsync = Options.VSync;
+            vsync = options.VSync;
             if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        int target = checkRun ? 0 : Options.FrameCap;
+        int target = checkRun ? 0 : options.FrameCap;
         if (target != cap)
         {
             cap = target;

@@ -20,7 +20,7 @@ public static class HeadlessRun
         using var runtime = new Runtime(new RuntimeOptions { DataFolder = dataFolder, Scenes = scenes, UrlOpener = new RecordingUrlOpener() });
         runtime.Log.SetLevel(options.LogLevel);
         if (!options.ApplySettings(runtime)) return HeadlessHost.ExitUsage;
-        Options.Load(dataFolder, runtime.Log);
+        runtime.Options.Load(dataFolder, runtime.Log);
         using var recording = options.AudioOutPath is { } wav ? AudioRecording.Start(runtime, wav) : null;
         if (options.AudioOutPath is not null && recording is null) return HeadlessHost.ExitUsage;
         using var signals = new StopSignals();

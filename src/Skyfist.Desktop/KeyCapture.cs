@@ -12,26 +12,26 @@ namespace Skyfist.Desktop;
 public sealed class KeyCapture
 {
     /// <summary>True while a slot waits (the game's input is let go this frame).</summary>
-    public bool Update(DesktopInput input)
+    public bool Update(DesktopInput input, Options options)
     {
-        if (Options.Capture is not { } waiting) return false;
+        if (options.Capture is not { } waiting) return false;
         var controls = input.Controls;
         controls.Poll();
         if (KeyPresses.Pressed(KeyboardKey.Escape))
         {
-            Options.CancelCapture();
+            options.CancelCapture();
             input.IgnoreHeldControls();
             return true;
         }
         if (KeyPresses.Pressed(KeyboardKey.Delete))
         {
-            Options.FinishCapture(Control.None);
+            options.FinishCapture(Control.None);
             input.IgnoreHeldControls();
             return true;
         }
         if (controls.TryFirstPressed(waiting.Device, out var control) || TryOtherColumn(controls, waiting.Device, out control))
         {
-            Options.FinishCapture(control);
+            options.FinishCapture(control);
             input.IgnoreHeldControls();
         }
         return true;

@@ -99,7 +99,6 @@ public class GameStateTests
         ["Skyfist.Engine.App.FileKinds.statusMissing"] = "what this system's file calls lack, found once",
         ["Skyfist.Game.Content.SoundLibrary.cache"] = "sounds made once a process (on worker threads at start)",
         ["Skyfist.Game.Content.Characters.heads"] = "a head's material for each look, made once a process: a cache",
-        ["Skyfist.Engine.App.Options.*"] = "the player's options: loaded from their file once a process",
     };
 
     /// <summary>Tables filled when their type is first used and never changed after (and one empty list handed out for nothing found).</summary>

@@ -7,7 +7,7 @@ namespace Skyfist.Engine.App;
 public enum MarkerPalette : byte { Default, RedGreen, BlueYellow }
 
 /// <summary>Comfort and accessibility: the camera's motion, hold or toggle controls, the beam's aim help, text size, captions and the assist mode.</summary>
-public static partial class Options
+public sealed partial class Options
 {
     public const float MinFieldOfView = 60f, MaxFieldOfView = 100f, DefaultFieldOfView = 60f;
     public const float DefaultFollowDelay = 1.2f, MaxFollowDelay = 5f;
@@ -24,36 +24,36 @@ public static partial class Options
 
     private static readonly string[] PaletteNames = ["default", "red-green", "blue-yellow"];
 
-    private static MarkerPalette palette;
-    private static bool cameraFollow = true, hitStop = true, reducedMotion, runToggle, sprintToggle, beamAssist, captions = true, captionsAll, assist;
-    private static float followDelay = DefaultFollowDelay, followSpeed = 1f, cameraShake = 1f, fieldOfView = DefaultFieldOfView, textScale = 1f;
-    private static bool loading;
+    private MarkerPalette palette;
+    private bool cameraFollow = true, hitStop = true, reducedMotion, runToggle, sprintToggle, beamAssist, captions = true, captionsAll, assist;
+    private float followDelay = DefaultFollowDelay, followSpeed = 1f, cameraShake = 1f, fieldOfView = DefaultFieldOfView, textScale = 1f;
+    private bool loading;
 
-    public static MarkerPalette Palette { get => palette; set => Change(ref palette, Enum.IsDefined(value) ? value : MarkerPalette.Default); }
+    public MarkerPalette Palette { get => palette; set => Change(ref palette, Enum.IsDefined(value) ? value : MarkerPalette.Default); }
 
     /// <summary>The camera swings round behind the hero's travel on its own.</summary>
-    public static bool CameraFollow { get => cameraFollow; set => Change(ref cameraFollow, value); }
+    public bool CameraFollow { get => cameraFollow; set => Change(ref cameraFollow, value); }
 
     /// <summary>Seconds after the last look about before the camera follows (0–5).</summary>
-    public static float CameraFollowDelay { get => followDelay; set => Change(ref followDelay, float.IsFinite(value) ? Math.Clamp(value, 0f, MaxFollowDelay) : DefaultFollowDelay); }
+    public float CameraFollowDelay { get => followDelay; set => Change(ref followDelay, float.IsFinite(value) ? Math.Clamp(value, 0f, MaxFollowDelay) : DefaultFollowDelay); }
 
     /// <summary>How fast the follow swings, against its usual rate (0.25–3).</summary>
-    public static float CameraFollowSpeed { get => followSpeed; set => Change(ref followSpeed, float.IsFinite(value) ? Math.Clamp(value, MinFollowSpeed, MaxFollowSpeed) : 1f); }
+    public float CameraFollowSpeed { get => followSpeed; set => Change(ref followSpeed, float.IsFinite(value) ? Math.Clamp(value, MinFollowSpeed, MaxFollowSpeed) : 1f); }
 
     /// <summary>How strongly blows shake the camera, 0 (none) to 1 (full).</summary>
-    public static float CameraShake { get => cameraShake; set => Change(ref cameraShake, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f); }
+    public float CameraShake { get => cameraShake; set => Change(ref cameraShake, float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f); }
 
     /// <summary>A kick holds both fighters still for a moment.</summary>
-    public static bool HitStop { get => hitStop; set => Change(ref hitStop, value); }
+    public bool HitStop { get => hitStop; set => Change(ref hitStop, value); }
 
     /// <summary>The play camera's vertical field of view, degrees (60–100).</summary>
-    public static float FieldOfView { get => fieldOfView; set => Change(ref fieldOfView, float.IsFinite(value) ? Math.Clamp(value, MinFieldOfView, MaxFieldOfView) : DefaultFieldOfView); }
+    public float FieldOfView { get => fieldOfView; set => Change(ref fieldOfView, float.IsFinite(value) ? Math.Clamp(value, MinFieldOfView, MaxFieldOfView) : DefaultFieldOfView); }
 
     /// <summary>
     /// One switch for the camera's motion: on turns the follow, the shake and the hit-stop off and
     /// widens the view; off puts them back. Each can still be set on its own afterwards.
     /// </summary>
-    public static bool ReducedMotion
+    public bool ReducedMotion
     {
         get => reducedMotion;
         set
@@ -71,24 +71,24 @@ public static partial class Options
     }
 
     /// <summary>A press of Run starts running and the next stops it, instead of holding.</summary>
-    public static bool RunToggle { get => runToggle; set => Change(ref runToggle, value); }
+    public bool RunToggle { get => runToggle; set => Change(ref runToggle, value); }
 
-    public static bool SprintToggle { get => sprintToggle; set => Change(ref sprintToggle, value); }
+    public bool SprintToggle { get => sprintToggle; set => Change(ref sprintToggle, value); }
 
     /// <summary>The beam turns toward a soldier within a small cone of where it is aimed.</summary>
-    public static bool BeamAssist { get => beamAssist; set => Change(ref beamAssist, value); }
+    public bool BeamAssist { get => beamAssist; set => Change(ref beamAssist, value); }
 
     /// <summary>The size of the interface's text against its own: 1, 1.25 or 1.5.</summary>
-    public static float TextScale { get => textScale; set => Change(ref textScale, NearestTextScale(value)); }
+    public float TextScale { get => textScale; set => Change(ref textScale, NearestTextScale(value)); }
 
     /// <summary>Captions for the sounds that tell the player something no other cue does.</summary>
-    public static bool Captions { get => captions; set => Change(ref captions, value); }
+    public bool Captions { get => captions; set => Change(ref captions, value); }
 
     /// <summary>Captions also for the sounds the screen already shows another way (the heartbeat of low health, the last seconds' ticks).</summary>
-    public static bool CaptionsAll { get => captionsAll; set => Change(ref captionsAll, value); }
+    public bool CaptionsAll { get => captionsAll; set => Change(ref captionsAll, value); }
 
     /// <summary>A longer countdown and half the damage taken; the result panel says so.</summary>
-    public static bool Assist { get => assist; set => Change(ref assist, value); }
+    public bool Assist { get => assist; set => Change(ref assist, value); }
 
     private static float NearestTextScale(float value)
     {
@@ -107,7 +107,7 @@ public static partial class Options
         nameof(Captions), nameof(CaptionsAll), nameof(Assist),
     ];
 
-    private static void ResetComfort()
+    private void ResetComfort()
     {
         Palette = MarkerPalette.Default;
         reducedMotion = false;
@@ -126,7 +126,7 @@ public static partial class Options
         Assist = false;
     }
 
-    private static void WriteComfort(Utf8JsonWriter w)
+    private void WriteComfort(Utf8JsonWriter w)
     {
         w.WriteString(nameof(Palette), PaletteName(Palette));
         w.WriteBoolean(nameof(ReducedMotion), ReducedMotion);
@@ -147,7 +147,7 @@ public static partial class Options
 
     public static string PaletteName(MarkerPalette p) => PaletteNames[(int)p];
 
-    private static string? GetComfort(string name)
+    private string? GetComfort(string name)
     {
         var inv = CultureInfo.InvariantCulture;
         return name switch
@@ -172,7 +172,7 @@ public static partial class Options
     }
 
     /// <summary>Null when <paramref name="name"/> is not a comfort option; else whether it was set, with the reason it was not.</summary>
-    private static bool? TrySetComfort(string name, string text, out string error)
+    private bool? TrySetComfort(string name, string text, out string error)
     {
         error = "";
         var inv = CultureInfo.InvariantCulture;

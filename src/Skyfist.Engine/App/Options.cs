@@ -17,7 +17,7 @@ public enum QualityLevel : byte { Auto, Low, Medium, High }
 /// the store is (a temporary file renamed over it); one that cannot be read is moved aside and the
 /// defaults are used, with one log line.
 /// </summary>
-public static partial class Options
+public sealed partial class Options
 {
     public const string FileName = "options.json";
     private const string Prefix = "options";
@@ -30,60 +30,60 @@ public static partial class Options
     /// <summary>Window sizes the screen offers.</summary>
     public static readonly (int Width, int Height)[] WindowSizes = [(1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
 
-    private static float sensitivity = 1f;
-    private static bool invertY, fullscreen, vsync = true;
-    private static int frameCap = 60, windowWidth = 1280, windowHeight = 720;
-    private static TouchControlsMode touch;
-    private static bool ghost = true;
-    private static QualityLevel quality, qualityInUse = QualityLevel.High;
-    private static int version;
-    private static Log? log;
+    private float sensitivity = 1f;
+    private bool invertY, fullscreen, vsync = true;
+    private int frameCap = 60, windowWidth = 1280, windowHeight = 720;
+    private TouchControlsMode touch;
+    private bool ghost = true;
+    private QualityLevel quality, qualityInUse = QualityLevel.High;
+    private int version;
+    private Log? log;
 
     /// <summary>Mouse look is multiplied by this (0.1–5).</summary>
-    public static float MouseSensitivity
+    public float MouseSensitivity
     {
         get => sensitivity;
         set => Change(ref sensitivity, float.IsFinite(value) ? Math.Clamp(value, MinSensitivity, MaxSensitivity) : 1f);
     }
 
     /// <summary>Moving the mouse or stick up looks down.</summary>
-    public static bool InvertY { get => invertY; set => Change(ref invertY, value); }
+    public bool InvertY { get => invertY; set => Change(ref invertY, value); }
 
-    public static bool Fullscreen { get => fullscreen; set => Change(ref fullscreen, value); }
+    public bool Fullscreen { get => fullscreen; set => Change(ref fullscreen, value); }
 
-    public static bool VSync { get => vsync; set => Change(ref vsync, value); }
+    public bool VSync { get => vsync; set => Change(ref vsync, value); }
 
     /// <summary>Frames a second at most; 0 for no cap.</summary>
-    public static int FrameCap { get => frameCap; set => Change(ref frameCap, value <= 0 ? 0 : Math.Clamp(value, 15, 1000)); }
+    public int FrameCap { get => frameCap; set => Change(ref frameCap, value <= 0 ? 0 : Math.Clamp(value, 15, 1000)); }
 
-    public static int WindowWidth { get => windowWidth; set => Change(ref windowWidth, Math.Clamp(value, 640, 7680)); }
+    public int WindowWidth { get => windowWidth; set => Change(ref windowWidth, Math.Clamp(value, 640, 7680)); }
 
-    public static int WindowHeight { get => windowHeight; set => Change(ref windowHeight, Math.Clamp(value, 360, 4320)); }
+    public int WindowHeight { get => windowHeight; set => Change(ref windowHeight, Math.Clamp(value, 360, 4320)); }
 
-    public static TouchControlsMode TouchControls { get => touch; set => Change(ref touch, Enum.IsDefined(value) ? value : TouchControlsMode.Auto); }
+    public TouchControlsMode TouchControls { get => touch; set => Change(ref touch, Enum.IsDefined(value) ? value : TouchControlsMode.Auto); }
 
     /// <summary>A level already won shows the ghost of its best run.</summary>
-    public static bool Ghost { get => ghost; set => Change(ref ghost, value); }
+    public bool Ghost { get => ghost; set => Change(ref ghost, value); }
 
-    public static QualityLevel Quality { get => quality; set => Change(ref quality, Enum.IsDefined(value) ? value : QualityLevel.Auto); }
+    public QualityLevel Quality { get => quality; set => Change(ref quality, Enum.IsDefined(value) ? value : QualityLevel.Auto); }
 
     /// <summary>The level the window draws at now: <see cref="Quality"/>, or what auto has chosen. Set by the host; not saved.</summary>
-    public static QualityLevel QualityInUse { get => qualityInUse; set => Change(ref qualityInUse, value); }
+    public QualityLevel QualityInUse { get => qualityInUse; set => Change(ref qualityInUse, value); }
 
     /// <summary>Which controls drive which actions.</summary>
-    public static Bindings Bindings { get; } = Bindings.Defaults();
+    public Bindings Bindings { get; } = Bindings.Defaults();
 
     /// <summary>Goes up on every change of an option or a binding.</summary>
-    public static int Version => version + Bindings.Version;
+    public int Version => version + Bindings.Version;
 
     /// <summary>The binding slot waiting for the player to press a control, or null.</summary>
-    public static (int Action, Device Device, int Slot)? Capture { get; private set; }
+    public (int Action, Device Device, int Slot)? Capture { get; private set; }
 
     /// <summary>What the last rebind did, for the options screen to say.</summary>
-    public static RebindResult? LastRebind { get; private set; }
+    public RebindResult? LastRebind { get; private set; }
 
     /// <summary>Asks the host for the next control the player presses; it calls <see cref="FinishCapture"/> or <see cref="CancelCapture"/>.</summary>
-    public static void BeginCapture(int action, Device device, int slot)
+    public void BeginCapture(int action, Device device, int slot)
     {
         if ((uint)action >= (uint)InputActions.All.Length || (uint)slot >= Bindings.Slots) throw new ArgumentOutOfRangeException(nameof(action));
         Capture = (action, device, slot);
@@ -91,7 +91,7 @@ public static partial class Options
         version++;
     }
 
-    public static void CancelCapture()
+    public void CancelCapture()
     {
         if (Capture is null) return;
         Capture = null;
@@ -100,7 +100,7 @@ public static partial class Options
     }
 
     /// <summary>Binds <paramref name="control"/> (none clears) to the slot being captured and saves.</summary>
-    public static RebindResult FinishCapture(Control control)
+    public RebindResult FinishCapture(Control control)
     {
         if (Capture is not { } c) return new RebindResult(RebindOutcome.Refused, "nothing is waiting for a key");
         var result = Bindings.Rebind(c.Action, c.Device, c.Slot, control);
@@ -117,13 +117,13 @@ public static partial class Options
     }
 
     /// <summary>The file the options are saved to; null until <see cref="Load"/>.</summary>
-    public static string? FilePath { get; private set; }
+    public string? FilePath { get; private set; }
 
     /// <summary>Names <see cref="TryGet"/> and <see cref="TrySet"/> take; <c>Key.ACTION</c> and <c>Pad.ACTION</c> bind the first slot.</summary>
     public static readonly string[] Names =
         [nameof(MouseSensitivity), nameof(InvertY), nameof(Fullscreen), nameof(VSync), nameof(FrameCap), nameof(WindowWidth), nameof(WindowHeight), nameof(TouchControls), nameof(Ghost), nameof(Quality), .. ComfortNames, "Key.ACTION", "Pad.ACTION"];
 
-    private static void Change<T>(ref T field, T value)
+    private void Change<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
@@ -131,7 +131,7 @@ public static partial class Options
     }
 
     /// <summary>Every option and binding back to its default (the file is left alone until the next save).</summary>
-    public static void ResetToDefaults()
+    public void ResetToDefaults()
     {
         MouseSensitivity = 1f;
         InvertY = false;
@@ -150,7 +150,7 @@ public static partial class Options
     }
 
     /// <summary>Starts from the defaults and reads <c>options.json</c> in <paramref name="folder"/>, if there is one.</summary>
-    public static void Load(string folder, Log logTo)
+    public void Load(string folder, Log logTo)
     {
         log = logTo;
         ResetToDefaults();
@@ -191,7 +191,7 @@ public static partial class Options
         }
     }
 
-    private static string PutAside()
+    private string PutAside()
     {
         string stem = $"{FilePath}.bad-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         string aside = stem;
@@ -207,7 +207,7 @@ public static partial class Options
         }
     }
 
-    private static void Read(JsonElement root, List<string> problems)
+    private void Read(JsonElement root, List<string> problems)
     {
         foreach (var p in root.EnumerateObject())
         {
@@ -236,7 +236,7 @@ public static partial class Options
     }
 
     /// <summary>Writes the options file; false (and a log line) when it cannot.</summary>
-    public static bool Save()
+    public bool Save()
     {
         if (FilePath is null) return false;
         var buffer = new MemoryStream();
@@ -263,7 +263,7 @@ public static partial class Options
         return false;
     }
 
-    public static bool TryGet(string name, out string value, out string error)
+    public bool TryGet(string name, out string value, out string error)
     {
         error = "";
         value = name switch
@@ -285,11 +285,11 @@ public static partial class Options
         return false;
     }
 
-    private static string? BindingName(string name) =>
+    private string? BindingName(string name) =>
         SplitBinding(name, out var device, out int action) ? Bindings.Describe(action, device) : null;
 
     /// <summary>Sets an option from text; bindings go through the same swap and refusal rules as the screen.</summary>
-    public static bool TrySet(string name, string text, out string error)
+    public bool TrySet(string name, string text, out string error)
     {
         error = "";
         var inv = CultureInfo.InvariantCulture;

@@ -53,6 +53,9 @@ public abstract class Component
     /// <summary>The runtime running this component's scene. Not for templates.</summary>
     public Runtime Runtime => Owner.Runtime ?? throw new InvalidOperationException($"'{Owner.Name}' is a template, not in a scene");
 
+    /// <summary>The player's options of this component's run (<see cref="Runtime.Options"/>).</summary>
+    protected App.Options Options => Runtime.Options;
+
     public GameTime Time => Runtime.Time;
     public InputState Input => Runtime.Input;
     public Store Store => Runtime.Store;

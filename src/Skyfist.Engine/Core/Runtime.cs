@@ -86,6 +86,9 @@ public sealed partial class Runtime : IDisposable
     public Log Log { get; }
     public Settings Settings { get; }
     public Store Store { get; }
+
+    /// <summary>The player's options for this run: the defaults until a host loads <c>options.json</c>.</summary>
+    public Options Options { get; } = new();
     public SceneList Scenes { get; }
     public WebOpener Web { get; }
     public Scheduler Scheduler { get; }

@@ -36,7 +36,14 @@ public sealed class QualityGovernor
     private double seconds;
 
     /// <param name="holdHigh">A counted or scripted run: auto stays at the top, so its pictures and figures do not hang on the machine's load.</param>
-    public QualityGovernor(bool holdHigh) => this.holdHigh = holdHigh;
+    /// <param name="options">The run's options: the quality chosen is read from them, the one in use written back.</param>
+    public QualityGovernor(Options options, bool holdHigh)
+    {
+        this.options = options;
+        this.holdHigh = holdHigh;
+    }
+
+    private readonly Options options;
 
     /// <summary>The rung in use.</summary>
     public Step Current { get; private set; } = High;
@@ -48,9 +55,9 @@ public sealed class QualityGovernor
     /// </summary>
     public Step Frame(float frameSeconds, bool drewScene, int frameCap)
     {
-        if (Options.Quality != chosen)
+        if (options.Quality != chosen)
         {
-            chosen = Options.Quality;
+            chosen = options.Quality;
             rung = 0;
             Restart();
         }
@@ -75,7 +82,7 @@ public sealed class QualityGovernor
             QualityLevel.High => High,
             _ => holdHigh ? High : Ladder[rung],
         };
-        Options.QualityInUse = Current.Named;
+        options.QualityInUse = Current.Named;
         return Current;
     }
 

@@ -23,7 +23,7 @@ public static class BeamAssist
     /// <summary>The rotation a beam leaving <paramref name="from"/> with <paramref name="rotation"/> takes: turned to the soldier nearest its line, or as it was.</summary>
     public static Quaternion Aim(Runtime rt, Vector3 from, Quaternion rotation)
     {
-        if (!Options.BeamAssist) return rotation;
+        if (!rt.Options.BeamAssist) return rotation;
         var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
         float cosCone = MathF.Cos(ConeDegrees * Angles.Deg2Rad), best = cosCone;
         Vector3? aim = null;

@@ -479,12 +479,12 @@ public sealed class View
     }
 
     /// <summary>A dot's colour as the map's legend names it; null for colours the bot does not go for.</summary>
-    private static Seen? DotKind(Color c)
+    private Seen? DotKind(Color c)
     {
-        if (Near(c, MinimapMarker.ColorOf(MinimapIcon.Enemy))) return Seen.EnemyDot;
-        if (Near(c, MinimapMarker.ColorOf(MinimapIcon.Objective))) return Seen.ObjectiveDot;
-        if (Near(c, MinimapMarker.ColorOf(MinimapIcon.Pickup))) return Seen.PickupDot;
-        if (Near(c, MinimapMarker.ColorOf(MinimapIcon.Friend))) return Seen.FriendDot;
+        if (Near(c, MinimapMarker.ColorOf(MinimapIcon.Enemy, rt.Options.Palette))) return Seen.EnemyDot;
+        if (Near(c, MinimapMarker.ColorOf(MinimapIcon.Objective, rt.Options.Palette))) return Seen.ObjectiveDot;
+        if (Near(c, MinimapMarker.ColorOf(MinimapIcon.Pickup, rt.Options.Palette))) return Seen.PickupDot;
+        if (Near(c, MinimapMarker.ColorOf(MinimapIcon.Friend, rt.Options.Palette))) return Seen.FriendDot;
         // The hospital's dot is white.
         if (c.R > 0.95f && c.G > 0.95f && c.B > 0.95f) return Seen.Hospital;
         return null;

@@ -30,17 +30,17 @@ public sealed class ControlHints : Component
         bool deviceChanged = first || device != shownDevice;
         if (deviceChanged || !ReferenceEquals(lesson, shownLesson))
         {
-            if (LessonKeys is not null) LessonKeys.Text = KeysFor(device, lesson);
+            if (LessonKeys is not null) LessonKeys.Text = KeysFor(Options.Bindings, device, lesson);
             shownLesson = lesson;
         }
         if (deviceChanged && FlyHint is not null)
-            FlyHint.Text = device == InputDevice.Touch ? TouchFlyHint : "Press " + ControlGlyphs.Of(device, VirtualButtons.Fly) + " to take off";
+            FlyHint.Text = device == InputDevice.Touch ? TouchFlyHint : "Press " + ControlGlyphs.Of(Options.Bindings, device, VirtualButtons.Fly) + " to take off";
         shownDevice = device;
         first = false;
     }
 
     /// <summary>The second line under a lesson: the keys of what the lesson points at.</summary>
-    public static string KeysFor(InputDevice device, string? lesson)
+    public static string KeysFor(Bindings bindings, InputDevice device, string? lesson)
     {
         if (device == InputDevice.Touch || lesson is null) return "";
         string control = lesson switch
@@ -51,10 +51,10 @@ public sealed class ControlHints : Component
             GamePlay.TutorialKick => VirtualButtons.Kick,
             _ => "",
         };
-        if (control.Length > 0) return ControlGlyphs.Line(device, control);
+        if (control.Length > 0) return ControlGlyphs.Line(bindings, device, control);
         if (lesson != Scenes.GamePlayScene.WelcomeText) return "";
         // The welcome names the stick and three buttons at once.
-        return string.Join("   ", ControlGlyphs.Of(device, ControlGlyphs.Move) + " move", ControlGlyphs.Of(device, VirtualButtons.Punch) + " punch",
-            ControlGlyphs.Of(device, VirtualButtons.Kick) + " kick", ControlGlyphs.Of(device, VirtualButtons.Fly) + " fly");
+        return string.Join("   ", ControlGlyphs.Of(bindings, device, ControlGlyphs.Move) + " move", ControlGlyphs.Of(bindings, device, VirtualButtons.Punch) + " punch",
+            ControlGlyphs.Of(bindings, device, VirtualButtons.Kick) + " kick", ControlGlyphs.Of(bindings, device, VirtualButtons.Fly) + " fly");
     }
 }

@@ -22,6 +22,6 @@ public sealed class PaletteLook : Component
         if (p == shown) return;
         shown = p;
         if (Arrows is not null) Arrows.Styles = styles[p] ??= Objectives.ArrowStyles(Options.Palette);
-        if (HealthFill is not null) HealthFill.Color = Palettes.HealthBar;
+        if (HealthFill is not null) HealthFill.Color = Palettes.HealthBar(Options.Palette);
     }
 }

@@ -24,19 +24,19 @@ public sealed class SoldierTip : Component
     {
         if (Text is null) return;
         var now = Input.Device;
-        int version = Engine.App.Options.Bindings.Version;
+        int version = Options.Bindings.Version;
         if (!force && now == device && version == bindings) return;
         device = now;
         bindings = version;
-        Text.Text = For(now);
+        Text.Text = For(Options.Bindings, now);
     }
 
     /// <summary>The tip as read on <paramref name="device"/>: the pad's buttons on a pad, else the keys, as the HUD's key line does.</summary>
-    public static string For(InputDevice device)
+    public static string For(Bindings bindings, InputDevice device)
     {
         var shown = device == InputDevice.Gamepad ? InputDevice.Gamepad : InputDevice.Keyboard;
-        string beam1 = ControlGlyphs.Of(shown, VirtualButtons.Beam1), beam2 = ControlGlyphs.Of(shown, VirtualButtons.Beam2);
-        string jump = ControlGlyphs.Of(shown, VirtualButtons.Jump);
+        string beam1 = ControlGlyphs.Of(bindings, shown, VirtualButtons.Beam1), beam2 = ControlGlyphs.Of(bindings, shown, VirtualButtons.Beam2);
+        string jump = ControlGlyphs.Of(bindings, shown, VirtualButtons.Jump);
         string beam = beam1.Length > 0 && beam2.Length > 0 ? $" ({beam1} or {beam2})" : beam1.Length > 0 || beam2.Length > 0 ? $" ({beam1}{beam2})" : "";
         string leap = jump.Length > 0 ? $" ({jump})" : "";
         return $"Soldiers shrug off punches and kicks: fell them with the BEAM{beam}, or jump{leap} and slam down beside them.";

@@ -55,7 +55,7 @@ public static class HitFeedback
         if (spark) rt.Spawn(Spark, at, Quaternion.Identity);
         var flash = FlashOf(struck);
         flash.Flash(at);
-        if (kick && Options.HitStop)
+        if (kick && rt.Options.HitStop)
         {
             flash.Freeze(KickStopSeconds);
             if (striker is { Runtime: not null }) FlashOf(striker).Freeze(KickStopSeconds);

@@ -474,7 +474,7 @@ public static class LevelContent
             if (item.Arrow ?? true) o.AddComponent<IndicatorScript>();
             var look = o.AddComponent<RingLook>();
             // Built in the palette of the level's start; a change in the pause menu shows from the next level.
-            look.UsePalette(Options.Palette);
+            look.UsePalette(rt.Options.Palette);
             const int segments = 24;
             const float thick = 0.3f;
             float chord = 2f * radius * MathF.Sin(MathF.PI / segments) + 0.06f;
@@ -534,7 +534,7 @@ public static class LevelContent
             marker.Icon = MinimapIcon.Objective;
             marker.KeepOnEdge = true;
             if (item.Arrow ?? true) o.AddComponent<IndicatorScript>();
-            var colour = Objectives.CheckpointColor(Options.Palette);
+            var colour = Objectives.CheckpointColor(rt.Options.Palette);
             Mesh(o, Primitive.Cylinder, new Vector3(2.6f, 0.05f, 2.6f), colour with { A = 0.8f }, new Vector3(0, 0.03f, 0));
             // A pillar of light seen from across the city: a wide soft shaft round a bright core.
             const float pillar = 40f;

@@ -83,7 +83,7 @@ public sealed class IntroLock : Component
         skipCaption ??= SkipButton?.GetComponentInChildren<Label>(includeInactive: true);
         shownDevice = Input.Device;
         if (skipCaption is null) return;
-        string glyph = ControlGlyphs.Of(shownDevice, VirtualButtons.Jump);
+        string glyph = ControlGlyphs.Of(Options.Bindings, shownDevice, VirtualButtons.Jump);
         skipCaption.Text = glyph.Length > 0 ? "JUMP OUT   " + glyph : "JUMP OUT";
     }
 

@@ -7,8 +7,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.App;
 
-/// <summary>The options are class-wide; each test starts them from a fresh load, as a new process would.</summary>
-[Collection("Static game state")]
+/// <summary>Each run reads the options from its folder, as a new process does.</summary>
 public class OptionsTests
 {
     /// <summary>A new process over <paramref name="folder"/>: defaults, then the file.</summary>
@@ -23,10 +22,12 @@ public class OptionsTests
             {
                 DataFolder = folder, Scenes = new SceneList(), Settings = new Settings(), UrlOpener = new RecordingUrlOpener(), LogToConsole = false,
             });
-            Options.Load(folder, Runtime.Log);
+            Runtime.Options.Load(folder, Runtime.Log);
         }
 
         public Runtime Runtime { get; }
+
+        public Options Options => Runtime.Options;
 
         public void Dispose() => Runtime.Dispose();
     }
@@ -64,7 +65,6 @@ public class OptionsTests
                       $"FAIL: no option 'Volume' ({string.Join(", ", Options.Names)})"],
             Lines(first));
 
-        Options.ResetToDefaults();
         var second = new StringWriter();
         using (var t = Start(folder))
         {
@@ -83,7 +83,6 @@ public class OptionsTests
         }
         Assert.Equal(["InvertY = true", "MouseSensitivity = 2.5", "FrameCap = 144", "TouchControls = Never", "Quality = Medium",
                       "Key.Jump = K", "Key.Kick = Space / Mouse Right", "Pad.Fly = X", "Pad.Punch = Y"], Lines(second));
-        Options.ResetToDefaults();
     }
 
     public static TheoryData<string, string> BadFiles => new()
@@ -99,21 +98,19 @@ public class OptionsTests
     {
         string folder = NewFolder();
         File.WriteAllText(Path.Combine(folder, Options.FileName), text);
-        Options.InvertY = true;
         using var t = Start(folder);
         var lines = t.Runtime.Log.Lines.Where(l => l.StartsWith("[options]", StringComparison.Ordinal)).ToList();
         Assert.True(lines.Count == 1, why);
         Assert.Contains("moved it to", lines[0]);
         Assert.EndsWith("using the defaults", lines[0]);
-        Assert.False(Options.InvertY);
+        Assert.False(t.Options.InvertY);
         Assert.False(File.Exists(Path.Combine(folder, Options.FileName)));
         var aside = Assert.Single(Directory.GetFiles(folder, Options.FileName + ".bad-*"));
         Assert.Equal(text, File.ReadAllText(aside));
 
         // The next save writes a good file again and leaves the kept one alone.
-        Assert.True(Options.Save());
+        Assert.True(t.Options.Save());
         Assert.Equal(text, File.ReadAllText(aside));
-        Options.ResetToDefaults();
     }
 
     [Fact]
@@ -125,16 +122,15 @@ public class OptionsTests
              "Bindings": {"Jump": {"keys": ["K"]}, "Kick": {"keys": ["Space"]}}}
             """);
         using var t = Start(folder);
-        Assert.True(Options.InvertY);
-        Assert.Equal(60, Options.FrameCap);
-        Assert.Equal(1f, Options.MouseSensitivity); // out of range: ignored with the others, never clamped in silence
-        Assert.Equal(TouchControlsMode.Auto, Options.TouchControls);
-        Assert.Equal("K", Options.Bindings.KeyName("Jump"));
-        Assert.Equal("Space", Options.Bindings.KeyName("Kick"));
+        Assert.True(t.Options.InvertY);
+        Assert.Equal(60, t.Options.FrameCap);
+        Assert.Equal(1f, t.Options.MouseSensitivity); // out of range: ignored with the others, never clamped in silence
+        Assert.Equal(TouchControlsMode.Auto, t.Options.TouchControls);
+        Assert.Equal("K", t.Options.Bindings.KeyName("Jump"));
+        Assert.Equal("Space", t.Options.Bindings.KeyName("Kick"));
         var line = Assert.Single(t.Runtime.Log.Lines, l => l.StartsWith("[options]", StringComparison.Ordinal));
         Assert.Equal($"[options] warning: {Path.Combine(folder, Options.FileName)}: ignored 'FrameCap', 'MouseSensitivity' (MouseSensitivity takes 0.1 to 5, not '99'), 'TouchControls', 'Colour'; those keep their defaults", line);
         Assert.True(File.Exists(Path.Combine(folder, Options.FileName))); // readable: nothing put aside
-        Options.ResetToDefaults();
     }
 
     // Bad options files: the start goes on (no abort, no hang), one [options] line, and a file that
@@ -172,11 +168,10 @@ public class OptionsTests
         }
         else
         {
-            Assert.True(Options.InvertY); // the good entries are read
-            Assert.Equal(1280, Options.WindowWidth);
-            if (shape == "surrogate-binding") Assert.Equal("G", Options.Bindings.KeyName("Jump"));
+            Assert.True(t.Options.InvertY); // the good entries are read
+            Assert.Equal(1280, t.Options.WindowWidth);
+            if (shape == "surrogate-binding") Assert.Equal("G", t.Options.Bindings.KeyName("Jump"));
         }
-        Options.ResetToDefaults();
     }
 
     [Fact]
@@ -185,18 +180,17 @@ public class OptionsTests
         string folder = NewFolder();
         using var t = Start(folder);
         int jump = InputActions.IndexOf("Jump");
-        Options.BeginCapture(jump, Device.KeyboardMouse, 0);
-        Assert.Equal(RebindOutcome.Refused, Options.FinishCapture(Control.Key(ControlNames.F11)).Outcome);
-        Assert.NotNull(Options.Capture);
-        Assert.False(File.Exists(Options.FilePath));
-        Assert.Equal(RebindOutcome.Bound, Options.FinishCapture(Control.Key('G')).Outcome);
-        Assert.Null(Options.Capture);
-        Assert.Contains("\"G\"", File.ReadAllText(Options.FilePath!));
+        t.Options.BeginCapture(jump, Device.KeyboardMouse, 0);
+        Assert.Equal(RebindOutcome.Refused, t.Options.FinishCapture(Control.Key(ControlNames.F11)).Outcome);
+        Assert.NotNull(t.Options.Capture);
+        Assert.False(File.Exists(t.Options.FilePath));
+        Assert.Equal(RebindOutcome.Bound, t.Options.FinishCapture(Control.Key('G')).Outcome);
+        Assert.Null(t.Options.Capture);
+        Assert.Contains("\"G\"", File.ReadAllText(t.Options.FilePath!));
 
-        Options.BeginCapture(jump, Device.KeyboardMouse, 0);
-        Options.CancelCapture();
-        Assert.Equal("G", Options.Bindings.KeyName("Jump"));
-        Options.ResetToDefaults();
+        t.Options.BeginCapture(jump, Device.KeyboardMouse, 0);
+        t.Options.CancelCapture();
+        Assert.Equal("G", t.Options.Bindings.KeyName("Jump"));
     }
 
     private static string[] Lines(StringWriter w) => w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -77,10 +77,10 @@ public class SafeFileTests : IDisposable
             case "options":
             {
                 using var log = new Log { EchoToConsole = false };
-                Options.Load(folder, log);
-                Options.InvertY = true;
-                Assert.True(Options.Save());
-                Options.ResetToDefaults();
+                var options = new Options();
+                options.Load(folder, log);
+                options.InvertY = true;
+                Assert.True(options.Save());
                 break;
             }
             case "wav":

@@ -119,20 +119,13 @@ public sealed class BeamTests
             unit = CombatArena.Unit<EnemyAIN>(rt, new Vector3(0, 0, side), name: "Brute");
         });
         s.Manager.BeamAim = BeamAssist.Aim;
-        Skyfist.Engine.App.Options.BeamAssist = assist;
-        try
-        {
-            s.T.Frames(2);
-            var beam = s.Launch();
-            var forward = Vector3.Transform(-Vector3.UnitZ, beam.Transform.Rotation);
-            var toChest = Vector3.Normalize(unit.Transform.Position + BeamAssist.Chest - beam.Transform.Position);
-            Assert.Equal(turned, Vector3.Dot(forward, toChest) > 0.9999f);
-            Assert.Equal(!turned, Vector3.Dot(forward, Vector3.UnitX) > 0.9999f);
-        }
-        finally
-        {
-            Skyfist.Engine.App.Options.BeamAssist = false;
-        }
+        s.T.Runtime.Options.BeamAssist = assist;
+        s.T.Frames(2);
+        var beam = s.Launch();
+        var forward = Vector3.Transform(-Vector3.UnitZ, beam.Transform.Rotation);
+        var toChest = Vector3.Normalize(unit.Transform.Position + BeamAssist.Chest - beam.Transform.Position);
+        Assert.Equal(turned, Vector3.Dot(forward, toChest) > 0.9999f);
+        Assert.Equal(!turned, Vector3.Dot(forward, Vector3.UnitX) > 0.9999f);
     }
 
     [Fact]

@@ -33,12 +33,11 @@ public class ScreenWalkTests
         var script = string.Join('\n', walk.Where(l => !l.StartsWith("screenshot ", StringComparison.Ordinal)));
         using var t = new TestRuntime(GameScenes.Create());
         // The walk sets an option the way the options screen does, which saves it.
-        Skyfist.Engine.App.Options.Load(t.Folder, t.Runtime.Log);
+        t.Runtime.Options.Load(t.Folder, t.Runtime.Log);
         var host = new HeadlessHost(t.Runtime);
         host.LoadFirstScene();
         var output = new StringWriter();
         int exit = host.RunScript(script, output);
-        Skyfist.Engine.App.Options.ResetToDefaults();
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(exit == 0, string.Join('\n', lines.Where(l => l.StartsWith("FAIL", StringComparison.Ordinal))));
         // Every check found widgets to look at: no screen of the walk was blank.

@@ -16,7 +16,6 @@ using Skyfist.Engine.Navigation;
 namespace Skyfist.Tests.Level;
 
 /// <summary>The comfort and accessibility options: each does what its name says, and at its default changes nothing.</summary>
-[Collection("Static game state")]
 public class ComfortTests
 {
     public static TheoryData<string, string, string> Settable => new()
@@ -46,19 +45,19 @@ public class ComfortTests
         try
         {
             var log = new Log();
-            Options.Load(folder, log);
-            Assert.True(Options.TrySet(name, text, out string error), error);
-            Assert.True(Options.TryGet(name, out string value, out _));
+            var options = new Options();
+            options.Load(folder, log);
+            Assert.True(options.TrySet(name, text, out string error), error);
+            Assert.True(options.TryGet(name, out string value, out _));
             Assert.Equal(back, value);
-            Assert.True(Options.Save());
-            Options.ResetToDefaults();
-            Options.Load(folder, log);
-            Assert.True(Options.TryGet(name, out value, out _));
+            Assert.True(options.Save());
+            var next = new Options();
+            next.Load(folder, log);
+            Assert.True(next.TryGet(name, out value, out _));
             Assert.Equal(back, value);
         }
         finally
         {
-            Options.ResetToDefaults();
             Directory.Delete(folder, true);
         }
     }
@@ -74,34 +73,33 @@ public class ComfortTests
     [InlineData("FieldOfView", "NaN", "'NaN' is not a value for FieldOfView")]
     public void AValueOutOfRangeIsRefusedWithItsRangeAndChangesNothing(string name, string text, string message)
     {
-        Options.ResetToDefaults();
-        Assert.True(Options.TryGet(name, out string before, out _));
-        Assert.False(Options.TrySet(name, text, out string error));
+        var options = new Options();
+        Assert.True(options.TryGet(name, out string before, out _));
+        Assert.False(options.TrySet(name, text, out string error));
         Assert.Equal(message, error);
-        Assert.True(Options.TryGet(name, out string after, out _));
+        Assert.True(options.TryGet(name, out string after, out _));
         Assert.Equal(before, after);
     }
 
     [Fact]
     public void ReducedMotionSetsTheCameraOptionsAtOnceButAFileKeepsEachAsItWasLeft()
     {
-        Options.ResetToDefaults();
-        Options.ReducedMotion = true;
-        Assert.Equal((false, 0f, false, Options.ReducedFieldOfView), (Options.CameraFollow, Options.CameraShake, Options.HitStop, Options.FieldOfView));
-        Options.CameraShake = 0.5f; // turned back up on its own afterwards
-        Options.ReducedMotion = false;
-        Assert.Equal((true, 1f, true, 60f), (Options.CameraFollow, Options.CameraShake, Options.HitStop, Options.FieldOfView));
+        var options = new Options { ReducedMotion = true };
+        Assert.Equal((false, 0f, false, Options.ReducedFieldOfView), (options.CameraFollow, options.CameraShake, options.HitStop, options.FieldOfView));
+        options.CameraShake = 0.5f; // turned back up on its own afterwards
+        options.ReducedMotion = false;
+        Assert.Equal((true, 1f, true, 60f), (options.CameraFollow, options.CameraShake, options.HitStop, options.FieldOfView));
 
         string folder = Directory.CreateTempSubdirectory("skyfist-comfort-").FullName;
         try
         {
             File.WriteAllText(Path.Combine(folder, Options.FileName), """{ "CameraShake": 0.5, "ReducedMotion": true, "HitStop": true }""");
-            Options.Load(folder, new Log());
-            Assert.Equal((true, 0.5f, true), (Options.ReducedMotion, Options.CameraShake, Options.HitStop));
+            var loaded = new Options();
+            loaded.Load(folder, new Log());
+            Assert.Equal((true, 0.5f, true), (loaded.ReducedMotion, loaded.CameraShake, loaded.HitStop));
         }
         finally
         {
-            Options.ResetToDefaults();
             Directory.Delete(folder, true);
         }
     }
@@ -137,7 +135,6 @@ public class ComfortTests
     [Fact]
     public void ALevelFollowsThePaletteItsFieldOfViewAndItsAssistModeAndAtTheDefaultsIsAsBuilt()
     {
-        Options.ResetToDefaults();
         using (var f = new LevelFixture(10))
         {
             f.Frames(2);
@@ -152,18 +149,15 @@ public class ComfortTests
             Assert.Equal(before - 7, f.Gp.Health.CurrentHealth);
             Assert.False(f.Gp.AssistWinLine!.ActiveSelf);
 
-            Options.Palette = MarkerPalette.RedGreen;
-            Options.FieldOfView = 90f;
+            f.Rt.Options.Palette = MarkerPalette.RedGreen;
+            f.Rt.Options.FieldOfView = 90f;
             f.Frames(1);
             Assert.Equal(90f, CameraView.FindMain(f.Rt)!.FieldOfView);
             Assert.Equal(Objectives.ArrowStyles(MarkerPalette.RedGreen), arrows.Styles);
-            Assert.Equal(Palettes.HealthBar, f.Gp.sliderH.FillRect.Owner.GetComponent<Image>()!.Color);
+            Assert.Equal(Palettes.HealthBar(MarkerPalette.RedGreen), f.Gp.sliderH.FillRect.Owner.GetComponent<Image>()!.Color);
         }
-        Options.ResetToDefaults();
-        Options.Assist = true;
-        try
+        using (var f = new LevelFixture(10, options: o => o.Assist = true))
         {
-            using var f = new LevelFixture(10);
             f.Frames(2);
             Assert.Equal(LevelTable.Row(10)!.Seconds * 1.5f, f.Gp.StartSeconds);
             int before = f.Gp.Health!.CurrentHealth;
@@ -171,16 +165,12 @@ public class ComfortTests
             Assert.Equal(before - 4, f.Gp.Health.CurrentHealth); // half, a part point still costs one
             Assert.True(f.Gp.AssistWinLine!.ActiveSelf && f.Gp.AssistFailLine!.ActiveSelf);
         }
-        finally
-        {
-            Options.ResetToDefaults();
-        }
     }
 
     /// <summary>The largest camera shake and whether the fight was held still, over a second after one kick lands on a gangster.</summary>
-    private static (float Shake, bool Held) KickOnce()
+    private static (float Shake, bool Held) KickOnce(Action<Options>? options = null)
     {
-        using var f = new LevelFixture(10);
+        using var f = new LevelFixture(10, options: options);
         f.Gp.Desok();
         f.Frames(2);
         var gang = new List<EnemyAI>();
@@ -209,73 +199,59 @@ public class ComfortTests
     [Fact]
     public void CameraShakeScalesTheShakeAndReducedMotionLeavesAFightWithNoShakeAndNoHitStop()
     {
-        try
+        var full = KickOnce();
+        var half = KickOnce(o => o.CameraShake = 0.5f);
+        var none = KickOnce(o =>
         {
-            Options.ResetToDefaults();
-            var full = KickOnce();
-            Options.CameraShake = 0.5f;
-            var half = KickOnce();
-            Options.ReducedMotion = true;
-            var none = KickOnce();
-            Assert.True(full.Shake > 0.01f && full.Held, $"at the defaults a kick shakes ({full.Shake}) and holds ({full.Held})");
-            Assert.InRange(half.Shake, full.Shake * 0.3f, full.Shake * 0.7f);
-            Assert.Equal((0f, false), none);
-        }
-        finally
-        {
-            Options.ResetToDefaults();
-        }
+            o.CameraShake = 0.5f;
+            o.ReducedMotion = true;
+        });
+        Assert.True(full.Shake > 0.01f && full.Held, $"at the defaults a kick shakes ({full.Shake}) and holds ({full.Held})");
+        Assert.InRange(half.Shake, full.Shake * 0.3f, full.Shake * 0.7f);
+        Assert.Equal((0f, false), none);
     }
 
     [Fact]
     public void CaptionsSayTheSoundsWithNoOtherCueByDefaultAndTheRestWhenAskedFor()
     {
-        Options.ResetToDefaults();
-        try
-        {
-            using var f = new LevelFixture(10);
-            f.Gp.Desok();
-            f.Frames(2);
-            var captions = f.Gp.Owner.GetComponent<SoundCaptions>()!;
-            Assert.Equal("", captions.Shown);
-            // The last seconds and low health show on the clock and the bar: no caption unless every one is asked for.
-            f.Gp.Timer = 8f;
-            f.Gp.Health!.CurrentHealth = 10;
-            f.Frames(1);
-            Assert.Equal("", captions.Shown);
-            Options.CaptionsAll = true;
-            f.Frames(1);
-            Assert.True(SoundCaptions.HeartbeatText == captions.Shown, $"ts {f.Rt.Time.TimeScale} pnl {f.Gp.GamePnl!.ActiveInHierarchy} line {captions.Line!.Text} box {captions.Box!.ActiveInHierarchy}");
-            f.Gp.Health.CurrentHealth = 80;
-            f.Frames(1);
-            Assert.Equal(SoundCaptions.TicksText, captions.Shown);
-            Options.Captions = false;
-            Options.CaptionsAll = false;
-            f.Frames(1);
-            Assert.Equal("", captions.Shown);
+        using var f = new LevelFixture(10);
+        f.Gp.Desok();
+        f.Frames(2);
+        var captions = f.Gp.Owner.GetComponent<SoundCaptions>()!;
+        Assert.Equal("", captions.Shown);
+        // The last seconds and low health show on the clock and the bar: no caption unless every one is asked for.
+        f.Gp.Timer = 8f;
+        f.Gp.Health!.CurrentHealth = 10;
+        f.Frames(1);
+        Assert.Equal("", captions.Shown);
+        f.Rt.Options.CaptionsAll = true;
+        f.Frames(1);
+        Assert.True(SoundCaptions.HeartbeatText == captions.Shown, $"ts {f.Rt.Time.TimeScale} pnl {f.Gp.GamePnl!.ActiveInHierarchy} line {captions.Line!.Text} box {captions.Box!.ActiveInHierarchy}");
+        f.Gp.Health.CurrentHealth = 80;
+        f.Frames(1);
+        Assert.Equal(SoundCaptions.TicksText, captions.Shown);
+        f.Rt.Options.Captions = false;
+        f.Rt.Options.CaptionsAll = false;
+        f.Frames(1);
+        Assert.Equal("", captions.Shown);
 
-            // The boss's arrival has no other cue: captioned by default, for a few seconds.
-            Options.Captions = true;
-            f.Gp.Timer = 200f;
-            var boss = f.Rt.FindFirst<StreetBrain>()!;
-            boss.Health = Skyfist.Game.Scenes.LevelMission.BossHealth;
-            f.Gp.Player!.Transform.Position = boss.Transform.Position + new Vector3(5, 0, 0);
-            f.Frames(3);
-            Assert.True(f.Rt.FindFirst<Skyfist.Game.Sound.LevelMusic>()!.BossArrived);
-            Assert.True(SoundCaptions.BossText == captions.Shown, $"music {captions.Music is not null} ts {f.Rt.Time.TimeScale} pnl {f.Gp.GamePnl!.ActiveInHierarchy} line {captions.Line!.Text} opt {Options.Captions}");
-            f.Seconds(SoundCaptions.BossSeconds + 0.5f);
-            Assert.NotEqual(SoundCaptions.BossText, captions.Shown);
-        }
-        finally
-        {
-            Options.ResetToDefaults();
-        }
+        // The boss's arrival has no other cue: captioned by default, for a few seconds.
+        f.Rt.Options.Captions = true;
+        f.Gp.Timer = 200f;
+        var boss = f.Rt.FindFirst<StreetBrain>()!;
+        boss.Health = Skyfist.Game.Scenes.LevelMission.BossHealth;
+        f.Gp.Player!.Transform.Position = boss.Transform.Position + new Vector3(5, 0, 0);
+        f.Frames(3);
+        Assert.True(f.Rt.FindFirst<Skyfist.Game.Sound.LevelMusic>()!.BossArrived);
+        Assert.True(SoundCaptions.BossText == captions.Shown, $"music {captions.Music is not null} ts {f.Rt.Time.TimeScale} pnl {f.Gp.GamePnl!.ActiveInHierarchy} line {captions.Line!.Text} opt {f.Rt.Options.Captions}");
+        f.Seconds(SoundCaptions.BossSeconds + 0.5f);
+        Assert.NotEqual(SoundCaptions.BossText, captions.Shown);
     }
 
     /// <summary>Degrees the camera swung round in <paramref name="seconds"/> while the hero walked straight on.</summary>
-    private static float Swing(float seconds)
+    private static float Swing(float seconds, Action<Options>? options = null)
     {
-        using var f = new LevelFixture(3);
+        using var f = new LevelFixture(3, options: options);
         f.Gp.Desok();
         f.Seconds(0.5f);
         var camera = f.Rt.FindFirst<OrbitCamera>()!;
@@ -292,26 +268,13 @@ public class ComfortTests
     [Fact]
     public void TheCameraFollowTurnsOffWaitsItsDelayAndSwingsAtItsSpeed()
     {
-        Options.ResetToDefaults();
-        try
-        {
-            float ahead = Swing(2.5f);
-            Options.CameraFollow = false;
-            float off = Swing(2.5f);
-            Options.CameraFollow = true;
-            Options.CameraFollowDelay = 4f;
-            float late = Swing(2.5f);
-            Options.CameraFollowDelay = Options.DefaultFollowDelay;
-            Options.CameraFollowSpeed = 3f;
-            float quick = Swing(2.5f);
-            Assert.True(ahead > 5f, $"at the defaults it swung {ahead:0.0} degrees");
-            Assert.True(off < 0.05f && late < 0.05f, $"off {off:0.00}, not yet due {late:0.00}");
-            Assert.True(quick > ahead * 1.5f, $"at 3x it swung {quick:0.0} degrees, at 1x {ahead:0.0}");
-        }
-        finally
-        {
-            Options.ResetToDefaults();
-        }
+        float ahead = Swing(2.5f);
+        float off = Swing(2.5f, o => o.CameraFollow = false);
+        float late = Swing(2.5f, o => o.CameraFollowDelay = 4f);
+        float quick = Swing(2.5f, o => o.CameraFollowSpeed = 3f);
+        Assert.True(ahead > 5f, $"at the defaults it swung {ahead:0.0} degrees");
+        Assert.True(off < 0.05f && late < 0.05f, $"off {off:0.00}, not yet due {late:0.00}");
+        Assert.True(quick > ahead * 1.5f, $"at 3x it swung {quick:0.0} degrees, at 1x {ahead:0.0}");
     }
 
     [Theory]
@@ -320,30 +283,21 @@ public class ComfortTests
     [InlineData(VirtualButtons.Sprint, 2.0f)]
     public void RunAndSprintAsSwitchesHoldTheHerosPaceFromOneTapToTheNext(string button, float pace)
     {
-        Options.ResetToDefaults();
-        try
+        foreach (bool toggle in new[] { false, true })
         {
-            foreach (bool toggle in new[] { false, true })
-            {
-                Options.RunToggle = Options.SprintToggle = toggle;
-                using var f = new LevelFixture(3);
-                f.Gp.Desok();
-                f.Seconds(0.5f);
-                var move = f.Gp.Player!.GetComponent<MoveBehaviour>()!;
-                f.Rt.Input.Move = new Vector2(0f, 1f);
-                f.Rt.Input.Tap(button);
-                f.Frames(20);
-                // Held for a frame only, it runs on only as a switch.
-                Assert.Equal(toggle ? pace : 0.15f, move.SpeedValue);
-                if (!toggle) continue;
-                f.Rt.Input.Tap(button);
-                f.Frames(5);
-                Assert.Equal(0.15f, move.SpeedValue);
-            }
-        }
-        finally
-        {
-            Options.ResetToDefaults();
+            using var f = new LevelFixture(3, options: o => o.RunToggle = o.SprintToggle = toggle);
+            f.Gp.Desok();
+            f.Seconds(0.5f);
+            var move = f.Gp.Player!.GetComponent<MoveBehaviour>()!;
+            f.Rt.Input.Move = new Vector2(0f, 1f);
+            f.Rt.Input.Tap(button);
+            f.Frames(20);
+            // Held for a frame only, it runs on only as a switch.
+            Assert.Equal(toggle ? pace : 0.15f, move.SpeedValue);
+            if (!toggle) continue;
+            f.Rt.Input.Tap(button);
+            f.Frames(5);
+            Assert.Equal(0.15f, move.SpeedValue);
         }
     }
 

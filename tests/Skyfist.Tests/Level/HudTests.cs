@@ -257,7 +257,6 @@ public class ControlHintsTests
     [InlineData(InputDevice.Touch, "")]
     public void ALessonThatPointsAtTheStickNamesItsKeysAndTheControlsKeepTheirSize(InputDevice device, string keys)
     {
-        Options.ResetToDefaults();
         using var f = new LevelFixture(1, tutorial: 0);
         f.IntoPlay();
         var button = f.Rt.Objects.First(o => o.Name == "PunchButton");
@@ -274,7 +273,6 @@ public class ControlHintsTests
     [InlineData(3, InputDevice.Gamepad, "Move=left stick Run=LT Jump=A Fly=Y Punch=X Kick=B", "Press Y to take off")]
     public void WithKeysOrAPadTheControlsFoldIntoABarOfWhatTheRulesShow(int level, InputDevice device, string caps, string fly)
     {
-        Options.ResetToDefaults();
         using var f = new LevelFixture(level);
         f.Gp.Desok();
         var bar = f.Rt.FindFirst<ActionBar>()!;
@@ -292,7 +290,7 @@ public class ControlHintsTests
         Assert.DoesNotContain(bar.Caps, c => c.Control == VirtualButtons.Fly);
 
         // A rebound key shows at once.
-        Options.Bindings.Rebind(InputActions.IndexOf(VirtualButtons.Punch), Device.KeyboardMouse, 0, ParseKey("U"));
+        f.Rt.Options.Bindings.Rebind(InputActions.IndexOf(VirtualButtons.Punch), Device.KeyboardMouse, 0, ParseKey("U"));
         f.Frames(2);
         if (device == InputDevice.Keyboard) Assert.Contains(("Punch", "U"), bar.Caps);
 
@@ -302,7 +300,6 @@ public class ControlHintsTests
         Assert.Empty(bar.Caps);
         Assert.True(f.Rt.Objects.First(o => o.Name == "PunchButton").GetComponent<Image>()!.Enabled);
         Assert.Equal(ControlHints.TouchFlyHint, f.Gp.flyDes!.GetComponent<Label>()!.Text);
-        Options.ResetToDefaults();
     }
 
     private static Control ParseKey(string name) =>
@@ -311,10 +308,9 @@ public class ControlHintsTests
     [Fact]
     public void TheWelcomeNamesEveryControlItMentions()
     {
-        Options.ResetToDefaults();
         Assert.Equal("W A S D move   J punch   K kick   F fly",
-            ControlHints.KeysFor(InputDevice.Keyboard, Skyfist.Game.Scenes.GamePlayScene.WelcomeText));
-        Assert.Equal("Keyboard: Left Shift", ControlHints.KeysFor(InputDevice.Keyboard, Skyfist.Game.Level.GamePlay.TutorialRun));
-        Assert.Equal("", ControlHints.KeysFor(InputDevice.Gamepad, Skyfist.Game.Level.GamePlay.TutorialMap));
+            ControlHints.KeysFor(new Options().Bindings, InputDevice.Keyboard, Skyfist.Game.Scenes.GamePlayScene.WelcomeText));
+        Assert.Equal("Keyboard: Left Shift", ControlHints.KeysFor(new Options().Bindings, InputDevice.Keyboard, Skyfist.Game.Level.GamePlay.TutorialRun));
+        Assert.Equal("", ControlHints.KeysFor(new Options().Bindings, InputDevice.Gamepad, Skyfist.Game.Level.GamePlay.TutorialMap));
     }
 }

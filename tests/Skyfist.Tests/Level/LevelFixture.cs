@@ -6,12 +6,14 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
 
-/// <summary>The real gameplay scene on a fresh store, with the class-wide state reset.</summary>
+/// <summary>The real gameplay scene in a run of its own, on a fresh store.</summary>
 public sealed class LevelFixture : IDisposable
 {
-    public LevelFixture(int level, int tutorial = 1, Action<Skyfist.Engine.Storage.Store>? store = null)
+    /// <param name="options">The player's options the run starts with.</param>
+    public LevelFixture(int level, int tutorial = 1, Action<Skyfist.Engine.Storage.Store>? store = null, Action<Skyfist.Engine.App.Options>? options = null)
     {
         T = new TestRuntime(GameScenes.Create());
+        options?.Invoke(T.Runtime.Options);
         Store.SetInt(StoreKeys.LevelNumber, level);
         Store.SetInt(StoreKeys.Tutorial, tutorial);
         Store.SetInt(StoreKeys.TotalUnlockLevels, level);
@@ -59,8 +61,5 @@ public sealed class LevelFixture : IDisposable
         return gp;
     }
 
-    public void Dispose()
-    {
-        T.Dispose();
-    }
+    public void Dispose() => T.Dispose();
 }

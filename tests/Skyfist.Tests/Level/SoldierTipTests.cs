@@ -30,17 +30,13 @@ public sealed class SoldierTipTests
         Assert.Equal("Soldiers shrug off punches and kicks: fell them with the BEAM (Q or E), or jump (Space) and slam down beside them.", tip!.Text);
 
         // Rebound, and on a pad: the line follows.
-        try
-        {
-            Options.Bindings.Rebind(InputActions.IndexOf(VirtualButtons.Beam1), Device.KeyboardMouse, 0, Control.Key('Z'));
-            f.Frames(1);
-            Assert.Contains("(Z or E)", tip.Text, StringComparison.Ordinal);
-            f.Rt.Input.Device = InputDevice.Gamepad;
-            f.Frames(1);
-            var b = Options.Bindings;
-            Assert.Contains($"({b.PadName(VirtualButtons.Beam1)} or {b.PadName(VirtualButtons.Beam2)})", tip.Text, StringComparison.Ordinal);
-            Assert.Contains($"jump ({b.PadName(VirtualButtons.Jump)})", tip.Text, StringComparison.Ordinal);
-        }
-        finally { Options.ResetToDefaults(); }
+        f.Rt.Options.Bindings.Rebind(InputActions.IndexOf(VirtualButtons.Beam1), Device.KeyboardMouse, 0, Control.Key('Z'));
+        f.Frames(1);
+        Assert.Contains("(Z or E)", tip.Text, StringComparison.Ordinal);
+        f.Rt.Input.Device = InputDevice.Gamepad;
+        f.Frames(1);
+        var b = f.Rt.Options.Bindings;
+        Assert.Contains($"({b.PadName(VirtualButtons.Beam1)} or {b.PadName(VirtualButtons.Beam2)})", tip.Text, StringComparison.Ordinal);
+        Assert.Contains($"jump ({b.PadName(VirtualButtons.Jump)})", tip.Text, StringComparison.Ordinal);
     }
 }

@@ -3,7 +3,6 @@ using Skyfist.Engine.Rendering;
 
 namespace Skyfist.Tests.Rendering;
 
-[Collection("Static game state")]
 public class QualityGovernorTests
 {
     /// <summary>Frames of <paramref name="seconds"/> each, with a 3D scene unless told; the last rung.</summary>
@@ -17,37 +16,30 @@ public class QualityGovernorTests
     [Fact]
     public void AutoStepsDownOneRungAtATimeWhileFramesComeSlowerThanTheCapAndStopsAtTheBottom()
     {
-        try
-        {
-            Options.Quality = QualityLevel.Auto;
-            var g = new QualityGovernor(holdHigh: false);
-            // At the cap, or a little under it, nothing changes.
-            Assert.Equal(QualityGovernor.High, Run(g, 2000, 1f / 60f));
-            Assert.Equal(QualityGovernor.High, Run(g, 2000, 1.05f / 60f));
-            // Frames without a 3D scene (menus) say nothing of it, however slow.
-            Assert.Equal(QualityGovernor.High, Run(g, 2000, 0.2f, scene: false));
+        var options = new Options { Quality = QualityLevel.Auto };
+        var g = new QualityGovernor(options, holdHigh: false);
+        // At the cap, or a little under it, nothing changes.
+        Assert.Equal(QualityGovernor.High, Run(g, 2000, 1f / 60f));
+        Assert.Equal(QualityGovernor.High, Run(g, 2000, 1.05f / 60f));
+        // Frames without a 3D scene (menus) say nothing of it, however slow.
+        Assert.Equal(QualityGovernor.High, Run(g, 2000, 0.2f, scene: false));
 
-            // Slow frames: one rung per settle and window, the resolution first, the shadows last.
-            var seen = new List<QualityGovernor.Step> { g.Current };
-            for (int i = 0; i < 40; i++)
-            {
-                var s = Run(g, 30, 1f / 30f);
-                if (s != seen[^1]) seen.Add(s);
-            }
-            Assert.Equal(QualityGovernor.Ladder, seen);
-            Assert.Equal(QualityLevel.Low, Options.QualityInUse);
-            Assert.True(seen.Take(seen.Count - 1).All(s => s.Shadows), "shadows go last");
-
-            // A 30 fps cap is met by 30 fps frames: a new choice starts at the top and stays there.
-            Options.Quality = QualityLevel.High;
-            Run(g, 1, 1f / 30f, cap: 30);
-            Options.Quality = QualityLevel.Auto;
-            Assert.Equal(QualityGovernor.High, Run(g, 2000, 1f / 30f, cap: 30));
-        }
-        finally
+        // Slow frames: one rung per settle and window, the resolution first, the shadows last.
+        var seen = new List<QualityGovernor.Step> { g.Current };
+        for (int i = 0; i < 40; i++)
         {
-            Options.ResetToDefaults();
+            var s = Run(g, 30, 1f / 30f);
+            if (s != seen[^1]) seen.Add(s);
         }
+        Assert.Equal(QualityGovernor.Ladder, seen);
+        Assert.Equal(QualityLevel.Low, options.QualityInUse);
+        Assert.True(seen.Take(seen.Count - 1).All(s => s.Shadows), "shadows go last");
+
+        // A 30 fps cap is met by 30 fps frames: a new choice starts at the top and stays there.
+        options.Quality = QualityLevel.High;
+        Run(g, 1, 1f / 30f, cap: 30);
+        options.Quality = QualityLevel.Auto;
+        Assert.Equal(QualityGovernor.High, Run(g, 2000, 1f / 30f, cap: 30));
     }
 
     [Theory]
@@ -57,22 +49,15 @@ public class QualityGovernorTests
     [InlineData(QualityLevel.Auto, true)]
     public void AChosenLevelOrACheckRunsAutoHoldsWhateverTheFrames(QualityLevel chosen, bool holdHigh)
     {
-        try
+        var options = new Options { Quality = chosen };
+        var g = new QualityGovernor(options, holdHigh);
+        var expected = chosen switch
         {
-            Options.Quality = chosen;
-            var g = new QualityGovernor(holdHigh);
-            var expected = chosen switch
-            {
-                QualityLevel.Low => QualityGovernor.Low,
-                QualityLevel.Medium => QualityGovernor.Medium,
-                _ => QualityGovernor.High,
-            };
-            Assert.Equal(expected, Run(g, 3000, 0.1f));
-            Assert.Equal(expected.Named, Options.QualityInUse);
-        }
-        finally
-        {
-            Options.ResetToDefaults();
-        }
+            QualityLevel.Low => QualityGovernor.Low,
+            QualityLevel.Medium => QualityGovernor.Medium,
+            _ => QualityGovernor.High,
+        };
+        Assert.Equal(expected, Run(g, 3000, 0.1f));
+        Assert.Equal(expected.Named, options.QualityInUse);
     }
 }

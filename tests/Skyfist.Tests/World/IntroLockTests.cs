@@ -139,7 +139,6 @@ public class IntroLockTests
     [InlineData(Skyfist.Engine.Input.InputDevice.Touch, "JUMP OUT")]
     public void TheJumpOutButtonNamesTheJumpControlOfTheDevice(Skyfist.Engine.Input.InputDevice device, string caption)
     {
-        Skyfist.Engine.App.Options.ResetToDefaults();
         using var f = new LevelFixture(1);
         f.Gp.Desok();
         f.Rt.Input.Device = device;

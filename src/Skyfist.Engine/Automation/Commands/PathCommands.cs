@@ -79,9 +79,10 @@ internal sealed class OptionCommand() : ConsoleCommand("option")
         int argc = tokens.Count - 1;
         if (argc is < 1 or > 2) return $"FAIL: option takes a name and an optional value (option NAME [VALUE]; names: {string.Join(", ", Options.Names)})";
         string name = tokens[1].Text;
+        var options = r.Runtime.Options;
         if (argc == 1)
-            return Options.TryGet(name, out var text, out var error) ? $"{name} = {text}" : $"FAIL: {error}";
-        if (!Options.TrySet(name, tokens[2].Text, out var setError)) return $"FAIL: {setError}";
-        return Options.Save() ? "ok" : "FAIL: the options could not be saved (see log)";
+            return options.TryGet(name, out var text, out var error) ? $"{name} = {text}" : $"FAIL: {error}";
+        if (!options.TrySet(name, tokens[2].Text, out var setError)) return $"FAIL: {setError}";
+        return options.Save() ? "ok" : "FAIL: the options could not be saved (see log)";
     }
 }

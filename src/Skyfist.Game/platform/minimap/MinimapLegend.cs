@@ -56,7 +56,7 @@ public sealed class MinimapLegend : Component
     {
         if ((int)Options.Palette == shownPalette) return;
         shownPalette = (int)Options.Palette;
-        foreach (var (dot, icon, tint) in keyDots) dot.Color = tint ?? MinimapMarker.ColorOf(icon);
+        foreach (var (dot, icon, tint) in keyDots) dot.Color = tint ?? MinimapMarker.ColorOf(icon, Options.Palette);
     }
 
     /// <summary>A legend panel: a dot of each kind, in its shape and colour, and what it stands for, one row each.</summary>
@@ -80,7 +80,7 @@ public sealed class MinimapLegend : Component
             var dot = rt.CreateObject("Dot" + i, o);
             dot.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(pad + 6f, y + 6f), new Vector2(12f, 12f), Vector2.Zero);
             var disc = dot.AddComponent<Image>();
-            disc.Color = rows[i].Tint ?? MinimapMarker.ColorOf(rows[i].Icon);
+            disc.Color = rows[i].Tint ?? MinimapMarker.ColorOf(rows[i].Icon, rt.Options.Palette);
             disc.Sprite = MinimapView.NewShape(rows[i].Icon);
             disc.BlocksPointer = false;
             legend.keyDots.Add((disc, rows[i].Icon, rows[i].Tint));

@@ -1,3 +1,4 @@
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 
@@ -36,7 +37,7 @@ public sealed class MinimapMarker : Component
     /// <summary>Set by <see cref="HideItem"/>: the dot is not drawn.</summary>
     public bool IsHidden { get; private set; }
 
-    public Color Color => Tint ?? ColorOf(Icon);
+    public Color Color => Tint ?? ColorOf(Icon, Options.Palette);
 
     /// <summary>Stops drawing this object's dot.</summary>
     public void HideItem() => IsHidden = true;
@@ -45,7 +46,7 @@ public sealed class MinimapMarker : Component
     public void ShowItem() => IsHidden = false;
 
     /// <summary>The kind's colour in the palette the player chose.</summary>
-    public static Color ColorOf(MinimapIcon icon) => Palettes.Dot(icon);
+    public static Color ColorOf(MinimapIcon icon, MarkerPalette palette) => Palettes.Dot(icon, palette);
 
     protected override void OnEnabled() => MinimapMarkers.Of(Runtime).Add(this);
 

@@ -22,9 +22,7 @@ public static class Palettes
     // The hero's health bar: red by default, where red-green players lose it against the street.
     private static readonly Color[] Health = [new(0.85f, 0.15f, 0.15f), new(0.95f, 0.6f, 0.1f), new(0.9f, 0.15f, 0.3f)];
 
-    public static Color Dot(MinimapIcon icon) => Dot(icon, Options.Palette);
-
     public static Color Dot(MinimapIcon icon, MarkerPalette palette) => Dots[(int)palette][(int)icon];
 
-    public static Color HealthBar => Health[(int)Options.Palette];
+    public static Color HealthBar(MarkerPalette palette) => Health[(int)palette];
 }

@@ -97,7 +97,7 @@ public sealed class ActionBar : Component
             bool up = (mask & (1 << i)) != 0;
             s.Root.SetActive(up);
             if (!up) continue;
-            string glyph = ControlGlyphs.Of(device, s.Control);
+            string glyph = ControlGlyphs.Of(Options.Bindings, device, s.Control);
             s.Glyph.Text = glyph.Length > 0 ? glyph : "-";
             float capWidth = MathF.Max(CapHeight, UiLayoutCheck.EstimateWidth(s.Glyph.Text, GlyphSize) + 16f);
             float wordWidth = UiLayoutCheck.EstimateWidth(s.Word.Text, WordSize);

@@ -12,10 +12,9 @@ public static class ControlGlyphs
     /// <summary>The move stick, which is no button.</summary>
     public const string Move = "Move";
 
-    /// <summary>The glyph of <paramref name="control"/> on <paramref name="device"/>; empty on touch or when nothing is bound.</summary>
-    public static string Of(InputDevice device, string control)
+    /// <summary>The glyph of <paramref name="control"/> on <paramref name="device"/> by the bindings <paramref name="b"/>; empty on touch or when nothing is bound.</summary>
+    public static string Of(Bindings b, InputDevice device, string control)
     {
-        var b = Options.Bindings;
         if (device == InputDevice.Touch) return "";
         if (control == Move)
         {
@@ -32,9 +31,9 @@ public static class ControlGlyphs
         [b.KeyName(InputActions.MoveForward), b.KeyName(InputActions.MoveLeft), b.KeyName(InputActions.MoveBack), b.KeyName(InputActions.MoveRight)];
 
     /// <summary>"Keyboard: J" or "Pad: X", the second line beside a text that points at an on-screen control.</summary>
-    public static string Line(InputDevice device, string control)
+    public static string Line(Bindings b, InputDevice device, string control)
     {
-        string glyph = Of(device, control);
+        string glyph = Of(b, device, control);
         if (glyph.Length == 0) return "";
         return (device == InputDevice.Gamepad ? "Pad: " : "Keyboard: ") + glyph;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
@@ -73,7 +74,7 @@ public class MinimapTests
         var at = MinimapView.PositionOf(icon);
         Assert.Equal(mapX, at.X, 0.01f);
         Assert.Equal(mapY, at.Y, 0.01f);
-        Assert.Equal(1, m.QuadsOf(MinimapMarker.ColorOf(MinimapIcon.Enemy)));
+        Assert.Equal(1, m.QuadsOf(MinimapMarker.ColorOf(MinimapIcon.Enemy, MarkerPalette.Default)));
         var dot = Assert.Single(m.View.Dots);
         Assert.Equal(at, dot.Position);
         Assert.Equal(new Vector2(x, z).Length() > 46f, dot.OnRim);
@@ -116,7 +117,7 @@ public class MinimapTests
         var ring = m.Mark("Ring", new Vector3(0f, 0f, -10f), MinimapIcon.Objective);
         m.T.Frames(1);
         Assert.Equal(2, m.View.DrawnCount);
-        var red = MinimapMarker.ColorOf(MinimapIcon.Enemy);
+        var red = MinimapMarker.ColorOf(MinimapIcon.Enemy, MarkerPalette.Default);
         Assert.Equal(1, m.QuadsOf(red));
 
         switch (how)
