@@ -7,6 +7,8 @@ namespace Skyfist.Desktop.Rendering;
 /// <summary>
 /// Text through raylib without a native string per call: the text is encoded into a reused buffer.
 /// Uses DejaVu from the system when it is installed (fonts-dejavu-core), else raylib's built-in font.
+/// raylib's shapes are drawn from a white corner of the game font's texture, as its own font does,
+/// so panels, icons and text go to the GPU in one batch instead of one per change between them.
 /// </summary>
 public sealed unsafe class TextDrawer : IDisposable
 {
@@ -25,11 +27,44 @@ public sealed unsafe class TextDrawer : IDisposable
 
     private byte[] buffer = new byte[256];
     private readonly bool ownsSans, ownsMono;
+    private readonly bool shapesFromSans;
 
     public TextDrawer()
     {
         Sans = LoadFirst(SansCandidates, 48, out ownsSans);
         Mono = LoadFirst(MonoCandidates, 32, out ownsMono);
+        if (ownsSans && WhiteCorner(Sans.Texture, out var white))
+        {
+            Raylib.SetShapesTexture(Sans.Texture, white);
+            shapesFromSans = true;
+        }
+    }
+
+    /// <summary>
+    /// The white block raylib leaves in the bottom-right corner of a font atlas it builds (3 × 3 texels), if it is
+    /// there. Shapes read a speck at its middle: spread over a whole texel, a small shape would read the
+    /// mip-maps, where the block is blurred into the glyphs round it.
+    /// </summary>
+    private static bool WhiteCorner(Texture2D texture, out Rectangle white)
+    {
+        const float speck = 1f / 64;
+        white = new Rectangle(texture.Width - 1.5f - speck / 2, texture.Height - 1.5f - speck / 2, speck, speck);
+        var image = Raylib.LoadImageFromTexture(texture);
+        try
+        {
+            if (image.Width != texture.Width || image.Height != texture.Height) return false;
+            for (int y = texture.Height - 3; y < texture.Height; y++)
+            for (int x = texture.Width - 3; x < texture.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
+            }
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>The font for game text.</summary>
@@ -93,6 +128,8 @@ public sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
+        // Back to raylib's own white texel before the texture it points at goes.
+        if (shapesFromSans) Raylib.SetShapesTexture(default, default);
         if (ownsSans) Raylib.UnloadFont(Sans);
         if (ownsMono) Raylib.UnloadFont(Mono);
     }
