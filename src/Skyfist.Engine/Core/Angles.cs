@@ -44,6 +44,9 @@ public static class Angles
         return degrees;
     }
 
+    /// <summary>The same angle in -180..180 (a yaw kept round the front).</summary>
+    public static float Wrap180(float degrees) => Wrap360(degrees + 180f) - 180f;
+
     /// <summary>Signed difference in -180..180 from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public static float DeltaDegrees(float from, float to)
     {

@@ -41,7 +41,7 @@ public sealed class CameraLearning
             lastPitch = pitch;
             return;
         }
-        float turned = Angles.Wrap360(yaw - lastYaw + 180f) - 180f;
+        float turned = Angles.Wrap180(yaw - lastYaw);
         if (MathF.Abs(lastLook.X) > 4f && MathF.Abs(turned) > 0.05f)
         {
             float seen = -turned / lastLook.X;
@@ -62,7 +62,7 @@ public sealed class CameraLearning
     {
         if (!view.HasCamera) return;
         float yaw = Angles.YawOf(direction) + noise.At(now);
-        float yawError = Angles.Wrap360(yaw - view.CameraYaw + 180f) - 180f;
+        float yawError = Angles.Wrap180(yaw - view.CameraYaw);
         float pitchError = pitch - view.CameraPitch;
         // Half the error a frame, at most a sixth of a turn.
         var look = Vector2.Clamp(new Vector2(-0.5f * yawError / yawPerUnit, -0.5f * pitchError / pitchPerUnit), new Vector2(-240f), new Vector2(240f));

@@ -93,7 +93,7 @@ public sealed class FlyBehaviour : GenericBehaviour
     private void Turn(float horizontal)
     {
         if (!fly || camScript is null || MathF.Abs(horizontal) <= BehaviourManager.MoveThreshold) return;
-        camScript.Yaw = Angles.Wrap360(camScript.Yaw - horizontal * turnRate * Time.DeltaTime + 180f) - 180f;
+        camScript.Yaw = Angles.Wrap180(camScript.Yaw - horizontal * turnRate * Time.DeltaTime);
         // Hovering, the hero turns on the spot with the view.
         if (MathF.Abs(behaviourManager.Vertical) <= BehaviourManager.MoveThreshold)
         {

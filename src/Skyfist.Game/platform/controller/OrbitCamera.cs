@@ -220,7 +220,7 @@ public sealed class OrbitCamera : Component
         if (Time.TimeScale > 0f)
         {
             var look = touch!.Look;
-            Yaw = Angles.Wrap360(Yaw - look.X * HorizontalSpeed + 180f) - 180f;
+            Yaw = Angles.Wrap180(Yaw - look.X * HorizontalSpeed);
             VerticalAngle += (InvertY ? look.Y : -look.Y) * VerticalSpeed;
             if (look != Vector2.Zero) lastLookAt = Time.UnscaledTime;
             FollowTravel(target, dt);
@@ -349,7 +349,7 @@ public sealed class OrbitCamera : Component
         float wanted = Angles.YawOf(moved);
         float delta = Angles.DeltaDegrees(Yaw, wanted);
         if (MathF.Abs(delta) > 135f) return;
-        Yaw = Angles.Wrap360(Yaw + delta * (1f - MathF.Exp(-FollowRate * Options.CameraFollowSpeed * dt)) + 180f) - 180f;
+        Yaw = Angles.Wrap180(Yaw + delta * (1f - MathF.Exp(-FollowRate * Options.CameraFollowSpeed * dt)));
     }
 
     private Vector3 Shaken()
