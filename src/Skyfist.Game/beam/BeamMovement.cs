@@ -29,8 +29,8 @@ public sealed class BeamMovement : Component
     /// <summary>Half the beam's thickness: what the look-ahead adds to the step.</summary>
     public float Radius = 0.3f;
 
-    // The hero's own colliders never end the beam that leaves him.
-    private const int SweepMask = Layers.Everything & ~(1 << Layers.Player) & ~(1 << Layers.IgnoreRaycast);
+    /// <summary>What the beam can meet: the hero's own colliders never end the beam that leaves him.</summary>
+    public const int SweepMask = Layers.Everything & ~(1 << Layers.Player) & ~(1 << Layers.IgnoreRaycast);
     private readonly RaycastHit[] hits = new RaycastHit[8];
     private SceneObject? sweptSoldier;
 
@@ -88,7 +88,8 @@ public sealed class BeamMovement : Component
         return false;
     }
 
-    private static EnemyAIN? Soldier(SceneObject o) => o.CompareTag("Enemy") ? o.GetComponent<EnemyAIN>() : null;
+    /// <summary>The soldier a beam meeting <paramref name="o"/> strikes, or null.</summary>
+    public static EnemyAIN? Soldier(SceneObject o) => o.CompareTag("Enemy") ? o.GetComponent<EnemyAIN>() : null;
 
     private void Strike(EnemyAIN unit, Vector3 point)
     {

@@ -238,6 +238,13 @@ public static class GamePlayScene
         int levelNumber = rt.Store.GetInt(StoreKeys.LevelNumber);
         string? goal = LevelTable.Row(levelNumber)?.Goal;
         bool soldiers = LevelMission.HasSoldiers(levelNumber);
+        // Where soldiers stand, the beam's sight shows where a beam would go.
+        if (soldiers && gp.Player?.GetComponent<BehaviourManager>() is { } heroManager)
+        {
+            var sight = gp.Owner.AddComponent<Skyfist.Game.Beam.BeamSight>();
+            sight.Manager = heroManager;
+            sight.Hud = game;
+        }
         int lines = (goal is null ? 0 : 1) + (soldiers ? 1 : 0);
         var des = DimScreen(rt, "DesPnl", canvas);
         des.GetComponent<UiRect>()!.SortOrder = PanelOrder;
