@@ -17,6 +17,8 @@ internal sealed class ObjectRegistry(Runtime runtime)
     private readonly List<Component> buildQueue = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<SceneObject> objectBatch = new();
+    private readonly List<Component> componentBatch = new();
     private readonly List<(double at, SceneObject obj)> timedDestroys = new();
     private long nextId;
 
@@ -159,17 +161,20 @@ internal sealed class ObjectRegistry(Runtime runtime)
         // A destroy hook may destroy more; keep going until the queue is empty.
         while (destroyQueue.Count > 0 || componentDestroyQueue.Count > 0)
         {
+            // Each round's batch is taken into a list kept for the next, so a pickup's destroy makes nothing.
             if (componentDestroyQueue.Count > 0)
             {
-                var batch = componentDestroyQueue.ToArray();
+                componentBatch.AddRange(componentDestroyQueue);
                 componentDestroyQueue.Clear();
-                foreach (var c in batch) DestroyComponentNow(c);
+                foreach (var c in componentBatch) DestroyComponentNow(c);
+                componentBatch.Clear();
             }
             if (destroyQueue.Count > 0)
             {
-                var batch = destroyQueue.ToArray();
+                objectBatch.AddRange(destroyQueue);
                 destroyQueue.Clear();
-                foreach (var o in batch) DestroyNow(o);
+                foreach (var o in objectBatch) DestroyNow(o);
+                objectBatch.Clear();
             }
         }
     }

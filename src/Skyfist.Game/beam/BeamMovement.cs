@@ -34,8 +34,13 @@ public sealed class BeamMovement : Component
     private readonly RaycastHit[] hits = new RaycastHit[8];
     private SceneObject? sweptSoldier;
 
-    // A beam is sent again once it has gone off: each flight strikes its soldiers anew.
-    protected override void OnEnabled() => sweptSoldier = null;
+    // A beam is sent again once it has gone off: each flight strikes its soldiers anew. The marks of
+    // its misses are made the first time it is (with the level), not at its first miss.
+    protected override void OnEnabled()
+    {
+        sweptSoldier = null;
+        if ((MissParticle ?? ImapctParticle) is { } mark) Runtime.Reserve(mark, 2);
+    }
 
     protected override void OnFrame()
     {

@@ -41,14 +41,14 @@ public sealed class Hud : Component
         int score = GamePlay.Score, target = level.TotalCash;
         if ((score != shownScore || target != shownTarget) && CashLabel is not null)
         {
-            CashLabel.Text = CashText(score, target);
+            CashLabel.Text = CashLine(score, target);
             shownScore = score;
             shownTarget = target;
         }
         int health = level.Health?.CurrentHealth ?? 0;
         if (health != shownHealth && HealthLabel is not null)
         {
-            HealthLabel.Text = Math.Max(0, health).ToString(CultureInfo.InvariantCulture);
+            HealthLabel.Text = HealthText(Math.Max(0, health));
             shownHealth = health;
         }
         if (FlyHint is not null)
@@ -56,6 +56,33 @@ public sealed class Hud : Component
             bool show = hintWanted && Flight is not { Flying: true };
             if (FlyHint.ActiveSelf != show) FlyHint.SetActive(show);
         }
+    }
+
+    // The cash line and the health figure change at pickups and blows: their texts are made with the
+    // level (every multiple of a pickup's pay up to twice the target, every health point), not then.
+    private readonly Dictionary<int, string> cashTexts = new();
+    private string[] healthTexts = [];
+    private int cashTextsTarget = -1;
+
+    private string CashLine(int score, int target)
+    {
+        if (target != cashTextsTarget)
+        {
+            cashTextsTarget = target;
+            cashTexts.Clear();
+            for (int s = 0; s <= 2 * target + LevelPayout.Reward; s += LevelPayout.Reward) cashTexts[s] = CashText(s, target);
+        }
+        return cashTexts.TryGetValue(score, out var text) ? text : CashText(score, target);
+    }
+
+    private string HealthText(int health)
+    {
+        if (healthTexts.Length == 0 && Level?.Health is { } h)
+        {
+            healthTexts = new string[Math.Max(h.MaxHealth, h.CurrentHealth) + 1];
+            for (int i = 0; i < healthTexts.Length; i++) healthTexts[i] = i.ToString(CultureInfo.InvariantCulture);
+        }
+        return health < healthTexts.Length ? healthTexts[health] : health.ToString(CultureInfo.InvariantCulture);
     }
 
     public static string CashText(int score, int target) =>

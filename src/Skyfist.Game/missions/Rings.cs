@@ -33,6 +33,13 @@ public sealed class Rings : PassPoint
 
     protected override bool Opens(int levelCash) => levelCash == RevealScore;
 
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        // The rings share one burst, and a hoop's burst has played out before the next is reached.
+        if (Burst is not null) Runtime.Reserve(Burst, 2);
+    }
+
     protected override void Spent()
     {
         if (!Used && Burst is not null) Runtime.Spawn(Burst, Centre, Transform.Rotation);

@@ -37,6 +37,8 @@ public sealed class SlamLanding : Component
     {
         unit = GetComponent<PlayerCombatUnit>();
         fly = GetComponent<FlyBehaviour>();
+        // On once and off: the volume joins the physics world with the level, and a slam only switches it on.
+        Volume?.Owner.SetActive(true);
         Volume?.Owner.SetActive(false);
         if (Shockwave is not null) Runtime.Reserve(Shockwave, 2);
     }

@@ -35,6 +35,8 @@ public static class GamePlayScene
     public static void Build(Runtime rt)
     {
         GameState.ResetForLevel(rt);
+        // The fight sounds' voices are made with the level, not at the first blow or the first soldier's alert.
+        Platform.Combat.SfxPlayer.Prepare(rt);
         rt.CreateObject("Banners").AddComponent<BannerController>();
         City.Build(rt);
         WorldEdge.Build(rt);

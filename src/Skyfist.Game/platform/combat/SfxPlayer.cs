@@ -60,6 +60,16 @@ public static class SfxPlayer
 
     public static void Play(Runtime runtime, AudioClip clip, Vector3 position, float volume = 1f) =>
         SfxPool.Of(runtime).Play(clip, position, volume);
+
+    /// <summary>
+    /// Makes every voice of the runtime's pool and every sound it knows now, so the sounds of play
+    /// make none (a soldier's first alert would otherwise make its sound).
+    /// </summary>
+    public static void Prepare(Runtime runtime)
+    {
+        SfxPool.Of(runtime).Fill();
+        foreach (var name in clips.Keys) ClipOf(name);
+    }
 }
 
 /// <summary>The sound objects of one runtime; made again after a scene load took them away.</summary>
@@ -86,19 +96,27 @@ internal sealed class SfxPool : IRuntimeSystem
         source.PlayOneShot(clip, volume);
     }
 
+    public void Fill()
+    {
+        sources.RemoveAll(static s => s.IsDestroyed || !s.Owner.IsAlive);
+        while (sources.Count < MaxVoices) NewVoice();
+    }
+
+    private AudioSource NewVoice()
+    {
+        var obj = runtime.CreateObject($"Sfx Voice {sources.Count}");
+        var s = obj.AddComponent<AudioSource>();
+        s.Spatial = true;
+        sources.Add(s);
+        return s;
+    }
+
     private AudioSource Pick()
     {
         sources.RemoveAll(static s => s.IsDestroyed || !s.Owner.IsAlive);
         for (int i = 0; i < sources.Count; i++)
             if (sources[i].IsLive && sources[i].PlayingOneShots == 0) return sources[i];
-        if (sources.Count < MaxVoices)
-        {
-            var obj = runtime.CreateObject($"Sfx Voice {sources.Count}");
-            var s = obj.AddComponent<AudioSource>();
-            s.Spatial = true;
-            sources.Add(s);
-            return s;
-        }
+        if (sources.Count < MaxVoices) return NewVoice();
         // All busy: the next one in turn takes another sound on top.
         next = (next + 1) % sources.Count;
         return sources[next];
