@@ -6,7 +6,6 @@ using Skyfist.Tests.Level;
 
 namespace Skyfist.Tests.Ads;
 
-[Collection("Static game state")]
 public class BannerClearanceTests
 {
     private static readonly RectF Canvas = new(0, 0, 1280, 720);

@@ -5,7 +5,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Ads;
 
-[Collection("Static game state")]
 public class BannerControllerTests : IDisposable
 {
     private const string SmallShow = "SmallShowwwwwwwwwwww", SmallHide = "Smallhideeeeeeeeeee";

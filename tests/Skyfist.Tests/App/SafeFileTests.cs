@@ -11,7 +11,6 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.App;
 
 /// <summary>Every file the game writes goes through one writer; every file it reads through one reader.</summary>
-[Collection("Static game state")] // the options are class-wide
 public class SafeFileTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("skyfist-safe-").FullName;

@@ -11,7 +11,6 @@ using Skyfist.Tests.UI;
 namespace Skyfist.Tests.Audio;
 
 /// <summary>The sounds that tell the player something: health, the clock, the focus, the boss.</summary>
-[Collection("Static game state")]
 public class CueTests
 {
     private static int Count(Skyfist.Engine.Core.Runtime rt, string clip, double from) =>

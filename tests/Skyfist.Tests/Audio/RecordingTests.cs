@@ -8,7 +8,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Audio;
 
-[Collection("Static game state")]
 public class RecordingTests
 {
     // A few seconds of level 3 with something of everything: walking, a run, blows, a flight.

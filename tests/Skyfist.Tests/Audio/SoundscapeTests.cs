@@ -13,7 +13,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Audio;
 
-[Collection("Static game state")]
 public class SoundscapeTests
 {
     private static LevelFixture Level(float music = 1f, float sound = 1f) =>

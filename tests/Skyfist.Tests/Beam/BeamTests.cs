@@ -16,7 +16,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Beam;
 
-[Collection("Static game state")]
 public sealed class BeamTests
 {
     private sealed class Scene : IDisposable

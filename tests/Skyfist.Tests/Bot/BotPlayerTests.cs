@@ -10,7 +10,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Bot;
 
-[Collection("Static game state")]
 public sealed partial class BotPlayerTests
 {
     [GeneratedRegex(@"^level (\d+): (won|lost) in (\d+\.\d) s of (\d+) s, cash (\d+) of (\d+), health (-?\d+), travelled (\d+) m, medal (gold|silver|bronze|none)$")]

@@ -6,7 +6,6 @@ using Skyfist.Tests.Level;
 
 namespace Skyfist.Tests.Content;
 
-[Collection("Static game state")]
 public sealed class HeroChoiceTests
 {
     // Hero 5 wears a helmet and visor, hero 1 a cowl with ears; hero 0 neither.

@@ -11,7 +11,6 @@ using Skyfist.Tests.Missions;
 
 namespace Skyfist.Tests.Effects;
 
-[Collection("Static game state")]
 public sealed class EffectTests
 {
     private static int Count(Runtime rt, string name)

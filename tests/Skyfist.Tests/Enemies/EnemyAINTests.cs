@@ -11,7 +11,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Enemies;
 
-[Collection("Static game state")]
 public sealed class EnemyAINTests
 {
     /// <summary>A level controller with its off-screen arrows, a hero, ground and tactical units.</summary>

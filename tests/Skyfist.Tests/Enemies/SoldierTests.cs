@@ -9,7 +9,6 @@ using Skyfist.Game.Platform.Combat;
 namespace Skyfist.Tests.Enemies;
 
 /// <summary>The soldiers as the levels build them, in level 5's north-east street.</summary>
-[Collection("Static game state")]
 public sealed class SoldierTests
 {
     [Fact]

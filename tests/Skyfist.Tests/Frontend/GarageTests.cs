@@ -6,7 +6,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Frontend;
 
-[Collection("Static game state")]
 public class GarageTests
 {
     // Four characters: (start, step, index after) — 1 is next, 2 previous, anything else no step.

@@ -6,7 +6,6 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Frontend;
 
 /// <summary>The game driven by the console's keys alone, as a player without a mouse would.</summary>
-[Collection("Static game state")]
 public class KeyboardPlayTests
 {
     private static (int exit, string[] lines) Run(string script)

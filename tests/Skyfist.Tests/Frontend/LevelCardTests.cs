@@ -10,7 +10,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Frontend;
 
-[Collection("Static game state")]
 public sealed class LevelCardTests
 {
     // What the card of a level says it is about, read from the level's content.

@@ -6,7 +6,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Frontend;
 
-[Collection("Static game state")]
 public class MenuManagerTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Frontend;
 
 /// <summary>The real menu past its splash: where the keyboard's ring goes, and what the volume sliders say.</summary>
-[Collection("Static game state")]
 public sealed class MenuOrderTests : IDisposable
 {
     private readonly TestRuntime t;

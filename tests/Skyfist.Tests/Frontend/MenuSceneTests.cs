@@ -12,7 +12,6 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Frontend;
 
 /// <summary>The real menu scene, pressed through the pointer as a player would.</summary>
-[Collection("Static game state")]
 public sealed class MenuSceneTests : IDisposable
 {
     private readonly TestRuntime t;

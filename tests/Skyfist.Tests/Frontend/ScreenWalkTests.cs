@@ -12,7 +12,6 @@ namespace Skyfist.Tests.Frontend;
 /// pictures: every layout check on the way must pass. And the same check on a real screen with a
 /// fault planted in it.
 /// </summary>
-[Collection("Static game state")]
 public class ScreenWalkTests
 {
     private static string WalkFile()

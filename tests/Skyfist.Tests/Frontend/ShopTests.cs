@@ -13,7 +13,6 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Frontend;
 
 /// <summary>The real shop scene and its way back to the menu's garage.</summary>
-[Collection("Static game state")]
 public sealed class ShopTests : IDisposable
 {
     private readonly TestRuntime t;

@@ -10,7 +10,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Frontend;
 
-[Collection("Static game state")]
 public class SliderMenuTests
 {
     private const float W = 100f, H = 80f, M = 10f;

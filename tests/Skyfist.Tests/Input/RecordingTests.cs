@@ -7,7 +7,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Input;
 
-[Collection("Static game state")]
 public class RecordingTests
 {
     /// <summary>Plays level 3 from its start with scripted controls, recording it; returns the recording and the final hash.</summary>

@@ -4,7 +4,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
 
-[Collection("Static game state")]
 public class ConsoleLevelTests
 {
     [Fact]

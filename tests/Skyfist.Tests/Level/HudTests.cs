@@ -11,7 +11,6 @@ using Skyfist.Game.Player;
 
 namespace Skyfist.Tests.Level;
 
-[Collection("Static game state")]
 public class HudTests
 {
     // Everything the play screen can show at once, besides panels drawn over it.
@@ -158,7 +157,6 @@ public class HudTests
     }
 }
 
-[Collection("Static game state")]
 public class PanelQueueTests
 {
     [Theory]
@@ -196,7 +194,6 @@ public class PanelQueueTests
 
 }
 
-[Collection("Static game state")]
 public class PointerCaptureTests
 {
     [Theory]
@@ -246,7 +243,6 @@ public class PointerCaptureTests
     }
 }
 
-[Collection("Static game state")]
 public class ControlHintsTests
 {
     private static Label LabelOf(LevelFixture f, string name) => f.Rt.Objects.First(o => o.Name == name).GetComponent<Label>()!;

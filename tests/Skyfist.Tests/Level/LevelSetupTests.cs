@@ -4,7 +4,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
 
-[Collection("Static game state")]
 public class LevelSetupTests
 {
     public static TheoryData<int, int[], int, float, int, string, bool, bool> Rows => new()

@@ -6,7 +6,6 @@ using static Skyfist.Tests.Missions.MissionScene;
 
 namespace Skyfist.Tests.Level;
 
-[Collection("Static game state")]
 public class ObjectiveLineTests
 {
     [Theory]

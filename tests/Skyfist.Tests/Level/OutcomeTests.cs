@@ -5,7 +5,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
 
-[Collection("Static game state")]
 public class OutcomeTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Skyfist.Game.Scenes;
 
 namespace Skyfist.Tests.Level;
 
-[Collection("Static game state")]
 public sealed class SoldierTipTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
 
-[Collection("Static game state")]
 public class SteadyStateAllocationTests
 {
     public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelTable.LevelCount));

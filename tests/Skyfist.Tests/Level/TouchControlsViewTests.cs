@@ -4,7 +4,6 @@ using Skyfist.Game.Platform.Touch;
 
 namespace Skyfist.Tests.Level;
 
-[Collection("Static game state")]
 public class TouchControlsViewTests
 {
     private static List<T> All<T>(Skyfist.Engine.Core.Runtime rt) where T : class

@@ -11,7 +11,6 @@ using Skyfist.Tests.Level;
 
 namespace Skyfist.Tests.Missions;
 
-[Collection("Static game state")]
 public sealed class LevelDataTests
 {
     public static TheoryData<int> Roots => new(Enumerable.Range(1, LevelData.RootCount));

@@ -12,7 +12,6 @@ using Skyfist.Tests.Level;
 namespace Skyfist.Tests.Missions;
 
 /// <summary>Levels played headless in the real gameplay scene, the hero's blows landing through its punch box.</summary>
-[Collection("Static game state")]
 public sealed class LevelPlayTests
 {
     private static LevelFixture Open(int level)

@@ -11,7 +11,6 @@ using static Skyfist.Tests.Missions.MissionScene;
 
 namespace Skyfist.Tests.Missions;
 
-[Collection("Static game state")]
 public sealed class ObjectiveMarkerTests
 {
     [Theory]

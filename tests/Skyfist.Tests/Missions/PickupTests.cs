@@ -12,7 +12,6 @@ using static Skyfist.Tests.Missions.MissionScene;
 
 namespace Skyfist.Tests.Missions;
 
-[Collection("Static game state")]
 public sealed class PickupTests
 {
     /// <summary>The stage pairs the checkpoint rows below are read against, one per level that has one.</summary>

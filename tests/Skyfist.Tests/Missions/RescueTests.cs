@@ -10,7 +10,6 @@ using static Skyfist.Tests.Missions.MissionScene;
 
 namespace Skyfist.Tests.Missions;
 
-[Collection("Static game state")]
 public sealed class RescueTests
 {
     /// <summary>Two injured people, two hospitals; the first hospital brings out a gangster with its panel.</summary>

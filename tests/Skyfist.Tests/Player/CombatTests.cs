@@ -12,7 +12,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Player;
 
-[Collection("Static game state")]
 public class CombatTests
 {
     private static (LevelFixture f, SceneObject hero) Level()

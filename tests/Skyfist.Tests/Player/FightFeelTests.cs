@@ -13,7 +13,6 @@ using Skyfist.Tests.Level;
 namespace Skyfist.Tests.Player;
 
 /// <summary>Street fights on the real level 10 (six gangsters): the gang spreads round the hero, its blows hurt, every blow shows.</summary>
-[Collection("Static game state")]
 public class FightFeelTests
 {
     private static (LevelFixture f, SceneObject hero, List<EnemyAI> gang) Level10()

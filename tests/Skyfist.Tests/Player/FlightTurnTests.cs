@@ -9,7 +9,6 @@ using Skyfist.Tests.Level;
 namespace Skyfist.Tests.Player;
 
 /// <summary>The sideways keys in flight, on the real level 4 with its own camera: in the open and along a wall.</summary>
-[Collection("Static game state")]
 public class FlightTurnTests
 {
     [Theory]

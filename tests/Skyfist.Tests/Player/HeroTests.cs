@@ -13,7 +13,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Player;
 
-[Collection("Static game state")]
 public class LocomotionTests
 {
     // Level 4 has no intro flight, so the hero is in the player's hands from the start.
@@ -156,7 +155,6 @@ public class LocomotionTests
     }
 }
 
-[Collection("Static game state")]
 public class FlightTests
 {
     private static (LevelFixture f, FlyBehaviour fly, RigidBody body, SceneObject eye) Flying(float pitchUp, bool takeOff = true)

@@ -11,7 +11,6 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Player;
 
-[Collection("Static game state")]
 public sealed class SlamKillTests
 {
     [Fact]

@@ -11,7 +11,6 @@ using Skyfist.Game.Platform.Combat;
 namespace Skyfist.Tests.Player;
 
 /// <summary>The hero's slam in the real gameplay scene, among level 5's soldiers in the north-east street.</summary>
-[Collection("Static game state")]
 public sealed class SlamLandingTests
 {
     [Theory]

@@ -15,7 +15,6 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.World;
 
 /// <summary>The menu's city behind its panels, and the hospitals' look.</summary>
-[Collection("Static game state")]
 public sealed class CityLifeTests : IDisposable
 {
     private readonly TestRuntime t;

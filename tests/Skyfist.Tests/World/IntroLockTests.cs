@@ -6,7 +6,6 @@ using Skyfist.Tests.Level;
 namespace Skyfist.Tests.World;
 
 /// <summary>The intro flights on the real levels 1 (aeroplane) and 2 (helicopter), driven by console scripts.</summary>
-[Collection("Static game state")]
 public class IntroLockTests
 {
     private static List<string> Run(LevelFixture f, string script)

@@ -16,7 +16,6 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.World;
 
 /// <summary>The gameplay scene with the world content added, for one level on a fresh store (tutorial done).</summary>
-[Collection("Static game state")]
 public sealed class WorldContentTests : IDisposable
 {
     private TestRuntime? t;

@@ -11,7 +11,6 @@ using Skyfist.Tests.Level;
 namespace Skyfist.Tests.Platform.Controller;
 
 /// <summary>The main camera on the real level 3.</summary>
-[Collection("Static game state")]
 public class CameraFeelTests
 {
     private static float TravelYaw(Vector3 d) => MathF.Atan2(-d.X, -d.Z) * Angles.Rad2Deg;

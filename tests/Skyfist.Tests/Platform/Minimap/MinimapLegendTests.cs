@@ -5,7 +5,6 @@ using Skyfist.Tests.Level;
 
 namespace Skyfist.Tests.Platform.Minimap;
 
-[Collection("Static game state")]
 public class MinimapLegendTests
 {
     [Fact]
