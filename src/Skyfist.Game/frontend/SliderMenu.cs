@@ -141,7 +141,7 @@ public sealed class SliderMenu : Component
 
     /// <summary>The scroll position of the newest unlocked level, or null where none is set (one level, or all done).</summary>
     public static float? UnlockPosition(int unlocked) =>
-        unlocked >= 2 && unlocked <= 20 ? UnlockPositions[unlocked - 2] : null;
+        unlocked >= 2 && unlocked - 2 < UnlockPositions.Length ? UnlockPositions[unlocked - 2] : null;
 
     [ConsoleCallable]
     public void NextButton()

@@ -194,6 +194,16 @@ public class SliderMenuTests
         Assert.Equal(1f, f.S.LevelThumbnails[1].Transform.LocalScale.X);
     }
 
+    [Fact]
+    public void EveryUnlockCountTheLevelTableMakesHasAScrollStop()
+    {
+        // A level added to the table without its stop would leave the strip where it was.
+        for (int unlocked = 2; unlocked <= LevelTable.LevelCount; unlocked++)
+            Assert.NotNull(SliderMenu.UnlockPosition(unlocked));
+        Assert.Equal(1f, SliderMenu.UnlockPosition(LevelTable.LevelCount));
+        Assert.Null(SliderMenu.UnlockPosition(LevelTable.LevelCount + 1));
+    }
+
     // Unlock count, the target it sets (null: kept) and whether "Next" is logged.
     [Theory]
     [InlineData(1, null, false)]
