@@ -37,6 +37,23 @@ public sealed class MeshDrawer
         instances.Flush(frame.Surfaces);
     }
 
+    /// <summary>Adds what the shadow pass would draw this frame: where each opaque renderer is, its shape and size.</summary>
+    public static void AddShadowCasters(RenderFrame frame, ref MotionHash hash)
+    {
+        var list = frame.Scene.MovingMeshes;
+        hash.Add((uint)list.Count);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            bool casts = r.Material.Color.A >= 0.999f;
+            hash.Add(casts);
+            if (!casts) continue;
+            hash.Add((uint)r.Primitive);
+            hash.Add(r.Size.X); hash.Add(r.Size.Y); hash.Add(r.Size.Z);
+            hash.Add(Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld);
+        }
+    }
+
     /// <summary>Opaque renderers into the shadow map.</summary>
     public void DrawShadow(RenderFrame frame, ShadowMap shadow)
     {

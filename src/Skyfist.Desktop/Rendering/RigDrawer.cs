@@ -86,6 +86,27 @@ public sealed class RigDrawer : IWorldDrawer
         firstMatrix[rigs.Count] = used;
     }
 
+    /// <summary>Adds what the shadow pass would draw this frame: every rig's pose, detail and which parts cast.</summary>
+    public void AddShadowCasters(RenderFrame frame, ref MotionHash hash)
+    {
+        Prepare(frame);
+        var rigs = frame.Scene.Rigs;
+        hash.Add((uint)rigs.Count);
+        for (int r = 0; r < rigs.Count; r++)
+        {
+            var rig = rigs[r];
+            var parts = rig.Parts;
+            int first = firstMatrix[r], n = firstMatrix[r + 1] - first;
+            hash.Add((uint)Math.Min(segmentsOf[r], 7));
+            for (int i = 0; i < n; i++)
+            {
+                var part = parts[i];
+                hash.Add(part.Visible && rig.PartColor(part).A >= 0.999f);
+                hash.Add(matrices[first + i]);
+            }
+        }
+    }
+
     /// <summary>Opaque parts into the shadow map, a step coarser than in view.</summary>
     public void DrawShadow(RenderFrame frame, ShadowMap shadow)
     {

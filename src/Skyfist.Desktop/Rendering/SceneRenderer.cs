@@ -29,6 +29,8 @@ public sealed class SceneRenderer : IDisposable
     private const float StillStep = 12f;
     private bool stillValid;
     private long moversDrawnAt = -2;
+    /// <summary>Where the moving casters stood when their map was drawn (0: no map worth keeping).</summary>
+    private ulong moversDrawnFor;
 
     /// <summary>Metres the view may move between two frames that share one moving shadow map.</summary>
     private const float MoversKeptWithin = 0.3f;
@@ -76,6 +78,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>True when the last frame was drawn with a shadow map.</summary>
     public bool ShadowsDrawn { get; private set; }
+
+    /// <summary>True when the last frame drew the moving things' shadow map anew.</summary>
+    public bool MoversRedrawn { get; private set; }
 
     /// <summary>Draw calls of the last frame's 3D scene (shadow pass included).</summary>
     public int Draws { get; private set; }
@@ -165,6 +170,7 @@ public sealed class SceneRenderer : IDisposable
         // The merge follows the scene even while no camera looks at it.
         statics.Sync(walk.StaticMeshes);
         ShadowsDrawn = false;
+        MoversRedrawn = false;
         still.Unbind();
         movers.Unbind();
         if (view is null) return;
@@ -181,6 +187,7 @@ public sealed class SceneRenderer : IDisposable
         if (!ShadowsEnabled || !Drawn(ScenePart.Shadows))
         {
             stillValid = false;
+            moversDrawnFor = 0;
             return;
         }
         // A recorded frame has both maps in it, so that its calls can be sent again on their own.
@@ -198,18 +205,29 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         if (!stillValid) return;
-        // The moving map is kept for a second frame unless the view is travelling fast: a body's shadow then
-        // trails it by one frame, which does not show, and the pass is a large share of a software frame.
-        bool keep = frameNumber - moversDrawnAt <= MoversKeptFrames && Vector3.DistanceSquared(focus, movers.Focus) < MoversKeptWithin * MoversKeptWithin
+        // The moving map is kept while nothing in it moves and the view stands; and for a second frame
+        // unless the view is travelling fast: a body's shadow then trails it by one frame, which does not
+        // show, and the pass is a large share of a software frame.
+        var casters = new MotionHash();
+        if (Drawn(ScenePart.Moving)) MeshDrawer.AddShadowCasters(frame, ref casters);
+        if (Drawn(ScenePart.Rigs)) Rigs.AddShadowCasters(frame, ref casters);
+        casters.Add(Lighting.SunDirection.X);
+        casters.Add(Lighting.SunDirection.Y);
+        casters.Add(Lighting.SunDirection.Z);
+        bool unchanged = casters.Value == moversDrawnFor && focus == movers.Focus;
+        bool keep = (unchanged || frameNumber - moversDrawnAt <= MoversKeptFrames && Vector3.DistanceSquared(focus, movers.Focus) < MoversKeptWithin * MoversKeptWithin)
             && RecordNext is null;
         if (!keep)
         {
+            moversDrawnFor = 0;
             if (!BeginShadow(movers, 1, focus)) return;
             if (Drawn(ScenePart.Moving)) moving.DrawShadow(frame, movers);
             if (Drawn(ScenePart.Rigs)) Rigs.DrawShadow(frame, movers);
             EndShadow(movers, 1);
             moversDrawnAt = frameNumber;
+            moversDrawnFor = casters.Value;
         }
+        MoversRedrawn = !keep;
         ShadowsDrawn = true;
     }
 
