@@ -23,8 +23,6 @@ public sealed unsafe class LitShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvRegion;
-        uniform mat4 lightVP;
-        uniform mat4 lightVP2;
         LIGHT_VARYINGS
         void main()
         {
@@ -32,11 +30,7 @@ public sealed unsafe class LitShader : IDisposable
             vec3 fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragColor = vertexColor;
-            // Sampling a little off the surface keeps it from shadowing itself.
-            vec4 lifted = vec4(fragPosition + fragNormal * 0.06, 1.0);
-            fragLight = lightVP * lifted;
-            fragLight2 = lightVP2 * lifted;
-            Light(fragNormal);
+            Light(fragPosition, fragNormal);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -50,8 +44,6 @@ public sealed unsafe class LitShader : IDisposable
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform vec4 uvRegion;
-        uniform mat4 lightVP;
-        uniform mat4 lightVP2;
         LIGHT_VARYINGS
         void main()
         {
@@ -66,10 +58,7 @@ public sealed unsafe class LitShader : IDisposable
             vec3 fragNormal = normalize(mat3(m) * vertexNormal);
             fragPosition = world.xyz;
             fragColor = vertexColor * vec4(tint, 1.0);
-            vec4 lifted = vec4(world.xyz + fragNormal * 0.06, 1.0);
-            fragLight = lightVP * lifted;
-            fragLight2 = lightVP2 * lifted;
-            Light(fragNormal);
+            Light(fragPosition, fragNormal);
             gl_Position = mvp * world;
         }
         """;
@@ -83,6 +72,10 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
+        uniform mat4 lightVP;
+        uniform mat4 lightVP2;
+        uniform vec4 shadowParams;
+        uniform vec4 shadowParams2;
         out vec2 fragTexCoord;
         out vec3 fragPosition;
         out vec4 fragColor;
@@ -90,11 +83,17 @@ public sealed unsafe class LitShader : IDisposable
         out vec4 fragLight2;
         out vec3 fragAmbient;
         out vec3 fragSun;
-        void Light(vec3 n)
+        void Light(vec3 position, vec3 n)
         {
             fragAmbient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
             float facing = dot(n, toSun);
             fragSun = sunColor * max(facing, 0.0);
+            // The map is looked up a little off the surface, out along its normal by as much as the
+            // filter's reach times the sine of the sun's angle to it, so a face never shadows itself
+            // at any slope; a face square to the sun needs only the small constant bias.
+            float slope = sqrt(max(1.0 - facing * facing, 0.0));
+            fragLight = lightVP * vec4(position + n * (shadowParams.w * slope), 1.0);
+            fragLight2 = lightVP2 * vec4(position + n * (shadowParams2.w * slope), 1.0);
         }
         """;
 
@@ -119,11 +118,11 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPosition;
-        uniform vec3 shadowParams;  // texel size (0: no shadows), depth bias, slope bias
-        uniform vec3 shadowParams2;
+        uniform vec4 shadowParams;  // texel size (0: no shadows), depth bias, tap offset, lift along the normal (metres)
+        uniform vec4 shadowParams2;
         out vec4 finalColor;
 
-        float visible(SHADOW_SAMPLER map, vec4 lightPos, vec3 params)
+        float visible(SHADOW_SAMPLER map, vec4 lightPos, vec4 params)
         {
             if (params.x <= 0.0) return 1.0;
             vec3 p = lightPos.xyz / lightPos.w * 0.5 + 0.5;
@@ -131,13 +130,15 @@ public sealed unsafe class LitShader : IDisposable
             // Shadows fade out toward the edge of a map instead of stopping at a line.
             float fade = clamp(min(edge.x, edge.y) * 14.0, 0.0, 1.0);
             if (fade <= 0.0 || p.z >= 1.0) return 1.0;
-            float z = p.z - params.y - params.z;
+            float z = p.z - params.y;
         #ifdef FILTERED_MAP
-            // One look-up already blends the four nearest comparisons.
+            // One look-up already blends the four nearest comparisons. More look-ups would soften the
+            // edge further, but in software GL each costs about a sixth of a frame: the map's
+            // resolution does it instead.
             float lit = texture(map, vec3(p.xy, z));
         #else
-            float t = params.x * 0.6;
-            float lit = 0.5 * (step(z, texture(map, p.xy - vec2(t, t * 0.5)).r) + step(z, texture(map, p.xy + vec2(t, t * 0.5)).r));
+            vec2 t = vec2(params.z, params.z * 0.5);
+            float lit = 0.5 * (step(z, texture(map, p.xy - t).r) + step(z, texture(map, p.xy + t).r));
         #endif
             return mix(1.0, lit, fade);
         }
@@ -231,10 +232,10 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>
-    /// A map's light view-projection (raylib's layout) and its texel size and depth biases; a texel of 0
-    /// leaves that map out. Map 0 holds what stands still, map 1 what moves.
+    /// A map's light view-projection (raylib's layout) and its <see cref="ShadowMap.ShaderParams"/>; a
+    /// texel of 0 leaves that map out. Map 0 holds what stands still, map 1 what moves.
     /// </summary>
-    public void SetShadow(int map, in Matrix4x4 lightViewProjection, Vector3 shadowParams)
+    public void SetShadow(int map, in Matrix4x4 lightViewProjection, Vector4 shadowParams)
     {
         plain.SetShadow(map, lightViewProjection, shadowParams);
         instanced.SetShadow(map, lightViewProjection, shadowParams);
@@ -288,8 +289,8 @@ public sealed unsafe class LitShader : IDisposable
             // Set once: it makes the program current by itself.
             Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "shadowMap"), ShadowSlot, ShaderUniformDataType.Int);
             Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, "shadowMap2"), MovingShadowSlot, ShaderUniformDataType.Int);
-            SetShadow(0, Matrix4x4.Identity, Vector3.Zero);
-            SetShadow(1, Matrix4x4.Identity, Vector3.Zero);
+            SetShadow(0, Matrix4x4.Identity, Vector4.Zero);
+            SetShadow(1, Matrix4x4.Identity, Vector4.Zero);
             SetRegion(FullRegion);
         }
 
@@ -306,10 +307,10 @@ public sealed unsafe class LitShader : IDisposable
             Raylib.SetShaderValue(Shader, fogDensity, lighting.FogDensity, ShaderUniformDataType.Float);
         }
 
-        public void SetShadow(int map, in Matrix4x4 lightViewProjection, Vector3 parameters)
+        public void SetShadow(int map, in Matrix4x4 lightViewProjection, Vector4 parameters)
         {
             Raylib.SetShaderValueMatrix(Shader, lightVP[map], lightViewProjection);
-            Set(shadowParams[map], parameters);
+            Raylib.SetShaderValue(Shader, shadowParams[map], parameters, ShaderUniformDataType.Vec4);
         }
 
         public void SetRegion(Vector4 region) => Raylib.SetShaderValue(Shader, uvRegion, region, ShaderUniformDataType.Vec4);

@@ -25,7 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly SceneCamera camera = new();
     private readonly RenderFrame frame;
     /// <summary>What stands still, redrawn only when the camera has gone a step or the city changed; what moves, every frame over a smaller square.</summary>
-    private readonly ShadowMap still = new(1024, 130f, LitShader.ShadowSlot), movers = new(512, 64f, LitShader.MovingShadowSlot);
+    private readonly ShadowMap still = new(2048, 130f, LitShader.ShadowSlot), movers = new(1024, 64f, LitShader.MovingShadowSlot);
     private const float StillStep = 12f;
     private bool stillValid;
     private long moversDrawnAt = -2;
@@ -304,8 +304,8 @@ public sealed class SceneRenderer : IDisposable
             }
             else
             {
-                shader.SetShadow(0, Matrix4x4.Identity, Vector3.Zero);
-                shader.SetShadow(1, Matrix4x4.Identity, Vector3.Zero);
+                shader.SetShadow(0, Matrix4x4.Identity, Vector4.Zero);
+                shader.SetShadow(1, Matrix4x4.Identity, Vector4.Zero);
             }
             surfaces.UseShadows(ShadowsDrawn);
             shader.Apply(Lighting, camera.Position, horizon);

@@ -46,8 +46,15 @@ public sealed unsafe class ShadowMap : IDisposable
     /// <summary>The light's view-projection in raylib's layout, for the lit shader.</summary>
     public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
 
-    /// <summary>Texel size, constant bias and slope bias in map depth units, for the lit shader.</summary>
-    public Vector3 ShaderParams => new(1f / Size, 0.03f / (Far - Near), 0.12f / (Far - Near));
+    /// <summary>Metres a texel of the map covers.</summary>
+    public float Texel => Extent / Size;
+
+    /// <summary>
+    /// For the lit shader: the texel in map units, a small constant depth bias, the offset of the
+    /// look-ups where the sampler cannot compare (map units), and how far the look-up point is lifted
+    /// along the surface's normal at a grazing sun (metres): the filter's whole reach, so no face sees its own depth.
+    /// </summary>
+    public Vector4 ShaderParams => new(1f / Size, 0.02f / (Far - Near), 0.6f / Size, 1.5f * Texel);
 
     /// <summary>Starts drawing casters into the map for a square centred near <paramref name="focus"/>.</summary>
     public bool Begin(Vector3 focus, Vector3 sunDirection)

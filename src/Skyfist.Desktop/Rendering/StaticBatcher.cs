@@ -78,6 +78,7 @@ public sealed class StaticBatcher : IDisposable
         foreach (var list in groups.Values) list.Clear();
         foreach (var list in casterGroups.Values) list.Clear();
         foreach (var list in feet.Values) list.Clear();
+        float street = StreetLevel(statics);
         foreach (var r in statics)
         {
             current.Add(Signature.Of(r));
@@ -96,7 +97,7 @@ public sealed class StaticBatcher : IDisposable
             var key = new BatchKey(page, own, seeThrough, IsDetail(r, world), cell);
             if (!groups.TryGetValue(key, out var group)) groups[key] = group = new List<MeshRenderer>();
             group.Add(r);
-            if (seeThrough || !Casts(r, world)) continue;
+            if (seeThrough || !Casts(r, world, street)) continue;
             if (!casterGroups.TryGetValue(cell, out var cast)) casterGroups[cell] = cast = new List<MeshRenderer>();
             cast.Add(r);
         }
@@ -168,13 +169,38 @@ public sealed class StaticBatcher : IDisposable
 
     /// <summary>
     /// Whether a renderer is worth drawing into the shadow map: ground slabs, pavements and markings
-    /// only receive, and leaving them out spares the shadow pass most of its pixels.
+    /// only receive, and leaving them out spares the shadow pass most of its pixels. A flat thing held
+    /// up above the street (a roof slab, an awning) casts like any other: left out, the sun shone
+    /// through the layer it fills and drew a line of light behind it.
     /// </summary>
-    private static bool Casts(MeshRenderer r, in Matrix4x4 world)
+    public static bool Casts(MeshRenderer r, in Matrix4x4 world, float street)
     {
         if (r.Primitive == Primitive.Plane) return false;
         var size = WorldSize(r, world);
-        return size.Y >= 0.25f * MathF.Min(size.X, size.Z);
+        if (size.Y >= 0.25f * MathF.Min(size.X, size.Z)) return true;
+        return world.Translation.Y - 0.5f * size.Y > street + RaisedAbove;
+    }
+
+    /// <summary>Metres over the street a flat thing's underside must be to count as held up.</summary>
+    public const float RaisedAbove = 1f;
+
+    /// <summary>
+    /// The street the buildings stand on: the middle foot height of the tall upright boxes (the lowest
+    /// would be a sea wall or a hill past the city's edge).
+    /// </summary>
+    public static float StreetLevel(List<MeshRenderer> statics)
+    {
+        var feet = new List<float>();
+        foreach (var r in statics)
+        {
+            if (r.Primitive != Primitive.Box) continue;
+            var world = Matrix4x4.CreateTranslation(r.Offset) * r.Transform.LocalToWorld;
+            var size = WorldSize(r, world);
+            if (size.Y >= 2f && Upright(world, out _)) feet.Add(world.Translation.Y - 0.5f * size.Y);
+        }
+        if (feet.Count == 0) return float.MaxValue;
+        feet.Sort();
+        return feet[feet.Count / 2];
     }
 
     /// <summary>Small things (lamps, benches, markings, roof kit) that are left out beyond <see cref="DetailRange"/>.</summary>
