@@ -40,6 +40,21 @@ public class OptionsTests
     }
 
     [Fact]
+    public void AnOptionSetInOneRunLeavesARunBesideItAndItsFileAlone()
+    {
+        string mine = NewFolder(), other = NewFolder();
+        using var a = Start(mine);
+        using var b = Start(other);
+        var output = new StringWriter();
+        Assert.Equal(HeadlessHost.ExitOk, new HeadlessHost(a.Runtime).RunScript("option TextScale 1.5\noption Key.Jump K", output));
+        Assert.Equal((1.5f, "K"), (a.Options.TextScale, a.Options.Bindings.KeyName("Jump")));
+        Assert.Equal((1f, "Space"), (b.Options.TextScale, b.Options.Bindings.KeyName("Jump")));
+        // Each saves to its own folder.
+        Assert.True(File.Exists(Path.Combine(mine, Options.FileName)));
+        Assert.False(File.Exists(Path.Combine(other, Options.FileName)));
+    }
+
+    [Fact]
     public void AnOptionSetAndSavedByOneRunIsReadBackByTheNext()
     {
         string folder = NewFolder();
