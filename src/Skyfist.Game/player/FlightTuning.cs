@@ -43,6 +43,12 @@ public sealed class FlightTuning : Component
     /// <summary>How hard the climb built up by rise or sink is braked once they are let go, m/s².</summary>
     public float ClimbStopBrake = 40f;
 
+    /// <summary>
+    /// Within this many metres of the body's middle a surface (a facade, the street) turns the flight
+    /// push along it: the part pressing into it goes, so a low flight slides on instead of sticking.
+    /// </summary>
+    public float SlideReach = 1.4f;
+
     /// <summary>The precise flight speed, metres per second.</summary>
     public float PreciseSpeed = 8f;
 
@@ -55,6 +61,8 @@ public sealed class FlightTuning : Component
     private TouchInput? touch;
     private int riseButton, sinkButton, runButton;
     private bool preciseAsked;
+    private Vector3 middle;
+    private int surfaceMask;
     private float climbHeld, climbSign;
 
     /// <summary>The upward speed rise and sink have built up and not yet given back, m/s (down is negative).</summary>
@@ -90,6 +98,46 @@ public sealed class FlightTuning : Component
         riseButton = touch.Id(VirtualButtons.Rise);
         sinkButton = touch.Id(VirtualButtons.Sink);
         runButton = touch.Id(VirtualButtons.Run);
+        middle = GetComponent<CapsuleCollider>()?.Center ?? Vector3.Zero;
+        surfaceMask = 1 << Layers.Environment;
+    }
+
+    /// <summary>
+    /// The flight push <paramref name="push"/> with the part that presses into a surface close by taken
+    /// off: looked for straight ahead, either side of the way (where a facade is met at a slant) and
+    /// below a dive. Friction against a facade the hero is pushed into is what pinned him to it.
+    /// </summary>
+    public Vector3 AlongSurfaces(Vector3 push)
+    {
+        float length = push.Length();
+        if (!(length > 1e-6f) || !IsLive) return push;
+        var from = Transform.TransformPoint(middle);
+        var dir = push / length;
+        push = Off(push, from, dir, SlideReach);
+        var flat = new Vector3(dir.X, 0f, dir.Z);
+        if (flat.LengthSquared() > 1e-4f)
+        {
+            flat = Vector3.Normalize(flat);
+            for (int i = 0; i < Slants.Length; i++) push = Off(push, from, Vector3.Transform(flat, Slants[i]), SlideReach);
+        }
+        if (dir.Y < -0.1f) push = Off(push, from, -Axes.Up, SlideReach);
+        return push;
+    }
+
+    // Either side of the way: a facade met at a slant, and the corner at its end that the body's side would catch.
+    private static readonly Quaternion[] Slants =
+    [
+        Quaternion.CreateFromAxisAngle(Axes.Up, 25f * Angles.Deg2Rad), Quaternion.CreateFromAxisAngle(Axes.Up, -25f * Angles.Deg2Rad),
+        Quaternion.CreateFromAxisAngle(Axes.Up, 55f * Angles.Deg2Rad), Quaternion.CreateFromAxisAngle(Axes.Up, -55f * Angles.Deg2Rad),
+    ];
+
+    private Vector3 Off(Vector3 push, Vector3 from, Vector3 ray, float reach)
+    {
+        if (!Runtime.Physics.Raycast(from, ray, reach, surfaceMask, out var hit)) return push;
+        var n = hit.Normal;
+        if (n.LengthSquared() < 1e-6f) return push;
+        float into = Vector3.Dot(push, n);
+        return into < 0f ? push - n * into : push;
     }
 
     protected override void OnPhysicsStep()

@@ -109,7 +109,8 @@ public sealed class FlyBehaviour : GenericBehaviour
         if (!fly) return;
         float push = flySpeed * 100f;
         float factor = tuning is { Precise: true } ? tuning.PrecisePush(push, rbody.Velocity.Length(), Time.DeltaTime) : behaviourManager.IsSprinting() ? sprintFactor : 1f;
-        rbody.AddForce(direction * push * factor, ForceMode.Acceleration);
+        var along = tuning?.AlongSurfaces(direction * push * factor) ?? direction * push * factor;
+        rbody.AddForce(along, ForceMode.Acceleration);
     }
 
     private void ShowFlyColliders(bool on)

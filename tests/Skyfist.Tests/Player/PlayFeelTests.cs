@@ -134,6 +134,38 @@ public class PlayFeelTests
         }
     }
 
+    [Theory]
+    // degrees into the facade from flying straight along it, height over the street, metres
+    [InlineData(60f, 2.5f)]
+    [InlineData(75f, 2.5f)]
+    [InlineData(45f, 6f)]
+    [InlineData(60f, 1.2f)]
+    public void FlyingLowIntoAFacadeSlidesAlongItInsteadOfSticking(float into, float height)
+    {
+        var (f, hero, body, eye) = Level3(new Vector3(0, City.GroundHeight, 100));
+        using (f)
+        {
+            // The long facade east of the street through the middle of the city (it ends some 12 m north).
+            var from = new Vector3(0f, City.GroundHeight + height, 100f);
+            Assert.True(f.Rt.Physics.Raycast(from, Vector3.UnitX, 60f, 1 << Skyfist.Engine.Core.Layers.Environment, out var wall), "no facade east of the street");
+            var start = new Vector3(wall.Point.X - 2.5f, City.GroundHeight + height, 100f);
+            f.Rt.Input.Tap(VirtualButtons.Fly);
+            f.Frames(2);
+            hero.Transform.Position = start;
+            body.Velocity = Vector3.Zero;
+            eye.Transform.Rotation = Angles.FromEulerDegrees(0f, -into, 0f); // north, turned toward the facade
+            f.Rt.Input.Move = new Vector2(0, 1);
+            f.Seconds(0.5f);
+            float z0 = hero.Transform.Position.Z;
+            f.Seconds(0.75f);
+            float along = (z0 - hero.Transform.Position.Z) / 0.75f;
+            Assert.True(hero.Transform.Position.X < wall.Point.X, "went through the facade");
+            // What the push has along the facade, at the cruise of about 22 m/s: pressed against it, most of that is kept.
+            float free = MathF.Cos(into * Angles.Deg2Rad) * 22f;
+            Assert.True(along > 0.8f * free, $"{along:0.0} m/s along the facade, flying {into}° into it {height} m up (free: {free:0.0})");
+        }
+    }
+
     [Fact]
     public void RiseAndSinkClimbAndDiveWithoutTheStick()
     {
