@@ -6,8 +6,8 @@ namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
 /// Draws one frame of a runtime's scene into the current target: the sun's shadow maps, merged static
-/// geometry, moving meshes, the sky behind them, the world drawers (character rigs and particles
-/// first, then any added), then the UI and the screen drawers. Needs a window (GPU calls).
+/// geometry, moving meshes, the sky behind them, the world drawers (character rigs, cloth and
+/// particles first, then any added), then the UI and the screen drawers. Needs a window (GPU calls).
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -53,6 +53,7 @@ public sealed class SceneRenderer : IDisposable
         Text = new TextDrawer();
         frame = new RenderFrame(walk, camera, surfaces, meshes, Text, Lighting);
         AddWorld(Rigs);
+        AddWorld(Cloths);
         AddWorld(Particles);
         AddScreen(HealthBars);
         AddScreen(Ui);
@@ -60,6 +61,8 @@ public sealed class SceneRenderer : IDisposable
     }
 
     public RigDrawer Rigs { get; } = new();
+
+    public ClothDrawer Cloths { get; } = new();
 
     public ParticleDrawer Particles { get; } = new();
 
@@ -222,7 +225,11 @@ public sealed class SceneRenderer : IDisposable
             moversDrawnFor = 0;
             if (!BeginShadow(movers, 1, focus)) return;
             if (Drawn(ScenePart.Moving)) moving.DrawShadow(frame, movers);
-            if (Drawn(ScenePart.Rigs)) Rigs.DrawShadow(frame, movers);
+            if (Drawn(ScenePart.Rigs))
+            {
+                Rigs.DrawShadow(frame, movers);
+                Cloths.DrawShadow(frame, movers);
+            }
             EndShadow(movers, 1);
             moversDrawnAt = frameNumber;
             moversDrawnFor = casters.Value;
@@ -324,7 +331,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private ScenePart PartOf(IWorldDrawer drawer) =>
-        ReferenceEquals(drawer, Rigs) ? ScenePart.Rigs : ReferenceEquals(drawer, Particles) ? ScenePart.Particles : ScenePart.None;
+        ReferenceEquals(drawer, Rigs) || ReferenceEquals(drawer, Cloths) ? ScenePart.Rigs : ReferenceEquals(drawer, Particles) ? ScenePart.Particles : ScenePart.None;
 
     /// <summary>The middle of the shadowed square: ahead of the camera on the ground it looks at, so the map covers what is in view near it.</summary>
     private Vector3 ShadowFocus()
@@ -339,6 +346,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         Particles.Dispose();
+        Cloths.Dispose();
         statics.Dispose();
         still.Dispose();
         movers.Dispose();
@@ -358,7 +366,7 @@ public enum ScenePart
     None = 0,
     Statics = 1,
     Moving = 2,
-    Rigs = 4,
+    Rigs = 4, // the characters, their cloth with them
     Sky = 8,
     Particles = 16,
     Screens = 32,

@@ -6,7 +6,7 @@ namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
 /// One pass over the scene per frame that sorts out what gets drawn: live mesh renderers (static and
-/// moving apart), character rigs with parts, effects with particles alive, the health bars of
+/// moving apart), character rigs with parts, cloth, effects with particles alive, the health bars of
 /// engaged fighters, and the main camera. The lists are reused, so the
 /// walk allocates nothing.
 /// </summary>
@@ -15,6 +15,7 @@ public sealed class SceneWalk
     public List<MeshRenderer> StaticMeshes { get; } = new();
     public List<MeshRenderer> MovingMeshes { get; } = new();
     public List<RigRenderer> Rigs { get; } = new();
+    public List<ClothRenderer> Cloths { get; } = new();
     public List<ParticleEffect> Particles { get; } = new();
     public List<HealthBar> HealthBars { get; } = new();
 
@@ -26,6 +27,7 @@ public sealed class SceneWalk
         StaticMeshes.Clear();
         MovingMeshes.Clear();
         Rigs.Clear();
+        Cloths.Clear();
         Particles.Clear();
         HealthBars.Clear();
         MainCamera = null;
@@ -46,6 +48,9 @@ public sealed class SceneWalk
                         break;
                     case RigRenderer g when g.PartCount > 0:
                         Rigs.Add(g);
+                        break;
+                    case ClothRenderer cl when cl.Visible && cl.IsPlaced:
+                        Cloths.Add(cl);
                         break;
                     case ParticleEffect p when p.Count > 0:
                         Particles.Add(p);

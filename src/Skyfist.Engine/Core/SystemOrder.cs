@@ -15,7 +15,8 @@ namespace Skyfist.Engine.Core;
 /// <item><see cref="Input"/>: the on-screen controls settle for the next frame.</item>
 /// <item><see cref="Effects"/>: sound-effect pools.</item>
 /// <item><see cref="Audio"/>: sources advance, then what they played this frame is mixed.</item>
-/// <item><see cref="Markers"/>: map and edge markers, last, on final positions.</item>
+/// <item><see cref="Markers"/>: map and edge markers, on final positions.</item>
+/// <item><see cref="Cloth"/>: cloth hung from figures, after the physics world has moved them.</item>
 /// </list>
 /// </remarks>
 public static class SystemOrder
@@ -29,6 +30,7 @@ public static class SystemOrder
     public const int Effects = 700;
     public const int Audio = 800;
     public const int Markers = 900;
+    public const int Cloth = 950;
 
     /// <summary>Systems that name no rank run after all of the above.</summary>
     public const int Unranked = 1000;

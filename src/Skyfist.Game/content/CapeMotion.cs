@@ -1,91 +1,58 @@
 using System.Numerics;
+using Skyfist.Engine.Animation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 
 namespace Skyfist.Game.Content;
 
 /// <summary>
-/// Swings the hero's cape: each segment leans from hanging straight down toward where the wind of
-/// the hero's own motion blows it, the lower ones later than the upper ones, with a flutter that
-/// grows with speed. Standing it sways a little, running it lifts behind, flying it streams back
-/// along the body. Only the segments' placement on the back changes.
+/// The hero's cape as cloth: a light breeze, a billow off the back and a ripple at speed, so it hangs
+/// and sways standing, lifts behind a runner, swings out on a turn and streams clear of the back in
+/// flight. It keeps out of whoever rides on the hero's shoulder, and lies on the ground rather than
+/// through it while he stands there.
 /// </summary>
 public sealed class CapeMotion : Component
 {
-    /// <summary>Where the cape hangs from, in the spine's space, and each segment's length.</summary>
-    public Vector3 Top = new(0f, 0.5f, 0.14f);
-    public float SegmentLength = 0.22f;
+    /// <summary>The breeze through the streets, world m/s.</summary>
+    public Vector3 Breeze = new(0.7f, 0f, 0.35f);
 
-    /// <summary>How strongly a metre per second of motion blows the cape back, against its weight.</summary>
-    public float WindPerSpeed = 0.15f;
+    private static readonly int GroundedId = Animator.ParameterId("Grounded");
 
-    private const float MaxSpeed = 40f;
-    private const float Billow = 0.6f, BillowSpeed = 18f;
-    private const float Lowest = 0.04f, Highest = 1.75f; // radians from hanging down; never into the body
+    // Of a person carried on the shoulder, the parts the cape drapes over.
+    private static readonly string[] RiderParts = { "torso", "pelvis", "head", "upperLeg.L", "upperLeg.R" };
 
-    private RigRenderer? rig;
-    private RigPart[] parts = Array.Empty<RigPart>();
-    private float[] angles = Array.Empty<float>();
-    private int reference = -1;
-    private Vector3 lastPosition;
-    private bool hasLast;
-    private float clock;
-
-    /// <summary>The angle of each segment from hanging straight down toward the back, in radians, top first.</summary>
-    public ReadOnlySpan<float> SegmentAngles => angles;
+    private ClothRenderer? cloth;
+    private Animator? animator;
+    private bool knowsGround;
 
     protected override void OnFirstFrame()
     {
-        rig = GetComponent<RigRenderer>();
-        if (rig is null) return;
-        var found = new List<RigPart>();
-        foreach (var name in Characters.CapeParts)
-            if (rig.FindPart(name) is { } p) found.Add(p);
-        parts = found.ToArray();
-        angles = new float[parts.Length];
-        for (int i = 0; i < rig.PartCount; i++)
-            if (rig.Parts[i].Name == "capeCollar") reference = i;
-        for (int i = 0; i < angles.Length; i++) angles[i] = Lowest;
+        cloth = GetComponent<ClothRenderer>();
+        animator = GetComponent<Animator>();
+        if (cloth is null) return;
+        cloth.Wind = Breeze;
+        cloth.Drag = 1.6f;
+        cloth.Billow = 26f;
+        cloth.BillowSpeed = 28f;
+        cloth.Flutter = 9f;
+        // Round the sides, not round to the chest: the collar's middle is 4 cm behind the spine.
+        cloth.FrontLimit = -0.12f;
+        // Thrown forward by a sudden stop it falls back over the shoulders, never over the head.
+        cloth.TopLimit = 0.12f;
+        knowsGround = animator?.HasParameter(GroundedId) ?? false;
+        foreach (var rider in Owner.GetComponentsInChildren<RigRenderer>(includeInactive: true))
+        {
+            if (ReferenceEquals(rider, cloth.Figure)) continue;
+            foreach (var name in RiderParts)
+                if (rider.FindPart(name) is { } part) cloth.KeepOutOf(rider, part, over: true);
+        }
     }
 
     protected override void OnLateFrame()
     {
-        float dt = Time.FrameDeltaTime;
-        if (rig is null || parts.Length == 0 || reference < 0 || dt <= 0f) return;
-        var position = Transform.Position;
-        var velocity = hasLast ? (position - lastPosition) / dt : Vector3.Zero;
-        lastPosition = position;
-        hasLast = true;
-        float speed = velocity.Length();
-        // A jump across the map (a respawn, a scene start) is no wind.
-        if (speed > MaxSpeed) velocity = Vector3.Zero;
-        clock += dt;
-
-        // The spine's frame this frame, from the collar, which hangs from the spine unturned.
-        var spine = rig.PartToWorld(reference);
-        if (!Matrix4x4.Invert(spine, out var toSpine)) return;
-        var blow = Vector3.TransformNormal(-Axes.Up - velocity * WindPerSpeed, toSpine);
-        float target = blow.LengthSquared() < 1e-8f ? Lowest : Math.Clamp(MathF.Atan2(blow.Z, -blow.Y), Lowest, Highest);
-        // Fast air under a cloth lifts it: streaming along the body it would lie flat on the back,
-        // so at speed it billows off it instead, the more the faster.
-        target = MathF.Max(target, Billow * MathF.Min(1f, speed / BillowSpeed));
-
-        float flutter = 0.03f + MathF.Min(0.22f, speed * 0.012f);
-        float frequency = 3f + speed * 0.35f;
-        var at = Top;
-        for (int i = 0; i < parts.Length; i++)
-        {
-            // Lower segments follow later and curl a little further.
-            float follow = 1f - MathF.Exp(-dt * (10f - 1.8f * i));
-            // Each segment lower curls on a little further, and in fast flight back down again at the hem: a wave, not a board.
-            float fast = MathF.Min(1f, speed / BillowSpeed);
-            float aim = Math.Clamp(target + 0.06f * i * MathF.Min(1f, speed / 6f) - fast * 0.22f * i * i / 4f, Lowest, Highest);
-            angles[i] += (aim - angles[i]) * follow;
-            float a = Math.Clamp(angles[i] + flutter * (i + 1) / parts.Length * MathF.Sin(clock * frequency - i * 1.1f), Lowest, Highest);
-            var down = new Vector3(0f, -MathF.Cos(a), MathF.Sin(a));
-            parts[i].Offset = at + down * (SegmentLength * 0.5f);
-            parts[i].Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
-            at += down * SegmentLength;
-        }
+        if (cloth is null) return;
+        // Upright on the ground; in the air, or flying face down, nothing is under the cape.
+        bool standing = knowsGround && animator!.GetBool(GroundedId) && Vector3.Dot(Transform.Up, Axes.Up) > 0.7f;
+        cloth.Floor = standing ? Transform.Position.Y + 0.02f : float.NegativeInfinity;
     }
 }

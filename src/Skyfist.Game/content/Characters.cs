@@ -19,8 +19,18 @@ public static class Characters
     /// <summary>Characters in the garage; the hero wears the skin of the one chosen.</summary>
     public const int GarageCharacterCount = 6;
 
-    /// <summary>Parts of the hero's cape, top to hem; <see cref="CapeMotion"/> swings them.</summary>
-    public static readonly string[] CapeParts = { "cape0", "cape1", "cape2", "cape3" };
+    /// <summary>The part at the hero's shoulders the cape hangs from.</summary>
+    public const string CapeCollar = "capeCollar";
+
+    /// <summary>Points of the cape's cloth across and down.</summary>
+    public const int CapeColumns = 5, CapeRows = 7;
+
+    /// <summary>The hero's parts the cape keeps out of, those of the hero's shape among them.</summary>
+    public static readonly string[] CapeKeepsOutOf =
+    {
+        "torso", "pelvis", "head", "upperArm.L", "upperArm.R", "lowerArm.L", "lowerArm.R",
+        "upperLeg.L", "upperLeg.R", "lowerLeg.L", "lowerLeg.R", "longHair", "shoulderL", "shoulderR", "padL", "padR",
+    };
 
     /// <summary>Each garage hero: suit colours, the cape's colour, the head and a shape of its own.</summary>
     private readonly record struct GarageHero(CharacterPalette Palette, Color Cape, HeadStyle Head, HeroShape Shape);
@@ -68,20 +78,19 @@ public static class Characters
             HeroShape.Armoured => new Build(1.12f, 1.14f),
             _ => Build.Hero,
         };
-        var hero = Hero(o, GarageSkin(i), animate, build, look.Cape, look.Shape == HeroShape.Mystic ? 1.12f : look.Shape == HeroShape.Bruiser ? 0.8f : 1f);
-        AddHeroShape(hero.Renderer, hero.Skin, look.Shape);
-        return hero;
+        return Hero(o, GarageSkin(i), animate, build, look.Cape, look.Shape == HeroShape.Mystic ? 1.12f : look.Shape == HeroShape.Bruiser ? 0.8f : 1f, look.Shape);
     }
 
     /// <summary>
     /// The caped hero. Every body part wears one material, <see cref="CharacterLook.Skin"/>, that
     /// carries the chosen garage character's texture; setting its "_MainTex" re-dresses the whole
-    /// hero. The cape has its own material.
+    /// hero. The cape is cloth (the object's <see cref="ClothRenderer"/>) hung from a collar, in a
+    /// material of its own.
     /// </summary>
     public static CharacterLook Hero(SceneObject o, Texture? skin = null, bool animate = true) =>
-        Hero(o, skin ?? GarageSkin(0), animate, Build.Hero, GarageLooks[0].Cape, 1f);
+        Hero(o, skin ?? GarageSkin(0), animate, Build.Hero, GarageLooks[0].Cape, 1f, HeroShape.Classic);
 
-    private static CharacterLook Hero(SceneObject o, Texture skin, bool animate, Build build, Color capeColor, float capeLength)
+    private static CharacterLook Hero(SceneObject o, Texture skin, bool animate, Build build, Color capeColor, float capeLength, HeroShape shape)
     {
         var r = Begin(o, Animations.Hero, animate, out var animator);
         var suit = new Material { Color = Color.White, MainTexture = skin };
@@ -101,18 +110,20 @@ public static class Characters
             r.FindPart("lowerLeg" + side)!.Region = CharacterSkins.Bands.Legs;
             r.FindPart("foot" + side)!.Region = CharacterSkins.Bands.Boots;
         }
-        // The cape: a collar at the shoulders and segments down the back, flaring toward the hem.
-        r.AddPart("capeCollar", H.Spine, Primitive.Box, new Vector3(0.44f * build.Chest, 0.06f, 0.2f), cape, new Vector3(0f, 0.5f, 0.04f));
-        float segment = 0.22f * capeLength;
-        for (int i = 0; i < CapeParts.Length; i++)
-        {
-            float width = (0.45f + 0.012f * i) * build.Chest;
-            // Flattened cylinders: the rounded cross-section shades like cloth curving round the back.
-            r.AddPart(CapeParts[i], H.Spine, Primitive.Cylinder, new Vector3(width, segment + 0.03f, 0.06f), cape,
-                new Vector3(0f, 0.5f - segment * (i + 0.5f), 0.14f));
-        }
-        var motion = o.GetComponent<CapeMotion>() ?? o.AddComponent<CapeMotion>();
-        motion.SegmentLength = segment;
+        AddHeroShape(r, suit, shape);
+
+        // The cape: a collar at the shoulders, and cloth from its back edge down the back, widening toward the hem.
+        var collar = r.AddPart(CapeCollar, H.Spine, Primitive.Box, new Vector3(0.44f * build.Chest, 0.06f, 0.2f), cape, new Vector3(0f, 0.5f, 0.04f));
+        var cloth = o.GetComponent<ClothRenderer>() ?? o.AddComponent<ClothRenderer>();
+        cloth.Material = cape;
+        float half = 0.21f * build.Chest;
+        // Its top edge just off the back of the chest, whatever the chest's depth.
+        float back = 0.12f * build.Chest + 0.03f - 0.04f;
+        cloth.Hang(r, collar, CapeColumns, CapeRows, new Vector3(-half, 0f, back), new Vector3(half, 0f, back), 0.9f * capeLength, hemWidening: 1.35f,
+            wrap: 0.06f);
+        foreach (var name in CapeKeepsOutOf)
+            if (r.FindPart(name) is { } part) cloth.KeepOutOf(r, part);
+        _ = o.GetComponent<CapeMotion>() ?? o.AddComponent<CapeMotion>();
         return new CharacterLook(r, animator, suit);
     }
 

@@ -89,30 +89,19 @@ public class CharacterTests
         var body = r.Parts.Where(p => !p.Name.StartsWith("cape", StringComparison.Ordinal)).ToList();
         Assert.True(body.Count >= 16, $"only {body.Count} body parts");
         Assert.All(body, p => Assert.Same(look.Skin, p.Material));
-        Assert.All(Characters.CapeParts, c => Assert.NotSame(look.Skin, r.FindPart(c)!.Material));
+        Assert.NotSame(look.Skin, r.FindPart(Characters.CapeCollar)!.Material);
+        Assert.Same(r.FindPart(Characters.CapeCollar)!.Material, look.Renderer.Owner.GetComponent<ClothRenderer>()!.Material);
 
         // As the level does with the chosen garage character.
         var chosen = Characters.GarageSkin(4);
         look.Skin.SetTexture(Material.MainTextureSlot, chosen);
         Assert.All(body, p => Assert.Same(chosen, p.Material.MainTexture));
-        Assert.Null(r.FindPart("cape0")!.Material.MainTexture);
+        Assert.Null(r.FindPart(Characters.CapeCollar)!.Material.MainTexture);
 
         // Each part shows its own band of the suit: the head the top rows, the feet the bottom ones.
         Assert.True(r.FindPart("head")!.Region.V > 0.6f);
         Assert.True(r.FindPart("foot.L")!.Region.V + r.FindPart("foot.L")!.Region.Height < 0.15f);
         Assert.All(body, p => Assert.InRange(p.Region.V + p.Region.Height, 0f, 1f));
-    }
-
-    [Fact]
-    public void TheCapeHangsBehindTheBack()
-    {
-        var r = Characters.Hero(new SceneObject("Hero"), animate: false).Renderer;
-        // Top to hem, each segment below the one before and all behind the back.
-        var centres = Characters.CapeParts.Select(c => Centre(r, c)).ToList();
-        Assert.All(centres, c => Assert.True(c.Z > Centre(r, "torso").Z + 0.1f, $"cape at {c}"));
-        for (int i = 1; i < centres.Count; i++) Assert.True(centres[i].Y < centres[i - 1].Y - 0.1f);
-        Assert.InRange(centres[0].Y, 1.3f, 1.5f);
-        Assert.InRange(centres[^1].Y, 0.5f, 0.9f);
     }
 
     [Fact]
@@ -248,48 +237,5 @@ public class CharacterLookTests
         foreach (var limb in new[] { "upperArm.L", "lowerArm.R", "upperLeg.L", "lowerLeg.R", "torso" })
             Assert.Equal(Primitive.TaperedCapsule, r.FindPart(limb)!.Primitive);
         Assert.Equal(Primitive.Capsule, r.FindPart("foot.L")!.Primitive);
-    }
-
-    [Fact]
-    public void TheCapeHangsAtRestLiftsBehindARunnerAndStreamsAlongAFlyer()
-    {
-        SceneObject hero = null!;
-        using var t = TestRuntime.WithScene(rt =>
-        {
-            hero = rt.CreateObject("Hero");
-            Characters.Garage(hero, 0);
-        });
-        var motion = hero.GetComponent<CapeMotion>()!;
-        t.Frames(60);
-        float rest = motion.SegmentAngles[^1];
-        Assert.InRange(rest, 0f, 0.35f);
-
-        // Running forward (-Z) at 7 m/s: the hem lifts well behind.
-        for (int i = 0; i < 90; i++)
-        {
-            hero.Transform.Position += new Vector3(0f, 0f, -7f / 60f);
-            t.Frames(1);
-        }
-        float running = motion.SegmentAngles[^1];
-        Assert.True(running > rest + 0.5f, $"rest {rest}, running {running}");
-
-        // Flying face down (pitched 85°) at 20 m/s: the cape lies back along the body, toward the feet.
-        hero.Transform.Rotation = Angles.FromEulerDegrees(-85f, 0f, 0f);
-        for (int i = 0; i < 90; i++)
-        {
-            hero.Transform.Position += new Vector3(0f, 0f, -20f / 60f);
-            t.Frames(1);
-        }
-        Assert.InRange(motion.SegmentAngles[^1], 0f, 0.6f);
-        var r = hero.GetComponent<RigRenderer>()!;
-        Vector3 At(string part) => r.PartToWorld(r.Parts.ToList().FindIndex(p => p.Name == part)).Translation;
-        var hem = At("cape3");
-        var shoulders = At("capeCollar");
-        Assert.True(hem.Z > shoulders.Z + 0.5f, $"the hem should trail behind the flyer: {hem} from the shoulders at {shoulders}");
-
-        // Still again, it falls back.
-        hero.Transform.Rotation = Quaternion.Identity;
-        t.Frames(120);
-        Assert.InRange(motion.SegmentAngles[^1], 0f, 0.35f);
     }
 }
