@@ -28,7 +28,6 @@ public class FolderDirectionTests
     /// <summary>References that still point back, each until it is moved; none may be added.</summary>
     public static readonly (string From, string To)[] StillBackward =
     [
-        ("Platform.Combat", "Content"), // the sfx player names the game's sounds
     ];
 
     [Fact]

@@ -110,7 +110,7 @@ public class GameStateTests
         "Skyfist.Engine.Input.ControlNames.KeysByName",
         "Skyfist.Engine.Input.InputReplay.KnownButtons",
         "Skyfist.Game.Content.SoundLibrary.recipes",
-        "Skyfist.Game.Platform.Combat.SfxPlayer.clips",
+        "Skyfist.Game.Sound.SfxPlayer.clips",
         "Skyfist.Game.Platform.AdSdk.AdRequest.NoExtras",
         "Skyfist.Game.Scenes.MenuBackdrop.Letters",
         "Skyfist.Game.Bot.Screen.None",

@@ -1,8 +1,10 @@
+using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
+using Skyfist.Game.Sound;
 
 namespace Skyfist.Game.Enemies;
 
@@ -40,6 +42,8 @@ public sealed class EnemyAIN : CombatUnitBase, ITacticalUnit
     }
 
     public void SetEnemyTactic(ENEMYTACTIC tactic) => this.tactic = tactic;
+
+    protected override void PlaySound(string name, Vector3 at) => SfxPlayer.Play(Runtime, name, at);
 
     /// <summary>Lines the units up in depth around 0, one capsule width apart, in the order they registered.</summary>
     public void SetZSpread()

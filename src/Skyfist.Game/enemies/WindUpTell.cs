@@ -1,6 +1,7 @@
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Platform.Combat;
+using Skyfist.Game.Sound;
 
 namespace Skyfist.Game.Enemies;
 

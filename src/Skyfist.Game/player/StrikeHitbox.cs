@@ -3,6 +3,7 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Platform.Combat;
+using Skyfist.Game.Sound;
 
 namespace Skyfist.Game.Player;
 

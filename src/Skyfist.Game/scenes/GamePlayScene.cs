@@ -36,7 +36,7 @@ public static class GamePlayScene
     {
         GameState.ResetForLevel(rt);
         // The fight sounds' voices are made with the level, not at the first blow or the first soldier's alert.
-        Platform.Combat.SfxPlayer.Prepare(rt);
+        SfxPlayer.Prepare(rt);
         rt.CreateObject("Banners").AddComponent<BannerController>();
         City.Build(rt);
         WorldEdge.Build(rt);

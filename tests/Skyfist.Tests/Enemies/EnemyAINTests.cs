@@ -4,6 +4,7 @@ using Skyfist.Game.Enemies;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
+using Skyfist.Game.Sound;
 using Skyfist.Tests.Platform.Combat;
 using Skyfist.Game.Level;
 using Skyfist.Tests.Level;

@@ -430,8 +430,11 @@ public abstract class CombatUnitBase : Component
         }
         if (struckUnit is not null) struckUnit.TakeHit(attack.Damage, pos);
         else struckHealth?.Damage(attack.Damage);
-        if (attack.Sound is { } sound) SfxPlayer.Play(Runtime, sound, pos);
+        if (attack.Sound is { } sound) PlaySound(sound, pos);
     }
+
+    /// <summary>Plays one of the <see cref="SfxNames"/> at a point; the game holds the clips behind the names.</summary>
+    protected abstract void PlaySound(string name, Vector3 at);
 
     private void StopAction()
     {

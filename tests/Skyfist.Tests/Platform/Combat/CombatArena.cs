@@ -87,5 +87,10 @@ internal sealed class DrivenUnit : CombatUnitBase
 {
     public Action<DrivenUnit>? EachFrame;
 
+    /// <summary>The fight sounds asked for, in order.</summary>
+    public readonly List<string> Sounds = new();
+
     protected internal override void OnFrame() => EachFrame?.Invoke(this);
+
+    protected override void PlaySound(string name, Vector3 at) => Sounds.Add(name);
 }

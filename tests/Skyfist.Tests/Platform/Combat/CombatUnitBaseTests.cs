@@ -119,7 +119,7 @@ public class CombatUnitBaseTests
     public void AnAttackNotesItsTimeLandsInReachAndEndsAfterItsDuration(float heroZ, int expectedDamage)
     {
         using var s = new Scene(Vector3.Zero, new Vector3(1, 0, heroZ));
-        s.Unit.attacks = [new UnitAttack("Punch", 10, 0.5f, 0.25f)];
+        s.Unit.attacks = [new UnitAttack("Punch", 10, 0.5f, 0.25f, SfxNames.EnemyPunch)];
         var heroUnit = s.Hero.GetComponent<PlayerCombatUnit>()!;
         s.T.Frames(3, CombatArena.ExactFrame);
         float startedAt = (float)s.T.Runtime.Time.Time;
@@ -131,8 +131,11 @@ public class CombatUnitBaseTests
 
         s.T.Frames(3, CombatArena.ExactFrame); // 0.1875 s: the blow has not landed yet
         Assert.Equal(0, heroUnit.DamageTaken);
+        Assert.Empty(s.Unit.Sounds);
         s.T.Frames(1, CombatArena.ExactFrame); // 0.25 s
         Assert.Equal(expectedDamage, heroUnit.DamageTaken);
+        // The blow's sound goes with the blow that lands, not with one that misses.
+        Assert.Equal(expectedDamage > 0 ? [SfxNames.EnemyPunch] : Array.Empty<string>(), s.Unit.Sounds);
         Assert.Equal(100 - expectedDamage, s.Hero.GetComponent<HealthTracker>()!.CurrentHealth);
 
         s.T.Frames(3, CombatArena.ExactFrame);

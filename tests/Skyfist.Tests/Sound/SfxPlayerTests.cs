@@ -4,9 +4,10 @@ using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
 using Skyfist.Game.Platform.Combat;
+using Skyfist.Game.Sound;
 using Skyfist.Tests.Support;
 
-namespace Skyfist.Tests.Platform.Combat;
+namespace Skyfist.Tests.Sound;
 
 public class SfxPlayerTests
 {

@@ -1,22 +1,10 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
-using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
+using Skyfist.Game.Content;
+using Skyfist.Game.Platform.Combat;
 
-namespace Skyfist.Game.Platform.Combat;
-
-/// <summary>Names of the fight sounds <see cref="SfxPlayer"/> knows.</summary>
-public static class SfxNames
-{
-    public const string EnemyDeath = "EnemyDeath";
-    public const string EnemyHit = "EnemyHit";
-    public const string EnemyPunch = "EnemyPunch";
-    public const string EnemyKick = "EnemyKick";
-    public const string PlayerHit = "PlayerHit";
-    public const string SoldierTell = "SoldierTell";
-    public const string SoldierStrike = "SoldierStrike";
-    public const string SoldierAlert = "SoldierAlert";
-}
+namespace Skyfist.Game.Sound;
 
 /// <summary>
 /// Fight sounds by name, played once at a point in the world. Each runtime keeps a small pool of
