@@ -71,6 +71,22 @@ public class GameStateTests
     }
 
     [Fact]
+    public void AConsoleReadsAndWritesTheRulesStaticsOfTheRunItDrives()
+    {
+        using var a = new TestRuntime();
+        using var b = new TestRuntime();
+        string Run(TestRuntime t, string script)
+        {
+            var output = new StringWriter();
+            new Skyfist.Engine.Automation.HeadlessHost(t.Runtime).RunScript(script, output);
+            return output.ToString().Trim();
+        }
+        Assert.Equal("ok", Run(a, "set GamePlay.Score 40"));
+        Assert.Equal("GamePlay.Score = 0", Run(b, "get GamePlay.Score"));
+        Assert.Equal("GamePlay.Score = 40", Run(a, "get GamePlay.Score"));
+    }
+
+    [Fact]
     public void TheRulesStaticsNeedARunOnTheThread()
     {
         // A thread of its own, so no run of another test is current on it.

@@ -160,6 +160,8 @@ public sealed class ScriptRunner
             return;
         }
         if (tokens.Count == 0) return;
+        // A path such as GamePlay.Score reads the run this console drives.
+        runtime.Enter();
         string? result;
         try
         {
