@@ -10,12 +10,19 @@ namespace Skyfist.Game.Effects;
 /// <summary>
 /// Every time the level cash goes up, a burst of cash flies off the hero and a "+30" rises from
 /// over the hero's head and fades. It reads the level cash rather than each scorer, so every way of
-/// scoring shows the same.
+/// scoring shows the same. Gains close together rise side by side, each in a lane of its own, so
+/// two "+30" never lie on each other.
 /// </summary>
 public sealed class ScorePopups : Component
 {
     public const float RiseSeconds = 1.1f;
     public const float RiseUnits = 90f;
+
+    /// <summary>How far apart the lanes of gains shown together rise, reference units: a "+30" at its largest is about 80 wide.</summary>
+    public const float LaneWidth = 96f;
+
+    // Where each lane rises, right of the spot over the hero.
+    private static ReadOnlySpan<float> Lanes => [0f, LaneWidth, -LaneWidth, 2f * LaneWidth];
 
     public Transform? Hero;
     public CameraView? Camera;
@@ -26,6 +33,7 @@ public sealed class ScorePopups : Component
 
     private float[] ages = Array.Empty<float>();
     private Vector2[] drift = Array.Empty<Vector2>();
+    private int[] lane = Array.Empty<int>();
     private UiRect[] rects = Array.Empty<UiRect>();
     private int last, next;
     private string cachedText = "+" + LevelPayout.Reward.ToString(CultureInfo.InvariantCulture);
@@ -41,6 +49,7 @@ public sealed class ScorePopups : Component
         if (CashBurst is not null && Hero is not null) Runtime.Reserve(CashBurst, 2, Hero.Owner);
         ages = new float[Labels.Length];
         drift = new Vector2[Labels.Length];
+        lane = new int[Labels.Length];
         rects = new UiRect[Labels.Length];
         for (int i = 0; i < Labels.Length; i++)
         {
@@ -93,11 +102,25 @@ public sealed class ScorePopups : Component
         }
         int i = next;
         next = (next + 1) % Labels.Length;
+        // The label taken over (the oldest, when all are busy) gives up its lane first.
+        ages[i] = RiseSeconds;
+        lane[i] = FreeLane();
         ages[i] = 0f;
-        // Several gains at once spread a little so they do not sit on each other.
-        drift[i] = new Vector2(((Shown * 37) % 5 - 2) * 18f, 0f);
+        drift[i] = new Vector2(Lanes[lane[i]], 0f);
         Labels[i].Text = cachedText;
         Labels[i].Owner.SetActive(true);
+    }
+
+    /// <summary>The first lane no rising label holds (the middle one when all are free).</summary>
+    private int FreeLane()
+    {
+        for (int l = 0; l < Lanes.Length; l++)
+        {
+            bool held = false;
+            for (int j = 0; j < Labels.Length && !held; j++) held = ages[j] < RiseSeconds && lane[j] == l;
+            if (!held) return l;
+        }
+        return 0;
     }
 
     /// <summary>Over the hero's head on the canvas; the top middle when the hero is out of sight.</summary>

@@ -54,6 +54,42 @@ public sealed class EffectTests
         Assert.Equal(2, popups.Shown);
     }
 
+    [Theory]
+    // frames between the gains: the same frame's two scorers, a few frames apart, a beat apart
+    [InlineData(new[] { 0, 1 })]
+    [InlineData(new[] { 6, 6 })]
+    [InlineData(new[] { 20, 3, 3 })]
+    public void GainsShownTogetherRiseApartNeverOnEachOther(int[] gaps)
+    {
+        using var s = new MissionScene(MissionScene.Data());
+        var popups = s.Rt.FindFirst<ScorePopups>()!;
+        var rects = popups.Labels.Select(l => l.Owner.GetComponent<UiRect>()!).ToArray();
+        var clashes = new List<string>();
+        void Look()
+        {
+            var up = popups.Labels.Select((l, i) => (l, i)).Where(x => x.l.Owner.ActiveSelf).ToList();
+            for (int a = 0; a < up.Count; a++)
+                for (int b = a + 1; b < up.Count; b++)
+                {
+                    var d = rects[up[a].i].AnchoredPosition - rects[up[b].i].AnchoredPosition;
+                    // A "+30" is some 80 wide and 44 tall at its largest.
+                    if (MathF.Abs(d.X) < 84f && MathF.Abs(d.Y) < 44f) clashes.Add($"frame {s.Rt.Time.FrameCount}: {d}");
+                }
+        }
+        GamePlay.Score += 30;
+        s.T.Frames(1);
+        foreach (int gap in gaps)
+        {
+            for (int i = 0; i < gap; i++) { s.T.Frames(1); Look(); }
+            GamePlay.Score += 30;
+            s.T.Frames(1);
+            Look();
+        }
+        for (int i = 0; i < 80; i++) { s.T.Frames(1); Look(); }
+        Assert.True(popups.Shown >= gaps.Count(g => g > 0) + 1);
+        Assert.Empty(clashes);
+    }
+
     [Fact]
     public void AFallRaisesDustWhereItLandsAndAStepDoesNot()
     {
