@@ -17,7 +17,14 @@ public sealed class InstanceBatcher
     private readonly Dictionary<GroupKey, Group> groups = new();
     private readonly List<Group> order = new();
 
-    public void Add(Mesh mesh, EngineTexture? texture, Vector4 region, in Matrix4x4 toWorld, EngineColor color)
+    public void Add(Mesh mesh, EngineTexture? texture, Vector4 region, in Matrix4x4 toWorld, EngineColor color) =>
+        Add(mesh, (object?)texture, region, toWorld, color);
+
+    /// <summary>A copy wearing a band of a <see cref="TextureStack"/> page.</summary>
+    public void AddStacked(Mesh mesh, TextureStack.Page page, Vector4 region, in Matrix4x4 toWorld, EngineColor color) =>
+        Add(mesh, (object)page, region, toWorld, color);
+
+    private void Add(Mesh mesh, object? texture, Vector4 region, in Matrix4x4 toWorld, EngineColor color)
     {
         // Bands of rows across the whole texture travel with each copy, so the parts of a body share a call.
         bool rows = region.X == 0f && region.Z == 1f;
@@ -42,7 +49,8 @@ public sealed class InstanceBatcher
         {
             var g = order[i];
             if (g.Count == 0) continue;
-            surfaces.DrawInstanced(g.Mesh, g.Key.Texture, g.Key.Region, g.Transforms, g.Count);
+            if (g.Key.Texture is TextureStack.Page page) surfaces.DrawInstanced(g.Mesh, surfaces.ShadowPass ? default : page.Gpu(), g.Key.Region, g.Transforms, g.Count);
+            else surfaces.DrawInstanced(g.Mesh, (EngineTexture?)g.Key.Texture, g.Key.Region, g.Transforms, g.Count);
             g.Count = 0;
         }
     }
@@ -54,7 +62,8 @@ public sealed class InstanceBatcher
         foreach (var g in order) groups[g.Key] = g;
     }
 
-    private readonly record struct GroupKey(uint Vao, EngineTexture? Texture, Vector4 Region);
+    /// <summary><see cref="Texture"/> is an engine texture, a stack's page, or null for none.</summary>
+    private readonly record struct GroupKey(uint Vao, object? Texture, Vector4 Region);
 
     private sealed class Group(GroupKey key)
     {

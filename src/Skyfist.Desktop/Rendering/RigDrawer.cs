@@ -7,10 +7,11 @@ namespace Skyfist.Desktop.Rendering;
 /// Characters built from primitives: every visible part of every live <see cref="RigRenderer"/>, lit,
 /// in its material's colour and main texture (the part's region of it), placed by the matrices the
 /// renderer fills for its pose. Opaque parts of all rigs are drawn instanced, one call per shared mesh,
-/// texture and region, whatever parts a rig has; a rig far from the camera uses meshes with fewer
-/// segments. See-through parts go after the opaque ones, one by one, far to near.
+/// texture and region, whatever parts a rig has, the textures stacked in a <see cref="TextureStack"/> so
+/// that a crowd in different faces and suits still shares those calls; a rig far from the camera uses
+/// meshes with fewer segments. See-through parts go after the opaque ones, one by one, far to near.
 /// </summary>
-public sealed class RigDrawer : IWorldDrawer
+public sealed class RigDrawer : IWorldDrawer, IDisposable
 {
     private static readonly Comparison<(float distance, RigPart part, Matrix4x4 world, Raylib_cs.Mesh mesh, RigRenderer rig)> FarFirst =
         static (a, b) => b.distance.CompareTo(a.distance);
@@ -20,6 +21,7 @@ public sealed class RigDrawer : IWorldDrawer
 
     private readonly List<(float distance, RigPart part, Matrix4x4 world, Raylib_cs.Mesh mesh, RigRenderer rig)> seeThrough = new();
     private readonly InstanceBatcher instances = new();
+    private readonly TextureStack stack = new();
     private Matrix4x4[] matrices = new Matrix4x4[256];
     private int[] firstMatrix = new int[32];
     private int[] segmentsOf = new int[32];
@@ -65,6 +67,7 @@ public sealed class RigDrawer : IWorldDrawer
     {
         if (preparedFrame == frame.Number) return;
         preparedFrame = frame.Number;
+        stack.BeginFrame();
         var rigs = frame.Scene.Rigs;
         if (firstMatrix.Length < rigs.Count + 1)
         {
@@ -157,7 +160,11 @@ public sealed class RigDrawer : IWorldDrawer
                     seeThrough.Add((Vector3.DistanceSquared(world.Translation, camera.Position), part, world, mesh, rig));
                     continue;
                 }
-                instances.Add(mesh, rig.ShowsTextureOn(part) ? part.Material.MainTexture : null, Region(part.Region), world, color);
+                var texture = rig.ShowsTextureOn(part) ? part.Material.MainTexture : null;
+                var region = Region(part.Region);
+                // Stacked, the faces and suits of a crowd share the calls of their meshes.
+                if (texture is not null && stack.TryPlace(texture, region, out var page, out var inPage)) instances.AddStacked(mesh, page, inPage, world, color);
+                else instances.Add(mesh, texture, region, world, color);
             }
         }
         instances.Flush(frame.Surfaces);
@@ -174,4 +181,6 @@ public sealed class RigDrawer : IWorldDrawer
     }
 
     private static Vector4 Region(TextureRegion r) => new(r.U, r.V, r.Width, r.Height);
+
+    public void Dispose() => stack.Dispose();
 }

@@ -347,6 +347,7 @@ public sealed class SceneRenderer : IDisposable
         if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
         Particles.Dispose();
         Cloths.Dispose();
+        Rigs.Dispose();
         statics.Dispose();
         still.Dispose();
         movers.Dispose();

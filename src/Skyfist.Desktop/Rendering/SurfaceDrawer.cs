@@ -118,6 +118,13 @@ public sealed unsafe class SurfaceDrawer : IDisposable
     public void DrawInstanced(Mesh mesh, EngineTexture? texture, Vector4 textureRegion, Matrix4x4[] transforms, int count)
     {
         if (count <= 0) return;
+        DrawInstanced(mesh, ShadowPass || texture is null ? white : Textures.Get(texture), textureRegion, transforms, count);
+    }
+
+    /// <summary>As <see cref="DrawInstanced(Mesh, EngineTexture?, Vector4, Matrix4x4[], int)"/>, with a texture already on the GPU.</summary>
+    public void DrawInstanced(Mesh mesh, Texture2D texture, Vector4 textureRegion, Matrix4x4[] transforms, int count)
+    {
+        if (count <= 0) return;
         Count(mesh, count);
         if (ShadowPass)
         {
@@ -130,7 +137,7 @@ public sealed unsafe class SurfaceDrawer : IDisposable
             Shader.SetInstancedRegion(textureRegion);
             instancedRegion = textureRegion;
         }
-        var m = Paint(litInstanced, EngineColor.White, texture);
+        var m = Paint(litInstanced, EngineColor.White, texture.Id == 0 ? white : texture);
         Record(DrawRecording.Kind.Instanced, mesh, Matrix4x4.Identity, m, textureRegion, transforms, count);
         Raylib.DrawMeshInstanced(mesh, m, transforms, count);
     }
