@@ -2,7 +2,7 @@ namespace Skyfist.Game.Level;
 
 /// <summary>
 /// One level's set-up: content roots (1-based L numbers), start point, countdown, cash target, briefing,
-/// fly button, and a line under the briefing for what the briefing leaves unsaid (the ring route).
+/// fly button, and a line under the briefing for what the briefing leaves unsaid (the ring route, the rescue).
 /// </summary>
 public sealed record LevelRow(int[] Roots, int StartPoint, float Seconds, int CashTarget, string Briefing, bool FlyButton, bool FlyHint, string? Goal = null);
 
@@ -21,11 +21,14 @@ public static class LevelTable
     /// <summary>The ring route's line under the boss briefing of levels 4 and 14.</summary>
     public const string RingGoal = "First fly through the gold rings over the streets. The bright one is next; near a ring you slow down to line up.";
 
+    /// <summary>The rescue's line under the police briefing of levels 3 and 13, which speaks of gangsters alone.</summary>
+    public const string RescueGoal = "An injured person lies in these streets: pick them up and carry them to a hospital. Gangsters and cash pay too.";
+
     private static readonly LevelRow[] rows =
     {
         new(new[] { 1 }, 0, 240, 60, Briefing1, false, false),
         new(new[] { 2 }, 1, 240, 90, Briefing2, false, false),
-        new(new[] { 3, 6 }, 5, 210, 150, BriefingPolice, true, true),
+        new(new[] { 3, 6 }, 5, 210, 150, BriefingPolice, true, true, RescueGoal),
         new(new[] { 8 }, 7, 210, 210, BriefingBoss, true, false, RingGoal),
         new(new[] { 10 }, 9, 300, 150, BriefingFinal, true, false),
         new(new[] { 12 }, 11, 400, 240, BriefingCriminals, true, false),
@@ -35,7 +38,7 @@ public static class LevelTable
         new(new[] { 19 }, 18, 400, 150, BriefingBoss, true, false),
         new(new[] { 1 }, 0, 240, 60, Briefing1, false, false),
         new(new[] { 2 }, 1, 240, 90, Briefing2, false, false),
-        new(new[] { 6 }, 5, 210, 240, BriefingPolice, true, true),
+        new(new[] { 6 }, 5, 210, 240, BriefingPolice, true, true, RescueGoal),
         new(new[] { 8 }, 7, 210, 150, BriefingBoss, true, false, RingGoal),
         new(new[] { 10 }, 9, 300, 300, BriefingFinal, true, false),
         new(new[] { 12 }, 11, 400, 240, BriefingCriminals, true, false),
