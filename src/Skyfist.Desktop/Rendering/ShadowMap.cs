@@ -1,6 +1,5 @@
 using Skyfist.Engine.Core;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Skyfist.Desktop.Rendering;
@@ -149,15 +148,6 @@ public sealed unsafe class ShadowMap : IDisposable
             Rlgl.DisableTexture();
             return false;
         }
-    }
-
-    private static class Gl
-    {
-        public const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareFunc = 0x884D, CompareRefToTexture = 0x884E,
-            LessOrEqual = 0x0203, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
-
-        [DllImport("libGL.so.1", EntryPoint = "glTexParameteri")]
-        public static extern void TexParameteri(int target, int name, int value);
     }
 
     private bool Make()

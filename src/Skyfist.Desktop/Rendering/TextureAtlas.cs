@@ -6,8 +6,11 @@ namespace Skyfist.Desktop.Rendering;
 
 /// <summary>
 /// Packs the small textures of static geometry into a few large pages, so blocks in a hundred facade
-/// textures merge into one mesh per page. Each texture keeps a one-texel border copied from its edge,
-/// so filtering never reaches a neighbour. Pages are filled in shelves; a texture whose pixels change
+/// textures merge into one mesh per page. Each texture sits in a cell of whole <see cref="Gutter"/>
+/// blocks with a gutter that wide round it, copied from its edge, and each page carries
+/// <see cref="MipLevels"/> levels of detail made by averaging blocks of two by two: down to the last
+/// level a texel of one texture never mixes with a neighbour's, so far facades are filtered without
+/// bleeding into each other. Pages are filled in shelves; a texture whose pixels change
 /// (<see cref="EngineTexture.Version"/>) is copied again in place.
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
@@ -16,6 +19,12 @@ public sealed unsafe class TextureAtlas : IDisposable
 
     /// <summary>Textures wider or taller than this stay on their own.</summary>
     public const int LargestTile = 256;
+
+    /// <summary>Texels of edge copied round each texture; cells start on multiples of it.</summary>
+    public const int Gutter = 8;
+
+    /// <summary>Levels of detail a page has, the full size included: the last still has a gutter of one texel.</summary>
+    public const int MipLevels = 4;
 
     private readonly List<Page> pages = new();
     private readonly Dictionary<EngineTexture, Slot> slots = new(ReferenceEqualityComparer.Instance);
@@ -27,7 +36,7 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         if (slots.TryGetValue(texture, out var slot)) return (slot.Page, slot.Rect);
         bool sharp = TextureCache.KeepsSharp(texture);
-        int w = texture.Width + 2, h = texture.Height + 2;
+        int w = Cell(texture.Width), h = Cell(texture.Height);
         int index = -1;
         for (int i = 0; i < pages.Count && index < 0; i++)
             if (pages[i].Sharp == sharp && pages[i].TryReserve(w, h, out _, out _)) index = i;
@@ -39,33 +48,54 @@ public sealed unsafe class TextureAtlas : IDisposable
         var page = pages[index];
         page.Reserve(w, h, out int x, out int y);
         slot = new Slot(index, x, y, texture.Version,
-            new Vector4((x + 1f) / PageSize, (y + 1f) / PageSize, (float)texture.Width / PageSize, (float)texture.Height / PageSize));
+            new Vector4((float)(x + Gutter) / PageSize, (float)(y + Gutter) / PageSize, (float)texture.Width / PageSize, (float)texture.Height / PageSize));
         slots[texture] = slot;
         Write(page, x, y, texture);
         page.Dirty = true;
         return (index, slot.Rect);
     }
 
+    /// <summary>Texels a side of the cell a texture of <paramref name="size"/> takes: gutters both sides, rounded up to whole gutters.</summary>
+    public static int Cell(int size) => (size + 2 * Gutter + Gutter - 1) / Gutter * Gutter;
+
+    public int PageCount => pages.Count;
+
+    /// <summary>
+    /// A page's pixels (RGBA, rows from the bottom) at <paramref name="level"/> of detail, 0 the full
+    /// size, each level half the one before; made again when the page has changed.
+    /// </summary>
+    public ReadOnlySpan<byte> Level(int page, int level)
+    {
+        var p = pages[page];
+        p.MakeLevels();
+        return p.Levels.AsSpan(LevelStart(level), LevelBytes(level));
+    }
+
+    private static int LevelStart(int level)
+    {
+        int start = 0;
+        for (int l = 0; l < level; l++) start += LevelBytes(l);
+        return start;
+    }
+
+    private static int LevelBytes(int level) => (PageSize >> level) * (PageSize >> level) * 4;
+
     /// <summary>The page's GPU texture, uploaded (again) if anything in it changed.</summary>
     public Texture2D Gpu(int page)
     {
         var p = pages[page];
-        if (p.Gpu.Id == 0)
+        if (p.Gpu.Id != 0 && !p.Dirty) return p.Gpu;
+        // A changed page is sent again whole: its levels of detail all change with it, and pages change rarely.
+        if (p.Gpu.Id != 0) Raylib.UnloadTexture(p.Gpu);
+        p.MakeLevels();
+        fixed (byte* data = p.Levels)
         {
-            fixed (byte* data = p.Pixels)
-            {
-                var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                p.Gpu = Raylib.LoadTextureFromImage(image);
-            }
-            Raylib.SetTextureFilter(p.Gpu, p.Sharp ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(p.Gpu, TextureWrap.Clamp);
-            p.Dirty = false;
+            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = MipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            p.Gpu = Raylib.LoadTextureFromImage(image);
         }
-        else if (p.Dirty)
-        {
-            fixed (byte* data = p.Pixels) Raylib.UpdateTexture(p.Gpu, data);
-            p.Dirty = false;
-        }
+        TextureCache.Filter(p.Gpu, p.Sharp, MipLevels);
+        Raylib.SetTextureWrap(p.Gpu, TextureWrap.Clamp);
+        p.Dirty = false;
         return p.Gpu;
     }
 
@@ -93,16 +123,19 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         var src = t.Pixels;
         int w = t.Width, h = t.Height;
-        for (int y = -1; y <= h; y++)
-        for (int x = -1; x <= w; x++)
+        int cw = Cell(w), ch = Cell(h);
+        // The whole cell: the texture, then its edge carried out to the cell's border.
+        for (int y = 0; y < ch; y++)
+        for (int x = 0; x < cw; x++)
         {
-            var c = src[Math.Clamp(y, 0, h - 1) * w + Math.Clamp(x, 0, w - 1)];
-            int i = ((y0 + 1 + y) * PageSize + (x0 + 1 + x)) * 4;
+            var c = src[Math.Clamp(y - Gutter, 0, h - 1) * w + Math.Clamp(x - Gutter, 0, w - 1)];
+            int i = ((y0 + y) * PageSize + (x0 + x)) * 4;
             page.Pixels[i] = TextureCache.ToByte(c.R);
             page.Pixels[i + 1] = TextureCache.ToByte(c.G);
             page.Pixels[i + 2] = TextureCache.ToByte(c.B);
             page.Pixels[i + 3] = TextureCache.ToByte(c.A);
         }
+        page.LevelsMade = false;
     }
 
     public void Dispose()
@@ -124,9 +157,30 @@ public sealed unsafe class TextureAtlas : IDisposable
     private sealed class Page(bool sharp)
     {
         public readonly bool Sharp = sharp;
-        public readonly byte[] Pixels = new byte[PageSize * PageSize * 4];
+        /// <summary>Every level of detail, the full size first: <see cref="Pixels"/> is the start of it.</summary>
+        public readonly byte[] Levels = new byte[LevelStart(MipLevels)];
+        public Span<byte> Pixels => Levels.AsSpan(0, LevelBytes(0));
         public Texture2D Gpu;
         public bool Dirty;
+        public bool LevelsMade;
+
+        /// <summary>Each level from the one above, every texel the mean of the four under it.</summary>
+        public void MakeLevels()
+        {
+            if (LevelsMade) return;
+            for (int l = 1; l < MipLevels; l++)
+            {
+                int from = LevelStart(l - 1), to = LevelStart(l), size = PageSize >> l, above = size * 2;
+                for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                for (int k = 0; k < 4; k++)
+                {
+                    int a = from + ((2 * y) * above + 2 * x) * 4 + k, b = a + above * 4;
+                    Levels[to + (y * size + x) * 4 + k] = (byte)((Levels[a] + Levels[a + 4] + Levels[b] + Levels[b + 4] + 2) / 4);
+                }
+            }
+            LevelsMade = true;
+        }
         private int shelfY, shelfHeight, cursorX;
 
         public bool TryReserve(int w, int h, out int x, out int y)
@@ -163,6 +217,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         {
             shelfY = shelfHeight = cursorX = 0;
             Dirty = true;
+            LevelsMade = false;
         }
     }
 }

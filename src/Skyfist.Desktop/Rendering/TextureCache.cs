@@ -70,6 +70,29 @@ public sealed unsafe class TextureCache : IDisposable
         return pixels;
     }
 
+    /// <summary>
+    /// Filters a texture with <paramref name="levels"/> levels of detail: blended between the two
+    /// nearest levels as it shrinks (far faces do not shimmer), and as it grows either blended or,
+    /// when <paramref name="sharp"/>, kept in whole texels. Where libGL cannot be reached, raylib's
+    /// nearest equivalent.
+    /// </summary>
+    public static void Filter(Texture2D texture, bool sharp, int levels)
+    {
+        try
+        {
+            Rlgl.EnableTexture(texture.Id);
+            Gl.TexParameteri(Gl.Texture2D, Gl.MaxLevel, levels - 1);
+            Gl.TexParameteri(Gl.Texture2D, Gl.MinFilter, Gl.LinearMipmapLinear);
+            Gl.TexParameteri(Gl.Texture2D, Gl.MagFilter, sharp ? Gl.Nearest : Gl.Linear);
+            Rlgl.DisableTexture();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Rlgl.DisableTexture();
+            Raylib.SetTextureFilter(texture, sharp ? TextureFilter.Point : TextureFilter.Trilinear);
+        }
+    }
+
     /// <summary>Small textures made in code are pixel art or flat swatches: their edges stay sharp.</summary>
     public static bool KeepsSharp(EngineTexture texture) => texture.Width <= 64 && texture.Height <= 64;
 
