@@ -42,6 +42,37 @@ public sealed partial class Animator
         public readonly Component Component = component;
         public readonly MethodInfo Method = method;
         public readonly object?[]? Arguments = arguments;
+
+        /// <summary>
+        /// The call bound once, argument and all: reflection's invoke makes its own code at a method's
+        /// first calls, which in play would be garbage at a fight's first blows. Null for a method that
+        /// returns something, called by reflection instead.
+        /// </summary>
+        public readonly Action? Call = Bind(component, method, arguments);
+
+        private static Action? Bind(Component target, MethodInfo m, object?[]? args)
+        {
+            if (m.ReturnType != typeof(void)) return null;
+            try
+            {
+                if (args is null) return m.CreateDelegate<Action>(target);
+                var type = m.GetParameters()[0].ParameterType;
+                return (Action?)BindOne.MakeGenericMethod(type).Invoke(null, [target, m, args[0]]);
+            }
+            // A parameter a delegate cannot take (by reference, a pointer): reflection calls it as before.
+            catch (ArgumentException) { return null; }
+            catch (NotSupportedException) { return null; }
+            catch (TargetInvocationException) { return null; }
+        }
+
+        private static readonly MethodInfo BindOne = typeof(Receiver).GetMethod(nameof(BindWith), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+        private static Action BindWith<T>(Component target, MethodInfo m, object? argument)
+        {
+            var call = m.CreateDelegate<Action<T>>(target);
+            var value = (T)argument!;
+            return () => call(value);
+        }
     }
 
     /// <summary>The rig's pose, written every frame the animator runs; null when the graph has no rig.</summary>
@@ -468,8 +499,13 @@ public sealed partial class Animator
         {
             var r = list[i];
             if (r.Component.IsDestroyed) continue;
-            try { r.Method.Invoke(r.Component, r.Arguments); }
+            try
+            {
+                if (r.Call is { } call) call();
+                else r.Method.Invoke(r.Component, r.Arguments);
+            }
             catch (TargetInvocationException ex) { Owner.Runtime?.LogHookError(r.Component, e.MethodName, ex.InnerException ?? ex); }
+            catch (Exception ex) when (r.Call is not null) { Owner.Runtime?.LogHookError(r.Component, e.MethodName, ex); }
             catch (Exception ex) when (ex is ArgumentException or TargetParameterCountException or MemberAccessException)
             {
                 Owner.Runtime?.LogHookError(r.Component, e.MethodName, ex);

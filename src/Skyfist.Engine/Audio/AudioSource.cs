@@ -22,7 +22,8 @@ public sealed class AudioSource : Component
     private bool ignoreListener;
     private int mainVoice;
     private bool paused;
-    private List<OneShot> oneShots = new(4);
+    // Room for every one-shot a source may hold, so a burst of them grows nothing.
+    private List<OneShot> oneShots = new(MaxOneShots);
     private bool warnedNoClip;
     private bool warnedNotLive;
 
@@ -277,7 +278,7 @@ public sealed class AudioSource : Component
     {
         mainVoice = 0;
         paused = false;
-        oneShots = new List<OneShot>(4);
+        oneShots = new List<OneShot>(MaxOneShots);
         warnedNoClip = warnedNotLive = false;
     }
 }

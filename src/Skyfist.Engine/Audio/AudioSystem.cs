@@ -37,8 +37,9 @@ public sealed class AudioSystem : IRuntimeSystem
 
     private readonly Runtime runtime;
     private readonly List<AudioSource> sources = new();
-    private readonly Dictionary<AudioClip, (int Next, double At)> steps = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<AudioClip, int> lastTake = new(ReferenceEqualityComparer.Instance);
+    // Room for every clip with takes the game has, so the first play of one grows neither.
+    private readonly Dictionary<AudioClip, (int Next, double At)> steps = new(128, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, int> lastTake = new(128, ReferenceEqualityComparer.Instance);
     private Synth.Noise random = new(0x5EED5u);
     private CameraView? camera;
 

@@ -54,6 +54,32 @@ public static class MethodCache
         return (ps.Length, type, type is { IsValueType: true } ? Activator.CreateInstance(type) : null);
     });
 
+    private static readonly ConcurrentDictionary<MethodInfo, Action<Component>?> openCalls = new();
+
+    /// <summary>
+    /// A component's method taking nothing, bound once as a call on any component of its type: unlike
+    /// reflection's invoke, which makes code of its own at a method's first calls, it allocates nothing
+    /// when called. Null for one that returns something or cannot be bound.
+    /// </summary>
+    public static Action<Component>? OpenCall(MethodInfo method) => openCalls.GetOrAdd(method, static m => BindOpen(m));
+
+    private static Action<Component>? BindOpen(MethodInfo m)
+    {
+        if (m.IsStatic || m.ReturnType != typeof(void) || m.GetParameters().Length != 0) return null;
+        if (m.DeclaringType is not { } type || !typeof(Component).IsAssignableFrom(type)) return null;
+        try { return (Action<Component>?)OpenOf.MakeGenericMethod(type).Invoke(null, [m]); }
+        catch (TargetInvocationException) { return null; }
+        catch (ArgumentException) { return null; }
+    }
+
+    private static readonly MethodInfo OpenOf = typeof(MethodCache).GetMethod(nameof(Open), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static Action<Component> Open<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
+
     [ThreadStatic] private static object?[]? oneArgument;
 
     /// <summary>Calls a found method with the right number of arguments, allocating nothing of its own.</summary>

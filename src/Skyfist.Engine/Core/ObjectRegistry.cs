@@ -15,10 +15,10 @@ internal sealed class ObjectRegistry(Runtime runtime)
     private readonly HookList lateList = new();
     private readonly List<Component> firstFrameQueue = new();
     private readonly List<Component> buildQueue = new();
-    private readonly List<SceneObject> destroyQueue = new();
-    private readonly List<Component> componentDestroyQueue = new();
-    private readonly List<SceneObject> objectBatch = new();
-    private readonly List<Component> componentBatch = new();
+    private readonly List<SceneObject> destroyQueue = new(64);
+    private readonly List<Component> componentDestroyQueue = new(64);
+    private readonly List<SceneObject> objectBatch = new(64);
+    private readonly List<Component> componentBatch = new(64);
     private readonly List<(double at, SceneObject obj)> timedDestroys = new();
     private long nextId;
 

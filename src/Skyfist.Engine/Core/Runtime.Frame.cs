@@ -115,6 +115,12 @@ public sealed partial class Runtime
         }
     }
 
+    internal void CallGuarded(Component c, Action<Component> call, string what)
+    {
+        try { call(c); }
+        catch (Exception e) { LogHookError(c, what, e); }
+    }
+
     internal void InvokeGuarded(Component c, MethodInfo method, object? argument, string what)
     {
         try { MethodCache.Call(method, c, argument); }

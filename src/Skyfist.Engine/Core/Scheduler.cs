@@ -24,6 +24,7 @@ public sealed class Scheduler
         public Component Owner = null!;
         public string Name = "";
         public MethodInfo Method = null!;
+        public Action<Component>? Call;
         public double DueAt;
         public float Interval;
         public bool Cancelled;
@@ -71,6 +72,7 @@ public sealed class Scheduler
         call.Owner = owner;
         call.Name = name;
         call.Method = method;
+        call.Call = MethodCache.OpenCall(method);
         call.DueAt = runtime.Time.Time + Math.Max(0f, delay);
         call.Interval = interval;
         call.Cancelled = false;
@@ -120,7 +122,8 @@ public sealed class Scheduler
                 if (now + Epsilon < c.DueAt) continue;
                 if (c.Interval > 0f) c.DueAt += Math.Max(c.Interval, runtime.Time.FixedDeltaTime);
                 else c.Cancelled = true;
-                runtime.InvokeGuarded(c.Owner, c.Method, null, c.Name);
+                if (c.Call is { } bound) runtime.CallGuarded(c.Owner, bound, c.Name);
+                else runtime.InvokeGuarded(c.Owner, c.Method, null, c.Name);
             }
             int kept = 0;
             for (int i = 0; i < calls.Count; i++)
@@ -133,6 +136,7 @@ public sealed class Scheduler
                 }
                 c.Owner = null!;
                 c.Method = null!;
+                c.Call = null;
                 spareCalls.Push(c);
             }
             calls.RemoveRange(kept, calls.Count - kept);

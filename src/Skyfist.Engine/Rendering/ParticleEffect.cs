@@ -109,8 +109,11 @@ public sealed class ParticleEffect : Component, IReplayable
 
     void IReplayable.Replay()
     {
+        held = false;
         if (PlayOnEnable && IsLive) Play();
     }
+
+    private bool held;
 
     /// <summary>Random seed; 0 gives every play its own.</summary>
     public int Seed { get; set; }
@@ -147,6 +150,7 @@ public sealed class ParticleEffect : Component, IReplayable
         count = 0;
         playing = false;
         emitting = false;
+        held = true;
     }
 
     /// <summary>Stops emitting; live particles play out unless <paramref name="clear"/>.</summary>
@@ -267,7 +271,8 @@ public sealed class ParticleEffect : Component, IReplayable
 
     protected internal override void OnEnabled()
     {
-        if (PlayOnEnable) Play();
+        // A spare copy waits for its spawn, even when what carries it comes out (a wave brought in).
+        if (PlayOnEnable && !held) Play();
     }
 
     protected internal override void OnFrame() => Simulate(Time.DeltaTime);

@@ -39,8 +39,17 @@ public sealed class BeamMovement : Component
     protected override void OnEnabled()
     {
         sweptSoldier = null;
+        if (marksMade) return;
+        marksMade = true;
         if ((MissParticle ?? ImapctParticle) is { } mark) Runtime.Reserve(mark, 2);
+        // An impact waits on every soldier of the level, waves too, to be thrown when the beam fells it.
+        if (ImapctParticle is not { } impact) return;
+        var soldiers = new List<EnemyAIN>();
+        Runtime.FindAll(soldiers, includeInactive: true);
+        foreach (var s in soldiers) Runtime.Reserve(impact, 1, s.Owner);
     }
+
+    private bool marksMade;
 
     protected override void OnFrame()
     {
@@ -98,14 +107,8 @@ public sealed class BeamMovement : Component
 
     private void Strike(EnemyAIN unit, Vector3 point)
     {
-        // Stuck to the soldier as it falls: a copy of its own (a soldier falls once).
-        if (ImapctParticle is { } template)
-        {
-            var copy = Runtime.Instantiate(template, point, template.Transform.Rotation);
-            copy.SetActive(true);
-            ImapctParticleTemp = copy;
-            copy.SetParent(unit.Owner, keepWorld: true);
-        }
+        // Stuck to the soldier as it falls: the one waiting on it.
+        if (ImapctParticle is { } template) ImapctParticleTemp = Runtime.Spawn(template, point, template.Transform.Rotation, unit.Owner);
         unit.Death();
     }
 

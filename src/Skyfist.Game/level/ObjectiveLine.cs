@@ -71,6 +71,9 @@ public sealed class ObjectiveLine : Component
     private readonly List<bool> boss = new();
     private Rescue? rescue;
     private Fighters shownFighters;
+    // Every line the level can show, made when its content is known: a pickup, a ring or a fall only picks one.
+    private readonly Dictionary<(LevelTask, int, int, Fighters), string> lines = new();
+    private int linesFor = -1;
 
     protected override void OnFirstFrame()
     {
@@ -119,9 +122,27 @@ public sealed class ObjectiveLine : Component
         Count = count;
         Total = total;
         shownFighters = fighters;
-        Text = TextOf(task, count, total, fighters);
+        Text = LineOf(task, count, total, fighters);
         if (Line is not null) Line.Text = Text;
     }
+
+    private string LineOf(LevelTask task, int count, int total, Fighters fighters)
+    {
+        int cash = Level?.TotalCash ?? 0;
+        if (cash != linesFor)
+        {
+            linesFor = cash;
+            for (int i = 0; i <= rings.Count; i++) Keep(LevelTask.Rings, i, rings.Count, Fighters.Gangsters);
+            for (int i = 0; i <= checkpoints.Count; i++) Keep(LevelTask.Checkpoints, i, checkpoints.Count, Fighters.Gangsters);
+            for (int n = 1; n <= gangsters.Count + soldiers.Count; n++)
+                foreach (var f in (ReadOnlySpan<Fighters>)[Fighters.Gangsters, Fighters.Soldiers, Fighters.Mixed]) Keep(LevelTask.Fight, n, n, f);
+            for (int m = cash; m > 0; m -= LevelPayout.Reward) Keep(LevelTask.Cash, m, m, Fighters.Gangsters);
+        }
+        return lines.TryGetValue((task, count, total, fighters), out var line) ? line : TextOf(task, count, total, fighters);
+    }
+
+    private void Keep(LevelTask task, int count, int total, Fighters fighters) =>
+        lines.TryAdd((task, count, total, fighters), TextOf(task, count, total, fighters));
 
     private (LevelTask, int, int) Current()
     {

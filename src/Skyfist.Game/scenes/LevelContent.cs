@@ -314,6 +314,8 @@ public static class LevelContent
             if (police) Characters.PoliceOfficer(o, seed);
             else Characters.StreetGangster(o, seed, boss: item.Health >= LevelMission.BossHealth);
             HitFeedback.FlashOf(o);
+            // Its health bar too: added in play, it would make the animator find its event receivers again at each blow.
+            HealthBar.Of(o);
 
             // Walked by its agent, not pushed about: the body only keeps the hero out.
             var body = o.AddComponent<RigidBody>();
@@ -385,6 +387,7 @@ public static class LevelContent
             o.Layer = Layers.Enemy;
             var look = Characters.TacticalEnemy(o, seed);
             HitFeedback.FlashOf(o);
+            HealthBar.Of(o);
             var body = o.AddComponent<RigidBody>();
             body.Mass = 80f;
             body.FreezeRotation = true;

@@ -58,4 +58,53 @@ public class AnimatorAllocationTests
         Assert.True(walkers.Sum(w => w.Footsteps) > before, "no events fired while measuring");
         Assert.Equal(0, bytes);
     }
+
+    private sealed class Warm : Component
+    {
+        public int Blows, Landings;
+        private void Blow(int n) => Blows += n;
+        private void Land() => Landings++;
+    }
+
+    // Its own type, so no earlier call in the process has made reflection ready for its methods.
+    private sealed class Fresh : Component
+    {
+        public int Blows, Landings;
+        private void Blow(int n) => Blows += n;
+        private void Land() => Landings++;
+    }
+
+    /// <summary>
+    /// The first firings of an event on a receiver never called before allocate nothing: the call is
+    /// bound when the receivers are found, not made ready by reflection at the first blows of play.
+    /// </summary>
+    [Fact]
+    public void AnEventsFirstFiringsOnANewReceiverAllocateNothing()
+    {
+        var clip = new AnimationClip("strike", 0.5f, loop: true).AddEvent(0.1f, "Blow", 3).AddEvent(0.3f, "Land");
+        var g = new AnimatorGraph("Striker", Rig.Humanoid());
+        g.AddState("Strike", clip);
+        Animator warm = null!, fresh = null!;
+        Fresh receiver = null!;
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            var a = rt.CreateObject("Warm");
+            warm = a.AddComponent<Animator>();
+            warm.Graph = g;
+            a.AddComponent<Warm>();
+            var b = rt.CreateObject("Fresh");
+            fresh = b.AddComponent<Animator>();
+            fresh.Graph = g;
+            receiver = b.AddComponent<Fresh>();
+        });
+        fresh.Speed = 0f;
+        t.Frames(120); // the animator's own code runs on the other one first
+
+        fresh.Speed = 1f;
+        long bytes = Allocations.Least(() => t.Frames(50), runs: 1);
+
+        Assert.Equal(2 * 3, receiver.Blows);
+        Assert.Equal(2, receiver.Landings);
+        Assert.Equal(0, bytes);
+    }
 }

@@ -187,8 +187,10 @@ public sealed class BeamTests
         var second = s.Launch();
         s.T.Seconds(1f);
         Assert.NotNull(second.ImapctParticleTemp);
-        Assert.NotSame(firstImpact, second.ImapctParticleTemp);
+        // The impact waiting on the unit, played out after the first strike, is thrown again by the second.
+        Assert.Same(firstImpact, second.ImapctParticleTemp);
         Assert.Same(unit.Owner, second.ImapctParticleTemp!.Parent);
+        Assert.Single(unit.Owner.Children, c => c.Name == firstImpact!.Name);
         Assert.Equal(2, s.T.Runtime.Log.Lines.Count(l => l == BeamMovement.ContactLine + "Brute"));
         // Death comes twice; the kill pays once.
         Assert.Equal(EnemyAIN.ScorePerKill, GamePlay.Score);

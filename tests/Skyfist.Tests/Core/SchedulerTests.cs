@@ -209,4 +209,49 @@ public class SchedulerTests
         Assert.Equal(new[] { "Death", "Hit 4" }, second.Got);
         Assert.DoesNotContain(t.Runtime.Log.Lines, l => l.Contains("no receiver"));
     }
+
+    // Its own type, so no earlier test has had reflection ready its method.
+    private sealed class Gate : Component
+    {
+        public int Opened;
+        private void Open() => Opened++;
+    }
+
+    /// <summary>
+    /// A delayed call is bound when it is first asked for: its runs, and the calls asked for again
+    /// (a hit gate after every blow), allocate nothing, where reflection's invoke made code of its
+    /// own at a method's first calls.
+    /// </summary>
+    [Fact]
+    public void ADelayedCallRunsAndIsAskedForAgainWithoutAllocating()
+    {
+        Gate gate = null!;
+        Timers warm = null!;
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            gate = rt.CreateObject("G").AddComponent<Gate>();
+            warm = rt.CreateObject("T").AddComponent<Timers>();
+        });
+        // The scheduler's own lists at their size, through another component's calls.
+        for (int i = 0; i < 3; i++)
+        {
+            warm.CallLater("Tick", 0f);
+            t.Frames(2);
+        }
+        gate.CallLater("Open", 0.1f); // found and bound here
+        t.Frames(1);
+
+        long bytes = Allocations.Least(() =>
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                t.Frames(10);
+                gate.CallLater("Open", 0.1f);
+            }
+            t.Frames(10);
+        }, runs: 1);
+
+        Assert.Equal(4, gate.Opened);
+        Assert.Equal(0, bytes);
+    }
 }

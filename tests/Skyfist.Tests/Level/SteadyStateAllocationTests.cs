@@ -1,4 +1,6 @@
 using System.Numerics;
+using Skyfist.Game;
+using Skyfist.Game.Bot;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
@@ -41,6 +43,46 @@ public class SteadyStateAllocationTests
         Assert.Equal(0, bytes);
         Assert.Equal("GamePlay", f.Rt.SceneName);
         Assert.Equal(1f, f.Rt.Time.TimeScale);
+    }
+
+    /// <summary>
+    /// The bot plays the level as a player would, from the briefing on: pickups, fights, rings and
+    /// flight as they come. From the row's second of play on (past what a level brings out for the
+    /// first time) the game's frames allocate nothing for seven seconds; the bot's own reading of the
+    /// screen is its business, not the game's, and is left out. A returning player's store: the map
+    /// key, once read, is not written again.
+    /// </summary>
+    [Theory]
+    [InlineData(1, 12)] // cash on foot and gangsters, after the jump from the aeroplane
+    [InlineData(2, 3)] // street fights and cash on foot
+    [InlineData(4, 12)] // rings in the air, past the wave the first rings bring out
+    [InlineData(14, 12)] // rings again
+    public void ALevelTheBotPlaysAllocatesNothingInPlay(int level, int fromSecond)
+    {
+        using var f = new LevelFixture(level, store: s => s.SetInt(StoreKeys.MapLegend, 1));
+        var bot = new BotPlayer(f.Rt, level, level, _ => { }, Skill.Expert);
+        bool Playing() => f.Gp.DesPnl is { ActiveSelf: false } && !f.Gp.HasOutcome && f.Gp.Pnl is "" or "GamePnl";
+        int inPlay = 0;
+        for (int i = 0; i < 60 * 90 && inPlay < fromSecond * 60; i++)
+        {
+            bot.BeforeFrame();
+            f.Rt.Step(TestRuntime.Frame);
+            inPlay = Playing() ? inPlay + 1 : 0;
+        }
+        Assert.True(inPlay >= fromSecond * 60, $"the bot never got {fromSecond} s into play");
+
+        long game = 0;
+        int frames = 0;
+        for (; frames < 420 && Playing(); frames++)
+        {
+            bot.BeforeFrame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Rt.Step(TestRuntime.Frame);
+            game += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(420, frames);
+        Assert.Equal(0, game);
     }
 
     /// <summary>

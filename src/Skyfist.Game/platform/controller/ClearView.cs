@@ -24,10 +24,11 @@ public sealed class ClearView : Component
 
     private OrbitCamera? camera;
     private readonly RaycastHit[] hits = new RaycastHit[16];
-    private readonly List<SceneObject> blockers = new();
-    private readonly List<Faded> faded = new();
-    private readonly List<RigRenderer> rigScratch = new();
-    private readonly List<MeshRenderer> meshScratch = new();
+    // Sized for more than a camera ever has in its way, so a new building or crowd faded in play grows nothing.
+    private readonly List<SceneObject> blockers = new(64);
+    private readonly List<Faded> faded = new(256);
+    private readonly List<RigRenderer> rigScratch = new(64);
+    private readonly List<MeshRenderer> meshScratch = new(256);
     private readonly List<(SceneObject Root, Bounds Box)> thin = new();
     private bool thinFound;
 

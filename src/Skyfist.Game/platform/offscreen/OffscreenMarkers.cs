@@ -377,6 +377,8 @@ public sealed class OffscreenMarkers : Component
         return -1;
     }
 
+    private const int SpareArrows = 8;
+
     private Sprite PointerSprite() => pointerSprite ??= new Sprite(MakeArrowTexture(32));
 
     private void EnsureOverlay()
@@ -387,6 +389,8 @@ public sealed class OffscreenMarkers : Component
         overlay.Layer = Layers.UI;
         overlay.AddComponent<UiRect>().Stretch().SortOrder = 1000;
         widgets.Clear();
+        // Arrows enough for a busy screen, made with the overlay, so a new target coming into view makes none.
+        while (widgets.Count < SpareArrows) widgets.Add(new Widget(Runtime, overlay, PointerSprite()));
         foreach (var ind in indicators) ind.ShownBy = null;
         overlay.SetActive(IsLive);
     }
