@@ -96,10 +96,10 @@ public sealed unsafe class TextureStack : IDisposable
             {
                 var c = texture.Pixels[from * w + x];
                 int i = at + x * 4;
-                page.Pixels[i] = TextureCache.ToByte(c.R);
-                page.Pixels[i + 1] = TextureCache.ToByte(c.G);
-                page.Pixels[i + 2] = TextureCache.ToByte(c.B);
-                page.Pixels[i + 3] = TextureCache.ToByte(c.A);
+                page.Texels[i] = TextureCache.ToByte(c.R);
+                page.Texels[i + 1] = TextureCache.ToByte(c.G);
+                page.Texels[i + 2] = TextureCache.ToByte(c.B);
+                page.Texels[i + 3] = TextureCache.ToByte(c.A);
             }
         }
         page.Dirty = true;
@@ -121,7 +121,12 @@ public sealed unsafe class TextureStack : IDisposable
     {
         public readonly int Width = width;
         public readonly bool Sharp = sharp;
-        internal readonly byte[] Pixels = new byte[width * PageRows * 4];
+        private readonly byte[] pixels = new byte[width * PageRows * 4];
+
+        /// <summary>The page's texels, red, green, blue and alpha, row 0 (v = 0) first.</summary>
+        public ReadOnlySpan<byte> Pixels => pixels;
+
+        internal byte[] Texels => pixels;
         internal int Used;
         internal bool Dirty = true;
         private Texture2D gpu;
@@ -130,7 +135,7 @@ public sealed unsafe class TextureStack : IDisposable
         public Texture2D Gpu()
         {
             if (!Dirty) return gpu;
-            fixed (byte* data = Pixels)
+            fixed (byte* data = pixels)
             {
                 if (gpu.Id == 0)
                 {
