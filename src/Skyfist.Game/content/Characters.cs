@@ -23,7 +23,7 @@ public static class Characters
     public const string CapeCollar = "capeCollar";
 
     /// <summary>Points of the cape's cloth across and down.</summary>
-    public const int CapeColumns = 5, CapeRows = 7;
+    public const int CapeColumns = 7, CapeRows = 8;
 
     /// <summary>The hero's parts the cape keeps out of, those of the hero's shape among them.</summary>
     public static readonly string[] CapeKeepsOutOf =
