@@ -15,8 +15,8 @@ namespace Skyfist.Bench;
 /// <summary>
 /// Every level as it is played: the expert bot at the controls, the whole frame (step, scene, HUD,
 /// present) in a window at the size given (1280×720 unless <c>SKYFIST_BENCH_SIZE=WxH</c>), timed
-/// only while the level is in play: from two seconds after the briefing closes until the win or
-/// loss, at most twenty seconds; a frame counts when the level is in play at its start and its end
+/// only while the level is in play: from two seconds after the player has the hero (the briefing
+/// closed, no intro aircraft holding him) until the win or loss, at most twenty seconds; a frame counts when the level is in play at its start and its end
 /// (the frame that wins or loses is the result screen's, which saves the record). One line a level:
 /// frames a second, milliseconds a frame, draws, triangles, the bytes the game's frame allocates
 /// (step, quality, scene walk and draw), and apart from them what the bot allocates, the player's
@@ -65,7 +65,7 @@ public static class PlayBench
         Enum.TryParse(Environment.GetEnvironmentVariable("SKYFIST_BENCH_QUALITY"), ignoreCase: true, out QualityLevel q) && Enum.IsDefined(q) ? q : QualityLevel.High;
 
     private static bool Playing(GamePlay? gp) =>
-        gp is not null && gp.DesPnl is { ActiveSelf: false } && !gp.HasOutcome && gp.Pnl is "" or "GamePnl";
+        gp is not null && gp.InPlay && !gp.HasOutcome && gp.Pnl is "" or "GamePnl";
 
     // SKYFIST_BENCH_LEAVE_OUT=rigs,screens draws the frame without those parts, to tell their share.
     private static ScenePart LeaveOut()
@@ -145,7 +145,8 @@ public static class PlayBench
         }
         cpu.While(false);
         trace?.Print($"level {level}");
-        if (trace is not null) Console.Error.WriteLine($"  level {level}: bot {phases[0]} B, step {phases[1]} B, draw {phases[2]} B in all");
+        // Where the game's bytes came from, on the side: the step, or the scene walk and the drawing.
+        Console.Error.WriteLine($"  level {level}: bot {phases[0]} B, step {phases[1]} B, draw {phases[2]} B in all over {times.Count} frames");
         try { Directory.Delete(folder, true); } catch (IOException) { }
         if (times.Count == 0)
         {

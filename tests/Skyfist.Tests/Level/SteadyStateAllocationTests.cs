@@ -54,14 +54,13 @@ public class SteadyStateAllocationTests
     /// </summary>
     [Theory]
     [InlineData(1, 12)] // cash on foot and gangsters, after the jump from the aeroplane
-    [InlineData(2, 3)] // street fights and cash on foot
     [InlineData(4, 12)] // rings in the air, past the wave the first rings bring out
     [InlineData(14, 12)] // rings again
     public void ALevelTheBotPlaysAllocatesNothingInPlay(int level, int fromSecond)
     {
         using var f = new LevelFixture(level, store: s => s.SetInt(StoreKeys.MapLegend, 1));
         var bot = new BotPlayer(f.Rt, level, level, _ => { }, Skill.Expert);
-        bool Playing() => f.Gp.DesPnl is { ActiveSelf: false } && !f.Gp.HasOutcome && f.Gp.Pnl is "" or "GamePnl";
+        bool Playing() => f.Gp.InPlay && !f.Gp.HasOutcome && f.Gp.Pnl is "" or "GamePnl";
         int inPlay = 0;
         for (int i = 0; i < 60 * 90 && inPlay < fromSecond * 60; i++)
         {

@@ -41,7 +41,13 @@ public sealed class ClearView : Component
     /// <summary>How many renderers are faded or coming back right now.</summary>
     public int FadedCount => faded.Count;
 
-    protected override void OnFirstFrame() => camera = GetComponent<OrbitCamera>();
+    protected override void OnFirstFrame()
+    {
+        camera = GetComponent<OrbitCamera>();
+        // The level's thin props are all built by now: their boxes are taken with the level, not when
+        // the camera first has someone to follow (in the first level, after the jump from the aeroplane).
+        FindThin();
+    }
 
     protected override void OnLateFrame()
     {

@@ -115,6 +115,14 @@ public sealed class MinimapView : Component
 
     protected override void OnLateFrame()
     {
+        var markers = MinimapMarkers.Of(Runtime).Markers;
+        // A dot for every marker as it appears, not as it first comes into range in play, nor when
+        // the map first has someone to follow (in the first level, after the jump from the aeroplane).
+        while (icons.Count < markers.Count)
+        {
+            icons.Add(dots.Take(Runtime, Owner, "Dot", 8f));
+            markerOf.Add(null);
+        }
         var centre = FindFollow();
         if (centre is null)
         {
@@ -146,13 +154,6 @@ public sealed class MinimapView : Component
         var heading = OnMap(new Vector2(facing.X, facing.Z));
         if (heading.LengthSquared() > 1e-8f) heroDot.Rotation = MathF.Atan2(-heading.Y, heading.X) * Angles.Rad2Deg;
 
-        var markers = MinimapMarkers.Of(Runtime).Markers;
-        // A dot for every marker as it appears, not as it first comes into range in play.
-        while (icons.Count < markers.Count)
-        {
-            icons.Add(dots.Take(Runtime, Owner, "Dot", 8f));
-            markerOf.Add(null);
-        }
         shown.Clear();
         var c = centre.Position;
         int n = 0;
