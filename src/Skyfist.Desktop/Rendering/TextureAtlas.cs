@@ -15,10 +15,10 @@ namespace Skyfist.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
 {
-    public const int PageSize = 1024;
+    public const int PageSize = 2048;
 
     /// <summary>Textures wider or taller than this stay on their own.</summary>
-    public const int LargestTile = 256;
+    public const int LargestTile = 512;
 
     /// <summary>Texels of edge copied round each texture; cells start on multiples of it.</summary>
     public const int Gutter = 8;

@@ -25,15 +25,22 @@ public static class TextureFactory
         return t;
     }
 
-    /// <summary><paramref name="count"/> stripes of each colour, across the rows or (vertical) across the columns, starting with <paramref name="a"/>.</summary>
-    public static Texture Stripes(Color a, Color b, int count = 4, bool vertical = false, int size = 64)
+    /// <summary>
+    /// <paramref name="count"/> stripes of each colour, across the rows or (vertical) across the columns,
+    /// starting with <paramref name="a"/>, over <paramref name="size"/> pixels. Along the stripes the
+    /// texture is <paramref name="across"/> pixels (0: square); a few are enough, and they keep a long
+    /// thin mark from being filtered as if it were seen edge-on.
+    /// </summary>
+    public static Texture Stripes(Color a, Color b, int count = 4, bool vertical = false, int size = 64, int across = 0)
     {
         if (count < 1) throw new ArgumentOutOfRangeException(nameof(count), count, "at least one stripe");
-        var t = Make($"stripes-{count}-{(vertical ? "v" : "h")}-{Hex(a)}-{Hex(b)}", size, size);
+        if (across <= 0) across = size;
+        int width = vertical ? size : across, height = vertical ? across : size;
+        var t = Make($"stripes-{count}-{(vertical ? "v" : "h")}-{across}-{Hex(a)}-{Hex(b)}", width, height);
         int bands = count * 2;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            t.Pixels[y * size + x] = ((vertical ? x : y) * bands / size) % 2 == 0 ? a : b;
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+            t.Pixels[y * width + x] = ((vertical ? x : y) * bands / size) % 2 == 0 ? a : b;
         return t;
     }
 

@@ -54,10 +54,17 @@ public sealed class CityTextures
     public readonly Texture Grass = TextureFactory.Noise(new Color(0.28f, 0.5f, 0.2f), new Color(0.42f, 0.66f, 0.28f), 5, cells: 8);
     public readonly Texture Roof = TextureFactory.Noise(new Color(0.3f, 0.3f, 0.31f), new Color(0.44f, 0.43f, 0.42f), 9, cells: 8);
     /// <summary>Dashes along a plane's z; turned a quarter for streets along x.</summary>
-    public readonly Texture Dashes = TextureFactory.Stripes(Paint, Tar, Streets.DashesPerSegment);
+    public readonly Texture Dashes = TextureFactory.Stripes(Paint, Tar, Streets.DashesPerSegment, across: 4);
 
     /// <summary>Bars along a plane's z, repeated across its x.</summary>
-    public readonly Texture Zebra = TextureFactory.Stripes(Paint, Tar, 7, vertical: true);
+    public readonly Texture Zebra = TextureFactory.Stripes(Paint, Tar, 7, vertical: true, across: 4);
+
+    /// <summary>
+    /// Texels across a building's face and up one storey of it: as fine as the street close by asks
+    /// while the tallest face still fits a page of the renderer's atlas. The shop fronts, seen closest,
+    /// get twice as many across and a ground floor's four storeys' worth up.
+    /// </summary>
+    public const int FacadeWidth = 128, FloorTexels = 32;
 
     /// <summary>Window walls by columns (2, 3, 6) and floors, so each part of a tower is one box whose windows come out a storey high.</summary>
     private readonly Texture[,] windows = new Texture[3, 2 * Buildings.MaxTiers + 2];
@@ -68,7 +75,7 @@ public sealed class CityTextures
     public Texture Windows(int columns, int floors)
     {
         lock (windows)
-            return windows[columns, floors] ??= Facades.Windows(Style with { Columns = Columns[columns], Floors = floors }, 31 + columns * 7 + floors * 101, 64, 16 * floors);
+            return windows[columns, floors] ??= Facades.Windows(Style with { Columns = Columns[columns], Floors = floors }, 31 + columns * 7 + floors * 101, FacadeWidth, FloorTexels * floors);
     }
 
     private readonly Dictionary<(BuildingStyle, int, int, int), Texture> faces = new();
@@ -93,9 +100,9 @@ public sealed class CityTextures
             int n = Columns[columns];
             t = style switch
             {
-                BuildingStyle.Walkup => Facades.Brick(floors, n, Bricks[variant % Bricks.Length], seed, 64, 16 * floors),
-                BuildingStyle.Glass => Facades.Glass(floors, n * 2, Glazes[variant % Glazes.Length], seed, 64, 16 * floors),
-                _ => Facades.Bands(floors, n, Concretes[variant % Concretes.Length], seed, 64, 16 * floors),
+                BuildingStyle.Walkup => Facades.Brick(floors, n, Bricks[variant % Bricks.Length], seed, FacadeWidth, FloorTexels * floors),
+                BuildingStyle.Glass => Facades.Glass(floors, n * 2, Glazes[variant % Glazes.Length], seed, FacadeWidth, FloorTexels * floors),
+                _ => Facades.Bands(floors, n, Concretes[variant % Concretes.Length], seed, FacadeWidth, FloorTexels * floors),
             };
             faces[key] = t;
             return t;
@@ -103,7 +110,7 @@ public sealed class CityTextures
     }
 
     /// <summary>The glass ground floor of an office or a tower: one storey of tall panes.</summary>
-    public readonly Texture Lobby = Facades.Glass(1, 6, new Color(0.16f, 0.24f, 0.3f), 211, 64, 32);
+    public readonly Texture Lobby = Facades.Glass(1, 6, new Color(0.16f, 0.24f, 0.3f), 211, FacadeWidth, 2 * FloorTexels);
 
     /// <summary>Ground floors with one, two or three shops.</summary>
     public readonly Texture[] Shops = new Texture[3];
@@ -112,7 +119,7 @@ public sealed class CityTextures
 
     public CityTextures()
     {
-        for (int i = 0; i < Shops.Length; i++) Shops[i] = Facades.ShopFront(i + 1, 71 + i);
+        for (int i = 0; i < Shops.Length; i++) Shops[i] = Facades.ShopFront(i + 1, 71 + i, 2 * FacadeWidth, 4 * FloorTexels);
     }
 }
 

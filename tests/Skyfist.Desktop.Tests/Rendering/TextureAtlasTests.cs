@@ -18,16 +18,16 @@ public sealed class TextureAtlasTests
     {
         var atlas = new TextureAtlas();
         // Awkward sizes, packed tight on shelves, on both kinds of page.
-        int[][] sizes = [[1, 1], [5, 3], [64, 32], [37, 129], [256, 256], [63, 64], [200, 17], [9, 250], [128, 96], [3, 60]];
+        int[][] sizes = [[1, 1], [5, 3], [64, 32], [37, 129], [512, 480], [63, 64], [200, 17], [9, 250], [128, 96], [3, 60], [256, 256]];
         var placed = new List<(Texture texture, int page, System.Numerics.Vector4 rect)>();
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 110; i++)
         {
             var s = sizes[i % sizes.Length];
             var t = Swatch(i, s[0], s[1]);
             var (page, rect) = atlas.Place(t);
             placed.Add((t, page, rect));
         }
-        Assert.True(atlas.PageCount > 2, "the textures should spread over several pages");
+        Assert.True(atlas.PageCount > 2, "the textures should spread over several pages of both kinds");
         for (int level = 0; level < TextureAtlas.MipLevels; level++)
         {
             int size = TextureAtlas.PageSize >> level;
