@@ -173,6 +173,8 @@ public sealed class ClothRenderer : Component
         obstacleFigures.Add(of);
         obstacleParts.Add(index);
         obstacleOver.Add(over);
+        // Room for that figure's matrices now, not the first time it shows (a person picked up mid-level).
+        if (matrices.Length < of.PartCount) matrices = new Matrix4x4[of.PartCount + 8];
         if (lastCentres.Length < obstacleParts.Count)
         {
             Array.Resize(ref lastCentres, lastCentres.Length * 2);
