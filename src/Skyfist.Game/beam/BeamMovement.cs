@@ -46,10 +46,23 @@ public sealed class BeamMovement : Component
         if (ImapctParticle is not { } impact) return;
         var soldiers = new List<EnemyAIN>();
         Runtime.FindAll(soldiers, includeInactive: true);
-        foreach (var s in soldiers) Runtime.Reserve(impact, 1, s.Owner);
+        foreach (var s in soldiers)
+        {
+            Runtime.Reserve(impact, 1, s.Owner);
+            ContactLineOf(s.Owner);
+        }
     }
 
     private bool marksMade;
+
+    // The log's line for each thing the beam meets, made once per thing (the soldiers' with the level).
+    private readonly Dictionary<SceneObject, string> contactLines = new(64, ReferenceEqualityComparer.Instance);
+
+    private string ContactLineOf(SceneObject o)
+    {
+        if (!contactLines.TryGetValue(o, out var line)) contactLines[o] = line = ContactLine + o.Name;
+        return line;
+    }
 
     protected override void OnFrame()
     {
@@ -60,14 +73,14 @@ public sealed class BeamMovement : Component
         Transform.Position += forward * speedMovement;
     }
 
-    protected override void OnTriggerEntered(Collider other) => Log.Write(ContactLine + other.Owner.Name);
+    protected override void OnTriggerEntered(Collider other) => Log.Write(ContactLineOf(other.Owner));
 
     protected override void OnCollisionEntered(Collision collision)
     {
         var other = collision.SceneObject;
         // A soldier the look-ahead already struck is not struck again by the contact that follows.
         if (ReferenceEquals(other, sweptSoldier)) return;
-        Log.Write(ContactLine + other.Name);
+        Log.Write(ContactLineOf(other));
         var contact = collision.ContactCount > 0 ? collision.GetContact(0) : default;
         var point = collision.ContactCount > 0 ? contact.Point : Transform.Position;
         if (Soldier(other) is { } unit) Strike(unit, point);
@@ -88,13 +101,13 @@ public sealed class BeamMovement : Component
                 // It flies through soldiers, striking each once on the way.
                 if (!ReferenceEquals(other, sweptSoldier))
                 {
-                    Log.Write(ContactLine + other.Name);
+                    Log.Write(ContactLineOf(other));
                     Strike(unit, hits[i].Point);
                     sweptSoldier = other;
                 }
                 continue;
             }
-            Log.Write(ContactLine + other.Name);
+            Log.Write(ContactLineOf(other));
             Transform.Position = from + forward * MathF.Max(0f, hits[i].Distance - Radius);
             Miss(hits[i].Point, hits[i].Normal);
             return true;

@@ -8,6 +8,7 @@ using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Touch;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Missions;
+using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Effects;
 
@@ -174,5 +175,40 @@ public sealed class EffectTests
         Assert.InRange(sizes.Min(), 0.99f, 1.01f);
         Assert.InRange(sizes.Max(), 1.04f, 1.07f);
         Assert.True(flash.IsDestroyed);
+    }
+
+    /// <summary>
+    /// A flash spawned as an effect swells and fades, then hides and stays; placed again it swells
+    /// from its own size and full colour; a copy placed by hand goes when done, as before.
+    /// </summary>
+    [Fact]
+    public void ASpawnedFlashHidesWhenDoneAndSwellsAgainWhenPlacedAgainWhileAPlacedOneGoes()
+    {
+        var template = new SceneObject("Flash");
+        var mesh = template.AddComponent<MeshRenderer>();
+        mesh.Material.Color = new Color(1f, 1f, 1f, 0.8f);
+        var grow = template.AddComponent<GrowFade>();
+        grow.Seconds = 0.3f;
+        grow.GrowTo = 3f;
+        using var t = TestRuntime.WithScene(_ => { });
+        var rt = t.Runtime;
+
+        var copy = rt.Spawn(template, new Vector3(1, 0, 0), Quaternion.Identity);
+        t.Frames(10);
+        Assert.True(copy.Transform.LocalScale.X > 1.5f, "swelling");
+        t.Frames(20);
+        var shown = copy.GetComponent<MeshRenderer>()!;
+        Assert.False(copy.IsDestroyed);
+        Assert.False(shown.Enabled);
+
+        var again = rt.Spawn(template, new Vector3(2, 0, 0), Quaternion.Identity);
+        Assert.Same(copy, again);
+        Assert.True(shown.Enabled);
+        Assert.Equal(1f, again.Transform.LocalScale.X, 3);
+        Assert.Equal(0.8f, shown.Material.Color.A, 3);
+
+        var placed = rt.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        t.Frames(30);
+        Assert.True(placed.IsDestroyed);
     }
 }
