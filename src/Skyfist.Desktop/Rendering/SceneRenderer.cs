@@ -25,8 +25,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly SceneCamera camera = new();
     private readonly RenderFrame frame;
     /// <summary>What stands still, redrawn only when the camera has gone a step or the city changed; what moves, every frame over a smaller square.</summary>
-    private readonly ShadowMap still = new(2048, 130f, LitShader.ShadowSlot), movers = new(1024, 64f, LitShader.MovingShadowSlot);
+    private readonly ShadowMap still = new(2048, StillExtent, LitShader.ShadowSlot), movers = new(1024, 64f, LitShader.MovingShadowSlot);
     private const float StillStep = 12f;
+    /// <summary>Metres across the still map at the street; from high up it widens (see <see cref="ShadowMap.ExtentFor"/>).</summary>
+    private const float StillExtent = 130f;
     private bool stillValid;
     private long moversDrawnAt = -2;
     /// <summary>Where the moving casters stood when their map was drawn (0: no map worth keeping).</summary>
@@ -180,6 +182,7 @@ public sealed class SceneRenderer : IDisposable
         Rigs.Prepare(frame);
         var focus = ShadowFocus();
         var stepFocus = new Vector3(MathF.Round(focus.X / StillStep), MathF.Round(focus.Y / StillStep), MathF.Round(focus.Z / StillStep)) * StillStep;
+        float stillExtent = ShadowMap.ExtentFor(StillExtent, camera.Position.Y - Ground);
         if (RecordNext is { } rec)
         {
             rec.Camera = camera.Raylib3D;
@@ -194,10 +197,10 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         // A recorded frame has both maps in it, so that its calls can be sent again on their own.
-        if (!stillValid || RecordNext is not null || stepFocus != stillFocus || Lighting.SunDirection != stillSun || statics.Rebuilds != stillRebuilds)
+        if (!stillValid || RecordNext is not null || stepFocus != stillFocus || stillExtent != still.Extent || Lighting.SunDirection != stillSun || statics.Rebuilds != stillRebuilds)
         {
             stillValid = false;
-            if (BeginShadow(still, 0, stepFocus))
+            if (BeginShadow(still, 0, stepFocus, stillExtent))
             {
                 if (Drawn(ScenePart.Statics)) statics.DrawShadow(frame, still);
                 EndShadow(still, 0);
@@ -223,7 +226,7 @@ public sealed class SceneRenderer : IDisposable
         if (!keep)
         {
             moversDrawnFor = 0;
-            if (!BeginShadow(movers, 1, focus)) return;
+            if (!BeginShadow(movers, 1, focus, movers.Extent)) return;
             if (Drawn(ScenePart.Moving)) moving.DrawShadow(frame, movers);
             if (Drawn(ScenePart.Rigs))
             {
@@ -238,9 +241,9 @@ public sealed class SceneRenderer : IDisposable
         ShadowsDrawn = true;
     }
 
-    private bool BeginShadow(ShadowMap map, int index, Vector3 focus)
+    private bool BeginShadow(ShadowMap map, int index, Vector3 focus, float extent)
     {
-        if (!map.Begin(focus, Lighting.SunDirection)) return false;
+        if (!map.Begin(focus, Lighting.SunDirection, extent)) return false;
         if (RecordNext is { } rec) rec.ShadowFocus[index] = focus;
         surfaces.ShadowPass = true;
         surfaces.ShadowMapIndex = index;
@@ -333,14 +336,14 @@ public sealed class SceneRenderer : IDisposable
     private ScenePart PartOf(IWorldDrawer drawer) =>
         ReferenceEquals(drawer, Rigs) || ReferenceEquals(drawer, Cloths) ? ScenePart.Rigs : ReferenceEquals(drawer, Particles) ? ScenePart.Particles : ScenePart.None;
 
-    /// <summary>The middle of the shadowed square: ahead of the camera on the ground it looks at, so the map covers what is in view near it.</summary>
-    private Vector3 ShadowFocus()
-    {
-        var f = camera.Forward;
-        var flat = new Vector3(f.X, 0, f.Z);
-        flat = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : Vector3.Zero;
-        return camera.Position + flat * (movers.Extent * 0.3f);
-    }
+    /// <summary>The middle of the shadowed squares: on the ground the view looks at (see <see cref="ShadowMap.FocusFor"/>).</summary>
+    private Vector3 ShadowFocus() => ShadowMap.FocusFor(camera.Position, camera.Forward, Ground, movers.Extent * 0.3f, ShadowReach);
+
+    /// <summary>The street the city stands on, or the eye's own height where nothing stands.</summary>
+    private float Ground => float.IsFinite(statics.Street) ? statics.Street : camera.Position.Y;
+
+    /// <summary>Metres from the eye the shadowed squares may be centred: past it the fog has most of the ground.</summary>
+    private const float ShadowReach = 120f;
 
     public void Dispose()
     {

@@ -36,8 +36,16 @@ public sealed unsafe class ShadowMap : IDisposable
 
     public int Size { get; }
 
-    /// <summary>Width of the shadowed square, metres.</summary>
-    public float Extent { get; }
+    /// <summary>Width of the shadowed square, metres (as made, or as last drawn with <see cref="Begin(Vector3, Vector3, float)"/>).</summary>
+    public float Extent { get; private set; }
+
+    /// <summary>
+    /// How wide a square of at least <paramref name="least"/> metres is drawn for an eye
+    /// <paramref name="height"/> metres over the ground: the higher, the more ground the view takes in,
+    /// so the square widens in steps (each step a redraw) to twice its width from 80 m up, its texels
+    /// then no larger on screen than at the street.
+    /// </summary>
+    public static float ExtentFor(float least, float height) => height < 40f ? least : height < 80f ? least * 1.5f : least * 2f;
 
     /// <summary>False when the map could not be made here; the scene is then drawn without shadows.</summary>
     public bool Usable { get; private set; } = true;
@@ -56,14 +64,15 @@ public sealed unsafe class ShadowMap : IDisposable
     public Vector4 ShaderParams => new(1f / Size, 0.02f / (Far - Near), 0.6f / Size, 1.5f * Texel);
 
     /// <summary>Starts drawing casters into the map for a square centred near <paramref name="focus"/>.</summary>
-    public bool Begin(Vector3 focus, Vector3 sunDirection)
+    public bool Begin(Vector3 focus, Vector3 sunDirection) => Begin(focus, sunDirection, Extent);
+
+    /// <summary>As <see cref="Begin(Vector3, Vector3)"/>, over a square <paramref name="extent"/> metres wide.</summary>
+    public bool Begin(Vector3 focus, Vector3 sunDirection, float extent)
     {
+        Extent = extent;
         if (!Usable) return false;
         if (target.Id == 0 && !Make()) return false;
-        along = Vector3.Normalize(sunDirection);
-        var upHint = MathF.Abs(along.Y) > 0.99f ? Vector3.UnitZ : Axes.Up;
-        right = Vector3.Normalize(Vector3.Cross(along, upHint));
-        up = Vector3.Cross(right, along);
+        LightAxes(sunDirection, out along, out right, out up);
         // Snap the middle to whole texels in the light's plane.
         float texel = Extent / Size;
         var c = new Vector2(MathF.Round(Vector3.Dot(focus, right) / texel) * texel, MathF.Round(Vector3.Dot(focus, up) / texel) * texel);
@@ -85,6 +94,42 @@ public sealed unsafe class ShadowMap : IDisposable
         });
         LightViewProjection = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
         return true;
+    }
+
+    /// <summary>The light's camera: <paramref name="along"/> the sunlight, <paramref name="right"/> and <paramref name="up"/> across the map.</summary>
+    public static void LightAxes(Vector3 sunDirection, out Vector3 along, out Vector3 right, out Vector3 up)
+    {
+        along = Vector3.Normalize(sunDirection);
+        var upHint = MathF.Abs(along.Y) > 0.99f ? Vector3.UnitZ : Axes.Up;
+        right = Vector3.Normalize(Vector3.Cross(along, upHint));
+        up = Vector3.Cross(right, along);
+    }
+
+    /// <summary>
+    /// Where to centre the shadowed squares for a view from <paramref name="eye"/> along
+    /// <paramref name="forward"/>: on the <paramref name="ground"/> where the view's middle meets it, at
+    /// least <paramref name="ahead"/> metres on along a level view (less as it turns down) and at most
+    /// <paramref name="reach"/>. A square is a column along the sunlight, so a caster high up and its
+    /// shadow on the ground fall in it together; centred on the eye instead, a view from a hundred
+    /// metres up had its shadows drawn far off to one side of what it looks at.
+    /// </summary>
+    public static Vector3 FocusFor(Vector3 eye, Vector3 forward, float ground, float ahead, float reach)
+    {
+        var flat = new Vector3(forward.X, 0, forward.Z);
+        float across = flat.Length();
+        var toward = across > 1e-3f ? flat / across : Vector3.Zero;
+        float distance = ahead * across;
+        float height = eye.Y - ground;
+        if (forward.Y < -1e-3f && height > 0f) distance = Math.Clamp(height * across / -forward.Y, distance, Math.Max(distance, reach));
+        return new Vector3(eye.X, ground, eye.Z) + toward * distance;
+    }
+
+    /// <summary>Whether <paramref name="point"/> lies in a square of <paramref name="extent"/> round <paramref name="centre"/>, seen along the sunlight.</summary>
+    public static bool InSquare(Vector3 centre, float extent, Vector3 sunDirection, Vector3 point)
+    {
+        LightAxes(sunDirection, out _, out var r, out var u);
+        var d = point - centre;
+        return MathF.Abs(Vector3.Dot(d, r)) <= extent * 0.5f && MathF.Abs(Vector3.Dot(d, u)) <= extent * 0.5f;
     }
 
     public void End()

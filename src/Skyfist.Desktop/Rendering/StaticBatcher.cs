@@ -50,6 +50,9 @@ public sealed class StaticBatcher : IDisposable
 
     public int Rebuilds { get; private set; }
 
+    /// <summary>The street level of the last merge (see <see cref="StreetLevel"/>); not finite when nothing stands.</summary>
+    public float Street { get; private set; } = float.NaN;
+
     /// <summary>Rebuilds the merged meshes if the static renderers differ from the last build.</summary>
     public void Sync(List<MeshRenderer> statics)
     {
@@ -78,7 +81,7 @@ public sealed class StaticBatcher : IDisposable
         foreach (var list in groups.Values) list.Clear();
         foreach (var list in casterGroups.Values) list.Clear();
         foreach (var list in feet.Values) list.Clear();
-        float street = StreetLevel(statics);
+        float street = Street = StreetLevel(statics);
         foreach (var r in statics)
         {
             current.Add(Signature.Of(r));
@@ -198,7 +201,7 @@ public sealed class StaticBatcher : IDisposable
             var size = WorldSize(r, world);
             if (size.Y >= 2f && Upright(world, out _)) feet.Add(world.Translation.Y - 0.5f * size.Y);
         }
-        if (feet.Count == 0) return float.MaxValue;
+        if (feet.Count == 0) return float.PositiveInfinity;
         feet.Sort();
         return feet[feet.Count / 2];
     }
