@@ -15,7 +15,13 @@ namespace Skyfist.Desktop.Rendering;
 /// </summary>
 public sealed unsafe class TextureAtlas : IDisposable
 {
+    /// <summary>Texels a side of a page; a page of small sharp textures (see <see cref="TextureCache.KeepsSharp"/>) is a quarter of it.</summary>
     public const int PageSize = 2048;
+
+    public const int SharpPageSize = 1024;
+
+    /// <summary>Texels a side of <paramref name="page"/>.</summary>
+    public int SizeOf(int page) => pages[page].Size;
 
     /// <summary>Textures wider or taller than this stay on their own.</summary>
     public const int LargestTile = 512;
@@ -48,7 +54,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         var page = pages[index];
         page.Reserve(w, h, out int x, out int y);
         slot = new Slot(index, x, y, texture.Version,
-            new Vector4((float)(x + Gutter) / PageSize, (float)(y + Gutter) / PageSize, (float)texture.Width / PageSize, (float)texture.Height / PageSize));
+            new Vector4((float)(x + Gutter) / page.Size, (float)(y + Gutter) / page.Size, (float)texture.Width / page.Size, (float)texture.Height / page.Size));
         slots[texture] = slot;
         Write(page, x, y, texture);
         page.Dirty = true;
@@ -68,17 +74,17 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         var p = pages[page];
         p.MakeLevels();
-        return p.Levels.AsSpan(LevelStart(level), LevelBytes(level));
+        return p.Levels.AsSpan(LevelStart(p.Size, level), LevelBytes(p.Size, level));
     }
 
-    private static int LevelStart(int level)
+    private static int LevelStart(int size, int level)
     {
         int start = 0;
-        for (int l = 0; l < level; l++) start += LevelBytes(l);
+        for (int l = 0; l < level; l++) start += LevelBytes(size, l);
         return start;
     }
 
-    private static int LevelBytes(int level) => (PageSize >> level) * (PageSize >> level) * 4;
+    private static int LevelBytes(int size, int level) => (size >> level) * (size >> level) * 4;
 
     /// <summary>The page's GPU texture, uploaded (again) if anything in it changed.</summary>
     public Texture2D Gpu(int page)
@@ -90,7 +96,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         p.MakeLevels();
         fixed (byte* data = p.Levels)
         {
-            var image = new Image { Data = data, Width = PageSize, Height = PageSize, Mipmaps = MipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = p.Size, Height = p.Size, Mipmaps = MipLevels, Format = PixelFormat.UncompressedR8G8B8A8 };
             p.Gpu = Raylib.LoadTextureFromImage(image);
         }
         TextureCache.Filter(p.Gpu, p.Sharp, MipLevels);
@@ -129,7 +135,7 @@ public sealed unsafe class TextureAtlas : IDisposable
         for (int x = 0; x < cw; x++)
         {
             var c = src[Math.Clamp(y - Gutter, 0, h - 1) * w + Math.Clamp(x - Gutter, 0, w - 1)];
-            int i = ((y0 + y) * PageSize + (x0 + x)) * 4;
+            int i = ((y0 + y) * page.Size + (x0 + x)) * 4;
             page.Pixels[i] = TextureCache.ToByte(c.R);
             page.Pixels[i + 1] = TextureCache.ToByte(c.G);
             page.Pixels[i + 2] = TextureCache.ToByte(c.B);
@@ -158,8 +164,9 @@ public sealed unsafe class TextureAtlas : IDisposable
     {
         public readonly bool Sharp = sharp;
         /// <summary>Every level of detail, the full size first: <see cref="Pixels"/> is the start of it.</summary>
-        public readonly byte[] Levels = new byte[LevelStart(MipLevels)];
-        public Span<byte> Pixels => Levels.AsSpan(0, LevelBytes(0));
+        public readonly int Size = sharp ? SharpPageSize : PageSize;
+        public readonly byte[] Levels = new byte[LevelStart(sharp ? SharpPageSize : PageSize, MipLevels)];
+        public Span<byte> Pixels => Levels.AsSpan(0, LevelBytes(Size, 0));
         public Texture2D Gpu;
         public bool Dirty;
         public bool LevelsMade;
@@ -170,7 +177,7 @@ public sealed unsafe class TextureAtlas : IDisposable
             if (LevelsMade) return;
             for (int l = 1; l < MipLevels; l++)
             {
-                int from = LevelStart(l - 1), to = LevelStart(l), size = PageSize >> l, above = size * 2;
+                int from = LevelStart(Size, l - 1), to = LevelStart(Size, l), size = Size >> l, above = size * 2;
                 for (int y = 0; y < size; y++)
                 for (int x = 0; x < size; x++)
                 for (int k = 0; k < 4; k++)
@@ -186,15 +193,15 @@ public sealed unsafe class TextureAtlas : IDisposable
         public bool TryReserve(int w, int h, out int x, out int y)
         {
             x = y = 0;
-            if (w > PageSize || h > PageSize) return false;
-            if (cursorX + w <= PageSize && shelfY + Math.Max(shelfHeight, h) <= PageSize)
+            if (w > Size || h > Size) return false;
+            if (cursorX + w <= Size && shelfY + Math.Max(shelfHeight, h) <= Size)
             {
                 x = cursorX;
                 y = shelfY;
                 return true;
             }
             int next = shelfY + shelfHeight;
-            if (next + h > PageSize) return false;
+            if (next + h > Size) return false;
             x = 0;
             y = next;
             return true;

@@ -30,9 +30,9 @@ public sealed class TextureAtlasTests
         Assert.True(atlas.PageCount > 2, "the textures should spread over several pages of both kinds");
         for (int level = 0; level < TextureAtlas.MipLevels; level++)
         {
-            int size = TextureAtlas.PageSize >> level;
             foreach (var (texture, page, rect) in placed)
             {
+                int size = atlas.SizeOf(page) >> level;
                 var pixels = atlas.Level(page, level);
                 var want = texture.Pixels[0];
                 // What a filtered look-up inside the texture can reach at this level: its texels and one more all round.
@@ -61,7 +61,7 @@ public sealed class TextureAtlasTests
         Array.Fill(t.Pixels, new Color(1f, 0f, 0f));
         t.Changed();
         atlas.Refresh();
-        int last = TextureAtlas.MipLevels - 1, size = TextureAtlas.PageSize >> last;
+        int last = TextureAtlas.MipLevels - 1, size = atlas.SizeOf(page) >> last;
         int x = (int)((rect.X + rect.Z / 2) * size), y = (int)((rect.Y + rect.W / 2) * size);
         var pixels = atlas.Level(page, last);
         Assert.Equal((byte)255, pixels[(y * size + x) * 4]);
