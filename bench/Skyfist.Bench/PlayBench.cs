@@ -104,7 +104,7 @@ public static class PlayBench
 
         var times = new List<double>(2048);
         var phases = new long[3];
-        long draws = 0, triangles = 0, bytes = 0, botBytes = 0, moversRedrawn = 0;
+        long draws = 0, triangles = 0, bytes = 0, botBytes = 0, moversRedrawn = 0, stillRedrawn = 0;
         double inPlay = 0;
         runtime.Options.Quality = Quality();
         var quality = new QualityGovernor(runtime.Options, holdHigh: false);
@@ -142,6 +142,7 @@ public static class PlayBench
             draws += renderer.Draws;
             triangles += renderer.Triangles;
             if (renderer.MoversRedrawn) moversRedrawn++;
+            if (renderer.StillRedrawn) stillRedrawn++;
         }
         cpu.While(false);
         trace?.Print($"level {level}");
@@ -158,7 +159,7 @@ public static class PlayBench
         string at = runtime.Options.Quality == QualityLevel.Auto ? $", auto ended at {quality.Current.Scale:0.00} scale, shadows {(quality.Current.Shadows ? "on" : "off")}" : "";
         Console.WriteLine($"level {level}: {1000 / mean:F0} fps, {mean:F2} ms, {draws / n} draws, {triangles / n} triangles, {bytes / n} B/frame{at}; the bot {botBytes / n} B/frame" +
                           $" (processor {cpu.All * 1000 / n:F1} ms a frame, {cpu.Main * 1000 / n:F1} of them on the game's thread;" +
-                          $" moving shadows drawn on {100 * moversRedrawn / n} % of frames)");
+                          $" moving shadows drawn on {100 * moversRedrawn / n} % of frames, still ones on {100.0 * stillRedrawn / n:F1} %)");
     }
 
     /// <summary>Seconds of processor time, the whole process's and this thread's, summed over the spans it was on.</summary>

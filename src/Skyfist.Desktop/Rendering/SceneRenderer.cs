@@ -26,7 +26,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly RenderFrame frame;
     /// <summary>What stands still, redrawn only when the camera has gone a step or the city changed; what moves, every frame over a smaller square.</summary>
     private readonly ShadowMap still = new(2048, StillExtent, LitShader.ShadowSlot), movers = new(1024, 64f, LitShader.MovingShadowSlot);
-    private const float StillStep = 12f;
+    private const float StillStep = 16f;
     /// <summary>Metres across the still map at the street; from high up it widens (see <see cref="ShadowMap.ExtentFor"/>).</summary>
     private const float StillExtent = 130f;
     private bool stillValid;
@@ -86,6 +86,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>True when the last frame drew the moving things' shadow map anew.</summary>
     public bool MoversRedrawn { get; private set; }
+
+    /// <summary>True when the last frame drew the still things' shadow map anew.</summary>
+    public bool StillRedrawn { get; private set; }
 
     /// <summary>Draw calls of the last frame's 3D scene (shadow pass included).</summary>
     public int Draws { get; private set; }
@@ -176,13 +179,22 @@ public sealed class SceneRenderer : IDisposable
         statics.Sync(walk.StaticMeshes);
         ShadowsDrawn = false;
         MoversRedrawn = false;
+        StillRedrawn = false;
         still.Unbind();
         movers.Unbind();
         if (view is null) return;
         Rigs.Prepare(frame);
         var focus = ShadowFocus();
-        var stepFocus = new Vector3(MathF.Round(focus.X / StillStep), MathF.Round(focus.Y / StillStep), MathF.Round(focus.Z / StillStep)) * StillStep;
-        float stillExtent = ShadowMap.ExtentFor(StillExtent, camera.Position.Y - Ground);
+        float eyeHeight = camera.Position.Y - Ground;
+        float stillExtent = ShadowMap.ExtentFor(StillExtent, eyeHeight);
+        // It narrows again only 10 m under the height it widened at, so a view flying along that height stays one width.
+        if (stillExtent < still.Extent && ShadowMap.ExtentFor(StillExtent, eyeHeight + 10f) >= still.Extent) stillExtent = still.Extent;
+        // The still map is drawn again once the view's ground has gone a step from where it was drawn
+        // round, in any direction: not at fixed lines, where a view turning to and fro across one
+        // redrew it at every crossing. A wider square leaves as much more room, so its step widens with it.
+        float step = StillStep * stillExtent / StillExtent;
+        var moved = Vector3.Abs(focus - stillFocus);
+        bool stepped = MathF.Max(moved.X, MathF.Max(moved.Y, moved.Z)) > step;
         if (RecordNext is { } rec)
         {
             rec.Camera = camera.Raylib3D;
@@ -197,17 +209,18 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         // A recorded frame has both maps in it, so that its calls can be sent again on their own.
-        if (!stillValid || RecordNext is not null || stepFocus != stillFocus || stillExtent != still.Extent || Lighting.SunDirection != stillSun || statics.Rebuilds != stillRebuilds)
+        if (!stillValid || RecordNext is not null || stepped || stillExtent != still.Extent || Lighting.SunDirection != stillSun || statics.Rebuilds != stillRebuilds)
         {
             stillValid = false;
-            if (BeginShadow(still, 0, stepFocus, stillExtent))
+            if (BeginShadow(still, 0, focus, stillExtent))
             {
                 if (Drawn(ScenePart.Statics)) statics.DrawShadow(frame, still);
                 EndShadow(still, 0);
                 stillValid = true;
-                stillFocus = stepFocus;
+                stillFocus = focus;
                 stillSun = Lighting.SunDirection;
                 stillRebuilds = statics.Rebuilds;
+                StillRedrawn = true;
             }
         }
         if (!stillValid) return;
