@@ -166,6 +166,9 @@ public abstract class Component
 
     public void StopAllRoutines() => Runtime.Scheduler.StopRoutines(this);
 
+    /// <summary>Readies a call by name ahead (at load), so its first <see cref="CallLater"/> in play makes no garbage.</summary>
+    public void PrepareCall(string methodName) => Scheduler.Prepare(GetType(), methodName);
+
     /// <summary>Calls a method of this component by name after <paramref name="delaySeconds"/> of game time.</summary>
     public void CallLater(string methodName, float delaySeconds) => Runtime.Scheduler.CallLater(this, methodName, delaySeconds, 0f);
 

@@ -19,7 +19,8 @@ internal sealed class ObjectRegistry(Runtime runtime)
     private readonly List<Component> componentDestroyQueue = new(64);
     private readonly List<SceneObject> objectBatch = new(64);
     private readonly List<Component> componentBatch = new(64);
-    private readonly List<(double at, SceneObject obj)> timedDestroys = new();
+    // Sized like the queues above: the first fallen enemy of a level waits here without growing it.
+    private readonly List<(double at, SceneObject obj)> timedDestroys = new(64);
     private long nextId;
 
     /// <summary>Objects of the scene, in the order they were made.</summary>

@@ -60,6 +60,12 @@ public sealed class Scheduler
         if (!owner.Owner.ActiveInHierarchy || owner.IsDestroyed) StopRoutines(owner);
     }
 
+    /// <summary>Finds and binds a delayed call ahead, so its first use in play makes no garbage.</summary>
+    internal static void Prepare(Type type, string name)
+    {
+        if (MethodCache.FindNoArg(type, name) is { } method) MethodCache.OpenCall(method);
+    }
+
     internal void CallLater(Component owner, string name, float delay, float interval)
     {
         var method = MethodCache.FindNoArg(owner.GetType(), name);

@@ -29,6 +29,10 @@ public sealed partial class PhysicsWorld
     // New moving bodies are also paired for that step; both are awake, so sharing an island for one
     // step puts neither to sleep nor wakes another.
     private readonly List<JBody> unwarmed = new();
+
+    // A moving body may touch several things at once, the street, a wall, a kerb, a post, as the hero
+    // sliding along a street front does: warmed with that many, reaching them grows nothing.
+    private const int WarmPerMovingBody = 6;
     private int warmContacts;
 
     private void AddWarmContacts()
@@ -42,7 +46,8 @@ public sealed partial class PhysicsWorld
             if (!jb.IsValid || jb.World != world) continue;
             // The solver files a contact under the island of its first body when that one moves,
             // else of its second: a body that does not move goes second only to one that does.
-            if (jb.MotionType == MotionType.Dynamic) Warm(ref id, jb, world.NullBody);
+            if (jb.MotionType == MotionType.Dynamic)
+                for (int k = 0; k < WarmPerMovingBody; k++) Warm(ref id, jb, world.NullBody);
             else Warm(ref id, world.NullBody, jb);
             if (jb.MotionType == MotionType.Static) continue;
             // Moving bodies also keep a list of the bodies they touch; two new ones touching sizes both.

@@ -70,6 +70,7 @@ public sealed class MoveBehaviour : GenericBehaviour
         jumpButton = touch.Id(VirtualButtons.Jump);
         behaviourManager.Subscribe(this);
         behaviourManager.RegisterDefaultBehaviour(behaviourCode);
+        PrepareCall(nameof(HitCheck));
     }
 
     private HoldOrToggle runSwitch;

@@ -71,6 +71,10 @@ internal sealed class SfxPool : IRuntimeSystem
     private readonly List<AudioSource> sources = new();
     private int next;
 
+    // One test for both sweeps, made with the pool: a lambda's own would be made at its first use,
+    // which for the pick is a level's first blow.
+    private static readonly Predicate<AudioSource> Gone = static s => s.IsDestroyed || !s.Owner.IsAlive;
+
     private SfxPool(Runtime runtime) => this.runtime = runtime;
 
     public static SfxPool Of(Runtime runtime) => runtime.GetSystem<SfxPool>() ?? runtime.AddSystem(new SfxPool(runtime));
@@ -86,7 +90,7 @@ internal sealed class SfxPool : IRuntimeSystem
 
     public void Fill()
     {
-        sources.RemoveAll(static s => s.IsDestroyed || !s.Owner.IsAlive);
+        sources.RemoveAll(Gone);
         while (sources.Count < MaxVoices) NewVoice();
     }
 
@@ -101,7 +105,7 @@ internal sealed class SfxPool : IRuntimeSystem
 
     private AudioSource Pick()
     {
-        sources.RemoveAll(static s => s.IsDestroyed || !s.Owner.IsAlive);
+        sources.RemoveAll(Gone);
         for (int i = 0; i < sources.Count; i++)
             if (sources[i].IsLive && sources[i].PlayingOneShots == 0) return sources[i];
         if (sources.Count < MaxVoices) return NewVoice();

@@ -14,7 +14,8 @@ public sealed class AttackSlots : Component
     /// <summary>How many may attack at once.</summary>
     public int Max = DefaultMax;
 
-    private readonly List<Component> holders = new();
+    // Room for more than the usual two, so a fight's first taker grows nothing.
+    private readonly List<Component> holders = new(4);
 
     /// <summary>Those holding a place, oldest first.</summary>
     public IReadOnlyList<Component> Holders

@@ -29,8 +29,9 @@ public sealed class PlayerCombatUnit : Component
     private float lockRate;
     private RigidBody? body;
     private BehaviourManager? manager;
-    private readonly List<ILockOnTarget> brains = new();
-    private readonly List<CombatUnitBase> units = new();
+    // Sized for a level's whole cast, so the first strike of a level grows neither.
+    private readonly List<ILockOnTarget> brains = new(64);
+    private readonly List<CombatUnitBase> units = new(64);
 
     /// <summary>On the environment as of the last physics step; the level shows the strike buttons only then.</summary>
     public bool IsGrounded;
