@@ -29,7 +29,11 @@ internal sealed class BodyTag
     // Both bodies of a new contact raise it; one report per contact is enough.
     private void BeginCollide(Arbiter arbiter)
     {
-        if (arbiter.Body1 == Body) world.RecordCollision(arbiter);
+        if (arbiter.Body1 != Body) return;
+        // The library gives a contact the larger friction of the two; ours takes the smaller, so a
+        // body set to slide slides along walls whatever they are made of.
+        arbiter.Handle.Data.Friction = MathF.Min(arbiter.Body1.Friction, arbiter.Body2.Friction);
+        world.RecordCollision(arbiter);
     }
 
     public Collider? Find(RigidBodyShape shape)

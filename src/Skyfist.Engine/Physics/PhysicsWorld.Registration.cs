@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         rb.jbody = jb;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.FreezeRotation) jb.AllowedMotion = MotionAxes.Linear;
+        jb.Friction = rb.Friction;
         jb.Velocity = rb.StoredVelocity;
         jb.AngularVelocity = rb.FreezeRotation ? Vector3.Zero : rb.StoredAngularVelocity;
         rb.dampingStep = -1f;

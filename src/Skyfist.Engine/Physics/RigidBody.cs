@@ -20,6 +20,7 @@ public sealed class RigidBody : Component
     private float angularDrag = 0.05f;
     private bool isKinematic;
     private bool freezeRotation;
+    private float friction = DefaultFriction;
     private Vector3 velocity;
     private Vector3 angularVelocity;
 
@@ -109,6 +110,23 @@ public sealed class RigidBody : Component
                 massDirty = true;
                 WakeUp();
             }
+        }
+    }
+
+    /// <summary>The friction a body has unless told otherwise.</summary>
+    public const float DefaultFriction = 0.2f;
+
+    /// <summary>
+    /// How hard the body holds on to what it rubs along, 0 or more. A contact takes the smaller of its
+    /// two bodies' values, so a body set to 0 slides along anything.
+    /// </summary>
+    public float Friction
+    {
+        get => friction;
+        set
+        {
+            friction = float.IsFinite(value) ? MathF.Max(0f, value) : DefaultFriction;
+            if (jbody is not null) jbody.Friction = friction;
         }
     }
 

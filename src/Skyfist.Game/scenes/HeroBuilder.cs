@@ -39,6 +39,8 @@ public static class HeroBuilder
         body.Mass = 70f;
         body.FreezeRotation = true;
         body.Drag = 0.05f;
+        // His steps come from the animation, so friction only ever held him on a wall he ran into at a slant.
+        body.Friction = 0f;
         var capsule = hero.AddComponent<CapsuleCollider>();
         capsule.Radius = Radius;
         capsule.Height = Height;

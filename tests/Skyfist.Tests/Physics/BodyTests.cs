@@ -195,4 +195,22 @@ public class BodyTests
         Assert.True(ball.Transform.Position.X > 1f, $"the ball was pushed to {ball.Transform.Position.X}");
         Assert.True(ball.Velocity.X > 0.5f);
     }
+
+    /// <summary>A capsule sent sliding over the ground: a contact takes the smaller friction of its two bodies.</summary>
+    [Theory]
+    [InlineData(RigidBody.DefaultFriction, 0f, 3.5f)]
+    [InlineData(0f, 3.9f, 4.01f)]
+    public void ASlidingBodyKeepsItsSpeedOnlyWhenItsFrictionIsZero(float friction, float least, float most)
+    {
+        using var t = TestRuntime.WithScene(rt =>
+        {
+            Ground(rt);
+            Capsule(rt, "Slider", new Vector3(0, 1.01f, 0)).Friction = friction;
+        });
+        var rb = t.Runtime.FindFirst<RigidBody>()!;
+        Steps(t.Runtime, 20); // settled on the ground, which keeps the default
+        rb.Velocity = new Vector3(4f, 0, 0);
+        Steps(t.Runtime, 25);
+        Assert.InRange(rb.Velocity.X, least, most);
+    }
 }

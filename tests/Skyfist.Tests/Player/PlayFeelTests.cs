@@ -55,6 +55,31 @@ public class PlayFeelTests
         }
     }
 
+    /// <summary>
+    /// The east face of the block south-west of the square (x = -8, up to z = -89): walked into at a
+    /// slant, the hero keeps going along it, about as fast as the slant allows, instead of sticking.
+    /// </summary>
+    [Theory]
+    [InlineData(15f, 0.35f)]
+    [InlineData(30f, 0.8f)]
+    public void OnFootTheHeroSlidesAlongAWallHeWalksIntoAtASlant(float slant, float leastSpeed)
+    {
+        var (f, hero, _, eye) = Level3(new Vector3(-7.5f, City.GroundHeight + City.PavementHeight, -100f));
+        using (f)
+        {
+            Assert.True(f.Rt.Physics.Raycast(hero.Transform.Position + Vector3.UnitY, -Vector3.UnitX, 1f, Layers.Everything), "the wall is beside him");
+            // Toward the wall (west), turned by the slant toward the north end of the face.
+            float yaw = 90f + slant;
+            eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            f.Rt.Input.Move = new Vector2(0, 1);
+            f.Seconds(0.5f);
+            float z = hero.Transform.Position.Z;
+            f.Seconds(1f);
+            Assert.True(hero.Transform.Position.X > -8f, "he stays out of the wall");
+            Assert.True(hero.Transform.Position.Z - z > leastSpeed, $"along the wall at {hero.Transform.Position.Z - z:F2} m/s");
+        }
+    }
+
     [Fact]
     public void AStandingJumpClimbsWellOverAMetreAndAHalf()
     {
