@@ -1,6 +1,6 @@
 using Skyfist.Desktop;
-using Skyfist.Engine.Audio;
 using Skyfist.Engine.App;
+using Skyfist.Engine.Audio;
 using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Bot;

@@ -109,8 +109,17 @@ public static class CrashTrail
 
     private static string SignalName(int n) => n switch
     {
-        4 => "SIGILL", 6 => "SIGABRT", 7 => "SIGBUS", 8 => "SIGFPE", 9 => "SIGKILL", 11 => "SIGSEGV", 1 => "SIGHUP", 3 => "SIGQUIT",
-        5 => "SIGTRAP", 31 => "SIGSYS", _ => "signal " + n,
+        4 => "SIGILL",
+        6 => "SIGABRT",
+        7 => "SIGBUS",
+        8 => "SIGFPE",
+        9 => "SIGKILL",
+        11 => "SIGSEGV",
+        1 => "SIGHUP",
+        3 => "SIGQUIT",
+        5 => "SIGTRAP",
+        31 => "SIGSYS",
+        _ => "signal " + n,
     };
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

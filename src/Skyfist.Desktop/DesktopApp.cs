@@ -1,8 +1,8 @@
-using Skyfist.Engine.App;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Skyfist.Desktop.Rendering;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Input;

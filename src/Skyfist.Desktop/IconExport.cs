@@ -14,11 +14,11 @@ public static class IconExport
         try
         {
             for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var c = icon.GetPixel(x, y);
-                Raylib.ImageDrawPixel(ref image, x, y, new Color(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A)));
-            }
+                for (int x = 0; x < size; x++)
+                {
+                    var c = icon.GetPixel(x, y);
+                    Raylib.ImageDrawPixel(ref image, x, y, new Color(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A)));
+                }
             if (!PngFile.TryWrite(image, path, out string error))
             {
                 Console.Error.WriteLine($"skyfist: --icon: {error}");

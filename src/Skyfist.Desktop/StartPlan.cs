@@ -1,5 +1,5 @@
-using Skyfist.Engine.App;
 using System.Globalization;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
 using Skyfist.Game.Scenes;

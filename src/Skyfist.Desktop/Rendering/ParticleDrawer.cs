@@ -73,15 +73,15 @@ public sealed unsafe class ParticleDrawer : IWorldDrawer, IDisposable
     {
         var pixels = new byte[DotPixels * DotPixels * 4];
         for (int y = 0; y < DotPixels; y++)
-        for (int x = 0; x < DotPixels; x++)
-        {
-            float dx = (x + 0.5f) / DotPixels * 2f - 1f, dy = (y + 0.5f) / DotPixels * 2f - 1f;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float a = Math.Clamp((1f - d) / 0.45f, 0f, 1f);
-            int i = (y * DotPixels + x) * 4;
-            pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
-            pixels[i + 3] = (byte)(a * a * (3f - 2f * a) * 255f + 0.5f);
-        }
+            for (int x = 0; x < DotPixels; x++)
+            {
+                float dx = (x + 0.5f) / DotPixels * 2f - 1f, dy = (y + 0.5f) / DotPixels * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1f - d) / 0.45f, 0f, 1f);
+                int i = (y * DotPixels + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(a * a * (3f - 2f * a) * 255f + 0.5f);
+            }
         Texture2D texture;
         fixed (byte* p = pixels)
         {

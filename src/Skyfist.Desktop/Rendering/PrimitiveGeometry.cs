@@ -1,5 +1,5 @@
-using Skyfist.Engine.Core;
 using System.Numerics;
+using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 
 namespace Skyfist.Desktop.Rendering;
@@ -169,14 +169,14 @@ public static class PrimitiveGeometry
         }
         int stride = w.Segments + 1;
         for (int row = 0; row < rows - 1; row++)
-        for (int s = 0; s < w.Segments; s++)
-        {
-            int a = first + row * stride + s;   // this row
-            int b = a + stride;                   // the row below
-            // At the poles one of the two triangles has no area.
-            if (row > 0) w.Triangle(a, a + 1, b);
-            if (row < rows - 2) w.Triangle(a + 1, b + 1, b);
-        }
+            for (int s = 0; s < w.Segments; s++)
+            {
+                // a is on this row, b on the row below; at the poles one of the two triangles has no area.
+                int a = first + row * stride + s;
+                int b = a + stride;
+                if (row > 0) w.Triangle(a, a + 1, b);
+                if (row < rows - 2) w.Triangle(a + 1, b + 1, b);
+            }
     }
 
     private static void Cylinder(ref Writer w)

@@ -1,6 +1,6 @@
-using Skyfist.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
+using Skyfist.Engine.Core;
 
 namespace Skyfist.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
-using Skyfist.Engine.Core;
 using System.Numerics;
 using Raylib_cs;
+using Skyfist.Engine.Core;
 
 namespace Skyfist.Desktop.Rendering;
 
@@ -81,13 +81,13 @@ public sealed class SkyDrawer : IDisposable
         }
         int stride = Segments + 1;
         for (int ring = 0; ring < Rings; ring++)
-        for (int s = 0; s < Segments; s++)
-        {
-            int a = ring * stride + s, b = a + stride;
-            // Counter-clockwise seen from the middle.
-            buffer.AddTriangle(a, b, a + 1);
-            buffer.AddTriangle(a + 1, b, b + 1);
-        }
+            for (int s = 0; s < Segments; s++)
+            {
+                int a = ring * stride + s, b = a + stride;
+                // Counter-clockwise seen from the middle.
+                buffer.AddTriangle(a, b, a + 1);
+                buffer.AddTriangle(a + 1, b, b + 1);
+            }
         dome = GpuMesh.Upload(buffer);
 
         // The sun's disc and a few clouds: soft-edged fans facing the middle.

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using EngineColor = Skyfist.Engine.Rendering.Color;
-using Skyfist.Engine.Core;
 using EngineTexture = Skyfist.Engine.Rendering.Texture;
 
 namespace Skyfist.Desktop.Rendering;

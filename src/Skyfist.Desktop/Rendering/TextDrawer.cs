@@ -54,11 +54,11 @@ public sealed unsafe class TextDrawer : IDisposable
         {
             if (image.Width != texture.Width || image.Height != texture.Height) return false;
             for (int y = texture.Height - 3; y < texture.Height; y++)
-            for (int x = texture.Width - 3; x < texture.Width; x++)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
-            }
+                for (int x = texture.Width - 3; x < texture.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return false;
+                }
             return true;
         }
         finally

@@ -132,15 +132,15 @@ public sealed unsafe class TextureAtlas : IDisposable
         int cw = Cell(w), ch = Cell(h);
         // The whole cell: the texture, then its edge carried out to the cell's border.
         for (int y = 0; y < ch; y++)
-        for (int x = 0; x < cw; x++)
-        {
-            var c = src[Math.Clamp(y - Gutter, 0, h - 1) * w + Math.Clamp(x - Gutter, 0, w - 1)];
-            int i = ((y0 + y) * page.Size + (x0 + x)) * 4;
-            page.Pixels[i] = TextureCache.ToByte(c.R);
-            page.Pixels[i + 1] = TextureCache.ToByte(c.G);
-            page.Pixels[i + 2] = TextureCache.ToByte(c.B);
-            page.Pixels[i + 3] = TextureCache.ToByte(c.A);
-        }
+            for (int x = 0; x < cw; x++)
+            {
+                var c = src[Math.Clamp(y - Gutter, 0, h - 1) * w + Math.Clamp(x - Gutter, 0, w - 1)];
+                int i = ((y0 + y) * page.Size + (x0 + x)) * 4;
+                page.Pixels[i] = TextureCache.ToByte(c.R);
+                page.Pixels[i + 1] = TextureCache.ToByte(c.G);
+                page.Pixels[i + 2] = TextureCache.ToByte(c.B);
+                page.Pixels[i + 3] = TextureCache.ToByte(c.A);
+            }
         page.LevelsMade = false;
     }
 
@@ -179,12 +179,12 @@ public sealed unsafe class TextureAtlas : IDisposable
             {
                 int from = LevelStart(Size, l - 1), to = LevelStart(Size, l), size = Size >> l, above = size * 2;
                 for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                for (int k = 0; k < 4; k++)
-                {
-                    int a = from + ((2 * y) * above + 2 * x) * 4 + k, b = a + above * 4;
-                    Levels[to + (y * size + x) * 4 + k] = (byte)((Levels[a] + Levels[a + 4] + Levels[b] + Levels[b + 4] + 2) / 4);
-                }
+                    for (int x = 0; x < size; x++)
+                        for (int k = 0; k < 4; k++)
+                        {
+                            int a = from + ((2 * y) * above + 2 * x) * 4 + k, b = a + above * 4;
+                            Levels[to + (y * size + x) * 4 + k] = (byte)((Levels[a] + Levels[a + 4] + Levels[b] + Levels[b + 4] + 2) / 4);
+                        }
             }
             LevelsMade = true;
         }

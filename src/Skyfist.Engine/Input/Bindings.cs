@@ -304,15 +304,15 @@ public sealed class Bindings
     {
         var seen = new Dictionary<(ActionContext, Control), int>();
         for (int a = 0; a < Count; a++)
-        for (int d = 0; d < 2; d++)
-        for (int s = 0; s < Slots; s++)
-        {
-            var c = Get(a, (Device)d, s);
-            if (c.IsNone) continue;
-            var key = (InputActions.All[a].Context, c);
-            if (seen.TryGetValue(key, out int other) && other != a) return $"{c.Name} ({InputActions.All[other].Name} and {InputActions.All[a].Name})";
-            seen[key] = a;
-        }
+            for (int d = 0; d < 2; d++)
+                for (int s = 0; s < Slots; s++)
+                {
+                    var c = Get(a, (Device)d, s);
+                    if (c.IsNone) continue;
+                    var key = (InputActions.All[a].Context, c);
+                    if (seen.TryGetValue(key, out int other) && other != a) return $"{c.Name} ({InputActions.All[other].Name} and {InputActions.All[a].Name})";
+                    seen[key] = a;
+                }
         return null;
     }
 

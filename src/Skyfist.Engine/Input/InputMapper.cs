@@ -83,12 +83,12 @@ public sealed class InputMapper
     private static bool PointerOnly(IControlSource source, Bindings bindings)
     {
         for (int a = 0; a < InputActions.All.Length; a++)
-        for (int d = 0; d < 2; d++)
-        for (int s = 0; s < Bindings.Slots; s++)
-        {
-            var c = bindings.Get(a, (Device)d, s);
-            if (!c.IsNone && c.Kind != ControlKind.Mouse && (source.Value(c) > 0f || source.WasTapped(c))) return false;
-        }
+            for (int d = 0; d < 2; d++)
+                for (int s = 0; s < Bindings.Slots; s++)
+                {
+                    var c = bindings.Get(a, (Device)d, s);
+                    if (!c.IsNone && c.Kind != ControlKind.Mouse && (source.Value(c) > 0f || source.WasTapped(c))) return false;
+                }
         return true;
     }
 

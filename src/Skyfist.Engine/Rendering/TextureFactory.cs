@@ -20,8 +20,8 @@ public static class TextureFactory
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells), cells, "at least one cell");
         var t = Make($"checker-{cells}-{Hex(a)}-{Hex(b)}", size, size);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            t.Pixels[y * size + x] = ((x * cells / size) + (y * cells / size)) % 2 == 0 ? a : b;
+            for (int x = 0; x < size; x++)
+                t.Pixels[y * size + x] = ((x * cells / size) + (y * cells / size)) % 2 == 0 ? a : b;
         return t;
     }
 
@@ -39,8 +39,8 @@ public static class TextureFactory
         var t = Make($"stripes-{count}-{(vertical ? "v" : "h")}-{across}-{Hex(a)}-{Hex(b)}", width, height);
         int bands = count * 2;
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-            t.Pixels[y * width + x] = ((vertical ? x : y) * bands / size) % 2 == 0 ? a : b;
+            for (int x = 0; x < width; x++)
+                t.Pixels[y * width + x] = ((vertical ? x : y) * bands / size) % 2 == 0 ? a : b;
         return t;
     }
 
@@ -50,8 +50,8 @@ public static class TextureFactory
         if (cells < 1) throw new ArgumentOutOfRangeException(nameof(cells), cells, "at least one cell");
         var t = Make($"noise-{seed}-{cells}-{octaves}", size, size);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            t.Pixels[y * size + x] = Color.Lerp(dark, light, Fractal(x, y, size, cells, octaves, seed));
+            for (int x = 0; x < size; x++)
+                t.Pixels[y * size + x] = Color.Lerp(dark, light, Fractal(x, y, size, cells, octaves, seed));
         return t;
     }
 

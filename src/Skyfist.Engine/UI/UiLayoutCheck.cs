@@ -105,15 +105,15 @@ public static class UiLayoutCheck
         }
 
         for (int a = 0; a < widgets.Count; a++)
-        for (int b = a + 1; b < widgets.Count; b++)
-        {
-            var wa = widgets[a];
-            var wb = widgets[b];
-            if (Related(wa.Element.Owner, wb.Element.Owner) || SameControl(wa.Element.Owner, wb.Element.Owner)) continue;
-            var shared = wa.Rect.Intersect(wb.Rect);
-            if (shared.Width > Tolerance && shared.Height > Tolerance)
-                faults.Add(new UiLayoutFault(UiLayoutFaultKind.Overlap, wa.Element.Owner, wb.Element.Owner, shared));
-        }
+            for (int b = a + 1; b < widgets.Count; b++)
+            {
+                var wa = widgets[a];
+                var wb = widgets[b];
+                if (Related(wa.Element.Owner, wb.Element.Owner) || SameControl(wa.Element.Owner, wb.Element.Owner)) continue;
+                var shared = wa.Rect.Intersect(wb.Rect);
+                if (shared.Width > Tolerance && shared.Height > Tolerance)
+                    faults.Add(new UiLayoutFault(UiLayoutFaultKind.Overlap, wa.Element.Owner, wb.Element.Owner, shared));
+            }
 
         foreach (var w in widgets)
         {

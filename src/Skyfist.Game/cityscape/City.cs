@@ -33,13 +33,13 @@ public static class City
         // Tiles keep each ray's broad phase short.
         float tile = Size / Tiles;
         for (int x = 0; x < Tiles; x++)
-        for (int z = 0; z < Tiles; z++)
-        {
-            var g = Static(rt, root, $"Ground{x}{z}",
-                new Vector3(-Size / 2 + tile * (x + 0.5f), GroundHeight - 1f, -Size / 2 + tile * (z + 0.5f)),
-                new Vector3(tile, 2f, tile), look.Asphalt);
-            g.Layer = Layers.Environment;
-        }
+            for (int z = 0; z < Tiles; z++)
+            {
+                var g = Static(rt, root, $"Ground{x}{z}",
+                    new Vector3(-Size / 2 + tile * (x + 0.5f), GroundHeight - 1f, -Size / 2 + tile * (z + 0.5f)),
+                    new Vector3(tile, 2f, tile), look.Asphalt);
+                g.Layer = Layers.Environment;
+            }
         Streets.Paint(rt, root, look);
 
         // Two draws from this generator per tower and one per block place the buildings: the levels
@@ -49,28 +49,28 @@ public static class City
         float top = GroundHeight + PavementHeight;
         int blocks = (int)(Size / BlockPitch);
         for (int bx = 0; bx < blocks; bx++)
-        for (int bz = 0; bz < blocks; bz++)
-        {
-            var centre = new Vector3(-Size / 2 + BlockPitch * (bx + 0.5f), GroundHeight, -Size / 2 + BlockPitch * (bz + 0.5f));
-            // The middle crossing stays open: the levels start there.
-            if (MathF.Abs(centre.X) < BlockPitch && MathF.Abs(centre.Z) < BlockPitch) continue;
-            float side = BlockPitch - StreetWidth;
-            Streets.Pavement(rt, root, $"Pavement{bx}{bz}", centre, top, look);
-            bool park = centre.X == Park.Centre.X && centre.Z == Park.Centre.Y;
-            if (park) Park.Build(rt, root, top, dress, look);
-            else Streets.Furniture(rt, root, $"Street{bx}{bz}", centre, top, dress, look);
-            int towers = 1 + (int)(rnd.NextSingle() * 3);
-            for (int i = 0; i < towers; i++)
+            for (int bz = 0; bz < blocks; bz++)
             {
-                float w = side / towers - 2f;
-                float h = 12f + rnd.NextSingle() * 38f;
-                rnd.NextSingle(); // the tower's colour, once
-                if (park) continue;
-                var foot = new Vector3(centre.X - side / 2 + (w + 2f) * (i + 0.5f), top, centre.Z);
-                var (style, variant) = StyleFor(bx, bz, i, Buildings.TiersFor(h));
-                plan.Roofs.Add(Buildings.Tower(rt, root, $"Building{bx}{bz}{i}", foot, w, side - 4f, h, dress, look, style, variant));
+                var centre = new Vector3(-Size / 2 + BlockPitch * (bx + 0.5f), GroundHeight, -Size / 2 + BlockPitch * (bz + 0.5f));
+                // The middle crossing stays open: the levels start there.
+                if (MathF.Abs(centre.X) < BlockPitch && MathF.Abs(centre.Z) < BlockPitch) continue;
+                float side = BlockPitch - StreetWidth;
+                Streets.Pavement(rt, root, $"Pavement{bx}{bz}", centre, top, look);
+                bool park = centre.X == Park.Centre.X && centre.Z == Park.Centre.Y;
+                if (park) Park.Build(rt, root, top, dress, look);
+                else Streets.Furniture(rt, root, $"Street{bx}{bz}", centre, top, dress, look);
+                int towers = 1 + (int)(rnd.NextSingle() * 3);
+                for (int i = 0; i < towers; i++)
+                {
+                    float w = side / towers - 2f;
+                    float h = 12f + rnd.NextSingle() * 38f;
+                    rnd.NextSingle(); // the tower's colour, once
+                    if (park) continue;
+                    var foot = new Vector3(centre.X - side / 2 + (w + 2f) * (i + 0.5f), top, centre.Z);
+                    var (style, variant) = StyleFor(bx, bz, i, Buildings.TiersFor(h));
+                    plan.Roofs.Add(Buildings.Tower(rt, root, $"Building{bx}{bz}{i}", foot, w, side - 4f, h, dress, look, style, variant));
+                }
             }
-        }
         Harbour.Build(rt, root, look);
         return root;
     }

@@ -37,13 +37,13 @@ public static class Park
 
         // A tree in each corner of each quarter's outer side, one more inside it.
         for (int qx = -1; qx <= 1; qx += 2)
-        for (int qz = -1; qz <= 1; qz += 2)
-        {
-            var q = new Vector3(Centre.X + qx * 6.5f, top, Centre.Y + qz * 6.5f);
-            Streets.Tree(rt, o, q + new Vector3(qx * 3.2f, 0, qz * 3.2f), rng, look, 1.25f);
-            Streets.Tree(rt, o, q + new Vector3(-qx * 1.5f, 0, qz * 2.5f), rng, look, 1.1f);
-            Streets.Tree(rt, o, q + new Vector3(qx * 2.6f, 0, -qz * 2.2f), rng, look, 0.9f);
-        }
+            for (int qz = -1; qz <= 1; qz += 2)
+            {
+                var q = new Vector3(Centre.X + qx * 6.5f, top, Centre.Y + qz * 6.5f);
+                Streets.Tree(rt, o, q + new Vector3(qx * 3.2f, 0, qz * 3.2f), rng, look, 1.25f);
+                Streets.Tree(rt, o, q + new Vector3(-qx * 1.5f, 0, qz * 2.5f), rng, look, 1.1f);
+                Streets.Tree(rt, o, q + new Vector3(qx * 2.6f, 0, -qz * 2.2f), rng, look, 0.9f);
+            }
 
         // Benches face the paths, a step back from their edge.
         float edge = PathWidth / 2 + 0.7f;

@@ -586,10 +586,34 @@ public static class Animations
     {
         var clip = new AnimationClip("SoldierThrust", SoldierBlowSeconds);
         float hit = SoldierBlowHitTime / SoldierBlowSeconds;
-        var drawn = Port with { Hips = V(0, -10), Spine = V(8, -28), Head = V(-4, 20), ArmR = V(-40, 0, -12), ForearmR = V(95), ArmL = V(25, 0, 14), ForearmL = V(95),
-            ThighL = V(22, 0, -4), ShinL = V(-25), ThighR = V(-18, 0, 5), ShinR = V(-20) };
-        var lunge = Port with { Hips = V(0, 12), Spine = V(-16, 18), Head = V(6, -14), ArmR = V(80, 0, -4), ForearmR = V(8), ArmL = V(75, 0, 12), ForearmL = V(30),
-            ThighL = V(42, 0, -4), ShinL = V(-30), ThighR = V(-22, 0, 5), ShinR = V(-12) };
+        var drawn = Port with
+        {
+            Hips = V(0, -10),
+            Spine = V(8, -28),
+            Head = V(-4, 20),
+            ArmR = V(-40, 0, -12),
+            ForearmR = V(95),
+            ArmL = V(25, 0, 14),
+            ForearmL = V(95),
+            ThighL = V(22, 0, -4),
+            ShinL = V(-25),
+            ThighR = V(-18, 0, 5),
+            ShinR = V(-20)
+        };
+        var lunge = Port with
+        {
+            Hips = V(0, 12),
+            Spine = V(-16, 18),
+            Head = V(6, -14),
+            ArmR = V(80, 0, -4),
+            ForearmR = V(8),
+            ArmL = V(75, 0, 12),
+            ForearmL = V(30),
+            ThighL = V(42, 0, -4),
+            ShinL = V(-30),
+            ThighR = V(-22, 0, 5),
+            ShinR = V(-12)
+        };
         Put(clip, 0f, Port);
         Put(clip, hit * 0.55f, drawn);
         Put(clip, hit * 0.9f, drawn with { Spine = V(10, -30) });
@@ -604,10 +628,29 @@ public static class Animations
     {
         var clip = new AnimationClip("SoldierButt", SoldierBlowSeconds);
         float hit = SoldierBlowHitTime / SoldierBlowSeconds;
-        var raised = Port with { Spine = V(10, -18), Head = V(-6, 12), ArmR = V(150, 0, -20), ForearmR = V(60), ArmL = V(130, 0, 20), ForearmL = V(50),
-            ThighL = V(18, 0, -4), ShinL = V(-20) };
-        var down = Port with { Hips = V(0, 8), Spine = V(-22, 14), Head = V(8, -10), ArmR = V(60, 0, -8), ForearmR = V(10), ArmL = V(55, 0, 10), ForearmL = V(20),
-            ThighL = V(35, 0, -4), ShinL = V(-30) };
+        var raised = Port with
+        {
+            Spine = V(10, -18),
+            Head = V(-6, 12),
+            ArmR = V(150, 0, -20),
+            ForearmR = V(60),
+            ArmL = V(130, 0, 20),
+            ForearmL = V(50),
+            ThighL = V(18, 0, -4),
+            ShinL = V(-20)
+        };
+        var down = Port with
+        {
+            Hips = V(0, 8),
+            Spine = V(-22, 14),
+            Head = V(8, -10),
+            ArmR = V(60, 0, -8),
+            ForearmR = V(10),
+            ArmL = V(55, 0, 10),
+            ForearmL = V(20),
+            ThighL = V(35, 0, -4),
+            ShinL = V(-30)
+        };
         Put(clip, 0f, Port);
         Put(clip, hit * 0.55f, raised);
         Put(clip, hit * 0.9f, raised with { ArmR = V(160, 0, -20) });

@@ -98,8 +98,8 @@ public static class CharacterSkins
     {
         var t = new Texture($"face-{Key(skin)}-{Key(hair)}-{style}", size, size);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-            t.Pixels[y * size + x] = HeadPixel((x + 0.5f) / size, (y + 0.5f) / size, skin, hair, hair, style);
+            for (int x = 0; x < size; x++)
+                t.Pixels[y * size + x] = HeadPixel((x + 0.5f) / size, (y + 0.5f) / size, skin, hair, hair, style);
         return t;
     }
 

@@ -35,23 +35,23 @@ public static class GameIcon
         if (size < 16) throw new ArgumentOutOfRangeException(nameof(size), size, "at least 16 pixels");
         var t = new Texture($"icon-{size}", size, size);
         for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            // Supersampled so the edges are smooth at any size.
-            float r = 0, g = 0, b = 0, a = 0;
-            for (int sy = 0; sy < Samples; sy++)
-            for (int sx = 0; sx < Samples; sx++)
+            for (int x = 0; x < size; x++)
             {
-                float u = (x + (sx + 0.5f) / Samples) / size;
-                float v = 1f - (y + (sy + 0.5f) / Samples) / size;
-                if (!InsideRoundedSquare(u, v, 0.18f)) continue;
-                var c = Shade(u, v);
-                r += c.R; g += c.G; b += c.B; a += 1f;
+                // Supersampled so the edges are smooth at any size.
+                float r = 0, g = 0, b = 0, a = 0;
+                for (int sy = 0; sy < Samples; sy++)
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        float u = (x + (sx + 0.5f) / Samples) / size;
+                        float v = 1f - (y + (sy + 0.5f) / Samples) / size;
+                        if (!InsideRoundedSquare(u, v, 0.18f)) continue;
+                        var c = Shade(u, v);
+                        r += c.R; g += c.G; b += c.B; a += 1f;
+                    }
+                if (a == 0) continue;
+                float n = Samples * Samples;
+                t.SetPixel(x, y, new Color(r / a, g / a, b / a, a / n));
             }
-            if (a == 0) continue;
-            float n = Samples * Samples;
-            t.SetPixel(x, y, new Color(r / a, g / a, b / a, a / n));
-        }
         t.Changed();
         return t;
     }

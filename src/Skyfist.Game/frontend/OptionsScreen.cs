@@ -1,6 +1,6 @@
-using Skyfist.Engine.Automation;
 using System.Globalization;
 using Skyfist.Engine.App;
+using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Input;
 using Skyfist.Engine.Rendering;

@@ -1,5 +1,5 @@
-using Skyfist.Engine.Automation;
 using System.Numerics;
+using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Skyfist.Engine.App;
 using Skyfist.Engine.Audio;
+using Skyfist.Engine.Automation;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
@@ -10,7 +11,6 @@ using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Controller;
 using Skyfist.Game.Player;
 using Skyfist.Game.Scenes;
-using Skyfist.Engine.Automation;
 
 namespace Skyfist.Game.Level;
 

@@ -1,6 +1,6 @@
-using Skyfist.Engine.App;
 using System.Numerics;
 using Skyfist.Engine.Animation;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Audio;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;

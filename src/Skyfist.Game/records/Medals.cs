@@ -49,7 +49,10 @@ public static class Medals
 
     public static string Name(Medal medal) => medal switch
     {
-        Medal.Gold => "gold", Medal.Silver => "silver", Medal.Bronze => "bronze", _ => "none",
+        Medal.Gold => "gold",
+        Medal.Silver => "silver",
+        Medal.Bronze => "bronze",
+        _ => "none",
     };
 
     /// <summary>A run time as a player reads it: "1:05.3".</summary>

@@ -377,14 +377,14 @@ public static class GamePlayScene
         const int w = 32, h = 20;
         var t = new Texture("arrow", w, h);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            // A right-pointing arrow: a shaft and a head.
-            float fy = MathF.Abs(y - (h - 1) / 2f);
-            bool head = x >= w / 2 && fy <= (w - 1 - x) * (h / 2f) / (w / 2f);
-            bool shaft = x < w / 2 && fy <= h / 6f;
-            t.SetPixel(x, y, head || shaft ? Color.White : Color.Clear);
-        }
+            for (int x = 0; x < w; x++)
+            {
+                // A right-pointing arrow: a shaft and a head.
+                float fy = MathF.Abs(y - (h - 1) / 2f);
+                bool head = x >= w / 2 && fy <= (w - 1 - x) * (h / 2f) / (w / 2f);
+                bool shaft = x < w / 2 && fy <= h / 6f;
+                t.SetPixel(x, y, head || shaft ? Color.White : Color.Clear);
+            }
         t.Changed();
         return new Sprite(t);
     });

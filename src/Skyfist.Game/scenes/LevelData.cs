@@ -1,9 +1,9 @@
-using Skyfist.Engine.Core;
-using Skyfist.Engine.Physics;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Skyfist.Engine.Core;
+using Skyfist.Engine.Physics;
 using Skyfist.Game.Cityscape;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;

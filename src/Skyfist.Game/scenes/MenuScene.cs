@@ -448,11 +448,11 @@ public static class MenuScene
         const int s = 32;
         var t = new Texture("dot", s, s);
         for (int y = 0; y < s; y++)
-        for (int x = 0; x < s; x++)
-        {
-            float d = MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f));
-            t.SetPixel(x, y, d <= 15f ? Color.White : Color.Clear);
-        }
+            for (int x = 0; x < s; x++)
+            {
+                float d = MathF.Sqrt((x - 15.5f) * (x - 15.5f) + (y - 15.5f) * (y - 15.5f));
+                t.SetPixel(x, y, d <= 15f ? Color.White : Color.Clear);
+            }
         t.Changed();
         return new Sprite(t);
     });
@@ -466,8 +466,8 @@ public static class MenuScene
     {
         var t = new Texture(name, w, h);
         for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-            t.SetPixel(x, y, Shade with { A = Shade.A * alpha(x, y) });
+            for (int x = 0; x < w; x++)
+                t.SetPixel(x, y, Shade with { A = Shade.A * alpha(x, y) });
         t.Changed();
         return new Sprite(t);
     }

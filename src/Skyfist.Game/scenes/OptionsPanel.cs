@@ -159,8 +159,8 @@ public static class OptionsPanel
         const float Top = 142, Row = 30, ColumnWidth = 560;
         // The tab above says whose controls these are; the heads say which of the two each column holds.
         for (int c = 0; c < 2; c++)
-        for (int s = 0; s < Bindings.Slots; s++)
-            Text(rt, "SlotHead", page, s == 0 ? "FIRST" : "SECOND", 16, TextAlign.Center, At(0, 0, 30 + c * ColumnWidth + 190 + s * 180, 114, 170, 20), Soft);
+            for (int s = 0; s < Bindings.Slots; s++)
+                Text(rt, "SlotHead", page, s == 0 ? "FIRST" : "SECOND", 16, TextAlign.Center, At(0, 0, 30 + c * ColumnWidth + 190 + s * 180, 114, 170, 20), Soft);
         screen.SlotTexts = new Label[actions.Length * Bindings.Slots];
         for (int a = 0; a < actions.Length; a++)
         {

@@ -1,5 +1,5 @@
-using Skyfist.Engine.Core;
 using System.Numerics;
+using Skyfist.Engine.Core;
 
 namespace Skyfist.Game.World;
 

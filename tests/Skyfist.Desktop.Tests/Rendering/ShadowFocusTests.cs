@@ -40,14 +40,14 @@ public sealed class ShadowFocusTests
         int seen = 0, shadowed = 0;
         bool middle = true;
         for (float sx = -0.5f; sx <= 0.5f; sx += 0.125f)
-        for (float sy = -0.5f; sy <= 0.5f; sy += 0.125f)
-        {
-            var ray = Vector3.Normalize(forward + right * (sx * 2f * 0.577f * 16f / 9f) + up * (sy * 2f * 0.577f));
-            if (OnGround(eye, ray) is not { } p) continue;
-            seen++;
-            if (ShadowMap.InSquare(focus, still, Sun, p)) shadowed++;
-            if (sx == 0 && sy == 0) middle = ShadowMap.InSquare(focus, Moving, Sun, p) && ShadowMap.InSquare(focus, still, Sun, p);
-        }
+            for (float sy = -0.5f; sy <= 0.5f; sy += 0.125f)
+            {
+                var ray = Vector3.Normalize(forward + right * (sx * 2f * 0.577f * 16f / 9f) + up * (sy * 2f * 0.577f));
+                if (OnGround(eye, ray) is not { } p) continue;
+                seen++;
+                if (ShadowMap.InSquare(focus, still, Sun, p)) shadowed++;
+                if (sx == 0 && sy == 0) middle = ShadowMap.InSquare(focus, Moving, Sun, p) && ShadowMap.InSquare(focus, still, Sun, p);
+            }
         Assert.True(middle, $"{view}: the ground in the middle of the view is outside a map");
         // Of the ground in view within reach, the still map holds most.
         Assert.True(shadowed * 2 >= seen, $"{view}: {shadowed} of {seen} points of ground in view are shadowed");

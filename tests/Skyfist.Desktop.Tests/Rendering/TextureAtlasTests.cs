@@ -39,13 +39,13 @@ public sealed class TextureAtlasTests
                 int x0 = Math.Max(0, (int)MathF.Floor(rect.X * size) - 1), y0 = Math.Max(0, (int)MathF.Floor(rect.Y * size) - 1);
                 int x1 = Math.Min(size - 1, (int)MathF.Ceiling((rect.X + rect.Z) * size)), y1 = Math.Min(size - 1, (int)MathF.Ceiling((rect.Y + rect.W) * size));
                 for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    int i = (y * size + x) * 4;
-                    Assert.True(
-                        pixels[i] == TextureCacheByte(want.R) && pixels[i + 1] == TextureCacheByte(want.G) && pixels[i + 2] == TextureCacheByte(want.B),
-                        $"{texture.Name} ({texture.Width}×{texture.Height}) at level {level}: texel ({x}, {y}) of page {page} is another texture's");
-                }
+                    for (int x = x0; x <= x1; x++)
+                    {
+                        int i = (y * size + x) * 4;
+                        Assert.True(
+                            pixels[i] == TextureCacheByte(want.R) && pixels[i + 1] == TextureCacheByte(want.G) && pixels[i + 2] == TextureCacheByte(want.B),
+                            $"{texture.Name} ({texture.Width}×{texture.Height}) at level {level}: texel ({x}, {y}) of page {page} is another texture's");
+                    }
             }
         }
     }

@@ -11,8 +11,8 @@ public class TextureStackTests
     {
         var t = new Texture(name, width, height);
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-            t.SetPixel(x, y, new Color(y / 255f, 0.5f, x / 255f));
+            for (int x = 0; x < width; x++)
+                t.SetPixel(x, y, new Color(y / 255f, 0.5f, x / 255f));
         return t;
     }
 

@@ -1,7 +1,7 @@
 using Skyfist.Engine.App;
 using Skyfist.Engine.Automation;
-using Skyfist.Engine.Input;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Input;
 using Skyfist.Engine.Scenes;
 using Skyfist.Tests.Support;
 

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
-using Skyfist.Game;
 using Skyfist.Engine.Core;
+using Skyfist.Game;
 using Skyfist.Game.Bot;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;

@@ -429,7 +429,7 @@ public class AnimationSetTests
     {
         var listed = EventsPerClip.Select(row => $"{row.Data.Item1}.{row.Data.Item2}").ToHashSet();
         foreach (var g in Animations.All)
-        foreach (var s in g.States)
-            Assert.Contains($"{g.Name}.{s.Name}", listed);
+            foreach (var s in g.States)
+                Assert.Contains($"{g.Name}.{s.Name}", listed);
     }
 }

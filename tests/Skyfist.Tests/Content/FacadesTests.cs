@@ -32,12 +32,12 @@ public class FacadesTests
         int lit = 0, dark = 0;
         // The middle pixel of every window.
         for (int f = 0; f < 10; f++)
-        for (int c = 0; c < 10; c++)
-        {
-            var p = t.GetPixel(c * 20 + 10, f * 20 + 11);
-            if (p == style.LitWindow) lit++;
-            else if (p == style.Window) dark++;
-        }
+            for (int c = 0; c < 10; c++)
+            {
+                var p = t.GetPixel(c * 20 + 10, f * 20 + 11);
+                if (p == style.LitWindow) lit++;
+                else if (p == style.Window) dark++;
+            }
         Assert.Equal(100, lit + dark);
         Assert.InRange(lit, 15, 45);
         Assert.Equal(style.Frame, t.GetPixel(3, 4));       // one pixel outside the glass of window 0

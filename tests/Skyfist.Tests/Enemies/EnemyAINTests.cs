@@ -1,13 +1,13 @@
 using System.Numerics;
 using Skyfist.Engine.Core;
 using Skyfist.Game.Enemies;
+using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
 using Skyfist.Game.Sound;
-using Skyfist.Tests.Platform.Combat;
-using Skyfist.Game.Level;
 using Skyfist.Tests.Level;
+using Skyfist.Tests.Platform.Combat;
 using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Enemies;

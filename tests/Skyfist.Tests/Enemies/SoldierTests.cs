@@ -2,9 +2,9 @@ using System.Numerics;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Content;
 using Skyfist.Game.Enemies;
+using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
-using Skyfist.Game.Platform.Combat;
 
 namespace Skyfist.Tests.Enemies;
 

@@ -1,7 +1,7 @@
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Storage;
 using Skyfist.Engine.UI;
+using Skyfist.Game;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
 using Skyfist.Engine.UI;
+using Skyfist.Game;
 using Skyfist.Game.Frontend;
 using Skyfist.Game.Level;
 using Skyfist.Tests.Level;

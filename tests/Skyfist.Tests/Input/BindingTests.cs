@@ -113,9 +113,9 @@ public class BindingTests
         using (var doc = System.Text.Json.JsonDocument.Parse(stream.ToArray())) read.Read(doc.RootElement, problems);
         Assert.Empty(problems);
         for (int a = 0; a < InputActions.All.Length; a++)
-        for (int d = 0; d < 2; d++)
-        for (int s = 0; s < Bindings.Slots; s++)
-            Assert.Equal(b.Get(a, (Device)d, s), read.Get(a, (Device)d, s));
+            for (int d = 0; d < 2; d++)
+                for (int s = 0; s < Bindings.Slots; s++)
+                    Assert.Equal(b.Get(a, (Device)d, s), read.Get(a, (Device)d, s));
 
         b.ResetToDefaults();
         Assert.Equal("Space", b.KeyName("Jump"));

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Skyfist.Game.Level;
 using Skyfist.Engine.Input;
+using Skyfist.Game.Level;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
 using Skyfist.Tests.Support;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
+using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Enemies;
@@ -11,7 +12,6 @@ using Skyfist.Game.Platform.Minimap;
 using Skyfist.Game.Platform.Offscreen;
 using Skyfist.Game.Platform.Touch;
 using Skyfist.Game.Player;
-using Skyfist.Engine.Navigation;
 
 namespace Skyfist.Tests.Level;
 

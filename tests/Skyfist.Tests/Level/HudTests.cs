@@ -45,12 +45,12 @@ public class HudTests
         var rects = PlayScreen.ToDictionary(n => n, n => RectOf(f.Rt, n));
         var clashes = new List<string>();
         for (int i = 0; i < PlayScreen.Length; i++)
-        for (int j = i + 1; j < PlayScreen.Length; j++)
-        {
-            string a = PlayScreen[i], b = PlayScreen[j];
-            if (NeverTogether.Contains((a, b)) || NeverTogether.Contains((b, a))) continue;
-            if (Overlap(rects[a], rects[b])) clashes.Add($"{a} {rects[a]} / {b} {rects[b]}");
-        }
+            for (int j = i + 1; j < PlayScreen.Length; j++)
+            {
+                string a = PlayScreen[i], b = PlayScreen[j];
+                if (NeverTogether.Contains((a, b)) || NeverTogether.Contains((b, a))) continue;
+                if (Overlap(rects[a], rects[b])) clashes.Add($"{a} {rects[a]} / {b} {rects[b]}");
+            }
         var banners = new[] { AdLayout.Place(AdSize.Standard, AdPosition.Top), AdLayout.Place(AdSize.MediumRectangle, AdPosition.TopLeft) };
         foreach (var name in new[] { "TimerText", "CashLabel" })
             foreach (var banner in banners)

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
+using Skyfist.Game;
 using Skyfist.Game.Cityscape;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Offscreen;

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
-using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game.Content;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;

@@ -1,6 +1,6 @@
 using Skyfist.Engine.Audio;
-using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
+using Skyfist.Game.Content;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
 using Skyfist.Game.Missions;

@@ -57,11 +57,11 @@ public class FightFeelTests
             var near = gang.Where(g => Flat(g.Transform.Position, hero.Transform.Position) < 2.5f).ToList();
             Assert.True(near.Count >= 3, $"{near.Count} gangsters closed in");
             for (int i = 0; i < near.Count; i++)
-            for (int j = i + 1; j < near.Count; j++)
-            {
-                float d = Flat(near[i].Transform.Position, near[j].Transform.Position);
-                Assert.True(d > 0.8f, $"{near[i].Name} and {near[j].Name} stand {d:0.00} m apart");
-            }
+                for (int j = i + 1; j < near.Count; j++)
+                {
+                    float d = Flat(near[i].Transform.Position, near[j].Transform.Position);
+                    Assert.True(d > 0.8f, $"{near[i].Name} and {near[j].Name} stand {d:0.00} m apart");
+                }
         }
     }
 

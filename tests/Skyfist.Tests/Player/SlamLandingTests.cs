@@ -3,10 +3,10 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Game.Enemies;
 using Skyfist.Game.Level;
+using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Player;
 using Skyfist.Game.Scenes;
 using Skyfist.Tests.Level;
-using Skyfist.Game.Platform.Combat;
 
 namespace Skyfist.Tests.Player;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Skyfist.Engine.Audio;
-using Skyfist.Game.Content;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game.Content;
 using Skyfist.Game.Platform.Combat;
 using Skyfist.Game.Sound;
 using Skyfist.Tests.Support;

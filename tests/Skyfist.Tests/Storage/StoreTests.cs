@@ -1,8 +1,8 @@
-using Skyfist.Tests.Support;
 using System.Text;
 using System.Text.Json;
 using Skyfist.Engine.App;
 using Skyfist.Engine.Storage;
+using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Storage;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Engine.Rendering;
+using Skyfist.Game;
 using Skyfist.Game.Ads;
 using Skyfist.Game.Cityscape;
 using Skyfist.Game.Frontend;

@@ -45,20 +45,20 @@ public sealed class CityTests(CityFixture city) : IClassFixture<CityFixture>
         var list = new List<(string, float, float, float, float)>();
         var rnd = new Random(1);
         for (int bx = 0; bx < 6; bx++)
-        for (int bz = 0; bz < 6; bz++)
-        {
-            float cx = -120 + 40 * (bx + 0.5f), cz = -120 + 40 * (bz + 0.5f);
-            if (MathF.Abs(cx) < 40 && MathF.Abs(cz) < 40) continue;
-            int towers = 1 + (int)(rnd.NextSingle() * 3);
-            for (int i = 0; i < towers; i++)
+            for (int bz = 0; bz < 6; bz++)
             {
-                float w = 26f / towers - 2f;
-                rnd.NextSingle();
-                rnd.NextSingle();
-                float x = cx - 13 + (w + 2f) * (i + 0.5f);
-                list.Add(($"Building{bx}{bz}{i}", x - w / 2, x + w / 2, cz - 11, cz + 11));
+                float cx = -120 + 40 * (bx + 0.5f), cz = -120 + 40 * (bz + 0.5f);
+                if (MathF.Abs(cx) < 40 && MathF.Abs(cz) < 40) continue;
+                int towers = 1 + (int)(rnd.NextSingle() * 3);
+                for (int i = 0; i < towers; i++)
+                {
+                    float w = 26f / towers - 2f;
+                    rnd.NextSingle();
+                    rnd.NextSingle();
+                    float x = cx - 13 + (w + 2f) * (i + 0.5f);
+                    list.Add(($"Building{bx}{bz}{i}", x - w / 2, x + w / 2, cz - 11, cz + 11));
+                }
             }
-        }
         return list;
     }
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Skyfist.Game;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Navigation;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.Scenes;
+using Skyfist.Game;
 using Skyfist.Game.Cityscape;
 using Skyfist.Game.Level;
 using Skyfist.Game.Platform.Combat;

@@ -1,5 +1,5 @@
-using Skyfist.Engine.Core;
 using Skyfist.Engine.Automation;
+using Skyfist.Engine.Core;
 
 namespace Skyfist.Game.Platform.Combat;
 

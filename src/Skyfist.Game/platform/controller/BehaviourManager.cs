@@ -1,5 +1,5 @@
-using Skyfist.Engine.App;
 using System.Numerics;
+using Skyfist.Engine.App;
 using Skyfist.Engine.Core;
 using Skyfist.Engine.Physics;
 using Skyfist.Game.Platform.Touch;
