@@ -11,7 +11,7 @@ namespace Skyfist.Game.Beam;
 /// The beam's sight: a ring on the screen where a beam sent now would go. The beam leaves the hero's
 /// hand along his facing, which is not the middle of the screen, so the sight follows that line to the
 /// first thing it would end on (or as far as a soldier can be made out) and turns red while a standing
-/// soldier is on it. Shown with the play screen only, on an overlay of its own.
+/// soldier is on it. Shown with the play screen only and never over a panel, on an overlay of its own.
 /// </summary>
 public sealed class BeamSight : Component
 {
@@ -25,6 +25,9 @@ public sealed class BeamSight : Component
 
     /// <summary>The play screen: while it is away, so is the sight.</summary>
     public SceneObject? Hud;
+
+    /// <summary>Panels laid over the play (briefing, lesson card, pause, results, rating): while one is up, the sight is away.</summary>
+    public SceneObject?[] Covers = [];
 
     public Color Idle = new(1f, 1f, 1f, 0.75f);
     public Color OnSoldier = new(1f, 0.2f, 0.15f, 0.95f);
@@ -90,10 +93,17 @@ public sealed class BeamSight : Component
         if (overlay is not null && overlay.ActiveSelf != shown) overlay.SetActive(shown);
     }
 
+    private bool Covered()
+    {
+        for (int i = 0; i < Covers.Length; i++)
+            if (Covers[i] is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
     private bool Place()
     {
         if (overlay is null || ring is null || Manager?.BeamRelaeasePoint is not { } release) return false;
-        if (Time.TimeScale == 0f || Hud is { ActiveInHierarchy: false }) return false;
+        if (Time.TimeScale == 0f || Hud is { ActiveInHierarchy: false } || Covered()) return false;
         if (camera is not { IsLive: true, IsMain: true }) camera = CameraView.FindMain(Runtime);
         if (camera is null) return false;
 

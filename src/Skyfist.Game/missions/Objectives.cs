@@ -17,6 +17,13 @@ public static class Objectives
     /// <summary>The arrows' kinds, by what their targets are.</summary>
     public const int PointArrow = 0, InjuredArrow = 1, HospitalArrow = 2, RingArrow = 3, CheckpointArrow = 4, SoldierArrow = 5;
 
+    /// <summary>
+    /// The kinds whose targets keep a badge while on screen: the places to reach and the people to
+    /// carry. Rings are left out (the next one burns brighter and has beads along its way), and so are
+    /// soldiers, which are seen for what they are.
+    /// </summary>
+    public static int[] InViewKinds() => [PointArrow, InjuredArrow, HospitalArrow, CheckpointArrow];
+
     /// <summary>The look of each kind of arrow, in kind order: a place to reach, a person, a hospital, a ring, a checkpoint, a soldier.</summary>
     /// <remarks>Each kind has its own icon, so the colours of a palette only add to what the badge says.</remarks>
     public static ArrowStyle[] ArrowStyles(MarkerPalette palette = MarkerPalette.Default) => palette switch

@@ -58,6 +58,7 @@ public static class GamePlayScene
         var arrows = level.AddComponent<OffscreenMarkers>();
         arrows.Styles = Objectives.ArrowStyles();
         arrows.Classify = Objectives.ArrowKindOf;
+        arrows.InViewKinds = Objectives.InViewKinds();
         level.AddComponent<PauseKeys>().Level = gp;
         var touchView = level.AddComponent<TouchControlsView>();
         gp.Player = hero.Hero;
@@ -90,6 +91,9 @@ public static class GamePlayScene
         // The arrows keep off every widget of the play screen.
         arrows.Hud = gp.GamePnl;
         arrows.Covers = [gp.DesPnl];
+        // The sight lies over every panel's text (the briefing's runs with game time going), so it hides under each.
+        if (level.GetComponent<Skyfist.Game.Beam.BeamSight>() is { } sight)
+            sight.Covers = [gp.DesPnl, gp.TutorialPnl, gp.PausePnl, gp.CompletePnl, gp.FailPnl, gp.RatePnl, gp.LoadingPnl];
         // The bar of key caps spreads over the play screen's layer, so it names its row itself.
         if (touchView.Bar is { } keyBar) keyBar.KeptOffBy = arrows.KeepOut;
         LevelContent.Build(rt, gp, hero.Hero);

@@ -13,10 +13,10 @@ namespace Skyfist.Tests.Beam;
 [Collection("Static game state")]
 public class BeamSightTests
 {
-    private static (LevelFixture f, BeamSight sight) FacingTheSoldiers(float turn = 0f)
+    private static (LevelFixture f, BeamSight sight) FacingTheSoldiers(float turn = 0f, bool readBriefing = true)
     {
         var f = new LevelFixture(5);
-        f.Gp.Desok();
+        if (readBriefing) f.Gp.Desok();
         f.Frames(2);
         var hero = f.Gp.Player!;
         hero.Transform.Position = new Vector3(40f, 10f, 42f);
@@ -63,6 +63,36 @@ public class BeamSightTests
             f.Gp.Resume();
             f.Frames(2);
             Assert.NotNull(sight.ShownAt);
+        }
+    }
+
+    [Fact]
+    public void TheSightStaysUnderTheBriefingAndTheLessonCard()
+    {
+        var (f, sight) = FacingTheSoldiers(turn: 35f, readBriefing: false);
+        using (f)
+        {
+            var overlay = f.Rt.Objects.First(o => o.Name == "Beam Sight");
+            void Under(SceneObject panel)
+            {
+                Assert.True(panel.ActiveInHierarchy);
+                Assert.Null(sight.ShownAt);
+                Assert.False(overlay.ActiveSelf, $"the sight lies over {panel.Name}");
+            }
+            // The briefing is up from the start; then the lesson card, opened from its button.
+            Under(f.Gp.DesPnl!);
+            foreach (var (close, open, panel) in new (Action, Action?, SceneObject)[] { (f.Gp.Desok, null, f.Gp.DesPnl!), (f.Gp.ok, f.Gp.Tutorial, f.Gp.TutorialPnl!) })
+            {
+                if (open is not null)
+                {
+                    open();
+                    f.Frames(2);
+                    Under(panel);
+                }
+                close();
+                f.Frames(2);
+                Assert.NotNull(sight.ShownAt);
+            }
         }
     }
 

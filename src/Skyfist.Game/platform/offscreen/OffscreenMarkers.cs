@@ -19,6 +19,13 @@ public readonly record struct ArrowStyle(UiIcon Icon, Color Color);
 public readonly record struct EdgeArrow(int Kind, Vector2 Position, float Angle, int Metres, int Count, Transform Nearest, RectF Bounds, bool Lead = false);
 
 /// <summary>
+/// One in-view badge as drawn in the last late pass: its target, the target's point on the screen,
+/// the badge's centre (both reference units, from the canvas's top left), the distance in metres and
+/// the space it takes.
+/// </summary>
+public readonly record struct InViewBadge(int Kind, Transform Target, Vector2 Anchor, Vector2 Position, int Metres, RectF Bounds, bool Lead = false);
+
+/// <summary>
 /// Arrows at the edge of the screen toward registered targets that are out of view. Each target keeps
 /// its registration while it exists; an arrow shows only while its target's object is active and off
 /// screen (behind the camera counts as off screen, the arrow pointing the way to turn). Targets of one
@@ -26,8 +33,10 @@ public readonly record struct EdgeArrow(int Kind, Vector2 Position, float Angle,
 /// how many there are. Each arrow carries its kind's icon and the distance, and is moved along the
 /// edge off the HUD's widgets and off the other arrows; with no room left it is not drawn. A target
 /// marked as the lead (the one to go for first) gets an arrow of its own, lit and tagged
-/// <see cref="LeadText"/>, and the other arrows of its kind are drawn dimmer. Arrows are pooled UI
-/// objects on an overlay of their own.
+/// <see cref="LeadText"/>, and the other arrows of its kind are drawn dimmer. A target of a kind
+/// named in <see cref="InViewKinds"/> that is on screen gets a smaller badge of the same look over it,
+/// pointing down at it, so a goal in plain sight is still told from the buildings round it. Arrows and
+/// badges are pooled UI objects on an overlay of their own.
 /// </summary>
 public sealed class OffscreenMarkers : Component
 {
@@ -37,6 +46,11 @@ public sealed class OffscreenMarkers : Component
     private readonly List<RectF> keepOut = new();
     private readonly List<Candidate> candidates = new();
     private readonly List<Widget?> widgetOfGroup = new();
+    private readonly List<Widget> badges = new();
+    private readonly List<Candidate> inView = new(16);
+    private readonly List<InViewBadge> shownInView = new(16);
+    private uint inViewMask;
+    private int[] inViewKinds = [];
     private SceneObject? overlay;
     private CameraView? camera;
     private Transform? from;
@@ -48,6 +62,21 @@ public sealed class OffscreenMarkers : Component
 
     /// <summary>The badge's diameter, reference units.</summary>
     public float ArrowSize { get; set; } = 44f;
+
+    /// <summary>An in-view badge's diameter, reference units.</summary>
+    public float InViewSize { get; set; } = 34f;
+
+    /// <summary>The kinds (below 32) whose targets keep a badge while on screen: the goals, not every enemy.</summary>
+    public int[] InViewKinds
+    {
+        get => inViewKinds;
+        set
+        {
+            inViewKinds = value ?? [];
+            inViewMask = 0;
+            foreach (int k in inViewKinds) inViewMask |= KindBit(k);
+        }
+    }
 
     /// <summary>Look per indicator kind; kinds beyond the list take the first.</summary>
     public ArrowStyle[] Styles { get; set; } = [new ArrowStyle(UiIcon.Pin, new Color(1f, 0.85f, 0.1f))];
@@ -92,6 +121,9 @@ public sealed class OffscreenMarkers : Component
     /// <summary>The arrows drawn in the last late pass, nearest first.</summary>
     public IReadOnlyList<EdgeArrow> Shown => shown;
 
+    /// <summary>The in-view badges drawn in the last late pass, nearest first.</summary>
+    public IReadOnlyList<InViewBadge> InView => shownInView;
+
     /// <summary>The rectangles the arrows kept off in the last late pass (reference units).</summary>
     public IReadOnlyList<RectF> KeptOff => keepOut;
 
@@ -130,6 +162,7 @@ public sealed class OffscreenMarkers : Component
         // A copy starts with no targets and makes its own overlay.
         indicators.Clear();
         widgets.Clear();
+        badges.Clear();
         overlay = null;
         camera = null;
     }
@@ -150,6 +183,8 @@ public sealed class OffscreenMarkers : Component
         var canvas = Runtime.UI.Canvas;
         shown.Clear();
         candidates.Clear();
+        inView.Clear();
+        shownInView.Clear();
         for (int i = indicators.Count - 1; i >= 0; i--)
         {
             indicators[i].ShownBy = null;
@@ -168,7 +203,12 @@ public sealed class OffscreenMarkers : Component
                 // A lead on screen still dims the rest of its kind: the player sees which one to take.
                 if (ind.Lead) ledKinds |= KindBit(ind.Kind);
                 var at = ind.Target.Position;
-                if (!EdgePlacement.Place(camera, canvas, at, EdgeInset, out var position, out float angle)) continue;
+                if (!EdgePlacement.Place(camera, canvas, at, EdgeInset, out var position, out float angle))
+                {
+                    if ((inViewMask & KindBit(ind.Kind)) != 0 && camera.WorldToScreen(at, canvas, out var onScreen))
+                        inView.Add(new Candidate(i, ind.Kind, onScreen, 90f, Vector3.Distance(origin, at), -1, Lead: ind.Lead));
+                    continue;
+                }
                 ind.Group = Merge(new Candidate(i, ind.Kind, position, angle, Vector3.Distance(origin, at), candidates.Count, Lead: ind.Lead));
             }
             // The nearest first: they get the places they point from.
@@ -180,8 +220,65 @@ public sealed class OffscreenMarkers : Component
             // Every member of a merged arrow is shown by it.
             for (int i = 0; i < indicators.Count; i++)
                 if (indicators[i].Group >= 0) indicators[i].ShownBy = widgetOfGroup[indicators[i].Group];
+            // Badges after the arrows: they give way to the arrows, the HUD and each other.
+            inView.Sort(static (a, b) => a.Metres != b.Metres ? a.Metres.CompareTo(b.Metres) : a.Index.CompareTo(b.Index));
+            for (int i = 0; i < inView.Count; i++) LayInView(inView[i], canvas.Rect);
         }
         for (int i = shown.Count; i < widgets.Count; i++) widgets[i].Hide();
+        for (int i = shownInView.Count; i < badges.Count; i++) badges[i].Hide();
+    }
+
+    /// <summary>Where an in-view badge's pointer tip sits below its centre.</summary>
+    private float InViewLift => InViewSize * 0.5f + Widget.PointerReach;
+
+    /// <summary>
+    /// Sets a badge over the target's point, pointing down at it; where that spot is taken it steps
+    /// up (then down past the point) until it is free, and gives up past a few badges' height.
+    /// </summary>
+    private void LayInView(Candidate c, RectF screen)
+    {
+        var down = new Vector2(0f, -1f);
+        float step = 6f, reach = InViewSize * 4f;
+        for (float d = 0f; d <= reach; d += step)
+        {
+            for (int sign = 1; sign >= -1; sign -= 2)
+            {
+                if (d == 0f && sign < 0) continue;
+                // Up first: a badge above the goal leaves the goal itself in view.
+                var at = c.Position + new Vector2(0f, -InViewLift - sign * d);
+                var bounds = Footprint(at, down, 90f, c.Lead, InViewSize);
+                if (bounds.Left < screen.Left || bounds.Right > screen.Right || bounds.Top < screen.Top || bounds.Bottom > screen.Bottom) continue;
+                if (Blocked(bounds)) continue;
+                DrawInView(c, at, down, bounds);
+                return;
+            }
+        }
+    }
+
+    private void DrawInView(Candidate c, Vector2 at, Vector2 inward, RectF bounds)
+    {
+        Put(badges, shownInView.Count, c, at, inward, InViewSize, out int metres);
+        var min = Runtime.UI.Canvas.Rect.Min;
+        shownInView.Add(new InViewBadge(c.Kind, indicators[c.Index].Target, c.Position - min, at - min, metres, bounds, c.Lead));
+    }
+
+    /// <summary>Sets the pool's widget at <paramref name="slot"/> (made when the pool runs short) to the candidate's look.</summary>
+    private Widget Put(List<Widget> pool, int slot, Candidate c, Vector2 at, Vector2 inward, float size, out int metres)
+    {
+        metres = (int)MathF.Min(MathF.Round(c.Metres), 99_999f);
+        if (pool.Count <= slot) pool.Add(new Widget(Runtime, overlay!, PointerSprite()));
+        var w = pool[slot];
+        var (style, look) = LookOf(c);
+        w.Set(at - Runtime.UI.Canvas.Rect.Min, c.Angle, inward, size, style, Metres(metres), c.Count, look);
+        return w;
+    }
+
+    private (ArrowStyle, ArrowLook) LookOf(Candidate c)
+    {
+        var style = Styles.Length == 0 ? new ArrowStyle(UiIcon.Pin, Color.White) : Styles[c.Kind >= 0 && c.Kind < Styles.Length ? c.Kind : 0];
+        var look = c.Lead ? ArrowLook.Lead : (ledKinds & KindBit(c.Kind)) != 0 ? ArrowLook.Dim : ArrowLook.Plain;
+        if (look == ArrowLook.Dim) style = style with { Color = Dimmed(style.Color, DimShare) };
+        return (style, look);
     }
 
     // Kinds (below 32) with a lead target this frame.
@@ -276,19 +373,23 @@ public sealed class OffscreenMarkers : Component
             if (Overlaps(bounds, keepOut[i])) return true;
         for (int i = 0; i < shown.Count; i++)
             if (Overlaps(bounds, shown[i].Bounds)) return true;
+        for (int i = 0; i < shownInView.Count; i++)
+            if (Overlaps(bounds, shownInView[i].Bounds)) return true;
         return false;
     }
 
     private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     /// <summary>The badge with its pointer, and the distance beside it on the screen's side (with the lead's tag, wider).</summary>
-    private RectF Footprint(Vector2 at, Vector2 inward, float angle, bool lead)
+    private RectF Footprint(Vector2 at, Vector2 inward, float angle, bool lead) => Footprint(at, inward, angle, lead, ArrowSize);
+
+    private static RectF Footprint(Vector2 at, Vector2 inward, float angle, bool lead, float size)
     {
         // The pointer stands out from the badge toward the edge: the box takes it in on every side.
-        float r = ArrowSize * 0.5f + 16f;
+        float r = size * 0.5f + 16f;
         var box = new RectF(at.X - r, at.Y - r, 2 * r, 2 * r);
         float w = lead ? Widget.LeadLineWidth : Widget.LineWidth;
-        var c = at + LineOffset(inward, angle, ArrowSize, w);
+        var c = at + LineOffset(inward, angle, size, w);
         var label = new RectF(c.X - w * 0.5f, c.Y - Widget.LineHeight * 0.5f, w, Widget.LineHeight);
         return RectF.FromMinMax(Vector2.Min(box.Min, label.Min), Vector2.Max(box.Max, label.Max));
     }
@@ -334,15 +435,8 @@ public sealed class OffscreenMarkers : Component
 
     private Widget Draw(Candidate c, Vector2 at, Vector2 inward, RectF bounds)
     {
-        var ind = indicators[c.Index];
-        int metres = (int)MathF.Min(MathF.Round(c.Metres), 99_999f);
-        if (widgets.Count <= shown.Count) widgets.Add(new Widget(Runtime, overlay!, PointerSprite()));
-        var w = widgets[shown.Count];
-        var style = Styles.Length == 0 ? new ArrowStyle(UiIcon.Pin, Color.White) : Styles[c.Kind >= 0 && c.Kind < Styles.Length ? c.Kind : 0];
-        var look = c.Lead ? ArrowLook.Lead : (ledKinds & KindBit(c.Kind)) != 0 ? ArrowLook.Dim : ArrowLook.Plain;
-        if (look == ArrowLook.Dim) style = style with { Color = Dimmed(style.Color, DimShare) };
-        w.Set(at - Runtime.UI.Canvas.Rect.Min, c.Angle, inward, ArrowSize, style, Metres(metres), c.Count, look);
-        shown.Add(new EdgeArrow(c.Kind, at, c.Angle, metres, c.Count, ind.Target, bounds, c.Lead));
+        var w = Put(widgets, shown.Count, c, at, inward, ArrowSize, out int metres);
+        shown.Add(new EdgeArrow(c.Kind, at, c.Angle, metres, c.Count, indicators[c.Index].Target, bounds, c.Lead));
         return w;
     }
 
@@ -377,7 +471,7 @@ public sealed class OffscreenMarkers : Component
         return -1;
     }
 
-    private const int SpareArrows = 8;
+    private const int SpareArrows = 8, SpareBadges = 4;
 
     private Sprite PointerSprite() => pointerSprite ??= new Sprite(MakeArrowTexture(32));
 
@@ -391,6 +485,8 @@ public sealed class OffscreenMarkers : Component
         widgets.Clear();
         // Arrows enough for a busy screen, made with the overlay, so a new target coming into view makes none.
         while (widgets.Count < SpareArrows) widgets.Add(new Widget(Runtime, overlay, PointerSprite()));
+        badges.Clear();
+        while (badges.Count < SpareBadges) badges.Add(new Widget(Runtime, overlay, PointerSprite()));
         foreach (var ind in indicators) ind.ShownBy = null;
         overlay.SetActive(IsLive);
     }

@@ -296,4 +296,105 @@ public class OffscreenMarkersTests
         Assert.Equal(0, bytes);
         Assert.NotEmpty(l.Arrows.Shown);
     }
+
+    [Theory]
+    [InlineData(0f, 0f, -10f, 2, true)] // a goal in front: a badge over it, no arrow
+    [InlineData(4f, -2f, -20f, 2, true)]
+    [InlineData(0f, 0f, 10f, 2, false)] // behind: the edge arrow instead
+    [InlineData(100f, 0f, -10f, 2, false)] // off to the side: the edge arrow
+    [InlineData(0f, 0f, -10f, 5, false)] // in front, but not a goal's kind: nothing
+    public void AGoalInViewWearsABadgeOverItAndOutOfViewAnArrow(float x, float y, float z, int kind, bool badge)
+    {
+        using var l = new Level();
+        l.Arrows.InViewKinds = [0, 2];
+        var target = l.Target(new Vector3(x, y, z));
+        l.Arrows.AddIndicator(target, kind);
+        l.T.Frames(1);
+
+        var camera = CameraView.FindMain(l.T.Runtime)!;
+        bool inView = camera.WorldToScreen(target.Position, l.T.Runtime.UI.Canvas, out var drawn)
+            && drawn.X is >= 0f and <= 1280f && drawn.Y is >= 0f and <= 720f;
+        Assert.Equal(inView, l.Arrows.ArrowOf(target) is null);
+        if (!badge)
+        {
+            Assert.Empty(l.Arrows.InView);
+            Assert.Equal(inView ? 0 : 1, l.ArrowQuads().Count);
+            return;
+        }
+        var b = Assert.Single(l.Arrows.InView);
+        Assert.Same(target, b.Target);
+        Assert.Equal(drawn.X, b.Anchor.X, 0.5f);
+        Assert.Equal(drawn.Y, b.Anchor.Y, 0.5f);
+        // Over the goal, its pointer's tip on the goal's point: the goal itself stays in sight.
+        Assert.Equal(drawn.X, b.Position.X, 0.5f);
+        Assert.True(b.Position.Y < drawn.Y - l.Arrows.InViewSize * 0.5f);
+        Assert.Equal((int)MathF.Round(Vector3.Distance(camera.Transform.Position, target.Position)), b.Metres);
+        var quad = Assert.Single(l.ArrowQuads());
+        Assert.Equal(90f, quad.Rotation, 1f); // pointing down at it
+
+        // Turned away, the badge gives way to the arrow.
+        target.Position = new Vector3(x, y, -z);
+        l.T.Frames(1);
+        Assert.Empty(l.Arrows.InView);
+        Assert.NotNull(l.Arrows.ArrowOf(target));
+    }
+
+    [Fact]
+    public void AGoalsBadgeKeepsOffTheHudAndGoesUnderAPanel()
+    {
+        using var l = new Level();
+        l.Arrows.InViewKinds = [0];
+        var hud = l.T.Runtime.CreateObject("HUD");
+        hud.AddComponent<UiRect>().Stretch();
+        // A widget over the middle of the screen, where the badge would sit.
+        var widget = l.T.Runtime.CreateObject("Objective", hud);
+        widget.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(300f, 60f), new Vector2(0.5f, 0.5f));
+        l.Arrows.Hud = hud;
+        var target = l.Target(new Vector3(0f, 0f, -10f));
+        l.Arrows.AddIndicator(target, 0);
+        l.T.Frames(1);
+
+        var b = Assert.Single(l.Arrows.InView);
+        var rect = widget.GetComponent<UiRect>()!.Rect;
+        Assert.False(Overlap(b.Bounds, rect), "the badge lies over a HUD widget");
+        Assert.Equal(640f, b.Position.X, 0.5f);
+
+        // Under the briefing, then with time stopped (a pause or result panel), no badge shows.
+        var briefing = l.T.Runtime.CreateObject("Briefing");
+        l.Arrows.Covers = [briefing];
+        foreach (var cover in new Action[] { () => { }, () => { briefing.SetActive(false); l.T.Runtime.Time.TimeScale = 0f; } })
+        {
+            cover();
+            l.T.Frames(1);
+            Assert.Empty(l.Arrows.InView);
+            Assert.Empty(l.ArrowQuads());
+        }
+    }
+
+    [Fact]
+    public void BadgesMovingOnTheScreenAllocateNothing()
+    {
+        using var l = new Level();
+        l.Arrows.InViewKinds = [0, 1];
+        var targets = new List<Transform>();
+        for (int i = 0; i < 4; i++)
+        {
+            var t = l.Target(new Vector3(i * 3f - 4f, 0f, -20f - i * 10f));
+            l.Arrows.AddIndicator(t, i % 2);
+            targets.Add(t);
+        }
+        l.T.Frames(3);
+        void Sweep()
+        {
+            for (int f = 0; f < 30; f++)
+            {
+                for (int i = 0; i < targets.Count; i++) targets[i].Position = new Vector3(i * 3f - 4f + f * 0.2f, 0f, -20f - i * 10f - f);
+                l.T.Frames(1);
+            }
+        }
+        Sweep();
+        long bytes = Allocations.Least(Sweep, runs: 1);
+        Assert.Equal(0, bytes);
+        Assert.NotEmpty(l.Arrows.InView);
+    }
 }
