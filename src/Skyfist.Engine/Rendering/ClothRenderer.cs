@@ -147,7 +147,7 @@ public sealed class ClothRenderer : Component
             {
                 float side = c / (columns - 1f) * 2f - 1f;
                 var across = Vector3.Lerp(topLeft, topRight, c / (columns - 1f));
-                rest[r * columns + c] = middle + (across - middle) * widen - Vector3.UnitY * (length * down) - Vector3.UnitZ * (wrap * side * side);
+                rest[r * columns + c] = middle + (across - middle) * widen - Axes.Up * (length * down) - Vector3.UnitZ * (wrap * side * side);
             }
         }
         sheet.Build(columns, rows, rest);
@@ -262,7 +262,7 @@ public sealed class ClothRenderer : Component
         speed = Vector3.Distance(at, steppedAt) / dt;
         sheet.ClearPlanes();
         if (float.IsFinite(FrontLimit)) Limit(Vector3.TransformNormal(BackAxis, anchorToWorld), FrontLimit, at);
-        if (float.IsFinite(TopLimit)) Limit(-Vector3.TransformNormal(Vector3.UnitY, anchorToWorld), -TopLimit, at);
+        if (float.IsFinite(TopLimit)) Limit(-Vector3.TransformNormal(Axes.Up, anchorToWorld), -TopLimit, at);
         steppedAt = at;
         Remember(anchorToWorld);
         clock += dt;

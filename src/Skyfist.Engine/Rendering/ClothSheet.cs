@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyfist.Engine.Core;
 
 namespace Skyfist.Engine.Rendering;
 
@@ -305,7 +306,7 @@ public sealed class ClothSheet
                 var down = points[Math.Min(r + 1, rows - 1) * cols + c] - points[Math.Max(r - 1, 0) * cols + c];
                 var nrm = Vector3.Cross(down, across);
                 float len = nrm.Length();
-                normals[r * cols + c] = len > 1e-8f ? nrm / len : Vector3.UnitY;
+                normals[r * cols + c] = len > 1e-8f ? nrm / len : Axes.Up;
             }
     }
 }

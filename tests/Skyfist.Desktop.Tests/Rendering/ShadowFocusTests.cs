@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyfist.Desktop.Rendering;
+using Skyfist.Engine.Core;
 
 namespace Skyfist.Desktop.Tests.Rendering;
 
@@ -35,7 +36,7 @@ public sealed class ShadowFocusTests
         float still = ShadowMap.ExtentFor(Still, eye.Y - Ground);
         Assert.Equal(Ground, focus.Y);
         // The view's middle and a spread of rays round it (a 60° view, 16:9), where they meet the ground.
-        var right = Vector3.Normalize(Vector3.Cross(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY));
+        var right = Vector3.Normalize(Vector3.Cross(forward, MathF.Abs(forward.Y) > 0.99f ? Vector3.UnitZ : Axes.Up));
         var up = Vector3.Cross(right, forward);
         int seen = 0, shadowed = 0;
         bool middle = true;
@@ -59,7 +60,7 @@ public sealed class ShadowFocusTests
         var eye = new Vector3(5, 40, 5);
         var level = ShadowMap.FocusFor(eye, Vector3.UnitX, Ground, Ahead, Reach);
         Assert.Equal(new Vector3(5 + Ahead, Ground, 5), level);
-        var down = ShadowMap.FocusFor(eye, -Vector3.UnitY, Ground, Ahead, Reach);
+        var down = ShadowMap.FocusFor(eye, -Axes.Up, Ground, Ahead, Reach);
         Assert.Equal(new Vector3(5, Ground, 5), down);
     }
 }

@@ -21,7 +21,7 @@ public class BeamSightTests
         var hero = f.Gp.Player!;
         hero.Transform.Position = new Vector3(40f, 10f, 42f);
         // Facing north up the street (+z), turned by turn degrees; the camera behind him.
-        hero.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (180f + turn) * Angles.Deg2Rad);
+        hero.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, (180f + turn) * Angles.Deg2Rad);
         hero.GetComponent<BehaviourManager>()!.LastDirection = hero.Transform.Forward;
         f.Rt.FindFirst<OrbitCamera>()!.Yaw = 180f;
         f.Frames(10);

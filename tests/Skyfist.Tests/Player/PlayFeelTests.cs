@@ -67,10 +67,10 @@ public class PlayFeelTests
         var (f, hero, _, eye) = Level3(new Vector3(-7.5f, City.GroundHeight + City.PavementHeight, -100f));
         using (f)
         {
-            Assert.True(f.Rt.Physics.Raycast(hero.Transform.Position + Vector3.UnitY, -Vector3.UnitX, 1f, Layers.Everything), "the wall is beside him");
+            Assert.True(f.Rt.Physics.Raycast(hero.Transform.Position + Axes.Up, -Vector3.UnitX, 1f, Layers.Everything), "the wall is beside him");
             // Toward the wall (west), turned by the slant toward the north end of the face.
             float yaw = 90f + slant;
-            eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+            eye.Transform.Rotation = Quaternion.CreateFromAxisAngle(Axes.Up, yaw * MathF.PI / 180f);
             f.Rt.Input.Move = new Vector2(0, 1);
             f.Seconds(0.5f);
             float z = hero.Transform.Position.Z;
