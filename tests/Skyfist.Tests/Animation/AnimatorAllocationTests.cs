@@ -4,6 +4,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Animation;
 
+[Collection("Allocation checks")]
 public class AnimatorAllocationTests
 {
     private sealed class Walker : Component

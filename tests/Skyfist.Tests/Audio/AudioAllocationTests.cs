@@ -5,6 +5,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Audio;
 
+[Collection("Allocation checks")]
 public class AudioAllocationTests
 {
     private sealed class Puncher : Component

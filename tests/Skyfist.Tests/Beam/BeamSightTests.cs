@@ -10,7 +10,6 @@ using Skyfist.Tests.Level;
 namespace Skyfist.Tests.Beam;
 
 /// <summary>The beam's sight on the real level 5, whose north-east street holds four soldiers.</summary>
-[Collection("Static game state")]
 public class BeamSightTests
 {
     private static (LevelFixture f, BeamSight sight) FacingTheSoldiers(float turn = 0f, bool readBriefing = true)

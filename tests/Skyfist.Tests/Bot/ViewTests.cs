@@ -9,6 +9,7 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Bot;
 
 /// <summary>The bot's read-out holds what a player sees and nothing more.</summary>
+[Collection("Allocation checks")]
 public sealed class ViewTests
 {
     private const int Environment = 1 << Layers.Environment;

@@ -6,6 +6,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Content;
 
+[Collection("Allocation checks")]
 public class CapeTests
 {
     /// <summary>Moves its object in the fixed step, as the physics world moves the hero.</summary>

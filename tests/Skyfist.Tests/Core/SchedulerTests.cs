@@ -4,6 +4,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Core;
 
+[Collection("Allocation checks")]
 public class SchedulerTests
 {
     private sealed class Timers : Component

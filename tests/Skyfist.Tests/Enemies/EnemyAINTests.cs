@@ -12,6 +12,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Enemies;
 
+[Collection("Allocation checks")]
 public sealed class EnemyAINTests
 {
     /// <summary>A level controller with its off-screen arrows, a hero, ground and tactical units.</summary>

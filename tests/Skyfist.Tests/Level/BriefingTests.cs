@@ -5,7 +5,6 @@ using Skyfist.Game.Scenes;
 namespace Skyfist.Tests.Level;
 
 /// <summary>The briefing card of every level names what the level holds besides fights.</summary>
-[Collection("Static game state")]
 public class BriefingTests
 {
     public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelTable.LevelCount));

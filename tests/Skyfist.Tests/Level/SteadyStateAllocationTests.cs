@@ -8,6 +8,8 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Level;
 
+// Not among the lone allocation checks: every check here takes the least of a few runs or windows,
+// and they are the longest in the suite.
 public class SteadyStateAllocationTests
 {
     public static TheoryData<int> Levels => new(Enumerable.Range(1, LevelTable.LevelCount));

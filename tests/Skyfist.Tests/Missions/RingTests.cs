@@ -13,6 +13,7 @@ using static Skyfist.Tests.Missions.MissionScene;
 namespace Skyfist.Tests.Missions;
 
 /// <summary>Rings as a flier meets them: the one marked next, the pull onto the axis, the precise speed and the burst.</summary>
+[Collection("Allocation checks")]
 public sealed class RingTests
 {
     private static readonly Vector3 Through = -Vector3.UnitZ;

@@ -6,6 +6,7 @@ using static Skyfist.Tests.Navigation.NavGridTests;
 
 namespace Skyfist.Tests.Navigation;
 
+[Collection("Allocation checks")]
 public class NavAgentTests
 {
     private const float Dt = TestRuntime.Frame;

@@ -6,6 +6,7 @@ using static Skyfist.Tests.Physics.PhysicsFixture;
 
 namespace Skyfist.Tests.Physics;
 
+[Collection("Allocation checks")]
 public class FirstContactAllocationTests
 {
     private const int Count = 12;

@@ -6,6 +6,7 @@ using Skyfist.Tests.Support;
 namespace Skyfist.Tests.Physics;
 
 /// <summary>Hit-boxes that their animation switches on and off: the fists of every street enemy.</summary>
+[Collection("Allocation checks")]
 public class SwitchedTriggerTests
 {
     [Fact]

@@ -12,6 +12,7 @@ using Skyfist.Tests.Level;
 namespace Skyfist.Tests.Player;
 
 /// <summary>The hero on the real level 3, steered like a player: speeds, jump, flight and the world's edge.</summary>
+[Collection("Allocation checks")]
 public class PlayFeelTests
 {
     private static (LevelFixture f, SceneObject hero, RigidBody body, SceneObject eye) Level3(Vector3 at)

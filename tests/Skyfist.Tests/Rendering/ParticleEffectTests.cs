@@ -5,6 +5,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Rendering;
 
+[Collection("Allocation checks")]
 public class ParticleEffectTests
 {
     /// <summary>A hit-spark template: a burst of 12 that lives 0.5 s and fades over its second half.</summary>

@@ -6,6 +6,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Rendering;
 
+[Collection("Allocation checks")]
 public class RigRendererTests
 {
     private const float Tol = 1e-4f;

@@ -6,6 +6,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Storage;
 
+[Collection("Allocation checks")]
 public sealed class StoreTests : IDisposable
 {
     private static readonly DateTime FixedNow = new(2026, 12, 22, 20, 30, 15);

@@ -7,6 +7,7 @@ using static Skyfist.Tests.UI.UiTestKit;
 
 namespace Skyfist.Tests.UI;
 
+[Collection("Allocation checks")]
 public class UiDrawListTests
 {
     private static string Order(Runtime rt) => string.Join(" ", rt.Draw().Select(i => i.Element.Name));

@@ -8,6 +8,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Platform.Minimap;
 
+[Collection("Allocation checks")]
 public class MinimapTests
 {
     /// <summary>The hero at the origin, the main camera on it looking along -Z, a 200-unit map showing 50 m each way (2 units a metre).</summary>

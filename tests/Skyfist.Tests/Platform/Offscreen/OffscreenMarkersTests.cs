@@ -7,6 +7,7 @@ using Skyfist.Tests.Support;
 
 namespace Skyfist.Tests.Platform.Offscreen;
 
+[Collection("Allocation checks")]
 public class OffscreenMarkersTests
 {
     /// <summary>The main camera at the origin looking along -Z on a 1280×720 canvas; the arrows service on a level object.</summary>
