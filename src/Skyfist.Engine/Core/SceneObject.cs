@@ -56,6 +56,14 @@ public sealed class SceneObject
     /// <summary>Active itself and every ancestor active.</summary>
     public bool ActiveInHierarchy { get; private set; } = true;
 
+    /// <summary>Whether any of <paramref name="objects"/> is up: the panels a widget hides under, say.</summary>
+    public static bool AnyActive(SceneObject?[] objects)
+    {
+        for (int i = 0; i < objects.Length; i++)
+            if (objects[i] is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
     /// <summary>Kept through scene loads (only for objects without a parent).</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 

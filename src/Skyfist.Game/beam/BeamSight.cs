@@ -93,17 +93,10 @@ public sealed class BeamSight : Component
         if (overlay is not null && overlay.ActiveSelf != shown) overlay.SetActive(shown);
     }
 
-    private bool Covered()
-    {
-        for (int i = 0; i < Covers.Length; i++)
-            if (Covers[i] is { ActiveInHierarchy: true }) return true;
-        return false;
-    }
-
     private bool Place()
     {
         if (overlay is null || ring is null || Manager?.BeamRelaeasePoint is not { } release) return false;
-        if (Time.TimeScale == 0f || Hud is { ActiveInHierarchy: false } || Covered()) return false;
+        if (Time.TimeScale == 0f || Hud is { ActiveInHierarchy: false } || SceneObject.AnyActive(Covers)) return false;
         if (camera is not { IsLive: true, IsMain: true }) camera = CameraView.FindMain(Runtime);
         if (camera is null) return false;
 

@@ -4,6 +4,7 @@ using Skyfist.Engine.Core;
 using Skyfist.Engine.Rendering;
 using Skyfist.Engine.UI;
 using Skyfist.Game.Ads;
+using Skyfist.Game.Beam;
 using Skyfist.Game.Cityscape;
 using Skyfist.Game.Content;
 using Skyfist.Game.Frontend;
@@ -92,7 +93,7 @@ public static class GamePlayScene
         arrows.Hud = gp.GamePnl;
         arrows.Covers = [gp.DesPnl];
         // The sight lies over every panel's text (the briefing's runs with game time going), so it hides under each.
-        if (level.GetComponent<Skyfist.Game.Beam.BeamSight>() is { } sight)
+        if (level.GetComponent<BeamSight>() is { } sight)
             sight.Covers = [gp.DesPnl, gp.TutorialPnl, gp.PausePnl, gp.CompletePnl, gp.FailPnl, gp.RatePnl, gp.LoadingPnl];
         // The bar of key caps spreads over the play screen's layer, so it names its row itself.
         if (touchView.Bar is { } keyBar) keyBar.KeptOffBy = arrows.KeepOut;

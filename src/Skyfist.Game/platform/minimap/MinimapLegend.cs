@@ -39,9 +39,7 @@ public sealed class MinimapLegend : Component
 
     protected override void OnFrame()
     {
-        if (Map is not { ActiveInHierarchy: true } || Time.TimeScale == 0f) return;
-        for (int i = 0; i < Covers.Length; i++)
-            if (Covers[i] is { ActiveInHierarchy: true }) return;
+        if (Map is not { ActiveInHierarchy: true } || Time.TimeScale == 0f || SceneObject.AnyActive(Covers)) return;
         shownFor += Time.FrameDeltaTime;
         if (shownFor < Seconds) return;
         Store.SetInt(SeenKey, 1);

@@ -286,13 +286,7 @@ public sealed class OffscreenMarkers : Component
 
     private static uint KindBit(int kind) => kind is >= 0 and < 32 ? 1u << kind : 0u;
 
-    private bool Covered()
-    {
-        if (Hud is { ActiveInHierarchy: false }) return true;
-        for (int i = 0; i < Covers.Length; i++)
-            if (Covers[i] is { ActiveInHierarchy: true }) return true;
-        return false;
-    }
+    private bool Covered() => Hud is { ActiveInHierarchy: false } || SceneObject.AnyActive(Covers);
 
     /// <summary>Joins the candidate to an arrow of its kind lying where it would, or starts one; returns the arrow's group.</summary>
     private int Merge(Candidate c)
